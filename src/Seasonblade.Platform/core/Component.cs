@@ -1,0 +1,133 @@
+using System;
+using System.Collections.Generic;
+
+namespace Seasonblade.Platform;
+
+/// <summary>Where a component stands in its life; every move is checked.</summary>
+public enum ComponentState : byte
+{
+    /// <summary>Attached, its scene values set, but <c>created</c> has not run (its entity was never active).</summary>
+    New,
+    /// <summary><c>created</c> has run; <c>firstFrame</c> has not.</summary>
+    Created,
+    /// <summary><c>firstFrame</c> has run.</summary>
+    Started,
+    /// <summary>Destroyed: it reads as gone everywhere.</summary>
+    Destroyed,
+}
+
+/// <summary>
+/// A behaviour attached to an entity. The platform calls its lifecycle hooks on enabled components of active
+/// entities; tunable fields are set from the scene data before <c>created</c>.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    internal List<TimedRoutine>? routines;
+    internal long order;
+    internal bool inHooks;
+    internal bool firstFrameQueued;
+    internal bool destroyRequested;
+
+    /// <summary>The entity this component is attached to.</summary>
+    public Entity Entity { get; internal set; } = null!;
+
+    /// <summary>The transform of the entity.</summary>
+    public Transform Transform => Entity.Transform;
+
+    /// <summary>The running game this component belongs to.</summary>
+    public Runtime Runtime => Entity.Runtime;
+
+    /// <summary>The game clock.</summary>
+    public GameTime Time => Entity.Runtime.Time;
+
+    /// <summary>The debug log.</summary>
+    public Log Log => Entity.Runtime.Log;
+
+    /// <summary>The life state of this component.</summary>
+    public ComponentState State { get; internal set; }
+
+    /// <summary>False once the component or its entity has been destroyed: a stale reference reads as none.</summary>
+    public bool IsAlive => State != ComponentState.Destroyed;
+
+    /// <summary>Whether the component's hooks run (while its entity is active).</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Entity?.Runtime.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Sets the flag while a scene is being built, before any hook can run.</summary>
+    internal bool EnabledSilently { set => enabled = value; }
+
+    /// <summary>Whether the component is enabled, created and its entity active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && (State == ComponentState.Created || State == ComponentState.Started) && Entity.ActiveInHierarchy;
+
+    /// <summary>Another component of the same entity, or null.</summary>
+    public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();
+
+    /// <summary>Runs once when the entity is instantiated or loaded (or first activated), before any <c>firstFrame</c>.</summary>
+    protected internal virtual void created() { }
+    /// <summary>Runs once before the component's first physics or frame tick.</summary>
+    protected internal virtual void firstFrame() { }
+    /// <summary>Runs once per rendered frame.</summary>
+    protected internal virtual void frameTick() { }
+    /// <summary>Runs once per fixed physics step.</summary>
+    protected internal virtual void physicsTick() { }
+    /// <summary>Runs once per frame after every <c>frameTick</c>.</summary>
+    protected internal virtual void lateTick() { }
+    /// <summary>Runs each time the component or its entity is switched on, and right after <c>created</c>.</summary>
+    protected internal virtual void activated() { }
+    /// <summary>Runs each time the component or its entity is switched off, and before destruction.</summary>
+    protected internal virtual void deactivated() { }
+    /// <summary>A solid contact of this entity's body with another entity began.</summary>
+    protected internal virtual void contactBegan(Entity other) { }
+    /// <summary>A solid contact of this entity's body with another entity ended.</summary>
+    protected internal virtual void contactEnded(Entity other) { }
+    /// <summary>Runs every physics step while a trigger area of this entity overlaps another collider.</summary>
+    protected internal virtual void overlapTick(Component otherCollider) { }
+    /// <summary>Draws development lines; runs only while the development overlay is on.</summary>
+    protected internal virtual void debugDraw(DebugDraw draw) { }
+
+    /// <summary>Called by the platform when the component leaves the scene, after <c>deactivated</c>; platform components free what they hold.</summary>
+    internal virtual void OnRemoved() { }
+
+    /// <summary>Starts a routine; its first step runs before this call returns.</summary>
+    public TimedRoutine StartRoutine(IEnumerator<Wait> routine) => Runtime.Routines.Start(this, routine, null);
+
+    /// <summary>Starts a routine method of this component by name (a method without parameters returning <c>IEnumerator&lt;Wait&gt;</c>).</summary>
+    public TimedRoutine StartRoutine(string name) => Runtime.Routines.Start(this, RoutineTable.For(GetType()).Create(this, name), name);
+
+    /// <summary>Starts a routine method of this component by name, passing one float.</summary>
+    public TimedRoutine StartRoutine(string name, float argument) => Runtime.Routines.Start(this, RoutineTable.For(GetType()).Create(this, name, argument), name);
+
+    /// <summary>Ends a routine started by this component.</summary>
+    public void StopRoutine(TimedRoutine? routine)
+    {
+        if (routine != null && routine.owner == this) Runtime.Routines.Stop(routine);
+    }
+
+    /// <summary>Ends every running routine of this component that was started by the name.</summary>
+    public void StopRoutine(string name)
+    {
+        if (routines == null) return;
+        for (int i = routines.Count - 1; i >= 0; i--)
+        {
+            if (i < routines.Count && routines[i].Name == name) Runtime.Routines.Stop(routines[i]);
+        }
+    }
+
+    /// <summary>Ends every running routine of this component.</summary>
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+
+    /// <summary>Removes an entity (with its children) at the end of this frame.</summary>
+    public void Destroy(Entity entity) => Runtime.Destroy(entity);
+
+    /// <inheritdoc/>
+    public override string ToString() => $"{Entity?.Name ?? "(detached)"}/{GetType().Name}";
+}

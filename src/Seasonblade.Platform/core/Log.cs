@@ -1,0 +1,119 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Seasonblade.Platform;
+
+/// <summary>How serious a log line is.</summary>
+public enum LogLevel
+{
+    /// <summary>Development detail; the game's own diagnostic lines.</summary>
+    Debug,
+    /// <summary>Something is off but the game goes on.</summary>
+    Warning,
+    /// <summary>Something failed.</summary>
+    Error,
+}
+
+/// <summary>One captured log line.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// The debug log. Lines go to the sinks that are switched on: standard error, a log file, and an in-memory
+/// capture that tests read. Writing a line allocates nothing beyond what the caller's string costs.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private readonly List<LogLine> captured = new();
+    private TextWriter? file;
+
+    /// <summary>Whether lines are kept in <see cref="Lines"/> (tests turn this on).</summary>
+    public bool Capture { get; set; }
+
+    /// <summary>Whether lines go to standard error, and from which level on.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Whether any line goes to standard error at all.</summary>
+    public bool ToConsole { get; set; }
+
+    /// <summary>The captured lines, oldest first.</summary>
+    public IReadOnlyList<LogLine> Lines => captured;
+
+    /// <summary>Number of warning lines written so far.</summary>
+    public int WarningCount { get; private set; }
+
+    /// <summary>Number of error lines written so far.</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Sends every line to a file as well (appending); a file that cannot be opened is reported once and skipped.</summary>
+    public void OpenFile(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            file = new StreamWriter(stream) { AutoFlush = false };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning($"log file {path}: cannot be written ({e.Message}); logging to standard error only");
+        }
+    }
+
+    /// <summary>Writes a development line.</summary>
+    public void Debug(string text) => Write(LogLevel.Debug, text);
+
+    /// <summary>Writes a warning line.</summary>
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    /// <summary>Writes an error line.</summary>
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Writes a line at the given level.</summary>
+    public void Write(LogLevel level, string text)
+    {
+        if (level == LogLevel.Warning) WarningCount++;
+        else if (level == LogLevel.Error) ErrorCount++;
+        if (Capture) captured.Add(new LogLine(level, text));
+        if (file != null)
+        {
+            file.Write(Prefix(level));
+            file.WriteLine(text);
+        }
+        if (ToConsole && level >= ConsoleLevel)
+        {
+            var err = Console.Error;
+            err.Write(Prefix(level));
+            err.WriteLine(text);
+        }
+    }
+
+    private static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning: ",
+        LogLevel.Error => "error: ",
+        _ => "",
+    };
+
+    /// <summary>Whether a captured line has exactly this text.</summary>
+    public bool Contains(string text)
+    {
+        foreach (var line in captured) if (line.Text == text) return true;
+        return false;
+    }
+
+    /// <summary>Forgets the captured lines.</summary>
+    public void ClearCaptured() => captured.Clear();
+
+    /// <summary>Writes buffered lines to the log file.</summary>
+    public void Flush() => file?.Flush();
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        file?.Flush();
+        file?.Dispose();
+        file = null;
+    }
+}

@@ -1,0 +1,198 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Seasonblade.Platform;
+
+/// <summary>
+/// Runs timed routines. Waiting routines sit in lists in the order they started waiting; a routine that resumes
+/// and waits again goes to the back. Frame, scaled and real waits resume after the frame ticks; physics waits
+/// after the physics ticks of a step.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Runtime runtime;
+    private readonly List<TimedRoutine> frameWaiting = new();
+    private readonly List<TimedRoutine> frameIncoming = new();
+    private readonly List<TimedRoutine> stepWaiting = new();
+    private readonly List<TimedRoutine> stepIncoming = new();
+
+    public RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Routines waiting for anything; for tests and the overlay.</summary>
+    public int WaitingCount => frameWaiting.Count + frameIncoming.Count + stepWaiting.Count + stepIncoming.Count;
+
+    public TimedRoutine Start(Component owner, IEnumerator<Wait> body, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new TimedRoutine(owner, body, name);
+        if (!owner.IsAlive || !owner.Entity.ActiveInHierarchy)
+        {
+            runtime.Log.Warning($"{owner}: routine {name ?? "(by reference)"} not started: the entity is inactive or gone");
+            r.End();
+            return r;
+        }
+        (owner.routines ??= new List<TimedRoutine>(4)).Add(r);
+        Step(r);
+        return r;
+    }
+
+    public void Stop(TimedRoutine r)
+    {
+        if (!r.IsRunning) return;
+        r.End();
+        r.owner.routines?.Remove(r);
+    }
+
+    public void StopAll(Component owner)
+    {
+        var list = owner.routines;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i < list.Count) list[i].End();
+        }
+        list.Clear();
+    }
+
+    private void Step(TimedRoutine r)
+    {
+        bool more;
+        try
+        {
+            more = r.body!.MoveNext();
+        }
+        catch
+        {
+            Stop(r);
+            throw;
+        }
+        // The step may have stopped this routine (or deactivated its entity).
+        if (!r.IsRunning) return;
+        if (!more)
+        {
+            Stop(r);
+            return;
+        }
+        var w = r.body.Current;
+        r.kind = w.Kind;
+        var time = runtime.Time;
+        switch (w.Kind)
+        {
+            case WaitKind.Frame:
+                r.mark = time.FrameCount;
+                frameIncoming.Add(r);
+                break;
+            case WaitKind.Seconds:
+                r.mark = time.FrameCount;
+                r.due = time.Precise + w.Amount;
+                frameIncoming.Add(r);
+                break;
+            case WaitKind.RealSeconds:
+                r.mark = time.FrameCount;
+                r.due = time.realTime + (double)w.Amount;
+                frameIncoming.Add(r);
+                break;
+            case WaitKind.PhysicsStep:
+                r.mark = time.StepCount;
+                stepIncoming.Add(r);
+                break;
+        }
+    }
+
+    /// <summary>Resumes the routines whose frame, scaled or real wait is over; called after every frame tick.</summary>
+    public void ResumeFrame() => Resume(frameWaiting, frameIncoming, false);
+
+    /// <summary>Resumes the routines waiting for a physics step; called after the physics ticks of a step.</summary>
+    public void ResumeStep() => Resume(stepWaiting, stepIncoming, true);
+
+    private void Resume(List<TimedRoutine> waiting, List<TimedRoutine> incoming, bool physics)
+    {
+        if (incoming.Count > 0)
+        {
+            waiting.AddRange(incoming);
+            incoming.Clear();
+        }
+        var time = runtime.Time;
+        int keep = 0;
+        int n = waiting.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = waiting[i];
+            if (!r.IsRunning) continue;
+            if (!IsDue(r, time, physics))
+            {
+                waiting[keep++] = r;
+                continue;
+            }
+            Step(r);
+        }
+        waiting.RemoveRange(keep, n - keep);
+    }
+
+    private static bool IsDue(TimedRoutine r, GameTime time, bool physics)
+    {
+        if (physics) return r.mark < time.StepCount;
+        return r.kind switch
+        {
+            WaitKind.Frame => r.mark < time.FrameCount,
+            // Float clocks drift by a few ulps over a wait; a microsecond of slack keeps exact waits exact.
+            WaitKind.Seconds => r.mark < time.FrameCount && time.time + 1e-6 >= r.due,
+            WaitKind.RealSeconds => r.mark < time.FrameCount && time.realTime + 1e-6 >= r.due,
+            _ => false,
+        };
+    }
+}
+
+/// <summary>The routine methods of a component type, found by reflection once so that starting one by name is a dictionary lookup.</summary>
+internal sealed class RoutineTable
+{
+    private static readonly ConcurrentDictionary<Type, RoutineTable> cache = new();
+    private readonly Dictionary<string, Func<Component, IEnumerator<Wait>>> plain = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Component, float, IEnumerator<Wait>>> withFloat = new(StringComparer.Ordinal);
+    private readonly Type type;
+
+    private RoutineTable(Type type)
+    {
+        this.type = type;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType != typeof(IEnumerator<Wait>) || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                var self = Expression.Parameter(typeof(Component), "self");
+                var target = Expression.Convert(self, t);
+                if (ps.Length == 0 && !plain.ContainsKey(m.Name))
+                {
+                    plain[m.Name] = Expression.Lambda<Func<Component, IEnumerator<Wait>>>(Expression.Call(target, m), self).Compile();
+                }
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(float) && !withFloat.ContainsKey(m.Name))
+                {
+                    var arg = Expression.Parameter(typeof(float), "arg");
+                    withFloat[m.Name] = Expression.Lambda<Func<Component, float, IEnumerator<Wait>>>(Expression.Call(target, m, arg), self, arg).Compile();
+                }
+            }
+        }
+    }
+
+    public static RoutineTable For(Type type) => cache.GetOrAdd(type, static t => new RoutineTable(t));
+
+    /// <summary>Builds the tables ahead of play, so the first start by name costs no reflection.</summary>
+    public static void Warm(Type type) => For(type);
+
+    public IEnumerator<Wait> Create(Component c, string name)
+    {
+        if (plain.TryGetValue(name, out var f)) return f(c);
+        throw new InvalidOperationException($"{type.Name} has no routine '{name}' without parameters.");
+    }
+
+    public IEnumerator<Wait> Create(Component c, string name, float argument)
+    {
+        if (withFloat.TryGetValue(name, out var f)) return f(c, argument);
+        throw new InvalidOperationException($"{type.Name} has no routine '{name}' taking one float.");
+    }
+}

@@ -1,0 +1,87 @@
+using System;
+
+namespace Seasonblade.Platform;
+
+/// <summary>
+/// Runs a game on a set of backends: each frame it polls input, runs the frame of the <see cref="Runtime"/>,
+/// updates sound and draws. The headless host and the desktop executable both use it.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly HostBackends backends;
+
+    /// <summary>Creates a host for a game.</summary>
+    public GameHost(Runtime runtime, HostBackends backends)
+    {
+        Runtime = runtime;
+        this.backends = backends;
+    }
+
+    /// <summary>The running game.</summary>
+    public Runtime Runtime { get; }
+
+    /// <summary>The backends.</summary>
+    public HostBackends Backends => backends;
+
+    /// <summary>Called after the game's frame and before drawing (the autoplay bot and tools look at the game here).</summary>
+    public Action<Runtime>? AfterFrame { get; set; }
+
+    /// <summary>Called before input is polled (the autoplay bot queues its input here).</summary>
+    public Action<Runtime>? BeforeFrame { get; set; }
+
+    /// <summary>Whether the game asked to quit or the window was closed.</summary>
+    public bool ShouldQuit => Runtime.App.QuitRequested || backends.Window.CloseRequested;
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        float dt = backends.Clock.NextDelta();
+        var input = Runtime.Input;
+        BeforeFrame?.Invoke(Runtime);
+        input.BeginFrame();
+        backends.Input.Poll(input);
+        input.UpdateAxes(MathF.Min(dt, GameTime.MaxFrameDelta));
+        Runtime.RunFrame(dt);
+        AfterFrame?.Invoke(Runtime);
+        backends.Audio.Update(Runtime);
+        if (Runtime.DevelopmentOverlay) Runtime.RunDebugDraw();
+        backends.Renderer.Render(Runtime);
+        Runtime.Debug.Expire();
+    }
+
+    /// <summary>Runs frames until the game quits or <paramref name="maxFrames"/> frames have run (null: no limit); returns the frames run.</summary>
+    public long Run(long? maxFrames = null)
+    {
+        long n = 0;
+        while (!ShouldQuit && (maxFrames == null || n < maxFrames.Value))
+        {
+            RunFrame();
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Runs exactly <paramref name="frames"/> frames (tests).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; returns false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Saves the store if it changed; the executable calls it on a clean quit.</summary>
+    public void Shutdown()
+    {
+        if (Runtime.Store.Dirty) Runtime.Store.Save(Runtime.Log);
+        Runtime.Log.Flush();
+    }
+}

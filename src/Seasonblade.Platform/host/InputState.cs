@@ -1,0 +1,202 @@
+using System;
+
+namespace Seasonblade.Platform;
+
+/// <summary>The keys and buttons the game listens to.</summary>
+public enum Key
+{
+    /// <summary>No key.</summary>
+    None,
+    /// <summary>Arrow up.</summary>
+    Up,
+    /// <summary>Arrow down.</summary>
+    Down,
+    /// <summary>Arrow left.</summary>
+    Left,
+    /// <summary>Arrow right.</summary>
+    Right,
+    /// <summary>W.</summary>
+    W,
+    /// <summary>A.</summary>
+    A,
+    /// <summary>S.</summary>
+    S,
+    /// <summary>D.</summary>
+    D,
+    /// <summary>Enter or keypad enter.</summary>
+    Enter,
+    /// <summary>Space bar.</summary>
+    Space,
+    /// <summary>Escape.</summary>
+    Escape,
+    /// <summary>Tab.</summary>
+    Tab,
+    /// <summary>Either Alt key.</summary>
+    Alt,
+    /// <summary>Either Shift key.</summary>
+    Shift,
+    /// <summary>F3, the development overlay.</summary>
+    F3,
+    /// <summary>F11, fullscreen.</summary>
+    F11,
+    /// <summary>Gamepad: the lower face button (confirm).</summary>
+    PadConfirm,
+    /// <summary>Gamepad: the right face button (back).</summary>
+    PadBack,
+    /// <summary>Gamepad: start / menu.</summary>
+    PadStart,
+    /// <summary>Gamepad: d-pad up.</summary>
+    PadUp,
+    /// <summary>Gamepad: d-pad down.</summary>
+    PadDown,
+    /// <summary>Gamepad: d-pad left.</summary>
+    PadLeft,
+    /// <summary>Gamepad: d-pad right.</summary>
+    PadRight,
+}
+
+/// <summary>
+/// The input of the current frame, filled by the input backend before the frame runs: the primary pointer
+/// (left mouse button or first touch; screen pixels, origin lower-left, y up), keys, and the two axes.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.PadRight + 1;
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] released = new bool[KeyCount];
+    private float smoothH, smoothV;
+
+    /// <summary>Whether the primary pointer went down during this frame.</summary>
+    public bool PointerPressed { get; private set; }
+    /// <summary>Whether the primary pointer came up during this frame.</summary>
+    public bool PointerReleased { get; private set; }
+    /// <summary>Whether the primary pointer is down.</summary>
+    public bool PointerHeld { get; private set; }
+    /// <summary>The primary pointer's screen position in pixels (origin lower-left, y up; depth 0).</summary>
+    public Vec3 PointerPosition { get; private set; }
+    /// <summary>Whether the pointer moved during this frame.</summary>
+    public bool PointerMoved { get; private set; }
+    /// <summary>The window's size in pixels, for converting positions.</summary>
+    public Vec2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The left stick of the first gamepad, each axis in [−1, 1], y up.</summary>
+    public Vec2 Stick { get; private set; }
+
+    /// <summary>Whether a key is held.</summary>
+    public bool IsHeld(Key key) => held[(int)key];
+    /// <summary>Whether a key went down during this frame.</summary>
+    public bool WasPressed(Key key) => pressed[(int)key];
+    /// <summary>Whether a key came up during this frame.</summary>
+    public bool WasReleased(Key key) => released[(int)key];
+
+    /// <summary>How fast the smoothed axes follow the raw ones, in units per second.</summary>
+    public float AxisSensitivity { get; set; } = 3f;
+
+    /// <summary>The raw value of an axis ("Horizontal" or "Vertical"): −1, 0 or 1 from keys, or the stick.</summary>
+    public float GetAxisRaw(string axis) => axis switch
+    {
+        "Horizontal" => RawHorizontal,
+        "Vertical" => RawVertical,
+        _ => throw new ArgumentException($"There is no input axis named '{axis}'.", nameof(axis)),
+    };
+
+    /// <summary>The smoothed value of an axis, which moves towards the raw value over a fraction of a second.</summary>
+    public float GetAxis(string axis) => axis switch
+    {
+        "Horizontal" => smoothH,
+        "Vertical" => smoothV,
+        _ => throw new ArgumentException($"There is no input axis named '{axis}'.", nameof(axis)),
+    };
+
+    private float RawHorizontal
+    {
+        get
+        {
+            float k = (Held(Key.Right, Key.D, Key.PadRight) ? 1f : 0f) - (Held(Key.Left, Key.A, Key.PadLeft) ? 1f : 0f);
+            return k != 0f ? k : Deadzone(Stick.x);
+        }
+    }
+
+    private float RawVertical
+    {
+        get
+        {
+            float k = (Held(Key.Up, Key.W, Key.PadUp) ? 1f : 0f) - (Held(Key.Down, Key.S, Key.PadDown) ? 1f : 0f);
+            return k != 0f ? k : Deadzone(Stick.y);
+        }
+    }
+
+    private bool Held(Key a, Key b, Key c) => held[(int)a] || held[(int)b] || held[(int)c];
+
+    private static float Deadzone(float v) => MathF.Abs(v) < 0.2f ? 0f : MathF.Sign(v);
+
+    // ---- written by backends ----------------------------------------------------------------------------------
+
+    /// <summary>Forgets this frame's presses and releases; the backend calls it before reporting a new frame.</summary>
+    public void BeginFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        PointerMoved = false;
+        Array.Clear(pressed);
+        Array.Clear(released);
+    }
+
+    /// <summary>Reports the pointer going down at a screen position.</summary>
+    public void ReportPointerDown(Vec2 position)
+    {
+        SetPointer(position);
+        PointerPressed = true;
+        PointerHeld = true;
+    }
+
+    /// <summary>Reports the pointer coming up at a screen position.</summary>
+    public void ReportPointerUp(Vec2 position)
+    {
+        SetPointer(position);
+        PointerReleased = true;
+        PointerHeld = false;
+    }
+
+    /// <summary>Reports the pointer's position.</summary>
+    public void ReportPointerPosition(Vec2 position) => SetPointer(position);
+
+    private void SetPointer(Vec2 position)
+    {
+        var p = new Vec3(position.x, position.y, 0f);
+        if (p != PointerPosition) PointerMoved = true;
+        PointerPosition = p;
+    }
+
+    /// <summary>Reports a key going down.</summary>
+    public void ReportKeyDown(Key key)
+    {
+        if (!held[(int)key]) pressed[(int)key] = true;
+        held[(int)key] = true;
+    }
+
+    /// <summary>Reports a key coming up.</summary>
+    public void ReportKeyUp(Key key)
+    {
+        if (held[(int)key]) released[(int)key] = true;
+        held[(int)key] = false;
+    }
+
+    /// <summary>Reports the gamepad stick.</summary>
+    public void ReportStick(Vec2 stick) => Stick = stick;
+
+    /// <summary>Moves the smoothed axes towards the raw ones; the host calls it once per frame with the real delta.</summary>
+    public void UpdateAxes(float delta)
+    {
+        smoothH = Toward(smoothH, RawHorizontal, AxisSensitivity * delta);
+        smoothV = Toward(smoothV, RawVertical, AxisSensitivity * delta);
+    }
+
+    private static float Toward(float from, float to, float step)
+    {
+        // Reversing direction snaps through zero, so a turn does not feel sluggish.
+        if (to != 0f && MathF.Sign(to) != MathF.Sign(from) && from != 0f) from = 0f;
+        if (MathF.Abs(to - from) <= step) return to;
+        return from + MathF.Sign(to - from) * step;
+    }
+}

@@ -1,0 +1,133 @@
+using System;
+using System.IO;
+
+namespace Seasonblade.Platform;
+
+/// <summary>A scene load under way: its progress from 0 to 1 and whether it is done.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(int buildIndex) => BuildIndex = buildIndex;
+
+    /// <summary>The build index being loaded.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>0 at the start; 0.9 once the scene is read and checked; 1 when it has replaced the old scene.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>Whether the new scene has replaced the old one.</summary>
+    public bool IsDone { get; internal set; }
+
+    internal ScenePlan? Plan;
+    internal string? File;
+}
+
+/// <summary>
+/// Loads scenes by build index. A load reads and checks the file at the end of the frame it was asked in and
+/// swaps scenes at the end of the next: the old scene's entities are destroyed (their deactivated hooks run),
+/// then the new scene's are created. Static fields of components survive, as everything outside the scene does.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private SceneLoad? pending;
+    private Scene? active;
+
+    internal SceneManager(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>The scene being shown; before any load, an empty scene made in code.</summary>
+    public Scene ActiveScene => active ??= new Scene("(empty)", -1, null);
+
+    /// <summary>The number of scenes in the build order.</summary>
+    public int SceneCount => runtime.Content.Build.Scenes.Count;
+
+    /// <summary>The load under way, if any.</summary>
+    public SceneLoad? Pending => pending;
+
+    /// <summary>How many scenes have been loaded since start.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Starts loading the scene of a build index; a later request replaces an earlier one not yet done.</summary>
+    public SceneLoad LoadAsync(int buildIndex)
+    {
+        if ((uint)buildIndex >= (uint)SceneCount)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"There are {SceneCount} scenes in build.json.");
+        pending = new SceneLoad(buildIndex);
+        return pending;
+    }
+
+    /// <summary>Loads a scene of the build order at once (at start-up, outside the frame loop).</summary>
+    public Scene LoadNow(int buildIndex)
+    {
+        var load = LoadAsync(buildIndex);
+        pending = null;
+        Compile(load);
+        return Swap(load);
+    }
+
+    /// <summary>Replaces the scene at once with one compiled from JSON text (tests and tools).</summary>
+    public Scene LoadFromJson(string json, string file = "test.scene.json")
+    {
+        var plan = SceneCompiler.CompileScene(runtime, json, file);
+        return Swap(new SceneLoad(-1) { Plan = plan, File = file });
+    }
+
+    private void Compile(SceneLoad load)
+    {
+        string rel = runtime.Content.Build.Scenes[load.BuildIndex];
+        string path = runtime.Content.PathOf(rel);
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(rel, "$", $"a readable scene file ({e.Message})", e);
+        }
+        load.Plan = SceneCompiler.CompileScene(runtime, json, rel);
+        load.File = rel;
+        load.Progress = 0.9f;
+    }
+
+    internal void EndOfFrame()
+    {
+        var load = pending;
+        if (load == null) return;
+        if (load.Plan == null)
+        {
+            Compile(load);
+            return;
+        }
+        pending = null;
+        Swap(load);
+    }
+
+    private Scene Swap(SceneLoad load)
+    {
+        var plan = load.Plan!;
+        var old = active;
+        if (old != null)
+        {
+            for (int i = old.Roots.Count - 1; i >= 0; i--)
+            {
+                if (i < old.Roots.Count) runtime.DestroyNow(old.Roots[i]);
+            }
+            old.Unloaded = true;
+        }
+        var scene = new Scene(plan.Name, load.BuildIndex, load.File) { Gravity = plan.Gravity };
+        active = scene;
+        var ctx = new BuildContext(runtime, scene);
+        var roots = new System.Collections.Generic.List<Entity>();
+        foreach (var rp in plan.Roots) roots.Add(SceneBuilder.Create(rp, ctx, null));
+        SceneBuilder.Bind(ctx);
+        SceneActivated?.Invoke(scene);
+        SceneBuilder.Bring(ctx, roots);
+        load.Progress = 1f;
+        load.IsDone = true;
+        LoadCount++;
+        return scene;
+    }
+
+    /// <summary>Raised when a new scene's entities exist, before their hooks run (the physics layer resets its world here).</summary>
+    public event Action<Scene>? SceneActivated;
+}
