@@ -1,0 +1,97 @@
+using System;
+using System.Globalization;
+
+namespace Seasonblade.Desktop;
+
+/// <summary>The executable's flags. Every flag is optional.</summary>
+public sealed class CommandLine
+{
+    /// <summary>Build index of the first scene.</summary>
+    public int Scene { get; private set; }
+    /// <summary>Open in a window (the default).</summary>
+    public bool Windowed { get; private set; }
+    /// <summary>Open fullscreen.</summary>
+    public bool Fullscreen { get; private set; }
+    /// <summary>Window width in pixels.</summary>
+    public int Width { get; private set; } = 1280;
+    /// <summary>Window height in pixels.</summary>
+    public int Height { get; private set; } = 720;
+    /// <summary>Run without a window or sound.</summary>
+    public bool Headless { get; private set; }
+    /// <summary>Quit after this many frames.</summary>
+    public long? Frames { get; private set; }
+    /// <summary>Write the last frame as a PNG here.</summary>
+    public string? Screenshot { get; private set; }
+    /// <summary>Seed of the random source; null seeds from the clock.</summary>
+    public long? Seed { get; private set; }
+    /// <summary>A bot plays.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>Where saves and the log go.</summary>
+    public string? DataDir { get; private set; }
+    /// <summary>Start muted.</summary>
+    public bool Mute { get; private set; }
+    /// <summary>Development overlay on.</summary>
+    public bool Dev { get; private set; }
+    /// <summary>The content folder (found next to the program or above it when not given).</summary>
+    public string? Content { get; private set; }
+    /// <summary>Print usage and quit.</summary>
+    public bool Help { get; private set; }
+
+    /// <summary>The usage text.</summary>
+    public const string Usage =
+        "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
+        "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay] [--data-dir DIR]\n" +
+        "                   [--mute] [--dev] [--content DIR] [--help]";
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line message.</summary>
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        bool sizeGiven = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": c.Scene = Int(a, Value(), 0, 1000); break;
+                case "--windowed": c.Windowed = true; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--width": c.Width = Int(a, Value(), 320, 16384); sizeGiven = true; break;
+                case "--height": c.Height = Int(a, Value(), 200, 16384); sizeGiven = true; break;
+                case "--headless": c.Headless = true; break;
+                case "--frames": c.Frames = Long(a, Value(), 1); break;
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--seed": c.Seed = Long(a, Value(), long.MinValue); break;
+                case "--autoplay": c.Autoplay = true; break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--mute": c.Mute = true; break;
+                case "--dev": c.Dev = true; break;
+                case "--content": c.Content = Value(); break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new FormatException($"unknown flag '{a}'");
+            }
+        }
+        if (c.Windowed && c.Fullscreen) throw new FormatException("--windowed and --fullscreen exclude each other");
+        _ = sizeGiven;
+        return c;
+    }
+
+    private static int Int(string flag, string s, int min, int max)
+    {
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            throw new FormatException($"{flag} takes a whole number from {min} to {max}, not '{s}'");
+        return v;
+    }
+
+    private static long Long(string flag, string s, long min)
+    {
+        if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) || v < min)
+            throw new FormatException($"{flag} takes a whole number{(min > long.MinValue ? $" of at least {min}" : "")}, not '{s}'");
+        return v;
+    }
+}

@@ -1,0 +1,113 @@
+using System;
+using System.IO;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Desktop;
+
+/// <summary>The executable: reads the flags, sets up the game and runs it.</summary>
+public static class Program
+{
+    /// <summary>Exit status for bad flags or bad content.</summary>
+    public const int BadInput = 2;
+
+    /// <summary>Runs the game; returns the exit status.</summary>
+    public static int Main(string[] args)
+    {
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return BadInput;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    /// <summary>Runs the game with parsed options.</summary>
+    public static int Run(CommandLine options)
+    {
+        string dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStore.DefaultDataFolder());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"seasonblade: {dataDir}: the data folder cannot be created ({e.Message})");
+            return BadInput;
+        }
+
+        using var runtime = new Runtime(options.Seed ?? Environment.TickCount64);
+        runtime.Log.ToConsole = true;
+        runtime.Log.ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning;
+        runtime.Log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
+        runtime.RegisterComponents(Seasonblade.Game.GameAssembly.Assembly);
+        runtime.DevelopmentOverlay = options.Dev;
+
+        string? contentDir = options.Content ?? FindContent();
+        if (contentDir == null)
+        {
+            Console.Error.WriteLine("seasonblade: content: no content folder found next to the program or above it (use --content DIR)");
+            return BadInput;
+        }
+        try
+        {
+            runtime.UseContent(ContentCatalog.Load(contentDir));
+        }
+        catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            return BadInput;
+        }
+        runtime.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), runtime.Log);
+
+        if (options.Scene >= runtime.Scenes.SceneCount)
+        {
+            Console.Error.WriteLine($"seasonblade: --scene {options.Scene}: build.json lists {runtime.Scenes.SceneCount} scenes (0 to {runtime.Scenes.SceneCount - 1})");
+            return BadInput;
+        }
+
+        var backends = BackendSet.Create(options, runtime);
+        if (backends == null) return BadInput;
+        var host = new GameHost(runtime, backends.Backends);
+        try
+        {
+            runtime.Scenes.LoadNow(options.Scene);
+            host.Run(options.Frames);
+            backends.Finish(options);
+        }
+        catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            host.Shutdown();
+            backends.Dispose();
+            return BadInput;
+        }
+        host.Shutdown();
+        backends.Dispose();
+        return 0;
+    }
+
+    /// <summary>The content folder: beside the program when published, else the nearest "content" above it with a build.json.</summary>
+    public static string? FindContent()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "build.json"))) return candidate;
+            }
+        }
+        return null;
+    }
+}
