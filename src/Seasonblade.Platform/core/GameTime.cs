@@ -62,10 +62,10 @@ public sealed class GameTime
         }
     }
 
-    /// <summary>Number of frames completed since the game started.</summary>
+    /// <summary>Number of frames begun since the game started (the current frame's number inside a frame).</summary>
     public long FrameCount { get; internal set; }
 
-    /// <summary>Number of physics steps run since the game started.</summary>
+    /// <summary>Number of physics steps completed (the current step's index inside a physics tick).</summary>
     public long StepCount { get; internal set; }
 
     internal double Accumulator { get; set; }

@@ -96,7 +96,8 @@ internal sealed class RoutineScheduler
                 frameIncoming.Add(r);
                 break;
             case WaitKind.PhysicsStep:
-                r.mark = time.StepCount;
+                // Inside a step, "the next step" is the one after it.
+                r.mark = time.InFixedStep ? time.StepCount + 1 : time.StepCount;
                 stepIncoming.Add(r);
                 break;
         }
@@ -134,7 +135,7 @@ internal sealed class RoutineScheduler
 
     private static bool IsDue(TimedRoutine r, GameTime time, bool physics)
     {
-        if (physics) return r.mark < time.StepCount;
+        if (physics) return time.StepCount >= r.mark;
         return r.kind switch
         {
             WaitKind.Frame => r.mark < time.FrameCount,

@@ -313,6 +313,7 @@ public sealed class Runtime : IDisposable
     public void RunFrame(float realDelta)
     {
         Time.BeginFrame(realDelta);
+        Time.FrameCount++;
         while (Time.TryBeginStep())
         {
             RunFirstFrames();
@@ -340,7 +341,6 @@ public sealed class Runtime : IDisposable
             if (c.inHooks && c.State == ComponentState.Started) c.lateTick();
         }
         EndOfFrame();
-        Time.FrameCount++;
     }
 
     /// <summary>Runs the debug draw hooks (development overlay only).</summary>

@@ -1,0 +1,54 @@
+using System;
+using System.IO;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Tests;
+
+/// <summary>A headless game for tests: captured log, scripted input, fixed 1/60 s frames.</summary>
+public sealed class TestGame : IDisposable
+{
+    public TestGame(long seed = 1, float frameDelta = 1f / 60f)
+    {
+        Runtime = new Runtime(seed);
+        Runtime.Log.Capture = true;
+        Runtime.RegisterComponents(typeof(TestGame).Assembly);
+        Runtime.RegisterComponents(Seasonblade.Game.GameAssembly.Assembly);
+        Backend = new HeadlessBackend(frameDelta);
+        Host = new GameHost(Runtime, Backend.AsBackends());
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessBackend Backend { get; }
+    public GameHost Host { get; }
+
+    public void Frames(int n) => Host.RunFrames(n);
+
+    public Scene Load(string json, string file = "test.scene.json") => Runtime.Scenes.LoadFromJson(json, file);
+
+    public void Dispose() => Runtime.Dispose();
+
+    /// <summary>The repository root (the folder with Seasonblade.slnx).</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "Seasonblade.slnx"))) return d.FullName;
+            }
+            throw new InvalidOperationException("Seasonblade.slnx not found above " + AppContext.BaseDirectory);
+        }
+    }
+}
+
+/// <summary>A temporary folder removed at the end of a test.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir() => Directory.CreateDirectory(Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "seasonblade-test-" + Guid.NewGuid().ToString("N")));
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}
