@@ -21,7 +21,7 @@ internal sealed class SceneCompiler
     private readonly string file;
     private readonly JsonReaderHelper r;
     private readonly Dictionary<string, EntityPlan?> ids = new(StringComparer.Ordinal);
-    private readonly List<(EntityPlan plan, JsonElement components)> componentWork = new();
+    private readonly List<(EntityPlan owner, ComponentPlan plan, JsonElement json)> componentWork = new();
 
     private SceneCompiler(Runtime runtime, string file)
     {
@@ -121,34 +121,36 @@ internal sealed class SceneCompiler
             }
             else ids[id] = plan;
         }
-        componentWork.Add((plan, components));
+        if (components.ValueKind == JsonValueKind.Array)
+        {
+            // Types first, fields later: references anywhere in the file can then check what an entity carries.
+            int i = 0;
+            foreach (var ce in components.EnumerateArray())
+            {
+                string cat = $"{at}.components[{i++}]";
+                var co = r.Object(ce, cat);
+                string typeName = r.String(r.Required(co, "type", cat), cat + ".type");
+                var type = runtime.FindComponentType(typeName) ?? throw r.Error(cat + ".type", $"a component class (there is none named \"{typeName}\")");
+                var cp = new ComponentPlan { Type = type, JsonPath = cat };
+                cp.Overrides = plan.Base != null && plan.Base.GetPlan(runtime).Has(type, runtime);
+                plan.Components.Add(cp);
+                componentWork.Add((plan, cp, co));
+            }
+        }
         return plan;
     }
 
     private void CompileComponents()
     {
-        foreach (var (plan, comps) in componentWork)
-        {
-            if (comps.ValueKind != JsonValueKind.Array) continue;
-            int i = 0;
-            foreach (var ce in comps.EnumerateArray())
-            {
-                string at = $"{plan.JsonPath}.components[{i++}]";
-                plan.Components.Add(Component(plan, ce, at));
-            }
-        }
+        foreach (var (_, plan, json) in componentWork) Component(plan, json);
     }
 
-    private ComponentPlan Component(EntityPlan owner, JsonElement e, string at)
+    private void Component(ComponentPlan plan, JsonElement o)
     {
-        var o = r.Object(e, at);
-        string typeName = r.String(r.Required(o, "type", at), at + ".type");
-        var type = runtime.FindComponentType(typeName) ?? throw r.Error(at + ".type", $"a component class (there is none named \"{typeName}\")");
-        var plan = new ComponentPlan { Type = type, JsonPath = at };
-        plan.Overrides = owner.Base != null && owner.Base.GetPlan(runtime).Has(type, runtime);
+        var type = plan.Type;
         foreach (var p in o.EnumerateObject())
         {
-            string pat = at + "." + p.Name;
+            string pat = plan.JsonPath + "." + p.Name;
             if (p.Name == "type") continue;
             if (p.Name == "enabled")
             {
@@ -158,7 +160,6 @@ internal sealed class SceneCompiler
             var field = FindField(type, p.Name) ?? throw r.Error(pat, $"a field of {type.Name} (known: {KnownFields(type)})");
             plan.Fields.Add(new FieldPlan(field, Value(p.Value, field.FieldType, pat)));
         }
-        return plan;
     }
 
     internal static FieldInfo? FindField(Type type, string name)
