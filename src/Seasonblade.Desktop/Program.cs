@@ -79,22 +79,38 @@ public static class Program
         var backends = BackendSet.Create(options, runtime);
         if (backends == null) return BadInput;
         var host = new GameHost(runtime, backends.Backends);
+        // Ctrl+C in a terminal quits like closing the window, so the store is saved.
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            runtime.App.Quit();
+        };
+        Console.CancelKeyPress += onCancel;
         try
         {
             runtime.Scenes.LoadNow(options.Scene);
             host.Run(options.Frames);
             backends.Finish(options);
+            return 0;
         }
         catch (SceneDataException e)
         {
             Console.Error.WriteLine($"seasonblade: {e.Message}");
-            host.Shutdown();
-            backends.Dispose();
             return BadInput;
         }
-        host.Shutdown();
-        backends.Dispose();
-        return 0;
+        catch (Exception e)
+        {
+            // A fault in the game must not lose the player's saved scores: report it, then save on the way out.
+            runtime.Log.Error($"the game stopped on an internal error: {e}");
+            Console.Error.WriteLine($"seasonblade: internal error: {e.GetType().Name}: {e.Message} (details in {Path.Combine(dataDir, "seasonblade.log")})");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            host.Shutdown();
+            backends.Dispose();
+        }
     }
 
     /// <summary>The content folder: beside the program when published, else the nearest "content" above it with a build.json.</summary>
