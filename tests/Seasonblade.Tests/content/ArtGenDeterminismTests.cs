@@ -19,8 +19,8 @@ public sealed class ArtGenDeterminismTests : IDisposable
     public void TwoRunsAgreeWithEachOtherAndWithTheCommittedContent()
     {
         string a = Path.Combine(scratch, "a"), b = Path.Combine(scratch, "b");
-        Generate(a);
-        Generate(b);
+        Seasonblade.ArtGen.Generator.Run(a);
+        Seasonblade.ArtGen.Generator.Run(b);
         string committed = Path.Combine(RepoRoot.Find(), "content");
 
         var problems = new List<string>();
@@ -43,23 +43,6 @@ public sealed class ArtGenDeterminismTests : IDisposable
                 && !expected.Contains(rel))
                 problems.Add($"{rel}: committed but no longer generated");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-    }
-
-    /// <summary>
-    /// Calls Seasonblade.ArtGen.Generator.Run by name, so this project still builds before it references the tool;
-    /// without the reference the test fails and says so.
-    /// </summary>
-    private static void Generate(string outDir)
-    {
-        var type = Type.GetType("Seasonblade.ArtGen.Generator, Seasonblade.ArtGen")
-            ?? throw new InvalidOperationException("the test project must reference tools/Seasonblade.ArtGen/Seasonblade.ArtGen.csproj");
-        var run = type.GetMethod("Run", new[] { typeof(string) })
-            ?? throw new InvalidOperationException("Seasonblade.ArtGen.Generator has no Run(string)");
-        try { run.Invoke(null, new object[] { outDir }); }
-        catch (System.Reflection.TargetInvocationException e) when (e.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
     }
 
     private static List<string> Files(string root)
