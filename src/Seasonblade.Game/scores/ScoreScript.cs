@@ -1,0 +1,38 @@
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// The score of the round being played, one point per enemy struck, and a stopwatch counted in physics steps.
+/// Lives on the player's entity; nothing here is saved.
+/// </summary>
+public sealed class ScoreScript : Component
+{
+    public int score;
+    private bool canTime;
+    private float timer;
+
+    protected override void firstFrame() => score = 0;
+
+    // Counted per physics step so the stopwatch follows game time, not rendered frames.
+    protected override void physicsTick()
+    {
+        if (canTime) timer += Time.FixedDelta;
+    }
+
+    public void AddScore(int amount) => score = unchecked(score + amount);
+
+    public void ResetScore() => score = 0;
+
+    public void StartTimer()
+    {
+        canTime = true;
+        timer = 0f;
+    }
+
+    public float StopTimer()
+    {
+        canTime = false;
+        return timer;
+    }
+}
