@@ -1,0 +1,29 @@
+using System.Globalization;
+using System.Text;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>Fills the best-score list once per scene load: one numbered row per table slot.</summary>
+public sealed class HighscoreControllerScript : Component
+{
+    [SceneField] private Entity? textLabel;
+    public int numberOfHighscores;
+    [NotSceneData] public string? scoreList;
+
+    /// <summary>The text written to the label, or null while no label is set.</summary>
+    public string? ShownText { get; private set; }
+
+    protected override void firstFrame()
+    {
+        int[] scores = ScoreLoadSaveScript.GetHighscores(Runtime, numberOfHighscores);
+        var text = new StringBuilder();
+        for (int i = 0; i < scores.Length; i++)
+        {
+            text.Append((i + 1).ToString(CultureInfo.InvariantCulture)).Append(". ")
+                .Append(scores[i].ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        scoreList = text.ToString();
+        if (textLabel != null) ShownText = scoreList;
+    }
+}

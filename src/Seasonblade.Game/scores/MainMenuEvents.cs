@@ -1,0 +1,85 @@
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// The menu's link to the games service: sets it up and tries a silent sign-in when the menu opens, toggles
+/// sign-in and sign-out, opens the leaderboards, and keeps the captions and the leaderboard colour current.
+/// </summary>
+public sealed class MainMenuEvents : Component
+{
+    [SceneField] private Entity? signInButtonText;
+    [SceneField] private Entity? authStatus;
+    [SceneField] private Entity? leaderBoardButton;
+    public Rgba leaderBoardOn;
+    public Rgba leaderBoardOff;
+    private GamesService? games;
+
+    /// <summary>The caption last written to the sign-in button, or null while unchanged.</summary>
+    public string? SignInCaption { get; private set; }
+
+    /// <summary>The status line last written, or null while unchanged.</summary>
+    public string? StatusLine { get; private set; }
+
+    /// <summary>The colour last given to the leaderboard caption, or null while unchanged.</summary>
+    public Rgba? LeaderBoardColour { get; private set; }
+
+    private bool SignedIn => games != null && games.IsSignedIn;
+
+    protected override void firstFrame()
+    {
+        games = Runtime.GetService<GamesService>();
+        if (games == null)
+        {
+            // Without a service the silent attempt fails, as on a device without an account.
+            Log.Debug("(Kestrelfox) No games service is registered");
+            SignInCallback(false);
+            return;
+        }
+        var config = GamesServiceConfig.Default;
+        games.DebugLogging = true;
+        games.Configure(config);
+        games.Activate(Runtime);
+        games.Authenticate(SignInCallback, true);
+    }
+
+    protected override void frameTick()
+    {
+        if (leaderBoardButton != null) LeaderBoardColour = SignedIn ? leaderBoardOn : leaderBoardOff;
+    }
+
+    public void SignIn()
+    {
+        if (SignedIn)
+        {
+            games!.SignOut();
+            if (signInButtonText != null) SignInCaption = "Sign In";
+            if (authStatus != null) StatusLine = "";
+            return;
+        }
+        if (games == null) SignInCallback(false);
+        else games.Authenticate(SignInCallback, false);
+    }
+
+    public void SignInCallback(bool success)
+    {
+        if (success)
+        {
+            Log.Debug("(Kestrelfox) Signed in!");
+            if (signInButtonText != null) SignInCaption = "Sign out";
+            if (authStatus != null) StatusLine = "Signed in as: " + (games?.UserName ?? "");
+        }
+        else
+        {
+            Log.Debug("(Kestrelfox) Sign-in failed...");
+            if (signInButtonText != null) SignInCaption = "Sign in";
+            if (authStatus != null) StatusLine = "Sign-in failed";
+        }
+    }
+
+    public void ShowLeaderboards()
+    {
+        if (SignedIn) games!.ShowLeaderboardUI();
+        else Log.Debug("Cannot show leaderboard: not authenticated");
+    }
+}

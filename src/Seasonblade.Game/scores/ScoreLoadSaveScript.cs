@@ -1,0 +1,90 @@
+using System.Globalization;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// The lasting score records in the game's <see cref="KeyValueStore"/>: the best-score table ("Highscore0",
+/// "Highscore1", ...), a single best ("Highscore") and the kill total ("OverallKills"). The stored standing is
+/// submitted to the leaderboards while a user is signed in. Keeps no state; every operation takes the running
+/// game, since the engine has no global one.
+/// </summary>
+public static class ScoreLoadSaveScript
+{
+    private const string HighscoreKey = "Highscore";
+    private const string OverallKillsKey = "OverallKills";
+
+    private static string SlotKey(int index) => HighscoreKey + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The first <paramref name="number"/> slots of the table; a missing slot reads 0, a negative number gives none.</summary>
+    public static int[] GetHighscores(Runtime runtime, int number)
+    {
+        if (number <= 0) return [];
+        var scores = new int[number];
+        for (int i = 0; i < number; i++) scores[i] = runtime.Store.GetInt(SlotKey(i));
+        return scores;
+    }
+
+    /// <summary>Enters a score into the table of <paramref name="length"/> slots, saves, and submits slot 0 while signed in.</summary>
+    public static void AddHighscore(Runtime runtime, int score, int length)
+    {
+        var store = runtime.Store;
+        // Copies come from the snapshot, so a slot already rewritten in this pass is never read back.
+        int[] snapshot = GetHighscores(runtime, length);
+        bool placed = false;
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            if (!placed && snapshot[i] < score)
+            {
+                store.SetInt(SlotKey(i), score);
+                placed = true;
+            }
+            else if (placed)
+            {
+                store.SetInt(SlotKey(i), snapshot[i - 1]);
+            }
+        }
+        store.Save(runtime.Log);
+        var games = runtime.GetService<GamesService>();
+        if (games == null || !games.IsSignedIn) return;
+        var log = runtime.Log;
+        games.ReportScore(store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore, success => LeaderboardUpdated(log, success));
+    }
+
+    /// <summary>Writes 0 to the first <paramref name="length"/> slots, logging each index, then saves.</summary>
+    public static void ResetAllHighscores(Runtime runtime, int length)
+    {
+        for (int i = 0; i < length; i++)
+        {
+            runtime.Store.SetInt(SlotKey(i), 0);
+            runtime.Log.Debug(i.ToString(CultureInfo.InvariantCulture));
+        }
+        runtime.Store.Save(runtime.Log);
+    }
+
+    /// <summary>Adds to the kill total (wrapping at 32 bits), saves, and submits the total while signed in.</summary>
+    public static void AddToOverallKills(Runtime runtime, int amount)
+    {
+        var store = runtime.Store;
+        store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + amount));
+        store.Save(runtime.Log);
+        var games = runtime.GetService<GamesService>();
+        if (games == null || !games.IsSignedIn) return;
+        var log = runtime.Log;
+        games.ReportScore(store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills, success => LeaderboardUpdated(log, success));
+    }
+
+    /// <summary>The single best score (0 when missing).</summary>
+    public static int GetHighscore(Runtime runtime) => runtime.Store.GetInt(HighscoreKey);
+
+    /// <summary>Stores a new single best and saves, only when it beats the stored one.</summary>
+    public static void SetHighscore(Runtime runtime, int score)
+    {
+        if (GetHighscore(runtime) >= score) return;
+        runtime.Store.SetInt(HighscoreKey, score);
+        runtime.Store.Save(runtime.Log);
+    }
+
+    private static void LeaderboardUpdated(Log log, bool success) =>
+        log.Debug("(Kestrelfox) Leaderboard update success: " + (success ? "True" : "False"));
+}

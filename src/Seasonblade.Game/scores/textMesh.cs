@@ -1,0 +1,62 @@
+using System.Globalization;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// The end-of-round label: on its first frame it records the round in the score store and shows the round's
+/// score above the best score, once. Also offers the reset buttons.
+/// </summary>
+public sealed class textMesh : Component
+{
+    public ScoreScript? scoreScript;
+    private int finalScore;
+    private bool doSomething;
+    public int numberOfHighscores;
+
+    /// <summary>The text written to the label, or null before the round is recorded.</summary>
+    public string? ShownText { get; private set; }
+
+    protected override void firstFrame()
+    {
+        if (numberOfHighscores < 1)
+            Log.Warning($"textMesh on '{Entity.Name}': numberOfHighscores is {numberOfHighscores}; rounds are not entered into the best-score table");
+        doSomething = true;
+    }
+
+    // Runs in the first frame the screen is shown, while game time is frozen.
+    protected override void frameTick()
+    {
+        if (!doSomething) return;
+        doSomething = false;
+        if (scoreScript == null)
+        {
+            Log.Warning($"textMesh on '{Entity.Name}': scoreScript is not set; the round is not recorded");
+            return;
+        }
+        finalScore = scoreScript.score;
+        ScoreLoadSaveScript.AddHighscore(Runtime, finalScore, numberOfHighscores);
+        ScoreLoadSaveScript.AddToOverallKills(Runtime, finalScore);
+        // Slot 0 is the best also when the table has no slots to show, where an empty read would have no first element.
+        int best = ScoreLoadSaveScript.GetHighscores(Runtime, numberOfHighscores < 1 ? 1 : numberOfHighscores)[0];
+        ShownText = finalScore.ToString(CultureInfo.InvariantCulture) + "\n" + best.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ResetHighscore()
+    {
+        Runtime.Store.SetInt("Highscore", 0);
+        Runtime.Store.Save(Log);
+    }
+
+    public void ResetAllHighscores() => ScoreLoadSaveScript.ResetAllHighscores(Runtime, numberOfHighscores);
+
+    // Not saved here: the value is kept with the store's next save.
+    public void ResetOverallKills() => Runtime.Store.SetInt("OverallKills", 0);
+
+    public void ResetEverything()
+    {
+        ResetHighscore();
+        ScoreLoadSaveScript.ResetAllHighscores(Runtime, numberOfHighscores);
+        ResetOverallKills();
+    }
+}

@@ -1,0 +1,48 @@
+using System;
+
+namespace Seasonblade.Platform;
+
+/// <summary>Settings of a games-service client. The game uses the defaults, which set nothing.</summary>
+public sealed record GamesServiceConfig
+{
+    /// <summary>A configuration with default settings.</summary>
+    public static GamesServiceConfig Default => new();
+}
+
+/// <summary>
+/// The online games service: sign-in of a local user, score submission to leaderboards and the leaderboard
+/// screen. The composition root registers one with <c>runtime.SetService&lt;GamesService&gt;(...)</c>; components
+/// look it up at <c>firstFrame</c>. Each implementation documents on which thread its completion callbacks run.
+/// </summary>
+public interface GamesService
+{
+    /// <summary>Whether the client writes its own diagnostic lines to the debug log.</summary>
+    bool DebugLogging { get; set; }
+
+    /// <summary>Initialises the client with a configuration.</summary>
+    void Configure(GamesServiceConfig config);
+
+    /// <summary>Makes this client the default games service of the game, the one that answers the local-user queries.</summary>
+    void Activate(Runtime runtime);
+
+    /// <summary>
+    /// Signs the local user in. A silent attempt shows nothing to the user; an interactive one may ask the user.
+    /// <paramref name="completed"/> is called exactly once with true when a user is signed in afterwards.
+    /// </summary>
+    void Authenticate(Action<bool> completed, bool silent);
+
+    /// <summary>Whether a local user is signed in.</summary>
+    bool IsSignedIn { get; }
+
+    /// <summary>The signed-in local user's name; the empty string while nobody is signed in.</summary>
+    string UserName { get; }
+
+    /// <summary>Signs the local user out.</summary>
+    void SignOut();
+
+    /// <summary>Submits a score to a leaderboard; <paramref name="completed"/> is called once with true on success.</summary>
+    void ReportScore(long score, string leaderboardId, Action<bool> completed);
+
+    /// <summary>Shows the leaderboard screen with all of the game's leaderboards.</summary>
+    void ShowLeaderboardUI();
+}

@@ -1,0 +1,411 @@
+using System;
+using System.Buffers;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using System.Text.Json;
+
+namespace Seasonblade.Platform;
+
+/// <summary>
+/// A games service that works offline on this computer. Players sign in with a name; each leaderboard keeps the
+/// best score submitted per player. The signed-in name and the leaderboards live in one JSON file in the data
+/// folder, saved atomically like the <see cref="KeyValueStore"/>; a damaged file is moved aside with a warning.
+/// Every call must come from the game thread (the thread that created the service); completion callbacks run
+/// at once on that thread: before the call returns, or, for an interactive sign-in, inside
+/// <see cref="PlayerNameRequest.Submit"/> or <see cref="PlayerNameRequest.Cancel"/>.
+/// </summary>
+public sealed class LocalGamesService : GamesService
+{
+    /// <summary>The file in the data folder.</summary>
+    public const string FileName = "games-service.json";
+
+    /// <summary>The longest name, in characters after trimming.</summary>
+    public const int MaxNameLength = 24;
+
+    private const string Prefix = "(Kestrelfox) local games service: ";
+
+    private readonly Dictionary<string, Dictionary<string, long>> boards = new(StringComparer.Ordinal);
+    private readonly List<(string id, string title)> declared = new();
+    private readonly List<Action<bool>> pendingCallbacks = new();
+    private readonly int gameThread = Environment.CurrentManagedThreadId;
+    private Log? log;
+    private string? rememberedName;
+    private string? signedInName;
+
+    private LocalGamesService(string? path, Log? log)
+    {
+        Path = path;
+        this.log = log;
+    }
+
+    /// <summary>A service that keeps nothing on disk.</summary>
+    public static LocalGamesService InMemory(Log? log = null) => new(null, log);
+
+    /// <summary>
+    /// Opens the service's file in a data folder. A missing file gives empty leaderboards and nobody remembered;
+    /// a file that cannot be read is renamed to "NAME.damaged-TIMESTAMP" with one warning line.
+    /// </summary>
+    public static LocalGamesService Open(string dataFolder, Log? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        var s = new LocalGamesService(System.IO.Path.Combine(dataFolder, FileName), log);
+        s.Load();
+        return s;
+    }
+
+    /// <summary>The file, or null when nothing is kept on disk.</summary>
+    public string? Path { get; }
+
+    /// <inheritdoc/>
+    public bool DebugLogging { get; set; }
+
+    /// <summary>The configuration given to <see cref="Configure"/>, or null.</summary>
+    public GamesServiceConfig? Config { get; private set; }
+
+    /// <inheritdoc/>
+    public bool IsSignedIn => signedInName != null;
+
+    /// <inheritdoc/>
+    public string UserName => signedInName ?? "";
+
+    /// <summary>The interactive sign-in waiting for a name, or null. The UI shows the name dialog while it is set.</summary>
+    public PlayerNameRequest? PendingNameRequest { get; private set; }
+
+    /// <summary>Set by <see cref="ShowLeaderboardUI"/>; the UI shows the leaderboard overlay while it is true.</summary>
+    public bool LeaderboardRequested { get; private set; }
+
+    /// <inheritdoc/>
+    public void Configure(GamesServiceConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        OnGameThread();
+        Config = config;
+    }
+
+    /// <inheritdoc/>
+    public void Activate(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        OnGameThread();
+        runtime.SetService<GamesService>(this);
+        log ??= runtime.Log;
+    }
+
+    /// <summary>
+    /// Signs in. Already signed in: true at once. Silent: true at once when a name was signed in before and not
+    /// signed out since, otherwise false. Interactive: opens (or joins) <see cref="PendingNameRequest"/>.
+    /// </summary>
+    public void Authenticate(Action<bool> completed, bool silent)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        OnGameThread();
+        if (IsSignedIn)
+        {
+            completed(true);
+            return;
+        }
+        if (silent)
+        {
+            if (rememberedName != null)
+            {
+                signedInName = rememberedName;
+                Debug("silent sign-in of the remembered player");
+            }
+            else Debug("silent sign-in failed: no remembered player");
+            completed(IsSignedIn);
+            return;
+        }
+        pendingCallbacks.Add(completed);
+        PendingNameRequest ??= new PlayerNameRequest(AcceptName, CancelName);
+    }
+
+    /// <summary>Signs out and forgets the player, so the next silent sign-in fails.</summary>
+    public void SignOut()
+    {
+        OnGameThread();
+        if (signedInName == null && rememberedName == null) return;
+        signedInName = null;
+        rememberedName = null;
+        Save();
+        Debug("signed out");
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="score"/> for the signed-in player when it beats the player's entry. Completes with
+    /// false while nobody is signed in, for an empty id, or when the file could not be saved.
+    /// </summary>
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        OnGameThread();
+        if (signedInName == null || string.IsNullOrEmpty(leaderboardId))
+        {
+            Debug(signedInName == null ? "score refused: nobody is signed in" : "score refused: no leaderboard id");
+            completed(false);
+            return;
+        }
+        if (!boards.TryGetValue(leaderboardId, out var board)) boards[leaderboardId] = board = new Dictionary<string, long>(StringComparer.Ordinal);
+        bool ok = true;
+        if (!board.TryGetValue(signedInName, out long best) || score > best)
+        {
+            board[signedInName] = score;
+            ok = Save();
+        }
+        Debug("score " + score.ToString(CultureInfo.InvariantCulture) + " for " + leaderboardId + (ok ? " recorded" : " not saved"));
+        completed(ok);
+    }
+
+    /// <inheritdoc/>
+    public void ShowLeaderboardUI()
+    {
+        OnGameThread();
+        LeaderboardRequested = true;
+    }
+
+    /// <summary>Called by the UI when the leaderboard overlay is closed.</summary>
+    public void CloseLeaderboardUI() => LeaderboardRequested = false;
+
+    /// <summary>Gives a leaderboard a title and a place in <see cref="Leaderboards"/>, even while it is empty.</summary>
+    public void DeclareLeaderboard(string id, string title)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(id);
+        ArgumentNullException.ThrowIfNull(title);
+        for (int i = 0; i < declared.Count; i++)
+        {
+            if (declared[i].id == id)
+            {
+                declared[i] = (id, title);
+                return;
+            }
+        }
+        declared.Add((id, title));
+    }
+
+    /// <summary>Every leaderboard: the declared ones in declaration order, then any others by id; entries sorted.</summary>
+    public IReadOnlyList<LeaderboardView> Leaderboards
+    {
+        get
+        {
+            var views = new List<LeaderboardView>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (id, title) in declared)
+            {
+                seen.Add(id);
+                views.Add(new LeaderboardView(id, title, Entries(id)));
+            }
+            var others = new List<string>();
+            foreach (var id in boards.Keys) if (!seen.Contains(id)) others.Add(id);
+            others.Sort(StringComparer.Ordinal);
+            foreach (var id in others) views.Add(new LeaderboardView(id, id, Entries(id)));
+            return views;
+        }
+    }
+
+    /// <summary>The entries of one leaderboard, highest score first, equal scores by name; empty for an unknown id.</summary>
+    public IReadOnlyList<LeaderboardEntry> Entries(string leaderboardId)
+    {
+        var rows = new List<(string name, long score)>();
+        if (boards.TryGetValue(leaderboardId, out var board)) foreach (var kv in board) rows.Add((kv.Key, kv.Value));
+        rows.Sort((x, y) => x.score != y.score ? y.score.CompareTo(x.score) : string.CompareOrdinal(x.name, y.name));
+        var entries = new LeaderboardEntry[rows.Count];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            int rank = i > 0 && rows[i].score == rows[i - 1].score ? entries[i - 1].Rank : i + 1;
+            entries[i] = new LeaderboardEntry(rank, rows[i].name, rows[i].score);
+        }
+        return entries;
+    }
+
+    /// <summary>
+    /// Why a name cannot be used, or null when it can; <paramref name="trimmed"/> is the name without surrounding
+    /// white space. A name has 1 to 24 printable characters after trimming.
+    /// </summary>
+    public static string? NameProblem(string? name, out string trimmed)
+    {
+        trimmed = (name ?? "").Trim();
+        if (trimmed.Length == 0) return "Enter a name of 1 to " + MaxNameLength.ToString(CultureInfo.InvariantCulture) + " characters.";
+        int count = 0;
+        for (int i = 0; i < trimmed.Length; count++)
+        {
+            if (Rune.DecodeFromUtf16(trimmed.AsSpan(i), out Rune r, out int used) != OperationStatus.Done || !Printable(r))
+                return "A name can only contain printable characters.";
+            i += used;
+        }
+        if (count > MaxNameLength) return "A name can have at most " + MaxNameLength.ToString(CultureInfo.InvariantCulture) + " characters.";
+        return null;
+    }
+
+    private static bool Printable(Rune r) => Rune.GetUnicodeCategory(r) switch
+    {
+        UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
+            or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator => false,
+        _ => true,
+    };
+
+    private bool AcceptName(string name)
+    {
+        signedInName = name;
+        rememberedName = name;
+        Save();
+        Debug("signed in");
+        Finish(true);
+        return true;
+    }
+
+    private void CancelName()
+    {
+        Debug("sign-in cancelled");
+        Finish(false);
+    }
+
+    private void Finish(bool success)
+    {
+        OnGameThread();
+        PendingNameRequest = null;
+        var callbacks = pendingCallbacks.ToArray();
+        pendingCallbacks.Clear();
+        foreach (var c in callbacks) c(success);
+    }
+
+    private void OnGameThread()
+    {
+        if (Environment.CurrentManagedThreadId != gameThread)
+            throw new InvalidOperationException("LocalGamesService is used from another thread; call it only on the game thread, where its callbacks run.");
+    }
+
+    private void Debug(string text)
+    {
+        if (DebugLogging) log?.Debug(Prefix + text);
+    }
+
+    // ---- the file ----------------------------------------------------------------------------------------------
+
+    private void Load()
+    {
+        string path = Path!;
+        if (!File.Exists(path)) return;
+        string? problem;
+        try
+        {
+            problem = Read(File.ReadAllBytes(path));
+        }
+        catch (IOException e)
+        {
+            log?.Warning($"{path}: cannot be read ({e.Message}); starting with empty leaderboards, the file is left as it is");
+            Clear();
+            return;
+        }
+        if (problem == null) return;
+        Clear();
+        string stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
+        string aside = stamp;
+        // A second damage within the same second must not overwrite the first copy.
+        for (int n = 2; File.Exists(aside) && n < 100; n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            log?.Warning($"{path}: {problem}; moved aside to {System.IO.Path.GetFileName(aside)}, starting with empty leaderboards");
+        }
+        catch (IOException e)
+        {
+            log?.Warning($"{path}: {problem}; could not be moved aside ({e.Message}), starting with empty leaderboards");
+        }
+    }
+
+    private void Clear()
+    {
+        boards.Clear();
+        rememberedName = null;
+    }
+
+    // Returns what is wrong with the file, or null once its contents are taken.
+    private string? Read(byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON (" + e.Message + ")";
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            if (root.TryGetProperty("signedIn", out var who) && who.ValueKind != JsonValueKind.Null)
+            {
+                if (who.ValueKind != JsonValueKind.String || NameProblem(who.GetString(), out string n) != null || n != who.GetString())
+                    return "\"signedIn\" is not a player name";
+                rememberedName = n;
+            }
+            if (!root.TryGetProperty("leaderboards", out var all)) return null;
+            if (all.ValueKind != JsonValueKind.Object) return "\"leaderboards\" is not an object";
+            foreach (var b in all.EnumerateObject())
+            {
+                if (b.Name.Length == 0 || b.Value.ValueKind != JsonValueKind.Object) return "leaderboard \"" + b.Name + "\" is not an object with an id";
+                var board = new Dictionary<string, long>(StringComparer.Ordinal);
+                foreach (var p in b.Value.EnumerateObject())
+                {
+                    if (NameProblem(p.Name, out string n) != null || n != p.Name) return "leaderboard \"" + b.Name + "\" holds an entry that is not a player name";
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long v)) return "leaderboard \"" + b.Name + "\" holds a score that is not a 64-bit integer";
+                    board[n] = v;
+                }
+                boards[b.Name] = board;
+            }
+            return null;
+        }
+    }
+
+    private bool Save()
+    {
+        if (Path == null) return true;
+        string tmp = Path + ".tmp";
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(Serialize());
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, Path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"{Path}: could not be saved ({e.Message}); the old leaderboards stay on disk");
+            return false;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            if (rememberedName != null) w.WriteString("signedIn", rememberedName);
+            else w.WriteNull("signedIn");
+            w.WriteStartObject("leaderboards");
+            var ids = new List<string>(boards.Keys);
+            ids.Sort(StringComparer.Ordinal);
+            foreach (var id in ids)
+            {
+                w.WriteStartObject(id);
+                var names = new List<string>(boards[id].Keys);
+                names.Sort(StringComparer.Ordinal);
+                foreach (var n in names) w.WriteNumber(n, boards[id][n]);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+}

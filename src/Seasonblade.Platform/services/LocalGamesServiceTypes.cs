@@ -1,0 +1,71 @@
+using System;
+using System.Collections.Generic;
+
+namespace Seasonblade.Platform;
+
+/// <summary>One row of a leaderboard: equal scores share a rank, the next rank skips accordingly.</summary>
+public readonly record struct LeaderboardEntry(int Rank, string Name, long Score);
+
+/// <summary>A leaderboard as the overlay lists it: best score first.</summary>
+public sealed class LeaderboardView
+{
+    /// <summary>Creates a view.</summary>
+    public LeaderboardView(string id, string title, IReadOnlyList<LeaderboardEntry> entries)
+    {
+        Id = id;
+        Title = title;
+        Entries = entries;
+    }
+
+    /// <summary>The leaderboard id.</summary>
+    public string Id { get; }
+
+    /// <summary>The title to show (the id when none was declared).</summary>
+    public string Title { get; }
+
+    /// <summary>The entries, highest score first, ties by name.</summary>
+    public IReadOnlyList<LeaderboardEntry> Entries { get; }
+}
+
+/// <summary>
+/// An interactive sign-in waiting for the player to type a name. The name dialog shows it and calls
+/// <see cref="Submit"/> or <see cref="Cancel"/> on the game thread; the sign-in's callbacks run inside that call.
+/// </summary>
+public sealed class PlayerNameRequest
+{
+    private readonly Func<string, bool> accept;
+    private readonly Action cancel;
+
+    internal PlayerNameRequest(Func<string, bool> accept, Action cancel)
+    {
+        this.accept = accept;
+        this.cancel = cancel;
+    }
+
+    /// <summary>Why the last submitted name was refused, or null.</summary>
+    public string? NameError { get; private set; }
+
+    /// <summary>Whether the request has been answered (signed in or cancelled).</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>
+    /// Offers a name. A name that breaks the rule (1 to 24 printable characters after trimming) is refused:
+    /// <see cref="NameError"/> says why and the request stays open. Returns true when the player is signed in.
+    /// </summary>
+    public bool Submit(string? name)
+    {
+        if (Done) return false;
+        NameError = LocalGamesService.NameProblem(name, out string trimmed);
+        if (NameError != null) return false;
+        Done = true;
+        return accept(trimmed);
+    }
+
+    /// <summary>Gives up the sign-in; its callbacks receive false.</summary>
+    public void Cancel()
+    {
+        if (Done) return;
+        Done = true;
+        cancel();
+    }
+}
