@@ -94,6 +94,23 @@ public abstract class Component
     /// <summary>Draws development lines; runs only while the development overlay is on.</summary>
     protected internal virtual void debugDraw(DebugDraw draw) { }
 
+    /// <summary>A copy with the same field values, detached and not yet created (for copying entities).</summary>
+    internal Component CloneDetached()
+    {
+        var c = (Component)MemberwiseClone();
+        c.Entity = null!;
+        c.routines = null;
+        c.inHooks = false;
+        c.firstFrameQueued = false;
+        c.destroyRequested = false;
+        c.State = ComponentState.New;
+        c.OnCloned();
+        return c;
+    }
+
+    /// <summary>Lets platform components drop what a copy must not share (a physics body, a playing sound).</summary>
+    internal virtual void OnCloned() { }
+
     /// <summary>Called by the platform when the component leaves the scene, after <c>deactivated</c>; platform components free what they hold.</summary>
     internal virtual void OnRemoved() { }
 

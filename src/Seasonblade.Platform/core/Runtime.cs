@@ -165,6 +165,43 @@ public sealed class Runtime : IDisposable
     /// <summary>Creates an instance of a template at a world position and rotation (degrees).</summary>
     public Entity Instantiate(Template template, Vec3 position, float rotation, Transform? parent = null) => template.Instantiate(this, parent, position, rotation);
 
+    /// <summary>
+    /// Copies a live entity and its children at a world position and rotation. Component fields are copied as they
+    /// are (shallow: arrays and references are shared, references into the original stay on the original).
+    /// </summary>
+    public Entity Clone(Entity original, Vec3 position, float rotation, Transform? parent)
+    {
+        var built = new List<Entity>();
+        var root = CloneTree(original, parent, parent?.Entity.Scene ?? Scenes.ActiveScene, built);
+        root.Transform.Position = position;
+        root.Transform.Rotation = rotation;
+        foreach (var e in built) e.building = false;
+        root.RefreshActive();
+        return root;
+    }
+
+    private Entity CloneTree(Entity original, Transform? parent, Scene? scene, List<Entity> built)
+    {
+        var e = NewEntity(original.Name, scene);
+        e.building = true;
+        built.Add(e);
+        if (parent != null) e.Transform.SetParent(parent, false);
+        else scene?.AddRoot(e);
+        e.Tag = original.Tag;
+        e.Layer = original.Layer;
+        e.TemplateName = original.TemplateName;
+        e.SetActive(original.ActiveSelf);
+        e.Transform.LocalPosition = original.Transform.LocalPosition;
+        e.Transform.LocalRotation = original.Transform.LocalRotation;
+        e.Transform.LocalScale = original.Transform.LocalScale;
+        foreach (var c in original.components)
+        {
+            if (c.IsAlive) Attach(e, c.CloneDetached());
+        }
+        for (int i = 0; i < original.ChildCount; i++) CloneTree(original.GetChild(i), e.Transform, scene, built);
+        return e;
+    }
+
     /// <summary>Removes an entity and its children at the end of the frame.</summary>
     public void Destroy(Entity? entity)
     {
