@@ -37,7 +37,7 @@ public sealed class BoxCollider2D : Component
     internal Vec2 placedAt;                 // last world position of a static collider's own body
     internal float placedAngle;
 
-    internal PhysicsWorld2D World => world ??= PhysicsWorld2D.For(Runtime);
+    internal PhysicsWorld2D World => world ??= PhysicsWorld2D.Of(Runtime);
 
     /// <summary>The world-space axis-aligned box around the collider, from its transform as it stands now.</summary>
     public Bounds2D bounds
@@ -91,6 +91,21 @@ public sealed class BoxCollider2D : Component
 
     /// <inheritdoc/>
     protected internal override void deactivated() => World.MarkDirty(this);
+
+    // A copied entity gets fixtures of its own.
+    internal override void OnCloned()
+    {
+        world = null;
+        fixture = null;
+        ownBody = null;
+        owner = null;
+        activeIndex = -1;
+        dirty = false;
+        removed = false;
+        live = false;
+        syncedVersion = -1;
+        appliedLayer = -1;
+    }
 
     internal override void OnRemoved()
     {

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
     }
 
     private const float Density = 1f;
+    private const float HeavyFactor = 1e6f;
 
     private readonly Runtime runtime;
     private readonly World world;
@@ -73,8 +74,11 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
         return w;
     }
 
-    // Bodies and colliders attach the world themselves, so a game with physics components always steps them.
-    internal static PhysicsWorld2D For(Runtime runtime) => runtime.GetService<PhysicsWorld2D>() ?? Attach(runtime);
+    /// <summary>
+    /// The physics world of a game, attached on first use; bodies and colliders attach it themselves, so a game with
+    /// physics components always steps them.
+    /// </summary>
+    public static PhysicsWorld2D Of(Runtime runtime) => runtime.GetService<PhysicsWorld2D>() ?? Attach(runtime);
 
     /// <summary>Gravity in world units per second squared; each new scene sets it from its data.</summary>
     public Vec2 Gravity
@@ -395,6 +399,7 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
             vertices.Add(new Vector2(c.shapeCenter.x + cs * x - sn * y, c.shapeCenter.y + sn * x + cs * y));
         }
         c.fixture = body.CreateFixture(new PolygonShape(vertices, Density));
+        if (c.owner != null) Lighten(c.owner);
         c.fixture.Tag = c;
         c.fixture.Restitution = 0f;
         c.appliedLayer = -1;
@@ -470,12 +475,14 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
             var body = rb.body!;
             if (rb.isKinematic != rb.appliedKinematic)
             {
+                Lighten(rb);
                 body.BodyType = rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
                 rb.appliedKinematic = rb.isKinematic;
                 body.Awake = true;
             }
             if (rb.constraints != rb.appliedConstraints)
             {
+                Lighten(rb);
                 body.FixedRotation = (rb.constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
                 rb.appliedConstraints = rb.constraints;
                 body.Awake = true;
@@ -503,11 +510,12 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
         {
             if (center != c.placedAt || angle != c.placedAngle)
             {
+                // Sleeping bodies notice neither leaving a static box nor one moved onto them.
+                for (var edge = c.ownBody.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
                 var p = center.ToAether();
                 c.ownBody.SetTransform(ref p, angle);
                 c.placedAt = center;
                 c.placedAngle = angle;
-                // A static box moved onto sleeping bodies would otherwise go unnoticed by them.
                 WakeAround(c);
             }
         }
@@ -536,6 +544,14 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
         world.QueryAABB(wakeFixture, ref aabb);
     }
 
+    // Back to the mass its fixtures give; the next step makes it heavy again if it is still frozen.
+    private static void Lighten(Rigidbody2D rb)
+    {
+        if (!rb.heavy) return;
+        rb.heavy = false;
+        rb.body!.ResetMassData();
+    }
+
     /// <summary>Gravity scale and frozen axes, which the solver knows nothing of.</summary>
     private void PrepareBodies()
     {
@@ -555,6 +571,17 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
                 rb.held = body.Position.ToVec2();
             }
             if (body.BodyType != BodyType.Dynamic) continue;
+            // Held in place, a frozen body must also stand firm in the solver, or what rests on it sinks in.
+            if ((fx || fy) != rb.heavy)
+            {
+                if (rb.heavy) body.ResetMassData();
+                else
+                {
+                    body.Mass *= HeavyFactor;
+                    if (!body.FixedRotation) body.Inertia *= HeavyFactor;
+                }
+                rb.heavy = !rb.heavy;
+            }
             bool own = rb.gravityScale != 1f || fx || fy;
             if (body.IgnoreGravity != own) body.IgnoreGravity = own;
             if (own && rb.gravityScale != 0f && body.Awake)

@@ -26,7 +26,7 @@ public sealed class Rigidbody2D : Component
 
     internal PhysicsWorld2D? world;
     internal Body? body;
-    internal readonly List<BoxCollider2D> colliders = new();
+    internal List<BoxCollider2D> colliders = new();
     internal int syncedVersion = -1;
     internal bool appliedKinematic;
     internal RigidbodyConstraints2D appliedConstraints;
@@ -34,9 +34,10 @@ public sealed class Rigidbody2D : Component
     internal bool dirty;
     internal bool removed;
     internal Vec2 held;
+    internal bool heavy;
     private Vec2 pendingVelocity;
 
-    internal PhysicsWorld2D World => world ??= PhysicsWorld2D.For(Runtime);
+    internal PhysicsWorld2D World => world ??= PhysicsWorld2D.Of(Runtime);
 
     /// <summary>
     /// The body's position in the world (the entity's x and y). Writing it moves the body and the transform at once,
@@ -80,6 +81,20 @@ public sealed class Rigidbody2D : Component
 
     /// <inheritdoc/>
     protected internal override void deactivated() => World.MarkDirty(this);
+
+    // A copied entity gets a body of its own; the original's stays with the original.
+    internal override void OnCloned()
+    {
+        world = null;
+        body = null;
+        colliders = new List<BoxCollider2D>();
+        syncedVersion = -1;
+        activeIndex = -1;
+        dirty = false;
+        removed = false;
+        heavy = false;
+        pendingVelocity = default;
+    }
 
     internal override void OnRemoved()
     {

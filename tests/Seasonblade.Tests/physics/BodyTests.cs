@@ -1,0 +1,337 @@
+using System;
+using Seasonblade.Platform;
+using Xunit;
+using static Seasonblade.Tests.Physics.PhysicsTestScene;
+
+namespace Seasonblade.Tests.Physics;
+
+public class BodyTests
+{
+    private static string[] Sorted(System.Collections.Generic.List<string> list)
+    {
+        var a = list.ToArray();
+        Array.Sort(a, StringComparer.Ordinal);
+        return a;
+    }
+
+    [Fact]
+    public void A_falling_box_lands_on_a_platform_and_rests_without_bouncing()
+    {
+        using var s = new PhysicsTestScene();
+        var floor = s.Static("floor", 0f, 0f, width: 10f); // top at y = 0.5
+        var box = s.Body("box", 0f, 3f);
+        var probe = Probe(box);
+        var floorProbe = Probe(floor);
+
+        float lowest = float.MaxValue, highestAfterLanding = float.MinValue;
+        for (int i = 0; i < 150; i++)
+        {
+            s.Steps(1);
+            float y = box.position.y;
+            if (probe.began.Count > 0) highestAfterLanding = MathF.Max(highestAfterLanding, y);
+            lowest = MathF.Min(lowest, y);
+        }
+
+        Assert.Equal(1f, box.position.y, 1);
+        Assert.True(lowest > 0.98f, $"sank to {lowest}");
+        Assert.True(highestAfterLanding - lowest < 0.02f, $"bounced from {lowest} to {highestAfterLanding}");
+        Assert.Equal(0f, box.velocity.y, 2);
+        Assert.Equal(new[] { "floor" }, probe.began);
+        Assert.Equal(new[] { "box" }, floorProbe.began);
+        Assert.Empty(probe.ended);
+
+        box.position = new Vec2(0f, 5f);
+        s.Steps(3);
+        Assert.Equal(new[] { "floor" }, probe.ended);
+        Assert.Equal(new[] { "box" }, floorProbe.ended);
+        Assert.Single(probe.began);
+    }
+
+    public enum Leave { DisableCollider, DeactivatePlatform, MovePlatformAway }
+
+    [Theory]
+    [InlineData(Leave.DisableCollider)]
+    [InlineData(Leave.DeactivatePlatform)]
+    [InlineData(Leave.MovePlatformAway)]
+    public void Leaving_one_of_two_platforms_ends_only_that_contact(Leave how)
+    {
+        using var s = new PhysicsTestScene();
+        var left = s.Static("left", -1.2f, 0f, width: 2f);
+        s.Static("right", 1.2f, 0f, width: 2f);
+        var dog = s.Body("dog", 0.3f, 1.2f, width: 1.5f); // mostly over the right platform
+        dog.constraints = RigidbodyConstraints2D.FreezeRotation;
+        var probe = Probe(dog);
+        s.Steps(60);
+        Assert.Equal(new[] { "left", "right" }, Sorted(probe.began));
+
+        switch (how)
+        {
+            case Leave.DisableCollider: left.Enabled = false; break;
+            case Leave.DeactivatePlatform: left.Entity.SetActive(false); break;
+            case Leave.MovePlatformAway: left.Transform.Position = new Vec3(-30f, 0f, 0f); break;
+        }
+        s.Steps(30);
+
+        Assert.Equal(new[] { "left" }, probe.ended);
+        Assert.Equal(2, probe.began.Count);
+        Assert.Equal(1f, dog.position.y, 1);
+    }
+
+    [Fact]
+    public void Switching_off_a_body_ends_its_contacts_for_the_other_side()
+    {
+        using var s = new PhysicsTestScene();
+        var floor = s.Static("floor", 0f, 0f, width: 10f);
+        var dog = s.Body("dog", 0f, 1.2f);
+        var floorProbe = Probe(floor);
+        s.Steps(20);
+        Assert.Equal(new[] { "dog" }, floorProbe.began);
+
+        dog.Entity.SetActive(false);
+        s.Steps(1);
+
+        Assert.Equal(new[] { "dog" }, floorProbe.ended);
+    }
+
+    [Fact]
+    public void A_trigger_reports_each_overlapped_collider_every_step_but_not_while_time_stands_still()
+    {
+        using var s = new PhysicsTestScene();
+        var area = s.Static("area", 0f, 0f, width: 4f, height: 2f, layer: Player, trigger: true);
+        s.Static("platform", 1.5f, 0f);                       // static
+        s.Body("dragon", -1.5f, 0.5f, kinematic: true);      // kinematic, asleep after a while
+        s.Body("faraway", 10f, 0f, kinematic: true);
+        s.Static("edge", 2.5f, 0f);                          // touches the area's edge only
+        var probe = Probe(area);
+        s.Steps(60);
+        probe.overlaps.Clear();
+
+        s.Steps(3);
+        Assert.Equal(new[] { "dragon", "dragon", "dragon", "platform", "platform", "platform" }, Sorted(probe.overlaps));
+
+        s.Runtime.Time.Scale = 0f;
+        s.Steps(5);
+        Assert.Equal(6, probe.overlaps.Count);
+
+        s.Runtime.Time.Scale = 1f;
+        area.Enabled = false;
+        s.Steps(2);
+        Assert.Equal(6, probe.overlaps.Count);
+    }
+
+    [Fact]
+    public void The_overlapped_side_hears_of_the_trigger_too()
+    {
+        using var s = new PhysicsTestScene();
+        var player = s.Body("player", 0f, 5f, layer: Player, kinematic: true);
+        var area = player.Entity.AddComponent<BoxCollider2D>();
+        area.isTrigger = true;
+        area.size = new Vec2(3f, 1f);
+        var enemy = s.Body("enemy", 1.2f, 5f, kinematic: true);
+        var playerProbe = Probe(player);
+        var enemyProbe = Probe(enemy);
+
+        s.Steps(2);
+
+        Assert.Equal(new[] { "enemy", "enemy" }, playerProbe.overlaps);
+        Assert.Equal(new[] { "player", "player" }, enemyProbe.overlaps);
+    }
+
+    [Fact]
+    public void A_kinematic_body_at_rest_hovers_and_falls_from_there_when_made_dynamic()
+    {
+        using var s = new PhysicsTestScene();
+        var player = s.Body("player", 0f, 10f, layer: Player);
+        s.Steps(10);
+        player.position = new Vec2(3f, 6f);
+        player.velocity = Vec2.Zero;
+        player.isKinematic = true;
+
+        s.Steps(100);
+        Assert.Equal(new Vec2(3f, 6f), player.position);
+
+        player.isKinematic = false;
+        s.Steps(1);
+        Assert.Equal(3f, player.position.x);
+        Assert.Equal(6f - 9.81f * 0.02f * 0.02f, player.position.y, 4);
+        s.Steps(20);
+        Assert.True(player.position.y < 5.9f);
+    }
+
+    [Theory]
+    [InlineData(RigidbodyConstraints2D.FreezePosition)]
+    [InlineData(RigidbodyConstraints2D.FreezeAll)]
+    public void A_frozen_body_holds_against_gravity_and_carries_a_falling_box(RigidbodyConstraints2D constraints)
+    {
+        using var s = new PhysicsTestScene();
+        var goat = s.Body("goat", 0f, 5f);
+        goat.constraints = constraints;
+        var rock = s.Body("rock", 0.3f, 7f);
+
+        s.Steps(100);
+
+        Assert.Equal(new Vec2(0f, 5f), goat.position);
+        Assert.Equal(6f, rock.position.y, 1);
+        // Direct writes still move a frozen body, and it stays where it was put.
+        goat.position = new Vec2(-4f, 2f);
+        s.Steps(20);
+        Assert.Equal(new Vec2(-4f, 2f), goat.position);
+        Assert.Equal(Vec2.Zero, goat.velocity);
+    }
+
+    [Theory]
+    // constraints, gravity scale -> whether x and y stay
+    [InlineData(RigidbodyConstraints2D.FreezePositionY, 2f, false, true)]
+    [InlineData(RigidbodyConstraints2D.FreezePositionX, 2f, true, false)]
+    [InlineData(RigidbodyConstraints2D.FreezeRotation, 1f, false, false)]
+    [InlineData(RigidbodyConstraints2D.None, 0f, false, true)]
+    public void Frozen_axes_stay_and_free_axes_move(RigidbodyConstraints2D constraints, float gravityScale, bool xStays, bool yStays)
+    {
+        using var s = new PhysicsTestScene();
+        var goat = s.Body("goat", 0f, 5f);
+        goat.constraints = constraints;
+        goat.gravityScale = gravityScale;
+        goat.velocity = new Vec2(1f, 0f);
+
+        s.Steps(50);
+
+        Assert.Equal(xStays, goat.position.x == 0f);
+        Assert.Equal(yStays, goat.position.y == 5f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, -9.81f)]
+    [InlineData(0.5f, -4.905f)]
+    public void Gravity_scale_multiplies_the_scene_gravity(float scale, float expectedVelocityAfterOneSecond)
+    {
+        using var s = new PhysicsTestScene();
+        var body = s.Body("body", 0f, 100f);
+        body.gravityScale = scale;
+
+        s.Steps(50);
+
+        Assert.Equal(expectedVelocityAfterOneSecond, body.velocity.y, 2);
+    }
+
+    [Fact]
+    public void Moves_made_through_the_transform_reach_the_body_and_steps_write_back_to_it()
+    {
+        using var s = new PhysicsTestScene();
+        var dog = s.Body("dog", 0f, 0f);
+        dog.gravityScale = 0f;
+        dog.velocity = new Vec2(1f, 0f);
+        s.Steps(50);
+        Assert.Equal(1f, dog.Transform.Position.x, 3);
+
+        dog.Transform.Position = new Vec3(-5f, 2f, 7f);
+        s.Steps(50);
+
+        Assert.Equal(-4f, dog.Transform.Position.x, 3);
+        Assert.Equal(2f, dog.Transform.Position.y, 3);
+        Assert.Equal(7f, dog.Transform.Position.z);
+    }
+}
+
+public class WorldLifecycleTests
+{
+    private const string Arena = """
+        { "name": "arena", "gravity": [0, -2], "entities": [
+            { "name": "floor", "tag": "Ground", "scale": [10, 1, 1], "components": [ { "type": "BoxCollider2D" } ] },
+            { "name": "dog", "position": [0, 5, 0], "components": [
+                { "type": "Rigidbody2D", "constraints": "FreezeRotation" }, { "type": "BoxCollider2D", "size": [0.8, 0.6] } ] },
+            { "name": "sleeper", "active": false, "components": [ { "type": "Rigidbody2D" }, { "type": "BoxCollider2D" } ] }
+        ] }
+        """;
+
+    [Fact]
+    public void A_scene_brings_its_gravity_and_a_new_scene_starts_with_an_empty_world()
+    {
+        using var s = new PhysicsTestScene();
+        var scene = s.Game.Load(Arena);
+        s.Steps(50);
+        Assert.Equal(new Vec2(0f, -2f), s.World.Gravity);
+        Assert.Equal(-2f, scene.Roots[1].GetComponent<Rigidbody2D>()!.velocity.y, 2);
+        Assert.Equal(2, s.World.AetherWorld.BodyList.Count); // the inactive sleeper costs nothing
+
+        s.Game.Load("""{ "name": "empty", "entities": [] }""");
+        Assert.Empty(s.World.AetherWorld.BodyList);
+        Assert.Equal(new Vec2(0f, -9.81f), s.World.Gravity);
+
+        s.Game.Load(Arena);
+        s.Steps(1);
+        Assert.Equal(2, s.World.AetherWorld.BodyList.Count);
+        Assert.Equal(2, s.World.SimulatedColliderCount);
+    }
+
+    [Fact]
+    public void Pooled_entities_cost_nothing_until_used_and_reuse_their_body()
+    {
+        using var s = new PhysicsTestScene();
+        var pool = new Rigidbody2D[90];
+        for (int i = 0; i < pool.Length; i++)
+        {
+            pool[i] = s.Body("dog" + i, i, 0f);
+            pool[i].Entity.SetActive(false);
+        }
+        s.Steps(1);
+        Assert.Empty(s.World.AetherWorld.BodyList);
+
+        var dog = pool[7];
+        for (int life = 0; life < 3; life++)
+        {
+            dog.Transform.Position = new Vec3(0f, 20f, 0f);
+            dog.Entity.SetActive(true);
+            s.Steps(10);
+            Assert.True(dog.position.y < 20f);
+            Assert.Equal(1, s.World.SimulatedBodyCount);
+            dog.Entity.SetActive(false);
+            s.Steps(1);
+        }
+
+        Assert.Single(s.World.AetherWorld.BodyList);
+        Assert.Equal(0, s.World.SimulatedBodyCount);
+        Assert.Equal(0, s.World.SimulatedColliderCount);
+    }
+
+    [Fact]
+    public void Destroying_a_body_leaves_its_collider_as_a_static_one()
+    {
+        using var s = new PhysicsTestScene();
+        var crate = s.Body("crate", 4f, 0f);
+        s.Steps(1);
+
+        s.Runtime.Destroy(crate);
+        s.Steps(10);
+
+        Assert.Single(s.World.AetherWorld.BodyList);
+        Assert.Equal(0, s.World.SimulatedBodyCount);
+        float y = crate.Transform.Position.y;
+        Assert.True(s.World.Raycast(Vec2.Zero, Vec2.Right, 10f, out var hit));
+        Assert.Equal("crate", hit.entity.Name);
+        Assert.Equal(y, crate.Transform.Position.y);
+    }
+
+    [Fact]
+    public void Collider_outlines_are_drawn_green_and_triggers_yellow()
+    {
+        using var s = new PhysicsTestScene();
+        s.Static("floor", 0f, 0f, width: 4f);
+        s.Static("area", 0f, 3f, trigger: true);
+        s.Static("off", 0f, 6f).Enabled = false;
+        s.Steps(1);
+
+        s.World.DrawColliders();
+
+        var lines = s.Runtime.Debug.Lines;
+        Assert.Equal(8, lines.Length);
+        int yellow = 0;
+        foreach (var l in lines)
+        {
+            if (l.color.r == 1f) yellow++;
+            Assert.True(MathF.Abs(l.from.x) <= 2f && MathF.Abs(l.to.x) <= 2f);
+        }
+        Assert.Equal(4, yellow);
+    }
+
+}
