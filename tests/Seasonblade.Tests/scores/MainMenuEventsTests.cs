@@ -1,0 +1,117 @@
+using System.Linq;
+using Seasonblade.Game;
+using Seasonblade.Platform;
+using Xunit;
+
+namespace Seasonblade.Tests.Scores;
+
+public class MainMenuEventsTests
+{
+    private static readonly Rgba On = new(0f, 1f, 0f, 1f);
+    private static readonly Rgba Off = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private const string Menu = """
+        { "entities": [
+          { "id": "SignIn", "name": "SignInCaption" }, { "id": "Status", "name": "Status" }, { "id": "Board", "name": "BoardCaption" },
+          { "name": "Menu", "components": [ { "type": "MainMenuEvents",
+              "signInButtonText": "#SignIn", "authStatus": "#Status", "leaderBoardButton": "#Board",
+              "leaderBoardOn": [0, 1, 0, 1], "leaderBoardOff": [0.5, 0.5, 0.5, 1] } ] }
+        ] }
+        """;
+
+    private static MainMenuEvents Open(TestGame g, LocalGamesService games, string scene = Menu)
+    {
+        g.Runtime.SetService<GamesService>(games);
+        g.Load(scene);
+        g.Frames(1);
+        return g.Runtime.Scenes.ActiveScene.Roots[^1].GetComponent<MainMenuEvents>()!;
+    }
+
+    [Fact]
+    public void At_first_launch_the_silent_attempt_fails_and_says_so()
+    {
+        using var g = new TestGame();
+        var menu = Open(g, LocalGamesService.InMemory());
+        Assert.Equal(("Sign in", "Sign-in failed", (Rgba?)Off), (menu.SignInCaption, menu.StatusLine, menu.LeaderBoardColour));
+        Assert.True(g.Runtime.Log.Contains("(Kestrelfox) Sign-in failed..."));
+        Assert.False(g.Runtime.Log.Contains("(Kestrelfox) Signed in!"));
+    }
+
+    [Fact]
+    public void Signing_in_then_pressing_again_signs_out_with_every_caption_and_colour()
+    {
+        using var g = new TestGame();
+        var games = LocalGamesService.InMemory();
+        var menu = Open(g, games);
+        menu.SignIn();
+        Assert.Equal("Sign in", menu.SignInCaption); // unchanged until the name is given
+        games.PendingNameRequest!.Submit("  Anna Lind ");
+        Assert.Equal(("Sign out", "Signed in as: Anna Lind"), (menu.SignInCaption, menu.StatusLine));
+        Assert.True(g.Runtime.Log.Contains("(Kestrelfox) Signed in!"));
+        g.Frames(1);
+        Assert.Equal(On, menu.LeaderBoardColour);
+
+        menu.SignIn();
+        Assert.False(games.IsSignedIn);
+        Assert.Equal(("Sign In", ""), (menu.SignInCaption, menu.StatusLine));
+        g.Frames(1);
+        Assert.Equal(Off, menu.LeaderBoardColour);
+    }
+
+    [Fact]
+    public void A_cancelled_name_dialog_is_a_failed_sign_in()
+    {
+        using var g = new TestGame();
+        var games = LocalGamesService.InMemory();
+        var menu = Open(g, games);
+        g.Runtime.Log.ClearCaptured();
+        menu.SignIn();
+        games.PendingNameRequest!.Cancel();
+        Assert.Equal(("Sign in", "Sign-in failed"), (menu.SignInCaption, menu.StatusLine));
+        Assert.True(g.Runtime.Log.Contains("(Kestrelfox) Sign-in failed..."));
+    }
+
+    [Fact]
+    public void The_leaderboard_button_opens_the_screen_only_while_signed_in()
+    {
+        using var g = new TestGame();
+        var games = LocalGamesService.InMemory();
+        var menu = Open(g, games);
+        int before = g.Runtime.Log.Lines.Count;
+        menu.ShowLeaderboards();
+        Assert.Equal(new[] { "Cannot show leaderboard: not authenticated" }, g.Runtime.Log.Lines.Skip(before).Select(l => l.Text));
+        Assert.False(games.LeaderboardRequested);
+
+        menu.SignIn();
+        games.PendingNameRequest!.Submit("Anna");
+        menu.ShowLeaderboards();
+        Assert.True(games.LeaderboardRequested);
+    }
+
+    [Fact]
+    public void A_player_remembered_from_an_earlier_run_is_signed_in_silently()
+    {
+        using var dir = new TempDir();
+        var first = LocalGamesService.Open(dir.Path);
+        first.Authenticate(_ => { }, silent: false);
+        first.PendingNameRequest!.Submit("Anna");
+
+        using var g = new TestGame();
+        var menu = Open(g, LocalGamesService.Open(dir.Path));
+        Assert.Equal(("Sign out", "Signed in as: Anna", (Rgba?)On), (menu.SignInCaption, menu.StatusLine, menu.LeaderBoardColour));
+    }
+
+    [Fact]
+    public void Missing_labels_are_skipped_and_the_rest_still_runs()
+    {
+        using var g = new TestGame();
+        var games = LocalGamesService.InMemory();
+        var menu = Open(g, games, """{ "entities": [ { "components": [ { "type": "MainMenuEvents" } ] } ] }""");
+        menu.SignIn();
+        games.PendingNameRequest!.Submit("Anna");
+        g.Frames(1);
+        Assert.True(games.IsSignedIn);
+        Assert.True(g.Runtime.Log.Contains("(Kestrelfox) Signed in!"));
+        Assert.Equal((null, null, null), (menu.SignInCaption, menu.StatusLine, menu.LeaderBoardColour));
+    }
+}
