@@ -118,7 +118,7 @@ public sealed class LocalGamesService : GamesService
             return;
         }
         pendingCallbacks.Add(completed);
-        PendingNameRequest ??= new PlayerNameRequest(AcceptName, CancelName);
+        PendingNameRequest ??= new PlayerNameRequest(this);
     }
 
     /// <summary>Signs out and forgets the player, so the next silent sign-in fails.</summary>
@@ -244,29 +244,22 @@ public sealed class LocalGamesService : GamesService
         _ => true,
     };
 
-    private bool AcceptName(string name)
-    {
-        signedInName = name;
-        rememberedName = name;
-        Save();
-        Debug("signed in");
-        Finish(true);
-        return true;
-    }
-
-    private void CancelName()
-    {
-        Debug("sign-in cancelled");
-        Finish(false);
-    }
-
-    private void Finish(bool success)
+    // A valid name signs in; null cancels. Either way every waiting callback gets the outcome.
+    internal void Answer(PlayerNameRequest request, string? name)
     {
         OnGameThread();
-        PendingNameRequest = null;
+        request.Done = true;
+        if (PendingNameRequest == request) PendingNameRequest = null;
+        if (name != null)
+        {
+            signedInName = name;
+            rememberedName = name;
+            Save();
+        }
+        Debug(name != null ? "signed in" : "sign-in cancelled");
         var callbacks = pendingCallbacks.ToArray();
         pendingCallbacks.Clear();
-        foreach (var c in callbacks) c(success);
+        foreach (var c in callbacks) c(name != null);
     }
 
     private void OnGameThread()

@@ -1,4 +1,3 @@
-using System;
 using System.Collections.Generic;
 
 namespace Seasonblade.Platform;
@@ -33,20 +32,15 @@ public sealed class LeaderboardView
 /// </summary>
 public sealed class PlayerNameRequest
 {
-    private readonly Func<string, bool> accept;
-    private readonly Action cancel;
+    private readonly LocalGamesService owner;
 
-    internal PlayerNameRequest(Func<string, bool> accept, Action cancel)
-    {
-        this.accept = accept;
-        this.cancel = cancel;
-    }
+    internal PlayerNameRequest(LocalGamesService owner) => this.owner = owner;
 
     /// <summary>Why the last submitted name was refused, or null.</summary>
     public string? NameError { get; private set; }
 
     /// <summary>Whether the request has been answered (signed in or cancelled).</summary>
-    public bool Done { get; private set; }
+    public bool Done { get; internal set; }
 
     /// <summary>
     /// Offers a name. A name that breaks the rule (1 to 24 printable characters after trimming) is refused:
@@ -57,15 +51,13 @@ public sealed class PlayerNameRequest
         if (Done) return false;
         NameError = LocalGamesService.NameProblem(name, out string trimmed);
         if (NameError != null) return false;
-        Done = true;
-        return accept(trimmed);
+        owner.Answer(this, trimmed);
+        return true;
     }
 
     /// <summary>Gives up the sign-in; its callbacks receive false.</summary>
     public void Cancel()
     {
-        if (Done) return;
-        Done = true;
-        cancel();
+        if (!Done) owner.Answer(this, null);
     }
 }
