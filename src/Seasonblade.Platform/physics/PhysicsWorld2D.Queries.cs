@@ -90,7 +90,10 @@ public sealed partial class PhysicsWorld2D
     public ReadOnlySpan<RaycastHit2D> RaycastAll(Vec2 origin, Vec2 direction, float distance) =>
         RaycastAll(origin, direction, distance, runtime.Layers.DefaultRaycastLayers);
 
-    /// <summary>The first collider a ray meets on the layers of <paramref name="layerMask"/>; false when it meets none.</summary>
+    /// <summary>
+    /// The first collider a ray meets on the layers of <paramref name="layerMask"/>, triggers included; false when it
+    /// meets none. A collider the ray starts in is the first hit, at distance 0.
+    /// </summary>
     public bool Raycast(Vec2 origin, Vec2 direction, float distance, LayerMask layerMask, out RaycastHit2D hit)
     {
         CastRay(origin, direction, distance, layerMask, true);
