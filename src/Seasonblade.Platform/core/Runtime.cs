@@ -35,6 +35,7 @@ public sealed class Runtime : IDisposable
     private readonly Dictionary<Type, object> services = new();
     private readonly Dictionary<string, Type> componentTypes = new(StringComparer.Ordinal);
     private long nextOrder;
+    [ThreadStatic] private static Runtime? current;
 
     /// <summary>Creates a game with a seeded random source.</summary>
     public Runtime(long seed = 1)
@@ -46,7 +47,14 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Layers = new PhysicsLayers();
         RegisterComponents(typeof(Runtime).Assembly);
+        current = this;
     }
+
+    /// <summary>
+    /// The game this thread ran last (set by each frame and at creation). Only for static conveniences the game's
+    /// own design asks for, such as a cached main camera; everything else reaches its game through its entity.
+    /// </summary>
+    public static Runtime? Current => current;
 
     /// <summary>The game clock.</summary>
     public GameTime Time { get; } = new();
@@ -349,6 +357,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void RunFrame(float realDelta)
     {
+        current = this;
         Time.BeginFrame(realDelta);
         Time.FrameCount++;
         while (Time.TryBeginStep())

@@ -286,6 +286,13 @@ internal sealed class SceneCompiler
 
     private object Enum(JsonElement e, Type t, string at)
     {
+        if (e.ValueKind == JsonValueKind.Array && t.IsDefined(typeof(FlagsAttribute), false))
+        {
+            // Flag sets are written as a list of names: ["FreezePositionX", "FreezeRotation"].
+            long bits = 0;
+            foreach (var (item, i) in r.Array(e, at)) bits |= Convert.ToInt64(Enum(item, t, $"{at}[{i}]"), System.Globalization.CultureInfo.InvariantCulture);
+            return System.Enum.ToObject(t, bits);
+        }
         if (e.ValueKind == JsonValueKind.String)
         {
             string s = e.GetString()!;
@@ -476,7 +483,7 @@ internal static class SceneBuilder
         }
         else
         {
-            e = rt.NewEntity(plan.Name ?? "Entity", ctx.Scene);
+            e = rt.NewEntity(plan.Name ?? plan.Id ?? "Entity", ctx.Scene);
             e.building = true;
             ctx.Built.Add(e);
             if (parent != null) e.Transform.SetParent(parent, false);

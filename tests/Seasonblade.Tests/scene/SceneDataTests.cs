@@ -7,6 +7,9 @@ namespace Seasonblade.Tests.SceneData;
 
 public enum Mood { Calm, Angry }
 
+[System.Flags]
+public enum Locks { None = 0, X = 1, Y = 2, Spin = 4 }
+
 public sealed class Line
 {
     public string text = "";
@@ -21,6 +24,7 @@ public sealed class Tunables : Component
     public bool flag;
     public string word = "";
     public Mood mood;
+    public Locks locks;
     public Vec2 point;
     public Vec3 place;
     public Rgba tint;
@@ -71,7 +75,7 @@ public class SceneDataTests
     private const string Full = """
         { "entities": [
           { "id": "T", "name": "Thing", "layer": "Ground", "components": [ { "type": "Tunables",
-              "speed": 2.5, "count": 3, "flag": true, "word": "hi", "mood": "Angry",
+              "speed": 2.5, "count": 3, "flag": true, "word": "hi", "mood": "Angry", "locks": ["X", "Spin"],
               "point": [1, 2], "place": [1, 2, -10], "tint": [1, 0, 0, 0.5], "mask": ["Ground", "Enemy"],
               "picture": "sprite:dog/run_0", "sound": "sound:bark", "prefab": "@EnemyDog",
               "curve": { "keys": [[0, 0], [1, 1, 2, 0]], "postWrap": "PingPong" },
@@ -81,7 +85,7 @@ public class SceneDataTests
               "onPress": [ { "target": "#R/Receiver", "method": "Ping" }, { "target": "#R/Receiver", "method": "Load", "arg": 2 } ],
               "onValue": [ { "target": "#R/Receiver", "method": "Take" }, { "target": "#R", "method": "SetActive", "arg": false } ],
               "hidden": 4 } ] },
-          { "id": "R", "name": "Receiver", "components": [ { "type": "Receiver" } ] },
+          { "id": "R", "components": [ { "type": "Receiver" } ] },
           { "name": "Dog", "template": "@EnemyDog", "position": [3, 0] }
         ] }
         """;
@@ -95,6 +99,8 @@ public class SceneDataTests
         var t = roots[0].GetComponent<Tunables>()!;
         var receiver = roots[1].GetComponent<Receiver>()!;
         Assert.Equal((2.5f, 3, true, "hi", Mood.Angry), (t.speed, t.count, t.flag, t.word, t.mood));
+        Assert.Equal(Locks.X | Locks.Spin, t.locks);
+        Assert.Equal("R", roots[1].Name); // an entity without a name takes its id
         Assert.Equal(new Vec2(1, 2), t.point);
         Assert.Equal(new Vec3(1, 2, -10), t.place);
         Assert.Equal(new Rgba(1, 0, 0, 0.5f), t.tint);
