@@ -1,15 +1,16 @@
 using System;
+using System.IO;
 using Seasonblade.Platform;
 
 namespace Seasonblade.Desktop;
 
-/// <summary>Chooses and owns the backends of a run: headless, or the window.</summary>
+/// <summary>Chooses and owns the backends of a run: headless, or the window with its renderer, input and sound.</summary>
 public sealed class BackendSet : IDisposable
 {
-    private readonly Action<CommandLine>? finish;
+    private readonly Func<CommandLine, bool>? finish;
     private readonly Action? dispose;
 
-    private BackendSet(HostBackends backends, Action<CommandLine>? finish, Action? dispose)
+    private BackendSet(HostBackends backends, Func<CommandLine, bool>? finish, Action? dispose)
     {
         Backends = backends;
         this.finish = finish;
@@ -28,14 +29,61 @@ public sealed class BackendSet : IDisposable
             return new BackendSet(headless.AsBackends(), o =>
             {
                 if (o.Screenshot != null) runtime.Log.Warning($"--screenshot {o.Screenshot}: the headless host draws nothing; no picture written");
+                return true;
             }, null);
         }
-        Console.Error.WriteLine("seasonblade: this build has no window backend yet; run with --headless");
-        return null;
+
+        var window = RaylibWindow.Open(options);
+        if (window == null) return null;
+        RaylibRenderer renderer;
+        try
+        {
+            renderer = new RaylibRenderer(runtime);
+        }
+        catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            window.Dispose();
+            return null;
+        }
+        var audio = new RaylibAudio(runtime);
+        var input = new RaylibInput(runtime, window);
+        runtime.App.LinkOpener = new DesktopLinkOpener(runtime.Log);
+        runtime.Input.ScreenSize = window.Size;
+        var set = new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = audio, Clock = window };
+        return new BackendSet(set, o => o.Screenshot == null || WriteScreenshot(renderer, o.Screenshot), () =>
+        {
+            audio.Dispose();
+            renderer.Dispose();
+            window.Dispose();
+        });
     }
 
-    /// <summary>Work at the end of a run (the screenshot).</summary>
-    public void Finish(CommandLine options) => finish?.Invoke(options);
+    private static bool WriteScreenshot(RaylibRenderer renderer, string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"seasonblade: --screenshot {path}: its folder cannot be created ({e.Message})");
+            return false;
+        }
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine($"seasonblade: --screenshot {path}: the picture is written as PNG; give a path ending in .png");
+            return false;
+        }
+        if (renderer.Screenshot(full)) return true;
+        Console.Error.WriteLine($"seasonblade: --screenshot {path}: the picture could not be written");
+        return false;
+    }
+
+    /// <summary>Work at the end of a run (the screenshot); false when it failed (already reported).</summary>
+    public bool Finish(CommandLine options) => finish?.Invoke(options) ?? true;
 
     /// <inheritdoc/>
     public void Dispose() => dispose?.Invoke();

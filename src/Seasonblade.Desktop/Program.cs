@@ -69,6 +69,7 @@ public static class Program
             return BadInput;
         }
         runtime.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), runtime.Log);
+        if (options.Mute) AudioMixer.Of(runtime).SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
         if (options.Scene >= runtime.Scenes.SceneCount)
         {
@@ -90,8 +91,7 @@ public static class Program
         {
             runtime.Scenes.LoadNow(options.Scene);
             host.Run(options.Frames);
-            backends.Finish(options);
-            return 0;
+            return backends.Finish(options) ? 0 : 1;
         }
         catch (SceneDataException e)
         {

@@ -1,0 +1,68 @@
+using System;
+using System.Collections.Generic;
+
+namespace Seasonblade.Platform;
+
+/// <summary>
+/// Where every audio source plays out: a set of exposed float parameters, of which "MainVolume" is the master
+/// volume in decibels (0 full, −80 silent). The mixer lives as long as the game, across scene loads.
+/// </summary>
+public sealed class AudioMixer
+{
+    /// <summary>The master volume parameter.</summary>
+    public const string MainVolume = "MainVolume";
+
+    /// <summary>Decibels at and below which a gain is silence.</summary>
+    public const float SilenceDecibels = -80f;
+
+    private readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
+    private readonly List<AudioSource> sources = new();
+
+    /// <summary>Creates a mixer exposing "MainVolume" at 0 dB.</summary>
+    public AudioMixer() => parameters[MainVolume] = 0f;
+
+    /// <summary>The mixer of a game, created on first use.</summary>
+    public static AudioMixer Of(Runtime runtime)
+    {
+        var m = runtime.GetService<AudioMixer>();
+        if (m != null) return m;
+        m = new AudioMixer();
+        runtime.SetService(m);
+        return m;
+    }
+
+    /// <summary>The master gain from "MainVolume": 10^(dB/20), 0 at −80 dB and below.</summary>
+    public float MainGain { get; private set; } = 1f;
+
+    /// <summary>Adds a parameter with a starting value (or resets an exposed one).</summary>
+    public void Expose(string name, float value)
+    {
+        parameters[name] = value;
+        if (name == MainVolume) MainGain = DecibelsToGain(value);
+    }
+
+    /// <summary>Sets an exposed parameter; false (and nothing set) when no parameter has the name.</summary>
+    public bool SetFloat(string name, float value)
+    {
+        if (!parameters.ContainsKey(name) || float.IsNaN(value)) return false;
+        parameters[name] = value;
+        if (name == MainVolume) MainGain = DecibelsToGain(value);
+        return true;
+    }
+
+    /// <summary>Reads an exposed parameter; false (and 0) when no parameter has the name.</summary>
+    public bool GetFloat(string name, out float value) => parameters.TryGetValue(name, out value);
+
+    /// <summary>A level in decibels as a linear gain: 10^(dB/20), with −80 dB and below (and NaN) silent.</summary>
+    public static float DecibelsToGain(float decibels)
+    {
+        if (!(decibels > SilenceDecibels)) return 0f;
+        return MathF.Pow(10f, decibels / 20f);
+    }
+
+    /// <summary>Sources currently active, in activation order (the audio backend reads them).</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    internal void Add(AudioSource s) => sources.Add(s);
+    internal void Remove(AudioSource s) => sources.Remove(s);
+}

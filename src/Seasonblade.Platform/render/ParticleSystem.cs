@@ -1,0 +1,325 @@
+using System;
+
+namespace Seasonblade.Platform;
+
+/// <summary>Where new particles appear, relative to the emitter.</summary>
+public enum EmitterShape
+{
+    /// <summary>At the emitter's position.</summary>
+    Point,
+    /// <summary>Anywhere in a box of <see cref="ParticleSystem.shapeSize"/> centred on the emitter.</summary>
+    Box,
+    /// <summary>Anywhere in a circle of radius <see cref="ParticleSystem.shapeSize"/>.x.</summary>
+    Circle,
+}
+
+/// <summary>One live particle.</summary>
+public struct Particle
+{
+    /// <summary>Position (world units; relative to the emitter when not simulated in world space).</summary>
+    public Vec2 position;
+    /// <summary>Velocity in world units per second.</summary>
+    public Vec2 velocity;
+    /// <summary>Seconds lived.</summary>
+    public float age;
+    /// <summary>Seconds it lives in all.</summary>
+    public float lifetime;
+    /// <summary>Size (width and height) in world units at birth.</summary>
+    public float size;
+    /// <summary>Rotation in degrees, counter-clockwise.</summary>
+    public float rotation;
+    /// <summary>Spin in degrees per second.</summary>
+    public float angularVelocity;
+    /// <summary>Phase of the sideways sway, radians.</summary>
+    public float swayPhase;
+    /// <summary>Which of the system's sprites it shows.</summary>
+    public int spriteIndex;
+
+    /// <summary>Fraction of its life gone, 0 to 1.</summary>
+    public readonly float NormalizedAge => lifetime > 0f ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
+}
+
+/// <summary>
+/// Emits, moves and draws small sprites. The simulation runs in scaled game time (or real time) from its own
+/// seeded random source, so the same seed and frame deltas give the same particles; it allocates nothing once
+/// running. The renderer multiplies <see cref="materialColor"/> into every particle.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    /// <summary>Whether emission restarts after <see cref="duration"/>.</summary>
+    public bool looping = true;
+    /// <summary>Seconds of one emission cycle.</summary>
+    public float duration = 5f;
+    /// <summary>Starts playing each time the entity is switched on.</summary>
+    public bool playOnActivation = true;
+    /// <summary>Starts as if it had already run one full particle lifetime (looping systems only).</summary>
+    public bool prewarm;
+    /// <summary>Most particles alive at once; emission waits while the system is full.</summary>
+    public int maxParticles = 200;
+    /// <summary>Particles per second.</summary>
+    public float emissionRate = 10f;
+    /// <summary>Particles emitted at once when playing starts.</summary>
+    public int burst;
+    /// <summary>Lifetime range in seconds [min, max].</summary>
+    public Vec2 lifetime = new(2f, 2f);
+    /// <summary>Start speed range in world units per second [min, max].</summary>
+    public Vec2 startSpeed = new(1f, 1f);
+    /// <summary>Direction of emission in degrees counter-clockwise from +x (90 is up), turned with the emitter.</summary>
+    public float direction = 90f;
+    /// <summary>Full width of the emission cone in degrees (360: every direction).</summary>
+    public float spread;
+    /// <summary>Where particles appear.</summary>
+    public EmitterShape shape;
+    /// <summary>Box size, or circle radius in x, in world units.</summary>
+    public Vec2 shapeSize = Vec2.One;
+    /// <summary>Acceleration in world units per second squared.</summary>
+    public Vec2 gravity;
+    /// <summary>Fraction of velocity lost per second.</summary>
+    public float drag;
+    /// <summary>Sideways sway amplitude in world units per second (drifting petals, snow).</summary>
+    public float swayAmplitude;
+    /// <summary>Sway frequency in cycles per second.</summary>
+    public float swayFrequency = 0.5f;
+    /// <summary>Start size range in world units [min, max].</summary>
+    public Vec2 startSize = new(0.1f, 0.1f);
+    /// <summary>Size multiplier over the normalized age, or null for none.</summary>
+    public Curve? sizeOverLife;
+    /// <summary>Start rotation range in degrees [min, max].</summary>
+    public Vec2 startRotation;
+    /// <summary>Spin range in degrees per second [min, max].</summary>
+    public Vec2 angularVelocity;
+    /// <summary>Colour at birth; the colour moves to <see cref="endColor"/> over the particle's life.</summary>
+    public Rgba startColor = Rgba.White;
+    /// <summary>Colour at the end of life.</summary>
+    public Rgba endColor = Rgba.White;
+    /// <summary>Opacity multiplier over the normalized age, or null for none.</summary>
+    public Curve? alphaOverLife;
+    /// <summary>Pictures, one picked at random per particle; empty draws plain squares.</summary>
+    public Sprite[] sprites = Array.Empty<Sprite>();
+    /// <summary>The renderer's material colour, multiplied into every particle (a season fades its weather with it).</summary>
+    public Rgba materialColor = Rgba.White;
+    /// <summary>Order among particle systems; all particles draw over the world's sprites.</summary>
+    public int sortingOrder;
+    /// <summary>Particles stay where they were born when the emitter moves; otherwise they move with it.</summary>
+    public bool worldSpace = true;
+    /// <summary>Runs in real time, also while the game is frozen.</summary>
+    public bool useUnscaledTime;
+    /// <summary>Seed of the system's random source; 0 takes one from the game's seed and the component's order.</summary>
+    public int seed;
+
+    private Particle[] buffer = Array.Empty<Particle>();
+    private int count;
+    private GameRandom? random;
+    private float emitAccumulator;
+    private float cycleTime;
+    private bool playing;
+    private bool burstDone;
+
+    /// <summary>Live particles, oldest first until some die.</summary>
+    public ReadOnlySpan<Particle> Particles => new(buffer, 0, count);
+
+    /// <summary>Number of live particles.</summary>
+    public int ParticleCount => count;
+
+    /// <summary>Whether the system is emitting.</summary>
+    public bool IsPlaying => playing;
+
+    /// <inheritdoc/>
+    protected internal override void created()
+    {
+        // A copied entity gets its own buffer and random source: nothing here is shared with the original.
+        buffer = new Particle[Math.Max(0, maxParticles)];
+        count = 0;
+        long s = seed != 0 ? seed : unchecked(Runtime.Random.Seed * 31 + order * 7919 + 17);
+        random = new GameRandom(s);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void activated()
+    {
+        RenderWorld.Of(Runtime).Add(this);
+        if (playOnActivation) Play();
+    }
+
+    /// <inheritdoc/>
+    protected internal override void deactivated()
+    {
+        RenderWorld.Of(Runtime).Remove(this);
+        playing = false;
+        count = 0;
+    }
+
+    /// <summary>Starts emitting (from the start of a cycle); a prewarmed looping system fills up at once.</summary>
+    public void Play()
+    {
+        if (playing) return;
+        playing = true;
+        cycleTime = 0f;
+        emitAccumulator = 0f;
+        burstDone = false;
+        if (prewarm && looping)
+        {
+            float span = MathF.Max(lifetime.x, lifetime.y);
+            const float step = 1f / 30f;
+            for (float t = 0f; t < span; t += step) Simulate(step);
+        }
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives.</summary>
+    public void Stop() => playing = false;
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear() => count = 0;
+
+    /// <summary>Emits a number of particles at once (as many as fit).</summary>
+    public void Emit(int n)
+    {
+        for (int i = 0; i < n && count < buffer.Length; i++) Spawn();
+    }
+
+    /// <inheritdoc/>
+    protected internal override void frameTick()
+    {
+        Simulate(useUnscaledTime ? Time.RealDelta : Time.Delta);
+    }
+
+    /// <summary>Advances the system by some seconds: ages, moves and removes particles, then emits.</summary>
+    public void Simulate(float dt)
+    {
+        if (random == null || dt <= 0f) return;
+        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        float swayW = 2f * MathF.PI * swayFrequency;
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref buffer[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                buffer[i] = buffer[--count];
+                continue;
+            }
+            p.velocity = new Vec2((p.velocity.x + gravity.x * dt) * damp, (p.velocity.y + gravity.y * dt) * damp);
+            float sway = swayAmplitude != 0f ? swayAmplitude * MathF.Sin(p.swayPhase + swayW * p.age) : 0f;
+            p.position = new Vec2(p.position.x + (p.velocity.x + sway) * dt, p.position.y + p.velocity.y * dt);
+            p.rotation += p.angularVelocity * dt;
+            i++;
+        }
+        if (!playing) return;
+        if (!burstDone)
+        {
+            burstDone = true;
+            Emit(burst);
+        }
+        cycleTime += dt;
+        emitAccumulator += emissionRate * dt;
+        while (emitAccumulator >= 1f)
+        {
+            emitAccumulator -= 1f;
+            if (count < buffer.Length) Spawn();
+        }
+        if (cycleTime >= duration && duration > 0f)
+        {
+            if (looping)
+            {
+                cycleTime -= duration;
+                burstDone = false;
+            }
+            else playing = false;
+        }
+    }
+
+    private void Spawn()
+    {
+        var r = random!;
+        var t = Transform;
+        Vec3 origin = t.Position;
+        float rot = t.Rotation;
+        Vec2 offset = shape switch
+        {
+            EmitterShape.Box => new Vec2(r.Range(-0.5f, 0.5f) * shapeSize.x, r.Range(-0.5f, 0.5f) * shapeSize.y),
+            EmitterShape.Circle => InCircle(r, shapeSize.x),
+            _ => Vec2.Zero,
+        };
+        float rr = rot * (MathF.PI / 180f);
+        float c = MathF.Cos(rr), s = MathF.Sin(rr);
+        offset = new Vec2(c * offset.x - s * offset.y, s * offset.x + c * offset.y);
+        float angle = (direction + rot + r.Range(-0.5f, 0.5f) * spread) * (MathF.PI / 180f);
+        float speed = r.Range(startSpeed.x, startSpeed.y);
+        ref var p = ref buffer[count++];
+        p.position = worldSpace ? new Vec2(origin.x + offset.x, origin.y + offset.y) : offset;
+        p.velocity = new Vec2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed);
+        p.age = 0f;
+        p.lifetime = MathF.Max(1e-3f, r.Range(lifetime.x, lifetime.y));
+        p.size = r.Range(startSize.x, startSize.y);
+        p.rotation = r.Range(startRotation.x, startRotation.y);
+        p.angularVelocity = r.Range(angularVelocity.x, angularVelocity.y);
+        p.swayPhase = r.Range(0f, 2f * MathF.PI);
+        p.spriteIndex = sprites.Length > 1 ? r.Range(0, sprites.Length) : 0;
+    }
+
+    private static Vec2 InCircle(GameRandom r, float radius)
+    {
+        float a = r.Range(0f, 2f * MathF.PI);
+        float d = MathF.Sqrt(r.Value()) * radius;
+        return new Vec2(MathF.Cos(a) * d, MathF.Sin(a) * d);
+    }
+
+    /// <summary>The colour of a particle now, with the material colour applied.</summary>
+    public Rgba ColorOf(in Particle p)
+    {
+        float u = p.NormalizedAge;
+        var c = new Rgba(
+            startColor.r + (endColor.r - startColor.r) * u,
+            startColor.g + (endColor.g - startColor.g) * u,
+            startColor.b + (endColor.b - startColor.b) * u,
+            startColor.a + (endColor.a - startColor.a) * u);
+        if (alphaOverLife != null) c.a *= alphaOverLife.Evaluate(u);
+        return c * materialColor;
+    }
+
+    /// <summary>The size of a particle now, in world units.</summary>
+    public float SizeOf(in Particle p) => sizeOverLife != null ? p.size * sizeOverLife.Evaluate(p.NormalizedAge) : p.size;
+
+    /// <summary>The world-space quads of the live particles, handed to <paramref name="sink"/>; returns how many.</summary>
+    public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink
+    {
+        if (materialColor.a <= 0f) return 0;
+        Vec3 o = Transform.Position;
+        int drawn = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var p = ref buffer[i];
+            var color = ColorOf(in p);
+            if (color.a <= 0f) continue;
+            float size = SizeOf(in p);
+            if (size <= 0f) continue;
+            var center = worldSpace ? p.position : new Vec2(o.x + p.position.x, o.y + p.position.y);
+            float r = p.rotation * (MathF.PI / 180f);
+            float c = MathF.Cos(r), s = MathF.Sin(r), h = size * 0.5f;
+            var q = new SpriteQuad
+            {
+                atlas = -1,
+                corner = new Vec2(center.x - c * h + s * h, center.y - s * h - c * h),
+                width = size,
+                height = size,
+                rotation = p.rotation,
+                color = color,
+            };
+            if (sprites.Length > 0)
+            {
+                var sp = sprites[Math.Min(p.spriteIndex, sprites.Length - 1)];
+                if (sp != null)
+                {
+                    q.atlas = sp.Atlas;
+                    q.srcX = sp.X;
+                    q.srcY = sp.Y;
+                    q.srcWidth = sp.Width;
+                    q.srcHeight = sp.Height;
+                }
+            }
+            sink.Quad(in q);
+            drawn++;
+        }
+        return drawn;
+    }
+}

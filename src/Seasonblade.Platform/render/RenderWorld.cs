@@ -1,0 +1,135 @@
+using System;
+using System.Collections.Generic;
+
+namespace Seasonblade.Platform;
+
+/// <summary>
+/// What a frame draws: the active cameras, sprite renderers, particle systems and canvases of a game, in the
+/// order the renderer needs. Components register themselves while active; the renderer only reads.
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly List<Camera> cameras = new();
+    private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<ParticleSystem> particles = new();
+    private readonly List<Canvas> canvases = new();
+    private SpriteRenderer[] sortedSprites = new SpriteRenderer[64];
+    private ParticleSystem[] sortedParticles = new ParticleSystem[16];
+    private Canvas[] sortedCanvases = new Canvas[4];
+
+    private RenderWorld() { }
+
+    /// <summary>The render world of a game, created on first use.</summary>
+    public static RenderWorld Of(Runtime runtime)
+    {
+        var w = runtime.GetService<RenderWorld>();
+        if (w != null) return w;
+        w = new RenderWorld();
+        runtime.SetService(w);
+        return w;
+    }
+
+    /// <summary>
+    /// The main camera: the first active camera marked <c>isMain</c>, else the first active camera, else null.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++) if (cameras[i].isMain) return cameras[i];
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    /// <summary>Active cameras in activation order.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Number of active sprite renderers.</summary>
+    public int SpriteCount => sprites.Count;
+
+    /// <summary>Number of active particle systems.</summary>
+    public int ParticleSystemCount => particles.Count;
+
+    internal void Add(Camera c) => cameras.Add(c);
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(SpriteRenderer s) => sprites.Add(s);
+    internal void Remove(SpriteRenderer s) => sprites.Remove(s);
+    internal void Add(ParticleSystem p) => particles.Add(p);
+    internal void Remove(ParticleSystem p) => particles.Remove(p);
+    internal void Add(Canvas c) => canvases.Add(c);
+    internal void Remove(Canvas c) => canvases.Remove(c);
+
+    /// <summary>
+    /// Active sprite renderers in drawing order: by sorting order, then farther depth (larger z) first, then
+    /// creation. The array is reused; the sort is an insertion sort, nearly linear on last frame's order.
+    /// </summary>
+    public ReadOnlySpan<SpriteRenderer> SortedSprites()
+    {
+        int n = Fill(sprites, ref sortedSprites);
+        for (int i = 0; i < n; i++) sortedSprites[i].sortDepth = sortedSprites[i].Transform.Position.z;
+        for (int i = 1; i < n; i++)
+        {
+            var x = sortedSprites[i];
+            int j = i - 1;
+            while (j >= 0 && Before(x, sortedSprites[j]))
+            {
+                sortedSprites[j + 1] = sortedSprites[j];
+                j--;
+            }
+            sortedSprites[j + 1] = x;
+        }
+        return new ReadOnlySpan<SpriteRenderer>(sortedSprites, 0, n);
+    }
+
+    private static bool Before(SpriteRenderer a, SpriteRenderer b)
+    {
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder;
+        if (a.sortDepth != b.sortDepth) return a.sortDepth > b.sortDepth;
+        return a.order < b.order;
+    }
+
+    /// <summary>Active particle systems in drawing order: by sorting order, then creation.</summary>
+    public ReadOnlySpan<ParticleSystem> SortedParticleSystems()
+    {
+        int n = Fill(particles, ref sortedParticles);
+        for (int i = 1; i < n; i++)
+        {
+            var x = sortedParticles[i];
+            int j = i - 1;
+            while (j >= 0 && (x.sortingOrder < sortedParticles[j].sortingOrder || (x.sortingOrder == sortedParticles[j].sortingOrder && x.order < sortedParticles[j].order)))
+            {
+                sortedParticles[j + 1] = sortedParticles[j];
+                j--;
+            }
+            sortedParticles[j + 1] = x;
+        }
+        return new ReadOnlySpan<ParticleSystem>(sortedParticles, 0, n);
+    }
+
+    /// <summary>Active canvases in drawing order: by sorting order, then creation.</summary>
+    public ReadOnlySpan<Canvas> SortedCanvases()
+    {
+        int n = Fill(canvases, ref sortedCanvases);
+        for (int i = 1; i < n; i++)
+        {
+            var x = sortedCanvases[i];
+            int j = i - 1;
+            while (j >= 0 && (x.sortingOrder < sortedCanvases[j].sortingOrder || (x.sortingOrder == sortedCanvases[j].sortingOrder && x.order < sortedCanvases[j].order)))
+            {
+                sortedCanvases[j + 1] = sortedCanvases[j];
+                j--;
+            }
+            sortedCanvases[j + 1] = x;
+        }
+        return new ReadOnlySpan<Canvas>(sortedCanvases, 0, n);
+    }
+
+    private static int Fill<T>(List<T> from, ref T[] into) where T : class
+    {
+        int n = from.Count;
+        if (into.Length < n) into = new T[Math.Max(n, into.Length * 2)];
+        // Keep last frame's order where possible: the lists only grow at the end and lose items anywhere.
+        from.CopyTo(into);
+        return n;
+    }
+}

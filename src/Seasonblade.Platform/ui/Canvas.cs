@@ -1,0 +1,125 @@
+using System;
+using System.Collections.Generic;
+
+namespace Seasonblade.Platform;
+
+/// <summary>A rectangle on the screen in pixels, origin at the lower-left corner, y up.</summary>
+public readonly struct ScreenRect
+{
+    /// <summary>Creates a rectangle from its lower-left corner and size.</summary>
+    public ScreenRect(float x, float y, float width, float height)
+    {
+        X = x;
+        Y = y;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Left edge.</summary>
+    public float X { get; }
+    /// <summary>Bottom edge.</summary>
+    public float Y { get; }
+    /// <summary>Width.</summary>
+    public float Width { get; }
+    /// <summary>Height.</summary>
+    public float Height { get; }
+    /// <summary>The centre point.</summary>
+    public Vec2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    /// <summary>Whether a point lies inside (edges included).</summary>
+    public bool Contains(Vec2 p) => p.x >= X && p.x <= X + Width && p.y >= Y && p.y <= Y + Height;
+
+    /// <inheritdoc/>
+    public override string ToString() => FormattableString.Invariant($"[{X}, {Y}, {Width} x {Height}]");
+}
+
+/// <summary>
+/// The root of an interface drawn in screen space over the world. Its children are laid out in reference pixels
+/// (<see cref="referenceResolution"/>), scaled with the window: by its height when <see cref="matchWidthOrHeight"/>
+/// is 1, by its width when 0, and in between geometrically. Canvases draw by <see cref="sortingOrder"/>.
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>The screen size the layout is written for, in pixels.</summary>
+    public Vec2 referenceResolution = new(1280f, 720f);
+    /// <summary>0 scales with the width, 1 with the height.</summary>
+    public float matchWidthOrHeight = 1f;
+    /// <summary>Higher orders draw over lower ones.</summary>
+    public int sortingOrder;
+
+    /// <summary>Screen pixels per reference pixel at the current window size.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var s = Runtime.Input.ScreenSize;
+            return ScaleFor(s, referenceResolution, matchWidthOrHeight);
+        }
+    }
+
+    /// <summary>The scale for a screen size: a geometric blend of the width and height ratios.</summary>
+    public static float ScaleFor(Vec2 screen, Vec2 reference, float match)
+    {
+        if (!(reference.x > 0f && reference.y > 0f && screen.x > 0f && screen.y > 0f)) return 1f;
+        float m = Math.Clamp(match, 0f, 1f);
+        float lw = MathF.Log2(screen.x / reference.x), lh = MathF.Log2(screen.y / reference.y);
+        return MathF.Pow(2f, lw + (lh - lw) * m);
+    }
+
+    /// <summary>The whole screen.</summary>
+    public ScreenRect Rect
+    {
+        get
+        {
+            var s = Runtime.Input.ScreenSize;
+            return new ScreenRect(0f, 0f, s.x, s.y);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected internal override void activated() => RenderWorld.Of(Runtime).Add(this);
+
+    /// <inheritdoc/>
+    protected internal override void deactivated() => RenderWorld.Of(Runtime).Remove(this);
+
+    /// <inheritdoc/>
+    protected internal override void frameTick() => UiFocus.Of(Runtime).Process();
+
+    /// <summary>
+    /// Adds the enabled graphics of this canvas's active entities to <paramref name="into"/> in drawing order:
+    /// an entity's graphics in component order, then its children in order (children draw over parents).
+    /// A nested canvas is left to itself.
+    /// </summary>
+    public void CollectGraphics(List<UiGraphic> into) => Walk(Entity, into, null, true);
+
+    internal void CollectTargets(List<Component> into) => Walk(Entity, null, into, true);
+
+    private static void Walk(Entity e, List<UiGraphic>? graphics, List<Component>? targets, bool root)
+    {
+        if (!e.ActiveInHierarchy) return;
+        var list = e.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!root && c is Canvas) return;
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is UiGraphic g)
+            {
+                graphics?.Add(g);
+                if (g.raycastTarget) targets?.Add(g);
+            }
+            else if (c is Button b) targets?.Add(b);
+        }
+        for (int i = 0; i < e.ChildCount; i++) Walk(e.GetChild(i), graphics, targets, false);
+    }
+
+    /// <summary>The canvas an interface entity belongs to (itself or its nearest ancestor with one), or null.</summary>
+    public static Canvas? Of(Entity e)
+    {
+        for (var t = e.Transform; t != null; t = t.Parent)
+        {
+            var c = t.Entity.GetComponent<Canvas>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,161 @@
+using System;
+using System.Collections.Generic;
+
+namespace Seasonblade.Platform;
+
+/// <summary>
+/// The interface's pointer and keyboard focus: which button holds the focus of keyboard and gamepad navigation,
+/// which is under the pointer and which is held. Canvases run it once per frame before other frame ticks of
+/// later components see the result.
+/// </summary>
+public sealed class UiFocus
+{
+    private readonly Runtime runtime;
+    private readonly List<Component> targets = new();
+    private readonly List<Button> buttons = new();
+    private long processedFrame = -1;
+    private Button? focused;
+
+    private UiFocus(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>The focus of a game, created on first use.</summary>
+    public static UiFocus Of(Runtime runtime)
+    {
+        var f = runtime.GetService<UiFocus>();
+        if (f != null) return f;
+        f = new UiFocus(runtime);
+        runtime.SetService(f);
+        return f;
+    }
+
+    /// <summary>The button holding the focus, or null (a destroyed one reads as null).</summary>
+    public Button? Focused => focused != null && focused.IsAlive ? focused : null;
+
+    /// <summary>The entity of the focused button, or null.</summary>
+    public Entity? FocusedEntity => Focused?.Entity;
+
+    /// <summary>The button under the pointer this frame, or null.</summary>
+    public Button? Hovered { get; private set; }
+
+    /// <summary>The button the pointer went down on and has not yet come up, or null.</summary>
+    public Button? Pressed { get; private set; }
+
+    /// <summary>Gives the focus to a button (null: to none).</summary>
+    public void SetFocused(Button? button) => focused = button;
+
+    /// <summary>Gives the focus to the button on an entity (none when it has no button).</summary>
+    public void SetFocused(Entity? entity) => focused = entity?.GetComponent<Button>();
+
+    /// <summary>Handles this frame's pointer and keys; runs at most once per frame.</summary>
+    internal void Process()
+    {
+        long frame = runtime.Time.FrameCount;
+        if (frame == processedFrame) return;
+        processedFrame = frame;
+
+        targets.Clear();
+        buttons.Clear();
+        var canvases = RenderWorld.Of(runtime).SortedCanvases();
+        for (int i = 0; i < canvases.Length; i++) canvases[i].CollectTargets(targets);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            if (targets[i] is Button b && b.interactable) buttons.Add(b);
+        }
+
+        var input = runtime.Input;
+        Vec2 pointer = input.PointerPosition;
+        Hovered = HitTest(pointer);
+        if (Pressed != null && !Pressed.IsActiveAndEnabled) Pressed = null;
+        if (input.PointerPressed)
+        {
+            Pressed = Hovered;
+            if (Hovered != null) focused = Hovered;
+        }
+        Button? clicked = null;
+        if (input.PointerReleased)
+        {
+            if (Pressed != null && Pressed == Hovered) clicked = Pressed;
+            Pressed = null;
+        }
+
+        var f = Focused;
+        if (f != null && f.IsActiveAndEnabled && f.interactable)
+        {
+            Vec2 dir = NavigationDirection(input);
+            if (dir != Vec2.Zero)
+            {
+                var next = Neighbour(f, dir);
+                if (next != null) focused = f = next;
+            }
+            if (clicked == null && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.PadConfirm))) clicked = f;
+        }
+
+        for (int i = 0; i < targets.Count; i++)
+        {
+            if (targets[i] is not Button b) continue;
+            ButtonState s;
+            if (!b.interactable) s = ButtonState.Disabled;
+            else if (b == Pressed && (b == Hovered || !input.PointerHeld)) s = ButtonState.Pressed;
+            else if (b == Hovered || b == Focused) s = ButtonState.Highlighted;
+            else s = ButtonState.Normal;
+            b.Show(s);
+        }
+        clicked?.Click();
+    }
+
+    private Button? HitTest(Vec2 p)
+    {
+        // The last target in drawing order is the topmost one.
+        for (int i = targets.Count - 1; i >= 0; i--)
+        {
+            var t = targets[i];
+            ScreenRect r = t is Button b ? b.Rect : ((UiGraphic)t).Rect;
+            if (!r.Contains(p)) continue;
+            for (var e = t.Transform; e != null; e = e.Parent)
+            {
+                var btn = e.Entity.GetComponent<Button>();
+                if (btn != null && btn.IsActiveAndEnabled) return btn.interactable ? btn : null;
+                if (e.Entity.GetComponent<Canvas>() != null) break;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    private static Vec2 NavigationDirection(InputState input)
+    {
+        if (input.WasPressed(Key.Up) || input.WasPressed(Key.PadUp)) return Vec2.Up;
+        if (input.WasPressed(Key.Down) || input.WasPressed(Key.PadDown)) return new Vec2(0f, -1f);
+        if (input.WasPressed(Key.Left) || input.WasPressed(Key.PadLeft)) return new Vec2(-1f, 0f);
+        if (input.WasPressed(Key.Right) || input.WasPressed(Key.PadRight)) return Vec2.Right;
+        return Vec2.Zero;
+    }
+
+    /// <summary>
+    /// The nearest interactable button whose centre lies in the direction from the current one (within 60° of it),
+    /// preferring buttons straight ahead: distance along the direction plus twice the sideways distance.
+    /// </summary>
+    private Button? Neighbour(Button from, Vec2 dir)
+    {
+        Vec2 c = from.Rect.Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b == from) continue;
+            Vec2 d = b.Rect.Center - c;
+            float along = Vec2.Dot(d, dir);
+            if (along <= 0.5f) continue;
+            float side = MathF.Abs(d.x * dir.y - d.y * dir.x);
+            if (side > along * 1.7320508f) continue;
+            float score = along + 2f * side;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+}
