@@ -1,0 +1,26 @@
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>Leaves a fading ink blot where each struck enemy stood.</summary>
+public sealed class EnemySplatScript : Component
+{
+    private static readonly Rgba tint = new(0.4f, 0.1f, 0f, 1f);
+
+    public Template? splatTemplate;
+    public Transform? splatParent;
+    public float speed;
+
+    protected override void firstFrame()
+    {
+        splatParent ??= Runtime.CreateEntity("SPLAT PARENT").Transform;
+    }
+
+    public void Splat(float angle, Vec3 pos)
+    {
+        if (splatTemplate == null) return;
+        Runtime.Instantiate(splatTemplate, pos, Runtime.Random.Range(0f, 360f), splatParent);
+    }
+
+    protected override void frameTick() => MarkFader.Fade(splatParent, tint, speed, Time.Delta);
+}

@@ -1,0 +1,192 @@
+using System;
+using System.Collections.Generic;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// The dash: a swipe angle becomes an instant move that strikes every enemy in reach along it, but only when at
+/// least one enemy is in reach. Also keeps the player inside the arena and tells enemies which ground it stands on.
+/// </summary>
+public sealed class PlayerControllerTEMP : Component
+{
+    private const float HalfPi = (float)(Math.PI / 2);
+    private const float ThreeQuarterPi = (float)(3 * Math.PI / 4);
+    private const float FiveQuarterPi = (float)(5 * Math.PI / 4);
+    private const float ThreeHalfPi = (float)(3 * Math.PI / 2);
+
+    public static PlayerControllerTEMP? instance;
+
+    public float dashDistance;
+    public float dashDelay;
+    public LayerMask raycastLayers;
+    public string groundTag = "";
+    public string enemyTag = "";
+    public float hoverTime;
+    public float groundLevel;
+    private Rigidbody2D rb2D = null!;
+    private BoxCollider2D col = null!;
+    private PlayerAnimationControllerTEMP playerAnimation = null!;
+    private PlayerDashTrailScript playerDashTrail = null!;
+    private ScoreScript? scoreScript;
+    private bool hitGround;
+    private bool hitEnemy;
+    [NotSceneData] public bool canDash;
+    private EnemySplatScript enemySplat = null!;
+    private bool dead;
+    [NotSceneData] public Entity? groundTouched;
+    public Vec2 upperLeftLimit;
+    public Vec2 lowerRightLimit;
+    public bool showBorders;
+    public Rgba borderColor;
+
+    private PhysicsWorld2D physics = null!;
+    private readonly RaycastHit2D[] hits = new RaycastHit2D[64];
+
+    protected override void created()
+    {
+        if (instance is { IsAlive: true } && instance != this)
+        {
+            Destroy(Entity);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void firstFrame()
+    {
+        canDash = true;
+        hitGround = hitEnemy = false;
+        rb2D = GetComponent<Rigidbody2D>()!;
+        col = GetComponent<BoxCollider2D>()!;
+        playerAnimation = GetComponent<PlayerAnimationControllerTEMP>()!;
+        playerDashTrail = GetComponent<PlayerDashTrailScript>()!;
+        scoreScript = GetComponent<ScoreScript>();
+        enemySplat = GetComponent<EnemySplatScript>()!;
+        physics = PhysicsWorld2D.Of(Runtime);
+        dead = false;
+        // A previous round's death froze game time; a new round runs at normal speed.
+        Time.Scale = 1f;
+    }
+
+    protected override void frameTick() => KeepInBorder();
+
+    public void Dash(float angle)
+    {
+        if (!canDash || dead) return;
+        Vec3 p = Transform.Position;
+        float e = angle;
+        if (p.y < groundLevel + 0.2f)
+        {
+            // On the floor no dash may go into it.
+            if (angle > HalfPi && angle < ThreeQuarterPi) e = HalfPi;
+            else if (angle > FiveQuarterPi && angle < ThreeHalfPi) e = ThreeHalfPi;
+            else if (angle >= ThreeQuarterPi && angle <= FiveQuarterPi) return;
+        }
+        Vec2 d = AngleToVector2(e);
+        var bounds = col.bounds;
+        int count = physics.BoxCast(new Vec2(p.x, p.y), bounds.Size * 0.9f, 0f, d, dashDistance, raycastLayers, hits);
+
+        Runtime.Debug.Ray(p, (Vec3)(d * dashDistance), Rgba.Green, 1f);
+        Runtime.Debug.Ray(p, (Vec3)(AngleToVector2(angle) * dashDistance), Rgba.Red, 1f);
+
+        for (int i = 0; i < count; i++)
+        {
+            var entity = hits[i].entity;
+            if (entity.Tag == enemyTag)
+            {
+                enemySplat.Splat(e, entity.Transform.Position);
+                entity.GetComponent<Dog>()?.Die();
+                entity.GetComponent<Goat>()?.Die();
+                entity.GetComponent<Dragon>()?.Die();
+                if (scoreScript != null) scoreScript.score += 1;
+                hitEnemy = true;
+            }
+            else if (entity.Tag == groundTag)
+            {
+                hitGround = true;
+            }
+        }
+
+        if (hitEnemy)
+        {
+            if (!hitGround)
+            {
+                Transform.Position = p + new Vec3(d.x, d.y, 0f) * dashDistance;
+            }
+            else
+            {
+                float h = bounds.extents.y;
+                int n = physics.RaycastAll(new Vec2(p.x, p.y - h), d, dashDistance, raycastLayers, hits);
+                for (int i = 0; i < n; i++)
+                {
+                    if (hits[i].entity.Tag != groundTag) continue;
+                    var point = hits[i].point;
+                    Transform.Position = new Vec3(point.x, point.y + h, 0f);
+                    break;
+                }
+            }
+            PostHit(e);
+        }
+        hitGround = false;
+        hitEnemy = false;
+    }
+
+    public Vec2 AngleToVector2(float a) => new(MathF.Sin(a), MathF.Cos(a));
+
+    public void PostHit(float a)
+    {
+        rb2D.velocity = Vec2.Zero;
+        rb2D.isKinematic = true;
+        canDash = false;
+        playerAnimation.Dash(a);
+        playerDashTrail.Dash(a, dashDistance);
+        StartRoutine(WaitToFall(hoverTime));
+        StartRoutine(WaitToDash(dashDelay));
+    }
+
+    public IEnumerator<Wait> WaitToFall(float t)
+    {
+        yield return Wait.Seconds(t);
+        rb2D.isKinematic = false;
+    }
+
+    public IEnumerator<Wait> WaitToDash(float t)
+    {
+        yield return Wait.Seconds(t);
+        canDash = true;
+    }
+
+    public void KeepInBorder()
+    {
+        Vec3 p = Transform.Position;
+        Vec2 ext = col.bounds.extents;
+        if (p.x - ext.x < upperLeftLimit.x) Transform.Position = new Vec3(upperLeftLimit.x + ext.x, p.y, 0f);
+        p = Transform.Position;
+        ext = col.bounds.extents;
+        if (p.x + ext.x > lowerRightLimit.x) Transform.Position = new Vec3(lowerRightLimit.x - ext.x, p.y, 0f);
+        p = Transform.Position;
+        ext = col.bounds.extents;
+        if (p.y - ext.y < lowerRightLimit.y) Transform.Position = new Vec3(p.x, lowerRightLimit.y + ext.y, 0f);
+        p = Transform.Position;
+        ext = col.bounds.extents;
+        if (p.y + ext.y > upperLeftLimit.y) Transform.Position = new Vec3(p.x, upperLeftLimit.y - ext.y, 0f);
+    }
+
+    public void Die() => dead = true;
+
+    protected override void contactBegan(Entity other)
+    {
+        if (other.Tag == "Ground") groundTouched = other;
+    }
+
+    protected override void contactEnded(Entity other)
+    {
+        if (other.Tag == "Ground") groundTouched = null;
+    }
+
+    protected override void debugDraw(DebugDraw draw)
+    {
+        if (showBorders) CameraLimits.Outline(draw, upperLeftLimit, lowerRightLimit, borderColor);
+    }
+}

@@ -1,0 +1,30 @@
+using System;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>Leaves a fading streak along each dash.</summary>
+public sealed class PlayerDashTrailScript : Component
+{
+    private static readonly Rgba tint = new(0f, 0f, 0.5f, 1f);
+
+    public Template? trailTemplate;
+    public Transform? trailParent;
+    public float speed;
+
+    protected override void firstFrame()
+    {
+        trailParent ??= Runtime.CreateEntity("TRAIL PARENT").Transform;
+    }
+
+    public void Dash(float angle, float dist)
+    {
+        if (trailTemplate == null) return;
+        var d = new Vec3(MathF.Sin(angle), MathF.Cos(angle), 0f);
+        var position = Transform.Position - d * (dist * 0.5f);
+        float rotation = angle * -57.29578f + 90f;
+        Runtime.Instantiate(trailTemplate, position, rotation, trailParent);
+    }
+
+    protected override void frameTick() => MarkFader.Fade(trailParent, tint, speed, Time.Delta);
+}

@@ -1,0 +1,98 @@
+using System.Collections.Generic;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>Hearts: touching an enemy costs one, then a blinking invincibility; the last one raises <see cref="OnDeath"/>.</summary>
+public sealed class PlayerHealthScript : Component
+{
+    public int startingHealth;
+    [NotSceneData] public int currentHealth;
+    public Transform? heartParent;
+    public Template? heartTemplate;
+    private Entity[]? hearts;
+    public float distanceBetweenHearts;
+    public float durationOfInvincibility;
+    [NotSceneData] public bool invincible;
+    public SpriteRenderer? srFront;
+    public SpriteRenderer? srBack;
+    public Curve? alphaCurve;
+    public float speed;
+    [NotSceneData] public float timer;
+    private PlayerAnimationControllerTEMP? playerAnim;
+    public AudioSource? deathSource;
+    public Signal? OnDeath;
+
+    protected override void firstFrame()
+    {
+        OnDeath ??= new Signal();
+        playerAnim = GetComponent<PlayerAnimationControllerTEMP>();
+        ResetHealth();
+    }
+
+    public void ResetHealth()
+    {
+        if (heartParent != null && heartTemplate != null && heartParent.ChildCount == 0)
+        {
+            hearts = new Entity[3];
+            for (int i = 0; i < 3; i++)
+            {
+                var heart = Runtime.Instantiate(heartTemplate, heartParent);
+                heart.Transform.LocalPosition = new Vec3(i * distanceBetweenHearts, 0f, 0f);
+                heart.SetActive(true);
+                hearts[i] = heart;
+            }
+            ResetHealth();
+            return;
+        }
+        if (hearts != null)
+        {
+            foreach (var heart in hearts) heart.SetActive(false);
+            // The row has three icons; more hearts than that cannot be shown.
+            for (int i = 0; i < startingHealth && i < hearts.Length; i++) hearts[i].SetActive(true);
+        }
+        currentHealth = startingHealth;
+    }
+
+    protected override void overlapTick(Component otherCollider)
+    {
+        var other = otherCollider is BoxCollider2D box ? box.BodyEntity : otherCollider.Entity;
+        if (other.Tag == "Enemy") TakeDamage();
+    }
+
+    public void TakeDamage()
+    {
+        if (invincible) return;
+        currentHealth = System.Math.Clamp(currentHealth - 1, 0, 5);
+        if (hearts != null)
+        {
+            for (int i = currentHealth; i < hearts.Length; i++) hearts[i].SetActive(false);
+        }
+        if (currentHealth > 0)
+        {
+            deathSource?.Play();
+            timer = 0f;
+            invincible = true;
+            StartRoutine(WaitForDamage(durationOfInvincibility));
+            return;
+        }
+        OnDeath!.Invoke();
+    }
+
+    protected override void frameTick()
+    {
+        if (!invincible) return;
+        float f = alphaCurve?.Evaluate(timer) ?? 1f;
+        float share = playerAnim?.spriteAlpha ?? 1f;
+        if (srFront != null) srFront.color = new Rgba(1f, 1f, 1f, share * f);
+        if (srBack != null) srBack.color = new Rgba(1f, 1f, 1f, (1f - share) * f);
+        timer += Time.Delta * speed;
+    }
+
+    public IEnumerator<Wait> WaitForDamage(float time)
+    {
+        yield return Wait.Seconds(time);
+        invincible = false;
+        if (srFront != null) srFront.color = new Rgba(1f, 1f, 1f, playerAnim?.spriteAlpha ?? 1f);
+    }
+}

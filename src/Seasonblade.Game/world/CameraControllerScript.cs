@@ -1,0 +1,69 @@
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// Eases the main camera towards the player every physics step and keeps the whole view inside the camera limits,
+/// which also bound the playing field for enemies and spawning. The game's one way to reach the main camera.
+/// </summary>
+public sealed class CameraControllerScript : Component
+{
+    public static CameraControllerScript? instance;
+    private static Camera? mainCamera;
+
+    public Vec2 upperLeftLimit;
+    public Vec2 lowerRightLimit;
+    private Camera cam = null!;
+    public Transform? target;
+    public float speed;
+    private float halfWidth;
+    private float halfHeight;
+    public bool showBorders;
+    public Rgba borderColor;
+
+    /// <summary>The scene's main camera, cached until it is destroyed; works without a controller in the scene.</summary>
+    public static Camera? MainCamera
+    {
+        get
+        {
+            if (mainCamera is { IsAlive: true }) return mainCamera;
+            var runtime = Runtime.Current;
+            mainCamera = runtime == null ? null : Camera.MainOf(runtime);
+            return mainCamera;
+        }
+    }
+
+    protected override void created()
+    {
+        if (instance is { IsAlive: true } && instance != this)
+        {
+            Destroy(Entity);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void firstFrame()
+    {
+        cam = Camera.MainOf(Runtime)!;
+    }
+
+    protected override void physicsTick()
+    {
+        halfHeight = cam.orthographicSize;
+        halfWidth = halfHeight * cam.Aspect;
+        if (target != null)
+        {
+            Vec3 goal = target.Position + new Vec3(0f, 0f, -10f);
+            Vec3 a = Transform.Position;
+            float t = System.Math.Clamp(Time.Delta * speed, 0f, 1f);
+            Transform.Position = a + (goal - a) * t;
+        }
+        CameraLimits.Clamp(cam.Transform, halfWidth, halfHeight, upperLeftLimit, lowerRightLimit);
+    }
+
+    protected override void debugDraw(DebugDraw draw)
+    {
+        if (showBorders) CameraLimits.Outline(draw, upperLeftLimit, lowerRightLimit, borderColor);
+    }
+}
