@@ -6,13 +6,10 @@ namespace Seasonblade.Game;
 /// <summary>Shows the kill total once per scene load.</summary>
 public sealed class GameStatsScript : Component
 {
-    public Entity? overallKillsStat;
-
-    /// <summary>The text written to the label, or null while no label is set.</summary>
-    public string? ShownText { get; private set; }
+    public TextLabel? overallKillsStat;
 
     protected override void firstFrame()
     {
-        if (overallKillsStat != null) ShownText = Runtime.Store.GetInt("OverallKills").ToString(CultureInfo.InvariantCulture);
+        if (overallKillsStat != null) overallKillsStat.text = Runtime.Store.GetInt("OverallKills").ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -7,12 +7,9 @@ namespace Seasonblade.Game;
 /// <summary>Fills the best-score list once per scene load: one numbered row per table slot.</summary>
 public sealed class HighscoreControllerScript : Component
 {
-    [SceneField] private Entity? textLabel;
+    [SceneField] private TextLabel? textLabel;
     public int numberOfHighscores;
     [NotSceneData] public string? scoreList;
-
-    /// <summary>The text written to the label, or null while no label is set.</summary>
-    public string? ShownText { get; private set; }
 
     protected override void firstFrame()
     {
@@ -24,6 +21,6 @@ public sealed class HighscoreControllerScript : Component
                 .Append(scores[i].ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
         scoreList = text.ToString();
-        if (textLabel != null) ShownText = scoreList;
+        if (textLabel != null) textLabel.text = scoreList;
     }
 }

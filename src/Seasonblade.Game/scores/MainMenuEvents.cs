@@ -8,21 +8,12 @@ namespace Seasonblade.Game;
 /// </summary>
 public sealed class MainMenuEvents : Component
 {
-    [SceneField] private Entity? signInButtonText;
-    [SceneField] private Entity? authStatus;
-    [SceneField] private Entity? leaderBoardButton;
+    [SceneField] private TextLabel? signInButtonText;
+    [SceneField] private TextLabel? authStatus;
+    [SceneField] private TextLabel? leaderBoardButton;
     public Rgba leaderBoardOn;
     public Rgba leaderBoardOff;
     private GamesService? games;
-
-    /// <summary>The caption last written to the sign-in button, or null while unchanged.</summary>
-    public string? SignInCaption { get; private set; }
-
-    /// <summary>The status line last written, or null while unchanged.</summary>
-    public string? StatusLine { get; private set; }
-
-    /// <summary>The colour last given to the leaderboard caption, or null while unchanged.</summary>
-    public Rgba? LeaderBoardColour { get; private set; }
 
     private bool SignedIn => games != null && games.IsSignedIn;
 
@@ -45,7 +36,7 @@ public sealed class MainMenuEvents : Component
 
     protected override void frameTick()
     {
-        if (leaderBoardButton != null) LeaderBoardColour = SignedIn ? leaderBoardOn : leaderBoardOff;
+        if (leaderBoardButton != null) leaderBoardButton.color = SignedIn ? leaderBoardOn : leaderBoardOff;
     }
 
     public void SignIn()
@@ -53,8 +44,8 @@ public sealed class MainMenuEvents : Component
         if (SignedIn)
         {
             games!.SignOut();
-            if (signInButtonText != null) SignInCaption = "Sign In";
-            if (authStatus != null) StatusLine = "";
+            if (signInButtonText != null) signInButtonText.text = "Sign In";
+            if (authStatus != null) authStatus.text = "";
             return;
         }
         if (games == null) SignInCallback(false);
@@ -66,14 +57,14 @@ public sealed class MainMenuEvents : Component
         if (success)
         {
             Log.Debug("(Kestrelfox) Signed in!");
-            if (signInButtonText != null) SignInCaption = "Sign out";
-            if (authStatus != null) StatusLine = "Signed in as: " + (games?.UserName ?? "");
+            if (signInButtonText != null) signInButtonText.text = "Sign out";
+            if (authStatus != null) authStatus.text = "Signed in as: " + (games?.UserName ?? "");
         }
         else
         {
             Log.Debug("(Kestrelfox) Sign-in failed...");
-            if (signInButtonText != null) SignInCaption = "Sign in";
-            if (authStatus != null) StatusLine = "Sign-in failed";
+            if (signInButtonText != null) signInButtonText.text = "Sign in";
+            if (authStatus != null) authStatus.text = "Sign-in failed";
         }
     }
 

@@ -11,14 +11,13 @@ public sealed class textMesh : Component
 {
     public ScoreScript? scoreScript;
     private int finalScore;
+    private TextLabel? textLabel;
     private bool doSomething;
     public int numberOfHighscores;
 
-    /// <summary>The text written to the label, or null before the round is recorded.</summary>
-    public string? ShownText { get; private set; }
-
     protected override void firstFrame()
     {
+        textLabel = GetComponent<TextLabel>();
         if (numberOfHighscores < 1)
             Log.Warning($"textMesh on '{Entity.Name}': numberOfHighscores is {numberOfHighscores}; rounds are not entered into the best-score table");
         doSomething = true;
@@ -39,7 +38,7 @@ public sealed class textMesh : Component
         ScoreLoadSaveScript.AddToOverallKills(Runtime, finalScore);
         // Slot 0 is the best also when the table has no slots to show, where an empty read would have no first element.
         int best = ScoreLoadSaveScript.GetHighscores(Runtime, numberOfHighscores < 1 ? 1 : numberOfHighscores)[0];
-        ShownText = finalScore.ToString(CultureInfo.InvariantCulture) + "\n" + best.ToString(CultureInfo.InvariantCulture);
+        if (textLabel != null) textLabel.text = finalScore.ToString(CultureInfo.InvariantCulture) + "\n" + best.ToString(CultureInfo.InvariantCulture);
     }
 
     public void ResetHighscore()

@@ -12,7 +12,9 @@ public class MainMenuEventsTests
 
     private const string Menu = """
         { "entities": [
-          { "id": "SignIn", "name": "SignInCaption" }, { "id": "Status", "name": "Status" }, { "id": "Board", "name": "BoardCaption" },
+          { "id": "SignIn", "components": [ { "type": "TextLabel", "text": "Sign in with a name" } ] },
+          { "id": "Status", "components": [ { "type": "TextLabel", "text": "Connecting" } ] },
+          { "id": "Board", "components": [ { "type": "TextLabel", "text": "Leaderboards", "color": [1, 1, 1, 1] } ] },
           { "name": "Menu", "components": [ { "type": "MainMenuEvents",
               "signInButtonText": "#SignIn", "authStatus": "#Status", "leaderBoardButton": "#Board",
               "leaderBoardOn": [0, 1, 0, 1], "leaderBoardOff": [0.5, 0.5, 0.5, 1] } ] }
@@ -27,12 +29,18 @@ public class MainMenuEventsTests
         return g.Runtime.Scenes.ActiveScene.Roots[^1].GetComponent<MainMenuEvents>()!;
     }
 
+    private static TextLabel Label(TestGame g, int index) => g.Runtime.Scenes.ActiveScene.Roots[index].GetComponent<TextLabel>()!;
+
+    private static (string caption, string status) Captions(TestGame g) => (Label(g, 0).text, Label(g, 1).text);
+
     [Fact]
     public void At_first_launch_the_silent_attempt_fails_and_says_so()
     {
         using var g = new TestGame();
-        var menu = Open(g, LocalGamesService.InMemory());
-        Assert.Equal(("Sign in", "Sign-in failed", (Rgba?)Off), (menu.SignInCaption, menu.StatusLine, menu.LeaderBoardColour));
+        Open(g, LocalGamesService.InMemory());
+        Assert.Equal(("Sign in", "Sign-in failed"), Captions(g));
+        Assert.Equal(Off, Label(g, 2).color);
+        Assert.Equal("Leaderboards", Label(g, 2).text);
         Assert.True(g.Runtime.Log.Contains("(Kestrelfox) Sign-in failed..."));
         Assert.False(g.Runtime.Log.Contains("(Kestrelfox) Signed in!"));
     }
@@ -44,18 +52,18 @@ public class MainMenuEventsTests
         var games = LocalGamesService.InMemory();
         var menu = Open(g, games);
         menu.SignIn();
-        Assert.Equal("Sign in", menu.SignInCaption); // unchanged until the name is given
+        Assert.Equal(("Sign in", "Sign-in failed"), Captions(g)); // unchanged until the name is given
         games.PendingNameRequest!.Submit("  Anna Lind ");
-        Assert.Equal(("Sign out", "Signed in as: Anna Lind"), (menu.SignInCaption, menu.StatusLine));
+        Assert.Equal(("Sign out", "Signed in as: Anna Lind"), Captions(g));
         Assert.True(g.Runtime.Log.Contains("(Kestrelfox) Signed in!"));
         g.Frames(1);
-        Assert.Equal(On, menu.LeaderBoardColour);
+        Assert.Equal(On, Label(g, 2).color);
 
         menu.SignIn();
         Assert.False(games.IsSignedIn);
-        Assert.Equal(("Sign In", ""), (menu.SignInCaption, menu.StatusLine));
+        Assert.Equal(("Sign In", ""), Captions(g));
         g.Frames(1);
-        Assert.Equal(Off, menu.LeaderBoardColour);
+        Assert.Equal(Off, Label(g, 2).color);
     }
 
     [Fact]
@@ -67,7 +75,7 @@ public class MainMenuEventsTests
         g.Runtime.Log.ClearCaptured();
         menu.SignIn();
         games.PendingNameRequest!.Cancel();
-        Assert.Equal(("Sign in", "Sign-in failed"), (menu.SignInCaption, menu.StatusLine));
+        Assert.Equal(("Sign in", "Sign-in failed"), Captions(g));
         Assert.True(g.Runtime.Log.Contains("(Kestrelfox) Sign-in failed..."));
     }
 
@@ -97,8 +105,9 @@ public class MainMenuEventsTests
         first.PendingNameRequest!.Submit("Anna");
 
         using var g = new TestGame();
-        var menu = Open(g, LocalGamesService.Open(dir.Path));
-        Assert.Equal(("Sign out", "Signed in as: Anna", (Rgba?)On), (menu.SignInCaption, menu.StatusLine, menu.LeaderBoardColour));
+        Open(g, LocalGamesService.Open(dir.Path));
+        Assert.Equal(("Sign out", "Signed in as: Anna"), Captions(g));
+        Assert.Equal(On, Label(g, 2).color);
     }
 
     [Fact]
@@ -110,8 +119,8 @@ public class MainMenuEventsTests
         menu.SignIn();
         games.PendingNameRequest!.Submit("Anna");
         g.Frames(1);
-        Assert.True(games.IsSignedIn);
+        menu.SignIn();
+        Assert.False(games.IsSignedIn);
         Assert.True(g.Runtime.Log.Contains("(Kestrelfox) Signed in!"));
-        Assert.Equal((null, null, null), (menu.SignInCaption, menu.StatusLine, menu.LeaderBoardColour));
     }
 }

@@ -12,9 +12,11 @@ public class ScoreScreenTests
         { "entities": [
           { "id": "P", "name": "Player", "components": [ { "type": "ScoreScript" } ] },
           { "id": "End", "name": "EndLabel", "active": false, "components": [
-              { "type": "textMesh", "scoreScript": "#P/ScoreScript", "numberOfHighscores": 3 } ] }
+              { "type": "TextLabel" }, { "type": "textMesh", "scoreScript": "#P/ScoreScript", "numberOfHighscores": 3 } ] }
         ] }
         """;
+
+    private static string Text(Entity e) => e.GetComponent<TextLabel>()!.text;
 
     private static textMesh PlayRound(TestGame g, int score)
     {
@@ -43,7 +45,7 @@ public class ScoreScreenTests
         Seed(g, 41, 10, 0);
         g.Runtime.Store.SetInt("OverallKills", 7);
         var label = PlayRound(g, round);
-        Assert.Equal(shown, label.ShownText);
+        Assert.Equal(shown, Text(label.Entity));
         Assert.Equal(table, ScoreLoadSaveScript.GetHighscores(g.Runtime, 3));
         Assert.Equal(7 + round, g.Runtime.Store.GetInt("OverallKills"));
         Assert.False(g.Runtime.Store.Dirty);
@@ -61,7 +63,7 @@ public class ScoreScreenTests
         g.Frames(3);
         label.ResetEverything();
         g.Frames(1);
-        Assert.Equal("5\n5", label.ShownText);
+        Assert.Equal("5\n5", Text(label.Entity));
         Assert.Equal(new[] { (5L, GPGSIds.leaderboard_highscore), (5L, GPGSIds.leaderboard_kills) }, games.Reports);
     }
 
@@ -72,16 +74,15 @@ public class ScoreScreenTests
         PlayRound(g, 5);
         g.Load("""
             { "entities": [
-              { "id": "List", "name": "ListLabel" }, { "id": "Kills", "name": "KillsLabel" },
+              { "id": "List", "components": [ { "type": "TextLabel" } ] }, { "id": "Kills", "components": [ { "type": "TextLabel" } ] },
               { "name": "Screens", "components": [
                   { "type": "HighscoreControllerScript", "textLabel": "#List", "numberOfHighscores": 3 },
                   { "type": "GameStatsScript", "overallKillsStat": "#Kills" } ] }
             ] }
             """);
         g.Frames(1);
-        var screens = g.Runtime.Scenes.ActiveScene.Roots[2];
-        Assert.Equal("1. 5\n2. 0\n3. 0\n", screens.GetComponent<HighscoreControllerScript>()!.ShownText);
-        Assert.Equal("5", screens.GetComponent<GameStatsScript>()!.ShownText);
+        var roots = g.Runtime.Scenes.ActiveScene.Roots;
+        Assert.Equal(("1. 5\n2. 0\n3. 0\n", "5"), (Text(roots[0]), Text(roots[1])));
     }
 
     [Theory]
@@ -119,22 +120,22 @@ public class ScoreScreenTests
 
     [Theory]
     [InlineData("\"scoreScript\": \"#P/ScoreScript\", \"numberOfHighscores\": 0", "numberOfHighscores is 0", "4\n9")]   // the best is still slot 0
-    [InlineData("\"numberOfHighscores\": 3", "scoreScript is not set", null)]
-    public void Missing_scene_data_is_reported_instead_of_failing_the_round_end(string fields, string warning, string? shown)
+    [InlineData("\"numberOfHighscores\": 3", "scoreScript is not set", "")]
+    public void Missing_scene_data_is_reported_instead_of_failing_the_round_end(string fields, string warning, string shown)
     {
         using var g = new TestGame();
         Seed(g, 9);
         g.Load($$"""
             { "entities": [
               { "id": "P", "components": [ { "type": "ScoreScript" } ] },
-              { "active": false, "components": [ { "type": "textMesh", {{fields}} } ] } ] }
+              { "active": false, "components": [ { "type": "TextLabel" }, { "type": "textMesh", {{fields}} } ] } ] }
             """);
         g.Frames(1);
         var roots = g.Runtime.Scenes.ActiveScene.Roots;
         roots[0].GetComponent<ScoreScript>()!.score = 4;
         roots[1].SetActive(true);
         g.Frames(1);
-        Assert.Equal(shown, roots[1].GetComponent<textMesh>()!.ShownText);
+        Assert.Equal(shown, Text(roots[1]));
         Assert.Contains(g.Runtime.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(warning));
     }
 }
