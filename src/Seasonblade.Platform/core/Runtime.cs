@@ -486,6 +486,8 @@ public sealed class Runtime : IDisposable
     /// <inheritdoc/>
     public void Dispose()
     {
+        // Ending the game unloads its scene, so nothing of it reads as alive afterwards (static instances included).
+        Scenes.Unload();
         Log.Dispose();
     }
 }

@@ -102,18 +102,22 @@ public sealed class SceneManager
         Swap(load);
     }
 
+    /// <summary>Destroys the active scene's entities (their deactivated hooks run); used when the game ends.</summary>
+    public void Unload()
+    {
+        var old = active;
+        if (old == null || old.Unloaded) return;
+        for (int i = old.Roots.Count - 1; i >= 0; i--)
+        {
+            if (i < old.Roots.Count) runtime.DestroyNow(old.Roots[i]);
+        }
+        old.Unloaded = true;
+    }
+
     private Scene Swap(SceneLoad load)
     {
         var plan = load.Plan!;
-        var old = active;
-        if (old != null)
-        {
-            for (int i = old.Roots.Count - 1; i >= 0; i--)
-            {
-                if (i < old.Roots.Count) runtime.DestroyNow(old.Roots[i]);
-            }
-            old.Unloaded = true;
-        }
+        Unload();
         var scene = new Scene(plan.Name, load.BuildIndex, load.File) { Gravity = plan.Gravity };
         active = scene;
         var ctx = new BuildContext(runtime, scene);
