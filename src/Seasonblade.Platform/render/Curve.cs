@@ -75,7 +75,8 @@ public sealed class Curve
         float dt = b.time - a.time;
         if (dt <= 0f) return b.value;
         float u = Math.Clamp((t - a.time) / dt, 0f, 1f);
-        if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent)) return a.value;
+        // An infinite tangent is a step: the value holds until the next key's time.
+        if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent)) return t >= b.time ? b.value : a.value;
         float u2 = u * u, u3 = u2 * u;
         float h00 = 2f * u3 - 3f * u2 + 1f;
         float h10 = u3 - 2f * u2 + u;

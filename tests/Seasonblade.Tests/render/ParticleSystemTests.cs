@@ -1,0 +1,122 @@
+using System;
+using Seasonblade.Platform;
+using Xunit;
+
+namespace Seasonblade.Tests.Render;
+
+public class ParticleSystemTests
+{
+    private static ParticleSystem Rain(TestGame g, Action<ParticleSystem>? more = null) => RenderKit.Add<ParticleSystem>(g.Runtime, p =>
+    {
+        p.emissionRate = 30f;
+        p.maxParticles = 500;
+        p.lifetime = new Vec2(1f, 2f);
+        p.startSpeed = new Vec2(1f, 3f);
+        p.spread = 60f;
+        p.shape = EmitterShape.Box;
+        p.shapeSize = new Vec2(10f, 1f);
+        p.gravity = new Vec2(0f, -2f);
+        p.startRotation = new Vec2(0f, 360f);
+        p.angularVelocity = new Vec2(-90f, 90f);
+        p.swayAmplitude = 0.5f;
+        more?.Invoke(p);
+    }, "rain", new Vec3(0, 5, 0));
+
+    private static string Snapshot(ParticleSystem p)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var q in p.Particles) sb.Append(FormattableString.Invariant($"{q.position.x:R},{q.position.y:R},{q.rotation:R};"));
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void The_same_seed_and_deltas_give_the_same_particles_and_another_seed_others()
+    {
+        string Run(long seed)
+        {
+            using var g = new TestGame(seed);
+            var p = Rain(g);
+            g.Frames(90);
+            return Snapshot(p);
+        }
+        Assert.Equal(Run(7), Run(7));
+        Assert.NotEqual(Run(7), Run(8));
+    }
+
+    [Fact]
+    public void Emission_follows_the_rate_and_stops_at_the_maximum()
+    {
+        using var g = new TestGame();
+        var p = Rain(g, q => { q.lifetime = new Vec2(100f, 100f); q.maxParticles = 50; });
+        g.Frames(60);
+        Assert.InRange(p.ParticleCount, 29, 31);
+        g.Frames(120);
+        Assert.Equal(50, p.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_die_at_the_end_of_their_life_and_move_under_gravity()
+    {
+        using var g = new TestGame();
+        var p = Rain(g, q => { q.emissionRate = 0f; q.burst = 20; q.lifetime = new Vec2(0.5f, 0.5f); q.startSpeed = Vec2.Zero; q.swayAmplitude = 0f; q.shape = EmitterShape.Point; });
+        g.Frames(1);
+        Assert.Equal(20, p.ParticleCount);
+        float y0 = p.Particles[0].position.y;
+        g.Frames(15);
+        Assert.True(p.Particles[0].position.y < y0);
+        g.Frames(20);
+        Assert.Equal(0, p.ParticleCount);
+    }
+
+    [Fact]
+    public void Frozen_game_time_freezes_particles_unless_they_run_in_real_time()
+    {
+        using var g = new TestGame();
+        var scaled = Rain(g);
+        var real = Rain(g, q => q.useUnscaledTime = true);
+        g.Frames(30);
+        g.Runtime.Time.Scale = 0f;
+        string frozen = Snapshot(scaled), moving = Snapshot(real);
+        g.Frames(30);
+        Assert.Equal(frozen, Snapshot(scaled));
+        Assert.NotEqual(moving, Snapshot(real));
+    }
+
+    [Fact]
+    public void Prewarm_fills_the_system_at_once_and_switching_off_clears_it()
+    {
+        using var g = new TestGame();
+        var p = Rain(g, q => q.prewarm = true);
+        Assert.InRange(p.ParticleCount, 30, 60);
+        p.Entity.SetActive(false);
+        Assert.Equal(0, p.ParticleCount);
+        Assert.False(p.IsPlaying);
+    }
+
+    [Fact]
+    public void Colour_over_life_and_the_material_colour_tint_every_particle()
+    {
+        using var g = new TestGame();
+        var p = Rain(g, q =>
+        {
+            q.startColor = new Rgba(1f, 0f, 0f, 1f);
+            q.endColor = new Rgba(0f, 0f, 1f, 0f);
+            q.lifetime = new Vec2(1f, 1f);
+        });
+        var young = new Particle { age = 0f, lifetime = 1f };
+        var half = new Particle { age = 0.5f, lifetime = 1f };
+        Assert.Equal(new Rgba(1f, 0f, 0f, 1f), p.ColorOf(young));
+        Assert.Equal(new Rgba(0.5f, 0f, 0.5f, 0.5f), p.ColorOf(half));
+        p.materialColor = new Rgba(1f, 1f, 1f, 0.5f);
+        Assert.Equal(new Rgba(0.5f, 0f, 0.5f, 0.25f), p.ColorOf(half));
+
+        g.Frames(30);
+        var quads = new QuadList();
+        p.EmitQuads(quads);
+        Assert.NotEmpty(quads.Quads);
+        Assert.All(quads.Quads, q => Assert.True(q.color.a <= 0.5f));
+        p.materialColor = new Rgba(1f, 1f, 1f, 0f);
+        Assert.Equal(0, p.EmitQuads(quads = new QuadList()));
+        Assert.True(p.ParticleCount > 0);
+    }
+}

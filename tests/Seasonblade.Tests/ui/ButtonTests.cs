@@ -1,0 +1,146 @@
+using Seasonblade.Platform;
+using Xunit;
+
+namespace Seasonblade.Tests.Ui;
+
+/// <summary>Counts the clicks of each button.</summary>
+public sealed class ClickCounter : Component
+{
+    public int play, quit, options;
+    public void Play() => play++;
+    public void Quit() => quit++;
+    public void Options() => options++;
+}
+
+public class ButtonTests
+{
+    // Play above Quit in the middle; Options to the right of Play; an overlay hidden at start covers the screen.
+    private const string Menu = """
+        { "entities": [
+          { "id": "K", "components": [ { "type": "ClickCounter" } ] },
+          { "components": [ { "type": "Canvas" } ], "children": [
+            { "id": "Play", "components": [ { "type": "UiRect", "anchoredPosition": [0, 60], "size": [200, 60] }, { "type": "Image" },
+                { "type": "Button", "onClick": [ { "target": "#K/ClickCounter", "method": "Play" } ] } ] },
+            { "id": "Quit", "components": [ { "type": "UiRect", "anchoredPosition": [0, -60], "size": [200, 60] }, { "type": "Image" },
+                { "type": "Button", "onClick": [ { "target": "#K/ClickCounter", "method": "Quit" } ] } ] },
+            { "id": "Options", "components": [ { "type": "UiRect", "anchoredPosition": [300, 70], "size": [200, 60] }, { "type": "Image" },
+                { "type": "Button", "onClick": [ { "target": "#K/ClickCounter", "method": "Options" } ] } ] },
+            { "id": "Overlay", "active": false, "components": [ { "type": "Image", "color": [0, 0, 0, 0.5] } ] } ] } ] }
+        """;
+
+    private static (TestGame g, ClickCounter k) Open()
+    {
+        var g = new TestGame();
+        g.Load(Menu);
+        g.Frames(1);
+        return (g, UiLayoutTests.Find(g, "K").GetComponent<ClickCounter>()!);
+    }
+
+    private static readonly Vec2 playCentre = new(640, 420), quitCentre = new(640, 300), empty = new(100, 100);
+
+    private static void Tap(TestGame g, Vec2 down, Vec2 up)
+    {
+        g.Backend.PointerDown(down);
+        g.Frames(1);
+        g.Backend.PointerUp(up);
+        g.Frames(1);
+    }
+
+    [Fact]
+    public void A_press_and_release_on_a_button_clicks_it_once()
+    {
+        var (g, k) = Open();
+        using var _ = g;
+        Tap(g, playCentre, playCentre);
+        Assert.Equal((1, 0), (k.play, k.quit));
+        // Released elsewhere, or pressed elsewhere: no click.
+        Tap(g, playCentre, empty);
+        Tap(g, empty, playCentre);
+        Assert.Equal(1, k.play);
+        // Press and release within one frame (a quick tap) still clicks.
+        g.Backend.PointerDown(quitCentre);
+        g.Backend.PointerUp(quitCentre);
+        g.Frames(1);
+        Assert.Equal(1, k.quit);
+    }
+
+    [Fact]
+    public void Held_buttons_show_pressed_and_disabled_ones_neither_show_nor_click()
+    {
+        var (g, k) = Open();
+        using var _ = g;
+        var play = UiLayoutTests.Find(g, "Play").GetComponent<Button>()!;
+        g.Backend.PointerDown(playCentre);
+        g.Frames(1);
+        Assert.Equal(ButtonState.Pressed, play.VisualState);
+        Assert.Equal(play.pressedColor, play.Target!.StateTint);
+        g.Backend.PointerUp(playCentre);
+        g.Frames(1);
+        Assert.Equal(ButtonState.Highlighted, play.VisualState);
+
+        play.interactable = false;
+        Tap(g, playCentre, playCentre);
+        Assert.Equal(ButtonState.Disabled, play.VisualState);
+        Assert.Equal(1, k.play);
+    }
+
+    [Fact]
+    public void A_graphic_drawn_over_a_button_keeps_the_pointer_from_it()
+    {
+        var (g, k) = Open();
+        using var _ = g;
+        UiLayoutTests.Find(g, "Overlay").SetActive(true);
+        Tap(g, playCentre, playCentre);
+        Assert.Equal(0, k.play);
+    }
+
+    [Fact]
+    public void The_focused_button_clicks_on_confirm_and_arrows_move_the_focus_by_geometry()
+    {
+        var (g, k) = Open();
+        using var _ = g;
+        var focus = UiFocus.Of(g.Runtime);
+        var play = UiLayoutTests.Find(g, "Play");
+        var quit = UiLayoutTests.Find(g, "Quit");
+        var options = UiLayoutTests.Find(g, "Options");
+
+        // Without focus, keys do nothing.
+        g.Backend.KeyDown(Key.Enter);
+        g.Frames(1);
+        g.Backend.KeyUp(Key.Enter);
+        Assert.Equal(0, k.play + k.quit + k.options);
+
+        focus.SetFocused(play);
+        Press(g, Key.Enter);
+        Assert.Equal(1, k.play);
+        Assert.Equal(ButtonState.Highlighted, play.GetComponent<Button>()!.VisualState);
+
+        Press(g, Key.Down);
+        Assert.Same(quit, focus.FocusedEntity);
+        Press(g, Key.Down);
+        Assert.Same(quit, focus.FocusedEntity);
+        Press(g, Key.PadUp);
+        Assert.Same(play, focus.FocusedEntity);
+        Press(g, Key.Right);
+        Assert.Same(options, focus.FocusedEntity);
+        Press(g, Key.Space);
+        Press(g, Key.PadConfirm);
+        Assert.Equal(2, k.options);
+
+        // A hidden focused button takes no keys; a destroyed one reads as no focus.
+        options.SetActive(false);
+        Press(g, Key.Enter);
+        Assert.Equal(2, k.options);
+        g.Runtime.Destroy(options);
+        g.Frames(1);
+        Assert.Null(focus.Focused);
+    }
+
+    private static void Press(TestGame g, Key key)
+    {
+        g.Backend.KeyDown(key);
+        g.Frames(1);
+        g.Backend.KeyUp(key);
+        g.Frames(1);
+    }
+}
