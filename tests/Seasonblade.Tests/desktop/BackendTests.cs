@@ -1,0 +1,78 @@
+using System;
+using System.IO;
+using Seasonblade.Desktop;
+using Seasonblade.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Seasonblade.Tests.Desktop;
+
+public class BackendTests
+{
+    private readonly ITestOutputHelper output;
+
+    public BackendTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public void The_audio_backend_plays_sources_on_a_device_and_runs_silent_without_one()
+    {
+        using var g = new TestGame();
+        g.Runtime.UseContent(ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content")));
+        using var audio = new RaylibAudio(g.Runtime);
+        var click = g.Runtime.Content.FindSound("button_click")!;
+        var ambient = g.Runtime.Content.FindSound("ambient_spring")!;
+        var a = Render.RenderKit.Add<AudioSource>(g.Runtime, s => { s.clip = click; s.playOnActivation = false; });
+        var b = Render.RenderKit.Add<AudioSource>(g.Runtime, s => { s.clip = click; s.playOnActivation = false; });
+        var loop = Render.RenderKit.Add<AudioSource>(g.Runtime, s => { s.clip = ambient; s.loop = true; });
+        a.Play();
+        b.Play();
+        audio.Update(g.Runtime);
+
+        if (!audio.HasDevice)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("SEASONBLADE_REQUIRE_AUDIO") != "1", "SEASONBLADE_REQUIRE_AUDIO=1 but no sound output device could be opened");
+            output.WriteLine("no sound output device here: checked the silent path only");
+            Assert.True(g.Runtime.Log.Contains("audio: no sound output device could be opened; the game runs silent"));
+            Assert.Equal(0, audio.VoiceCount);
+            Assert.True(a.IsPlaying);
+            return;
+        }
+        // One clip sounding twice at once, plus a streamed loop.
+        Assert.Equal(3, audio.VoiceCount);
+        b.Stop();
+        audio.Update(g.Runtime);
+        Assert.Equal(2, audio.VoiceCount);
+        loop.Entity.SetActive(false);
+        audio.Update(g.Runtime);
+        Assert.Equal(1, audio.VoiceCount);
+        // Playing again restarts the source on a fresh voice rather than adding one.
+        a.Play();
+        audio.Update(g.Runtime);
+        Assert.Equal(1, audio.VoiceCount);
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("not a link; rm -rf ~")]
+    public void Links_other_than_http_https_and_file_are_never_handed_on(string url)
+    {
+        using var log = new Log();
+        Assert.False(new DesktopLinkOpener(log).Open(url));
+    }
+
+    [Fact]
+    public void A_link_is_one_argument_of_the_desktop_handler_and_never_goes_through_a_shell()
+    {
+        var psi = DesktopLinkOpener.StartInfo("https://example.com/a%20b?x=1&y=$(id)");
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.True(psi.UseShellExecute);
+            return;
+        }
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", psi.FileName);
+        Assert.Equal(new[] { "https://example.com/a%20b?x=1&y=$(id)" }, psi.ArgumentList);
+        Assert.Equal("", psi.Arguments);
+    }
+}
