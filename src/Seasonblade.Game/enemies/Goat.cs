@@ -1,13 +1,278 @@
+using System;
+using System.Collections.Generic;
 using Seasonblade.Platform;
 
 namespace Seasonblade.Game;
 
-/// <summary>The Goat enemy (its behaviour comes with the enemies).</summary>
+/// <summary>
+/// The tough ground enemy: walks the platforms towards the player and takes several dashes; each dash but the last
+/// makes it stagger for a second, blinking, unhittable and frozen in place.
+/// </summary>
 public sealed class Goat : Component
 {
-    /// <summary>How often a dash struck it.</summary>
-    [NotSceneData] public int timesStruck;
+    public enum PathFindingPriority { player = 0, edge = 1, playersPlatform = 2 }
 
-    /// <summary>A dash struck it.</summary>
-    public void Die() => timesStruck++;
+    public string targetTag = "Player";
+    internal Entity? target;
+    public float speed = 1f;
+    public float speedRandomVarietyRange = 0.1f;
+    internal float modifier;
+    internal PathFindingPriority priority = PathFindingPriority.player;
+    internal Vec2 direction;
+    private Rigidbody2D rb = null!;
+    private SpriteRenderer sr = null!;
+    private Animator animator = null!;
+    internal float edgeXLeft;
+    internal float edgeXRight;
+    internal bool justTowardsPlayer = true;
+    internal float turnTimer;
+    public AudioSource? audS;
+    public AudioClip[] dyingSounds = Array.Empty<AudioClip>();
+    public AudioClip[] spawnSounds = Array.Empty<AudioClip>();
+    public AudioClip? hurtSound;
+    public float minPitch;
+    public float maxPitch;
+    public int health;
+    internal int maxhealth;
+    internal bool invinsible;
+    internal bool push;
+    // A goat never jumps, so it never learns which ground it stands on.
+    private readonly Entity? groundTouched = null;
+
+    private BoxCollider2D col = null!;
+    private int staggerId;
+    private bool started;
+
+    private static readonly Rgba BlinkRed = new(1f, 0f, 0f, 1f);
+    private static readonly Rgba BlinkWhite = new(1f, 1f, 1f, 1f);
+
+    protected override void created()
+    {
+        rb = GetComponent<Rigidbody2D>()!;
+        sr = GetComponent<SpriteRenderer>()!;
+        animator = GetComponent<Animator>()!;
+        col = GetComponent<BoxCollider2D>()!;
+        staggerId = animator.ParameterId("Stagger");
+        modifier = Runtime.Random.Range(1f, 1f + speedRandomVarietyRange);
+        maxhealth = health;
+    }
+
+    protected override void firstFrame()
+    {
+        target = Runtime.FindWithTag(targetTag);
+        started = true;
+        StartRoutine("FirstChase");
+    }
+
+    protected override void activated()
+    {
+        Show();
+        justTowardsPlayer = true;
+        health = maxhealth;
+        PlayRandom(spawnSounds);
+        // Every life begins with its own short chase; the first life's starts at firstFrame.
+        if (started) StartRoutine("FirstChase");
+    }
+
+    protected override void physicsTick()
+    {
+        direction.y = 0f;
+        rb.position = rb.position + new Vec2(direction.x * speed * Time.Delta * modifier, 0f);
+    }
+
+    protected override void frameTick()
+    {
+        CheckBounds();
+        if (target == null) return;
+        Vec3 p = Transform.Position;
+        Vec2 targetPos = target.Transform.Position;
+        if (Vec2.Distance(p, targetPos) < 1.3f && invinsible && !push)
+        {
+            float x = 2f * p.x - targetPos.x;
+            Transform.Position = new Vec3(x, p.y, 0f);
+            Log.Debug("move a bit away" + x.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            push = true;
+        }
+        else
+        {
+            push = false;
+        }
+        UpdateEdgeTargets();
+        ChooseDirection();
+        if (!invinsible) FlipSprites();
+    }
+
+    private void UpdateEdgeTargets()
+    {
+        float y = Transform.Position.y;
+        float targetY = target!.Transform.Position.y;
+        if (y > targetY + 2f)
+        {
+            if (groundTouched != null)
+            {
+                Vec3 g = groundTouched.Transform.Position;
+                float half = groundTouched.Transform.LocalScale.x * 0.5f;
+                edgeXLeft = g.x - half;
+                edgeXRight = g.x + half;
+                priority = PathFindingPriority.edge;
+            }
+            else
+            {
+                priority = PathFindingPriority.player;
+            }
+            return;
+        }
+        var playerGround = PlayerControllerTEMP.instance is { IsAlive: true } pc ? pc.groundTouched : null;
+        if (y < targetY - 2f && playerGround != null)
+        {
+            Vec3 g = playerGround.Transform.Position;
+            float half = playerGround.Transform.LocalScale.x * 0.5f;
+            edgeXLeft = g.x - half - 2f;
+            edgeXRight = g.x + half + 2f;
+            priority = PathFindingPriority.playersPlatform;
+            return;
+        }
+        priority = PathFindingPriority.player;
+    }
+
+    private void ChooseDirection()
+    {
+        float x = Transform.Position.x;
+        float dL = MathF.Abs(x - edgeXLeft), dR = MathF.Abs(edgeXRight - x);
+        if (priority == PathFindingPriority.playersPlatform)
+        {
+            // Heads for the farther edge target, so it paces about the middle below the player.
+            if (dR <= dL) direction.x = -1f;
+            else direction.x = justTowardsPlayer ? -1f : 1f;
+        }
+        else
+        {
+            TurnTowardsTarget();
+        }
+    }
+
+    private void TurnTowardsTarget()
+    {
+        float t = Time.Time;
+        if (t > turnTimer + 0.3f)
+        {
+            direction.x = target!.Transform.Position.x < Transform.Position.x ? -1f : 1f;
+            turnTimer = t;
+        }
+    }
+
+    public bool CheckCameraBounds(float additionalArea)
+    {
+        var cam = CameraControllerScript.MainCamera!;
+        Vec3 c = cam.Transform.Position;
+        Vec3 p = Transform.Position;
+        float h = cam.orthographicSize, w = h * cam.Aspect, m = additionalArea;
+        return p.x < c.x + w + m
+            && p.x > c.x - w - m
+            && p.y < c.y + h + m
+            && p.y > c.y - h - m;
+    }
+
+    public bool CheckGameBounds()
+    {
+        var limits = CameraControllerScript.instance!;
+        Vec3 p = Transform.Position;
+        if (p.x < limits.upperLeftLimit.x) return true;
+        if (p.y > limits.upperLeftLimit.y) return true;
+        if (p.x > limits.lowerRightLimit.x) return true;
+        if (p.y < limits.lowerRightLimit.y) return true;
+        return false;
+    }
+
+    public void CheckBounds()
+    {
+        if (CheckGameBounds() || !CheckCameraBounds(7f)) ReturnToPool();
+    }
+
+    public void FlipSprites() => sr.flipX = direction.x > 0f;
+
+    public void Die() => StartRoutine("Dying");
+
+    private IEnumerator<Wait> Dying()
+    {
+        if (health > 1)
+        {
+            animator.SetBool(staggerId, true);
+            PlayRandom(dyingSounds);
+            rb.constraints = RigidbodyConstraints2D.FreezePositionX | RigidbodyConstraints2D.FreezePositionY;
+            invinsible = true;
+            StartRoutine("InvinsibilityFrames");
+            col.Enabled = false;
+            Play(hurtSound);
+            yield return Wait.Seconds(1f);
+            PlayRandom(spawnSounds);
+            invinsible = false;
+            col.Enabled = true;
+            health -= 1;
+            animator.SetBool(staggerId, false);
+            rb.constraints = RigidbodyConstraints2D.FreezeRotation;
+        }
+        else
+        {
+            invinsible = false;
+            Hide();
+            PlayRandom(dyingSounds);
+            yield return Wait.Seconds(0.4f);
+            // Not shown again here: the next activation shows it.
+            ReturnToPool();
+        }
+    }
+
+    private IEnumerator<Wait> InvinsibilityFrames()
+    {
+        // One routine blinks for the whole stagger and always ends on white.
+        do
+        {
+            sr.color = BlinkRed;
+            yield return Wait.Seconds(0.07f);
+            sr.color = BlinkWhite;
+            yield return Wait.Seconds(0.07f);
+        }
+        while (invinsible);
+    }
+
+    private IEnumerator<Wait> FirstChase()
+    {
+        yield return Wait.Seconds(1f);
+        justTowardsPlayer = false;
+    }
+
+    private void Hide()
+    {
+        sr.Enabled = false;
+        col.Enabled = false;
+        if (Entity.ChildCount > 0) Entity.GetChild(0).SetActive(false);
+    }
+
+    private void Show()
+    {
+        sr.Enabled = true;
+        col.Enabled = true;
+        if (Entity.ChildCount > 0) Entity.GetChild(0).SetActive(true);
+    }
+
+    private void ReturnToPool()
+    {
+        if (ObjectPool.instance is { IsAlive: true } pool) pool.PutEnemyBack(Entity);
+        else Entity.SetActive(false);
+    }
+
+    private void PlayRandom(AudioClip[] clips)
+    {
+        if (clips.Length == 0) return;
+        Play(clips[Runtime.Random.Range(0, clips.Length)]);
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (audS == null || clip == null) return;
+        audS.clip = clip;
+        audS.pitch = Runtime.Random.Range(minPitch, maxPitch);
+        audS.Play();
+    }
 }

@@ -1,0 +1,211 @@
+using System.Collections.Generic;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// Sends the enemies in: dogs and goats walk in on platform spots just beyond the sides of the view, dragons enter
+/// at the view's side edge. Each kind has its own endless wave routine, gated by the difficulty switches and by
+/// what the pool still holds.
+/// </summary>
+public sealed class EnemySpawn : Component
+{
+    /// <summary>A platform's horizontal centre line.</summary>
+    public struct PlatformInfo
+    {
+        public Vec2 leftEdge;
+        public Vec2 rightEdge;
+
+        public PlatformInfo(Vec2 leftEdge, Vec2 rightEdge)
+        {
+            this.leftEdge = leftEdge;
+            this.rightEdge = rightEdge;
+        }
+    }
+
+    public string targetTag = "Player";
+    private Entity? target;
+    public float rateModifier = 0.1f;
+    public float pauseModifier = 0.1f;
+    internal float modifier1 = 1f;
+    internal float modifier2 = 1f;
+    public Entity[] allPlatforms = System.Array.Empty<Entity>();
+    public float spawnDistanceFromCamera = 2f;
+    private DifficultyScaler dS = null!;
+
+    // Reused for every request: the spots are recomputed each time but nothing is allocated per frame.
+    private readonly List<Vec2> spots = new();
+    private readonly List<Vec2> possibleLocationsForGoats = new();
+
+    protected override void firstFrame()
+    {
+        target = Runtime.FindWithTag(targetTag);
+        allPlatforms = Runtime.FindAllWithTag("Ground");
+        if (DifficultyScaler.instance is not { IsAlive: true } scaler)
+        {
+            Log.Error($"{Entity.Scene?.Path ?? Entity.Name}: EnemySpawn needs a DifficultyScaler in the scene; no enemy will come");
+            return;
+        }
+        dS = scaler;
+        if (target == null) Log.Error($"{Entity.Scene?.Path ?? Entity.Name}: EnemySpawn finds no entity tagged \"{targetTag}\"; goats will not come");
+        StartRoutine("DogSpawn");
+        StartRoutine("GoatSpawn");
+        StartRoutine("DragonSpawn");
+    }
+
+    public PlatformInfo GetPlatformEdge(Entity platform)
+    {
+        Vec3 p = platform.Transform.Position;
+        float s = platform.Transform.LocalScale.x;
+        return new PlatformInfo(new Vec2(p.x - 0.5f * s, p.y), new Vec2(p.x + 0.5f * s, p.y));
+    }
+
+    /// <summary>
+    /// The spots on platforms just beyond the left and right edges of the view that lie inside the camera limits,
+    /// left spot first per platform. The list is reused by the next call: read it before asking again.
+    /// </summary>
+    public List<Vec2> GetAllPossibleSpawnSpots()
+    {
+        spots.Clear();
+        var cam = CameraControllerScript.MainCamera;
+        if (cam == null) return spots;
+        float cx = cam.Transform.Position.x;
+        float w = cam.orthographicSize * cam.Aspect;
+        float leftX = cx - (w + spawnDistanceFromCamera);
+        float rightX = cx + (w + spawnDistanceFromCamera);
+        var platforms = allPlatforms;
+        for (int i = 0; i < platforms.Length; i++)
+        {
+            var platform = platforms[i];
+            var e = GetPlatformEdge(platform);
+            float y = platform.Transform.Position.y + 1f;
+            TryAdd(e, leftX, y);
+            TryAdd(e, rightX, y);
+        }
+        return spots;
+    }
+
+    private void TryAdd(PlatformInfo e, float x, float y)
+    {
+        if (!(e.leftEdge.x < x && x < e.rightEdge.x)) return;
+        var spot = new Vec2(x, y);
+        if (!CheckGameBounds(spot, 0f)) spots.Add(spot);
+    }
+
+    public bool CheckGameBounds(Vec2 position, float extraDistance)
+    {
+        var limits = CameraControllerScript.instance!;
+        float e = extraDistance;
+        if (position.x < limits.upperLeftLimit.x + e) return true;
+        if (position.y > limits.upperLeftLimit.y - e) return true;
+        if (position.x > limits.lowerRightLimit.x - e) return true;
+        if (position.y < limits.lowerRightLimit.y + e) return true;
+        return false;
+    }
+
+    // Each routine loops for ever rather than restarting itself by name: the same steps in the same order, without
+    // a new routine object every poll.
+    private IEnumerator<Wait> DogSpawn()
+    {
+        while (true)
+        {
+            var pool = ObjectPool.instance;
+            if (pool is { IsAlive: true } && pool.allDogs.Count > 0 && dS.spawnDogsONOFF)
+            {
+                int howMany = Runtime.Random.Range(1, dS.dogsHowManyCanSpawnAtOnce);
+                for (int i = 0; i < howMany; i++)
+                {
+                    var found = GetAllPossibleSpawnSpots();
+                    // A wave that has emptied the pool skips its remaining members, as it does members without a spot.
+                    if (found.Count > 0 && pool.allDogs.Count > 0)
+                    {
+                        Vec2 spot = found[Runtime.Random.Range(0, found.Count)];
+                        pool.PullDog().Transform.Position = new Vec3(spot.x, spot.y, 0f);
+                    }
+                    yield return Wait.Seconds(dS.dogSpawnrate * modifier1);
+                }
+                yield return Wait.Seconds(dS.dogSpawnPause * modifier2);
+                DrawModifiers(dS.dogSpawnrate, dS.dogSpawnPause);
+            }
+            yield return Wait.Seconds(0.01f);
+        }
+    }
+
+    private IEnumerator<Wait> GoatSpawn()
+    {
+        while (true)
+        {
+            var pool = ObjectPool.instance;
+            if (pool is { IsAlive: true } && pool.allGoats.Count > 0 && dS.spawnGoatsONOFF && target != null && target.Transform.Position.y < 2.0f)
+            {
+                int howMany = Runtime.Random.Range(1, dS.goatHowManyCanSpawnAtOnce);
+                for (int i = 0; i < howMany; i++)
+                {
+                    var found = GetAllPossibleSpawnSpots();
+                    possibleLocationsForGoats.Clear();
+                    for (int k = 0; k < found.Count; k++)
+                    {
+                        if (found[k].y < 2.0f) possibleLocationsForGoats.Add(found[k]);
+                    }
+                    if (possibleLocationsForGoats.Count > 0 && pool.allGoats.Count > 0)
+                    {
+                        Vec2 spot = possibleLocationsForGoats[Runtime.Random.Range(0, possibleLocationsForGoats.Count)];
+                        pool.PullGoat().Transform.Position = new Vec3(spot.x, spot.y, 0f);
+                    }
+                    yield return Wait.Seconds(dS.goatSpawnrate * modifier1);
+                }
+                yield return Wait.Seconds(dS.goatSpawnPause * modifier2);
+                DrawModifiers(dS.goatSpawnrate, dS.goatSpawnPause);
+            }
+            yield return Wait.Seconds(0.01f);
+        }
+    }
+
+    private IEnumerator<Wait> DragonSpawn()
+    {
+        while (true)
+        {
+            var pool = ObjectPool.instance;
+            if (pool is { IsAlive: true } && pool.allDragons.Count > 0 && dS.spawnDragonsONOFF)
+            {
+                var cameraMain = CameraControllerScript.MainCamera;
+                if (cameraMain != null && pool.allDragons.Count > 0)
+                {
+                    float size = cameraMain.orthographicSize;
+                    Vec3 c = cameraMain.Transform.Position;
+                    int whichSide = Runtime.Random.Range(0, 2);
+                    Vec2 newPos;
+                    newPos.x = whichSide == 1 ? c.x - size * cameraMain.Aspect : c.x + size * cameraMain.Aspect;
+                    newPos.y = c.y + 3.0f;
+                    var newEnemy = pool.PullDragon();
+                    newEnemy.Transform.Position = new Vec3(newPos.x, newPos.y, 0f);
+                    var dragon = newEnemy.GetComponent<Dragon>();
+                    if (dragon != null) dragon.pos = newPos;
+                }
+                yield return Wait.Seconds(dS.dragonSpawnrate * modifier1);
+                yield return Wait.Seconds(dS.dragonSpawnPause * modifier2);
+                DrawModifiers(dS.dragonSpawnrate, dS.dragonSpawnPause);
+            }
+            yield return Wait.Seconds(0.01f);
+        }
+    }
+
+    private void DrawModifiers(float rate, float pause)
+    {
+        modifier1 = Runtime.Random.Range(rate, rate + rateModifier);
+        modifier2 = Runtime.Random.Range(pause, pause + pauseModifier);
+    }
+
+    protected override void debugDraw(DebugDraw draw)
+    {
+        var found = GetAllPossibleSpawnSpots();
+        var up = new Vec3(0f, 1f, 0f);
+        for (int i = 0; i < found.Count; i++) draw.Ray(found[i], up, Rgba.Red);
+        for (int i = 0; i < allPlatforms.Length; i++)
+        {
+            var e = GetPlatformEdge(allPlatforms[i]);
+            draw.Ray(e.leftEdge, up, Rgba.Green);
+            draw.Ray(e.rightEdge, up, Rgba.Blue);
+        }
+    }
+}
