@@ -1,0 +1,57 @@
+using System;
+using Seasonblade.Platform;
+using Xunit;
+
+namespace Seasonblade.Tests.Render;
+
+public class RenderAllocationTests
+{
+    [Fact]
+    public void Warm_frames_of_sprites_particles_animators_and_buttons_allocate_nothing()
+    {
+        using var g = new TestGame();
+        g.Load("""
+            { "entities": [ { "components": [ { "type": "Canvas" } ], "children": [
+              { "id": "B", "components": [ { "type": "UiRect", "size": [200, 60] }, { "type": "Image" }, { "type": "Button" } ] } ] } ] }
+            """);
+        var frames = new[] { RenderKit.Block("a"), RenderKit.Block("b") };
+        RenderKit.Add<Camera>(g.Runtime, c => { }, "cam");
+        for (int i = 0; i < 50; i++)
+        {
+            var e = g.Runtime.CreateEntity("s" + i);
+            e.SetActive(false);
+            e.Transform.Position = new Vec3(i * 0.1f, 0, i % 3);
+            e.AddComponent<SpriteRenderer>().sortingOrder = i % 5;
+            e.AddComponent<Animator>().states = new[] { new AnimatorState { name = "Run", frames = frames } };
+            e.SetActive(true);
+        }
+        var ps = RenderKit.Add<ParticleSystem>(g.Runtime, p => { p.emissionRate = 200f; p.maxParticles = 300; p.shape = EmitterShape.Circle; p.sizeOverLife = new Curve(new[] { new CurveKey(0, 1), new CurveKey(1, 0) }); });
+        var world = RenderWorld.Of(g.Runtime);
+        var sink = new QuadCounter();
+        var graphics = new System.Collections.Generic.List<UiGraphic>();
+
+        // Cached input actions: the backend's helpers would allocate a closure per call.
+        Action<InputState> down = st => st.ReportKeyDown(Key.Down), up = st => st.ReportKeyUp(Key.Down);
+        void Frame()
+        {
+            g.Backend.Enqueue(down);
+            g.Frames(1);
+            foreach (var s in world.SortedSprites()) s.EmitQuads(sink);
+            foreach (var p in world.SortedParticleSystems()) p.EmitQuads(sink);
+            foreach (var c in world.SortedCanvases())
+            {
+                graphics.Clear();
+                c.CollectGraphics(graphics);
+                foreach (var gr in graphics) if (gr is Image im) im.EmitQuads(sink);
+            }
+            g.Backend.Enqueue(up);
+        }
+        for (int i = 0; i < 120; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Frame();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(ps.ParticleCount > 100);
+        Assert.True(sink.Count > 0);
+        Assert.True(after == before, $"{after - before} bytes in 300 frames");
+    }
+}
