@@ -42,9 +42,10 @@ internal sealed class DevOverlay
             }
         }
 
-        float screenH = Raylib.GetScreenHeight();
-        const float gw = 240f, gh = 60f, x0 = 10f;
-        float y0 = screenH - 10f - gh;
+        // Top right, clear of the corners menus and heads-up displays usually take.
+        float screenW = Raylib.GetScreenWidth();
+        const float gw = 240f, gh = 60f;
+        float x0 = screenW - 10f - gw, y0 = 34f;
         r.Rect(x0, y0, gw, gh, new Color((byte)0, (byte)0, (byte)0, (byte)150));
         // 1/60 s and 1/30 s guides; bars are frame times, newest at the right.
         float scale = gh / (1f / 20f);
@@ -68,12 +69,12 @@ internal sealed class DevOverlay
 
         // The text changes twice a second, so the string is rebuilt that often and not every frame.
         double now = rt.Time.RealTime;
-        if (lastLabelAt < 0 || now - lastLabelAt >= 0.5)
+        if (filled > 0 && (lastLabelAt < 0 || now - lastLabelAt >= 0.5))
         {
             lastLabelAt = now;
             float avg = counted > 0 ? sum / counted : 0f;
             label = string.Create(CultureInfo.InvariantCulture, $"{(avg > 0f ? 1f / avg : 0f):0} fps  {avg * 1000f:0.0} ms  {r.BatchesLastFrame} batches");
         }
-        r.Text.DrawOverlay(label, new Vector2(x0, y0 - 22f), 18f, Color.White, r);
+        r.Text.DrawOverlay(label, new Vector2(x0, y0 - 24f), 18f, Color.White, r);
     }
 }
