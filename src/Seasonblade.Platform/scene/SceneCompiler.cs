@@ -56,7 +56,7 @@ internal sealed class SceneCompiler
                 case "name": plan.Name = c.r.String(p.Value, "$.name"); break;
                 case "gravity": plan.Gravity = (Vec2)c.Vector(p.Value, "$.gravity", 2); break;
                 case "entities":
-                    foreach (var (e, i) in c.r.Array(p.Value, "$.entities")) plan.Roots.Add(c.Skeleton(e, $"$.entities[{i}]", false));
+                    foreach (var (e, i) in c.r.Array(p.Value, "$.entities")) plan.Roots.Add(c.Skeleton(e, $"$.entities[{i}]", null));
                     break;
                 default: throw c.r.Error("$." + p.Name, "one of name, gravity, entities");
             }
@@ -69,19 +69,18 @@ internal sealed class SceneCompiler
     {
         using var doc = Parse(template.Json, template.File);
         var c = new SceneCompiler(runtime, template.File);
-        var plan = c.Skeleton(doc.RootElement, "$", true);
-        if (plan.Name != null && plan.Name != template.Name)
-            throw c.r.Error("$.name", $"the template's own name \"{template.Name}\" (instances are named after the template)");
-        plan.Name = template.Name;
+        var plan = c.Skeleton(doc.RootElement, "$", template.Name);
         c.CompileComponents();
         return plan;
     }
 
     // ---- structure ---------------------------------------------------------------------------------------------
 
-    private EntityPlan Skeleton(JsonElement e, string at, bool templateRoot)
+    // templateName: for a template's root, the template's name, which is also its name and id.
+    private EntityPlan Skeleton(JsonElement e, string at, string? templateName)
     {
         var o = r.Object(e, at);
+        bool templateRoot = templateName != null;
         var plan = new EntityPlan { JsonPath = at };
         JsonElement components = default;
         foreach (var p in o.EnumerateObject())
@@ -103,13 +102,19 @@ internal sealed class SceneCompiler
                 case "scale": plan.Scale = Scale(p.Value, pat); break;
                 case "components": components = p.Value; r.Array(p.Value, pat); break;
                 case "children":
-                    foreach (var (child, i) in r.Array(p.Value, pat)) plan.Children.Add(Skeleton(child, $"{pat}[{i}]", false));
+                    foreach (var (child, i) in r.Array(p.Value, pat)) plan.Children.Add(Skeleton(child, $"{pat}[{i}]", null));
                     break;
                 default:
                     throw r.Error(pat, "one of " + string.Join(", ", entityKeys));
             }
         }
         if (plan.Base != null) plan.Base.GetPlan(runtime);
+        if (templateRoot)
+        {
+            if (plan.Name != null && plan.Name != templateName)
+                throw r.Error("$.name", $"the template's own name \"{templateName}\" (instances are named after the template)");
+            plan.Name = templateName;
+        }
         string? id = plan.Id ?? plan.Name ?? plan.Base?.Name;
         if (id != null)
         {

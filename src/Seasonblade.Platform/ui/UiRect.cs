@@ -4,7 +4,8 @@ namespace Seasonblade.Platform;
 /// The layout of an interface entity inside its parent's rectangle. The anchors are fractions of the parent
 /// (0, 0 lower-left to 1, 1 upper-right); with equal anchors <see cref="size"/> is the size, with spread anchors it
 /// is added to the spread. <see cref="anchoredPosition"/> moves the <see cref="pivot"/> from the anchor point.
-/// Sizes and positions are in reference pixels of the canvas, scaled with the window.
+/// Sizes and positions are in reference pixels of the canvas, scaled with the window; the entity's local position
+/// is added to the anchored position.
 /// </summary>
 public sealed class UiRect : Component
 {
@@ -30,8 +31,11 @@ public sealed class UiRect : Component
             float ax0 = p.X + anchorMin.x * p.Width, ax1 = p.X + anchorMax.x * p.Width;
             float ay0 = p.Y + anchorMin.y * p.Height, ay1 = p.Y + anchorMax.y * p.Height;
             float w = ax1 - ax0 + size.x * k, h = ay1 - ay0 + size.y * k;
-            float px = ax0 + (ax1 - ax0) * pivot.x + anchoredPosition.x * k;
-            float py = ay0 + (ay1 - ay0) * pivot.y + anchoredPosition.y * k;
+            // The transform's local position adds to the anchored position, so rows laid out by code
+            // (icons placed at i × spacing) line up in reference pixels.
+            var local = Transform.LocalPosition;
+            float px = ax0 + (ax1 - ax0) * pivot.x + (anchoredPosition.x + local.x) * k;
+            float py = ay0 + (ay1 - ay0) * pivot.y + (anchoredPosition.y + local.y) * k;
             return new ScreenRect(px - pivot.x * w, py - pivot.y * h, w, h);
         }
     }
