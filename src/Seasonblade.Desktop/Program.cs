@@ -70,6 +70,12 @@ public static class Program
         }
         runtime.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), runtime.Log);
         if (options.Mute) AudioMixer.Of(runtime).SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
+        PhysicsWorld2D.Attach(runtime);
+        // The offline games service: names and leaderboards kept in the data folder.
+        var games = LocalGamesService.Open(dataDir, runtime.Log);
+        games.DeclareLeaderboard(Seasonblade.Game.GPGSIds.leaderboard_highscore, "Best round");
+        games.DeclareLeaderboard(Seasonblade.Game.GPGSIds.leaderboard_kills, "Enemies struck");
+        runtime.SetService<GamesService>(games);
 
         if (options.Scene >= runtime.Scenes.SceneCount)
         {

@@ -13,6 +13,7 @@ public sealed class TestGame : IDisposable
         Runtime.Log.Capture = true;
         Runtime.RegisterComponents(typeof(TestGame).Assembly);
         Runtime.RegisterComponents(Seasonblade.Game.GameAssembly.Assembly);
+        PhysicsWorld2D.Attach(Runtime);
         Backend = new HeadlessBackend(frameDelta);
         Host = new GameHost(Runtime, Backend.AsBackends());
     }
