@@ -1,4 +1,6 @@
+using System;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Seasonblade.Platform;
 
@@ -34,6 +36,7 @@ internal sealed class RaylibInput : IInputBackend
         (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
         (Key.F3, KeyboardKey.F3, KeyboardKey.Null),
         (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
+        (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
     };
 
     private static readonly (Key key, GamepadButton button)[] pad =
@@ -70,6 +73,7 @@ internal sealed class RaylibInput : IInputBackend
             if (key == Key.Enter && alt) { down = false; tapped = false; }
             Sync(state, key, down, tapped);
         }
+        PollText(state);
 
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -85,6 +89,17 @@ internal sealed class RaylibInput : IInputBackend
         }
 
         PollPointer(state, size);
+    }
+
+    private static void PollText(InputState state)
+    {
+        Span<char> units = stackalloc char[2];
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (!Rune.IsValid(cp)) continue;
+            int n = new Rune(cp).EncodeToUtf16(units);
+            for (int i = 0; i < n; i++) state.ReportText(units[i]);
+        }
     }
 
     private static void Sync(InputState state, Key key, bool down, bool tapped)

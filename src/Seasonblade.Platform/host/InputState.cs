@@ -53,6 +53,8 @@ public enum Key
     PadLeft,
     /// <summary>Gamepad: d-pad right.</summary>
     PadRight,
+    /// <summary>Backspace.</summary>
+    Backspace,
 }
 
 /// <summary>
@@ -61,7 +63,11 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.PadRight + 1;
+    private const int KeyCount = (int)Key.Backspace + 1;
+    // Typed characters live in a fixed buffer so a frame with typing allocates nothing until a string is asked for.
+    private readonly char[] typed = new char[64];
+    private int typedCount;
+    private string? typedText;
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
@@ -81,6 +87,12 @@ public sealed class InputState
     public Vec2 ScreenSize { get; set; } = new(1280, 720);
     /// <summary>The left stick of the first gamepad, each axis in [−1, 1], y up.</summary>
     public Vec2 Stick { get; private set; }
+
+    /// <summary>The characters typed during this frame, in order; the empty string when none.</summary>
+    public string TypedText => typedCount == 0 ? "" : typedText ??= new string(typed, 0, typedCount);
+
+    /// <summary>The characters typed during this frame, without making a string.</summary>
+    public ReadOnlySpan<char> TypedChars => new(typed, 0, typedCount);
 
     /// <summary>Whether a key is held.</summary>
     public bool IsHeld(Key key) => held[(int)key];
@@ -140,6 +152,16 @@ public sealed class InputState
         PointerMoved = false;
         Array.Clear(pressed);
         Array.Clear(released);
+        typedCount = 0;
+        typedText = null;
+    }
+
+    /// <summary>Reports a typed character (a UTF-16 unit); characters beyond 64 in one frame are dropped.</summary>
+    public void ReportText(char c)
+    {
+        if (typedCount >= typed.Length) return;
+        typed[typedCount++] = c;
+        typedText = null;
     }
 
     /// <summary>Reports the pointer going down at a screen position.</summary>

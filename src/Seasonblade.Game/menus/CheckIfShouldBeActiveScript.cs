@@ -1,0 +1,18 @@
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>Shows its entity at scene start only if it matches the mute state: a muted icon while muted, a sound-on icon while not.</summary>
+public sealed class CheckIfShouldBeActiveScript : Component
+{
+    [NotSceneData] public AudioMixer? audioMixer;
+    public bool OnWhenMute;
+
+    protected override void firstFrame()
+    {
+        var mixer = audioMixer ??= AudioMixer.Of(Runtime);
+        float value = 0f;
+        if (mixer.GetFloat(AudioMixer.MainVolume, out float read)) value = read;
+        Entity.SetActive(OnWhenMute ? value < -40f : value > -40f);
+    }
+}

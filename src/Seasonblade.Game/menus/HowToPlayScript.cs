@@ -1,0 +1,107 @@
+using System;
+using System.Collections.Generic;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// One-time instructions: lines (each with an optional picture) fade in one after another while game time stands
+/// still, then the whole overlay fades out, records "ShowHowToPlay" = 1 in the store and removes itself.
+/// </summary>
+public sealed class HowToPlayScript : Component
+{
+    private const string StoreKey = "ShowHowToPlay";
+
+    public float startDelay;
+    public float fadeTime;
+    public float lineDelay;
+    public float finalFadeTime;
+    public float finalDelay;
+    public TextLabel?[] lines = Array.Empty<TextLabel?>();
+    public Image?[] extra = Array.Empty<Image?>();
+    private int fadeCurrentLine;
+    private bool fade;
+    private float alpha;
+    private Image? background;
+
+    protected override void firstFrame()
+    {
+        if (Runtime.Store.GetInt(StoreKey) == 1)
+        {
+            // Switched off at once so that this frame's tick does not freeze time before the removal takes effect.
+            Entity.SetActive(false);
+            Destroy(Entity);
+            return;
+        }
+        background = GetComponent<Image>();
+        for (int i = 0; i < lines.Length; i++) SetLine(i, 0f);
+        fade = false;
+        fadeCurrentLine = 0;
+        alpha = 0f;
+        StartRoutine(WaitForNextLine(startDelay));
+    }
+
+    protected override void frameTick()
+    {
+        Time.Scale = 0f;
+        if (fadeCurrentLine < lines.Length)
+        {
+            if (!fade) return;
+            if (alpha > 1f)
+            {
+                SetLine(fadeCurrentLine, 1f);
+                fadeCurrentLine++;
+                if (fadeCurrentLine == lines.Length)
+                {
+                    StartRoutine(WaitForNextLine(finalDelay));
+                    alpha = 1f;
+                }
+                else
+                {
+                    StartRoutine(WaitForNextLine(lineDelay));
+                    alpha = 0f;
+                }
+                fade = false;
+            }
+            else SetLine(fadeCurrentLine, alpha);
+            alpha += Rate(fadeTime);
+        }
+        else
+        {
+            if (!fade) return;
+            if (alpha < 0f)
+            {
+                SetAll(0f);
+                Time.Scale = 1f;
+                Runtime.Store.SetInt(StoreKey, 1);
+                Runtime.Store.Save(Log);
+                Destroy(Entity);
+            }
+            else SetAll(alpha);
+            alpha -= Rate(finalFadeTime);
+        }
+    }
+
+    public IEnumerator<Wait> WaitForNextLine(float t)
+    {
+        yield return Wait.RealSeconds(t);
+        fade = true;
+    }
+
+    // A fade of no length finishes in the next frame; 0 / 0 on a frame of no real time would stall it forever.
+    private float Rate(float seconds) => seconds > 0f ? Time.RealDelta / seconds : float.PositiveInfinity;
+
+    private void SetLine(int i, float a)
+    {
+        var c = new Rgba(1f, 1f, 1f, Math.Clamp(a, 0f, 1f));
+        var line = lines[i];
+        if (line != null) line.color = c;
+        if (i < extra.Length && extra[i] is { } picture) picture.color = c;
+    }
+
+    private void SetAll(float a)
+    {
+        if (background != null) background.color = new Rgba(0f, 0f, 0f, Math.Clamp(a, 0f, 1f));
+        for (int i = 0; i < lines.Length; i++) SetLine(i, a);
+    }
+}

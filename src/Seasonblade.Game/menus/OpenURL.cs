@@ -1,0 +1,9 @@
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>Opens the link a button passes; only http, https and file links reach the desktop.</summary>
+public sealed class OpenURL : Component
+{
+    public void openURL(string t) => Runtime.App.OpenLink(t);
+}

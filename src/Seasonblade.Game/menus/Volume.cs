@@ -1,0 +1,21 @@
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>Mutes and unmutes all sound through the mixer's "MainVolume".</summary>
+public sealed class Volume : Component
+{
+    // The game's one mixer is a service, not scene data; taken at the first frame unless set in code.
+    [NotSceneData] public AudioMixer? audioMixer;
+
+    protected override void firstFrame() => audioMixer ??= AudioMixer.Of(Runtime);
+
+    public void ToggleMute()
+    {
+        var mixer = audioMixer ??= AudioMixer.Of(Runtime);
+        // A read that yields nothing counts as the threshold, which unmutes.
+        float value = -40f;
+        if (mixer.GetFloat(AudioMixer.MainVolume, out float read)) value = read;
+        mixer.SetFloat(AudioMixer.MainVolume, value > -40f ? -80f : 0f);
+    }
+}

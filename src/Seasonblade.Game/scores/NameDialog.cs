@@ -1,0 +1,200 @@
+using System;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// The local games service's sign-in dialog: shown while the service waits for a player name, it takes typed
+/// characters, submits on OK or Enter and cancels on Cancel, Escape or the gamepad's back button; a refused name
+/// leaves the dialog open with the reason in red under the field. Its entities are built once under
+/// <see cref="canvas"/> and only shown and hidden afterwards.
+/// </summary>
+public sealed class NameDialog : Component
+{
+    public Canvas? canvas;
+    public Sprite? panelSprite;
+    public Sprite? fieldSprite;
+    public Sprite? buttonSprite;
+    public float sliceBorder;
+    public Rgba dimColor = new(0f, 0f, 0f, 0.6f);
+    public Rgba panelColor = new(0.16f, 0.18f, 0.26f, 1f);
+    public Rgba fieldColor = new(0.08f, 0.09f, 0.13f, 1f);
+    public Rgba textColor = Rgba.White;
+    public Rgba errorColor = new(1f, 0.25f, 0.25f, 1f);
+
+    // Room for more than a valid name, so that a long one can be typed and refused with its reason.
+    private readonly char[] typed = new char[64];
+    private int typedLength;
+    private GamesService? service;
+    private PlayerNameRequest? request;
+    private string? shownError;
+    private Button? focusBefore;
+    private UiFocus focus = null!;
+    private Entity? root;
+    private TextLabel? fieldLabel;
+    private TextLabel? errorLabel;
+    private Button? ok;
+    private Button? cancel;
+
+    /// <summary>Whether the dialog is up.</summary>
+    public bool IsShown => request != null;
+
+    /// <summary>The name as typed so far.</summary>
+    public string Text => fieldLabel?.text ?? "";
+
+    protected override void firstFrame()
+    {
+        focus = UiFocus.Of(Runtime);
+        if (canvas == null)
+        {
+            Log.Warning($"NameDialog on '{Entity.Name}': canvas is not set; the sign-in dialog cannot be shown");
+            return;
+        }
+        root = Runtime.CreateEntity("Name Dialog", canvas.Transform);
+        root.SetActive(false);
+        Stretch(root);
+        root.AddComponent<Image>().color = dimColor;
+
+        var panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 680f, 380f);
+        Picture(panel, panelSprite, panelColor);
+        Label(Place(Runtime.CreateEntity("Prompt", panel.Transform), 0f, 120f, 620f, 60f), "Choose a player name", 40f, textColor);
+
+        var box = Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
+        Picture(box, fieldSprite, fieldColor);
+        fieldLabel = Label(Place(Runtime.CreateEntity("Text", box.Transform), 0f, 0f, 520f, 60f), "", 34f, textColor);
+        errorLabel = Label(Place(Runtime.CreateEntity("Error", panel.Transform), 0f, -40f, 620f, 40f), "", 24f, errorColor);
+
+        ok = MakeButton(panel, "OK", -140f);
+        ok.onClick.AddListener(Submit);
+        cancel = MakeButton(panel, "Cancel", 140f);
+        cancel.onClick.AddListener(Cancel);
+    }
+
+    protected override void frameTick()
+    {
+        if (root == null) return;
+        var pending = (service ??= Runtime.GetService<GamesService>()) is LocalGamesService local ? local.PendingNameRequest : null;
+        if (pending != request)
+        {
+            if (pending == null) Hide();
+            else Show(pending);
+            // Keys of the frame that opened the dialog belong to whatever opened it.
+            return;
+        }
+        if (request == null) return;
+
+        // While the dialog is up no button holds the keyboard focus, so Space and Enter reach the field, not the menu behind.
+        if (focus.Focused != null) focus.SetFocused((Button?)null);
+
+        var input = Runtime.Input;
+        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack))
+        {
+            Cancel();
+            return;
+        }
+        bool changed = false;
+        var chars = input.TypedChars;
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char c = chars[i];
+            if (char.IsControl(c) || typedLength >= typed.Length) continue;
+            typed[typedLength++] = c;
+            changed = true;
+        }
+        if (input.WasPressed(Key.Backspace) && typedLength > 0)
+        {
+            typedLength--;
+            if (typedLength > 0 && char.IsLowSurrogate(typed[typedLength]) && char.IsHighSurrogate(typed[typedLength - 1])) typedLength--;
+            changed = true;
+        }
+        if (changed && fieldLabel != null) fieldLabel.text = new string(typed, 0, typedLength);
+        if (input.WasPressed(Key.Enter)) Submit();
+        if (request != null && !ReferenceEquals(shownError, request.NameError)) ShowError(request.NameError);
+    }
+
+    /// <summary>Offers the typed name; a refused one keeps the dialog open and shows why.</summary>
+    public void Submit()
+    {
+        var r = request;
+        if (r == null || r.Done) return;
+        if (r.Submit(Text)) Hide();
+        else ShowError(r.NameError);
+    }
+
+    /// <summary>Gives up the sign-in.</summary>
+    public void Cancel()
+    {
+        var r = request;
+        if (r == null) return;
+        r.Cancel();
+        Hide();
+    }
+
+    private void Show(PlayerNameRequest r)
+    {
+        request = r;
+        typedLength = 0;
+        if (fieldLabel != null) fieldLabel.text = "";
+        ShowError(r.NameError);
+        focusBefore = focus.Focused;
+        focus.SetFocused((Button?)null);
+        root!.SetActive(true);
+    }
+
+    private void Hide()
+    {
+        if (request == null) return;
+        request = null;
+        root?.SetActive(false);
+        if (focusBefore != null && focusBefore.IsAlive) focus.SetFocused(focusBefore);
+        focusBefore = null;
+    }
+
+    private void ShowError(string? text)
+    {
+        shownError = text;
+        if (errorLabel != null) errorLabel.text = text ?? "";
+    }
+
+    private Button MakeButton(Entity panel, string caption, float x)
+    {
+        var e = Place(Runtime.CreateEntity(caption, panel.Transform), x, -125f, 220f, 76f);
+        Picture(e, buttonSprite, Rgba.White);
+        var b = e.AddComponent<Button>();
+        Label(Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, 200f, 60f), caption, 32f, buttonSprite != null ? textColor : Rgba.Black);
+        return b;
+    }
+
+    private void Picture(Entity e, Sprite? sprite, Rgba color)
+    {
+        var image = e.AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = color;
+        image.sliceBorder = sprite != null ? sliceBorder : 0f;
+    }
+
+    private static TextLabel Label(Entity e, string text, float size, Rgba color)
+    {
+        var label = e.AddComponent<TextLabel>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        return label;
+    }
+
+    private static void Stretch(Entity e)
+    {
+        var r = e.AddComponent<UiRect>();
+        r.anchorMin = Vec2.Zero;
+        r.anchorMax = new Vec2(1f, 1f);
+        r.size = Vec2.Zero;
+    }
+
+    private static Entity Place(Entity e, float x, float y, float width, float height)
+    {
+        var r = e.AddComponent<UiRect>();
+        r.anchoredPosition = new Vec2(x, y);
+        r.size = new Vec2(width, height);
+        return e;
+    }
+}
