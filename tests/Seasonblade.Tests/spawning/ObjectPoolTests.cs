@@ -1,0 +1,100 @@
+using System;
+using System.IO;
+using System.Linq;
+using Seasonblade.Game;
+using Seasonblade.Platform;
+using Seasonblade.Tests.Enemies;
+using Xunit;
+
+namespace Seasonblade.Tests.Spawning;
+
+public class ObjectPoolTests
+{
+    [Fact]
+    public void The_real_templates_make_ninety_inactive_enemies_with_sorting_orders_10_to_39_per_kind()
+    {
+        using var g = new TestGame();
+        g.Runtime.UseContent(ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content")));
+        g.Load("""{ "entities": [ { "template": "@EnemySystems" } ] }""");
+        var pool = ObjectPool.instance!;
+
+        foreach (var (list, prefix, kind) in new[] { (pool.allDogs, "EnemyDo", typeof(Dog)), (pool.allGoats, "EnemyGo", typeof(Goat)), (pool.allDragons, "EnemyDr", typeof(Dragon)) })
+        {
+            Assert.Equal(30, list.Count);
+            Assert.Equal(Enumerable.Range(10, 30), list.Select(e => e.GetComponent<SpriteRenderer>()!.sortingOrder));
+            Assert.All(list, e =>
+            {
+                Assert.False(e.ActiveSelf);
+                Assert.StartsWith(prefix, e.Name, StringComparison.Ordinal);
+                Assert.NotNull(e.GetComponent(kind));
+                Assert.Equal("Enemy", e.Tag);
+                Assert.Equal(g.Runtime.Layers.IndexOf("Enemy"), e.Layer);
+                Assert.NotNull(e.GetComponent<BoxCollider2D>());
+                Assert.True(e.ChildCount > 0);
+            });
+        }
+        Assert.Equal(90, g.Runtime.Scenes.ActiveScene.Roots.Count(e => e.Tag == "Enemy"));
+    }
+
+    [Fact]
+    public void A_count_of_zero_makes_nothing_of_that_kind()
+    {
+        using var a = new EnemyArena(EnemyArena.PoolOf(2, 0, -1));
+        Assert.Equal(2, a.Pool.allDogs.Count);
+        Assert.Empty(a.Pool.allGoats);
+        Assert.Empty(a.Pool.allDragons);
+        Assert.Equal(2, a.Runtime.Scenes.ActiveScene.Roots.Count(e => e.Tag == "Enemy"));
+    }
+
+    [Fact]
+    public void Pulls_take_the_last_listed_and_a_handed_back_enemy_is_the_next_one_pulled()
+    {
+        using var a = new EnemyArena(EnemyArena.PoolOf(3, 0, 0));
+        var pool = a.Pool;
+        var made = pool.allDogs.ToArray();
+
+        var first = pool.PullDog();
+        Assert.Same(made[2], first);
+        Assert.True(first.ActiveSelf);
+        Assert.DoesNotContain(first, pool.allDogs);
+        var second = pool.PullDog();
+
+        pool.PutEnemyBack(first);
+        Assert.False(first.ActiveSelf);
+        Assert.Same(first, pool.PullDog());
+        Assert.Equal(new[] { made[0] }, pool.allDogs);
+        Assert.NotSame(first, second);
+    }
+
+    [Theory]
+    [InlineData("EnemyGoat", "goats")]
+    [InlineData("EnemyGo", "goats")]
+    [InlineData("EnemyDog", "dogs")]
+    [InlineData("EnemyDragon(2)", "dragons")]
+    [InlineData("EnemyG", "")]
+    [InlineData("enemyGoat", "")]
+    [InlineData("Enemy Goat", "")]
+    [InlineData("Crate", "")]
+    public void A_handed_back_entity_is_filed_by_the_first_seven_characters_of_its_name_and_always_switched_off(string name, string list)
+    {
+        using var a = new EnemyArena(EnemyArena.PoolOf(0, 0, 0));
+        var e = a.Runtime.CreateEntity(name);
+        a.Pool.PutEnemyBack(e);
+        Assert.False(e.ActiveSelf);
+        Assert.Equal(list == "dogs", a.Pool.allDogs.Contains(e));
+        Assert.Equal(list == "goats", a.Pool.allGoats.Contains(e));
+        Assert.Equal(list == "dragons", a.Pool.allDragons.Contains(e));
+    }
+
+    [Fact]
+    public void A_second_pool_removes_itself_and_the_first_stays_in_charge()
+    {
+        using var a = new EnemyArena(EnemyArena.PoolOf(1, 0, 0) + """, { "id": "Second", "components": [ { "type": "ObjectPool", "dogTemplate": "@EnemyDog", "dogMaxAmount": 5, "goatMaxAmount": 0, "dragonMaxAmount": 0 } ] }""");
+        var first = a.Pool;
+        a.Frames(1);
+        Assert.Same(first, ObjectPool.instance);
+        Assert.Equal("Pool", first.Entity.Name);
+        Assert.DoesNotContain(a.Runtime.Scenes.ActiveScene.Roots, e => e.Name == "Second");
+        Assert.Single(first.allDogs);
+    }
+}
