@@ -85,7 +85,14 @@ public static class Program
 
         var backends = BackendSet.Create(options, runtime);
         if (backends == null) return BadInput;
-        var host = new GameHost(runtime, backends.Backends);
+        var hostBackends = backends.Backends;
+        if (options.Autoplay)
+        {
+            var b = hostBackends;
+            var bot = new Seasonblade.Game.AutoplayBot(runtime.Random.Seed);
+            hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
+        }
+        var host = new GameHost(runtime, hostBackends);
         // Ctrl+C in a terminal quits like closing the window, so the store is saved.
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {

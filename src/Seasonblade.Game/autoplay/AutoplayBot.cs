@@ -1,0 +1,124 @@
+using System;
+using System.Collections.Generic;
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>
+/// A player made of code, for demos, smoke runs and end-to-end tests. It only touches the game through input, as
+/// a person would: it clicks the buttons that lead into a round, swipes at enemies within dash reach, and after
+/// the round's end clicks "play again". Seeded, so a headless run with the same seed plays the same game.
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>Buttons that lead into (another) round, by entity name, in the order they are tried.</summary>
+    public static readonly string[] PlayButtons = { "PlayButton", "PlayAgainButton" };
+
+    private readonly GameRandom random;
+    private readonly List<Entity> enemies = new();
+    private readonly List<Button> buttons = new();
+    private readonly Queue<(int frame, bool down, Vec2 at)> pointer = new();
+    private int frame;
+    private int nextDecision;
+    private int lastClick = -1000;
+    private int lastScan = -1000;
+    private Scene? scannedScene;
+
+    /// <summary>Creates a bot with its own random source (the game's own sequence stays untouched).</summary>
+    public AutoplayBot(long seed) => random = new GameRandom(seed ^ 0x5EA5_0B1ADEL);
+
+    /// <summary>Swipes started so far.</summary>
+    public int Swipes { get; private set; }
+
+    /// <summary>Buttons clicked so far.</summary>
+    public int Clicks { get; private set; }
+
+    /// <summary>Adds this frame's pointer events to the input the backend reported; call after the backend's poll.</summary>
+    public void Act(Runtime runtime, InputState input)
+    {
+        frame++;
+        // A person does not press while the real pointer is held; nor does the bot.
+        while (pointer.Count > 0 && pointer.Peek().frame <= frame)
+        {
+            var (_, down, at) = pointer.Dequeue();
+            if (down) input.ReportPointerDown(at);
+            else input.ReportPointerUp(at);
+        }
+        if (pointer.Count > 0 || frame < nextDecision) return;
+
+        if (TryClickPlay(runtime)) return;
+        TrySwipe(runtime, input.ScreenSize);
+    }
+
+    private bool TryClickPlay(Runtime runtime)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        if (scene != scannedScene || frame - lastScan > 30)
+        {
+            scannedScene = scene;
+            lastScan = frame;
+            buttons.Clear();
+            foreach (var root in scene.Roots) Collect(root);
+        }
+        if (frame - lastClick < 90) return false;
+        foreach (var name in PlayButtons)
+        {
+            foreach (var b in buttons)
+            {
+                if (!b.IsAlive || !b.IsActiveAndEnabled || b.Entity.Name != name || !b.interactable) continue;
+                var rect = UiRect.RectOf(b.Entity);
+                Click(rect.Center);
+                lastClick = frame;
+                Clicks++;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Collect(Entity e)
+    {
+        var b = e.GetComponent<Button>();
+        if (b != null) buttons.Add(b);
+        for (int i = 0; i < e.ChildCount; i++) Collect(e.GetChild(i));
+    }
+
+    private void Click(Vec2 at)
+    {
+        pointer.Enqueue((frame + 1, true, at));
+        pointer.Enqueue((frame + 4, false, at));
+    }
+
+    private void TrySwipe(Runtime runtime, Vec2 screen)
+    {
+        var player = PlayerControllerTEMP.instance;
+        if (player is not { IsAlive: true } || !player.Entity.ActiveInHierarchy || !player.canDash || runtime.Time.Scale == 0f) return;
+        Vec3 p = player.Transform.Position;
+        float reach = player.dashDistance * 0.9f;
+        enemies.Clear();
+        runtime.FindAllWithTag(player.enemyTag, enemies);
+        Entity? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var e in enemies)
+        {
+            var collider = e.GetComponent<BoxCollider2D>();
+            if (collider is { Enabled: false }) continue;
+            float d = Vec2.Distance(e.Transform.Position, p);
+            if (d < reach && d < bestDistance)
+            {
+                best = e;
+                bestDistance = d;
+            }
+        }
+        if (best == null) return;
+        Vec2 dir = ((Vec2)(best.Transform.Position - p)).Normalized;
+        // Swipes start somewhere in the middle of the screen, like a thumb would.
+        var from = new Vec2(screen.x * random.Range(0.35f, 0.65f), screen.y * random.Range(0.3f, 0.6f));
+        var to = from + dir * (screen.y * 0.2f);
+        pointer.Enqueue((frame + 1, true, from));
+        pointer.Enqueue((frame + 1 + random.Range(2, 6), false, to));
+        Swipes++;
+        // Reaction time before the next look at the field.
+        nextDecision = frame + random.Range(8, 22);
+    }
+}
