@@ -84,6 +84,7 @@ public sealed class Runtime : IDisposable
     public void UseContent(ContentCatalog content)
     {
         Content = content;
+        App.ContentRoot = content.Root;
         var b = content.Build;
         Layers.Reset();
         for (int i = 0; i < b.Layers.Count; i++) Layers.SetName(i, b.Layers[i]);

@@ -24,10 +24,25 @@ public sealed class AppControl
     /// <summary>Asks the application to end after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Asks the desktop to open a link; only http, https and file links are passed on.</summary>
+    /// <summary>The content folder, against which "content:" links are resolved.</summary>
+    public string? ContentRoot { get; set; }
+
+    /// <summary>
+    /// Asks the desktop to open a link; only http, https and file links are passed on. "content:PATH" names a file
+    /// shipped in the content folder (a help page); it must stay inside that folder.
+    /// </summary>
     public bool OpenLink(string url)
     {
         LastLink = url;
+        if (url.StartsWith("content:", StringComparison.Ordinal))
+        {
+            if (ContentRoot == null) return false;
+            string root = System.IO.Path.GetFullPath(ContentRoot);
+            string full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, url["content:".Length..]));
+            if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) || !System.IO.File.Exists(full)) return false;
+            url = new Uri(full).AbsoluteUri;
+            LastLink = url;
+        }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile) return false;
         return LinkOpener?.Open(uri.AbsoluteUri) ?? false;

@@ -94,3 +94,35 @@ public class KeyValueStoreTests
         Assert.Empty(log.Lines);
     }
 }
+
+public class AppControlTests
+{
+    [Theory]
+    [InlineData("content:help/index.html", true)]
+    [InlineData("content:../outside.html", false)]
+    [InlineData("content:help/missing.html", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.org/", true)]
+    public void Links_open_only_for_web_pages_and_files_shipped_in_the_content_folder(string link, bool opened)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "content", "help"));
+        File.WriteAllText(Path.Combine(dir.Path, "content", "help", "index.html"), "<p>help</p>");
+        File.WriteAllText(Path.Combine(dir.Path, "outside.html"), "<p>not ours</p>");
+        var opener = new RecordingOpener();
+        var app = new AppControl { ContentRoot = Path.Combine(dir.Path, "content"), LinkOpener = opener };
+        Assert.Equal(opened, app.OpenLink(link));
+        Assert.Equal(opened ? 1 : 0, opener.Opened.Count);
+        if (link.StartsWith("content:") && opened) Assert.StartsWith("file://", opener.Opened[0]);
+    }
+
+    private sealed class RecordingOpener : ILinkOpener
+    {
+        public readonly System.Collections.Generic.List<string> Opened = new();
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+}

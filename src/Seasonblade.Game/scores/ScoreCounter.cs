@@ -1,0 +1,23 @@
+using Seasonblade.Platform;
+
+namespace Seasonblade.Game;
+
+/// <summary>Shows the round's score in a corner while playing; the text is rebuilt only when the score changes.</summary>
+public sealed class ScoreCounter : Component
+{
+    public ScoreScript? scoreScript;
+    private TextLabel? label;
+    private int shown = int.MinValue;
+
+    protected override void firstFrame()
+    {
+        label = GetComponent<TextLabel>();
+    }
+
+    protected override void lateTick()
+    {
+        if (scoreScript == null || label == null || scoreScript.score == shown) return;
+        shown = scoreScript.score;
+        label.text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
