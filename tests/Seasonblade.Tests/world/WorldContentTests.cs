@@ -1,0 +1,74 @@
+using System.Collections.Generic;
+using System.IO;
+using Seasonblade.Game;
+using Seasonblade.Platform;
+using Xunit;
+using static Seasonblade.Tests.World.WorldTestScenes;
+
+namespace Seasonblade.Tests.World;
+
+/// <summary>The world templates and their showcase scene, from the real content folder.</summary>
+public class WorldContentTests
+{
+    private static TestGame Showcase()
+    {
+        var g = new TestGame(seed: 7, frameDelta: 0.02f);
+        string root = Path.Combine(TestGame.RepoRoot, "content");
+        g.Runtime.UseContent(ContentCatalog.Load(root));
+        g.Runtime.Scenes.LoadFromJson(File.ReadAllText(Path.Combine(root, "scenes", "world.scene.json")), "scenes/world.scene.json");
+        return g;
+    }
+
+    private static List<string> Warnings(Log log)
+    {
+        var list = new List<string>();
+        foreach (var l in log.Lines) if (l.Level >= LogLevel.Warning) list.Add(l.Level + ": " + l.Text);
+        return list;
+    }
+
+    [Fact]
+    public void The_showcase_runs_through_a_season_change_without_warnings()
+    {
+        using var g = Showcase();
+        var w = Root(g, "Scenery").GetComponent<WeatherControllerScript>()!;
+        g.Frames(1);
+        Assert.Equal(2.5f, w.transitionTime);
+        float due = w.NextTime;
+        g.Runtime.Time.Scale = 1f;
+        while (g.Runtime.Time.Time < due + 4f) g.Frames(1);
+        Assert.Equal(WeatherControllerScript.Seasons.Summer, w.currentSeason);
+        Assert.Equal(1, Root(g, "Player").GetComponent<PlayerAnimationControllerTEMP>()!.seasonGroup);
+        Assert.Empty(Warnings(g.Runtime.Log));
+    }
+
+    [Fact]
+    public void Every_ground_piece_is_a_unit_wide_box_scaled_in_x_whose_art_spans_the_same_width()
+    {
+        using var g = Showcase();
+        g.Frames(1);
+        var arena = Root(g, "Arena").Transform;
+        int platforms = 0;
+        var heights = new HashSet<float>();
+        for (int i = 0; i < arena.ChildCount; i++)
+        {
+            var piece = arena.GetChild(i).Entity;
+            Assert.Equal("Ground", piece.Tag);
+            Assert.Equal("Ground", g.Runtime.Layers.NameOf(piece.Layer));
+            var box = piece.GetComponent<BoxCollider2D>()!;
+            Assert.Equal(1f, box.size.x);
+            float width = piece.Transform.LocalScale.x;
+            var art = piece.Transform.GetChild(0);
+            var sr = art.Entity.GetComponent<SpriteRenderer>()!;
+            Assert.NotEqual(SpriteDrawMode.Simple, sr.drawMode);
+            Assert.Equal(width, sr.size.x);
+            Assert.Equal(1f, art.LossyScale.x, 4);
+            if (piece.Name != "Floor")
+            {
+                platforms++;
+                heights.Add(piece.Transform.Position.y);
+            }
+        }
+        Assert.InRange(platforms, 4, 6);
+        Assert.InRange(heights.Count, 2, 4);
+    }
+}
