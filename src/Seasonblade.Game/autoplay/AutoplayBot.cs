@@ -111,7 +111,16 @@ public sealed class AutoplayBot
             }
         }
         if (best == null) return;
+        // Not a perfect player: it sometimes hesitates and its aim wanders, so rounds end.
+        if (random.Range(0f, 1f) < 0.3f)
+        {
+            nextDecision = frame + random.Range(20, 50);
+            return;
+        }
         Vec2 dir = ((Vec2)(best.Transform.Position - p)).Normalized;
+        float wobble = random.Range(-0.4f, 0.4f);
+        float c = MathF.Cos(wobble), s = MathF.Sin(wobble);
+        dir = new Vec2(dir.x * c - dir.y * s, dir.x * s + dir.y * c);
         // Swipes start somewhere in the middle of the screen, like a thumb would.
         var from = new Vec2(screen.x * random.Range(0.35f, 0.65f), screen.y * random.Range(0.3f, 0.6f));
         var to = from + dir * (screen.y * 0.2f);
@@ -119,6 +128,6 @@ public sealed class AutoplayBot
         pointer.Enqueue((frame + 1 + random.Range(2, 6), false, to));
         Swipes++;
         // Reaction time before the next look at the field.
-        nextDecision = frame + random.Range(8, 22);
+        nextDecision = frame + random.Range(18, 45);
     }
 }
