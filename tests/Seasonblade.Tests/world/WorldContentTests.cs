@@ -71,4 +71,35 @@ public class WorldContentTests
         Assert.InRange(platforms, 4, 6);
         Assert.InRange(heights.Count, 2, 4);
     }
+
+    [Fact]
+    public void Warm_frames_of_the_world_allocate_nothing_while_the_camera_follows_and_a_season_fades()
+    {
+        using var g = new TestGame(seed: 7, frameDelta: 0.02f);
+        g.Runtime.UseContent(ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content")));
+        g.Load("""
+        { "entities": [
+          { "id": "Arena", "template": "@Arena" },
+          { "id": "Runner", "position": [0, -3.7, 0] },
+          { "id": "World", "template": "@Scenery", "components": [
+              { "type": "WeatherControllerScript", "minWaitTime": 0.5, "maxWaitTime": 0.5, "transitionTime": 8 } ] },
+          { "id": "Camera", "template": "@CameraRig", "components": [ { "type": "CameraControllerScript", "target": "#Runner" } ] } ] }
+        """);
+        var runner = Root(g, "Runner").Transform;
+        var w = Root(g, "Scenery").GetComponent<WeatherControllerScript>()!;
+        void Frame()
+        {
+            // Always moving: a stop would start the one routine a rest needs.
+            var p = runner.Position;
+            runner.Position = new Vec3(p.x > 15f ? -15f : p.x + 0.3f, p.y, 0f);
+            g.Frames(1);
+        }
+        while (!w.Fading) Frame();
+        for (int i = 0; i < 50; i++) Frame();
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Frame();
+        long after = System.GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(w.Fading);
+        Assert.True(after == before, $"{after - before} bytes in 200 frames");
+    }
 }
