@@ -29,6 +29,7 @@ public sealed class NameDialog : Component
     private PlayerNameRequest? request;
     private string? shownError;
     private Button? focusBefore;
+    private Button? focusToRestore;
     private UiFocus focus = null!;
     private Entity? root;
     private TextLabel? fieldLabel;
@@ -73,6 +74,12 @@ public sealed class NameDialog : Component
     protected override void frameTick()
     {
         if (root == null) return;
+        if (focusToRestore != null)
+        {
+            // Given back a frame after closing, so the Enter that closed the dialog cannot also press the menu's button.
+            if (focusToRestore.IsAlive) focus.SetFocused(focusToRestore);
+            focusToRestore = null;
+        }
         var pending = (service ??= Runtime.GetService<GamesService>()) is LocalGamesService local ? local.PendingNameRequest : null;
         if (pending != request)
         {
@@ -136,7 +143,8 @@ public sealed class NameDialog : Component
         typedLength = 0;
         if (fieldLabel != null) fieldLabel.text = "";
         ShowError(r.NameError);
-        focusBefore = focus.Focused;
+        focusBefore = focusToRestore ?? focus.Focused;
+        focusToRestore = null;
         focus.SetFocused((Button?)null);
         root!.SetActive(true);
     }
@@ -146,7 +154,7 @@ public sealed class NameDialog : Component
         if (request == null) return;
         request = null;
         root?.SetActive(false);
-        if (focusBefore != null && focusBefore.IsAlive) focus.SetFocused(focusBefore);
+        focusToRestore = focusBefore;
         focusBefore = null;
     }
 

@@ -1,0 +1,205 @@
+using Seasonblade.Game;
+using Seasonblade.Platform;
+using Xunit;
+using static Seasonblade.Tests.Ui.UiLayoutTests;
+
+namespace Seasonblade.Tests.Menus;
+
+public class GamesServiceOverlayTests
+{
+    // The menu's sign-in and leaderboard buttons, and the two overlays on a canvas of their own drawn on top.
+    private const string Menu = """
+        { "entities": [
+          { "id": "Menu", "components": [ { "type": "MainMenuEvents", "signInButtonText": "#SignInText", "authStatus": "#Status" } ] },
+          { "components": [ { "type": "Canvas" } ], "children": [
+            { "id": "SignIn", "components": [ { "type": "UiRect", "anchoredPosition": [0, 100], "size": [240, 70] }, { "type": "Image" },
+                { "type": "Button", "onClick": [ { "target": "#Menu/MainMenuEvents", "method": "SignIn" } ] } ],
+              "children": [ { "id": "SignInText", "components": [ { "type": "TextLabel", "text": "Sign in" } ] } ] },
+            { "id": "Boards", "components": [ { "type": "UiRect", "anchoredPosition": [0, -100], "size": [240, 70] }, { "type": "Image" },
+                { "type": "Button", "onClick": [ { "target": "#Menu/MainMenuEvents", "method": "ShowLeaderboards" } ] } ] },
+            { "id": "Status", "components": [ { "type": "UiRect", "anchoredPosition": [0, -300], "size": [600, 50] }, { "type": "TextLabel" } ] } ] },
+          { "id": "Overlays", "components": [ { "type": "Canvas", "sortingOrder": 10 },
+              { "type": "NameDialog", "canvas": "#Overlays" }, { "type": "LeaderboardOverlay", "canvas": "#Overlays" } ] } ] }
+        """;
+
+    private static TestGame Open(LocalGamesService games)
+    {
+        var g = new TestGame();
+        g.Runtime.SetService<GamesService>(games);
+        g.Load(Menu);
+        g.Frames(1);
+        return g;
+    }
+
+    private static Vec2 Centre(TestGame g, string id) => Find(g, id).GetComponent<Button>()!.Rect.Center;
+
+    private static void Tap(TestGame g, Vec2 at)
+    {
+        g.Backend.PointerDown(at);
+        g.Frames(1);
+        g.Backend.PointerUp(at);
+        g.Frames(1);
+    }
+
+    private static void Press(TestGame g, Key key)
+    {
+        g.Backend.KeyDown(key);
+        g.Frames(1);
+        g.Backend.KeyUp(key);
+        g.Frames(1);
+    }
+
+    private static void Type(TestGame g, string text)
+    {
+        g.Backend.Enqueue(s =>
+        {
+            foreach (char c in text) s.ReportText(c);
+        });
+        g.Frames(1);
+    }
+
+    private static NameDialog Dialog(TestGame g) => Find(g, "Overlays").GetComponent<NameDialog>()!;
+
+    private static string Status(TestGame g) => Find(g, "Status").GetComponent<TextLabel>()!.text;
+
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("OK")]
+    public void A_typed_name_signs_in_on_Enter_or_OK(string how)
+    {
+        var games = LocalGamesService.InMemory();
+        using var g = Open(games);
+        Tap(g, Centre(g, "SignIn"));
+        var dialog = Dialog(g);
+        Assert.True(dialog.IsShown);
+        Assert.True(Find(g, "Name Dialog").ActiveInHierarchy);
+        Assert.Equal("Choose a player name", Find(g, "Prompt").GetComponent<TextLabel>()!.text);
+
+        Type(g, "Annx");
+        Press(g, Key.Backspace);
+        // A space typed with the Space key goes into the name, it does not press the menu's button behind.
+        g.Backend.KeyDown(Key.Space);
+        Type(g, " a");
+        g.Backend.KeyUp(Key.Space);
+        Assert.Equal("Ann a", dialog.Text);
+        Press(g, Key.Backspace);
+        Press(g, Key.Backspace);
+        Type(g, "a");
+        Assert.Equal("Anna", dialog.Text);
+        Assert.Equal("Anna", Find(g, "Text").GetComponent<TextLabel>()!.text);
+
+        if (how == "Enter") Press(g, Key.Enter);
+        else Tap(g, Centre(g, "OK"));
+
+        Assert.True(games.IsSignedIn);
+        Assert.Equal("Anna", games.UserName);
+        Assert.Equal("Signed in as: Anna", Status(g));
+        Assert.False(dialog.IsShown);
+        Assert.False(Find(g, "Name Dialog").ActiveInHierarchy);
+        g.Frames(2);
+        Assert.True(games.IsSignedIn);
+    }
+
+    [Theory]
+    [InlineData("   ", "Enter a name of 1 to 24 characters.")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXY", "A name can have at most 24 characters.")]
+    public void A_refused_name_keeps_the_dialog_and_shows_why_in_red(string name, string why)
+    {
+        var games = LocalGamesService.InMemory();
+        using var g = Open(games);
+        Tap(g, Centre(g, "SignIn"));
+        var dialog = Dialog(g);
+        Type(g, name);
+        Press(g, Key.Enter);
+
+        var error = Find(g, "Error").GetComponent<TextLabel>()!;
+        Assert.Equal(why, error.text);
+        Assert.Equal(dialog.errorColor, error.color);
+        Assert.True(error.color.r > 0.9f && error.color.g < 0.5f && error.color.b < 0.5f);
+        Assert.True(dialog.IsShown);
+        Assert.False(games.IsSignedIn);
+        Assert.NotNull(games.PendingNameRequest);
+
+        // Fixed and offered again, it is taken.
+        Press(g, Key.Backspace);
+        Press(g, Key.Backspace);
+        Type(g, "Z");
+        Press(g, Key.Enter);
+        Assert.True(games.IsSignedIn);
+        Assert.False(dialog.IsShown);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadBack)]
+    public void Escape_or_back_cancels_the_sign_in(Key key)
+    {
+        var games = LocalGamesService.InMemory();
+        using var g = Open(games);
+        Tap(g, Centre(g, "SignIn"));
+        Type(g, "Anna");
+        Press(g, key);
+        Assert.False(games.IsSignedIn);
+        Assert.Null(games.PendingNameRequest);
+        Assert.False(Dialog(g).IsShown);
+        Assert.Equal("Sign-in failed", Status(g));
+
+        // A new sign-in opens the dialog again with an empty field.
+        Tap(g, Centre(g, "SignIn"));
+        Assert.True(Dialog(g).IsShown);
+        Assert.Equal("", Dialog(g).Text);
+    }
+
+    private static void SignInAndReport(LocalGamesService games, string name, string board, long score)
+    {
+        games.SignOut();
+        games.Authenticate(_ => { }, silent: false);
+        games.PendingNameRequest!.Submit(name);
+        games.ReportScore(score, board, _ => { });
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("PadBack")]
+    [InlineData("Click")]
+    public void The_leaderboards_list_both_boards_top_ten_and_close_on_escape_back_or_a_click(string how)
+    {
+        var games = LocalGamesService.InMemory();
+        games.DeclareLeaderboard(GPGSIds.leaderboard_highscore, "Best round");
+        for (int i = 1; i <= 12; i++) SignInAndReport(games, "P" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), GPGSIds.leaderboard_highscore, 10 * i);
+        SignInAndReport(games, "Anna", GPGSIds.leaderboard_kills, 300);
+        SignInAndReport(games, "Bo", GPGSIds.leaderboard_kills, 300);
+        using var g = Open(games);
+        Assert.Equal("Signed in as: Bo", Status(g));
+
+        // A quick tap: press and release in one frame open the overlay, which stays open.
+        var boards = Centre(g, "Boards");
+        g.Backend.PointerDown(boards);
+        g.Backend.PointerUp(boards);
+        g.Frames(3);
+        var overlay = Find(g, "Overlays").GetComponent<LeaderboardOverlay>()!;
+        Assert.True(overlay.IsShown);
+        Assert.True(games.LeaderboardRequested);
+
+        var (title, ranks, names, scores) = overlay.Labels(0);
+        Assert.Equal("Best round", title!.text);
+        Assert.Equal("1.\n2.\n3.\n4.\n5.\n6.\n7.\n8.\n9.\n10.", ranks!.text);
+        Assert.Equal("P12\nP11\nP10\nP09\nP08\nP07\nP06\nP05\nP04\nP03", names!.text);
+        Assert.Equal("120\n110\n100\n90\n80\n70\n60\n50\n40\n30", scores!.text);
+        (title, ranks, names, scores) = overlay.Labels(1);
+        Assert.Equal(overlay.killsTitle, title!.text);
+        Assert.Equal(("1.\n1.", "Anna\nBo", "300\n300"), (ranks!.text, names!.text, scores!.text));
+
+        switch (how)
+        {
+            case "Escape": Press(g, Key.Escape); break;
+            case "PadBack": Press(g, Key.PadBack); break;
+            default: Tap(g, Centre(g, "SignIn")); break;
+        }
+        Assert.False(overlay.IsShown);
+        Assert.False(games.LeaderboardRequested);
+        Assert.False(Find(g, "Leaderboard Overlay").ActiveInHierarchy);
+        // The click that closed the overlay did not reach the button behind it.
+        Assert.True(games.IsSignedIn);
+    }
+}
