@@ -202,4 +202,25 @@ public class GamesServiceOverlayTests
         // The click that closed the overlay did not reach the button behind it.
         Assert.True(games.IsSignedIn);
     }
+
+    [Fact]
+    public void Steady_frames_with_the_dialog_or_the_leaderboards_up_allocate_nothing()
+    {
+        var games = LocalGamesService.InMemory();
+        using var g = Open(games);
+        Tap(g, Centre(g, "SignIn"));
+        Type(g, "Anna");
+        g.Frames(30);
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        g.Frames(120);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Press(g, Key.Enter);
+        g.Runtime.GetService<GamesService>()!.ShowLeaderboardUI();
+        g.Frames(30);
+        Assert.True(Find(g, "Overlays").GetComponent<LeaderboardOverlay>()!.IsShown);
+        before = System.GC.GetAllocatedBytesForCurrentThread();
+        g.Frames(120);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

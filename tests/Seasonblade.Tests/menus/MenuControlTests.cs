@@ -191,4 +191,16 @@ public class MenuControlTests
         Press(g, Key.PadUp);
         Assert.Same(Find(g, "Play"), focus.FocusedEntity);
     }
+
+    [Fact]
+    public void Steady_menu_frames_allocate_nothing()
+    {
+        using var g = Open();
+        Press(g, Key.Down);
+        g.Backend.KeyDown(Key.Down);
+        g.Frames(30);
+        long before = System.GC.GetAllocatedBytesForCurrentThread();
+        g.Frames(120);
+        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
