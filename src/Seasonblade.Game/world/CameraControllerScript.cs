@@ -50,6 +50,8 @@ public sealed class CameraControllerScript : Component
 
     protected override void physicsTick()
     {
+        // A duplicate lives until the end of its first frame; it must not clamp the camera with its own limits meanwhile.
+        if (instance != this) return;
         halfHeight = cam.orthographicSize;
         halfWidth = halfHeight * cam.Aspect;
         if (target != null)

@@ -101,18 +101,22 @@ public class CameraControllerTests
     }
 
     [Fact]
-    public void A_second_controller_removes_its_own_entity()
+    public void A_second_controller_removes_its_own_entity_and_leaves_the_camera_alone()
     {
-        using var g = new TestGame();
+        using var g = new TestGame(frameDelta: 0.02f);
         g.Load("""
         { "entities": [
-          { "name": "A", "components": [ { "type": "Camera" }, { "type": "CameraControllerScript" } ] },
-          { "name": "B", "components": [ { "type": "CameraControllerScript" } ] } ] }
+          { "name": "Player", "position": [3, 2, 0] },
+          { "name": "A", "position": [0, 0, -10], "components": [ { "type": "Camera" },
+            { "type": "CameraControllerScript", "target": "#Player", "speed": 50, "upperLeftLimit": [-100, 100], "lowerRightLimit": [100, -100] } ] },
+          { "name": "B", "components": [
+            { "type": "CameraControllerScript", "upperLeftLimit": [30, 30], "lowerRightLimit": [40, 20] } ] } ] }
         """);
-        var a = Root(g, "A").GetComponent<CameraControllerScript>();
+        var a = Root(g, "A");
         var b = Root(g, "B");
-        g.Frames(1);
-        Assert.Same(a, CameraControllerScript.instance);
+        Step(g);
+        Assert.Same(a.GetComponent<CameraControllerScript>(), CameraControllerScript.instance);
         Assert.False(b.IsAlive);
+        Assert.Equal(new Vec3(3f, 2f, -10f), a.Transform.Position);
     }
 }
