@@ -36,7 +36,9 @@ public class SceneLoadingTests
           { "components": [ { "type": "Canvas" } ], "children": [
             { "id": "Loading", "active": false, "children": [
               { "id": "Bar", "components": [ { "type": "Image", "fillMethod": "Horizontal", "fillAmount": 0 } ] } ] },
-            { "id": "Fade", "components": [ { "type": "Image", "color": [0.3, 0.3, 0.3, 0.5] } ] } ] } ] }
+            { "id": "Play", "components": [ { "type": "UiRect", "size": [200, 60] }, { "type": "Image" },
+                { "type": "Button", "onClick": [ { "target": "#Loader/LoadSceneOnKlick", "method": "LoadByIndex", "arg": 1 } ] } ] },
+            { "id": "Fade", "components": [ { "type": "Image", "color": [0.3, 0.3, 0.3, 0.5], "raycastTarget": false } ] } ] } ] }
         """;
 
     [Theory]
@@ -146,8 +148,11 @@ public class SceneLoadingTests
         Assert.Equal(0.48f, fade.color.a, 4);
         Assert.True(fade.Entity.ActiveSelf);
 
-        loader.LoadByIndex(1);
+        // The button's click comes in the frame of the release.
+        g.Backend.PointerDown(new Vec2(640, 360));
         g.Frames(1);
+        g.Backend.PointerUp(new Vec2(640, 360));
+        g.Frames(2);
         Assert.Equal(0.04f, fade.color.a, 4);
         Assert.False(loading.ActiveSelf);
         Assert.InRange(FramesUntil(g, () => g.Runtime.Scenes.Pending != null), 24, 25);
