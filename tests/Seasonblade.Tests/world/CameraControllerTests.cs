@@ -119,4 +119,40 @@ public class CameraControllerTests
         Assert.False(b.IsAlive);
         Assert.Equal(new Vec3(3f, 2f, -10f), a.Transform.Position);
     }
+
+    [Fact]
+    public void ConstrictCamera_clamps_after_the_frame_with_the_halves_of_its_first_frame()
+    {
+        using var g = new TestGame();
+        g.Backend.Size = new Vec2(2000, 1000);
+        g.Load("""
+        { "entities": [ { "name": "Cam", "position": [0, 0, -10], "components": [ { "type": "Camera", "orthographicSize": 5 },
+            { "type": "ConstrictCameraScript", "upperLeftLimit": [-20, 10], "lowerRightLimit": [20, -10] } ] } ] }
+        """);
+        var cam = Root(g, "Cam");
+        g.Frames(1);
+        cam.Transform.Position = new Vec3(30f, -30f, 4f);
+        g.Frames(1);
+        Assert.Equal(new Vec3(10f, -5f, -10f), cam.Transform.Position);
+        cam.GetComponent<Camera>()!.orthographicSize = 2f; // not followed
+        cam.Transform.Position = new Vec3(30f, 0f, -10f);
+        g.Frames(1);
+        Assert.Equal(10f, cam.Transform.Position.x);
+    }
+
+    [Fact]
+    public void Follower_eases_by_frame_delta_times_speed_towards_the_target_behind_it()
+    {
+        using var g = new TestGame(frameDelta: 0.02f);
+        g.Load("""
+        { "entities": [ { "name": "Player", "position": [10, 0, 0] },
+          { "name": "F", "components": [ { "type": "FollowerTEMP", "target": "#Player", "speed": 10 } ] } ] }
+        """);
+        var f = Root(g, "F").Transform;
+        g.Frames(1);
+        Assert.Equal(2f, f.Position.x, 4);
+        Assert.Equal(-2f, f.Position.z, 4);
+        g.Frames(1);
+        Assert.Equal(3.6f, f.Position.x, 4);
+    }
 }
