@@ -88,8 +88,9 @@ public sealed class HowToPlayScript : Component
         fade = true;
     }
 
-    // A fade of no length finishes in the next frame; 0 / 0 on a frame of no real time would stall it forever.
-    private float Rate(float seconds) => seconds > 0f ? Time.RealDelta / seconds : float.PositiveInfinity;
+    // A fade of no length takes a whole step at once: dividing by 0 gives an endless opacity (the close would never
+    // end, with time frozen) or NaN on a frame of no real time (the line would never finish).
+    private float Rate(float seconds) => seconds > 0f ? Time.RealDelta / seconds : 1f;
 
     private void SetLine(int i, float a)
     {

@@ -145,4 +145,16 @@ public class HowToPlayTests
         Assert.Equal(1f, g.Runtime.Time.Scale);
         Assert.Equal(1, g.Runtime.Store.GetInt("ShowHowToPlay"));
     }
+
+    [Fact]
+    public void Fades_of_no_length_show_each_line_at_once_and_the_overlay_still_ends()
+    {
+        using var g = new TestGame();
+        g.Load(ThreeLines.Replace("\"fadeTime\": 0.25", "\"fadeTime\": 0").Replace("\"finalFadeTime\": 0.4", "\"finalFadeTime\": 0"));
+        var root = Find(g, "HowTo");
+        // 0.5 + 0.2 + 0.2 + 0.3 seconds of waits, plus a few frames per step.
+        Assert.True(g.Host.RunUntil(() => !root.IsAlive, 72 + 20));
+        Assert.Equal(1f, g.Runtime.Time.Scale);
+        Assert.Equal(1, g.Runtime.Store.GetInt("ShowHowToPlay"));
+    }
 }
