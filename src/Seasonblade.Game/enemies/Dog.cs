@@ -58,12 +58,12 @@ public sealed class Dog : Component
 
     protected override void created()
     {
-        rb = GetComponent<Rigidbody2D>()!;
-        sr = GetComponent<SpriteRenderer>()!;
-        animator = GetComponent<Animator>()!;
-        col = GetComponent<BoxCollider2D>()!;
+        rb = Require(GetComponent<Rigidbody2D>(), "a Rigidbody2D");
+        sr = Require(GetComponent<SpriteRenderer>(), "a SpriteRenderer");
+        animator = Require(GetComponent<Animator>(), "an Animator");
+        col = Require(GetComponent<BoxCollider2D>(), "a BoxCollider2D");
         physics = PhysicsWorld2D.Of(Runtime);
-        walkOrJumpId = animator.ParameterId("WalkOrJump");
+        walkOrJumpId = RequireParameter("WalkOrJump");
         modifier = Runtime.Random.Range(1f, 1f + speedRandomVarietyRange);
         storeJumpTime = jumpTime;
     }
@@ -347,6 +347,27 @@ public sealed class Dog : Component
         float g = physics.Gravity.y;
         return new Vec2((to.x - from.x) / flightTime, (to.y - from.y) / flightTime - 0.5f * g * flightTime);
     }
+
+    // The parts every dog template must carry; a missing one stops the load with the template's file named.
+    private T Require<T>(T? part, string what) where T : class
+    {
+        if (part != null) return part;
+        throw new SceneDataException(TemplateFile(), "$", what + " on the dog's root entity");
+    }
+
+    private int RequireParameter(string name)
+    {
+        try
+        {
+            return animator.ParameterId(name);
+        }
+        catch (ArgumentException)
+        {
+            throw new SceneDataException(TemplateFile(), "$", "an Animator parameter \"" + name + "\" on the dog's root entity");
+        }
+    }
+
+    private string TemplateFile() => Entity.TemplateName is { } t ? Runtime.Content.FindTemplate(t)?.File ?? t : Entity.Scene?.Path ?? Entity.Name;
 
     private void Hide()
     {

@@ -48,10 +48,10 @@ public sealed class Dragon : Component
         pos = Transform.Position;
         axis = Transform.UpDirection;
         target = Runtime.FindWithTag(targetTag);
-        sr = GetComponent<SpriteRenderer>()!;
-        animator = GetComponent<Animator>()!;
-        col = GetComponent<BoxCollider2D>()!;
-        flySwoopId = animator.ParameterId("Fly/Swoop");
+        sr = Require(GetComponent<SpriteRenderer>(), "a SpriteRenderer");
+        animator = Require(GetComponent<Animator>(), "an Animator");
+        col = Require(GetComponent<BoxCollider2D>(), "a BoxCollider2D");
+        flySwoopId = RequireParameter("Fly/Swoop");
         direction.x = 1f;
         attackTimer = -100f;
     }
@@ -192,6 +192,27 @@ public sealed class Dragon : Component
         gameTimeResetTimer = Time.Time;
         ReturnToPool();
     }
+
+    // The parts every dragon template must carry; a missing one stops the load with the template's file named.
+    private T Require<T>(T? part, string what) where T : class
+    {
+        if (part != null) return part;
+        throw new SceneDataException(TemplateFile(), "$", what + " on the dragon's root entity");
+    }
+
+    private int RequireParameter(string name)
+    {
+        try
+        {
+            return animator.ParameterId(name);
+        }
+        catch (ArgumentException)
+        {
+            throw new SceneDataException(TemplateFile(), "$", "an Animator parameter \"" + name + "\" on the dragon's root entity");
+        }
+    }
+
+    private string TemplateFile() => Entity.TemplateName is { } t ? Runtime.Content.FindTemplate(t)?.File ?? t : Entity.Scene?.Path ?? Entity.Name;
 
     private void Hide()
     {

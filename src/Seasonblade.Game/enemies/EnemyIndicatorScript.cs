@@ -12,7 +12,8 @@ public sealed class EnemyIndicatorScript : Component
 
     protected override void firstFrame()
     {
-        player = Runtime.FindWithTag(playerTag);
+        // An empty tag would find any untagged entity.
+        player = playerTag.Length > 0 ? Runtime.FindWithTag(playerTag) : null;
         playerController = player?.GetComponent<PlayerControllerTEMP>();
         indicatorRenderer = GetComponent<SpriteRenderer>();
         if (player == null) Log.Warning($"{Entity.Name}: EnemyIndicatorScript finds no entity tagged \"{playerTag}\"");

@@ -48,11 +48,11 @@ public sealed class Goat : Component
 
     protected override void created()
     {
-        rb = GetComponent<Rigidbody2D>()!;
-        sr = GetComponent<SpriteRenderer>()!;
-        animator = GetComponent<Animator>()!;
-        col = GetComponent<BoxCollider2D>()!;
-        staggerId = animator.ParameterId("Stagger");
+        rb = Require(GetComponent<Rigidbody2D>(), "a Rigidbody2D");
+        sr = Require(GetComponent<SpriteRenderer>(), "a SpriteRenderer");
+        animator = Require(GetComponent<Animator>(), "an Animator");
+        col = Require(GetComponent<BoxCollider2D>(), "a BoxCollider2D");
+        staggerId = RequireParameter("Stagger");
         modifier = Runtime.Random.Range(1f, 1f + speedRandomVarietyRange);
         maxhealth = health;
     }
@@ -241,6 +241,27 @@ public sealed class Goat : Component
         yield return Wait.Seconds(1f);
         justTowardsPlayer = false;
     }
+
+    // The parts every goat template must carry; a missing one stops the load with the template's file named.
+    private T Require<T>(T? part, string what) where T : class
+    {
+        if (part != null) return part;
+        throw new SceneDataException(TemplateFile(), "$", what + " on the goat's root entity");
+    }
+
+    private int RequireParameter(string name)
+    {
+        try
+        {
+            return animator.ParameterId(name);
+        }
+        catch (ArgumentException)
+        {
+            throw new SceneDataException(TemplateFile(), "$", "an Animator parameter \"" + name + "\" on the goat's root entity");
+        }
+    }
+
+    private string TemplateFile() => Entity.TemplateName is { } t ? Runtime.Content.FindTemplate(t)?.File ?? t : Entity.Scene?.Path ?? Entity.Name;
 
     private void Hide()
     {

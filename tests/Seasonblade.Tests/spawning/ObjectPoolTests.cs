@@ -97,4 +97,20 @@ public class ObjectPoolTests
         Assert.DoesNotContain(a.Runtime.Scenes.ActiveScene.Roots, e => e.Name == "Second");
         Assert.Single(first.allDogs);
     }
+
+    [Theory]
+    [InlineData("Dog", "{ \"type\": \"Animator\" }", "an Animator parameter \"WalkOrJump\"")]
+    [InlineData("Goat", "{ \"type\": \"SpriteRenderer\" }", "an Animator on the goat's root entity")]
+    public void An_enemy_template_missing_a_part_stops_the_load_with_the_file_named(string kind, string part, string expected)
+    {
+        using var g = new TestGame();
+        g.Runtime.Content.AddTemplate("Enemy" + kind, $$"""
+            { "components": [ { "type": "Rigidbody2D" }, { "type": "BoxCollider2D" }, { "type": "SpriteRenderer" }, {{part}}, { "type": "{{kind}}" } ] }
+            """, $"templates/Enemy{kind}.template.json");
+        var e = Assert.Throws<SceneDataException>(() => g.Load($$"""
+            { "entities": [ { "components": [ { "type": "ObjectPool", "{{kind.ToLowerInvariant()}}Template": "@Enemy{{kind}}", "dogMaxAmount": 1, "goatMaxAmount": 1, "dragonMaxAmount": 0 } ] } ] }
+            """));
+        Assert.Equal($"templates/Enemy{kind}.template.json", e.File);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
 }
