@@ -15,7 +15,7 @@ public sealed class AmbientLoop : Component
         source = GetComponent<AudioSource>();
         if (source == null)
         {
-            Log.Error($"{Entity.Name}/AmbientLoop: needs an AudioSource on the same entity");
+            Log.Error($"{Entity.Scene?.Path ?? "(no scene)"}: {Entity.Name}/AmbientLoop: needs an AudioSource on the same entity");
             return;
         }
         source.loop = true;

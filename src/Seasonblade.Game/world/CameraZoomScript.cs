@@ -37,7 +37,7 @@ public sealed class CameraZoomScript : Component
         var controller = GetComponent<CameraControllerScript>();
         if (main == null || controller == null || controller.target == null)
         {
-            Log.Error($"{Entity.Name}/CameraZoomScript: needs a main camera and a CameraControllerScript with a target on the same entity");
+            Log.Error($"{Entity.Scene?.Path ?? "(no scene)"}: {Entity.Name}/CameraZoomScript: needs a main camera and a CameraControllerScript with a target on the same entity");
             return;
         }
         cam = main;

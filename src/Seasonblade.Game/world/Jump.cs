@@ -13,7 +13,7 @@ public sealed class Jump : Component
         var body = GetComponent<Rigidbody2D>();
         if (body == null || jumpTarget == null || !(jumpTime > 0f))
         {
-            Log.Error($"{Entity.Name}/Jump: needs a Rigidbody2D, a jumpTarget and a jumpTime above 0");
+            Log.Error($"{Entity.Scene?.Path ?? "(no scene)"}: {Entity.Name}/Jump: needs a Rigidbody2D, a jumpTarget and a jumpTime above 0");
             return;
         }
         Vec3 p = Transform.Position;
