@@ -214,4 +214,23 @@ public class DogTests
         }
         Assert.Equal(clips == 3 ? new[] { "a", "b", "c" } : clips == 1 ? new[] { "c" } : new string[0], System.Linq.Enumerable.OrderBy(seen, s => s));
     }
+
+    [Fact]
+    public void Every_life_of_a_pooled_dog_or_goat_begins_with_a_one_second_chase()
+    {
+        using var a = new EnemyArena(EnemyArena.Floor + EnemyArena.PoolOf(1, 1, 0), dog: "\"speed\": 0", goat: "\"speed\": 0");
+        a.Frames(1);
+        for (int life = 0; life < 2; life++)
+        {
+            var dog = a.Spawn<Dog>(2f, OnFloor);
+            var goat = a.Spawn<Goat>(-2f, -3.5f);
+            Assert.True(dog.justTowardsPlayer && goat.justTowardsPlayer);
+            a.Seconds(0.9f);
+            Assert.True(dog.justTowardsPlayer && goat.justTowardsPlayer);
+            a.Seconds(0.2f);
+            Assert.False(dog.justTowardsPlayer || goat.justTowardsPlayer);
+            a.Pool.PutEnemyBack(dog.Entity);
+            a.Pool.PutEnemyBack(goat.Entity);
+        }
+    }
 }
