@@ -15,11 +15,11 @@ public sealed class LeaderboardOverlay : Component
 {
     public Canvas? canvas;
     public Sprite? panelSprite;
-    public float sliceBorder;
+    public float panelSliceBorder;
     public Rgba dimColor = new(0f, 0f, 0f, 0.6f);
-    public Rgba panelColor = new(0.16f, 0.18f, 0.26f, 1f);
-    public Rgba textColor = Rgba.White;
-    public Rgba titleColor = new(1f, 0.85f, 0.45f, 1f);
+    public Rgba panelColor = Rgba.White;
+    public Rgba textColor = new(0.23f, 0.15f, 0.1f, 1f);
+    public Rgba titleColor = new(0.66f, 0.2f, 0.12f, 1f);
     public int maxEntries = 10;
     public string heading = "Leaderboards";
     public string highscoreTitle = "Best score";
@@ -61,7 +61,7 @@ public sealed class LeaderboardOverlay : Component
         var image = panel.AddComponent<Image>();
         image.sprite = panelSprite;
         image.color = panelColor;
-        image.sliceBorder = panelSprite != null ? sliceBorder : 0f;
+        image.sliceBorder = panelSprite != null ? panelSliceBorder : 0f;
         Label(panel, "Heading", 0f, 260f, 900f, 60f, heading, 44f, titleColor, TextAlignment.MiddleCenter);
         Label(panel, "Hint", 0f, -275f, 900f, 36f, closeHint, 22f, textColor, TextAlignment.MiddleCenter);
         for (int b = 0; b < 2; b++)

@@ -13,14 +13,19 @@ public sealed class NameDialog : Component
 {
     public Canvas? canvas;
     public Sprite? panelSprite;
+    public float panelSliceBorder;
     public Sprite? fieldSprite;
     public Sprite? buttonSprite;
-    public float sliceBorder;
+    public Sprite? buttonPressedSprite;
+    public float buttonSliceBorder;
     public Rgba dimColor = new(0f, 0f, 0f, 0.6f);
-    public Rgba panelColor = new(0.16f, 0.18f, 0.26f, 1f);
-    public Rgba fieldColor = new(0.08f, 0.09f, 0.13f, 1f);
-    public Rgba textColor = Rgba.White;
-    public Rgba errorColor = new(1f, 0.25f, 0.25f, 1f);
+    public Rgba panelColor = Rgba.White;
+    public Rgba textColor = new(0.23f, 0.15f, 0.1f, 1f);
+    public Rgba fieldColor = new(0.23f, 0.15f, 0.1f, 1f);
+    public Rgba fieldTextColor = Rgba.White;
+    public Rgba buttonColor = Rgba.White;
+    public Rgba buttonTextColor = Rgba.White;
+    public Rgba errorColor = new(0.85f, 0.1f, 0.1f, 1f);
 
     // Room for more than a valid name, so that a long one can be typed and refused with its reason.
     private readonly char[] typed = new char[64];
@@ -57,12 +62,12 @@ public sealed class NameDialog : Component
         root.AddComponent<Image>().color = dimColor;
 
         var panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 680f, 380f);
-        Picture(panel, panelSprite, panelColor);
+        Picture(panel, panelSprite, panelColor, panelSliceBorder);
         Label(Place(Runtime.CreateEntity("Prompt", panel.Transform), 0f, 120f, 620f, 60f), "Choose a player name", 40f, textColor);
 
         var box = Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
-        Picture(box, fieldSprite, fieldColor);
-        fieldLabel = Label(Place(Runtime.CreateEntity("Text", box.Transform), 0f, 0f, 520f, 60f), "", 34f, textColor);
+        Picture(box, fieldSprite, fieldColor, panelSliceBorder);
+        fieldLabel = Label(Place(Runtime.CreateEntity("Text", box.Transform), 0f, 0f, 520f, 60f), "", 34f, fieldTextColor);
         errorLabel = Label(Place(Runtime.CreateEntity("Error", panel.Transform), 0f, -40f, 620f, 40f), "", 24f, errorColor);
 
         ok = MakeButton(panel, "OK", -140f);
@@ -167,18 +172,20 @@ public sealed class NameDialog : Component
     private Button MakeButton(Entity panel, string caption, float x)
     {
         var e = Place(Runtime.CreateEntity(caption, panel.Transform), x, -125f, 220f, 76f);
-        Picture(e, buttonSprite, Rgba.White);
+        // Without a sprite the button is a plain red block, so its white caption stays readable.
+        Picture(e, buttonSprite, buttonSprite != null ? buttonColor : new Rgba(0.89f, 0.34f, 0.23f, 1f), buttonSliceBorder);
         var b = e.AddComponent<Button>();
-        Label(Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, 200f, 60f), caption, 32f, buttonSprite != null ? textColor : Rgba.Black);
+        b.pressedSprite = buttonPressedSprite;
+        Label(Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, 200f, 60f), caption, 32f, buttonTextColor);
         return b;
     }
 
-    private void Picture(Entity e, Sprite? sprite, Rgba color)
+    private static void Picture(Entity e, Sprite? sprite, Rgba color, float border)
     {
         var image = e.AddComponent<Image>();
         image.sprite = sprite;
         image.color = color;
-        image.sliceBorder = sprite != null ? sliceBorder : 0f;
+        image.sliceBorder = sprite != null ? border : 0f;
     }
 
     private static TextLabel Label(Entity e, string text, float size, Rgba color)

@@ -115,7 +115,7 @@ public class GamesServiceOverlayTests
         var error = Find(g, "Error").GetComponent<TextLabel>()!;
         Assert.Equal(why, error.text);
         Assert.Equal(dialog.errorColor, error.color);
-        Assert.True(error.color.r > 0.9f && error.color.g < 0.5f && error.color.b < 0.5f);
+        Assert.True(error.color.r > 0.7f && error.color.g < 0.3f && error.color.b < 0.3f);
         Assert.True(dialog.IsShown);
         Assert.False(games.IsSignedIn);
         Assert.NotNull(games.PendingNameRequest);
