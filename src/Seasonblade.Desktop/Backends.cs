@@ -20,6 +20,9 @@ public sealed class BackendSet : IDisposable
     /// <summary>The host's backend set.</summary>
     public HostBackends Backends { get; }
 
+    /// <summary>Writes the next frame drawn as a PNG; nothing on the headless host.</summary>
+    public Action<string> CaptureNextFrame { get; private init; } = static _ => { };
+
     /// <summary>Creates the backends the options ask for; null (after printing why) when they cannot be had.</summary>
     public static BackendSet? Create(CommandLine options, Runtime runtime)
     {
@@ -56,7 +59,11 @@ public sealed class BackendSet : IDisposable
             audio.Dispose();
             renderer.Dispose();
             window.Dispose();
-        });
+        })
+        {
+            CaptureNextFrame = renderer.CaptureNextFrame,
+        };
+
     }
 
     private static bool WriteScreenshot(RaylibRenderer renderer, string path)

@@ -34,6 +34,8 @@ public sealed class CommandLine
     public bool Dev { get; private set; }
     /// <summary>The content folder (found next to the program or above it when not given).</summary>
     public string? Content { get; private set; }
+    /// <summary>With --autoplay: a folder for pictures of the menu, a round in play and the score screen.</summary>
+    public string? Shots { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
 
@@ -41,7 +43,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay] [--data-dir DIR]\n" +
-        "                   [--mute] [--dev] [--content DIR] [--help]";
+        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--help]";
 
     /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line message.</summary>
     public static CommandLine Parse(string[] args)
@@ -72,11 +74,13 @@ public sealed class CommandLine
                 case "--mute": c.Mute = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--content": c.Content = Value(); break;
+                case "--shots": c.Shots = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown flag '{a}'");
             }
         }
         if (c.Windowed && c.Fullscreen) throw new FormatException("--windowed and --fullscreen exclude each other");
+        if (c.Shots != null && !c.Autoplay) throw new FormatException("--shots goes with --autoplay");
         _ = sizeGiven;
         return c;
     }

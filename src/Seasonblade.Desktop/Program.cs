@@ -90,6 +90,16 @@ public static class Program
         {
             var b = hostBackends;
             var bot = new Seasonblade.Game.AutoplayBot(runtime.Random.Seed);
+            if (options.Shots != null)
+            {
+                string shots = Path.GetFullPath(options.Shots);
+                Directory.CreateDirectory(shots);
+                bot.Moment = name =>
+                {
+                    runtime.Log.Debug($"autoplay: picture of the {name} in {shots}");
+                    backends.CaptureNextFrame(Path.Combine(shots, name + ".png"));
+                };
+            }
             hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
         }
         var host = new GameHost(runtime, hostBackends);

@@ -161,6 +161,9 @@ internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Writes the next drawn frame as a PNG (the autoplay bot's moments); a failure is logged, not fatal.</summary>
+    public void CaptureNextFrame(string path) => capturePath = path;
+
     /// <summary>Draws the current state once more and writes it as a PNG; false when the file cannot be written.</summary>
     public bool Screenshot(string path)
     {

@@ -35,6 +35,10 @@ internal sealed class RaylibWindow : IWindowBackend, IFrameClock, IDisposable
             return null;
         }
         Raylib.SetWindowMinSize(320, 200);
+        // Where vertical sync is not honoured (a virtual display, some drivers) the frame rate would be unbounded and
+        // spin a core: cap it at the monitor's refresh rate, or 60.
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh is > 0 and <= 360 ? refresh : 60);
         // Escape belongs to the game (pause), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         var w = new RaylibWindow { open = true };

@@ -23,6 +23,11 @@ public sealed class AutoplayBot
     private int lastClick = -1000;
     private int lastScan = -1000;
     private Scene? scannedScene;
+    private Button? waitingOn;
+    private int seenSince;
+    private Scene? momentScene;
+    private float sceneStartTime;
+    private bool menuShown, roundShown, scoreShown;
 
     /// <summary>Creates a bot with its own random source (the game's own sequence stays untouched).</summary>
     public AutoplayBot(long seed) => random = new GameRandom(seed ^ 0x5EA5_0B1ADEL);
@@ -32,6 +37,9 @@ public sealed class AutoplayBot
 
     /// <summary>Buttons clicked so far.</summary>
     public int Clicks { get; private set; }
+
+    /// <summary>Called once each at the first sight of the menu, of a round well under way and of the score screen ("menu", "round", "score").</summary>
+    public Action<string>? Moment { get; set; }
 
     /// <summary>Adds this frame's pointer events to the input the backend reported; call after the backend's poll.</summary>
     public void Act(Runtime runtime, InputState input)
@@ -44,6 +52,7 @@ public sealed class AutoplayBot
             if (down) input.ReportPointerDown(at);
             else input.ReportPointerUp(at);
         }
+        NoteMoments(runtime);
         if (pointer.Count > 0 || frame < nextDecision) return;
 
         if (TryClickPlay(runtime)) return;
@@ -60,20 +69,56 @@ public sealed class AutoplayBot
             buttons.Clear();
             foreach (var root in scene.Roots) Collect(root);
         }
-        if (frame - lastClick < 90) return false;
+        var visible = VisiblePlayButton();
+        if (visible != waitingOn)
+        {
+            waitingOn = visible;
+            seenSince = frame;
+        }
+        // Look at a screen for a while before pressing on, as a person reads it.
+        if (visible == null || frame - seenSince < 100 || frame - lastClick < 90) return false;
+        Click(UiRect.RectOf(visible.Entity).Center);
+        lastClick = frame;
+        Clicks++;
+        return true;
+    }
+
+    private Button? VisiblePlayButton()
+    {
         foreach (var name in PlayButtons)
         {
             foreach (var b in buttons)
             {
-                if (!b.IsAlive || !b.IsActiveAndEnabled || b.Entity.Name != name || !b.interactable) continue;
-                var rect = UiRect.RectOf(b.Entity);
-                Click(rect.Center);
-                lastClick = frame;
-                Clicks++;
-                return true;
+                if (b.IsAlive && b.IsActiveAndEnabled && b.interactable && b.Entity.Name == name) return b;
             }
         }
-        return false;
+        return null;
+    }
+
+    private void NoteMoments(Runtime runtime)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        if (scene != momentScene)
+        {
+            momentScene = scene;
+            sceneStartTime = runtime.Time.Time;
+        }
+        bool lookingAt = waitingOn is { IsAlive: true, IsActiveAndEnabled: true } && frame - seenSince > 80;
+        if (!menuShown && lookingAt && waitingOn!.Entity.Name == "PlayButton")
+        {
+            menuShown = true;
+            Moment?.Invoke("menu");
+        }
+        if (!roundShown && scene.Name == "game" && runtime.Time.Scale > 0f && runtime.Time.Time - sceneStartTime > 15f)
+        {
+            roundShown = true;
+            Moment?.Invoke("round");
+        }
+        if (!scoreShown && lookingAt && waitingOn!.Entity.Name == "PlayAgainButton")
+        {
+            scoreShown = true;
+            Moment?.Invoke("score");
+        }
     }
 
     private void Collect(Entity e)

@@ -26,33 +26,7 @@ public class WindowSmokeTests
         throw new InvalidOperationException("build.json does not list scenes/demo.scene.json");
     }
 
-    private (int code, string err) RunWindowed(params string[] args)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "seasonblade.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var psi = new ProcessStartInfo { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Display.XvfbRun != null)
-        {
-            psi.FileName = Display.XvfbRun;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = dotnet;
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // A guard against a hung window, not a speed check.
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the executable did not quit within 3 minutes");
-        }
-        string err = stderr.Result;
-        output.WriteLine(err);
-        _ = stdout.Result;
-        return (p.ExitCode, err);
-    }
+    private (int code, string err) RunWindowed(params string[] args) => WindowedRun.Run(output, args);
 
     [DisplayFact]
     public void The_demo_scene_runs_in_a_window_and_the_screenshot_shows_several_colours()

@@ -1,0 +1,112 @@
+using System;
+using System.IO;
+using System.Text.Json;
+using Seasonblade.Desktop;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Seasonblade.Tests.Desktop;
+
+/// <summary>The whole game from the loading scene on, played by the bot through the input path.</summary>
+public class AutoplayTests
+{
+    private readonly ITestOutputHelper output;
+
+    public AutoplayTests(ITestOutputHelper output) => this.output = output;
+
+    private static JsonElement Store(string dataDir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "store.json")));
+        return doc.RootElement.Clone();
+    }
+
+    private static int Int(JsonElement store, string key) => store.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
+
+    [Fact]
+    public void Headless_bot_plays_rounds_from_the_loading_scene_and_the_store_holds_what_they_scored()
+    {
+        using var data = new TempDir();
+        var oldErr = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        int code;
+        try
+        {
+            code = Program.Main(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "20000", "--scene", "0", "--data-dir", data.Path });
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+        }
+        Assert.True(code == 0, err.ToString());
+
+        string log = File.ReadAllText(data.File("seasonblade.log"));
+        int rounds = CountLines(log, "OH NOSE U DED");
+        output.WriteLine($"{rounds} rounds; store: {File.ReadAllText(data.File("store.json"))}");
+        Assert.True(rounds >= 2, $"only {rounds} rounds ended");
+        Assert.DoesNotContain("error: ", log);
+
+        var store = Store(data.Path);
+        int sum = 0, scored = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            int v = Int(store, "Highscore" + i);
+            Assert.True(i == 0 || v <= Int(store, "Highscore" + (i - 1)), "the table is not in descending order");
+            sum += v;
+            if (v > 0) scored++;
+        }
+        Assert.True(scored >= Math.Min(rounds, 5) - 1 && scored >= 2, $"{scored} rounds scored more than 0");
+        // The kill total holds every round's score, also those that fell out of the table.
+        Assert.True(Int(store, "OverallKills") >= sum);
+        Assert.Equal(1, Int(store, "ShowHowToPlay"));
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_headless_game()
+    {
+        string Play()
+        {
+            using var data = new TempDir();
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--autoplay", "--seed", "11", "--frames", "6000", "--data-dir", data.Path }));
+            return File.ReadAllText(data.File("store.json"));
+        }
+        var oldErr = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            Assert.Equal(Play(), Play());
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+        }
+    }
+
+    [DisplayFact]
+    public void In_a_window_the_bot_plays_for_a_minute_and_leaves_pictures_of_menu_round_and_score_screen()
+    {
+        string shots = Path.Combine(Path.GetTempPath(), "seasonblade-autoplay-shots");
+        if (Directory.Exists(shots)) Directory.Delete(shots, true);
+        using var data = new TempDir();
+        // 60 frames a second: about 75 seconds, a minute of it in play.
+        var (code, err) = WindowedRun.Run(output, "--autoplay", "--seed", "7", "--frames", "4500", "--shots", shots, "--data-dir", data.Path);
+        output.WriteLine($"pictures in {shots}");
+        Console.WriteLine($"autoplay pictures in {shots}");
+        Assert.True(code == 0, err);
+        foreach (var name in new[] { "menu", "round", "score" })
+        {
+            string png = Path.Combine(shots, name + ".png");
+            Assert.True(File.Exists(png), $"no picture of the {name}");
+            var image = PngReader.Read(png);
+            Assert.True(image.DistinctColours() >= 40, $"the {name} picture looks blank");
+        }
+        Assert.True(Int(Store(data.Path), "OverallKills") > 0);
+    }
+
+    private static int CountLines(string text, string line)
+    {
+        int n = 0;
+        foreach (var l in text.Split('\n')) if (l.TrimEnd('\r') == line) n++;
+        return n;
+    }
+}
