@@ -47,12 +47,12 @@ public class MenuControlTests
                     { "target": "#MutedIcon", "method": "SetActive", "arg": false }, { "target": "#SoundIcon", "method": "SetActive", "arg": true } ] } ] } ] } ] }
         """;
 
-    private static TestGame Open(float mainVolume = 0f)
+    private static TestGame Open(float mainVolume = 0f, string scene = Menu)
     {
         var g = new TestGame();
         g.Runtime.Content.AddSound(new AudioClip("ui/click", "click.wav", 0.1f, false));
         AudioMixer.Of(g.Runtime).SetFloat(AudioMixer.MainVolume, mainVolume);
-        g.Load(Menu);
+        g.Load(scene);
         g.Frames(1);
         return g;
     }
@@ -165,10 +165,17 @@ public class MenuControlTests
         Assert.True(g.Host.ShouldQuit);
     }
 
-    [Fact]
-    public void Only_the_first_vertical_press_after_each_activation_focuses_the_chosen_control()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_the_first_vertical_press_after_each_activation_focuses_the_chosen_control(bool beforeTheCanvas)
     {
-        using var g = Open();
+        // Ahead of the canvas in the scene, it ticks before the canvas's own navigation sees the same press.
+        string scene = beforeTheCanvas
+            ? Menu.Replace("\"components\": [ { \"type\": \"SelectOnInput\", \"selectedObject\": \"#Play\" } ], ", "")
+                  .Replace("{ \"type\": \"ExitOnClick\" } ]", "{ \"type\": \"ExitOnClick\" } ] }, { \"id\": \"Selector\", \"components\": [ { \"type\": \"SelectOnInput\", \"selectedObject\": \"#Play\" } ]")
+            : Menu;
+        using var g = Open(0f, scene);
         var focus = UiFocus.Of(g.Runtime);
         Assert.Null(focus.Focused);
         g.Frames(5);
@@ -182,10 +189,10 @@ public class MenuControlTests
         Press(g, Key.S);
         Assert.Same(Find(g, "Pause"), focus.FocusedEntity);
 
-        var panel = Find(g, "Panel");
-        panel.SetActive(false);
+        var holder = Find(g, beforeTheCanvas ? "Selector" : "Panel");
+        holder.SetActive(false);
         g.Frames(1);
-        panel.SetActive(true);
+        holder.SetActive(true);
         focus.SetFocused(Find(g, "Quit"));
         g.Frames(1);
         Press(g, Key.PadUp);
