@@ -34,7 +34,7 @@ public sealed class CommandLine
     public bool Dev { get; private set; }
     /// <summary>The content folder (found next to the program or above it when not given).</summary>
     public string? Content { get; private set; }
-    /// <summary>With --autoplay: a folder for pictures of the menu, a round in play and the score screen.</summary>
+    /// <summary>With --autoplay: a folder for pictures of the menu, a round in play and the score screen; the run ends after the last.</summary>
     public string? Shots { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }

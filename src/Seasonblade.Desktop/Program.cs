@@ -98,6 +98,8 @@ public static class Program
                 {
                     runtime.Log.Debug($"autoplay: picture of the {name} in {shots}");
                     backends.CaptureNextFrame(Path.Combine(shots, name + ".png"));
+                    // The score screen is the last picture: the run has shown what it was for.
+                    if (name == "score") runtime.App.Quit();
                 };
             }
             hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };

@@ -83,13 +83,14 @@ public class AutoplayTests
     }
 
     [DisplayFact]
-    public void In_a_window_the_bot_plays_for_a_minute_and_leaves_pictures_of_menu_round_and_score_screen()
+    public void In_a_window_the_bot_plays_a_round_and_leaves_pictures_of_menu_round_and_score_screen()
     {
         string shots = Path.Combine(Path.GetTempPath(), "seasonblade-autoplay-shots");
         if (Directory.Exists(shots)) Directory.Delete(shots, true);
         using var data = new TempDir();
-        // 60 frames a second: about 75 seconds, a minute of it in play.
-        var (code, err) = WindowedRun.Run(output, "--autoplay", "--seed", "7", "--frames", "4500", "--shots", shots, "--data-dir", data.Path);
+        // Real time at 60 frames a second: the run ends at the first score screen (a round of about a minute),
+        // at the latest after four minutes.
+        var (code, err) = WindowedRun.Run(output, "--autoplay", "--seed", "7", "--frames", "14400", "--shots", shots, "--data-dir", data.Path);
         output.WriteLine($"pictures in {shots}");
         Console.WriteLine($"autoplay pictures in {shots}");
         Assert.True(code == 0, err);

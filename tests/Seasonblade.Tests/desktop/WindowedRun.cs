@@ -25,10 +25,10 @@ public static class WindowedRun
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         // A guard against a hung window, not a speed check.
-        if (!p.WaitForExit(300_000))
+        if (!p.WaitForExit(360_000))
         {
             p.Kill(true);
-            throw new TimeoutException("the executable did not quit within 5 minutes");
+            throw new TimeoutException("the executable did not quit within 6 minutes");
         }
         string err = stderr.Result;
         output.WriteLine(err);
