@@ -238,27 +238,9 @@ public sealed class Dog : Component
 
     private float DistanceToTarget() => Vec2.Distance(Transform.Position, target!.Transform.Position);
 
-    public bool CheckCameraBounds(Vec2 position, float additionalArea)
-    {
-        var cam = CameraControllerScript.MainCamera!;
-        Vec3 c = cam.Transform.Position;
-        float h = cam.orthographicSize, w = h * cam.Aspect, m = additionalArea;
-        return position.x < c.x + w + m
-            && position.x > c.x - w - m
-            && position.y < c.y + h + m
-            && position.y > c.y - h - m;
-    }
+    public bool CheckCameraBounds(Vec2 position, float additionalArea) => EnemyParts.InView(position, additionalArea);
 
-    public bool CheckGameBounds(Vec2 position, float extraDistance)
-    {
-        var limits = CameraControllerScript.instance!;
-        float e = extraDistance;
-        if (position.x < limits.upperLeftLimit.x + e) return true;
-        if (position.y > limits.upperLeftLimit.y - e) return true;
-        if (position.x > limits.lowerRightLimit.x - e) return true;
-        if (position.y < limits.lowerRightLimit.y + e) return true;
-        return false;
-    }
+    public bool CheckGameBounds(Vec2 position, float extraDistance) => EnemyParts.OutsideArena(position, extraDistance);
 
     public void CheckBounds()
     {
@@ -349,57 +331,17 @@ public sealed class Dog : Component
     }
 
     // The parts every dog template must carry; a missing one stops the load with the template's file named.
-    private T Require<T>(T? part, string what) where T : class
-    {
-        if (part != null) return part;
-        throw new SceneDataException(TemplateFile(), "$", what + " on the dog's root entity");
-    }
+    private T Require<T>(T? part, string what) where T : class => EnemyParts.Require(this, part, what, "dog");
 
-    private int RequireParameter(string name)
-    {
-        try
-        {
-            return animator.ParameterId(name);
-        }
-        catch (ArgumentException)
-        {
-            throw new SceneDataException(TemplateFile(), "$", "an Animator parameter \"" + name + "\" on the dog's root entity");
-        }
-    }
+    private int RequireParameter(string name) => EnemyParts.RequireParameter(this, animator, name, "dog");
 
-    private string TemplateFile() => Entity.TemplateName is { } t ? Runtime.Content.FindTemplate(t)?.File ?? t : Entity.Scene?.Path ?? Entity.Name;
+    private void Hide() => EnemyParts.Hide(sr, col, Entity);
 
-    private void Hide()
-    {
-        sr.Enabled = false;
-        col.Enabled = false;
-        if (Entity.ChildCount > 0) Entity.GetChild(0).SetActive(false);
-    }
+    private void Show() => EnemyParts.Show(sr, col, Entity);
 
-    private void Show()
-    {
-        sr.Enabled = true;
-        col.Enabled = true;
-        if (Entity.ChildCount > 0) Entity.GetChild(0).SetActive(true);
-    }
+    private void ReturnToPool() => EnemyParts.ReturnToPool(Entity);
 
-    private void ReturnToPool()
-    {
-        if (ObjectPool.instance is { IsAlive: true } pool) pool.PutEnemyBack(Entity);
-        else Entity.SetActive(false);
-    }
+    private void PlayRandom(AudioClip[] clips) => EnemyParts.PlayRandom(audS, clips, Runtime.Random, minPitch, maxPitch);
 
-    private void PlayRandom(AudioClip[] clips)
-    {
-        if (clips.Length == 0) return;
-        Play(clips[Runtime.Random.Range(0, clips.Length)]);
-    }
-
-    private void Play(AudioClip? clip)
-    {
-        if (audS == null || clip == null) return;
-        audS.clip = clip;
-        audS.pitch = Runtime.Random.Range(minPitch, maxPitch);
-        audS.Play();
-    }
+    private void Play(AudioClip? clip) => EnemyParts.Play(audS, clip, Runtime.Random, minPitch, maxPitch);
 }

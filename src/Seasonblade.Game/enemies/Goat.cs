@@ -161,28 +161,9 @@ public sealed class Goat : Component
         }
     }
 
-    public bool CheckCameraBounds(float additionalArea)
-    {
-        var cam = CameraControllerScript.MainCamera!;
-        Vec3 c = cam.Transform.Position;
-        Vec3 p = Transform.Position;
-        float h = cam.orthographicSize, w = h * cam.Aspect, m = additionalArea;
-        return p.x < c.x + w + m
-            && p.x > c.x - w - m
-            && p.y < c.y + h + m
-            && p.y > c.y - h - m;
-    }
+    public bool CheckCameraBounds(float additionalArea) => EnemyParts.InView(Transform.Position, additionalArea);
 
-    public bool CheckGameBounds()
-    {
-        var limits = CameraControllerScript.instance!;
-        Vec3 p = Transform.Position;
-        if (p.x < limits.upperLeftLimit.x) return true;
-        if (p.y > limits.upperLeftLimit.y) return true;
-        if (p.x > limits.lowerRightLimit.x) return true;
-        if (p.y < limits.lowerRightLimit.y) return true;
-        return false;
-    }
+    public bool CheckGameBounds() => EnemyParts.OutsideArena(Transform.Position, 0f);
 
     public void CheckBounds()
     {
@@ -243,57 +224,17 @@ public sealed class Goat : Component
     }
 
     // The parts every goat template must carry; a missing one stops the load with the template's file named.
-    private T Require<T>(T? part, string what) where T : class
-    {
-        if (part != null) return part;
-        throw new SceneDataException(TemplateFile(), "$", what + " on the goat's root entity");
-    }
+    private T Require<T>(T? part, string what) where T : class => EnemyParts.Require(this, part, what, "goat");
 
-    private int RequireParameter(string name)
-    {
-        try
-        {
-            return animator.ParameterId(name);
-        }
-        catch (ArgumentException)
-        {
-            throw new SceneDataException(TemplateFile(), "$", "an Animator parameter \"" + name + "\" on the goat's root entity");
-        }
-    }
+    private int RequireParameter(string name) => EnemyParts.RequireParameter(this, animator, name, "goat");
 
-    private string TemplateFile() => Entity.TemplateName is { } t ? Runtime.Content.FindTemplate(t)?.File ?? t : Entity.Scene?.Path ?? Entity.Name;
+    private void Hide() => EnemyParts.Hide(sr, col, Entity);
 
-    private void Hide()
-    {
-        sr.Enabled = false;
-        col.Enabled = false;
-        if (Entity.ChildCount > 0) Entity.GetChild(0).SetActive(false);
-    }
+    private void Show() => EnemyParts.Show(sr, col, Entity);
 
-    private void Show()
-    {
-        sr.Enabled = true;
-        col.Enabled = true;
-        if (Entity.ChildCount > 0) Entity.GetChild(0).SetActive(true);
-    }
+    private void ReturnToPool() => EnemyParts.ReturnToPool(Entity);
 
-    private void ReturnToPool()
-    {
-        if (ObjectPool.instance is { IsAlive: true } pool) pool.PutEnemyBack(Entity);
-        else Entity.SetActive(false);
-    }
+    private void PlayRandom(AudioClip[] clips) => EnemyParts.PlayRandom(audS, clips, Runtime.Random, minPitch, maxPitch);
 
-    private void PlayRandom(AudioClip[] clips)
-    {
-        if (clips.Length == 0) return;
-        Play(clips[Runtime.Random.Range(0, clips.Length)]);
-    }
-
-    private void Play(AudioClip? clip)
-    {
-        if (audS == null || clip == null) return;
-        audS.clip = clip;
-        audS.pitch = Runtime.Random.Range(minPitch, maxPitch);
-        audS.Play();
-    }
+    private void Play(AudioClip? clip) => EnemyParts.Play(audS, clip, Runtime.Random, minPitch, maxPitch);
 }

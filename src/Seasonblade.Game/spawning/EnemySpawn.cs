@@ -92,16 +92,7 @@ public sealed class EnemySpawn : Component
         if (!CheckGameBounds(spot, 0f)) spots.Add(spot);
     }
 
-    public bool CheckGameBounds(Vec2 position, float extraDistance)
-    {
-        var limits = CameraControllerScript.instance!;
-        float e = extraDistance;
-        if (position.x < limits.upperLeftLimit.x + e) return true;
-        if (position.y > limits.upperLeftLimit.y - e) return true;
-        if (position.x > limits.lowerRightLimit.x - e) return true;
-        if (position.y < limits.lowerRightLimit.y + e) return true;
-        return false;
-    }
+    public bool CheckGameBounds(Vec2 position, float extraDistance) => EnemyParts.OutsideArena(position, extraDistance);
 
     // Each routine loops for ever rather than restarting itself by name: the same steps in the same order, without
     // a new routine object every poll.
