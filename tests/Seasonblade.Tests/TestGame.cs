@@ -24,6 +24,27 @@ public sealed class TestGame : IDisposable
 
     public void Frames(int n) => Host.RunFrames(n);
 
+    /// <summary>The pointer goes down at one point in one frame and comes up at another in the next.</summary>
+    public void Drag(Vec2 down, Vec2 up)
+    {
+        Backend.PointerDown(down);
+        Frames(1);
+        Backend.PointerUp(up);
+        Frames(1);
+    }
+
+    /// <summary>A press and release in place, a frame apart.</summary>
+    public void Tap(Vec2 at) => Drag(at, at);
+
+    /// <summary>A key goes down in one frame and up in the next.</summary>
+    public void Press(Key key)
+    {
+        Backend.KeyDown(key);
+        Frames(1);
+        Backend.KeyUp(key);
+        Frames(1);
+    }
+
     public Scene Load(string json, string file = "test.scene.json") => Runtime.Scenes.LoadFromJson(json, file);
 
     public void Dispose() => Runtime.Dispose();

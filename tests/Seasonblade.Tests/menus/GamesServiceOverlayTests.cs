@@ -33,22 +33,6 @@ public class GamesServiceOverlayTests
 
     private static Vec2 Centre(TestGame g, string id) => Find(g, id).GetComponent<Button>()!.Rect.Center;
 
-    private static void Tap(TestGame g, Vec2 at)
-    {
-        g.Backend.PointerDown(at);
-        g.Frames(1);
-        g.Backend.PointerUp(at);
-        g.Frames(1);
-    }
-
-    private static void Press(TestGame g, Key key)
-    {
-        g.Backend.KeyDown(key);
-        g.Frames(1);
-        g.Backend.KeyUp(key);
-        g.Frames(1);
-    }
-
     private static void Type(TestGame g, string text)
     {
         g.Backend.Enqueue(s =>
@@ -69,27 +53,27 @@ public class GamesServiceOverlayTests
     {
         var games = LocalGamesService.InMemory();
         using var g = Open(games);
-        Tap(g, Centre(g, "SignIn"));
+        g.Tap(Centre(g, "SignIn"));
         var dialog = Dialog(g);
         Assert.True(dialog.IsShown);
         Assert.True(Find(g, "Name Dialog").ActiveInHierarchy);
         Assert.Equal("Choose a player name", Find(g, "Prompt").GetComponent<TextLabel>()!.text);
 
         Type(g, "Annx");
-        Press(g, Key.Backspace);
+        g.Press(Key.Backspace);
         // A space typed with the Space key goes into the name, it does not press the menu's button behind.
         g.Backend.KeyDown(Key.Space);
         Type(g, " a");
         g.Backend.KeyUp(Key.Space);
         Assert.Equal("Ann a", dialog.Text);
-        Press(g, Key.Backspace);
-        Press(g, Key.Backspace);
+        g.Press(Key.Backspace);
+        g.Press(Key.Backspace);
         Type(g, "a");
         Assert.Equal("Anna", dialog.Text);
         Assert.Equal("Anna", Find(g, "Text").GetComponent<TextLabel>()!.text);
 
-        if (how == "Enter") Press(g, Key.Enter);
-        else Tap(g, Centre(g, "OK"));
+        if (how == "Enter") g.Press(Key.Enter);
+        else g.Tap(Centre(g, "OK"));
 
         Assert.True(games.IsSignedIn);
         Assert.Equal("Anna", games.UserName);
@@ -107,10 +91,10 @@ public class GamesServiceOverlayTests
     {
         var games = LocalGamesService.InMemory();
         using var g = Open(games);
-        Tap(g, Centre(g, "SignIn"));
+        g.Tap(Centre(g, "SignIn"));
         var dialog = Dialog(g);
         Type(g, name);
-        Press(g, Key.Enter);
+        g.Press(Key.Enter);
 
         var error = Find(g, "Error").GetComponent<TextLabel>()!;
         Assert.Equal(why, error.text);
@@ -121,10 +105,10 @@ public class GamesServiceOverlayTests
         Assert.NotNull(games.PendingNameRequest);
 
         // Fixed and offered again, it is taken.
-        Press(g, Key.Backspace);
-        Press(g, Key.Backspace);
+        g.Press(Key.Backspace);
+        g.Press(Key.Backspace);
         Type(g, "Z");
-        Press(g, Key.Enter);
+        g.Press(Key.Enter);
         Assert.True(games.IsSignedIn);
         Assert.False(dialog.IsShown);
     }
@@ -136,16 +120,16 @@ public class GamesServiceOverlayTests
     {
         var games = LocalGamesService.InMemory();
         using var g = Open(games);
-        Tap(g, Centre(g, "SignIn"));
+        g.Tap(Centre(g, "SignIn"));
         Type(g, "Anna");
-        Press(g, key);
+        g.Press(key);
         Assert.False(games.IsSignedIn);
         Assert.Null(games.PendingNameRequest);
         Assert.False(Dialog(g).IsShown);
         Assert.Equal("Sign-in failed", Status(g));
 
         // A new sign-in opens the dialog again with an empty field.
-        Tap(g, Centre(g, "SignIn"));
+        g.Tap(Centre(g, "SignIn"));
         Assert.True(Dialog(g).IsShown);
         Assert.Equal("", Dialog(g).Text);
     }
@@ -192,9 +176,9 @@ public class GamesServiceOverlayTests
 
         switch (how)
         {
-            case "Escape": Press(g, Key.Escape); break;
-            case "PadBack": Press(g, Key.PadBack); break;
-            default: Tap(g, Centre(g, "SignIn")); break;
+            case "Escape": g.Press(Key.Escape); break;
+            case "PadBack": g.Press(Key.PadBack); break;
+            default: g.Tap(Centre(g, "SignIn")); break;
         }
         Assert.False(overlay.IsShown);
         Assert.False(games.LeaderboardRequested);
@@ -208,14 +192,14 @@ public class GamesServiceOverlayTests
     {
         var games = LocalGamesService.InMemory();
         using var g = Open(games);
-        Tap(g, Centre(g, "SignIn"));
+        g.Tap(Centre(g, "SignIn"));
         Type(g, "Anna");
         g.Frames(30);
         long before = System.GC.GetAllocatedBytesForCurrentThread();
         g.Frames(120);
         Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
 
-        Press(g, Key.Enter);
+        g.Press(Key.Enter);
         g.Runtime.GetService<GamesService>()!.ShowLeaderboardUI();
         g.Frames(30);
         Assert.True(Find(g, "Overlays").GetComponent<LeaderboardOverlay>()!.IsShown);

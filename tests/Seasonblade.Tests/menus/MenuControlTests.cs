@@ -64,22 +64,7 @@ public class MenuControlTests
     }
 
 
-    private static void Tap(TestGame g, string id)
-    {
-        var at = Find(g, id).GetComponent<Button>()!.Rect.Center;
-        g.Backend.PointerDown(at);
-        g.Frames(1);
-        g.Backend.PointerUp(at);
-        g.Frames(1);
-    }
-
-    private static void Press(TestGame g, Key key)
-    {
-        g.Backend.KeyDown(key);
-        g.Frames(1);
-        g.Backend.KeyUp(key);
-        g.Frames(1);
-    }
+    private static void Tap(TestGame g, string id) => g.Tap(Find(g, id).GetComponent<Button>()!.Rect.Center);
 
     [Theory]
     [InlineData(0f, -80f)]
@@ -181,12 +166,12 @@ public class MenuControlTests
         g.Frames(5);
         Assert.Null(focus.Focused);
 
-        Press(g, Key.Down);
+        g.Press(Key.Down);
         Assert.Same(Find(g, "Play"), focus.FocusedEntity);
         // Later presses are the interface's own navigation; nothing pulls the focus back.
-        Press(g, Key.Down);
+        g.Press(Key.Down);
         Assert.Same(Find(g, "Pause"), focus.FocusedEntity);
-        Press(g, Key.S);
+        g.Press(Key.S);
         Assert.Same(Find(g, "Pause"), focus.FocusedEntity);
 
         var holder = Find(g, beforeTheCanvas ? "Selector" : "Panel");
@@ -195,7 +180,7 @@ public class MenuControlTests
         holder.SetActive(true);
         focus.SetFocused(Find(g, "Quit"));
         g.Frames(1);
-        Press(g, Key.PadUp);
+        g.Press(Key.PadUp);
         Assert.Same(Find(g, "Play"), focus.FocusedEntity);
     }
 
@@ -203,7 +188,7 @@ public class MenuControlTests
     public void Steady_menu_frames_allocate_nothing()
     {
         using var g = Open();
-        Press(g, Key.Down);
+        g.Press(Key.Down);
         g.Backend.KeyDown(Key.Down);
         g.Frames(30);
         long before = System.GC.GetAllocatedBytesForCurrentThread();

@@ -19,14 +19,6 @@ public class SwipeTests
         return (g, swipe, angles);
     }
 
-    private static void Swipe(TestGame g, Vec2 from, Vec2 to)
-    {
-        g.Backend.PointerDown(from);
-        g.Frames(1);
-        g.Backend.PointerUp(to);
-        g.Frames(1);
-    }
-
     public static TheoryData<float, float, float> Directions => new()
     {
         { 0f, 10f, 2f * MathF.PI },          // straight up: +0 in atan2 gives 2π, not 0
@@ -45,7 +37,7 @@ public class SwipeTests
     {
         var (g, swipe, angles) = Game(5f);
         using var _ = g;
-        Swipe(g, new Vec2(100, 100), new Vec2(100 + dx, 100 + dy));
+        g.Drag(new Vec2(100, 100), new Vec2(100 + dx, 100 + dy));
         Assert.Equal(expected, Assert.Single(angles), 5);
         Assert.Equal(expected, swipe.angle, 5);
     }
@@ -55,8 +47,8 @@ public class SwipeTests
     {
         var (g, _, angles) = Game(5f);
         using var __ = g;
-        Swipe(g, new Vec2(100, 100), new Vec2(100.5f, 150));
-        Swipe(g, new Vec2(100, 100), new Vec2(99.5f, 150));
+        g.Drag(new Vec2(100, 100), new Vec2(100.5f, 150));
+        g.Drag(new Vec2(100, 100), new Vec2(99.5f, 150));
         Assert.InRange(angles[0], 0.001f, 0.1f);
         Assert.InRange(angles[1], 2f * MathF.PI - 0.1f, 2f * MathF.PI - 0.001f);
     }
@@ -66,7 +58,7 @@ public class SwipeTests
     {
         var (g, _, angles) = Game(0f);
         using var __ = g;
-        Swipe(g, new Vec2(50, 50), new Vec2(50, 50));
+        g.Drag(new Vec2(50, 50), new Vec2(50, 50));
         Assert.Equal(MathF.PI, Assert.Single(angles));
     }
 
@@ -75,9 +67,9 @@ public class SwipeTests
     {
         var (g, swipe, angles) = Game(30f);
         using var _ = g;
-        Swipe(g, new Vec2(0, 0), new Vec2(30, 0));
+        g.Drag(new Vec2(0, 0), new Vec2(30, 0));
         Assert.Single(angles);
-        Swipe(g, new Vec2(0, 0), new Vec2(0, 29.99f));
+        g.Drag(new Vec2(0, 0), new Vec2(0, 29.99f));
         Assert.Single(angles);
         Assert.Equal(MathF.PI / 2f, swipe.angle, 5);
     }

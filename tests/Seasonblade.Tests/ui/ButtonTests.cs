@@ -38,24 +38,16 @@ public class ButtonTests
 
     private static readonly Vec2 playCentre = new(640, 420), quitCentre = new(640, 300), empty = new(100, 100);
 
-    private static void Tap(TestGame g, Vec2 down, Vec2 up)
-    {
-        g.Backend.PointerDown(down);
-        g.Frames(1);
-        g.Backend.PointerUp(up);
-        g.Frames(1);
-    }
-
     [Fact]
     public void A_press_and_release_on_a_button_clicks_it_once()
     {
         var (g, k) = Open();
         using var _ = g;
-        Tap(g, playCentre, playCentre);
+        g.Tap(playCentre);
         Assert.Equal((1, 0), (k.play, k.quit));
         // Released elsewhere, or pressed elsewhere: no click.
-        Tap(g, playCentre, empty);
-        Tap(g, empty, playCentre);
+        g.Drag(playCentre, empty);
+        g.Drag(empty, playCentre);
         Assert.Equal(1, k.play);
         // Press and release within one frame (a quick tap) still clicks.
         g.Backend.PointerDown(quitCentre);
@@ -79,7 +71,7 @@ public class ButtonTests
         Assert.Equal(ButtonState.Highlighted, play.VisualState);
 
         play.interactable = false;
-        Tap(g, playCentre, playCentre);
+        g.Tap(playCentre);
         Assert.Equal(ButtonState.Disabled, play.VisualState);
         Assert.Equal(1, k.play);
     }
@@ -90,7 +82,7 @@ public class ButtonTests
         var (g, k) = Open();
         using var _ = g;
         UiLayoutTests.Find(g, "Overlay").SetActive(true);
-        Tap(g, playCentre, playCentre);
+        g.Tap(playCentre);
         Assert.Equal(0, k.play);
     }
 
@@ -111,36 +103,29 @@ public class ButtonTests
         Assert.Equal(0, k.play + k.quit + k.options);
 
         focus.SetFocused(play);
-        Press(g, Key.Enter);
+        g.Press(Key.Enter);
         Assert.Equal(1, k.play);
         Assert.Equal(ButtonState.Highlighted, play.GetComponent<Button>()!.VisualState);
 
-        Press(g, Key.Down);
+        g.Press(Key.Down);
         Assert.Same(quit, focus.FocusedEntity);
-        Press(g, Key.Down);
+        g.Press(Key.Down);
         Assert.Same(quit, focus.FocusedEntity);
-        Press(g, Key.PadUp);
+        g.Press(Key.PadUp);
         Assert.Same(play, focus.FocusedEntity);
-        Press(g, Key.Right);
+        g.Press(Key.Right);
         Assert.Same(options, focus.FocusedEntity);
-        Press(g, Key.Space);
-        Press(g, Key.PadConfirm);
+        g.Press(Key.Space);
+        g.Press(Key.PadConfirm);
         Assert.Equal(2, k.options);
 
         // A hidden focused button takes no keys; a destroyed one reads as no focus.
         options.SetActive(false);
-        Press(g, Key.Enter);
+        g.Press(Key.Enter);
         Assert.Equal(2, k.options);
         g.Runtime.Destroy(options);
         g.Frames(1);
         Assert.Null(focus.Focused);
     }
 
-    private static void Press(TestGame g, Key key)
-    {
-        g.Backend.KeyDown(key);
-        g.Frames(1);
-        g.Backend.KeyUp(key);
-        g.Frames(1);
-    }
 }
