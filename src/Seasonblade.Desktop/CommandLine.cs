@@ -49,7 +49,6 @@ public sealed class CommandLine
     public static CommandLine Parse(string[] args)
     {
         var c = new CommandLine();
-        bool sizeGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -63,8 +62,8 @@ public sealed class CommandLine
                 case "--scene": c.Scene = Int(a, Value(), 0, 1000); break;
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
-                case "--width": c.Width = Int(a, Value(), 320, 16384); sizeGiven = true; break;
-                case "--height": c.Height = Int(a, Value(), 200, 16384); sizeGiven = true; break;
+                case "--width": c.Width = Int(a, Value(), 320, 16384); break;
+                case "--height": c.Height = Int(a, Value(), 200, 16384); break;
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = Long(a, Value(), 1); break;
                 case "--screenshot": c.Screenshot = Value(); break;
@@ -81,7 +80,6 @@ public sealed class CommandLine
         }
         if (c.Windowed && c.Fullscreen) throw new FormatException("--windowed and --fullscreen exclude each other");
         if (c.Shots != null && !c.Autoplay) throw new FormatException("--shots goes with --autoplay");
-        _ = sizeGiven;
         return c;
     }
 

@@ -111,15 +111,6 @@ public sealed class Entity
         return null;
     }
 
-    /// <summary>Adds every live component of a type to <paramref name="results"/>.</summary>
-    public void GetComponents<T>(List<T> results) where T : class
-    {
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is T t && components[i].IsAlive) results.Add(t);
-        }
-    }
-
     /// <summary>The first component of a type on this entity or any descendant, depth first, or null.</summary>
     public T? GetComponentInChildren<T>() where T : class
     {
@@ -142,17 +133,6 @@ public sealed class Entity
         Runtime.Attach(this, component);
         Runtime.Bring(component);
         return component;
-    }
-
-    /// <summary>A direct child by name, or null.</summary>
-    public Entity? FindChild(string name)
-    {
-        for (int i = 0; i < ChildCount; i++)
-        {
-            var c = GetChild(i);
-            if (c.Name == name) return c;
-        }
-        return null;
     }
 
     internal void OnParentChanged()

@@ -246,6 +246,9 @@ public sealed class Runtime : IDisposable
         if (c.Entity != null) throw new InvalidOperationException($"{c.GetType().Name} is already attached to '{c.Entity.Name}'.");
         if (!e.IsAlive) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed entity '{e.Name}'.");
         c.Entity = e;
+        // Reflection over the type happens here, at load or attach, never in the middle of play.
+        HookMasks.For(c.GetType());
+        RoutineTable.Warm(c.GetType());
         c.order = nextOrder++;
         c.State = ComponentState.New;
         e.components.Add(c);
@@ -480,9 +483,6 @@ public sealed class Runtime : IDisposable
         c.OnRemoved();
         c.State = ComponentState.Destroyed;
     }
-
-    /// <summary>Number of components in each hook list; for tests and the overlay.</summary>
-    internal (int frame, int physics, int late) HookCounts => (frameTicks.Count, physicsTicks.Count, lateTicks.Count);
 
     /// <inheritdoc/>
     public void Dispose()
