@@ -51,10 +51,7 @@ public sealed class LeaderboardOverlay : Component
         }
         root = Runtime.CreateEntity("Leaderboard Overlay", canvas.Transform);
         root.SetActive(false);
-        var stretch = root.AddComponent<UiRect>();
-        stretch.anchorMin = Vec2.Zero;
-        stretch.anchorMax = new Vec2(1f, 1f);
-        stretch.size = Vec2.Zero;
+        UiRect.AddStretched(root);
         root.AddComponent<Image>().color = dimColor;
 
         var panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 1000f, 620f);
@@ -174,9 +171,7 @@ public sealed class LeaderboardOverlay : Component
 
     private static Entity Place(Entity e, float x, float y, float width, float height)
     {
-        var r = e.AddComponent<UiRect>();
-        r.anchoredPosition = new Vec2(x, y);
-        r.size = new Vec2(width, height);
+        UiRect.AddCentred(e, new Vec2(x, y), new Vec2(width, height));
         return e;
     }
 }

@@ -197,19 +197,11 @@ public sealed class NameDialog : Component
         return label;
     }
 
-    private static void Stretch(Entity e)
-    {
-        var r = e.AddComponent<UiRect>();
-        r.anchorMin = Vec2.Zero;
-        r.anchorMax = new Vec2(1f, 1f);
-        r.size = Vec2.Zero;
-    }
+    private static void Stretch(Entity e) => UiRect.AddStretched(e);
 
     private static Entity Place(Entity e, float x, float y, float width, float height)
     {
-        var r = e.AddComponent<UiRect>();
-        r.anchoredPosition = new Vec2(x, y);
-        r.size = new Vec2(width, height);
+        UiRect.AddCentred(e, new Vec2(x, y), new Vec2(width, height));
         return e;
     }
 }

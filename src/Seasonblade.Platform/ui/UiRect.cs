@@ -20,6 +20,25 @@ public sealed class UiRect : Component
     /// <summary>Size in reference pixels (added to the anchors' spread).</summary>
     public Vec2 size = new(100f, 100f);
 
+    /// <summary>Adds a rectangle of a fixed size whose centre sits at an offset from the parent's centre.</summary>
+    public static UiRect AddCentred(Entity e, Vec2 offset, Vec2 size)
+    {
+        var r = e.AddComponent<UiRect>();
+        r.anchoredPosition = offset;
+        r.size = size;
+        return r;
+    }
+
+    /// <summary>Adds a rectangle that covers its parent's.</summary>
+    public static UiRect AddStretched(Entity e)
+    {
+        var r = e.AddComponent<UiRect>();
+        r.anchorMin = Vec2.Zero;
+        r.anchorMax = new Vec2(1f, 1f);
+        r.size = Vec2.Zero;
+        return r;
+    }
+
     /// <summary>The rectangle on the screen now.</summary>
     public ScreenRect ScreenRect
     {
