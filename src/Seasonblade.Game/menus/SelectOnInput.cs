@@ -9,7 +9,6 @@ public sealed class SelectOnInput : Component
     [NotSceneData] public UiFocus? focusSystem;
     public Entity? selectedObject;
     private bool buttonSelected;
-    private long focusedInFrame = -1;
 
     protected override void firstFrame() => focusSystem ??= UiFocus.Of(Runtime);
 
@@ -19,15 +18,7 @@ public sealed class SelectOnInput : Component
         {
             (focusSystem ??= UiFocus.Of(Runtime)).SetFocused(selectedObject);
             buttonSelected = true;
-            focusedInFrame = Time.FrameCount;
         }
-    }
-
-    // When this ticks before the canvas, the canvas's navigation would take the same press and move the focus on
-    // from the control just chosen; giving it again after every frame tick keeps the first press on it.
-    protected override void lateTick()
-    {
-        if (focusedInFrame == Time.FrameCount) focusSystem?.SetFocused(selectedObject);
     }
 
     protected override void deactivated() => buttonSelected = false;

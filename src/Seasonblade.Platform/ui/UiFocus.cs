@@ -14,6 +14,7 @@ public sealed class UiFocus
     private readonly List<Component> targets = new();
     private readonly List<Button> buttons = new();
     private long processedFrame = -1;
+    private long givenInFrame = -1;
     private Button? focused;
 
     private UiFocus(Runtime runtime) => this.runtime = runtime;
@@ -40,11 +41,15 @@ public sealed class UiFocus
     /// <summary>The button the pointer went down on and has not yet come up, or null.</summary>
     public Button? Pressed { get; private set; }
 
-    /// <summary>Gives the focus to a button (null: to none).</summary>
-    public void SetFocused(Button? button) => focused = button;
+    /// <summary>Gives the focus to a button (null: to none). A key press of this frame does not also move it on.</summary>
+    public void SetFocused(Button? button)
+    {
+        focused = button;
+        givenInFrame = runtime.Time.FrameCount;
+    }
 
     /// <summary>Gives the focus to the button on an entity (none when it has no button).</summary>
-    public void SetFocused(Entity? entity) => focused = entity?.GetComponent<Button>();
+    public void SetFocused(Entity? entity) => SetFocused(entity?.GetComponent<Button>());
 
     /// <summary>Handles this frame's pointer and keys; runs at most once per frame.</summary>
     internal void Process()
@@ -82,7 +87,8 @@ public sealed class UiFocus
         if (f != null && f.IsActiveAndEnabled && f.interactable)
         {
             Vec2 dir = NavigationDirection(input);
-            if (dir != Vec2.Zero)
+            // The press that made the game give the focus is spent on giving it.
+            if (dir != Vec2.Zero && givenInFrame != frame)
             {
                 var next = Neighbour(f, dir);
                 if (next != null) focused = f = next;
