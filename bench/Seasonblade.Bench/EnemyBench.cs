@@ -1,10 +1,18 @@
+namespace Seasonblade.Bench;
+
 using System;
 using System.IO;
 using BenchmarkDotNet.Attributes;
 using Seasonblade.Game;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Bench;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Player;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// A frame of the headless host with every enemy of a round in play: the real templates and enemy systems, 30 dogs

@@ -1,8 +1,9 @@
+namespace Seasonblade.Bench;
+
 using System.Collections.Generic;
 using BenchmarkDotNet.Attributes;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Bench;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
 
 /// <summary>The frame loop's own cost: 1,000 entities, each with three ticking components, one of them running a routine.</summary>
 [MemoryDiagnoser]

@@ -1,9 +1,12 @@
+namespace Seasonblade.Bench;
+
 using System;
 using System.IO;
 using BenchmarkDotNet.Attributes;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Bench;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// A frame of the real game scene on the headless host: world, seasons, camera, player and the enemy waves
@@ -27,7 +30,7 @@ public class GameBench
         host = new GameHost(runtime, new HeadlessBackend().AsBackends());
         runtime.Scenes.LoadNow(2);
         // The player cannot be hurt, so the round never ends and every frame is one of play.
-        runtime.FindWithTag("Player")!.GetComponent<Seasonblade.Game.PlayerHealthScript>()!.Enabled = false;
+        runtime.FindWithTag("Player")!.GetComponent<Seasonblade.Game.Player.PlayerHealthScript>()!.Enabled = false;
         host.RunFrames(600);
     }
 

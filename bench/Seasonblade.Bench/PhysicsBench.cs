@@ -1,7 +1,8 @@
-using BenchmarkDotNet.Attributes;
-using Seasonblade.Platform;
-
 namespace Seasonblade.Bench;
+
+using BenchmarkDotNet.Attributes;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
 
 /// <summary>
 /// One physics step with 100 dynamic boxes on 30 static platforms and a trigger, walking as the enemies do (direct

@@ -1,6 +1,6 @@
-using BenchmarkDotNet.Running;
-
 namespace Seasonblade.Bench;
+
+using BenchmarkDotNet.Running;
 
 /// <summary>Runs the benchmarks: <c>dotnet run -c Release --project bench/Seasonblade.Bench -- --filter '*'</c>.</summary>
 public static class Program

@@ -1,10 +1,13 @@
+namespace Seasonblade.RenderBench;
+
 using System;
 using System.Diagnostics;
 using System.IO;
 using Seasonblade.Desktop;
-using Seasonblade.Platform;
-
-namespace Seasonblade.RenderBench;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// Frame time and draw batches of 300 animated sprites from one atlas plus 500 particles, drawn in a real window

@@ -1,7 +1,8 @@
-using Seasonblade.Game;
-using Seasonblade.Platform;
-
 namespace Seasonblade.Desktop;
+
+using Seasonblade.Game.Autoplay;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
 
 /// <summary>Lets the bot add its pointer events after the real input has been read, so it plays through the same path as a person.</summary>
 public sealed class AutoplayInput : IInputBackend

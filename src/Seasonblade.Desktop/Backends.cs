@@ -1,8 +1,10 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.IO;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Scene;
 
 /// <summary>Chooses and owns the backends of a run: headless, or the window with its renderer, input and sound.</summary>
 public sealed class BackendSet : IDisposable

@@ -1,7 +1,8 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.Globalization;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Scene;
 
 /// <summary>The executable's flags. Every flag is optional.</summary>
 public sealed class CommandLine

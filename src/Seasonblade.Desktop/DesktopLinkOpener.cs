@@ -1,9 +1,10 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.ComponentModel;
 using System.Diagnostics;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Hands a link to the desktop's handler (xdg-open on Linux, open on macOS, the shell's URL handler on Windows).

@@ -1,10 +1,12 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// The development overlay: debug rays and lines, collider outlines, frames per second and a graph of the

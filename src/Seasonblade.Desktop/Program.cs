@@ -1,8 +1,13 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.IO;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Services;
 
 /// <summary>The executable: reads the flags, sets up the game and runs it.</summary>
 public static class Program
@@ -73,8 +78,8 @@ public static class Program
         PhysicsWorld2D.Attach(runtime);
         // The offline games service: names and leaderboards kept in the data folder.
         var games = LocalGamesService.Open(dataDir, runtime.Log);
-        games.DeclareLeaderboard(Seasonblade.Game.GPGSIds.leaderboard_highscore, "Best round");
-        games.DeclareLeaderboard(Seasonblade.Game.GPGSIds.leaderboard_kills, "Enemies struck");
+        games.DeclareLeaderboard(Seasonblade.Game.Scores.GPGSIds.leaderboard_highscore, "Best round");
+        games.DeclareLeaderboard(Seasonblade.Game.Scores.GPGSIds.leaderboard_kills, "Enemies struck");
         runtime.SetService<GamesService>(games);
 
         if (options.Scene >= runtime.Scenes.SceneCount)
@@ -89,7 +94,7 @@ public static class Program
         if (options.Autoplay)
         {
             var b = hostBackends;
-            var bot = new Seasonblade.Game.AutoplayBot(runtime.Random.Seed);
+            var bot = new Seasonblade.Game.Autoplay.AutoplayBot(runtime.Random.Seed);
             if (options.Shots != null)
             {
                 string shots = Path.GetFullPath(options.Shots);

@@ -1,10 +1,12 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
 using Raylib_cs;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
 
 /// <summary>
 /// Plays the game's audio sources on the default output device. Every playing source gets its own voice: an

@@ -1,10 +1,11 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
 
 /// <summary>
 /// Reads the keyboard, the mouse or first touch point and the first gamepad into the game's input state.

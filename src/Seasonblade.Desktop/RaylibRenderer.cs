@@ -1,11 +1,15 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using Raylib_cs;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// Draws a frame: the world's sprites through the main camera by sorting order, then particles, then the
@@ -138,7 +142,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
             canvas.CollectGraphics(graphics);
             for (int i = 0; i < graphics.Count; i++)
             {
-                if (graphics[i] is Seasonblade.Platform.Image image) image.EmitQuads(this);
+                if (graphics[i] is Seasonblade.Platform.Ui.Image image) image.EmitQuads(this);
                 else if (graphics[i] is TextLabel label) text.Draw(label, screenH, this);
             }
         }

@@ -1,9 +1,10 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.Diagnostics;
 using Raylib_cs;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
 
 /// <summary>The game's native window: resizable, vertically synced, HiDPI-aware; also the real-time frame clock.</summary>
 internal sealed class RaylibWindow : IWindowBackend, IFrameClock, IDisposable

@@ -1,11 +1,12 @@
+namespace Seasonblade.Desktop;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using Raylib_cs;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Desktop;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// Draws text labels with a system font (DejaVu or Noto Sans where installed, else raylib's built-in font).

@@ -1,8 +1,11 @@
+namespace Seasonblade.Tests;
+
 using System;
 using System.IO;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Tests;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Scene;
 
 /// <summary>A headless game for tests: captured log, scripted input, fixed 1/60 s frames.</summary>
 public sealed class TestGame : IDisposable

@@ -1,8 +1,13 @@
+namespace Seasonblade.Game.Autoplay;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// A player made of code, for demos, smoke runs and end-to-end tests. It only touches the game through input, as

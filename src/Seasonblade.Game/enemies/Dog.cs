@@ -1,8 +1,13 @@
+namespace Seasonblade.Game.Enemies;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Game.Player;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// The ground enemy: runs the platforms towards the player, jumps between levels, winds up and leaps at the player

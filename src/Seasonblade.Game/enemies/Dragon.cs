@@ -1,8 +1,11 @@
+namespace Seasonblade.Game.Enemies;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// The flying enemy: flies a wave towards the player, turns back every few seconds or when it strays out of view,

@@ -1,6 +1,8 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Enemies;
 
-namespace Seasonblade.Game;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>Shows its sprite only while the player is within dash reach of it.</summary>
 public sealed class EnemyIndicatorScript : Component

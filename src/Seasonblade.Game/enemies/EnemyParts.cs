@@ -1,7 +1,13 @@
-using System;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Enemies;
 
-namespace Seasonblade.Game;
+using System;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// What dogs, goats, dragons and the spawner do alike. Each class keeps its own methods with its own arguments and

@@ -1,6 +1,6 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Enemies;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
 
 /// <summary>A bare enemy that can only remove itself (scene data may bind <see cref="Kill"/> to a signal).</summary>
 public sealed class EnemyScriptTEMP : Component

@@ -1,8 +1,12 @@
+namespace Seasonblade.Game.Enemies;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// The tough ground enemy: walks the platforms towards the player and takes several dashes; each dash but the last

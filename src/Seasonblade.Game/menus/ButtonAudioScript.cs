@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Menus;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
 
 /// <summary>A button's click sound, played from the audio source on its own entity.</summary>
 public sealed class ButtonAudioScript : Component

@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Menus;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
 
 /// <summary>Shows its entity at scene start only if it matches the mute state: a muted icon while muted, a sound-on icon while not.</summary>
 public sealed class CheckIfShouldBeActiveScript : Component

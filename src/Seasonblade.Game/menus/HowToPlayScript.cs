@@ -1,8 +1,9 @@
+namespace Seasonblade.Game.Menus;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// One-time instructions: lines (each with an optional picture) fade in one after another while game time stands

@@ -1,8 +1,9 @@
+namespace Seasonblade.Game.Menus;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// Fades its scene in from black and, when a button asks for another scene, fades to black, shows the loading

@@ -1,8 +1,9 @@
+namespace Seasonblade.Game.Menus;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>The loading scene's timer: a set time after the scene starts it loads the next scene and shows the progress.</summary>
 public sealed class LoadSceneOnStart : Component

@@ -1,6 +1,6 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Menus;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
 
 /// <summary>Opens the link a button passes; only http, https and file links reach the desktop.</summary>
 public sealed class OpenURL : Component

@@ -1,6 +1,6 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Menus;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
 
 /// <summary>Pauses game time and restores the time scale that was in force at the pause.</summary>
 public sealed class PauseController : Component

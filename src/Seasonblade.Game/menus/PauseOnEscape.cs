@@ -1,6 +1,8 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Menus;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Ui;
 
 /// <summary>Escape (or the gamepad's start button) presses whichever of two buttons is showing: pause in play, resume in the pause panel.</summary>
 public sealed class PauseOnEscape : Component

@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Menus;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>Gives the keyboard and gamepad focus to a control on the first up or down press after each activation.</summary>
 public sealed class SelectOnInput : Component

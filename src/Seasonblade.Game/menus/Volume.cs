@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Menus;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
 
 /// <summary>Mutes and unmutes all sound through the mixer's "MainVolume".</summary>
 public sealed class Volume : Component

@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Player;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Scene;
 
 /// <summary>Leaves a fading ink blot where each struck enemy stood.</summary>
 public sealed class EnemySplatScript : Component

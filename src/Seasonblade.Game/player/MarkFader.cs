@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Player;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>The fade that trails and splats share: every child takes the tint and loses opacity until it is removed.</summary>
 internal static class MarkFader

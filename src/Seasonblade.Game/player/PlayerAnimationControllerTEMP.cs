@@ -1,8 +1,11 @@
+namespace Seasonblade.Game.Player;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// Draws the player: the pose of each dash, falling, landing and idle, the clothing of the season (each pose

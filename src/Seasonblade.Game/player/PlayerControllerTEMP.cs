@@ -1,8 +1,12 @@
+namespace Seasonblade.Game.Player;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Scores;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
 
 /// <summary>
 /// The dash: a swipe angle becomes an instant move that strikes every enemy in reach along it, but only when at

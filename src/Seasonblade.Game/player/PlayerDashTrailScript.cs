@@ -1,7 +1,8 @@
-using System;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Player;
 
-namespace Seasonblade.Game;
+using System;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Scene;
 
 /// <summary>Leaves a fading streak along each dash.</summary>
 public sealed class PlayerDashTrailScript : Component

@@ -1,7 +1,7 @@
-using System.Collections.Generic;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Player;
 
-namespace Seasonblade.Game;
+using System.Collections.Generic;
+using Seasonblade.Platform.Core;
 
 /// <summary>The death sequence: death frames, game time frozen, then the end-of-round screen after a real-time wait.</summary>
 public sealed class PlayerDeathScript : Component

@@ -1,7 +1,11 @@
-using System.Collections.Generic;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Player;
 
-namespace Seasonblade.Game;
+using System.Collections.Generic;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 
 /// <summary>Hearts: touching an enemy costs one, then a blinking invincibility; the last one raises <see cref="OnDeath"/>.</summary>
 public sealed class PlayerHealthScript : Component

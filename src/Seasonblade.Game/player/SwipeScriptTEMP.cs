@@ -1,7 +1,7 @@
-using System;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Player;
 
-namespace Seasonblade.Game;
+using System;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Turns a drag of the primary pointer into one dash angle: radians, clockwise from screen-up, 0 to 2π.
@@ -10,7 +10,7 @@ namespace Seasonblade.Game;
 public sealed class SwipeScriptTEMP : Component
 {
     /// <summary>The one-float signal the scene data binds listeners to.</summary>
-    public sealed class FloatEvent : Seasonblade.Platform.FloatEvent
+    public sealed class FloatEvent : Seasonblade.Platform.Core.FloatEvent
     {
     }
 

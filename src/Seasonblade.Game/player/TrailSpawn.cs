@@ -1,6 +1,6 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Player;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
 
 /// <summary>Fills the scene with copies of a trail once, when the player could not dash at the start (a stress aid).</summary>
 public sealed class TrailSpawn : Component

@@ -1,4 +1,4 @@
-namespace Seasonblade.Game;
+namespace Seasonblade.Game.Scores;
 
 /// <summary>The ids of the game's two leaderboards at the games service.</summary>
 public static class GPGSIds

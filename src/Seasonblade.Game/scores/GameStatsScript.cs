@@ -1,7 +1,8 @@
-using System.Globalization;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Scores;
 
-namespace Seasonblade.Game;
+using System.Globalization;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>Shows the kill total once per scene load.</summary>
 public sealed class GameStatsScript : Component

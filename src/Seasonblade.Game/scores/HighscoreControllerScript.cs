@@ -1,8 +1,9 @@
+namespace Seasonblade.Game.Scores;
+
 using System.Globalization;
 using System.Text;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>Fills the best-score list once per scene load: one numbered row per table slot.</summary>
 public sealed class HighscoreControllerScript : Component

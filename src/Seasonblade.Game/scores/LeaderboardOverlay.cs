@@ -1,9 +1,13 @@
+namespace Seasonblade.Game.Scores;
+
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Services;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The local games service's leaderboard screen: shown while the service has it requested, it lists the best-score

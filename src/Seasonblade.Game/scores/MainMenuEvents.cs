@@ -1,6 +1,8 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Scores;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The menu's link to the games service: sets it up and tries a silent sign-in when the menu opens, toggles

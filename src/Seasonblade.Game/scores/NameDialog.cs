@@ -1,7 +1,11 @@
-using System;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Scores;
 
-namespace Seasonblade.Game;
+using System;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Services;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The local games service's sign-in dialog: shown while the service waits for a player name, it takes typed

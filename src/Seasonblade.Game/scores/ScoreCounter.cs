@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Scores;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>Shows the round's score in a corner while playing; the text is rebuilt only when the score changes.</summary>
 public sealed class ScoreCounter : Component

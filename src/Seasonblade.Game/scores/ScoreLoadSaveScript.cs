@@ -1,7 +1,8 @@
-using System.Globalization;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Scores;
 
-namespace Seasonblade.Game;
+using System.Globalization;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
 
 /// <summary>
 /// The lasting score records in the game's <see cref="KeyValueStore"/>: the best-score table ("Highscore0",

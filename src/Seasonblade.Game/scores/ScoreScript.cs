@@ -1,6 +1,6 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Scores;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// The score of the round being played, one point per enemy struck, and a stopwatch counted in physics steps.

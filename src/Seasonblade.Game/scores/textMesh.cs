@@ -1,7 +1,8 @@
-using System.Globalization;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Scores;
 
-namespace Seasonblade.Game;
+using System.Globalization;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The end-of-round label: on its first frame it records the round in the score store and shows the round's

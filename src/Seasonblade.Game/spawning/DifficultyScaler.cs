@@ -1,7 +1,7 @@
-using System.Collections.Generic;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Spawning;
 
-namespace Seasonblade.Game;
+using System.Collections.Generic;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Raises the difficulty stage at a fixed interval and switches each enemy kind on from its stage. The rates,

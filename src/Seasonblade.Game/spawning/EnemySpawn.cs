@@ -1,7 +1,9 @@
-using System.Collections.Generic;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Spawning;
 
-namespace Seasonblade.Game;
+using System.Collections.Generic;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Sends the enemies in: dogs and goats walk in on platform spots just beyond the sides of the view, dragons enter

@@ -1,7 +1,9 @@
-using System.Collections.Generic;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.Spawning;
 
-namespace Seasonblade.Game;
+using System.Collections.Generic;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// Every enemy of a round, made once when the scene loads. Inactive enemies wait in one list per kind; the spawner

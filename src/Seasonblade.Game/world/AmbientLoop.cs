@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.World;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Keeps an ambient source playing its clip in a loop from the scene's start, and restarts it when something

@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.World;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// Eases the main camera towards the player every physics step and keeps the whole view inside the camera limits,

@@ -1,6 +1,6 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.World;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
 
 /// <summary>The view-in-limits clamp and outline that both camera components use.</summary>
 internal static class CameraLimits

@@ -1,8 +1,9 @@
+namespace Seasonblade.Game.World;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// Widens the main camera while its target moves and narrows it again, at a ramping speed, once the target has

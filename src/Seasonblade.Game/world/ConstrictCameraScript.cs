@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.World;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>Keeps the main camera's view inside its own limits after every frame update.</summary>
 public sealed class ConstrictCameraScript : Component

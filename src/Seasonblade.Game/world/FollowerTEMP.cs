@@ -1,6 +1,6 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.World;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
 
 /// <summary>Eases its own entity towards a target once per frame.</summary>
 public sealed class FollowerTEMP : Component

@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.World;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
 
 /// <summary>Throws its body on a ballistic arc that lands on <see cref="jumpTarget"/> after <see cref="jumpTime"/> seconds.</summary>
 public sealed class Jump : Component

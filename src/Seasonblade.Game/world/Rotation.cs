@@ -1,7 +1,7 @@
-using System;
-using Seasonblade.Platform;
+namespace Seasonblade.Game.World;
 
-namespace Seasonblade.Game;
+using System;
+using Seasonblade.Platform.Core;
 
 /// <summary>Tilts its entity with the horizontal input axis and eases it back upright when the axis rests.</summary>
 public sealed class Rotation : Component

@@ -1,6 +1,7 @@
-using Seasonblade.Platform;
+namespace Seasonblade.Game.World;
 
-namespace Seasonblade.Game;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
 
 /// <summary>Puts its entity back at (−5, 0, 0) when either arrow key goes down.</summary>
 public sealed class TeleportScript : Component

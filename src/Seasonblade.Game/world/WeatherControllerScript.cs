@@ -1,8 +1,11 @@
+namespace Seasonblade.Game.World;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Game;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// Passes the world through its cycle of seasons: after a random wait it cross-fades the background, the gates,

@@ -1,4 +1,4 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Audio;
 
 /// <summary>A sound file of the content folder.</summary>
 public sealed class AudioClip

@@ -1,7 +1,8 @@
+namespace Seasonblade.Platform.Audio;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Where every audio source plays out: a set of exposed float parameters, of which "MainVolume" is the master

@@ -1,6 +1,7 @@
-using System;
+namespace Seasonblade.Platform.Audio;
 
-namespace Seasonblade.Platform;
+using System;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Plays a clip through the game's <see cref="AudioMixer"/>. Several sources may play one clip at once. Playing is

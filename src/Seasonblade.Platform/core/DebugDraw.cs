@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Core;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>A line of the development overlay.</summary>
 public struct DebugLine

@@ -1,7 +1,8 @@
+namespace Seasonblade.Platform.Core;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// A scene object: a name, a tag, a physics layer, an active flag, a transform and components.

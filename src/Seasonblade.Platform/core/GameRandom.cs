@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Core;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>
 /// The one source of randomness of a running game. Its own generator (xoshiro128**) keeps a seed's sequence

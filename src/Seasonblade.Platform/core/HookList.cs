@@ -1,7 +1,7 @@
+namespace Seasonblade.Platform.Core;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
 
 /// <summary>
 /// The components that take one hook, kept in attachment order. Iteration goes over a snapshot array that is

@@ -1,8 +1,8 @@
+namespace Seasonblade.Platform.Core;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
-
-namespace Seasonblade.Platform;
 
 /// <summary>How serious a log line is.</summary>
 public enum LogLevel

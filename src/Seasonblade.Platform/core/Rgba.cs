@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Core;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>A colour of four 32-bit floats in the range 0 to 1.</summary>
 public struct Rgba : IEquatable<Rgba>

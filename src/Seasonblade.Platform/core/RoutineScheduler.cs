@@ -1,10 +1,10 @@
+namespace Seasonblade.Platform.Core;
+
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq.Expressions;
 using System.Reflection;
-
-namespace Seasonblade.Platform;
 
 /// <summary>
 /// Runs timed routines. Waiting routines sit in lists in the order they started waiting; a routine that resumes

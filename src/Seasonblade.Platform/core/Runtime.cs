@@ -1,8 +1,12 @@
+namespace Seasonblade.Platform.Core;
+
 using System;
 using System.Collections.Generic;
 using System.Reflection;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Work that runs inside each fixed step after the physics ticks: the physics world's step and its contact reports.

@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Core;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>Marks a private field that the scene data may set. Public instance fields are settable without it.</summary>
 [AttributeUsage(AttributeTargets.Field)]

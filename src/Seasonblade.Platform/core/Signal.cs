@@ -1,7 +1,7 @@
+namespace Seasonblade.Platform.Core;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
 
 /// <summary>A list of listeners, usually bound in the scene data; invoking it calls each listener in order.</summary>
 public class Signal

@@ -1,7 +1,7 @@
+namespace Seasonblade.Platform.Core;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
 
 /// <summary>Entities by tag, in creation order, so tag lookups never scan the whole scene.</summary>
 internal sealed class TagIndex

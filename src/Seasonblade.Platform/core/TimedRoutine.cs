@@ -1,7 +1,7 @@
+namespace Seasonblade.Platform.Core;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
 
 /// <summary>What a timed routine waits for between two of its steps.</summary>
 public enum WaitKind : byte

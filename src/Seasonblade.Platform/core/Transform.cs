@@ -1,7 +1,7 @@
+namespace Seasonblade.Platform.Core;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
 
 /// <summary>
 /// Where an entity stands: position, rotation about the depth axis (degrees, counter-clockwise) and scale,

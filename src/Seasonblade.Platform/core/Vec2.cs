@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Core;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>A pair of 32-bit floats: a point or direction in world units, or in screen pixels where stated.</summary>
 public struct Vec2 : IEquatable<Vec2>

@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Core;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>Three 32-bit floats: x and y in the game plane, z is depth (the camera stands at z = −10).</summary>
 public struct Vec3 : IEquatable<Vec3>

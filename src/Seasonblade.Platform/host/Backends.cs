@@ -1,4 +1,6 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Host;
+
+using Seasonblade.Platform.Core;
 
 /// <summary>The window: its size and whether the user asked to close it.</summary>
 public interface IWindowBackend

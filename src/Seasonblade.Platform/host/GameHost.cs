@@ -1,6 +1,7 @@
-using System;
+namespace Seasonblade.Platform.Host;
 
-namespace Seasonblade.Platform;
+using System;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Runs a game on a set of backends: each frame it polls input, runs the frame of the <see cref="Runtime"/>,

@@ -1,7 +1,8 @@
+namespace Seasonblade.Platform.Host;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// The backend of the headless host: no window, no picture, no sound, and input that tests and the autoplay bot

@@ -1,6 +1,7 @@
-using System;
+namespace Seasonblade.Platform.Host;
 
-namespace Seasonblade.Platform;
+using System;
+using Seasonblade.Platform.Core;
 
 /// <summary>The keys and buttons the game listens to.</summary>
 public enum Key

@@ -1,6 +1,7 @@
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+namespace Seasonblade.Platform.Physics;
 
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 // The one place where our vectors meet Aether's.
 internal static class AetherMath

@@ -1,6 +1,7 @@
-using System;
+namespace Seasonblade.Platform.Physics;
 
-namespace Seasonblade.Platform;
+using System;
+using Seasonblade.Platform.Core;
 
 /// <summary>An axis-aligned box in world units, given by its centre and half size.</summary>
 public struct Bounds2D : IEquatable<Bounds2D>

@@ -1,7 +1,8 @@
+namespace Seasonblade.Platform.Physics;
+
 using System;
 using nkast.Aether.Physics2D.Dynamics;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// A box that collides, or with <see cref="isTrigger"/> only reports overlaps. Its size and offset are in the entity's

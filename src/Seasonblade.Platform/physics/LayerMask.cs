@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Physics;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>A set of the 32 physics layers, one bit per layer.</summary>
 public struct LayerMask : IEquatable<LayerMask>

@@ -1,7 +1,8 @@
+namespace Seasonblade.Platform.Physics;
+
 using System;
 using nkast.Aether.Physics2D.Collision;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 public sealed partial class PhysicsWorld2D
 {

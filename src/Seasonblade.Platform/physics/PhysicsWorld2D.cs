@@ -1,3 +1,5 @@
+namespace Seasonblade.Platform.Physics;
+
 using System;
 using System.Collections.Generic;
 using nkast.Aether.Physics2D.Collision;
@@ -5,8 +7,8 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// The 2D physics world of one running game: it steps the simulation inside every fixed step, keeps bodies and

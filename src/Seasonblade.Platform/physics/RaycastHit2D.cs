@@ -1,4 +1,6 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Physics;
+
+using Seasonblade.Platform.Core;
 
 /// <summary>One collider met by a ray cast or a box cast.</summary>
 public struct RaycastHit2D

@@ -1,7 +1,8 @@
+namespace Seasonblade.Platform.Physics;
+
 using System.Collections.Generic;
 using nkast.Aether.Physics2D.Dynamics;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// A simulated 2D body: dynamic (gravity and contacts move it) unless <see cref="isKinematic"/>, in which case only

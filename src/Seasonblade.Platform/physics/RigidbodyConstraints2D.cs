@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Physics;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>What the simulation may not change on a body; direct writes of the position are not affected.</summary>
 [Flags]

@@ -1,7 +1,9 @@
+namespace Seasonblade.Platform.Render;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Scene;
 
 /// <summary>One state of an animator: a sequence of sprite frames.</summary>
 public sealed class AnimatorState

@@ -1,4 +1,6 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Render;
+
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// An orthographic camera looking at the world from its entity's position. <see cref="orthographicSize"/> is half

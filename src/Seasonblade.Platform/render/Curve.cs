@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Render;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>How a curve continues before its first key or after its last.</summary>
 public enum WrapMode

@@ -1,4 +1,6 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Render;
+
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// A source of development outlines (collider boxes and the like), registered as a service; the development

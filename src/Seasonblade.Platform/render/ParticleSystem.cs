@@ -1,6 +1,7 @@
-using System;
+namespace Seasonblade.Platform.Render;
 
-namespace Seasonblade.Platform;
+using System;
+using Seasonblade.Platform.Core;
 
 /// <summary>Where new particles appear, relative to the emitter.</summary>
 public enum EmitterShape

@@ -1,7 +1,9 @@
+namespace Seasonblade.Platform.Render;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// What a frame draws: the active cameras, sprite renderers, particle systems and canvases of a game, in the

@@ -1,4 +1,6 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Render;
+
+using Seasonblade.Platform.Core;
 
 /// <summary>A picture cut from an atlas texture.</summary>
 public sealed class Sprite

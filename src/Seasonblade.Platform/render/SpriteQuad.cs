@@ -1,4 +1,6 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Render;
+
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// One textured rectangle for the renderer: a piece of an atlas placed in the world (or on the screen for the

@@ -1,6 +1,7 @@
-using System;
+namespace Seasonblade.Platform.Render;
 
-namespace Seasonblade.Platform;
+using System;
+using Seasonblade.Platform.Core;
 
 /// <summary>How a sprite renderer fills its area.</summary>
 public enum SpriteDrawMode

@@ -1,9 +1,12 @@
+namespace Seasonblade.Platform.Scene;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>One atlas texture of the content folder.</summary>
 public sealed record AtlasInfo(string Name, string TexturePath, int Width, int Height);

@@ -1,6 +1,7 @@
-using System.Collections.Generic;
+namespace Seasonblade.Platform.Scene;
 
-namespace Seasonblade.Platform;
+using System.Collections.Generic;
+using Seasonblade.Platform.Core;
 
 /// <summary>A loaded scene: its root entities and the settings its file gives.</summary>
 public sealed class Scene

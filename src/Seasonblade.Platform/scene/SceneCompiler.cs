@@ -1,10 +1,14 @@
+namespace Seasonblade.Platform.Scene;
+
 using System;
 using System.Collections.Generic;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// Turns scene and template JSON into plans, checking every field, value, reference and asset on the way, so that

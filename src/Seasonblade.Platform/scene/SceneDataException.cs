@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Scene;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>
 /// Scene or template data that cannot be used: an unknown field, a value of the wrong type, a reference that

@@ -1,7 +1,8 @@
+namespace Seasonblade.Platform.Scene;
+
 using System;
 using System.IO;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 /// <summary>A scene load under way: its progress from 0 to 1 and whether it is done.</summary>
 public sealed class SceneLoad

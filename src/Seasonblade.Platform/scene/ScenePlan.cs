@@ -1,8 +1,9 @@
+namespace Seasonblade.Platform.Scene;
+
 using System;
 using System.Collections.Generic;
 using System.Reflection;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 /// <summary>A compiled entity description: everything checked, ready to be built any number of times.</summary>
 internal sealed class EntityPlan

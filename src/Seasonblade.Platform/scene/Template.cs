@@ -1,7 +1,8 @@
+namespace Seasonblade.Platform.Scene;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// An entity description from the content folder. Instantiating it creates a new entity (with its children and

@@ -1,6 +1,6 @@
-using System;
+namespace Seasonblade.Platform.Services;
 
-namespace Seasonblade.Platform;
+using System;
 
 /// <summary>Opens links with the desktop's handler; the executable provides the real one.</summary>
 public interface ILinkOpener

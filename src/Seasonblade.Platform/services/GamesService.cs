@@ -1,6 +1,7 @@
-using System;
+namespace Seasonblade.Platform.Services;
 
-namespace Seasonblade.Platform;
+using System;
+using Seasonblade.Platform.Core;
 
 /// <summary>Settings of a games-service client. The game uses the defaults, which set nothing.</summary>
 public sealed record GamesServiceConfig

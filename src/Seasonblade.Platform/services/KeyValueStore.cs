@@ -1,10 +1,11 @@
+namespace Seasonblade.Platform.Services;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using System.Text.Json;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 /// <summary>Where a save stands, for tests that inject a failure between the steps of writing.</summary>
 public enum SaveStage

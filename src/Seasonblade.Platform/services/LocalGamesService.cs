@@ -1,3 +1,5 @@
+namespace Seasonblade.Platform.Services;
+
 using System;
 using System.Buffers;
 using System.Collections.Generic;
@@ -5,8 +7,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using System.Text.Json;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// A games service that works offline on this computer. Players sign in with a name; each leaderboard keeps the

@@ -1,6 +1,6 @@
-using System.Collections.Generic;
+namespace Seasonblade.Platform.Services;
 
-namespace Seasonblade.Platform;
+using System.Collections.Generic;
 
 /// <summary>One row of a leaderboard: equal scores share a rank, the next rank skips accordingly.</summary>
 public readonly record struct LeaderboardEntry(int Rank, string Name, long Score);

@@ -1,4 +1,7 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Ui;
+
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>What a button shows.</summary>
 public enum ButtonState

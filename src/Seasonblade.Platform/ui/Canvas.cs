@@ -1,7 +1,9 @@
+namespace Seasonblade.Platform.Ui;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>A rectangle on the screen in pixels, origin at the lower-left corner, y up.</summary>
 public readonly struct ScreenRect

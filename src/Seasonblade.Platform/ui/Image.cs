@@ -1,6 +1,8 @@
-using System;
+namespace Seasonblade.Platform.Ui;
 
-namespace Seasonblade.Platform;
+using System;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>How an image is cut by its fill amount.</summary>
 public enum FillMethod

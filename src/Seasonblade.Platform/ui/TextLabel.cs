@@ -1,4 +1,4 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Ui;
 
 /// <summary>Where text sits in its rectangle.</summary>
 public enum TextAlignment

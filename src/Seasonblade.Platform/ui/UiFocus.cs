@@ -1,7 +1,10 @@
+namespace Seasonblade.Platform.Ui;
+
 using System;
 using System.Collections.Generic;
-
-namespace Seasonblade.Platform;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// The interface's pointer and keyboard focus: which button holds the focus of keyboard and gamepad navigation,

@@ -1,4 +1,6 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Ui;
+
+using Seasonblade.Platform.Core;
 
 /// <summary>Something an interface canvas draws in its entity's rectangle: an image or a text label.</summary>
 public abstract class UiGraphic : Component

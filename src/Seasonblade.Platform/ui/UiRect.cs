@@ -1,4 +1,6 @@
-namespace Seasonblade.Platform;
+namespace Seasonblade.Platform.Ui;
+
+using Seasonblade.Platform.Core;
 
 /// <summary>
 /// The layout of an interface entity inside its parent's rectangle. The anchors are fractions of the parent

@@ -1,7 +1,7 @@
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Audio;
+
+using Xunit;
+using Seasonblade.Platform.Audio;
 
 public class AudioTests
 {

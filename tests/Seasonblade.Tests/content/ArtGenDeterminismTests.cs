@@ -1,9 +1,9 @@
+namespace Seasonblade.Tests.Content;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
 using Xunit;
-
-namespace Seasonblade.Tests.Content;
 
 /// <summary>The generator writes the same bytes every run, and the committed content is its current output.</summary>
 public sealed class ArtGenDeterminismTests : IDisposable

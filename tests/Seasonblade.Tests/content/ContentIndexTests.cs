@@ -1,10 +1,10 @@
+namespace Seasonblade.Tests.Content;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using Xunit;
-
-namespace Seasonblade.Tests.Content;
 
 /// <summary>The atlases and the sound index agree with their files, and every reference in the scene data resolves.</summary>
 public sealed class ContentIndexTests

@@ -1,9 +1,9 @@
+namespace Seasonblade.Tests.Core;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
 using Xunit;
-
-namespace Seasonblade.Tests.Core;
+using Seasonblade.Platform.Core;
 
 /// <summary>Wanders randomly, spawns and destroys children on random timers: enough moving parts to expose order or clock drift.</summary>
 public sealed class Wanderer : Component

@@ -1,8 +1,9 @@
-using System.Collections.Generic;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Core;
+
+using System.Collections.Generic;
+using Xunit;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Scene;
 
 /// <summary>Writes every hook it receives into a shared journal.</summary>
 public sealed class Recorder : Component

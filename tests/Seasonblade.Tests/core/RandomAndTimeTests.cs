@@ -1,7 +1,7 @@
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Core;
+
+using Xunit;
+using Seasonblade.Platform.Core;
 
 public class RandomAndTimeTests
 {

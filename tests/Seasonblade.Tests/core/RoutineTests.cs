@@ -1,8 +1,8 @@
-using System.Collections.Generic;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Core;
+
+using System.Collections.Generic;
+using Xunit;
+using Seasonblade.Platform.Core;
 
 public sealed class Waiter : Component
 {

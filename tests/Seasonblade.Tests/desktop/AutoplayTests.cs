@@ -1,11 +1,11 @@
+namespace Seasonblade.Tests.Desktop;
+
 using System;
 using System.IO;
 using System.Text.Json;
-using Seasonblade.Desktop;
 using Xunit;
 using Xunit.Abstractions;
-
-namespace Seasonblade.Tests.Desktop;
+using Seasonblade.Desktop;
 
 /// <summary>The whole game from the loading scene on, played by the bot through the input path.</summary>
 public class AutoplayTests

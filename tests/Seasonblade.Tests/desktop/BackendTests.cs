@@ -1,11 +1,13 @@
+namespace Seasonblade.Tests.Desktop;
+
 using System;
 using System.IO;
-using Seasonblade.Desktop;
-using Seasonblade.Platform;
 using Xunit;
 using Xunit.Abstractions;
-
-namespace Seasonblade.Tests.Desktop;
+using Seasonblade.Desktop;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Scene;
 
 public class BackendTests
 {

@@ -1,8 +1,8 @@
+namespace Seasonblade.Tests.Desktop;
+
 using System;
 using System.IO;
 using Xunit;
-
-namespace Seasonblade.Tests.Desktop;
 
 /// <summary>What a test that opens a window runs under: xvfb-run when installed, else the real display.</summary>
 public static class Display

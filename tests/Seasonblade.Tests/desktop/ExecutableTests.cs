@@ -1,9 +1,9 @@
+namespace Seasonblade.Tests.Desktop;
+
 using System;
 using System.IO;
-using Seasonblade.Desktop;
 using Xunit;
-
-namespace Seasonblade.Tests.Desktop;
+using Seasonblade.Desktop;
 
 public class ExecutableTests
 {

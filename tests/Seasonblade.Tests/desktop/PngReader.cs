@@ -1,10 +1,10 @@
+namespace Seasonblade.Tests.Desktop;
+
 using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
-
-namespace Seasonblade.Tests.Desktop;
 
 /// <summary>Decodes 8-bit RGB and RGBA PNG files (what raylib writes) into RGBA pixels; enough for checking screenshots.</summary>
 public sealed class PngReader

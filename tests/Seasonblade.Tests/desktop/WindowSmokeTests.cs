@@ -1,11 +1,11 @@
+namespace Seasonblade.Tests.Desktop;
+
 using System;
 using System.Diagnostics;
 using System.IO;
 using System.Text.Json;
 using Xunit;
 using Xunit.Abstractions;
-
-namespace Seasonblade.Tests.Desktop;
 
 /// <summary>Runs the real executable in a window (under Xvfb where installed) and looks at what it drew.</summary>
 public class WindowSmokeTests

@@ -1,9 +1,9 @@
+namespace Seasonblade.Tests.Desktop;
+
 using System;
 using System.Diagnostics;
 using System.IO;
 using Xunit.Abstractions;
-
-namespace Seasonblade.Tests.Desktop;
 
 /// <summary>Runs the built executable in a window: under xvfb-run where installed, else on the real display.</summary>
 public static class WindowedRun

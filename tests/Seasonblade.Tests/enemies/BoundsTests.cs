@@ -1,8 +1,9 @@
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Enemies;
+
+using Xunit;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 // The view is x −10..10, y −5..5; the arena limits are x −20..20, y −10..10.
 public class BoundsTests

@@ -1,8 +1,12 @@
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Enemies;
+
+using Xunit;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 public class DogTests
 {

@@ -1,9 +1,12 @@
-using System;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Enemies;
+
+using System;
+using Xunit;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 public class DragonTests
 {

@@ -1,11 +1,12 @@
+namespace Seasonblade.Tests.Enemies;
+
 using System;
 using System.IO;
 using System.Linq;
-using Seasonblade.Game;
-using Seasonblade.Platform;
 using Xunit;
-
-namespace Seasonblade.Tests.Enemies;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Platform.Scene;
 
 public class EnemiesSceneTests
 {

@@ -1,10 +1,16 @@
+namespace Seasonblade.Tests.Enemies;
+
 using System;
 using System.IO;
-using Seasonblade.Game;
-using Seasonblade.Platform;
 using Xunit;
-
-namespace Seasonblade.Tests.Enemies;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Player;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 
 public class EnemyAllocationTests
 {

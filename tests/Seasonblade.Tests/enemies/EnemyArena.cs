@@ -1,9 +1,16 @@
+namespace Seasonblade.Tests.Enemies;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Tests.Enemies;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Player;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// A small arena for enemy and spawning tests: the main camera at (0, 0) with size 5 and aspect 2 (so the view is

@@ -1,10 +1,17 @@
-using System;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Seasonblade.Tests.PlayerTests;
-using Xunit;
-
 namespace Seasonblade.Tests.Enemies;
+
+using System;
+using Xunit;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Player;
+using Seasonblade.Game.Scores;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Tests.PlayerTests;
 
 public class GoatTests
 {

@@ -1,8 +1,10 @@
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Enemies;
+
+using Xunit;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 public class IndicatorTests
 {

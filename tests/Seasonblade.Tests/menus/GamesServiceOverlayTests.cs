@@ -1,9 +1,12 @@
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-using static Seasonblade.Tests.Ui.UiLayoutTests;
-
 namespace Seasonblade.Tests.Menus;
+
+using Xunit;
+using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Services;
+using Seasonblade.Platform.Ui;
+using static Seasonblade.Tests.Ui.UiLayoutTests;
 
 public class GamesServiceOverlayTests
 {

@@ -1,9 +1,12 @@
-using System.Collections.Generic;
-using Seasonblade.Platform;
-using Xunit;
-using static Seasonblade.Tests.Ui.UiLayoutTests;
-
 namespace Seasonblade.Tests.Menus;
+
+using System.Collections.Generic;
+using Xunit;
+using Seasonblade.Game.Menus;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
+using Seasonblade.Platform.Ui;
+using static Seasonblade.Tests.Ui.UiLayoutTests;
 
 public class HowToPlayTests
 {

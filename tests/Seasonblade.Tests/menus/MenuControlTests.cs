@@ -1,11 +1,14 @@
+namespace Seasonblade.Tests.Menus;
+
 using System.Collections.Generic;
 using System.Linq;
-using Seasonblade.Game;
-using Seasonblade.Platform;
 using Xunit;
+using Seasonblade.Game.Menus;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Services;
+using Seasonblade.Platform.Ui;
 using static Seasonblade.Tests.Ui.UiLayoutTests;
-
-namespace Seasonblade.Tests.Menus;
 
 /// <summary>Records the links handed to the desktop.</summary>
 internal sealed class RecordingLinkOpener : ILinkOpener

@@ -1,11 +1,13 @@
+namespace Seasonblade.Tests.Menus;
+
 using System;
 using System.IO;
-using Seasonblade.Game;
-using Seasonblade.Platform;
 using Xunit;
+using Seasonblade.Game.Menus;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Ui;
 using static Seasonblade.Tests.Ui.UiLayoutTests;
-
-namespace Seasonblade.Tests.Menus;
 
 public class SceneLoadingTests
 {

@@ -1,9 +1,10 @@
-using System;
-using Seasonblade.Platform;
-using Xunit;
-using static Seasonblade.Tests.Physics.PhysicsTestScene;
-
 namespace Seasonblade.Tests.Physics;
+
+using System;
+using Xunit;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using static Seasonblade.Tests.Physics.PhysicsTestScene;
 
 public class CastTests
 {

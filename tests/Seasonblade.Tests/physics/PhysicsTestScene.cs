@@ -1,8 +1,9 @@
+namespace Seasonblade.Tests.Physics;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Tests.Physics;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
 
 /// <summary>Records the contact and overlap hooks its entity receives.</summary>
 public sealed class ContactProbe : Component

@@ -1,8 +1,8 @@
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.PlayerTests;
+
+using Xunit;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Core;
 
 public class HealthTests
 {

@@ -1,9 +1,11 @@
-using System;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.PlayerTests;
+
+using System;
+using Xunit;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 public class MarkTests
 {

@@ -1,7 +1,13 @@
-using System.Text;
-using Seasonblade.Platform;
-
 namespace Seasonblade.Tests.PlayerTests;
+
+using System.Text;
+using Seasonblade.Game.Player;
+using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// A small arena for the player's tests: a floor whose top is y = 0, a platform, and the player standing on the

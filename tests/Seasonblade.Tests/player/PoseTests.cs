@@ -1,10 +1,12 @@
-using System;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-using P = Seasonblade.Game.PlayerAnimationControllerTEMP.Positions;
-
 namespace Seasonblade.Tests.PlayerTests;
+
+using System;
+using Xunit;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using P = Seasonblade.Game.Player.PlayerAnimationControllerTEMP.Positions;
 
 public class PoseTests
 {

@@ -1,10 +1,10 @@
+namespace Seasonblade.Tests.PlayerTests;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Game;
-using Seasonblade.Platform;
 using Xunit;
-
-namespace Seasonblade.Tests.PlayerTests;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Core;
 
 public class SwipeTests
 {

@@ -1,7 +1,7 @@
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Render;
+
+using Xunit;
+using Seasonblade.Platform.Render;
 
 public class CurveTests
 {

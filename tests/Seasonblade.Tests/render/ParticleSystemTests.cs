@@ -1,8 +1,9 @@
-using System;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Render;
+
+using System;
+using Xunit;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 public class ParticleSystemTests
 {

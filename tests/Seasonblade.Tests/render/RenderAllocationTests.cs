@@ -1,8 +1,11 @@
-using System;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Render;
+
+using System;
+using Xunit;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Ui;
 
 public class RenderAllocationTests
 {

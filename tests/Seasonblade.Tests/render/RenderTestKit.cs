@@ -1,7 +1,8 @@
-using System.Collections.Generic;
-using Seasonblade.Platform;
-
 namespace Seasonblade.Tests.Render;
+
+using System.Collections.Generic;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>Collects the quads a component emits.</summary>
 public sealed class QuadList : IQuadSink

@@ -1,7 +1,8 @@
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Render;
+
+using Xunit;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 public class SpriteRendererTests
 {

@@ -1,8 +1,9 @@
-using System.IO;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.SceneData;
+
+using System.IO;
+using Xunit;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Scene;
 
 /// <summary>The real content folder: every scene of the build order loads and runs without a warning.</summary>
 public class ContentScenesTests

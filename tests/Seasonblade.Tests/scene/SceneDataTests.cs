@@ -1,9 +1,14 @@
+namespace Seasonblade.Tests.SceneData;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
 using Xunit;
-
-namespace Seasonblade.Tests.SceneData;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 
 public enum Mood { Calm, Angry }
 
@@ -47,7 +52,7 @@ public sealed class Tunables : Component
 
 public static class Signals
 {
-    public sealed class FloatEvent : Seasonblade.Platform.FloatEvent { }
+    public sealed class FloatEvent : Seasonblade.Platform.Core.FloatEvent { }
 }
 
 public sealed class Receiver : Component

@@ -1,8 +1,8 @@
-using System.IO;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.SceneData;
+
+using System.IO;
+using Xunit;
+using Seasonblade.Platform.Scene;
 
 public class SceneManagerTests
 {

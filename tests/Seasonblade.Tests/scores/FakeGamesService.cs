@@ -1,8 +1,9 @@
+namespace Seasonblade.Tests.Scores;
+
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform;
-
-namespace Seasonblade.Tests.Scores;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
 
 /// <summary>A games service that records submissions and answers them with a chosen outcome.</summary>
 public sealed class FakeGamesService : GamesService

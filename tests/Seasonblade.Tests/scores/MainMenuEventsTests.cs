@@ -1,9 +1,11 @@
-using System.Linq;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Scores;
+
+using System.Linq;
+using Xunit;
+using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
+using Seasonblade.Platform.Ui;
 
 public class MainMenuEventsTests
 {

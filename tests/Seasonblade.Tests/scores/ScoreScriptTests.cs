@@ -1,7 +1,7 @@
-using Seasonblade.Game;
-using Xunit;
-
 namespace Seasonblade.Tests.Scores;
+
+using Xunit;
+using Seasonblade.Game.Scores;
 
 public class ScoreScriptTests
 {

@@ -1,11 +1,12 @@
+namespace Seasonblade.Tests.Scores;
+
 using System;
 using System.Collections.Generic;
 using System.Linq;
-using Seasonblade.Game;
-using Seasonblade.Platform;
 using Xunit;
-
-namespace Seasonblade.Tests.Scores;
+using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
 
 public class ScoreStoreTests
 {

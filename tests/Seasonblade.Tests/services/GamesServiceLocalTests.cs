@@ -1,12 +1,13 @@
+namespace Seasonblade.Tests.Services;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Threading;
-using Seasonblade.Platform;
 using Xunit;
-
-namespace Seasonblade.Tests.Services;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
 
 public class GamesServiceLocalTests
 {

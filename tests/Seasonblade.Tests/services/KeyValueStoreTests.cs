@@ -1,9 +1,10 @@
+namespace Seasonblade.Tests.Services;
+
 using System;
 using System.IO;
-using Seasonblade.Platform;
 using Xunit;
-
-namespace Seasonblade.Tests.Services;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
 
 public class KeyValueStoreTests
 {

@@ -1,12 +1,15 @@
+namespace Seasonblade.Tests.Spawning;
+
 using System;
 using System.IO;
 using System.Linq;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Seasonblade.Tests.Enemies;
 using Xunit;
-
-namespace Seasonblade.Tests.Spawning;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Enemies;
 
 public class ObjectPoolTests
 {

@@ -1,10 +1,12 @@
-using System.Linq;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Seasonblade.Tests.Enemies;
-using Xunit;
-
 namespace Seasonblade.Tests.Spawning;
+
+using System.Linq;
+using Xunit;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Enemies;
 
 // The view is 10 to each side of the camera; the spots lie 2 beyond, at x = camera ∓ 12.
 public class SpawnSpotTests

@@ -1,12 +1,13 @@
+namespace Seasonblade.Tests.Spawning;
+
 using System;
 using System.Collections.Generic;
 using System.Linq;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Seasonblade.Tests.Enemies;
 using Xunit;
-
-namespace Seasonblade.Tests.Spawning;
+using Seasonblade.Game.Enemies;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Platform.Core;
+using Seasonblade.Tests.Enemies;
 
 public class SpawnWaveTests
 {

@@ -1,7 +1,9 @@
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Ui;
+
+using Xunit;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Ui;
 
 /// <summary>Counts the clicks of each button.</summary>
 public sealed class ClickCounter : Component

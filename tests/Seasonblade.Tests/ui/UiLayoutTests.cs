@@ -1,7 +1,9 @@
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.Ui;
+
+using Xunit;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Ui;
 
 public class UiLayoutTests
 {

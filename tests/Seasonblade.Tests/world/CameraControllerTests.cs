@@ -1,9 +1,10 @@
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-using static Seasonblade.Tests.World.WorldTestScenes;
-
 namespace Seasonblade.Tests.World;
+
+using Xunit;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
+using static Seasonblade.Tests.World.WorldTestScenes;
 
 public class CameraControllerTests
 {

@@ -1,10 +1,11 @@
-using System;
-using Seasonblade.Game;
-using Seasonblade.Platform;
-using Xunit;
-using static Seasonblade.Tests.World.WorldTestScenes;
-
 namespace Seasonblade.Tests.World;
+
+using System;
+using Xunit;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
+using static Seasonblade.Tests.World.WorldTestScenes;
 
 public class CameraZoomTests
 {

@@ -1,7 +1,10 @@
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.World;
+
+using Xunit;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
 
 /// <summary>Required scene data that is missing is reported in one line naming the scene, the entity and the field.</summary>
 public class MissingSceneDataTests

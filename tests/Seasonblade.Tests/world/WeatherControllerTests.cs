@@ -1,12 +1,16 @@
+namespace Seasonblade.Tests.World;
+
 using System.Collections.Generic;
 using System.Text;
-using Seasonblade.Game;
-using Seasonblade.Platform;
 using Xunit;
-using static Seasonblade.Game.WeatherControllerScript;
+using Seasonblade.Game.Player;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using static Seasonblade.Game.World.WeatherControllerScript;
 using static Seasonblade.Tests.World.WorldTestScenes;
-
-namespace Seasonblade.Tests.World;
 
 public class WeatherControllerTests
 {

@@ -1,11 +1,15 @@
+namespace Seasonblade.Tests.World;
+
 using System.Collections.Generic;
 using System.IO;
-using Seasonblade.Game;
-using Seasonblade.Platform;
 using Xunit;
+using Seasonblade.Game.Player;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Scene;
 using static Seasonblade.Tests.World.WorldTestScenes;
-
-namespace Seasonblade.Tests.World;
 
 /// <summary>The world templates and their showcase scene, from the real content folder.</summary>
 public class WorldContentTests

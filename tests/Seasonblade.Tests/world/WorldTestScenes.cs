@@ -1,8 +1,10 @@
-using System.Globalization;
-using Seasonblade.Platform;
-using Xunit;
-
 namespace Seasonblade.Tests.World;
+
+using System.Globalization;
+using Xunit;
+using Seasonblade.Game.World;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 
 /// <summary>Small helpers shared by the world tests.</summary>
 internal static class WorldTestScenes
