@@ -55,7 +55,7 @@ public class EnemyBench
     public void Setup()
     {
         var runtime = new Runtime(11);
-        runtime.RegisterComponents(GameAssembly.Assembly);
+        runtime.ComponentTypes.Register(GameAssembly.Assembly);
         runtime.UseContent(ContentCatalog.Load(Path.Combine(RepoRoot(), "content")));
         host = new GameHost(runtime, new HeadlessBackend().AsBackends());
         bool hover = Ground == "Hovering";

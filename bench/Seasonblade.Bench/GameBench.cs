@@ -22,8 +22,7 @@ public class GameBench
     public void Setup()
     {
         var runtime = new Runtime(7);
-        runtime.RegisterComponents(Seasonblade.Game.GameAssembly.Assembly);
-        PhysicsWorld2D.Attach(runtime);
+        runtime.ComponentTypes.Register(Seasonblade.Game.GameAssembly.Assembly);
         runtime.UseContent(ContentCatalog.Load(FindContent()));
         // The how-to-play overlay has been seen, so the round runs at once.
         runtime.Store.SetInt("ShowHowToPlay", 1);

@@ -44,7 +44,7 @@ public class PhysicsBench
     private static PhysicsWorld2D Build(Rigidbody2D[]? bodies, float[]? dirs)
     {
         var runtime = new Runtime(3);
-        var world = PhysicsWorld2D.Attach(runtime);
+        var world = runtime.Physics;
         for (int i = 0; i < 30; i++)
         {
             var p = runtime.CreateEntity("platform");

@@ -52,7 +52,7 @@ public static class RenderBench
         double mean = 0;
         foreach (var t in times) mean += t;
         mean /= frames;
-        var ps = RenderWorld.Of(runtime);
+        var ps = runtime.Rendering;
         Console.WriteLine($"render bench: {ps.SpriteCount} sprites, {CountParticles(runtime)} particles, {frames} frames at 1280x720, vsync off");
         Console.WriteLine(FormattableString.Invariant($"  frame time: mean {mean:0.00} ms, median {times[frames / 2]:0.00} ms, p95 {times[(int)(frames * 0.95)]:0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"  draw batches per frame: {(double)batches / frames:0.0}; quads per frame: {(double)quads / frames:0}"));
@@ -63,7 +63,7 @@ public static class RenderBench
     private static int CountParticles(Runtime rt)
     {
         int n = 0;
-        foreach (var p in RenderWorld.Of(rt).SortedParticleSystems()) n += p.ParticleCount;
+        foreach (var p in rt.Rendering.SortedParticleSystems()) n += p.ParticleCount;
         return n;
     }
 

@@ -30,9 +30,7 @@ internal sealed class DevOverlay
 
     public void Draw(Runtime rt, RaylibRenderer r, Camera? cam)
     {
-        var outlines = rt.GetService<IDebugOutlines>();
-        if (outlines != null) outlines.DrawOutlines(rt.Debug);
-        else rt.GetService<PhysicsWorld2D>()?.DrawColliders();
+        rt.Physics.DrawColliders();
 
         if (cam != null)
         {

@@ -2,10 +2,11 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.IO;
+using Seasonblade.Game;
+using Seasonblade.Game.Autoplay;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Scene;
 using Seasonblade.Platform.Services;
 
@@ -40,7 +41,7 @@ public static class Program
     /// <summary>Runs the game with parsed options.</summary>
     public static int Run(CommandLine options)
     {
-        string dataDir = Path.GetFullPath(options.DataDir ?? KeyValueStore.DefaultDataFolder());
+        string dataDir = Path.GetFullPath(options.DataDir ?? GameIdentity.DefaultDataFolder());
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -51,36 +52,41 @@ public static class Program
             return BadInput;
         }
 
-        using var runtime = new Runtime(options.Seed ?? Environment.TickCount64);
-        runtime.Log.ToConsole = true;
-        runtime.Log.ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning;
-        runtime.Log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
-        runtime.RegisterComponents(Seasonblade.Game.GameAssembly.Assembly);
-        runtime.DevelopmentOverlay = options.Dev;
-
         string? contentDir = options.Content ?? FindContent();
         if (contentDir == null)
         {
             Console.Error.WriteLine("seasonblade: content: no content folder found next to the program or above it (use --content DIR)");
             return BadInput;
         }
+        ContentCatalog content;
         try
         {
-            runtime.UseContent(ContentCatalog.Load(contentDir));
+            content = ContentCatalog.Load(contentDir);
         }
         catch (SceneDataException e)
         {
             Console.Error.WriteLine($"seasonblade: {e.Message}");
             return BadInput;
         }
-        runtime.Store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), runtime.Log);
-        if (options.Mute) AudioMixer.Of(runtime).SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
-        PhysicsWorld2D.Attach(runtime);
-        // The offline games service: names and leaderboards kept in the data folder.
-        var games = LocalGamesService.Open(dataDir, runtime.Log);
-        games.DeclareLeaderboard(Seasonblade.Game.Scores.GPGSIds.leaderboard_highscore, "Best round");
-        games.DeclareLeaderboard(Seasonblade.Game.Scores.GPGSIds.leaderboard_kills, "Enemies struck");
-        runtime.SetService<GamesService>(games);
+
+        // The composition root: the game's log, saves and games service, then the runtime that owns the rest.
+        var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
+        log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
+        var store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
+        GamesService games = GameIdentity.LocalGamesService(dataDir, log);
+        using var runtime = new Runtime(options.Seed ?? Environment.TickCount64, log, store, games);
+        runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        runtime.DevelopmentOverlay = options.Dev;
+        try
+        {
+            runtime.UseContent(content);
+        }
+        catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            return BadInput;
+        }
+        if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
         if (options.Scene >= runtime.Scenes.SceneCount)
         {
@@ -94,7 +100,7 @@ public static class Program
         if (options.Autoplay)
         {
             var b = hostBackends;
-            var bot = new Seasonblade.Game.Autoplay.AutoplayBot(runtime.Random.Seed);
+            var bot = new AutoplayBot(runtime.Random.Seed);
             if (options.Shots != null)
             {
                 string shots = Path.GetFullPath(options.Shots);

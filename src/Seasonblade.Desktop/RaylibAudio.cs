@@ -98,7 +98,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             if (keep) Apply(v);
             else Release(i);
         }
-        var sources = AudioMixer.Of(runtime).Sources;
+        var sources = runtime.Audio.Sources;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];

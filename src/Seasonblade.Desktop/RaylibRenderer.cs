@@ -118,7 +118,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
         screenW = Raylib.GetScreenWidth();
         screenH = Raylib.GetScreenHeight();
 
-        var world = RenderWorld.Of(rt);
+        var world = rt.Rendering;
         var cam = world.MainCamera;
         Raylib.ClearBackground(cam != null ? ToColor(cam.backgroundColor) : Color.Black);
         if (cam != null)

@@ -6,17 +6,17 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Services;
 
 /// <summary>A headless game for tests: captured log, scripted input, fixed 1/60 s frames.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(long seed = 1, float frameDelta = 1f / 60f)
+    public TestGame(long seed = 1, float frameDelta = 1f / 60f, GamesService? games = null, KeyValueStore? store = null)
     {
-        Runtime = new Runtime(seed);
+        Runtime = new Runtime(seed, store: store, games: games);
         Runtime.Log.Capture = true;
-        Runtime.RegisterComponents(typeof(TestGame).Assembly);
-        Runtime.RegisterComponents(Seasonblade.Game.GameAssembly.Assembly);
-        PhysicsWorld2D.Attach(Runtime);
+        Runtime.ComponentTypes.Register(typeof(TestGame).Assembly);
+        Runtime.ComponentTypes.Register(Seasonblade.Game.GameAssembly.Assembly);
         Backend = new HeadlessBackend(frameDelta);
         Host = new GameHost(Runtime, Backend.AsBackends());
     }

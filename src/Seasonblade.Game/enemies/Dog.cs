@@ -67,7 +67,7 @@ public sealed class Dog : Component
         sr = Require(GetComponent<SpriteRenderer>(), "a SpriteRenderer");
         animator = Require(GetComponent<Animator>(), "an Animator");
         col = Require(GetComponent<BoxCollider2D>(), "a BoxCollider2D");
-        physics = PhysicsWorld2D.Of(Runtime);
+        physics = Runtime.Physics;
         walkOrJumpId = RequireParameter("WalkOrJump");
         modifier = Runtime.Random.Range(1f, 1f + speedRandomVarietyRange);
         storeJumpTime = jumpTime;

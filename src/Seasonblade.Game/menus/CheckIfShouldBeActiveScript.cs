@@ -11,7 +11,7 @@ public sealed class CheckIfShouldBeActiveScript : Component
 
     protected override void firstFrame()
     {
-        var mixer = audioMixer ??= AudioMixer.Of(Runtime);
+        var mixer = audioMixer ??= Runtime.Audio;
         float value = 0f;
         if (mixer.GetFloat(AudioMixer.MainVolume, out float read)) value = read;
         Entity.SetActive(OnWhenMute ? value < -40f : value > -40f);

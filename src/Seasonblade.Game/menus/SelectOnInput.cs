@@ -11,13 +11,13 @@ public sealed class SelectOnInput : Component
     public Entity? selectedObject;
     private bool buttonSelected;
 
-    protected override void firstFrame() => focusSystem ??= UiFocus.Of(Runtime);
+    protected override void firstFrame() => focusSystem ??= Runtime.Focus;
 
     protected override void frameTick()
     {
         if (Runtime.Input.GetAxisRaw("Vertical") != 0f && !buttonSelected)
         {
-            (focusSystem ??= UiFocus.Of(Runtime)).SetFocused(selectedObject);
+            (focusSystem ??= Runtime.Focus).SetFocused(selectedObject);
             buttonSelected = true;
         }
     }

@@ -9,11 +9,11 @@ public sealed class Volume : Component
     // The game's one mixer is a service, not scene data; taken at the first frame unless set in code.
     [NotSceneData] public AudioMixer? audioMixer;
 
-    protected override void firstFrame() => audioMixer ??= AudioMixer.Of(Runtime);
+    protected override void firstFrame() => audioMixer ??= Runtime.Audio;
 
     public void ToggleMute()
     {
-        var mixer = audioMixer ??= AudioMixer.Of(Runtime);
+        var mixer = audioMixer ??= Runtime.Audio;
         // A read that yields nothing counts as the threshold, which unmutes.
         float value = -40f;
         if (mixer.GetFloat(AudioMixer.MainVolume, out float read)) value = read;

@@ -111,7 +111,7 @@ public sealed class PlayerAnimationControllerTEMP : Component
     {
         rb2D = GetComponent<Rigidbody2D>()!;
         col = GetComponent<BoxCollider2D>()!;
-        physics = PhysicsWorld2D.Of(Runtime);
+        physics = Runtime.Physics;
         SetRandomClothing(seasonGroup, srFront, Positions.IdleFacingRight);
         srFront.Enabled = true;
         if (swordSource != null) swordSource.playOnActivation = false;

@@ -67,7 +67,7 @@ public sealed class PlayerControllerTEMP : Component
         playerDashTrail = GetComponent<PlayerDashTrailScript>()!;
         scoreScript = GetComponent<ScoreScript>();
         enemySplat = GetComponent<EnemySplatScript>()!;
-        physics = PhysicsWorld2D.Of(Runtime);
+        physics = Runtime.Physics;
         dead = false;
         // A previous round's death froze game time; a new round runs at normal speed.
         Time.Scale = 1f;

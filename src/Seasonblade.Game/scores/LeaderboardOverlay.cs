@@ -47,7 +47,7 @@ public sealed class LeaderboardOverlay : Component
 
     protected override void firstFrame()
     {
-        focus = UiFocus.Of(Runtime);
+        focus = Runtime.Focus;
         if (canvas == null)
         {
             Log.Warning($"LeaderboardOverlay on '{Entity.Name}': canvas is not set; the leaderboards cannot be shown");
@@ -78,7 +78,7 @@ public sealed class LeaderboardOverlay : Component
     protected override void frameTick()
     {
         if (root == null) return;
-        var local = (service ??= Runtime.GetService<GamesService>()) as LocalGamesService;
+        var local = (service ??= Runtime.Games) as LocalGamesService;
         bool wanted = local != null && local.LeaderboardRequested;
         if (wanted != shown)
         {

@@ -21,14 +21,7 @@ public sealed class MainMenuEvents : Component
 
     protected override void firstFrame()
     {
-        games = Runtime.GetService<GamesService>();
-        if (games == null)
-        {
-            // Without a service the silent attempt fails, as on a device without an account.
-            Log.Debug("(Kestrelfox) No games service is registered");
-            SignInCallback(false);
-            return;
-        }
+        games = Runtime.Games;
         var config = GamesServiceConfig.Default;
         games.DebugLogging = true;
         games.Configure(config);

@@ -54,7 +54,7 @@ public sealed class NameDialog : Component
 
     protected override void firstFrame()
     {
-        focus = UiFocus.Of(Runtime);
+        focus = Runtime.Focus;
         if (canvas == null)
         {
             Log.Warning($"NameDialog on '{Entity.Name}': canvas is not set; the sign-in dialog cannot be shown");
@@ -89,7 +89,7 @@ public sealed class NameDialog : Component
             if (focusToRestore.IsAlive) focus.SetFocused(focusToRestore);
             focusToRestore = null;
         }
-        var pending = (service ??= Runtime.GetService<GamesService>()) is LocalGamesService local ? local.PendingNameRequest : null;
+        var pending = (service ??= Runtime.Games) is LocalGamesService local ? local.PendingNameRequest : null;
         if (pending != request)
         {
             if (pending == null) Hide();

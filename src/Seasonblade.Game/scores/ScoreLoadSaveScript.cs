@@ -46,7 +46,7 @@ public static class ScoreLoadSaveScript
             }
         }
         store.Save(runtime.Log);
-        var games = runtime.GetService<GamesService>();
+        var games = runtime.Games;
         if (games == null || !games.IsSignedIn) return;
         var log = runtime.Log;
         games.ReportScore(store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore, success => LeaderboardUpdated(log, success));
@@ -69,7 +69,7 @@ public static class ScoreLoadSaveScript
         var store = runtime.Store;
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + amount));
         store.Save(runtime.Log);
-        var games = runtime.GetService<GamesService>();
+        var games = runtime.Games;
         if (games == null || !games.IsSignedIn) return;
         var log = runtime.Log;
         games.ReportScore(store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills, success => LeaderboardUpdated(log, success));

@@ -20,7 +20,7 @@ public sealed class Jump : Component
         Vec3 p = Transform.Position;
         Vec3 q = jumpTarget.Transform.Position;
         float T = jumpTime;
-        float g = PhysicsWorld2D.Of(Runtime).Gravity.y;
+        float g = Runtime.Physics.Gravity.y;
         body.velocity = new Vec2((q.x - p.x) / T, (q.y - p.y) / T + g * T * -0.5f);
     }
 

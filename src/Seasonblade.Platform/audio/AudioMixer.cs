@@ -22,16 +22,6 @@ public sealed class AudioMixer
     /// <summary>Creates a mixer exposing "MainVolume" at 0 dB.</summary>
     public AudioMixer() => parameters[MainVolume] = 0f;
 
-    /// <summary>The mixer of a game, created on first use.</summary>
-    public static AudioMixer Of(Runtime runtime)
-    {
-        var m = runtime.GetService<AudioMixer>();
-        if (m != null) return m;
-        m = new AudioMixer();
-        runtime.SetService(m);
-        return m;
-    }
-
     /// <summary>The master gain from "MainVolume": 10^(dB/20), 0 at −80 dB and below.</summary>
     public float MainGain { get; private set; } = 1f;
 

@@ -49,7 +49,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>The volume sent to the device: volume × the mixer's master gain (0 when muted).</summary>
-    public float EffectiveVolume => mute ? 0f : Math.Clamp(volume, 0f, 1f) * AudioMixer.Of(Runtime).MainGain;
+    public float EffectiveVolume => mute ? 0f : Math.Clamp(volume, 0f, 1f) * Runtime.Audio.MainGain;
 
     /// <summary>Starts the clip from its beginning (restarting it if it plays); nothing happens without a clip.</summary>
     public void Play()
@@ -87,7 +87,7 @@ public sealed class AudioSource : Component
     /// <inheritdoc/>
     protected internal override void activated()
     {
-        AudioMixer.Of(Runtime).Add(this);
+        Runtime.Audio.Add(this);
         if (playOnActivation) Play();
     }
 
@@ -95,6 +95,6 @@ public sealed class AudioSource : Component
     protected internal override void deactivated()
     {
         playing = false;
-        AudioMixer.Of(Runtime).Remove(this);
+        Runtime.Audio.Remove(this);
     }
 }

@@ -58,7 +58,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            Entity?.Runtime.OnComponentEnabledChanged(this);
+            Entity?.Runtime.Lifecycle.Bring(this);
         }
     }
 

@@ -131,8 +131,8 @@ public sealed class Entity
     /// <summary>Attaches a component instance; its hooks run at once if the entity is active.</summary>
     public Component AddComponent(Component component)
     {
-        Runtime.Attach(this, component);
-        Runtime.Bring(component);
+        Runtime.Lifecycle.Attach(this, component);
+        Runtime.Lifecycle.Bring(component);
         return component;
     }
 
@@ -149,10 +149,10 @@ public sealed class Entity
     internal void RefreshActive()
     {
         // Flags of the whole subtree settle first, so a hook never sees a child that is stale.
-        var changed = Runtime.RentEntityList();
+        var changed = Runtime.Lifecycle.RentEntityList();
         Recompute(changed);
-        for (int i = 0; i < changed.Count; i++) Runtime.SyncEntity(changed[i]);
-        Runtime.ReturnEntityList(changed);
+        for (int i = 0; i < changed.Count; i++) Runtime.Lifecycle.SyncEntity(changed[i]);
+        Runtime.Lifecycle.ReturnEntityList(changed);
     }
 
     private void Recompute(List<Entity> changed)

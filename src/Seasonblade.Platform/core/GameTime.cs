@@ -83,6 +83,7 @@ public sealed class GameTime
         realTime += realDelta;
         time += delta;
         Accumulator += delta;
+        FrameCount++;
     }
 
     internal bool TryBeginStep()

@@ -38,7 +38,7 @@ public sealed class BoxCollider2D : Component
     internal Vec2 placedAt;                 // last world position of a static collider's own body
     internal float placedAngle;
 
-    internal PhysicsWorld2D World => world ??= PhysicsWorld2D.Of(Runtime);
+    internal PhysicsWorld2D World => world ??= Runtime.Physics;
 
     /// <summary>The world-space axis-aligned box around the collider, from its transform as it stands now.</summary>
     public Bounds2D bounds

@@ -21,7 +21,7 @@ using Seasonblade.Platform.Scene;
 /// (the solver's skin). Contacts are reported per pair of touching solid colliders, overlaps per pair of a trigger and
 /// an overlapped collider, to the entity of each collider's body and, when it differs, to the collider's own entity.
 /// </remarks>
-public sealed partial class PhysicsWorld2D : IFixedStepSystem
+public sealed partial class PhysicsWorld2D
 {
     private struct ContactEvent
     {
@@ -51,36 +51,16 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
     private readonly QueryReportFixtureDelegate wakeFixture;
     private bool flushing;
 
-    private PhysicsWorld2D(Runtime runtime)
+    internal PhysicsWorld2D(Runtime runtime)
     {
         this.runtime = runtime;
-        world = new World(runtime.Scenes.ActiveScene.Gravity.ToAether());
+        // Each scene sets its own gravity when it becomes active.
+        world = new World(new Vec2(0f, -9.81f).ToAether());
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         collectFixture = CollectFixture;
         wakeFixture = WakeFixture;
     }
-
-    /// <summary>
-    /// Creates the physics world of a game, makes it the game's fixed-step system and its service, and returns it;
-    /// a game that has one already gets that one back.
-    /// </summary>
-    public static PhysicsWorld2D Attach(Runtime runtime)
-    {
-        var existing = runtime.GetService<PhysicsWorld2D>();
-        if (existing != null) return existing;
-        var w = new PhysicsWorld2D(runtime);
-        runtime.Physics = w;
-        runtime.SetService(w);
-        runtime.Scenes.SceneActivated += w.OnSceneActivated;
-        return w;
-    }
-
-    /// <summary>
-    /// The physics world of a game, attached on first use; bodies and colliders attach it themselves, so a game with
-    /// physics components always steps them.
-    /// </summary>
-    public static PhysicsWorld2D Of(Runtime runtime) => runtime.GetService<PhysicsWorld2D>() ?? Attach(runtime);
 
     /// <summary>Gravity in world units per second squared; each new scene sets it from its data.</summary>
     public Vec2 Gravity
@@ -100,8 +80,8 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
 
     // ---- the fixed step --------------------------------------------------------------------------------------
 
-    /// <inheritdoc/>
-    public void Step(float delta)
+    /// <summary>Advances the simulation by one fixed step of <paramref name="delta"/> seconds.</summary>
+    internal void Step(float delta)
     {
         Flush();
         SyncFromScene();
@@ -111,8 +91,8 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
         FindOverlaps();
     }
 
-    /// <inheritdoc/>
-    public void Dispatch()
+    /// <summary>Reports contacts and overlaps of the step just taken to the components.</summary>
+    internal void Dispatch()
     {
         // A hook may switch bodies off and run a query, which reports more ends: they go out in this pass too.
         for (int i = 0; i < contactEvents.Count; i++)
@@ -141,24 +121,25 @@ public sealed partial class PhysicsWorld2D : IFixedStepSystem
 
     private void Began(Entity target, BoxCollider2D own, Entity other)
     {
-        runtime.SendContactBegan(target, other);
-        if (own.Entity != target) runtime.SendContactBegan(own.Entity, other);
+        runtime.Lifecycle.SendContactBegan(target, other);
+        if (own.Entity != target) runtime.Lifecycle.SendContactBegan(own.Entity, other);
     }
 
     private void Ended(Entity target, BoxCollider2D own, Entity other)
     {
-        runtime.SendContactEnded(target, other);
-        if (own.Entity != target) runtime.SendContactEnded(own.Entity, other);
+        runtime.Lifecycle.SendContactEnded(target, other);
+        if (own.Entity != target) runtime.Lifecycle.SendContactEnded(own.Entity, other);
     }
 
     private void Overlap(BoxCollider2D own, BoxCollider2D other)
     {
         var target = own.owner?.Entity ?? own.Entity;
-        runtime.SendOverlap(target, other);
-        if (own.Entity != target) runtime.SendOverlap(own.Entity, other);
+        runtime.Lifecycle.SendOverlap(target, other);
+        if (own.Entity != target) runtime.Lifecycle.SendOverlap(own.Entity, other);
     }
 
-    private void OnSceneActivated(Scene scene)
+    /// <summary>A new scene's entities exist and their hooks have not run: the old scene's bodies go now.</summary>
+    internal void OnSceneActivated(Scene scene)
     {
         // The old scene's components have left; their bodies go now, and nothing of theirs is reported.
         Flush();

@@ -38,7 +38,7 @@ public sealed class Rigidbody2D : Component
     internal bool heavy;
     private Vec2 pendingVelocity;
 
-    internal PhysicsWorld2D World => world ??= PhysicsWorld2D.Of(Runtime);
+    internal PhysicsWorld2D World => world ??= Runtime.Physics;
 
     /// <summary>
     /// The body's position in the world (the entity's x and y). Writing it moves the body and the transform at once,

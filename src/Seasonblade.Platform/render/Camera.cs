@@ -16,7 +16,7 @@ public sealed class Camera : Component
     public Rgba backgroundColor = new(0.09f, 0.1f, 0.13f, 1f);
 
     /// <summary>The main camera of a game, or null when none is active.</summary>
-    public static Camera? MainOf(Runtime runtime) => RenderWorld.Of(runtime).MainCamera;
+    public static Camera? MainOf(Runtime runtime) => runtime.Rendering.MainCamera;
 
     /// <summary>Width over height of the view, from the window's size.</summary>
     public float Aspect
@@ -57,8 +57,8 @@ public sealed class Camera : Component
     }
 
     /// <inheritdoc/>
-    protected internal override void activated() => RenderWorld.Of(Runtime).Add(this);
+    protected internal override void activated() => Runtime.Rendering.Add(this);
 
     /// <inheritdoc/>
-    protected internal override void deactivated() => RenderWorld.Of(Runtime).Remove(this);
+    protected internal override void deactivated() => Runtime.Rendering.Remove(this);
 }

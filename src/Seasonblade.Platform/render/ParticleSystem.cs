@@ -138,14 +138,14 @@ public sealed class ParticleSystem : Component
     /// <inheritdoc/>
     protected internal override void activated()
     {
-        RenderWorld.Of(Runtime).Add(this);
+        Runtime.Rendering.Add(this);
         if (playOnActivation) Play();
     }
 
     /// <inheritdoc/>
     protected internal override void deactivated()
     {
-        RenderWorld.Of(Runtime).Remove(this);
+        Runtime.Rendering.Remove(this);
         playing = false;
         count = 0;
     }

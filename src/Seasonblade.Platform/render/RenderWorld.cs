@@ -19,17 +19,7 @@ public sealed class RenderWorld
     private ParticleSystem[] sortedParticles = new ParticleSystem[16];
     private Canvas[] sortedCanvases = new Canvas[4];
 
-    private RenderWorld() { }
-
-    /// <summary>The render world of a game, created on first use.</summary>
-    public static RenderWorld Of(Runtime runtime)
-    {
-        var w = runtime.GetService<RenderWorld>();
-        if (w != null) return w;
-        w = new RenderWorld();
-        runtime.SetService(w);
-        return w;
-    }
+    internal RenderWorld() { }
 
     /// <summary>
     /// The main camera: the first active camera marked <c>isMain</c>, else the first active camera, else null.

@@ -41,10 +41,10 @@ public sealed class SpriteRenderer : Component
     public const int MaxTiles = 4096;
 
     /// <inheritdoc/>
-    protected internal override void activated() => RenderWorld.Of(Runtime).Add(this);
+    protected internal override void activated() => Runtime.Rendering.Add(this);
 
     /// <inheritdoc/>
-    protected internal override void deactivated() => RenderWorld.Of(Runtime).Remove(this);
+    protected internal override void deactivated() => Runtime.Rendering.Remove(this);
 
     /// <summary>The world-space quads of this renderer, handed to <paramref name="sink"/>; returns how many.</summary>
     public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink

@@ -139,7 +139,7 @@ internal sealed class SceneCompiler
                 string cat = $"{at}.components[{i++}]";
                 var co = r.Object(ce, cat);
                 string typeName = r.String(r.Required(co, "type", cat), cat + ".type");
-                var type = runtime.FindComponentType(typeName) ?? throw r.Error(cat + ".type", $"a component class (there is none named \"{typeName}\")");
+                var type = runtime.ComponentTypes.Find(typeName) ?? throw r.Error(cat + ".type", $"a component class (there is none named \"{typeName}\")");
                 var cp = new ComponentPlan { Type = type, JsonPath = cat };
                 cp.Overrides = plan.Base != null && plan.Base.GetPlan(runtime).Has(type, runtime);
                 plan.Components.Add(cp);
@@ -401,7 +401,7 @@ internal sealed class SceneCompiler
         if (slash >= 0)
         {
             string typeName = body[(slash + 1)..];
-            explicitType = runtime.FindComponentType(typeName) ?? throw r.Error(at, $"a component class after '/' (there is none named \"{typeName}\")");
+            explicitType = runtime.ComponentTypes.Find(typeName) ?? throw r.Error(at, $"a component class after '/' (there is none named \"{typeName}\")");
         }
         if (!ids.TryGetValue(id, out var plan)) throw r.Error(at, $"an entity with id \"{id}\" in this file (there is none)");
         if (plan == null) throw r.Error(at, $"a unique id (several entities are named \"{id}\"; give one an \"id\")");
@@ -492,7 +492,7 @@ internal static class SceneBuilder
         }
         else
         {
-            e = rt.NewEntity(plan.Name ?? plan.Id ?? "Entity", ctx.Scene);
+            e = rt.Lifecycle.NewEntity(plan.Name ?? plan.Id ?? "Entity", ctx.Scene);
             e.building = true;
             ctx.Built.Add(e);
             if (parent != null) e.Transform.SetParent(parent, false);
@@ -514,7 +514,7 @@ internal static class SceneBuilder
             else
             {
                 c = (Component)Activator.CreateInstance(cp.Type)!;
-                rt.Attach(e, c);
+                rt.Lifecycle.Attach(e, c);
             }
             if (cp.Enabled != null) c.EnabledSilently = cp.Enabled.Value;
             ctx.Pending.Add((c, cp));

@@ -110,7 +110,7 @@ public sealed class SceneManager
         if (old == null || old.Unloaded) return;
         for (int i = old.Roots.Count - 1; i >= 0; i--)
         {
-            if (i < old.Roots.Count) runtime.DestroyNow(old.Roots[i]);
+            if (i < old.Roots.Count) runtime.Lifecycle.DestroyNow(old.Roots[i]);
         }
         old.Unloaded = true;
     }
@@ -125,14 +125,11 @@ public sealed class SceneManager
         var roots = new System.Collections.Generic.List<Entity>();
         foreach (var rp in plan.Roots) roots.Add(SceneBuilder.Create(rp, ctx, null));
         SceneBuilder.Bind(ctx);
-        SceneActivated?.Invoke(scene);
+        runtime.Physics.OnSceneActivated(scene);
         SceneBuilder.Bring(ctx, roots);
         load.Progress = 1f;
         load.IsDone = true;
         LoadCount++;
         return scene;
     }
-
-    /// <summary>Raised when a new scene's entities exist, before their hooks run (the physics layer resets its world here).</summary>
-    public event Action<Scene>? SceneActivated;
 }

@@ -12,8 +12,8 @@ public sealed record GamesServiceConfig
 
 /// <summary>
 /// The online games service: sign-in of a local user, score submission to leaderboards and the leaderboard
-/// screen. The composition root registers one with <c>runtime.SetService&lt;GamesService&gt;(...)</c>; components
-/// look it up at <c>firstFrame</c>. Each implementation documents on which thread its completion callbacks run.
+/// screen. The composition root chooses one and hands it to the runtime, where components find it as
+/// <c>Runtime.Games</c>. Each implementation documents on which thread its completion callbacks run.
 /// </summary>
 public interface GamesService
 {
@@ -23,7 +23,10 @@ public interface GamesService
     /// <summary>Initialises the client with a configuration.</summary>
     void Configure(GamesServiceConfig config);
 
-    /// <summary>Makes this client the default games service of the game, the one that answers the local-user queries.</summary>
+    /// <summary>
+    /// Marks this client as the game's default games service, the one that answers the local-user queries. It only
+    /// initialises the client: which client the game runs with is chosen when the runtime is made.
+    /// </summary>
     void Activate(Runtime runtime);
 
     /// <summary>

@@ -160,19 +160,6 @@ public sealed class KeyValueStore
         return buffer.ToArray();
     }
 
-    /// <summary>The default data folder of this user: XDG data home on Linux, Application Support on macOS, AppData on Windows.</summary>
-    public static string DefaultDataFolder()
-    {
-        if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Seasonblade");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return System.IO.Path.Combine(home, "Library", "Application Support", "Seasonblade");
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg) ? xdg : System.IO.Path.Combine(home, ".local", "share");
-        return System.IO.Path.Combine(root, "seasonblade");
-    }
-
     /// <summary>Text used in log lines.</summary>
     public override string ToString()
     {

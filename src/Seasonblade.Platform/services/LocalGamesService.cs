@@ -25,7 +25,6 @@ public sealed class LocalGamesService : GamesService
     /// <summary>The longest name, in characters after trimming.</summary>
     public const int MaxNameLength = 24;
 
-    private const string Prefix = "(Kestrelfox) local games service: ";
 
     private readonly Dictionary<string, Dictionary<string, long>> boards = new(StringComparer.Ordinal);
     private readonly List<(string id, string title)> declared = new();
@@ -62,8 +61,14 @@ public sealed class LocalGamesService : GamesService
     /// <inheritdoc/>
     public bool DebugLogging { get; set; }
 
+    /// <summary>What begins each of this client's log lines; the game names itself here.</summary>
+    public string LogPrefix { get; set; } = "local games service: ";
+
     /// <summary>The configuration given to <see cref="Configure"/>, or null.</summary>
     public GamesServiceConfig? Config { get; private set; }
+
+    /// <summary>Whether the game has made this client its default games service (see <see cref="Activate"/>).</summary>
+    public bool Activated { get; private set; }
 
     /// <inheritdoc/>
     public bool IsSignedIn => signedInName != null;
@@ -90,8 +95,8 @@ public sealed class LocalGamesService : GamesService
     {
         ArgumentNullException.ThrowIfNull(runtime);
         OnGameThread();
-        runtime.SetService<GamesService>(this);
         log ??= runtime.Log;
+        Activated = true;
     }
 
     /// <summary>
@@ -271,7 +276,7 @@ public sealed class LocalGamesService : GamesService
 
     private void Debug(string text)
     {
-        if (DebugLogging) log?.Debug(Prefix + text);
+        if (DebugLogging) log?.Debug(LogPrefix + text);
     }
 
     // ---- the file ----------------------------------------------------------------------------------------------

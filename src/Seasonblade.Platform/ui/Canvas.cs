@@ -78,13 +78,13 @@ public sealed class Canvas : Component
     }
 
     /// <inheritdoc/>
-    protected internal override void activated() => RenderWorld.Of(Runtime).Add(this);
+    protected internal override void activated() => Runtime.Rendering.Add(this);
 
     /// <inheritdoc/>
-    protected internal override void deactivated() => RenderWorld.Of(Runtime).Remove(this);
+    protected internal override void deactivated() => Runtime.Rendering.Remove(this);
 
     /// <inheritdoc/>
-    protected internal override void frameTick() => UiFocus.Of(Runtime).Process();
+    protected internal override void frameTick() => Runtime.Focus.Process();
 
     /// <summary>
     /// Adds the enabled graphics of this canvas's active entities to <paramref name="into"/> in drawing order:

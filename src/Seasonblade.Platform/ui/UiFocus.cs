@@ -20,17 +20,7 @@ public sealed class UiFocus
     private long givenInFrame = -1;
     private Button? focused;
 
-    private UiFocus(Runtime runtime) => this.runtime = runtime;
-
-    /// <summary>The focus of a game, created on first use.</summary>
-    public static UiFocus Of(Runtime runtime)
-    {
-        var f = runtime.GetService<UiFocus>();
-        if (f != null) return f;
-        f = new UiFocus(runtime);
-        runtime.SetService(f);
-        return f;
-    }
+    internal UiFocus(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>The button holding the focus, or null (a destroyed one reads as null).</summary>
     public Button? Focused => focused != null && focused.IsAlive ? focused : null;
@@ -63,7 +53,7 @@ public sealed class UiFocus
 
         targets.Clear();
         buttons.Clear();
-        var canvases = RenderWorld.Of(runtime).SortedCanvases();
+        var canvases = runtime.Rendering.SortedCanvases();
         for (int i = 0; i < canvases.Length; i++) canvases[i].CollectTargets(targets);
         for (int i = 0; i < targets.Count; i++)
         {

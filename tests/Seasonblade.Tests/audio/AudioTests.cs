@@ -74,9 +74,9 @@ public class AudioTests
         var s = Source(g, playOnActivation: true, loop: true);
         g.Frames(120);
         Assert.True(s.IsPlaying);
-        Assert.Contains(s, AudioMixer.Of(g.Runtime).Sources);
+        Assert.Contains(s, g.Runtime.Audio.Sources);
         Assert.Equal(0.5f, s.EffectiveVolume, 5);
-        AudioMixer.Of(g.Runtime).SetFloat("MainVolume", -6.0206f);
+        g.Runtime.Audio.SetFloat("MainVolume", -6.0206f);
         Assert.Equal(0.25f, s.EffectiveVolume, 4);
         s.mute = true;
         Assert.Equal(0f, s.EffectiveVolume);

@@ -27,8 +27,7 @@ public class GamesServiceOverlayTests
 
     private static TestGame Open(LocalGamesService games)
     {
-        var g = new TestGame();
-        g.Runtime.SetService<GamesService>(games);
+        var g = new TestGame(games: games);
         g.Load(Menu);
         g.Frames(1);
         return g;
@@ -203,7 +202,7 @@ public class GamesServiceOverlayTests
         Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
 
         g.Press(Key.Enter);
-        g.Runtime.GetService<GamesService>()!.ShowLeaderboardUI();
+        g.Runtime.Games!.ShowLeaderboardUI();
         g.Frames(30);
         Assert.True(Find(g, "Overlays").GetComponent<LeaderboardOverlay>()!.IsShown);
         before = System.GC.GetAllocatedBytesForCurrentThread();

@@ -39,8 +39,7 @@ public class HowToPlayTests
     public void Lines_fade_in_one_after_another_with_their_picture_under_frozen_time_then_all_fade_out_and_the_flag_is_saved()
     {
         using var dir = new TempDir();
-        using var g = new TestGame();
-        g.Runtime.Store = KeyValueStore.Open(dir.File("store.json"));
+        using var g = new TestGame(store: KeyValueStore.Open(dir.File("store.json")));
         g.Load(ThreeLines);
         var root = Find(g, "HowTo");
         var background = root.GetComponent<Image>()!;

@@ -54,7 +54,7 @@ public class MenuControlTests
     {
         var g = new TestGame();
         g.Runtime.Content.AddSound(new AudioClip("ui/click", "click.wav", 0.1f, false));
-        AudioMixer.Of(g.Runtime).SetFloat(AudioMixer.MainVolume, mainVolume);
+        g.Runtime.Audio.SetFloat(AudioMixer.MainVolume, mainVolume);
         g.Load(scene);
         g.Frames(1);
         return g;
@@ -62,7 +62,7 @@ public class MenuControlTests
 
     private static float MainVolume(TestGame g)
     {
-        Assert.True(AudioMixer.Of(g.Runtime).GetFloat(AudioMixer.MainVolume, out float v));
+        Assert.True(g.Runtime.Audio.GetFloat(AudioMixer.MainVolume, out float v));
         return v;
     }
 
@@ -91,7 +91,7 @@ public class MenuControlTests
         using var g = Open(mainVolume);
         Assert.Equal(muted, Find(g, "MutedIcon").ActiveSelf);
         Assert.Equal(sound, Find(g, "SoundIcon").ActiveSelf);
-        AudioMixer.Of(g.Runtime).SetFloat(AudioMixer.MainVolume, mainVolume < -40f ? 0f : -80f);
+        g.Runtime.Audio.SetFloat(AudioMixer.MainVolume, mainVolume < -40f ? 0f : -80f);
         g.Frames(3);
         Assert.Equal(muted, Find(g, "MutedIcon").ActiveSelf);
         Assert.Equal(sound, Find(g, "SoundIcon").ActiveSelf);
@@ -164,7 +164,7 @@ public class MenuControlTests
                   .Replace("{ \"type\": \"ExitOnClick\" } ]", "{ \"type\": \"ExitOnClick\" } ] }, { \"id\": \"Selector\", \"components\": [ { \"type\": \"SelectOnInput\", \"selectedObject\": \"#Play\" } ]")
             : Menu;
         using var g = Open(0f, scene);
-        var focus = UiFocus.Of(g.Runtime);
+        var focus = g.Runtime.Focus;
         Assert.Null(focus.Focused);
         g.Frames(5);
         Assert.Null(focus.Focused);

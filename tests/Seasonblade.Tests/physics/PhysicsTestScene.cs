@@ -30,7 +30,7 @@ public sealed class PhysicsTestScene : IDisposable
         layers.SetName(Enemy, "Enemy");
         layers.SetName(Ground, "Ground");
         layers.SetName(Decoration, "Decoration");
-        World = PhysicsWorld2D.Attach(Game.Runtime);
+        World = Game.Runtime.Physics;
     }
 
     public TestGame Game { get; }

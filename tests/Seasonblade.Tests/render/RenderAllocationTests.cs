@@ -29,7 +29,7 @@ public class RenderAllocationTests
             e.SetActive(true);
         }
         var ps = RenderKit.Add<ParticleSystem>(g.Runtime, p => { p.emissionRate = 200f; p.maxParticles = 300; p.shape = EmitterShape.Circle; p.sizeOverLife = new Curve(new[] { new CurveKey(0, 1), new CurveKey(1, 0) }); });
-        var world = RenderWorld.Of(g.Runtime);
+        var world = g.Runtime.Rendering;
         var sink = new QuadCounter();
         var graphics = new System.Collections.Generic.List<UiGraphic>();
 

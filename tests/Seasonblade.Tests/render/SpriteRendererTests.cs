@@ -18,10 +18,10 @@ public class SpriteRendererTests
         var hidden = RenderKit.Add<SpriteRenderer>(rt, s => s.sortingOrder = 0, "hidden");
         hidden.Enabled = false;
 
-        Assert.Equal(new[] { c, b, d, a }, RenderWorld.Of(rt).SortedSprites().ToArray());
+        Assert.Equal(new[] { c, b, d, a }, rt.Rendering.SortedSprites().ToArray());
         a.sortingOrder = -1;
         d.Entity.SetActive(false);
-        Assert.Equal(new[] { a, c, b }, RenderWorld.Of(rt).SortedSprites().ToArray());
+        Assert.Equal(new[] { a, c, b }, rt.Rendering.SortedSprites().ToArray());
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class FakeGamesService : GamesService
 
     public bool DebugLogging { get; set; }
     public void Configure(GamesServiceConfig config) { }
-    public void Activate(Runtime runtime) => runtime.SetService<GamesService>(this);
+    public void Activate(Runtime runtime) { }
     public void Authenticate(Action<bool> completed, bool silent) => completed(SignedIn);
     public bool IsSignedIn => SignedIn;
     public string UserName => SignedIn ? "Tester" : "";

@@ -23,9 +23,8 @@ public class MainMenuEventsTests
         ] }
         """;
 
-    private static MainMenuEvents Open(TestGame g, LocalGamesService games, string scene = Menu)
+    private static MainMenuEvents Open(TestGame g, string scene = Menu)
     {
-        g.Runtime.SetService<GamesService>(games);
         g.Load(scene);
         g.Frames(1);
         return g.Runtime.Scenes.ActiveScene.Roots[^1].GetComponent<MainMenuEvents>()!;
@@ -38,8 +37,8 @@ public class MainMenuEventsTests
     [Fact]
     public void At_first_launch_the_silent_attempt_fails_and_says_so()
     {
-        using var g = new TestGame();
-        Open(g, LocalGamesService.InMemory());
+        using var g = new TestGame(games: LocalGamesService.InMemory());
+        Open(g);
         Assert.Equal(("Sign in", "Sign-in failed"), Captions(g));
         Assert.Equal(Off, Label(g, 2).color);
         Assert.Equal("Leaderboards", Label(g, 2).text);
@@ -50,9 +49,9 @@ public class MainMenuEventsTests
     [Fact]
     public void Signing_in_then_pressing_again_signs_out_with_every_caption_and_colour()
     {
-        using var g = new TestGame();
         var games = LocalGamesService.InMemory();
-        var menu = Open(g, games);
+        using var g = new TestGame(games: games);
+        var menu = Open(g);
         menu.SignIn();
         Assert.Equal(("Sign in", "Sign-in failed"), Captions(g)); // unchanged until the name is given
         games.PendingNameRequest!.Submit("  Anna Lind ");
@@ -71,9 +70,9 @@ public class MainMenuEventsTests
     [Fact]
     public void A_cancelled_name_dialog_is_a_failed_sign_in()
     {
-        using var g = new TestGame();
         var games = LocalGamesService.InMemory();
-        var menu = Open(g, games);
+        using var g = new TestGame(games: games);
+        var menu = Open(g);
         g.Runtime.Log.ClearCaptured();
         menu.SignIn();
         games.PendingNameRequest!.Cancel();
@@ -84,9 +83,9 @@ public class MainMenuEventsTests
     [Fact]
     public void The_leaderboard_button_opens_the_screen_only_while_signed_in()
     {
-        using var g = new TestGame();
         var games = LocalGamesService.InMemory();
-        var menu = Open(g, games);
+        using var g = new TestGame(games: games);
+        var menu = Open(g);
         int before = g.Runtime.Log.Lines.Count;
         menu.ShowLeaderboards();
         Assert.Equal(new[] { "Cannot show leaderboard: not authenticated" }, g.Runtime.Log.Lines.Skip(before).Select(l => l.Text));
@@ -106,8 +105,8 @@ public class MainMenuEventsTests
         first.Authenticate(_ => { }, silent: false);
         first.PendingNameRequest!.Submit("Anna");
 
-        using var g = new TestGame();
-        Open(g, LocalGamesService.Open(dir.Path));
+        using var g = new TestGame(games: LocalGamesService.Open(dir.Path));
+        Open(g);
         Assert.Equal(("Sign out", "Signed in as: Anna"), Captions(g));
         Assert.Equal(On, Label(g, 2).color);
     }
@@ -115,9 +114,9 @@ public class MainMenuEventsTests
     [Fact]
     public void Missing_labels_are_skipped_and_the_rest_still_runs()
     {
-        using var g = new TestGame();
         var games = LocalGamesService.InMemory();
-        var menu = Open(g, games, """{ "entities": [ { "components": [ { "type": "MainMenuEvents" } ] } ] }""");
+        using var g = new TestGame(games: games);
+        var menu = Open(g, """{ "entities": [ { "components": [ { "type": "MainMenuEvents" } ] } ] }""");
         menu.SignIn();
         games.PendingNameRequest!.Submit("Anna");
         g.Frames(1);

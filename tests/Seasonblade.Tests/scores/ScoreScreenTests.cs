@@ -56,9 +56,8 @@ public class ScoreScreenTests
     [Fact]
     public void The_round_is_recorded_once_even_when_the_screen_is_shown_again_and_resets_leave_the_label()
     {
-        using var g = new TestGame();
         var games = new FakeGamesService { SignedIn = true };
-        g.Runtime.SetService<GamesService>(games);
+        using var g = new TestGame(games: games);
         var label = PlayRound(g, 5);
         label.Entity.SetActive(false);
         label.Entity.SetActive(true);
@@ -104,8 +103,7 @@ public class ScoreScreenTests
     public void Reset_everything_saves_the_best_and_the_table_at_once_and_the_kill_total_with_the_next_save()
     {
         using var dir = new TempDir();
-        using var g = new TestGame();
-        g.Runtime.Store = KeyValueStore.Open(dir.File("store.json"));
+        using var g = new TestGame(store: KeyValueStore.Open(dir.File("store.json")));
         Seed(g, 12, 5, 1);
         g.Runtime.Store.SetInt("Highscore", 12);
         g.Runtime.Store.SetInt("OverallKills", 30);

@@ -12,12 +12,12 @@ public class ScoreStoreTests
 {
     private static readonly int[] Table = { 10, 7, 7, 3, 0 };
 
-    private static FakeGamesService Setup(TestGame g, bool signedIn, params int[] slots)
+    private static TestGame Setup(bool signedIn, out FakeGamesService games, params int[] slots)
     {
-        var games = new FakeGamesService { SignedIn = signedIn };
-        g.Runtime.SetService<GamesService>(games);
+        games = new FakeGamesService { SignedIn = signedIn };
+        var g = new TestGame(games: games);
         for (int i = 0; i < slots.Length; i++) g.Runtime.Store.SetInt("Highscore" + i, slots[i]);
-        return games;
+        return g;
     }
 
     private static int[] Slots(Runtime r, int n) => ScoreLoadSaveScript.GetHighscores(r, n);
@@ -30,8 +30,7 @@ public class ScoreStoreTests
     [InlineData(0, new[] { 10, 7, 7, 3, 0 })]   // nothing strictly smaller: unchanged
     public void A_score_lands_on_the_first_strictly_smaller_slot_and_the_rest_shift_down(int score, int[] expected)
     {
-        using var g = new TestGame();
-        Setup(g, false, Table);
+        using var g = Setup(false, out _, Table);
         ScoreLoadSaveScript.AddHighscore(g.Runtime, score, 5);
         Assert.Equal(expected, Slots(g.Runtime, 5));
         Assert.False(g.Runtime.Store.Dirty); // saved, also when nothing changed
@@ -40,8 +39,7 @@ public class ScoreStoreTests
     [Fact]
     public void An_empty_store_gets_every_slot_written()
     {
-        using var g = new TestGame();
-        Setup(g, false);
+        using var g = Setup(false, out _);
         ScoreLoadSaveScript.AddHighscore(g.Runtime, 5, 3);
         Assert.Equal(new[] { 5, 0, 0 }, Slots(g.Runtime, 3));
         Assert.True(g.Runtime.Store.HasKey("Highscore1") && g.Runtime.Store.HasKey("Highscore2"));
@@ -51,8 +49,7 @@ public class ScoreStoreTests
     [Fact]
     public void A_shorter_table_leaves_the_slots_beyond_it_alone()
     {
-        using var g = new TestGame();
-        Setup(g, false, Table);
+        using var g = Setup(false, out _, Table);
         ScoreLoadSaveScript.AddHighscore(g.Runtime, 8, 3);
         Assert.Equal(new[] { 10, 8, 7, 3, 0 }, Slots(g.Runtime, 5));
     }
@@ -60,8 +57,7 @@ public class ScoreStoreTests
     [Fact]
     public void Length_zero_writes_nothing_but_saves_and_submits_the_stored_top_while_signed_in()
     {
-        using var g = new TestGame();
-        var games = Setup(g, true);
+        using var g = Setup(true, out var games);
         g.Runtime.Store.SetInt("OverallKills", 4);
         ScoreLoadSaveScript.AddHighscore(g.Runtime, 9, 0);
         Assert.False(g.Runtime.Store.HasKey("Highscore0"));
@@ -76,8 +72,7 @@ public class ScoreStoreTests
     [InlineData(false, "(Kestrelfox) Leaderboard update success: False")]
     public void Signed_in_both_boards_receive_the_stored_standing_and_each_completion_logs_one_line(bool outcome, string line)
     {
-        using var g = new TestGame();
-        var games = Setup(g, true, Table);
+        using var g = Setup(true, out var games, Table);
         games.Outcome = outcome;
         g.Runtime.Store.SetInt("OverallKills", 100);
         ScoreLoadSaveScript.AddHighscore(g.Runtime, 4, 5);      // the top entry, 10, is sent, not the round's 4
@@ -92,9 +87,8 @@ public class ScoreStoreTests
     [InlineData(false)]
     public void Signed_out_or_without_a_service_nothing_is_submitted_or_logged_but_the_records_change(bool serviceRegistered)
     {
-        using var g = new TestGame();
         var games = new FakeGamesService();
-        if (serviceRegistered) g.Runtime.SetService<GamesService>(games);
+        using var g = serviceRegistered ? new TestGame(games: games) : new TestGame();
         for (int i = 0; i < Table.Length; i++) g.Runtime.Store.SetInt("Highscore" + i, Table[i]);
         ScoreLoadSaveScript.AddHighscore(g.Runtime, 11, 5);
         ScoreLoadSaveScript.AddToOverallKills(g.Runtime, 11);
@@ -111,8 +105,7 @@ public class ScoreStoreTests
     [InlineData(int.MinValue, -1, int.MaxValue)]
     public void The_kill_total_adds_in_32_bit_arithmetic(int stored, int amount, int expected)
     {
-        using var g = new TestGame();
-        var games = Setup(g, true);
+        using var g = Setup(true, out var games);
         g.Runtime.Store.SetInt("OverallKills", stored);
         ScoreLoadSaveScript.AddToOverallKills(g.Runtime, amount);
         Assert.Equal(expected, g.Runtime.Store.GetInt("OverallKills"));
@@ -123,8 +116,7 @@ public class ScoreStoreTests
     [Fact]
     public void Resetting_the_table_zeroes_its_slots_in_order_logging_each_index_then_saves()
     {
-        using var g = new TestGame();
-        Setup(g, false, Table);
+        using var g = Setup(false, out _, Table);
         ScoreLoadSaveScript.ResetAllHighscores(g.Runtime, 3);
         Assert.Equal(new[] { 0, 0, 0, 3, 0 }, Slots(g.Runtime, 5));
         Assert.Equal(new[] { "0", "1", "2" }, Lines(g.Runtime));
@@ -137,8 +129,7 @@ public class ScoreStoreTests
     [InlineData(5, 6, 6, true)]
     public void The_single_best_only_rises(int stored, int score, int expected, bool saved)
     {
-        using var g = new TestGame();
-        Setup(g, false);
+        using var g = Setup(false, out _);
         g.Runtime.Store.SetInt("Highscore", stored);
         ScoreLoadSaveScript.SetHighscore(g.Runtime, score);
         Assert.Equal(expected, ScoreLoadSaveScript.GetHighscore(g.Runtime));

@@ -6,6 +6,7 @@ using System.IO;
 using System.Linq;
 using System.Threading;
 using Xunit;
+using Seasonblade.Game;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
 
@@ -139,7 +140,7 @@ public class GamesServiceLocalTests
     public void Debug_lines_appear_only_when_switched_on_and_carry_no_player_name()
     {
         using var g = new TestGame();
-        var s = LocalGamesService.InMemory();
+        var s = GameIdentity.LocalGamesService(null, null);
         s.Activate(g.Runtime);
         SignIn(s, "Anna");
         Assert.Empty(g.Runtime.Log.Lines);
@@ -149,7 +150,7 @@ public class GamesServiceLocalTests
         Assert.Equal(2, g.Runtime.Log.Lines.Count);
         Assert.All(g.Runtime.Log.Lines, l => Assert.StartsWith("(Kestrelfox) ", l.Text));
         Assert.DoesNotContain(g.Runtime.Log.Lines, l => l.Text.Contains("Anna"));
-        Assert.Same(s, g.Runtime.GetService<GamesService>());
+        Assert.True(s.Activated);
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public class ButtonTests
     {
         var (g, k) = Open();
         using var _ = g;
-        var focus = UiFocus.Of(g.Runtime);
+        var focus = g.Runtime.Focus;
         var play = UiLayoutTests.Find(g, "Play");
         var quit = UiLayoutTests.Find(g, "Quit");
         var options = UiLayoutTests.Find(g, "Options");

@@ -1,0 +1,28 @@
+namespace Seasonblade.Game;
+
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
+using Seasonblade.Game.Scores;
+
+/// <summary>What the platform is told about this game: its name, its folders and its leaderboards.</summary>
+public static class GameIdentity
+{
+    /// <summary>The window title and the name of the data folder.</summary>
+    public const string Name = "Seasonblade";
+
+    /// <summary>What begins the games-service client's log lines.</summary>
+    public const string GamesServiceLogPrefix = "(Kestrelfox) ";
+
+    /// <summary>This user's data folder for the game.</summary>
+    public static string DefaultDataFolder() => UserFolders.Data(Name);
+
+    /// <summary>The offline games service over a file in the data folder (null: in memory), with the game's two leaderboards.</summary>
+    public static LocalGamesService LocalGamesService(string? dataFolder, Log? log)
+    {
+        var games = dataFolder != null ? Platform.Services.LocalGamesService.Open(dataFolder, log) : Platform.Services.LocalGamesService.InMemory(log);
+        games.LogPrefix = GamesServiceLogPrefix + "local games service: ";
+        games.DeclareLeaderboard(GPGSIds.leaderboard_highscore, "Best round");
+        games.DeclareLeaderboard(GPGSIds.leaderboard_kills, "Enemies struck");
+        return games;
+    }
+}
