@@ -2,7 +2,6 @@ namespace Seasonblade.Platform.Audio;
 
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Where every audio source plays out: a set of exposed float parameters, of which "MainVolume" is the master
@@ -24,13 +23,6 @@ public sealed class AudioMixer
 
     /// <summary>The master gain from "MainVolume": 10^(dB/20), 0 at −80 dB and below.</summary>
     public float MainGain { get; private set; } = 1f;
-
-    /// <summary>Adds a parameter with a starting value (or resets an exposed one).</summary>
-    public void Expose(string name, float value)
-    {
-        parameters[name] = value;
-        if (name == MainVolume) MainGain = DecibelsToGain(value);
-    }
 
     /// <summary>Sets an exposed parameter; false (and nothing set) when no parameter has the name.</summary>
     public bool SetFloat(string name, float value)

@@ -1,20 +1,6 @@
 namespace Seasonblade.Platform.Core;
 
-using System;
 using System.Collections.Generic;
-
-/// <summary>Where a component stands in its life; every move is checked.</summary>
-public enum ComponentState : byte
-{
-    /// <summary>Attached, its scene values set, but <c>created</c> has not run (its entity was never active).</summary>
-    New,
-    /// <summary><c>created</c> has run; <c>firstFrame</c> has not.</summary>
-    Created,
-    /// <summary><c>firstFrame</c> has run.</summary>
-    Started,
-    /// <summary>Destroyed: it reads as gone everywhere.</summary>
-    Destroyed,
-}
 
 /// <summary>
 /// A behaviour attached to an entity. The platform calls its lifecycle hooks on enabled components of active

@@ -2,19 +2,6 @@ namespace Seasonblade.Platform.Core;
 
 using System;
 
-/// <summary>A line of the development overlay.</summary>
-public struct DebugLine
-{
-    /// <summary>Start point in world units.</summary>
-    public Vec3 from;
-    /// <summary>End point in world units.</summary>
-    public Vec3 to;
-    /// <summary>Line colour.</summary>
-    public Rgba color;
-    /// <summary>Real time at which the line disappears; lines drawn for 0 seconds last one frame.</summary>
-    public double expires;
-}
-
 /// <summary>
 /// Rays and lines for the development overlay. They are only recorded here and drawn by the renderer on top of
 /// everything; nothing in the game reads them back.

@@ -4,20 +4,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 
-/// <summary>How serious a log line is.</summary>
-public enum LogLevel
-{
-    /// <summary>Development detail; the game's own diagnostic lines.</summary>
-    Debug,
-    /// <summary>Something is off but the game goes on.</summary>
-    Warning,
-    /// <summary>Something failed.</summary>
-    Error,
-}
-
-/// <summary>One captured log line.</summary>
-public readonly record struct LogLine(LogLevel Level, string Text);
-
 /// <summary>
 /// The debug log. Lines go to the sinks that are switched on: standard error, a log file, and an in-memory
 /// capture that tests read. Writing a line allocates nothing beyond what the caller's string costs.

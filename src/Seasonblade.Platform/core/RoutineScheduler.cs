@@ -21,9 +21,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Routines waiting for anything; for tests and the overlay.</summary>
-    public int WaitingCount => frameWaiting.Count + frameIncoming.Count + stepWaiting.Count + stepIncoming.Count;
-
     public TimedRoutine Start(Component owner, IEnumerator<Wait> body, string? name)
     {
         ArgumentNullException.ThrowIfNull(body);

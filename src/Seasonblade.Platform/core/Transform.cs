@@ -77,16 +77,6 @@ public sealed class Transform
         }
     }
 
-    /// <summary>The transform's x axis in the world (unit length).</summary>
-    public Vec3 RightDirection
-    {
-        get
-        {
-            float r = Rotation * (MathF.PI / 180f);
-            return new Vec3(MathF.Cos(r), MathF.Sin(r), 0f);
-        }
-    }
-
     /// <summary>The transform's y axis in the world (unit length).</summary>
     public Vec3 UpDirection
     {

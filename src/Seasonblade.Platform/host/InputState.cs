@@ -3,61 +3,6 @@ namespace Seasonblade.Platform.Host;
 using System;
 using Seasonblade.Platform.Core;
 
-/// <summary>The keys and buttons the game listens to.</summary>
-public enum Key
-{
-    /// <summary>No key.</summary>
-    None,
-    /// <summary>Arrow up.</summary>
-    Up,
-    /// <summary>Arrow down.</summary>
-    Down,
-    /// <summary>Arrow left.</summary>
-    Left,
-    /// <summary>Arrow right.</summary>
-    Right,
-    /// <summary>W.</summary>
-    W,
-    /// <summary>A.</summary>
-    A,
-    /// <summary>S.</summary>
-    S,
-    /// <summary>D.</summary>
-    D,
-    /// <summary>Enter or keypad enter.</summary>
-    Enter,
-    /// <summary>Space bar.</summary>
-    Space,
-    /// <summary>Escape.</summary>
-    Escape,
-    /// <summary>Tab.</summary>
-    Tab,
-    /// <summary>Either Alt key.</summary>
-    Alt,
-    /// <summary>Either Shift key.</summary>
-    Shift,
-    /// <summary>F3, the development overlay.</summary>
-    F3,
-    /// <summary>F11, fullscreen.</summary>
-    F11,
-    /// <summary>Gamepad: the lower face button (confirm).</summary>
-    PadConfirm,
-    /// <summary>Gamepad: the right face button (back).</summary>
-    PadBack,
-    /// <summary>Gamepad: start / menu.</summary>
-    PadStart,
-    /// <summary>Gamepad: d-pad up.</summary>
-    PadUp,
-    /// <summary>Gamepad: d-pad down.</summary>
-    PadDown,
-    /// <summary>Gamepad: d-pad left.</summary>
-    PadLeft,
-    /// <summary>Gamepad: d-pad right.</summary>
-    PadRight,
-    /// <summary>Backspace.</summary>
-    Backspace,
-}
-
 /// <summary>
 /// The input of the current frame, filled by the input backend before the frame runs: the primary pointer
 /// (left mouse button or first touch; screen pixels, origin lower-left, y up), keys, and the two axes.
@@ -68,10 +13,8 @@ public sealed class InputState
     // Typed characters live in a fixed buffer so a frame with typing allocates nothing until a string is asked for.
     private readonly char[] typed = new char[64];
     private int typedCount;
-    private string? typedText;
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
-    private readonly bool[] released = new bool[KeyCount];
     private float smoothH, smoothV;
 
     /// <summary>Whether the primary pointer went down during this frame.</summary>
@@ -89,9 +32,6 @@ public sealed class InputState
     /// <summary>The left stick of the first gamepad, each axis in [−1, 1], y up.</summary>
     public Vec2 Stick { get; private set; }
 
-    /// <summary>The characters typed during this frame, in order; the empty string when none.</summary>
-    public string TypedText => typedCount == 0 ? "" : typedText ??= new string(typed, 0, typedCount);
-
     /// <summary>The characters typed during this frame, without making a string.</summary>
     public ReadOnlySpan<char> TypedChars => new(typed, 0, typedCount);
 
@@ -99,8 +39,6 @@ public sealed class InputState
     public bool IsHeld(Key key) => held[(int)key];
     /// <summary>Whether a key went down during this frame.</summary>
     public bool WasPressed(Key key) => pressed[(int)key];
-    /// <summary>Whether a key came up during this frame.</summary>
-    public bool WasReleased(Key key) => released[(int)key];
 
     /// <summary>How fast the smoothed axes follow the raw ones, in units per second.</summary>
     public float AxisSensitivity { get; set; } = 3f;
@@ -152,9 +90,7 @@ public sealed class InputState
         PointerReleased = false;
         PointerMoved = false;
         Array.Clear(pressed);
-        Array.Clear(released);
         typedCount = 0;
-        typedText = null;
     }
 
     /// <summary>Reports a typed character (a UTF-16 unit); characters beyond 64 in one frame are dropped.</summary>
@@ -162,7 +98,6 @@ public sealed class InputState
     {
         if (typedCount >= typed.Length) return;
         typed[typedCount++] = c;
-        typedText = null;
     }
 
     /// <summary>Reports the pointer going down at a screen position.</summary>
@@ -201,7 +136,6 @@ public sealed class InputState
     /// <summary>Reports a key coming up.</summary>
     public void ReportKeyUp(Key key)
     {
-        if (held[(int)key]) released[(int)key] = true;
         held[(int)key] = false;
     }
 

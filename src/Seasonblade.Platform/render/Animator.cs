@@ -103,9 +103,6 @@ public sealed class Animator : Component
     /// <summary>The current state's name, or "" when there are none.</summary>
     public string CurrentStateName => CurrentStateIndex >= 0 ? states[current].name : "";
 
-    /// <summary>Seconds spent in the current state (times speed).</summary>
-    public float StateTime => stateTime;
-
     /// <summary>How far the current state has played: 1 is its whole length once.</summary>
     public float NormalizedTime
     {

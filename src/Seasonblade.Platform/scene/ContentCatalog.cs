@@ -84,9 +84,6 @@ public sealed class ContentCatalog
         return t;
     }
 
-    /// <summary>Sets the build settings (tests).</summary>
-    public void SetBuild(BuildSettings build) => Build = build;
-
     /// <summary>Full path of a file in the content folder.</summary>
     public string PathOf(string relative) => Root == null ? relative : System.IO.Path.Combine(Root, relative);
 

@@ -3,13 +3,6 @@ namespace Seasonblade.Platform.Services;
 using System;
 using Seasonblade.Platform.Core;
 
-/// <summary>Settings of a games-service client. The game uses the defaults, which set nothing.</summary>
-public sealed record GamesServiceConfig
-{
-    /// <summary>A configuration with default settings.</summary>
-    public static GamesServiceConfig Default => new();
-}
-
 /// <summary>
 /// The online games service: sign-in of a local user, score submission to leaderboards and the leaderboard
 /// screen. The composition root chooses one and hands it to the runtime, where components find it as

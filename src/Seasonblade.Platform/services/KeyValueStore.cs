@@ -7,15 +7,6 @@ using System.Text;
 using System.Text.Json;
 using Seasonblade.Platform.Core;
 
-/// <summary>Where a save stands, for tests that inject a failure between the steps of writing.</summary>
-public enum SaveStage
-{
-    /// <summary>Before the temporary file is written.</summary>
-    BeforeWrite,
-    /// <summary>After the temporary file is written and flushed, before it replaces the old file.</summary>
-    BeforeReplace,
-}
-
 /// <summary>
 /// Integers under string keys, kept in one JSON file. A missing key reads 0. Changes live in memory until
 /// <see cref="Save"/>, which writes a temporary file, flushes it to disk and renames it over the old one, so a
@@ -106,12 +97,6 @@ public sealed class KeyValueStore
 
     /// <summary>Whether a value is stored under the key.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
-
-    /// <summary>Removes a key.</summary>
-    public void DeleteKey(string key)
-    {
-        if (values.Remove(key)) Dirty = true;
-    }
 
     /// <summary>Every key, in ordinal order.</summary>
     public IEnumerable<string> Keys => values.Keys;

@@ -3,19 +3,6 @@ namespace Seasonblade.Platform.Ui;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 
-/// <summary>What a button shows.</summary>
-public enum ButtonState
-{
-    /// <summary>At rest.</summary>
-    Normal,
-    /// <summary>Under the pointer, or holding the keyboard focus.</summary>
-    Highlighted,
-    /// <summary>Held down by the pointer.</summary>
-    Pressed,
-    /// <summary>Not interactable.</summary>
-    Disabled,
-}
-
 /// <summary>
 /// A control that invokes <see cref="onClick"/> when the pointer (mouse or touch) is pressed and released on it,
 /// or when Enter, Space or the gamepad's confirm button is pressed while it holds the focus. It tints its target

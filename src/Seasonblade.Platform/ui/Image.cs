@@ -4,17 +4,6 @@ using System;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 
-/// <summary>How an image is cut by its fill amount.</summary>
-public enum FillMethod
-{
-    /// <summary>Always whole.</summary>
-    None,
-    /// <summary>Filled from the left (or from the right with <see cref="Image.fillOrigin"/> 1).</summary>
-    Horizontal,
-    /// <summary>Filled from the bottom (or from the top with <see cref="Image.fillOrigin"/> 1).</summary>
-    Vertical,
-}
-
 /// <summary>
 /// A sprite (or a plain colour) drawn in its entity's rectangle, with a tint, a fill amount (loading bars),
 /// optional nine-slice borders and optional preserved aspect.

@@ -1,31 +1,5 @@
 namespace Seasonblade.Platform.Services;
 
-using System.Collections.Generic;
-
-/// <summary>One row of a leaderboard: equal scores share a rank, the next rank skips accordingly.</summary>
-public readonly record struct LeaderboardEntry(int Rank, string Name, long Score);
-
-/// <summary>A leaderboard as the overlay lists it: best score first.</summary>
-public sealed class LeaderboardView
-{
-    /// <summary>Creates a view.</summary>
-    public LeaderboardView(string id, string title, IReadOnlyList<LeaderboardEntry> entries)
-    {
-        Id = id;
-        Title = title;
-        Entries = entries;
-    }
-
-    /// <summary>The leaderboard id.</summary>
-    public string Id { get; }
-
-    /// <summary>The title to show (the id when none was declared).</summary>
-    public string Title { get; }
-
-    /// <summary>The entries, highest score first, ties by name.</summary>
-    public IReadOnlyList<LeaderboardEntry> Entries { get; }
-}
-
 /// <summary>
 /// An interactive sign-in waiting for the player to type a name. The name dialog shows it and calls
 /// <see cref="Submit"/> or <see cref="Cancel"/> on the game thread; the sign-in's callbacks run inside that call.

@@ -1,0 +1,13 @@
+namespace Seasonblade.Platform.Host;
+
+using Seasonblade.Platform.Core;
+
+/// <summary>The window: its size and whether the user asked to close it.</summary>
+public interface IWindowBackend
+{
+    /// <summary>Whether the window was asked to close.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>The drawable size in pixels.</summary>
+    Vec2 Size { get; }
+}

@@ -1,0 +1,10 @@
+namespace Seasonblade.Platform.Services;
+
+/// <summary>Where a save stands, for tests that inject a failure between the steps of writing.</summary>
+public enum SaveStage
+{
+    /// <summary>Before the temporary file is written.</summary>
+    BeforeWrite,
+    /// <summary>After the temporary file is written and flushed, before it replaces the old file.</summary>
+    BeforeReplace,
+}
