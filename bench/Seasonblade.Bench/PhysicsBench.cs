@@ -83,11 +83,11 @@ public class PhysicsBench
         for (int i = 0; i < bodies.Length; i++)
         {
             var rb = bodies[i];
-            var p = rb.position;
+            var p = rb.Position;
             float centre = -15f + (i % 30 % 6) * 6f;
             if (p.x > centre + 2f) dirs[i] = -1f;
             else if (p.x < centre - 2f) dirs[i] = 1f;
-            rb.position = new Vec2(p.x + dirs[i] * 1.5f * Dt, p.y);
+            rb.Position = new Vec2(p.x + dirs[i] * 1.5f * Dt, p.y);
         }
     }
 

@@ -110,7 +110,7 @@ public sealed class Dog : Component
                 break;
             case EnemyState.cooldown:
                 direction.y = 0f;
-                rb.position = rb.position + new Vec2(-direction.x * speed * Time.Delta * modifier, 0f);
+                rb.Position = rb.Position + new Vec2(-direction.x * speed * Time.Delta * modifier, 0f);
                 if (DistanceToTarget() > 4f) state = EnemyState.follow;
                 break;
         }
@@ -149,7 +149,7 @@ public sealed class Dog : Component
     public void Follow()
     {
         direction.y = 0f;
-        rb.position = rb.position + new Vec2(direction.x * speed * Time.Delta * modifier, 0f);
+        rb.Position = rb.Position + new Vec2(direction.x * speed * Time.Delta * modifier, 0f);
         if (DistanceToTarget() < attackDistance) state = EnemyState.attack;
         if (!grounded) return;
         float d = distanceFromEdgeRequiredToJump;
@@ -305,7 +305,7 @@ public sealed class Dog : Component
             float s = p.x - groundTouched.Transform.Position.x >= 0f ? 1f : -1f;
             jumpTarget = new Vec2(p.x + platformJumpDistance * s, goal.y);
         }
-        rb.velocity = Launch(p, jumpTarget, t);
+        rb.Velocity = Launch(p, jumpTarget, t);
         state = EnemyState.follow;
         Log.Debug("JumpDone");
     }
@@ -318,7 +318,7 @@ public sealed class Dog : Component
         yield return Wait.Seconds(attackWindUpLenght);
         if (grounded)
         {
-            rb.velocity = Launch(Transform.Position, jumpTarget, attackJumpTime);
+            rb.Velocity = Launch(Transform.Position, jumpTarget, attackJumpTime);
             grounded = false;
         }
         yield return Wait.Seconds(attackCoolDownLenght);

@@ -81,7 +81,7 @@ public sealed class Goat : Component
     protected override void physicsTick()
     {
         direction.y = 0f;
-        rb.position = rb.position + new Vec2(direction.x * speed * Time.Delta * modifier, 0f);
+        rb.Position = rb.Position + new Vec2(direction.x * speed * Time.Delta * modifier, 0f);
     }
 
     protected override void frameTick()

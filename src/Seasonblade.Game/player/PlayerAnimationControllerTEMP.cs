@@ -126,7 +126,7 @@ public sealed class PlayerAnimationControllerTEMP : Component
         facingLeft = d < 180f;
 
         Vec3 p = Transform.Position;
-        float length = col.bounds.extents.y + maxHeightAboveGround;
+        float length = col.Bounds.extents.y + maxHeightAboveGround;
         bool grounded = physics.Raycast(new Vec2(p.x, p.y), new Vec2(0f, -1f), length, out var hit) && hit.entity.Tag == "Ground";
         Runtime.Debug.Ray(p, new Vec3(0f, -length, 0f), Rgba.Blue, 0.5f);
 
@@ -169,7 +169,7 @@ public sealed class PlayerAnimationControllerTEMP : Component
     protected override void frameTick()
     {
         if (dead) return;
-        float vy = rb2D.velocity.y;
+        float vy = rb2D.Velocity.y;
         if (MathF.Abs(vy) > fallSpeed)
         {
             Log.Debug("FALLING");

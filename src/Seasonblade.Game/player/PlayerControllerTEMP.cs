@@ -88,7 +88,7 @@ public sealed class PlayerControllerTEMP : Component
             else if (angle >= ThreeQuarterPi && angle <= FiveQuarterPi) return;
         }
         Vec2 d = AngleToVector2(e);
-        var bounds = col.bounds;
+        var bounds = col.Bounds;
         int count = physics.BoxCast(new Vec2(p.x, p.y), bounds.Size * 0.9f, 0f, d, dashDistance, raycastLayers, hits);
 
         Runtime.Debug.Ray(p, (Vec3)(d * dashDistance), Rgba.Green, 1f);
@@ -140,7 +140,7 @@ public sealed class PlayerControllerTEMP : Component
 
     public void PostHit(float a)
     {
-        rb2D.velocity = Vec2.Zero;
+        rb2D.Velocity = Vec2.Zero;
         rb2D.isKinematic = true;
         canDash = false;
         playerAnimation.Dash(a);
@@ -164,16 +164,16 @@ public sealed class PlayerControllerTEMP : Component
     public void KeepInBorder()
     {
         Vec3 p = Transform.Position;
-        Vec2 ext = col.bounds.extents;
+        Vec2 ext = col.Bounds.extents;
         if (p.x - ext.x < upperLeftLimit.x) Transform.Position = new Vec3(upperLeftLimit.x + ext.x, p.y, 0f);
         p = Transform.Position;
-        ext = col.bounds.extents;
+        ext = col.Bounds.extents;
         if (p.x + ext.x > lowerRightLimit.x) Transform.Position = new Vec3(lowerRightLimit.x - ext.x, p.y, 0f);
         p = Transform.Position;
-        ext = col.bounds.extents;
+        ext = col.Bounds.extents;
         if (p.y - ext.y < lowerRightLimit.y) Transform.Position = new Vec3(p.x, lowerRightLimit.y + ext.y, 0f);
         p = Transform.Position;
-        ext = col.bounds.extents;
+        ext = col.Bounds.extents;
         if (p.y + ext.y > upperLeftLimit.y) Transform.Position = new Vec3(p.x, upperLeftLimit.y - ext.y, 0f);
     }
 

@@ -21,7 +21,7 @@ public sealed class Jump : Component
         Vec3 q = jumpTarget.Transform.Position;
         float T = jumpTime;
         float g = Runtime.Physics.Gravity.y;
-        body.velocity = new Vec2((q.x - p.x) / T, (q.y - p.y) / T + g * T * -0.5f);
+        body.Velocity = new Vec2((q.x - p.x) / T, (q.y - p.y) / T + g * T * -0.5f);
     }
 
     protected override void frameTick()

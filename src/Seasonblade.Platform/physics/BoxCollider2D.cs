@@ -41,7 +41,7 @@ public sealed class BoxCollider2D : Component
     internal PhysicsWorld2D World => world ??= Runtime.Physics;
 
     /// <summary>The world-space axis-aligned box around the collider, from its transform as it stands now.</summary>
-    public Bounds2D bounds
+    public Bounds2D Bounds
     {
         get
         {

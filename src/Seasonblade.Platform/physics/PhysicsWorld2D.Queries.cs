@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld2D
     /// <paramref name="results"/>, nearest first; returns how many were written (at most the span's length, the
     /// nearest ones). Colliders the box overlaps at the start come first, at distance 0. Triggers are colliders and
     /// are included; every collider of a body is its own hit. The swept box meets each collider's
-    /// <see cref="BoxCollider2D.bounds"/>; a rotated box (<paramref name="angle"/> in degrees) sweeps its bounds.
+    /// <see cref="BoxCollider2D.Bounds"/>; a rotated box (<paramref name="angle"/> in degrees) sweeps its bounds.
     /// </summary>
     public int BoxCast(Vec2 origin, Vec2 size, float angle, Vec2 direction, float distance, LayerMask layerMask, Span<RaycastHit2D> results)
     {
@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld2D
         {
             var c = found[i];
             if (c.activeIndex < 0 || !layerMask.Contains(c.Entity.Layer)) continue;
-            var b = c.bounds;
+            var b = c.Bounds;
             if (!Slab(origin, dir, distance, b.center, b.extents + half, out float t, out var normal)) continue;
             bool inside = normal.x == 0f && normal.y == 0f;
             if (inside) normal = -dir;

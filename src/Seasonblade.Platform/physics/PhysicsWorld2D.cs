@@ -522,7 +522,7 @@ public sealed partial class PhysicsWorld2D
 
     private void WakeAround(BoxCollider2D c)
     {
-        var b = c.bounds;
+        var b = c.Bounds;
         var aabb = new AABB((b.Min - Vec2.One * 0.05f).ToAether(), (b.Max + Vec2.One * 0.05f).ToAether());
         world.QueryAABB(wakeFixture, ref aabb);
     }
@@ -624,7 +624,7 @@ public sealed partial class PhysicsWorld2D
         {
             var trigger = activeColliders[i];
             if (!trigger.isTrigger) continue;
-            var tb = trigger.bounds;
+            var tb = trigger.Bounds;
             var aabb = new AABB(tb.Min.ToAether(), tb.Max.ToAether());
             found.Clear();
             world.QueryAABB(collectFixture, ref aabb);
@@ -636,7 +636,7 @@ public sealed partial class PhysicsWorld2D
                 // Two triggers find each other twice: keep one, it is reported both ways.
                 if (other.isTrigger && other.order < trigger.order) continue;
                 if (!layers.Collide(trigger.Entity.Layer, other.Entity.Layer)) continue;
-                if (!tb.Overlaps(other.bounds)) continue;
+                if (!tb.Overlaps(other.Bounds)) continue;
                 overlaps.Add(new OverlapPair { trigger = trigger, other = other });
             }
         }

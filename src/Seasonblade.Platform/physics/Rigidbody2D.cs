@@ -11,7 +11,7 @@ using Seasonblade.Platform.Core;
 /// </summary>
 /// <remarks>
 /// Frozen position axes (<see cref="constraints"/>) hold against gravity and contacts, but direct writes of
-/// <see cref="position"/> or of the transform still move a frozen body: walking code may keep writing it, and the
+/// <see cref="Position"/> or of the transform still move a frozen body: walking code may keep writing it, and the
 /// body stays where it was written without falling or being pushed.
 /// </remarks>
 public sealed class Rigidbody2D : Component
@@ -44,7 +44,7 @@ public sealed class Rigidbody2D : Component
     /// The body's position in the world (the entity's x and y). Writing it moves the body and the transform at once,
     /// keeping the depth, also when the position is frozen.
     /// </summary>
-    public Vec2 position
+    public Vec2 Position
     {
         get => Transform.Position;
         set
@@ -60,7 +60,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>The body's velocity in world units per second.</summary>
-    public Vec2 velocity
+    public Vec2 Velocity
     {
         get => body != null ? body.LinearVelocity.ToVec2() : pendingVelocity;
         set

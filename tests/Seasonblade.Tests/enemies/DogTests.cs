@@ -123,7 +123,7 @@ public class DogTests
         Assert.Equal(2.15f, dog.jumpTime, 3);
         Vec2 launched = dog.Transform.Position;
         Assert.Equal(new Vec2(launched.x + 2f, p.y + 5f).x, dog.jumpTarget.x, 3);
-        var v = dog.GetComponent<Rigidbody2D>()!.velocity;
+        var v = dog.GetComponent<Rigidbody2D>()!.Velocity;
         Assert.Equal(2f / 2.15f, v.x, 3);
         Assert.Equal(5f / 2.15f + 0.5f * 9.81f * 2.15f, v.y, 2);
     }

@@ -28,20 +28,20 @@ public class BodyTests
         for (int i = 0; i < 150; i++)
         {
             s.Steps(1);
-            float y = box.position.y;
+            float y = box.Position.y;
             if (probe.began.Count > 0) highestAfterLanding = MathF.Max(highestAfterLanding, y);
             lowest = MathF.Min(lowest, y);
         }
 
-        Assert.Equal(1f, box.position.y, 1);
+        Assert.Equal(1f, box.Position.y, 1);
         Assert.True(lowest > 0.98f, $"sank to {lowest}");
         Assert.True(highestAfterLanding - lowest < 0.02f, $"bounced from {lowest} to {highestAfterLanding}");
-        Assert.Equal(0f, box.velocity.y, 2);
+        Assert.Equal(0f, box.Velocity.y, 2);
         Assert.Equal(new[] { "floor" }, probe.began);
         Assert.Equal(new[] { "box" }, floorProbe.began);
         Assert.Empty(probe.ended);
 
-        box.position = new Vec2(0f, 5f);
+        box.Position = new Vec2(0f, 5f);
         s.Steps(3);
         Assert.Equal(new[] { "floor" }, probe.ended);
         Assert.Equal(new[] { "box" }, floorProbe.ended);
@@ -75,7 +75,7 @@ public class BodyTests
 
         Assert.Equal(new[] { "left" }, probe.ended);
         Assert.Equal(2, probe.began.Count);
-        Assert.Equal(1f, dog.position.y, 1);
+        Assert.Equal(1f, dog.Position.y, 1);
     }
 
     [Fact]
@@ -144,19 +144,19 @@ public class BodyTests
         using var s = new PhysicsTestScene();
         var player = s.Body("player", 0f, 10f, layer: Player);
         s.Steps(10);
-        player.position = new Vec2(3f, 6f);
-        player.velocity = Vec2.Zero;
+        player.Position = new Vec2(3f, 6f);
+        player.Velocity = Vec2.Zero;
         player.isKinematic = true;
 
         s.Steps(100);
-        Assert.Equal(new Vec2(3f, 6f), player.position);
+        Assert.Equal(new Vec2(3f, 6f), player.Position);
 
         player.isKinematic = false;
         s.Steps(1);
-        Assert.Equal(3f, player.position.x);
-        Assert.Equal(6f - 9.81f * 0.02f * 0.02f, player.position.y, 4);
+        Assert.Equal(3f, player.Position.x);
+        Assert.Equal(6f - 9.81f * 0.02f * 0.02f, player.Position.y, 4);
         s.Steps(20);
-        Assert.True(player.position.y < 5.9f);
+        Assert.True(player.Position.y < 5.9f);
     }
 
     [Theory]
@@ -171,13 +171,13 @@ public class BodyTests
 
         s.Steps(100);
 
-        Assert.Equal(new Vec2(0f, 5f), goat.position);
-        Assert.Equal(6f, rock.position.y, 1);
+        Assert.Equal(new Vec2(0f, 5f), goat.Position);
+        Assert.Equal(6f, rock.Position.y, 1);
         // Direct writes still move a frozen body, and it stays where it was put.
-        goat.position = new Vec2(-4f, 2f);
+        goat.Position = new Vec2(-4f, 2f);
         s.Steps(20);
-        Assert.Equal(new Vec2(-4f, 2f), goat.position);
-        Assert.Equal(Vec2.Zero, goat.velocity);
+        Assert.Equal(new Vec2(-4f, 2f), goat.Position);
+        Assert.Equal(Vec2.Zero, goat.Velocity);
     }
 
     [Theory]
@@ -192,12 +192,12 @@ public class BodyTests
         var goat = s.Body("goat", 0f, 5f);
         goat.constraints = constraints;
         goat.gravityScale = gravityScale;
-        goat.velocity = new Vec2(1f, 0f);
+        goat.Velocity = new Vec2(1f, 0f);
 
         s.Steps(50);
 
-        Assert.Equal(xStays, goat.position.x == 0f);
-        Assert.Equal(yStays, goat.position.y == 5f);
+        Assert.Equal(xStays, goat.Position.x == 0f);
+        Assert.Equal(yStays, goat.Position.y == 5f);
     }
 
     [Theory]
@@ -212,7 +212,7 @@ public class BodyTests
 
         s.Steps(50);
 
-        Assert.Equal(expectedVelocityAfterOneSecond, body.velocity.y, 2);
+        Assert.Equal(expectedVelocityAfterOneSecond, body.Velocity.y, 2);
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public class BodyTests
         using var s = new PhysicsTestScene();
         var dog = s.Body("dog", 0f, 0f);
         dog.gravityScale = 0f;
-        dog.velocity = new Vec2(1f, 0f);
+        dog.Velocity = new Vec2(1f, 0f);
         s.Steps(50);
         Assert.Equal(1f, dog.Transform.Position.x, 3);
 
@@ -252,7 +252,7 @@ public class WorldLifecycleTests
         var scene = s.Game.Load(Arena);
         s.Steps(50);
         Assert.Equal(new Vec2(0f, -2f), s.World.Gravity);
-        Assert.Equal(-2f, scene.Roots[1].GetComponent<Rigidbody2D>()!.velocity.y, 2);
+        Assert.Equal(-2f, scene.Roots[1].GetComponent<Rigidbody2D>()!.Velocity.y, 2);
         Assert.Equal(2, s.World.AetherWorld.BodyList.Count); // the inactive sleeper costs nothing
 
         s.Game.Load("""{ "name": "empty", "entities": [] }""");
@@ -284,7 +284,7 @@ public class WorldLifecycleTests
             dog.Transform.Position = new Vec3(0f, 20f, 0f);
             dog.Entity.SetActive(true);
             s.Steps(10);
-            Assert.True(dog.position.y < 20f);
+            Assert.True(dog.Position.y < 20f);
             Assert.Equal(1, s.World.SimulatedBodyCount);
             dog.Entity.SetActive(false);
             s.Steps(1);

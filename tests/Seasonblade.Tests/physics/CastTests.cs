@@ -86,7 +86,7 @@ public class CastTests
         s.Steps(1);
 
         dragon.Transform.Position = new Vec3(5f, 0f, 0f);
-        dog.position = new Vec2(2f, 0f);
+        dog.Position = new Vec2(2f, 0f);
 
         Assert.Equal(new[] { "dog", "dragon" }, Names(s.World.BoxCastAll(Vec2.Zero, Vec2.One, 0f, Vec2.Right, 10f, EnemyAndGround)));
     }
@@ -169,7 +169,7 @@ public class CastTests
         c.size = new Vec2(w, h);
         c.offset = new Vec2(ox, 0f);
 
-        var b = c.bounds;
+        var b = c.Bounds;
 
         Assert.Equal(cx, b.center.x, 4);
         Assert.Equal(ex, b.extents.x, 4);

@@ -71,8 +71,8 @@ public class DecorationTests
         g.Runtime.Time.Scale = 0f; // no physics step yet: the launch velocity as set
         g.Frames(1);
         var body = Root(g, "Stone").GetComponent<Rigidbody2D>()!;
-        Assert.Equal(vx, body.velocity.x, 4);
-        Assert.Equal(vy, body.velocity.y, 4);
+        Assert.Equal(vx, body.Velocity.x, 4);
+        Assert.Equal(vy, body.Velocity.y, 4);
     }
 
     [Fact]
