@@ -94,9 +94,9 @@ public static class Program
             return BadInput;
         }
 
-        var backends = BackendSet.Create(options, runtime);
-        if (backends == null) return BadInput;
-        var hostBackends = backends.Backends;
+        var session = DesktopSession.Create(options, runtime);
+        if (session == null) return BadInput;
+        var hostBackends = session.Backends;
         if (options.Autoplay)
         {
             var b = hostBackends;
@@ -108,7 +108,7 @@ public static class Program
                 bot.Moment = name =>
                 {
                     runtime.Log.Debug($"autoplay: picture of the {name} in {shots}");
-                    backends.CaptureNextFrame(Path.Combine(shots, name + ".png"));
+                    session.CaptureNextFrame(Path.Combine(shots, name + ".png"));
                     // The score screen is the last picture: the run has shown what it was for.
                     if (name == "score") runtime.App.Quit();
                 };
@@ -127,7 +127,7 @@ public static class Program
         {
             runtime.Scenes.LoadNow(options.Scene);
             host.Run(options.Frames);
-            return backends.Finish(options) ? 0 : 1;
+            return session.Finish(options) ? 0 : 1;
         }
         catch (SceneDataException e)
         {
@@ -145,7 +145,7 @@ public static class Program
         {
             Console.CancelKeyPress -= onCancel;
             host.Shutdown();
-            backends.Dispose();
+            session.Dispose();
         }
     }
 

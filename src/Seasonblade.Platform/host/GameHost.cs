@@ -24,27 +24,29 @@ public sealed class GameHost
     /// <summary>The backends.</summary>
     public HostBackends Backends => backends;
 
-    /// <summary>Called after the game's frame and before drawing (the autoplay bot and tools look at the game here).</summary>
-    public Action<Runtime>? AfterFrame { get; set; }
-
-    /// <summary>Called before input is polled (the autoplay bot queues its input here).</summary>
-    public Action<Runtime>? BeforeFrame { get; set; }
-
     /// <summary>Whether the game asked to quit or the window was closed.</summary>
     public bool ShouldQuit => Runtime.App.QuitRequested || backends.Window.CloseRequested;
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame: poll the input, the runtime's frame (time, hooks, fixed steps, destruction), sound, drawing.</summary>
     public void RunFrame()
     {
         float dt = backends.Clock.NextDelta();
+        PollInput(dt);
+        Runtime.RunFrame(dt);
+        backends.Audio.Update(Runtime);
+        Render();
+    }
+
+    private void PollInput(float dt)
+    {
         var input = Runtime.Input;
-        BeforeFrame?.Invoke(Runtime);
         input.BeginFrame();
         backends.Input.Poll(input);
         input.UpdateAxes(MathF.Min(dt, GameTime.MaxFrameDelta));
-        Runtime.RunFrame(dt);
-        AfterFrame?.Invoke(Runtime);
-        backends.Audio.Update(Runtime);
+    }
+
+    private void Render()
+    {
         if (Runtime.DevelopmentOverlay) Runtime.RunDebugDraw();
         backends.Renderer.Render(Runtime);
         Runtime.Debug.Expire();

@@ -6,13 +6,16 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Scene;
 
-/// <summary>Chooses and owns the backends of a run: headless, or the window with its renderer, input and sound.</summary>
-public sealed class BackendSet : IDisposable
+/// <summary>
+/// One run of the executable: the backends it chose (headless, or the window with its renderer, input and sound),
+/// the pictures it writes, and closing them together.
+/// </summary>
+public sealed class DesktopSession : IDisposable
 {
     private readonly Func<CommandLine, bool>? finish;
     private readonly Action? dispose;
 
-    private BackendSet(HostBackends backends, Func<CommandLine, bool>? finish, Action? dispose)
+    private DesktopSession(HostBackends backends, Func<CommandLine, bool>? finish, Action? dispose)
     {
         Backends = backends;
         this.finish = finish;
@@ -26,12 +29,12 @@ public sealed class BackendSet : IDisposable
     public Action<string> CaptureNextFrame { get; private init; } = static _ => { };
 
     /// <summary>Creates the backends the options ask for; null (after printing why) when they cannot be had.</summary>
-    public static BackendSet? Create(CommandLine options, Runtime runtime)
+    public static DesktopSession? Create(CommandLine options, Runtime runtime)
     {
         if (options.Headless)
         {
             var headless = new HeadlessBackend(1f / 60f, new Vec2(options.Width, options.Height));
-            return new BackendSet(headless.AsBackends(), o =>
+            return new DesktopSession(headless.AsBackends(), o =>
             {
                 if (o.Screenshot != null) runtime.Log.Warning($"--screenshot {o.Screenshot}: the headless host draws nothing; no picture written");
                 return true;
@@ -56,7 +59,7 @@ public sealed class BackendSet : IDisposable
         runtime.App.LinkOpener = new DesktopLinkOpener(runtime.Log);
         runtime.Input.ScreenSize = window.Size;
         var set = new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = audio, Clock = window };
-        return new BackendSet(set, o => o.Screenshot == null || WriteScreenshot(renderer, o.Screenshot), () =>
+        return new DesktopSession(set, o => o.Screenshot == null || WriteScreenshot(renderer, o.Screenshot), () =>
         {
             audio.Dispose();
             renderer.Dispose();
