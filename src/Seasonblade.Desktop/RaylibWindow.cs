@@ -3,6 +3,7 @@ namespace Seasonblade.Desktop;
 using System;
 using System.Diagnostics;
 using Raylib_cs;
+using Seasonblade.Game;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 
@@ -29,7 +30,7 @@ internal sealed class RaylibWindow : IWindowBackend, IFrameClock, IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Seasonblade");
+        Raylib.InitWindow(options.Width, options.Height, GameIdentity.Name);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("seasonblade: the window could not be opened (no OpenGL 3.3 display); run with --headless");

@@ -3,7 +3,6 @@ namespace Seasonblade.Game.Enemies;
 using System;
 using System.Collections.Generic;
 using Seasonblade.Game.Player;
-using Seasonblade.Game.World;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;

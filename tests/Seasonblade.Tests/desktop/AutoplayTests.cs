@@ -85,7 +85,8 @@ public class AutoplayTests
     [DisplayFact]
     public void In_a_window_the_bot_plays_a_round_and_leaves_pictures_of_menu_round_and_score_screen()
     {
-        string shots = Path.Combine(Path.GetTempPath(), "seasonblade-autoplay-shots");
+        // One folder per test process: two checkouts testing at once must not delete each other's pictures.
+        string shots = Path.Combine(Path.GetTempPath(), "seasonblade-autoplay-shots-" + Environment.ProcessId);
         if (Directory.Exists(shots)) Directory.Delete(shots, true);
         using var data = new TempDir();
         // Real time at 60 frames a second: the run ends at the first score screen (a round of about a minute),

@@ -1,7 +1,6 @@
 namespace Seasonblade.Tests.World;
 
 using Xunit;
-using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Physics;

@@ -1,0 +1,273 @@
+namespace Seasonblade.Platform.Physics;
+
+using System;
+using System.Collections.Generic;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using Seasonblade.Platform.Core;
+
+// Bodies and colliders joining, changing and leaving the simulation, applied lazily at the next step or query.
+public sealed partial class PhysicsWorld2D
+{
+    internal void MarkDirty(Rigidbody2D rb)
+    {
+        if (rb.dirty) return;
+        rb.dirty = true;
+        dirtyBodies.Add(rb);
+    }
+
+    internal void MarkDirty(BoxCollider2D c)
+    {
+        if (c.dirty) return;
+        c.dirty = true;
+        dirtyColliders.Add(c);
+    }
+
+    /// <summary>Applies the switches, additions and removals since the last step or query.</summary>
+    private void Flush()
+    {
+        if (flushing || (dirtyBodies.Count == 0 && dirtyColliders.Count == 0)) return;
+        flushing = true;
+        for (int i = 0; i < dirtyBodies.Count; i++) FlushBody(dirtyBodies[i]);
+        dirtyBodies.Clear();
+        for (int i = 0; i < dirtyColliders.Count; i++) FlushCollider(dirtyColliders[i]);
+        dirtyColliders.Clear();
+        flushing = false;
+    }
+
+    private static bool Wanted(Component c) =>
+        c.Enabled && c.Entity.IsAlive && c.Entity.ActiveInHierarchy && c.State is ComponentState.Created or ComponentState.Started;
+
+    private void FlushBody(Rigidbody2D rb)
+    {
+        rb.dirty = false;
+        if (rb.removed)
+        {
+            if (rb.body != null)
+            {
+                // Its colliders find another body, or become static, unless they are leaving too.
+                for (int i = 0; i < rb.colliders.Count; i++)
+                {
+                    var c = rb.colliders[i];
+                    c.fixture = null;
+                    c.owner = null;
+                    MarkDirty(c);
+                }
+                rb.colliders.Clear();
+                world.Remove(rb.body);
+                rb.body = null;
+            }
+            Remove(activeBodies, rb, ref rb.activeIndex);
+            return;
+        }
+        if (Wanted(rb))
+        {
+            var body = rb.body ??= CreateBody(rb);
+            if (!body.Enabled) body.Enabled = true;
+            PlaceBody(rb);
+            Add(activeBodies, rb, ref rb.activeIndex);
+            // Colliders below may be waiting for this body, or still be static or on a body further up.
+            RebindBelow(rb.Entity);
+        }
+        else if (rb.body != null)
+        {
+            if (rb.body.Enabled)
+            {
+                rb.body.Enabled = false;
+                rb.body.LinearVelocity = default;
+                rb.body.AngularVelocity = 0f;
+            }
+            Remove(activeBodies, rb, ref rb.activeIndex);
+        }
+        for (int i = 0; i < rb.colliders.Count; i++) MarkDirty(rb.colliders[i]);
+    }
+
+    private Body CreateBody(Rigidbody2D rb)
+    {
+        var t = rb.Transform;
+        var body = world.CreateBody(((Vec2)t.Position).ToAether(), t.Rotation * AetherMath.DegToRad,
+            rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic);
+        body.Tag = rb;
+        body.FixedRotation = (rb.constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
+        body.LinearVelocity = rb.PendingVelocity.ToAether();
+        rb.appliedKinematic = rb.isKinematic;
+        rb.appliedConstraints = rb.constraints;
+        return body;
+    }
+
+    private void PlaceBody(Rigidbody2D rb)
+    {
+        var t = rb.Transform;
+        var p = ((Vec2)t.Position).ToAether();
+        rb.body!.SetTransform(ref p, t.Rotation * AetherMath.DegToRad);
+        rb.body.Awake = true;
+        rb.syncedVersion = t.Version;
+    }
+
+    /// <summary>Moves a body to its transform at once (direct position writes).</summary>
+    internal void Teleport(Rigidbody2D rb)
+    {
+        if (world.IsLocked) throw new InvalidOperationException("Bodies cannot move while the physics world steps.");
+        PlaceBody(rb);
+    }
+
+    private void RebindBelow(Entity e)
+    {
+        var list = e.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is BoxCollider2D c && !c.removed) MarkDirty(c);
+        }
+        for (int i = 0; i < e.ChildCount; i++) RebindBelow(e.GetChild(i));
+    }
+
+    private void FlushCollider(BoxCollider2D c)
+    {
+        c.dirty = false;
+        var owner = c.removed ? null : c.FindOwner();
+        if (c.fixture != null && (c.removed || owner != c.owner)) DetachFixture(c);
+        if (c.removed)
+        {
+            Remove(activeColliders, c, ref c.activeIndex);
+            return;
+        }
+        c.live = Wanted(c) && (owner == null || owner.activeIndex >= 0);
+        if (c.live)
+        {
+            if (c.fixture == null) CreateFixture(c, owner);
+            else if (c.ownBody != null && !c.ownBody.Enabled) c.ownBody.Enabled = true;
+            Resync(c);
+            ApplyFilter(c);
+            Add(activeColliders, c, ref c.activeIndex);
+        }
+        else
+        {
+            if (c.fixture != null)
+            {
+                if (c.ownBody != null) c.ownBody.Enabled = false;
+                else ApplyFilter(c);
+            }
+            Remove(activeColliders, c, ref c.activeIndex);
+        }
+    }
+
+    private void DetachFixture(BoxCollider2D c)
+    {
+        if (c.ownBody != null)
+        {
+            world.Remove(c.ownBody);
+            c.ownBody = null;
+        }
+        else if (c.owner != null)
+        {
+            c.owner.body?.Remove(c.fixture);
+            c.owner.colliders.Remove(c);
+        }
+        c.fixture = null;
+        c.owner = null;
+    }
+
+    private void CreateFixture(BoxCollider2D c, Rigidbody2D? owner)
+    {
+        c.GetWorldBox(out var center, out var half, out float angle);
+        c.owner = owner;
+        if (owner == null)
+        {
+            c.ownBody = world.CreateBody(center.ToAether(), angle, BodyType.Static);
+            c.ownBody.Tag = c;
+            c.placedAt = center;
+            c.placedAngle = angle;
+            c.shapeCenter = default;
+            c.shapeAngle = 0f;
+        }
+        else
+        {
+            LocalPlacement(c, owner, center, angle, out c.shapeCenter, out c.shapeAngle);
+            owner.colliders.Add(c);
+        }
+        c.shapeHalf = half;
+        c.appliedLayer = -1;
+        BuildFixture(c);
+    }
+
+    private void BuildFixture(BoxCollider2D c)
+    {
+        var body = c.ownBody ?? c.owner!.body!;
+        if (c.fixture != null) body.Remove(c.fixture);
+        // A box too thin to have an area would break the solver's polygon.
+        float hx = MathF.Max(c.shapeHalf.x, 0.005f), hy = MathF.Max(c.shapeHalf.y, 0.005f);
+        float cs = MathF.Cos(c.shapeAngle), sn = MathF.Sin(c.shapeAngle);
+        var vertices = new Vertices(4);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i == 0 || i == 3) ? -hx : hx;
+            float y = i < 2 ? -hy : hy;
+            vertices.Add(new Vector2(c.shapeCenter.x + cs * x - sn * y, c.shapeCenter.y + sn * x + cs * y));
+        }
+        c.fixture = body.CreateFixture(new PolygonShape(vertices, Density));
+        if (c.owner != null) Lighten(c.owner);
+        c.fixture.Tag = c;
+        c.fixture.Restitution = 0f;
+        c.appliedLayer = -1;
+        ApplyFilter(c);
+    }
+
+    private static void LocalPlacement(BoxCollider2D c, Rigidbody2D owner, Vec2 center, float angle, out Vec2 local, out float localAngle)
+    {
+        if (c.Entity == owner.Entity)
+        {
+            // Same entity: exact, so a moving body never looks like a changed shape.
+            var s = c.Transform.LossyScale;
+            local = new Vec2(c.offset.x * s.x, c.offset.y * s.y);
+            localAngle = 0f;
+            return;
+        }
+        var t = owner.Transform;
+        Vec2 p = t.Position;
+        float a = t.Rotation * AetherMath.DegToRad;
+        float cs = MathF.Cos(a), sn = MathF.Sin(a);
+        float dx = center.x - p.x, dy = center.y - p.y;
+        local = new Vec2(cs * dx + sn * dy, -sn * dx + cs * dy);
+        localAngle = angle - a;
+    }
+
+    private void ApplyFilter(BoxCollider2D c)
+    {
+        var f = c.fixture!;
+        int layer = c.Entity.Layer;
+        var category = (Category)(1 << layer);
+        // Triggers make no contacts at all: their overlaps are our own test, which also sees kinematic and sleeping bodies.
+        var collides = c.live && !c.isTrigger ? (Category)runtime.Layers.CollisionMask(layer).value : Category.None;
+        c.appliedLayer = layer;
+        c.appliedTrigger = c.isTrigger;
+        if (f.CollisionCategories == category && f.CollidesWith == collides) return;
+        f.CollisionCategories = category;
+        f.CollidesWith = collides;
+        var b = f.Body;
+        if (b.Enabled && b.BodyType != BodyType.Static) b.Awake = true;
+        if (collides != Category.None) WakeAround(c);
+    }
+
+    private static void Add<T>(List<T> list, T item, ref int index)
+    {
+        if (index >= 0) return;
+        index = list.Count;
+        list.Add(item);
+    }
+
+    private static void Remove<T>(List<T> list, T item, ref int index) where T : class
+    {
+        if (index < 0) return;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[index] = moved;
+        list.RemoveAt(last);
+        if (!ReferenceEquals(moved, item))
+        {
+            if (moved is Rigidbody2D rb) rb.activeIndex = index;
+            else if (moved is BoxCollider2D c) c.activeIndex = index;
+        }
+        index = -1;
+    }
+}
