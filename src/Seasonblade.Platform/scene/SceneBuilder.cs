@@ -25,6 +25,22 @@ internal static class SceneBuilder
             if (parent != null) e.Transform.SetParent(parent, false);
             else ctx.Scene?.AddRoot(e);
         }
+        Apply(plan, e, ctx);
+        foreach (var change in plan.Overrides)
+        {
+            var target = e;
+            foreach (int i in change.ChildPath) target = target.GetChild(i);
+            if (change.Name != null) target.Name = change.Name;
+            Apply(change, target, ctx);
+            foreach (var child in change.Children) Create(child, ctx, target.Transform);
+        }
+        foreach (var child in plan.Children) Create(child, ctx, e.Transform);
+        return e;
+    }
+
+    // The plan's settings and components, on an entity that it made or that it changes.
+    private static void Apply(EntityPlan plan, Entity e, BuildContext ctx)
+    {
         if (plan.Tag != null) e.Tag = plan.Tag;
         if (plan.Layer != null) e.Layer = plan.Layer.Value;
         if (plan.Active != null) e.SetActive(plan.Active.Value);
@@ -41,13 +57,11 @@ internal static class SceneBuilder
             else
             {
                 c = (Component)Activator.CreateInstance(cp.Type)!;
-                rt.Attach(e, c);
+                ctx.Runtime.Attach(e, c);
             }
             if (cp.Enabled != null) c.EnabledSilently = cp.Enabled.Value;
             ctx.Pending.Add((c, cp));
         }
-        foreach (var child in plan.Children) Create(child, ctx, e.Transform);
-        return e;
     }
 
     /// <summary>Sets every field value of the components created so far.</summary>

@@ -14,7 +14,7 @@ internal sealed class SceneCompiler
 {
     private static readonly JsonDocumentOptions options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly HashSet<string> entityKeys = new(StringComparer.Ordinal)
-        { "id", "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
+        { "id", "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides" };
 
     private readonly Runtime runtime;
     private readonly JsonValueReader r;
@@ -75,12 +75,13 @@ internal sealed class SceneCompiler
     // ---- structure ---------------------------------------------------------------------------------------------
 
     // templateName: for a template's root, the template's name, which is also its name and id.
-    private EntityPlan Skeleton(JsonElement e, string at, string? templateName)
+    // overridden: for an override, the template's plan of the entity that it changes.
+    private EntityPlan Skeleton(JsonElement e, string at, string? templateName, EntityPlan? overridden = null)
     {
         var o = r.Object(e, at);
         bool templateRoot = templateName != null;
-        var plan = new EntityPlan { JsonPath = at };
-        JsonElement components = default;
+        var plan = new EntityPlan { JsonPath = at, Overridden = overridden };
+        JsonElement components = default, overrides = default;
         foreach (var p in o.EnumerateObject())
         {
             string pat = at + "." + p.Name;
@@ -90,6 +91,7 @@ internal sealed class SceneCompiler
                 case "name": plan.Name = r.String(p.Value, pat); break;
                 case "template":
                     if (templateRoot) throw r.Error(pat, "no \"template\" at a template's root (templates do not nest by instance)");
+                    if (overridden != null) throw r.Error(pat, "no \"template\" in an override (it changes an entity that the template makes)");
                     plan.Base = values.TemplateRef(p.Value, pat);
                     break;
                 case "tag": plan.Tag = r.String(p.Value, pat); break;
@@ -101,6 +103,10 @@ internal sealed class SceneCompiler
                 case "components": components = p.Value; r.Array(p.Value, pat); break;
                 case "children":
                     foreach (var (child, i) in r.Array(p.Value, pat)) plan.Children.Add(Skeleton(child, $"{pat}[{i}]", null));
+                    break;
+                case "overrides":
+                    if (overridden != null) throw r.Error(pat, "no \"overrides\" inside an override (name a deeper child with a path such as \"Panel/Label\")");
+                    overrides = r.Object(p.Value, pat);
                     break;
                 default:
                     throw r.Error(pat, "one of " + string.Join(", ", entityKeys));
@@ -135,12 +141,64 @@ internal sealed class SceneCompiler
                 string typeName = r.String(r.Required(co, "type", cat), cat + ".type");
                 var type = runtime.FindComponentType(typeName) ?? throw r.Error(cat + ".type", $"a component class (there is none named \"{typeName}\")");
                 var cp = new ComponentPlan { Type = type, JsonPath = cat };
-                cp.Overrides = plan.Base != null && plan.Base.GetPlan(runtime).Has(type, runtime);
+                var inherited = overridden ?? plan.Base?.GetPlan(runtime);
+                cp.Overrides = inherited != null && inherited.Has(type, runtime);
                 plan.Components.Add(cp);
                 componentWork.Add((plan, cp, co));
             }
         }
+        if (overrides.ValueKind == JsonValueKind.Object)
+        {
+            if (plan.Base == null) throw r.Error(at + ".overrides", "a \"template\" on this entity (overrides change the entities a template makes)");
+            foreach (var p in overrides.EnumerateObject())
+            {
+                string oat = Member(at + ".overrides", p.Name);
+                var (target, path) = TemplateChild(plan.Base, p.Name, oat);
+                var change = Skeleton(p.Value, oat, null, target);
+                change.ChildPath = path;
+                plan.Overrides.Add(change);
+            }
+        }
         return plan;
+    }
+
+    // A child of a template's root by a path of names ("Box/Title"), as the template's file names them; the indices
+    // lead to it in a built instance, whose children come in the order of the file, after those of a template it uses.
+    private (EntityPlan plan, int[] path) TemplateChild(Template template, string path, string at)
+    {
+        var current = template.GetPlan(runtime);
+        string where = "@" + template.Name;
+        var indices = new List<int>();
+        foreach (var name in path.Split('/'))
+        {
+            if (name.Length == 0) throw r.Error(at, $"a path of child names separated by '/' (\"{path}\" has an empty name)");
+            int found = -1, count = 0;
+            for (int i = 0; i < current.Children.Count; i++)
+            {
+                if (current.Children[i].BuiltName != name) continue;
+                if (count++ == 0) found = i;
+            }
+            if (count > 1) throw r.Error(at, $"a unique child name (\"{name}\" names {count} children in {where})");
+            if (found < 0)
+            {
+                var names = new List<string>();
+                foreach (var c in current.Children) names.Add(c.BuiltName);
+                string has = names.Count == 0 ? "it has no children" : "it has " + string.Join(", ", names);
+                throw r.Error(at, $"a child named \"{name}\" in {where} ({has})");
+            }
+            indices.Add((current.Base?.GetPlan(runtime).Children.Count ?? 0) + found);
+            current = current.Children[found];
+            where = $"\"{name}\" of {where}";
+        }
+        return (current, indices.ToArray());
+    }
+
+    // A member of a JSON path: .name, or ["name"] for a name that is not a plain identifier.
+    private static string Member(string at, string name)
+    {
+        bool plain = name.Length > 0 && !char.IsDigit(name[0]);
+        foreach (char ch in name) plain &= char.IsLetterOrDigit(ch) || ch == '_';
+        return plain ? at + "." + name : at + "[\"" + name.Replace("\"", "\\\"", StringComparison.Ordinal) + "\"]";
     }
 
     private void CompileComponents()
