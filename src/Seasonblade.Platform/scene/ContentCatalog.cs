@@ -8,28 +8,6 @@ using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 
-/// <summary>One atlas texture of the content folder.</summary>
-public sealed record AtlasInfo(string Name, string TexturePath, int Width, int Height);
-
-/// <summary>The build order and physics settings of <c>content/build.json</c>.</summary>
-public sealed class BuildSettings
-{
-    /// <summary>Scene files relative to the content folder, by build index.</summary>
-    public List<string> Scenes { get; } = new();
-
-    /// <summary>Layer names by index (up to 32; "" for unnamed).</summary>
-    public List<string> Layers { get; } = new();
-
-    /// <summary>Pairs of layer names that do not collide.</summary>
-    public List<(string, string)> IgnoredCollisions { get; } = new();
-
-    /// <summary>Layer names that ray casts see by default; null for all but "Ignore Raycast".</summary>
-    public List<string>? RaycastLayers { get; set; }
-
-    /// <summary>Seconds of one physics step.</summary>
-    public float FixedDelta { get; set; } = 0.02f;
-}
-
 /// <summary>
 /// What the content folder holds: atlases and their sprites, sounds, templates and the build settings.
 /// Everything is read once at start; nothing is looked up by name while the game runs.
@@ -148,7 +126,7 @@ public sealed class ContentCatalog
     private static BuildSettings ReadBuild(string path, string file)
     {
         using var doc = Parse(path, file);
-        var r = new JsonReaderHelper(file);
+        var r = new JsonValueReader(file);
         var root = r.Object(doc.RootElement, "$");
         var b = new BuildSettings();
         foreach (var p in root.EnumerateObject())
@@ -190,7 +168,7 @@ public sealed class ContentCatalog
     private void ReadAtlas(string path, string file)
     {
         using var doc = Parse(path, file);
-        var r = new JsonReaderHelper(file);
+        var r = new JsonValueReader(file);
         var root = r.Object(doc.RootElement, "$");
         string texture = r.String(r.Required(root, "texture", "$"), "$.texture");
         int width = r.Int(r.Required(root, "width", "$"), "$.width");
@@ -223,7 +201,7 @@ public sealed class ContentCatalog
     private void ReadSounds(string path, string file)
     {
         using var doc = Parse(path, file);
-        var r = new JsonReaderHelper(file);
+        var r = new JsonValueReader(file);
         var root = r.Object(doc.RootElement, "$");
         string dir = Path.GetDirectoryName(path)!;
         foreach (var (e, i) in r.Array(r.Required(root, "sounds", "$"), "$.sounds"))
@@ -241,68 +219,4 @@ public sealed class ContentCatalog
             sounds[name] = new AudioClip(name, full, seconds, loop);
         }
     }
-}
-
-/// <summary>Typed reads of JSON values that fail with a <see cref="SceneDataException"/> naming the place.</summary>
-internal readonly struct JsonReaderHelper
-{
-    private readonly string file;
-
-    public JsonReaderHelper(string file) => this.file = file;
-
-    public SceneDataException Error(string at, string expected) => new(file, at, expected);
-
-    public JsonElement Object(JsonElement e, string at) =>
-        e.ValueKind == JsonValueKind.Object ? e : throw Error(at, "an object, found " + Describe(e));
-
-    public JsonElement Required(JsonElement obj, string name, string at) =>
-        obj.TryGetProperty(name, out var v) ? v : throw Error(at, $"a field \"{name}\"");
-
-    public IEnumerable<(JsonElement, int)> Array(JsonElement e, string at)
-    {
-        if (e.ValueKind != JsonValueKind.Array) throw Error(at, "an array, found " + Describe(e));
-        return Enumerate(e);
-    }
-
-    private static IEnumerable<(JsonElement, int)> Enumerate(JsonElement e)
-    {
-        int i = 0;
-        foreach (var item in e.EnumerateArray()) yield return (item, i++);
-    }
-
-    public string String(JsonElement e, string at) =>
-        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Error(at, "a string, found " + Describe(e));
-
-    public bool Bool(JsonElement e, string at) => e.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw Error(at, "true or false, found " + Describe(e)),
-    };
-
-    public float Float(JsonElement e, string at)
-    {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue) return (float)d;
-        throw Error(at, "a number, found " + Describe(e));
-    }
-
-    public int Int(JsonElement e, string at)
-    {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v)) return v;
-        throw Error(at, "a whole number, found " + Describe(e));
-    }
-
-    public static string Describe(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.String => $"the string \"{Truncate(e.GetString()!)}\"",
-        JsonValueKind.Number => "the number " + e.GetRawText(),
-        JsonValueKind.True => "true",
-        JsonValueKind.False => "false",
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Object => "an object",
-        _ => "nothing",
-    };
-
-    private static string Truncate(string s) => s.Length <= 40 ? s : s[..40] + "…";
 }

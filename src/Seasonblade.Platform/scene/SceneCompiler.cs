@@ -2,37 +2,31 @@ namespace Seasonblade.Platform.Scene;
 
 using System;
 using System.Collections.Generic;
-using System.Reflection;
-using System.Text;
 using System.Text.Json;
-using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Physics;
-using Seasonblade.Platform.Render;
 
 /// <summary>
 /// Turns scene and template JSON into plans, checking every field, value, reference and asset on the way, so that
-/// a bad file fails at load with one precise line and never later in play. Reflection happens only here.
+/// a bad file fails at load with one precise line and never later in play. This class reads the structure (entities,
+/// templates, components); <see cref="ValueCompiler"/> reads field values. Reflection happens only while compiling.
 /// </summary>
 internal sealed class SceneCompiler
 {
     private static readonly JsonDocumentOptions options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly HashSet<string> entityKeys = new(StringComparer.Ordinal)
-        { "id", "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
+        { "id", "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides" };
 
     private readonly Runtime runtime;
-    private readonly ContentCatalog content;
-    private readonly string file;
-    private readonly JsonReaderHelper r;
+    private readonly JsonValueReader r;
     private readonly Dictionary<string, EntityPlan?> ids = new(StringComparer.Ordinal);
     private readonly List<(EntityPlan owner, ComponentPlan plan, JsonElement json)> componentWork = new();
+    private readonly ValueCompiler values;
 
     private SceneCompiler(Runtime runtime, string file)
     {
         this.runtime = runtime;
-        content = runtime.Content;
-        this.file = file;
-        r = new JsonReaderHelper(file);
+        r = new JsonValueReader(file);
+        values = new ValueCompiler(runtime, r, ids);
     }
 
     private static JsonDocument Parse(string json, string file)
@@ -58,7 +52,7 @@ internal sealed class SceneCompiler
             switch (p.Name)
             {
                 case "name": plan.Name = c.r.String(p.Value, "$.name"); break;
-                case "gravity": plan.Gravity = (Vec2)c.Vector(p.Value, "$.gravity", 2); break;
+                case "gravity": plan.Gravity = (Vec2)c.values.Vector(p.Value, "$.gravity", 2); break;
                 case "entities":
                     foreach (var (e, i) in c.r.Array(p.Value, "$.entities")) plan.Roots.Add(c.Skeleton(e, $"$.entities[{i}]", null));
                     break;
@@ -81,12 +75,13 @@ internal sealed class SceneCompiler
     // ---- structure ---------------------------------------------------------------------------------------------
 
     // templateName: for a template's root, the template's name, which is also its name and id.
-    private EntityPlan Skeleton(JsonElement e, string at, string? templateName)
+    // overridden: for an override, the template's plan of the entity that it changes.
+    private EntityPlan Skeleton(JsonElement e, string at, string? templateName, EntityPlan? overridden = null)
     {
         var o = r.Object(e, at);
         bool templateRoot = templateName != null;
-        var plan = new EntityPlan { JsonPath = at };
-        JsonElement components = default;
+        var plan = new EntityPlan { JsonPath = at, Overridden = overridden };
+        JsonElement components = default, overrides = default;
         foreach (var p in o.EnumerateObject())
         {
             string pat = at + "." + p.Name;
@@ -96,17 +91,22 @@ internal sealed class SceneCompiler
                 case "name": plan.Name = r.String(p.Value, pat); break;
                 case "template":
                     if (templateRoot) throw r.Error(pat, "no \"template\" at a template's root (templates do not nest by instance)");
-                    plan.Base = TemplateRef(p.Value, pat);
+                    if (overridden != null) throw r.Error(pat, "no \"template\" in an override (it changes an entity that the template makes)");
+                    plan.Base = values.TemplateRef(p.Value, pat);
                     break;
                 case "tag": plan.Tag = r.String(p.Value, pat); break;
-                case "layer": plan.Layer = Layer(p.Value, pat); break;
+                case "layer": plan.Layer = values.Layer(p.Value, pat); break;
                 case "active": plan.Active = r.Bool(p.Value, pat); break;
-                case "position": plan.Position = Vector(p.Value, pat, 3); break;
+                case "position": plan.Position = values.Vector(p.Value, pat, 3); break;
                 case "rotation": plan.Rotation = r.Float(p.Value, pat); break;
-                case "scale": plan.Scale = Scale(p.Value, pat); break;
+                case "scale": plan.Scale = values.Scale(p.Value, pat); break;
                 case "components": components = p.Value; r.Array(p.Value, pat); break;
                 case "children":
                     foreach (var (child, i) in r.Array(p.Value, pat)) plan.Children.Add(Skeleton(child, $"{pat}[{i}]", null));
+                    break;
+                case "overrides":
+                    if (overridden != null) throw r.Error(pat, "no \"overrides\" inside an override (name a deeper child with a path such as \"Panel/Label\")");
+                    overrides = r.Object(p.Value, pat);
                     break;
                 default:
                     throw r.Error(pat, "one of " + string.Join(", ", entityKeys));
@@ -141,12 +141,64 @@ internal sealed class SceneCompiler
                 string typeName = r.String(r.Required(co, "type", cat), cat + ".type");
                 var type = runtime.ComponentTypes.Find(typeName) ?? throw r.Error(cat + ".type", $"a component class (there is none named \"{typeName}\")");
                 var cp = new ComponentPlan { Type = type, JsonPath = cat };
-                cp.Overrides = plan.Base != null && plan.Base.GetPlan(runtime).Has(type, runtime);
+                var inherited = overridden ?? plan.Base?.GetPlan(runtime);
+                cp.Overrides = inherited != null && inherited.Has(type, runtime);
                 plan.Components.Add(cp);
                 componentWork.Add((plan, cp, co));
             }
         }
+        if (overrides.ValueKind == JsonValueKind.Object)
+        {
+            if (plan.Base == null) throw r.Error(at + ".overrides", "a \"template\" on this entity (overrides change the entities a template makes)");
+            foreach (var p in overrides.EnumerateObject())
+            {
+                string oat = Member(at + ".overrides", p.Name);
+                var (target, path) = TemplateChild(plan.Base, p.Name, oat);
+                var change = Skeleton(p.Value, oat, null, target);
+                change.ChildPath = path;
+                plan.Overrides.Add(change);
+            }
+        }
         return plan;
+    }
+
+    // A child of a template's root by a path of names ("Box/Title"), as the template's file names them; the indices
+    // lead to it in a built instance, whose children come in the order of the file, after those of a template it uses.
+    private (EntityPlan plan, int[] path) TemplateChild(Template template, string path, string at)
+    {
+        var current = template.GetPlan(runtime);
+        string where = "@" + template.Name;
+        var indices = new List<int>();
+        foreach (var name in path.Split('/'))
+        {
+            if (name.Length == 0) throw r.Error(at, $"a path of child names separated by '/' (\"{path}\" has an empty name)");
+            int found = -1, count = 0;
+            for (int i = 0; i < current.Children.Count; i++)
+            {
+                if (current.Children[i].BuiltName != name) continue;
+                if (count++ == 0) found = i;
+            }
+            if (count > 1) throw r.Error(at, $"a unique child name (\"{name}\" names {count} children in {where})");
+            if (found < 0)
+            {
+                var names = new List<string>();
+                foreach (var c in current.Children) names.Add(c.BuiltName);
+                string has = names.Count == 0 ? "it has no children" : "it has " + string.Join(", ", names);
+                throw r.Error(at, $"a child named \"{name}\" in {where} ({has})");
+            }
+            indices.Add((current.Base?.GetPlan(runtime).Children.Count ?? 0) + found);
+            current = current.Children[found];
+            where = $"\"{name}\" of {where}";
+        }
+        return (current, indices.ToArray());
+    }
+
+    // A member of a JSON path: .name, or ["name"] for a name that is not a plain identifier.
+    private static string Member(string at, string name)
+    {
+        bool plain = name.Length > 0 && !char.IsDigit(name[0]);
+        foreach (char ch in name) plain &= char.IsLetterOrDigit(ch) || ch == '_';
+        return plain ? at + "." + name : at + "[\"" + name.Replace("\"", "\\\"", StringComparison.Ordinal) + "\"]";
     }
 
     private void CompileComponents()
@@ -166,377 +218,8 @@ internal sealed class SceneCompiler
                 plan.Enabled = r.Bool(p.Value, pat);
                 continue;
             }
-            var field = FindField(type, p.Name) ?? throw r.Error(pat, $"a field of {type.Name} (known: {KnownFields(type)})");
-            plan.Fields.Add(new FieldPlan(field, Value(p.Value, field.FieldType, pat)));
+            var field = SceneFields.Find(type, p.Name) ?? throw r.Error(pat, $"a field of {type.Name} (known: {SceneFields.Known(type)})");
+            plan.Fields.Add(new FieldPlan(field, values.Value(p.Value, field.FieldType, pat)));
         }
-    }
-
-    internal static FieldInfo? FindField(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f == null) continue;
-            if (f.IsInitOnly || f.IsLiteral) return null;
-            if (f.IsPublic && f.GetCustomAttribute<NotSceneDataAttribute>() == null) return f;
-            if (!f.IsPublic && f.GetCustomAttribute<SceneFieldAttribute>() != null) return f;
-            return null;
-        }
-        return null;
-    }
-
-    private static string KnownFields(Type type)
-    {
-        var names = new List<string>();
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (FindField(type, f.Name) == f) names.Add(f.Name);
-            }
-        }
-        names.Add("enabled");
-        return string.Join(", ", names);
-    }
-
-    // ---- values --------------------------------------------------------------------------------------------------
-
-    private ValuePlan Value(JsonElement e, Type t, string at)
-    {
-        if (e.ValueKind == JsonValueKind.Null)
-        {
-            if (!t.IsValueType || Nullable.GetUnderlyingType(t) != null) return new ConstantPlan(null);
-            throw r.Error(at, $"a value of type {Describe(t)}, found null");
-        }
-        var under = Nullable.GetUnderlyingType(t);
-        if (under != null) t = under;
-
-        if (t == typeof(float)) return new ConstantPlan(r.Float(e, at));
-        if (t == typeof(double))
-        {
-            if (e.ValueKind == JsonValueKind.Number) return new ConstantPlan(e.GetDouble());
-            throw r.Error(at, "a number, found " + JsonReaderHelper.Describe(e));
-        }
-        if (t == typeof(int)) return new ConstantPlan(r.Int(e, at));
-        if (t == typeof(long))
-        {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long l)) return new ConstantPlan(l);
-            throw r.Error(at, "a whole number, found " + JsonReaderHelper.Describe(e));
-        }
-        if (t == typeof(bool)) return new ConstantPlan(r.Bool(e, at));
-        if (t == typeof(string)) return new ConstantPlan(r.String(e, at));
-        if (t.IsEnum) return new ConstantPlan(Enum(e, t, at));
-        if (t == typeof(Vec2)) return new ConstantPlan((Vec2)Vector(e, at, 2));
-        if (t == typeof(Vec3)) return new ConstantPlan(Vector(e, at, 3));
-        if (t == typeof(Rgba)) return new ConstantPlan(Color(e, at));
-        if (t == typeof(LayerMask)) return new ConstantPlan(Mask(e, at));
-        if (t == typeof(Sprite)) return new ConstantPlan(Asset(e, at, "sprite:", n => content.FindSprite(n), "sprite"));
-        if (t == typeof(AudioClip)) return new ConstantPlan(Asset(e, at, "sound:", n => content.FindSound(n), "sound"));
-        if (t == typeof(Template)) return new ConstantPlan(TemplateRef(e, at));
-        if (t == typeof(Curve)) return new ConstantPlan(CurveValue(e, at));
-        if (t == typeof(Entity) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return Reference(e, t, at);
-        if (typeof(Signal).IsAssignableFrom(t) || typeof(FloatEvent).IsAssignableFrom(t)) return SignalValue(e, t, at);
-        if (t.IsArray && t.GetArrayRank() == 1)
-        {
-            var element = t.GetElementType()!;
-            var items = new List<ValuePlan>();
-            foreach (var (item, i) in r.Array(e, at)) items.Add(Value(item, element, $"{at}[{i}]"));
-            return new ArrayPlan(element, items.ToArray());
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var element = t.GetGenericArguments()[0];
-            var items = new List<ValuePlan>();
-            foreach (var (item, i) in r.Array(e, at)) items.Add(Value(item, element, $"{at}[{i}]"));
-            return new ListPlan(t, items.ToArray());
-        }
-        if ((t.IsValueType || (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)) && !t.IsPrimitive)
-        {
-            var o = r.Object(e, at);
-            var fields = new List<FieldPlan>();
-            foreach (var p in o.EnumerateObject())
-            {
-                var f = FindField(t, p.Name) ?? throw r.Error(at + "." + p.Name, $"a field of {t.Name} (known: {KnownFields(t)})");
-                fields.Add(new FieldPlan(f, Value(p.Value, f.FieldType, at + "." + p.Name)));
-            }
-            return new ObjectPlan(t, fields);
-        }
-        throw r.Error(at, $"a field type that scene data can set ({t.FullName} cannot be)");
-    }
-
-    private static string Describe(Type t) => t.Name;
-
-    internal Vec3 Vector(JsonElement e, string at, int max)
-    {
-        if (e.ValueKind != JsonValueKind.Array) throw r.Error(at, $"a vector [x, y{(max == 3 ? "] or [x, y, z" : "")}], found {JsonReaderHelper.Describe(e)}");
-        int n = e.GetArrayLength();
-        if (n < 2 || n > max) throw r.Error(at, $"a vector of 2{(max == 3 ? " or 3" : "")} numbers, found {n}");
-        float x = r.Float(e[0], at + "[0]"), y = r.Float(e[1], at + "[1]");
-        float z = n == 3 ? r.Float(e[2], at + "[2]") : 0f;
-        return new Vec3(x, y, z);
-    }
-
-    private Vec3 Scale(JsonElement e, string at)
-    {
-        var v = Vector(e, at, 3);
-        if (e.GetArrayLength() == 2) v.z = 1f;
-        return v;
-    }
-
-    private Rgba Color(JsonElement e, string at)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is < 3 or > 4)
-            throw r.Error(at, "a colour [r, g, b] or [r, g, b, a] of numbers from 0 to 1, found " + JsonReaderHelper.Describe(e));
-        var c = new Rgba(r.Float(e[0], at + "[0]"), r.Float(e[1], at + "[1]"), r.Float(e[2], at + "[2]"), e.GetArrayLength() == 4 ? r.Float(e[3], at + "[3]") : 1f);
-        if (c.r is < 0 or > 1 || c.g is < 0 or > 1 || c.b is < 0 or > 1 || c.a is < 0 or > 1)
-            throw r.Error(at, "colour channels from 0 to 1");
-        return c;
-    }
-
-    private object Enum(JsonElement e, Type t, string at)
-    {
-        if (e.ValueKind == JsonValueKind.Array && t.IsDefined(typeof(FlagsAttribute), false))
-        {
-            // Flag sets are written as a list of names: ["FreezePositionX", "FreezeRotation"].
-            long bits = 0;
-            foreach (var (item, i) in r.Array(e, at)) bits |= Convert.ToInt64(Enum(item, t, $"{at}[{i}]"), System.Globalization.CultureInfo.InvariantCulture);
-            return System.Enum.ToObject(t, bits);
-        }
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            string s = e.GetString()!;
-            foreach (var name in System.Enum.GetNames(t))
-            {
-                if (name == s) return System.Enum.Parse(t, s);
-            }
-        }
-        else if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) && System.Enum.IsDefined(t, v))
-        {
-            return System.Enum.ToObject(t, v);
-        }
-        throw r.Error(at, $"one of {string.Join(", ", System.Enum.GetNames(t))}, found {JsonReaderHelper.Describe(e)}");
-    }
-
-    private int Layer(JsonElement e, string at)
-    {
-        if (e.ValueKind == JsonValueKind.Number)
-        {
-            int v = r.Int(e, at);
-            if ((uint)v > 31) throw r.Error(at, "a layer from 0 to 31");
-            return v;
-        }
-        string name = r.String(e, at);
-        int i = runtime.Layers.IndexOf(name);
-        return i >= 0 ? i : throw r.Error(at, $"a layer named in build.json (there is no layer \"{name}\")");
-    }
-
-    private LayerMask Mask(JsonElement e, string at)
-    {
-        if (e.ValueKind == JsonValueKind.Number) return new LayerMask(r.Int(e, at));
-        int bits = 0;
-        foreach (var (item, i) in r.Array(e, at)) bits |= 1 << Layer(item, $"{at}[{i}]");
-        return new LayerMask(bits);
-    }
-
-    private object Asset(JsonElement e, string at, string prefix, Func<string, object?> find, string kind)
-    {
-        string s = r.String(e, at);
-        if (!s.StartsWith(prefix, StringComparison.Ordinal)) throw r.Error(at, $"a {kind} reference \"{prefix}NAME\", found \"{s}\"");
-        string name = s[prefix.Length..];
-        return find(name) ?? throw r.Error(at, $"an existing {kind} (\"{name}\" is not in the content index)");
-    }
-
-    private Template TemplateRef(JsonElement e, string at)
-    {
-        string s = r.String(e, at);
-        if (!s.StartsWith('@')) throw r.Error(at, $"a template reference \"@NAME\", found \"{s}\"");
-        return content.FindTemplate(s[1..]) ?? throw r.Error(at, $"an existing template (there is no templates/{s[1..]}.template.json)");
-    }
-
-    private Curve CurveValue(JsonElement e, string at)
-    {
-        JsonElement keys;
-        WrapMode pre = WrapMode.Clamp, post = WrapMode.Clamp;
-        if (e.ValueKind == JsonValueKind.Array) keys = e;
-        else
-        {
-            var o = r.Object(e, at);
-            keys = r.Required(o, "keys", at);
-            foreach (var p in o.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "keys": break;
-                    case "preWrap": pre = (WrapMode)Enum(p.Value, typeof(WrapMode), at + ".preWrap"); break;
-                    case "postWrap": post = (WrapMode)Enum(p.Value, typeof(WrapMode), at + ".postWrap"); break;
-                    default: throw r.Error(at + "." + p.Name, "one of keys, preWrap, postWrap");
-                }
-            }
-        }
-        var list = new List<CurveKey>();
-        foreach (var (k, i) in r.Array(keys, at + ".keys"))
-        {
-            string kat = $"{at}.keys[{i}]";
-            if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() is not (2 or 4))
-                throw r.Error(kat, "a key [time, value] or [time, value, inTangent, outTangent]");
-            var key = new CurveKey(r.Float(k[0], kat + "[0]"), r.Float(k[1], kat + "[1]"));
-            if (k.GetArrayLength() == 4)
-            {
-                key.inTangent = r.Float(k[2], kat + "[2]");
-                key.outTangent = r.Float(k[3], kat + "[3]");
-            }
-            list.Add(key);
-        }
-        return new Curve(list.ToArray(), pre, post);
-    }
-
-    private (string id, Type? explicitType, EntityPlan plan) ParseReference(JsonElement e, string at)
-    {
-        string s = r.String(e, at);
-        if (!s.StartsWith('#')) throw r.Error(at, $"a reference \"#id\" or \"#id/Component\", found \"{s}\"");
-        string body = s[1..];
-        Type? explicitType = null;
-        int slash = body.IndexOf('/');
-        string id = slash < 0 ? body : body[..slash];
-        if (slash >= 0)
-        {
-            string typeName = body[(slash + 1)..];
-            explicitType = runtime.ComponentTypes.Find(typeName) ?? throw r.Error(at, $"a component class after '/' (there is none named \"{typeName}\")");
-        }
-        if (!ids.TryGetValue(id, out var plan)) throw r.Error(at, $"an entity with id \"{id}\" in this file (there is none)");
-        if (plan == null) throw r.Error(at, $"a unique id (several entities are named \"{id}\"; give one an \"id\")");
-        return (id, explicitType, plan);
-    }
-
-    private ValuePlan Reference(JsonElement e, Type t, string at)
-    {
-        var (id, explicitType, plan) = ParseReference(e, at);
-        Type target = t;
-        if (explicitType != null)
-        {
-            if (t != typeof(Entity) && t != typeof(Transform) && !t.IsAssignableFrom(explicitType))
-                throw r.Error(at, $"a {t.Name}, but {explicitType.Name} is not one");
-            if (t == typeof(Entity) || t == typeof(Transform)) throw r.Error(at, $"a reference to an entity (\"#{id}\"), not to a component");
-            target = explicitType;
-        }
-        if (target != typeof(Entity) && target != typeof(Transform) && !plan.Has(target, runtime))
-            throw r.Error(at, $"an entity with a {target.Name} (\"{id}\" has none)");
-        return new ReferencePlan(id, target);
-    }
-
-    private ValuePlan SignalValue(JsonElement e, Type t, string at)
-    {
-        if (t.IsAbstract || t.GetConstructor(Type.EmptyTypes) == null) throw r.Error(at, $"a signal type that can be created ({t.Name} cannot)");
-        bool isFloat = typeof(FloatEvent).IsAssignableFrom(t);
-        var listeners = new List<ListenerPlan>();
-        foreach (var (item, i) in r.Array(e, at))
-        {
-            string lat = $"{at}[{i}]";
-            var o = r.Object(item, lat);
-            JsonElement argument = default;
-            bool hasArgument = false;
-            string? method = null;
-            JsonElement target = default;
-            foreach (var p in o.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "target": target = p.Value; break;
-                    case "method": method = r.String(p.Value, lat + ".method"); break;
-                    case "arg": argument = p.Value; hasArgument = true; break;
-                    default: throw r.Error(lat + "." + p.Name, "one of target, method, arg");
-                }
-            }
-            if (target.ValueKind == JsonValueKind.Undefined) throw r.Error(lat, "a field \"target\"");
-            if (method == null) throw r.Error(lat, "a field \"method\"");
-            var (id, explicitType, plan) = ParseReference(target, lat + ".target");
-            Type targetType = explicitType ?? typeof(Entity);
-            if (explicitType != null && !plan.Has(explicitType, runtime))
-                throw r.Error(lat + ".target", $"an entity with a {explicitType.Name} (\"{id}\" has none)");
-            var m = FindListenerMethod(targetType, method, hasArgument, isFloat, lat);
-            ValuePlan? arg = hasArgument ? Value(argument, m.GetParameters()[0].ParameterType, lat + ".arg") : null;
-            listeners.Add(new ListenerPlan(new ReferencePlan(id, targetType), m, arg));
-        }
-        return new SignalPlan(t, listeners);
-    }
-
-    private MethodInfo FindListenerMethod(Type type, string name, bool hasArgument, bool isFloat, string at)
-    {
-        MethodInfo? found = null;
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (m.Name != name || m.ReturnType != typeof(void) || m.IsGenericMethodDefinition) continue;
-            var ps = m.GetParameters();
-            if (hasArgument && ps.Length == 1) found = m;
-            else if (!hasArgument && ps.Length == 0 && found == null) found = m;
-            else if (!hasArgument && isFloat && ps.Length == 1 && ps[0].ParameterType == typeof(float)) found = m;
-        }
-        if (found != null) return found;
-        string shape = hasArgument ? "one parameter (for \"arg\")" : isFloat ? "no parameter or one float" : "no parameter (or give \"arg\")";
-        throw r.Error(at + ".method", $"a public method {type.Name}.{name} returning nothing with {shape}");
-    }
-}
-
-/// <summary>Builds entities from plans: structure first, then field values, then hooks.</summary>
-internal static class SceneBuilder
-{
-    /// <summary>Creates the entity of a plan and its children without running any hook.</summary>
-    public static Entity Create(EntityPlan plan, BuildContext ctx, Transform? parent)
-    {
-        var rt = ctx.Runtime;
-        Entity e;
-        if (plan.Base != null)
-        {
-            e = plan.Base.CreateUnhooked(rt, parent, ctx.Scene, ctx.Built);
-            if (plan.Name != null) e.Name = plan.Name;
-        }
-        else
-        {
-            e = rt.Lifecycle.NewEntity(plan.Name ?? plan.Id ?? "Entity", ctx.Scene);
-            e.building = true;
-            ctx.Built.Add(e);
-            if (parent != null) e.Transform.SetParent(parent, false);
-            else ctx.Scene?.AddRoot(e);
-        }
-        if (plan.Tag != null) e.Tag = plan.Tag;
-        if (plan.Layer != null) e.Layer = plan.Layer.Value;
-        if (plan.Active != null) e.SetActive(plan.Active.Value);
-        if (plan.Position != null) e.Transform.LocalPosition = plan.Position.Value;
-        if (plan.Rotation != null) e.Transform.LocalRotation = plan.Rotation.Value;
-        if (plan.Scale != null) e.Transform.LocalScale = plan.Scale.Value;
-        string? id = plan.Id ?? plan.Name ?? plan.Base?.Name;
-        if (id != null) ctx.Ids.TryAdd(id, e);
-
-        foreach (var cp in plan.Components)
-        {
-            Component c;
-            if (cp.Overrides) c = e.GetComponent(cp.Type)!;
-            else
-            {
-                c = (Component)Activator.CreateInstance(cp.Type)!;
-                rt.Lifecycle.Attach(e, c);
-            }
-            if (cp.Enabled != null) c.EnabledSilently = cp.Enabled.Value;
-            ctx.Pending.Add((c, cp));
-        }
-        foreach (var child in plan.Children) Create(child, ctx, e.Transform);
-        return e;
-    }
-
-    /// <summary>Sets every field value of the components created so far.</summary>
-    public static void Bind(BuildContext ctx)
-    {
-        foreach (var (c, cp) in ctx.Pending)
-        {
-            foreach (var f in cp.Fields) f.Field.SetValue(c, f.Value.Build(ctx));
-        }
-        ctx.Pending.Clear();
-    }
-
-    /// <summary>Ends the build: entities become live and the hooks of active ones run, parents first.</summary>
-    public static void Bring(BuildContext ctx, IReadOnlyList<Entity> roots)
-    {
-        foreach (var e in ctx.Built) e.building = false;
-        foreach (var root in roots) root.RefreshActive();
     }
 }

@@ -1,0 +1,69 @@
+namespace Seasonblade.Platform.Scene;
+
+using System;
+using System.Collections.Generic;
+using System.Text.Json;
+
+/// <summary>Typed reads of JSON values that fail with a <see cref="SceneDataException"/> naming the place.</summary>
+internal readonly struct JsonValueReader
+{
+    private readonly string file;
+
+    public JsonValueReader(string file) => this.file = file;
+
+    public SceneDataException Error(string at, string expected) => new(file, at, expected);
+
+    public JsonElement Object(JsonElement e, string at) =>
+        e.ValueKind == JsonValueKind.Object ? e : throw Error(at, "an object, found " + Describe(e));
+
+    public JsonElement Required(JsonElement obj, string name, string at) =>
+        obj.TryGetProperty(name, out var v) ? v : throw Error(at, $"a field \"{name}\"");
+
+    public IEnumerable<(JsonElement, int)> Array(JsonElement e, string at)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Error(at, "an array, found " + Describe(e));
+        return Enumerate(e);
+    }
+
+    private static IEnumerable<(JsonElement, int)> Enumerate(JsonElement e)
+    {
+        int i = 0;
+        foreach (var item in e.EnumerateArray()) yield return (item, i++);
+    }
+
+    public string String(JsonElement e, string at) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Error(at, "a string, found " + Describe(e));
+
+    public bool Bool(JsonElement e, string at) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Error(at, "true or false, found " + Describe(e)),
+    };
+
+    public float Float(JsonElement e, string at)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+        throw Error(at, "a number, found " + Describe(e));
+    }
+
+    public int Int(JsonElement e, string at)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v)) return v;
+        throw Error(at, "a whole number, found " + Describe(e));
+    }
+
+    public static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the string \"{Truncate(e.GetString()!)}\"",
+        JsonValueKind.Number => "the number " + e.GetRawText(),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        _ => "nothing",
+    };
+
+    private static string Truncate(string s) => s.Length <= 40 ? s : s[..40] + "…";
+}
