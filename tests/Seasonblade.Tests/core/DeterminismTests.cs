@@ -4,6 +4,7 @@ using System;
 using System.Collections.Generic;
 using Xunit;
 using Seasonblade.Platform.Core;
+using Seasonblade.Tests.Support;
 
 /// <summary>Wanders randomly, spawns and destroys children on random timers: enough moving parts to expose order or clock drift.</summary>
 public sealed class Wanderer : Component

@@ -8,6 +8,7 @@ using System.Threading;
 using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Support;
 
 public class GamesServiceLocalTests
 {

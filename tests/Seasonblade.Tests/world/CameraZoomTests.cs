@@ -5,7 +5,9 @@ using Xunit;
 using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Support;
 using static Seasonblade.Tests.World.WorldTestScenes;
+using static Seasonblade.Tests.Support.SceneLookup;
 
 public class CameraZoomTests
 {
