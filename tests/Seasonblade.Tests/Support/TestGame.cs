@@ -1,6 +1,7 @@
 namespace Seasonblade.Tests.Support;
 
 using System;
+using System.IO;
 using Xunit.Sdk;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -72,6 +73,9 @@ public sealed class TestGame : IDisposable
 
     /// <summary>Uses the repository's content folder (a fresh catalog: tests may add to it).</summary>
     public void UseRepoContent() => Runtime.UseContent(Repo.LoadContent());
+
+    /// <summary>Loads a scene file of the repository's content folder by its path there ("scenes/world.scene.json").</summary>
+    public Scene LoadRepoScene(string relative) => Runtime.Scenes.LoadFromJson(File.ReadAllText(Repo.ContentFile(relative)), relative);
 
     public void Dispose() => Runtime.Dispose();
 }

@@ -1,6 +1,5 @@
 namespace Seasonblade.Tests.Enemies;
 
-using System.IO;
 using Xunit;
 using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Spawning;
@@ -13,8 +12,7 @@ public class EnemiesSceneTests
     {
         using var g = new TestGame(seed: 5);
         g.UseRepoContent();
-        string path = Repo.ContentFile("scenes/enemies.scene.json");
-        g.Runtime.Scenes.LoadFromJson(File.ReadAllText(path), "scenes/enemies.scene.json");
+        g.LoadRepoScene("scenes/enemies.scene.json");
         var pool = ObjectPool.instance!;
         var scaler = DifficultyScaler.instance!;
         // Quicker stages so that every kind shows up while the untouched player still lives.

@@ -1,12 +1,9 @@
 namespace Seasonblade.Tests.Enemies;
 
-using System.IO;
 using Xunit;
 using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Spawning;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Scene;
 using Seasonblade.Tests.Support;
 
 public class EnemyAllocationTests

@@ -1,6 +1,5 @@
 namespace Seasonblade.Tests.Menus;
 
-using System.IO;
 using Xunit;
 using Seasonblade.Game.Menus;
 using Seasonblade.Platform.Core;

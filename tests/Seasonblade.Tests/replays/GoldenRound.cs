@@ -1,5 +1,6 @@
 namespace Seasonblade.Tests.Replays;
 
+using System;
 using System.Collections.Generic;
 using System.Text;
 using Seasonblade.Game.Replays;
@@ -30,7 +31,7 @@ internal static class GoldenRound
     public static ulong[] Run(long seed = Seed) => Run(seed, _ => { });
 
     /// <summary>As <see cref="Run(long)"/>, handing the game to <paramref name="atEnd"/> before it is disposed.</summary>
-    public static ulong[] Run(long seed, System.Action<TestGame> atEnd)
+    public static ulong[] Run(long seed, Action<TestGame> atEnd)
     {
         using var g = new TestGame(seed);
         g.UseRepoContent();
@@ -46,7 +47,7 @@ internal static class GoldenRound
         {
             var (dx, dy, pause) = Swipes[i];
             g.Drag(centre, new Vec2(centre.x + dx, centre.y + dy));
-            g.Frames((int)System.Math.Min(pause, Frames - g.Runtime.Time.FrameCount));
+            g.Frames((int)Math.Min(pause, Frames - g.Runtime.Time.FrameCount));
         }
         atEnd(g);
         return hashes.ToArray();

@@ -1,7 +1,6 @@
 namespace Seasonblade.Tests.SceneData;
 
 using Xunit;
-using Seasonblade.Platform.Scene;
 using Seasonblade.Tests.Support;
 
 /// <summary>The real content folder: every scene of the build order loads and runs without a warning.</summary>

@@ -1,14 +1,12 @@
 namespace Seasonblade.Tests.World;
 
 using System.Collections.Generic;
-using System.IO;
 using Xunit;
 using Seasonblade.Game.Player;
 using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Scene;
 using Seasonblade.Tests.Support;
 using static Seasonblade.Tests.Support.SceneLookup;
 
@@ -18,12 +16,10 @@ public class WorldContentTests
     private static TestGame Showcase()
     {
         var g = new TestGame(seed: 7, frameDelta: 0.02f);
-        string root = Repo.ContentFolder;
-        g.Runtime.UseContent(ContentCatalog.Load(root));
-        g.Runtime.Scenes.LoadFromJson(File.ReadAllText(Path.Combine(root, "scenes", "world.scene.json")), "scenes/world.scene.json");
+        g.UseRepoContent();
+        g.LoadRepoScene("scenes/world.scene.json");
         return g;
     }
-
 
     [Fact]
     public void The_showcase_runs_through_a_season_change_without_warnings()
