@@ -1,8 +1,8 @@
 namespace Seasonblade.Game;
 
+using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
-using Seasonblade.Game.Scores;
 
 /// <summary>What the platform is told about this game: its name, its folders and its leaderboards.</summary>
 public static class GameIdentity

@@ -16,6 +16,12 @@ public sealed class GameRandom
     /// <summary>The seed last given.</summary>
     public long Seed { get; private set; }
 
+    /// <summary>
+    /// The generator's four state words: where in its sequence it stands. State hashes read them, so that two runs
+    /// that drew a different number of values differ even when everything else agrees.
+    /// </summary>
+    public (uint S0, uint S1, uint S2, uint S3) State => (s0, s1, s2, s3);
+
     /// <summary>Restarts the sequence from a seed.</summary>
     public void Reseed(long seed)
     {

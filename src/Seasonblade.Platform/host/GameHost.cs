@@ -27,12 +27,16 @@ public sealed class GameHost
     /// <summary>Whether the game asked to quit or the window was closed.</summary>
     public bool ShouldQuit => Runtime.App.QuitRequested || backends.Window.CloseRequested;
 
+    /// <summary>Called after the runtime's part of each frame, before sound and drawing: recorders and state hashes.</summary>
+    public Action<Runtime>? AfterFrame { get; set; }
+
     /// <summary>Runs one frame: poll the input, the runtime's frame (time, hooks, fixed steps, destruction), sound, drawing.</summary>
     public void RunFrame()
     {
         float dt = backends.Clock.NextDelta();
         PollInput(dt);
         Runtime.RunFrame(dt);
+        AfterFrame?.Invoke(Runtime);
         backends.Audio.Update(Runtime);
         Render();
     }

@@ -2,6 +2,7 @@ namespace Seasonblade.Tests.Audio;
 
 using Xunit;
 using Seasonblade.Platform.Audio;
+using Seasonblade.Tests.Support;
 
 public class AudioTests
 {
@@ -35,7 +36,7 @@ public class AudioTests
         Assert.True(m.GetFloat("MainVolume", out v) && v == -80f);
     }
 
-    private static AudioSource Source(TestGame g, bool playOnActivation = false, bool loop = false) => Render.RenderKit.Add<AudioSource>(g.Runtime, s =>
+    private static AudioSource Source(TestGame g, bool playOnActivation = false, bool loop = false) => TestEntity.Add<AudioSource>(g.Runtime, s =>
     {
         s.clip = new AudioClip("beep", "beep.wav", 0.5f, false);
         s.playOnActivation = playOnActivation;

@@ -4,6 +4,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Xunit;
+using Seasonblade.Tests.Support;
 
 /// <summary>The generator writes the same bytes every run, and the committed content is its current output.</summary>
 public sealed class ArtGenDeterminismTests : IDisposable
@@ -21,7 +22,7 @@ public sealed class ArtGenDeterminismTests : IDisposable
         string a = Path.Combine(scratch, "a"), b = Path.Combine(scratch, "b");
         Seasonblade.ArtGen.Generator.Run(a);
         Seasonblade.ArtGen.Generator.Run(b);
-        string committed = Path.Combine(RepoRoot.Find(), "content");
+        string committed = Repo.ContentFolder;
 
         var problems = new List<string>();
         var produced = Files(a);

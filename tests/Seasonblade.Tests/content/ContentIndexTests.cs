@@ -5,11 +5,12 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using Xunit;
+using Seasonblade.Tests.Support;
 
 /// <summary>The atlases and the sound index agree with their files, and every reference in the scene data resolves.</summary>
 public sealed class ContentIndexTests
 {
-    private static readonly string ContentDir = Path.Combine(RepoRoot.Find(), "content");
+    private static readonly string ContentDir = Repo.ContentFolder;
 
     [Fact]
     public void AtlasRectsLieInsideTheirPngsAndNamesAreUnique()
@@ -139,15 +140,5 @@ public sealed class ContentIndexTests
         if (b[0] != 0x89 || b[1] != 'P' || b[12] != 'I' || b[13] != 'H' || b[14] != 'D' || b[15] != 'R')
             throw new InvalidDataException($"{path}: not a PNG with IHDR first");
         return ((b[16] << 24) | (b[17] << 16) | (b[18] << 8) | b[19], (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23]);
-    }
-}
-
-internal static class RepoRoot
-{
-    public static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Seasonblade.slnx"))) return dir.FullName;
-        throw new InvalidOperationException($"no Seasonblade.slnx above {AppContext.BaseDirectory}");
     }
 }

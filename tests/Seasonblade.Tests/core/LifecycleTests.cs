@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Support;
 
 /// <summary>Writes every hook it receives into a shared journal.</summary>
 public sealed class Recorder : Component

@@ -2,6 +2,7 @@ namespace Seasonblade.Tests.Core;
 
 using Xunit;
 using Seasonblade.Platform.Core;
+using Seasonblade.Tests.Support;
 
 public class RandomAndTimeTests
 {

@@ -3,6 +3,7 @@ namespace Seasonblade.Tests.Core;
 using System.Collections.Generic;
 using Xunit;
 using Seasonblade.Platform.Core;
+using Seasonblade.Tests.Support;
 
 public sealed class Waiter : Component
 {

@@ -5,7 +5,7 @@ using System.IO;
 using System.Text.Json;
 using Xunit;
 using Xunit.Abstractions;
-using Seasonblade.Desktop;
+using Seasonblade.Tests.Support;
 
 /// <summary>The whole game from the loading scene on, played by the bot through the input path.</summary>
 public class AutoplayTests
@@ -26,19 +26,8 @@ public class AutoplayTests
     public void Headless_bot_plays_rounds_from_the_loading_scene_and_the_store_holds_what_they_scored()
     {
         using var data = new TempDir();
-        var oldErr = Console.Error;
-        var err = new StringWriter();
-        Console.SetError(err);
-        int code;
-        try
-        {
-            code = Program.Main(new[] { "--headless", "--autoplay", "--seed", "7", "--frames", "20000", "--scene", "0", "--data-dir", data.Path });
-        }
-        finally
-        {
-            Console.SetError(oldErr);
-        }
-        Assert.True(code == 0, err.ToString());
+        var (code, err) = DesktopRun.InProcess("--headless", "--autoplay", "--seed", "7", "--frames", "20000", "--scene", "0", "--data-dir", data.Path);
+        Assert.True(code == 0, err);
 
         string log = File.ReadAllText(data.File("seasonblade.log"));
         int rounds = CountLines(log, "OH NOSE U DED");
@@ -67,19 +56,10 @@ public class AutoplayTests
         string Play()
         {
             using var data = new TempDir();
-            Assert.Equal(0, Program.Main(new[] { "--headless", "--autoplay", "--seed", "11", "--frames", "6000", "--data-dir", data.Path }));
+            Assert.Equal(0, DesktopRun.InProcess("--headless", "--autoplay", "--seed", "11", "--frames", "6000", "--data-dir", data.Path).code);
             return File.ReadAllText(data.File("store.json"));
         }
-        var oldErr = Console.Error;
-        Console.SetError(TextWriter.Null);
-        try
-        {
-            Assert.Equal(Play(), Play());
-        }
-        finally
-        {
-            Console.SetError(oldErr);
-        }
+        Assert.Equal(Play(), Play());
     }
 
     [DisplayFact]

@@ -1,13 +1,12 @@
 namespace Seasonblade.Tests.Desktop;
 
 using System;
-using System.IO;
 using Xunit;
 using Xunit.Abstractions;
 using Seasonblade.Desktop;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Support;
 
 public class BackendTests
 {
@@ -19,13 +18,13 @@ public class BackendTests
     public void The_audio_backend_plays_sources_on_a_device_and_runs_silent_without_one()
     {
         using var g = new TestGame();
-        g.Runtime.UseContent(ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content")));
+        g.UseRepoContent();
         using var audio = new RaylibAudio(g.Runtime);
         var click = g.Runtime.Content.FindSound("button_click")!;
         var ambient = g.Runtime.Content.FindSound("ambient_spring")!;
-        var a = Render.RenderKit.Add<AudioSource>(g.Runtime, s => { s.clip = click; s.playOnActivation = false; });
-        var b = Render.RenderKit.Add<AudioSource>(g.Runtime, s => { s.clip = click; s.playOnActivation = false; });
-        var loop = Render.RenderKit.Add<AudioSource>(g.Runtime, s => { s.clip = ambient; s.loop = true; });
+        var a = TestEntity.Add<AudioSource>(g.Runtime, s => { s.clip = click; s.playOnActivation = false; });
+        var b = TestEntity.Add<AudioSource>(g.Runtime, s => { s.clip = click; s.playOnActivation = false; });
+        var loop = TestEntity.Add<AudioSource>(g.Runtime, s => { s.clip = ambient; s.loop = true; });
         a.Play();
         b.Play();
         audio.Update(g.Runtime);

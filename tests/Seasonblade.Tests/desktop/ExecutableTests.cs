@@ -1,26 +1,12 @@
 namespace Seasonblade.Tests.Desktop;
 
-using System;
 using System.IO;
 using Xunit;
-using Seasonblade.Desktop;
+using Seasonblade.Tests.Support;
 
 public class ExecutableTests
 {
-    private static (int code, string err) Run(params string[] args)
-    {
-        var old = Console.Error;
-        var capture = new StringWriter();
-        Console.SetError(capture);
-        try
-        {
-            return (Program.Main(args), capture.ToString());
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
-    }
+    private static (int code, string err) Run(params string[] args) => DesktopRun.InProcess(args);
 
     [Fact]
     public void Headless_run_of_the_first_scene_exits_zero()

@@ -1,11 +1,11 @@
 namespace Seasonblade.Tests.Desktop;
 
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Text.Json;
 using Xunit;
 using Xunit.Abstractions;
+using Seasonblade.Tests.Support;
 
 /// <summary>Runs the real executable in a window (under Xvfb where installed) and looks at what it drew.</summary>
 public class WindowSmokeTests
@@ -16,7 +16,7 @@ public class WindowSmokeTests
 
     private static int DemoIndex()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(TestGame.RepoRoot, "content", "build.json")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Repo.ContentFile("build.json")));
         int i = 0;
         foreach (var s in doc.RootElement.GetProperty("scenes").EnumerateArray())
         {

@@ -1,12 +1,9 @@
 namespace Seasonblade.Tests.Enemies;
 
-using System;
-using System.IO;
-using System.Linq;
 using Xunit;
 using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Spawning;
-using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Support;
 
 public class EnemiesSceneTests
 {
@@ -14,9 +11,8 @@ public class EnemiesSceneTests
     public void The_enemies_scene_sends_dogs_goats_and_dragons_at_the_player_without_a_warning()
     {
         using var g = new TestGame(seed: 5);
-        g.Runtime.UseContent(ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content")));
-        string path = Path.Combine(TestGame.RepoRoot, "content", "scenes", "enemies.scene.json");
-        g.Runtime.Scenes.LoadFromJson(File.ReadAllText(path), "scenes/enemies.scene.json");
+        g.UseRepoContent();
+        g.LoadRepoScene("scenes/enemies.scene.json");
         var pool = ObjectPool.instance!;
         var scaler = DifficultyScaler.instance!;
         // Quicker stages so that every kind shows up while the untouched player still lives.

@@ -1,16 +1,10 @@
 namespace Seasonblade.Tests.Enemies;
 
-using System;
-using System.IO;
 using Xunit;
 using Seasonblade.Game.Enemies;
-using Seasonblade.Game.Player;
 using Seasonblade.Game.Spawning;
-using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Physics;
-using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Support;
 
 public class EnemyAllocationTests
 {
@@ -33,7 +27,7 @@ public class EnemyAllocationTests
     public void Ninety_enemies_chasing_the_player_allocate_nothing_once_warm()
     {
         using var g = new TestGame(seed: 3);
-        g.Runtime.UseContent(ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content")));
+        g.UseRepoContent();
         g.Load(Scene);
         var scaler = DifficultyScaler.instance!;
         scaler.dogsFirstAppearOnStage = scaler.goatsFirstAppearOnStage = scaler.dragonsFirstAppearOnStage = int.MaxValue;
@@ -57,9 +51,7 @@ public class EnemyAllocationTests
         }
         g.Frames(600);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        g.Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Of(() => g.Frames(600));
 
         Assert.Equal(90, 90 - pool.allDogs.Count - pool.allGoats.Count - pool.allDragons.Count);
         Assert.Equal(0, allocated);

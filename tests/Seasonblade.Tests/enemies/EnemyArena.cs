@@ -3,14 +3,11 @@ namespace Seasonblade.Tests.Enemies;
 using System;
 using System.Collections.Generic;
 using Seasonblade.Game.Enemies;
-using Seasonblade.Game.Player;
 using Seasonblade.Game.Spawning;
-using Seasonblade.Game.World;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Support;
 
 /// <summary>
 /// A small arena for enemy and spawning tests: the main camera at (0, 0) with size 5 and aspect 2 (so the view is
@@ -28,11 +25,9 @@ internal sealed class EnemyArena : IDisposable
         Game.Backend.Size = new Vec2(1000, 500);
         Runtime.Input.ScreenSize = new Vec2(1000, 500);
         var layers = Runtime.Layers;
-        layers.SetName(8, "Player");
-        layers.SetName(9, "Enemy");
-        layers.SetName(10, "Ground");
-        layers.SetCollide(8, 9, false);
-        layers.SetCollide(9, 9, false);
+        TestLayers.Name(layers);
+        layers.SetCollide(TestLayers.Player, TestLayers.Enemy, false);
+        layers.SetCollide(TestLayers.Enemy, TestLayers.Enemy, false);
         var content = Runtime.Content;
         content.AddSprite(new Sprite("s", 0, 0, 0, 8, 8, new Vec2(0.5f, 0.5f), 8));
         foreach (var n in new[] { "a", "b", "c", "cry", "hurt" }) content.AddSound(new AudioClip(n, n + ".wav", 0.2f, false));

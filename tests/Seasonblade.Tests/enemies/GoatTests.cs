@@ -6,12 +6,11 @@ using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Player;
 using Seasonblade.Game.Scores;
 using Seasonblade.Game.Spawning;
-using Seasonblade.Game.World;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
-using Seasonblade.Tests.PlayerTests;
+using Seasonblade.Tests.Support;
 
 public class GoatTests
 {

@@ -6,7 +6,8 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
-using static Seasonblade.Tests.Ui.UiLayoutTests;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
 
 public class GamesServiceOverlayTests
 {
@@ -197,16 +198,12 @@ public class GamesServiceOverlayTests
         g.Tap(Centre(g, "SignIn"));
         Type(g, "Anna");
         g.Frames(30);
-        long before = System.GC.GetAllocatedBytesForCurrentThread();
-        g.Frames(120);
-        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => g.Frames(120)));
 
         g.Press(Key.Enter);
         g.Runtime.Games!.ShowLeaderboardUI();
         g.Frames(30);
         Assert.True(Find(g, "Overlays").GetComponent<LeaderboardOverlay>()!.IsShown);
-        before = System.GC.GetAllocatedBytesForCurrentThread();
-        g.Frames(120);
-        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => g.Frames(120)));
     }
 }

@@ -1,12 +1,11 @@
 namespace Seasonblade.Tests.Menus;
 
-using System.Collections.Generic;
 using Xunit;
-using Seasonblade.Game.Menus;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
-using static Seasonblade.Tests.Ui.UiLayoutTests;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
 
 public class HowToPlayTests
 {

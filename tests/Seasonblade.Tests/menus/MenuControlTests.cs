@@ -8,7 +8,8 @@ using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
-using static Seasonblade.Tests.Ui.UiLayoutTests;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
 
 /// <summary>Records the links handed to the desktop.</summary>
 internal sealed class RecordingLinkOpener : ILinkOpener
@@ -194,8 +195,6 @@ public class MenuControlTests
         g.Press(Key.Down);
         g.Backend.KeyDown(Key.Down);
         g.Frames(30);
-        long before = System.GC.GetAllocatedBytesForCurrentThread();
-        g.Frames(120);
-        Assert.Equal(0, System.GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() => g.Frames(120)));
     }
 }

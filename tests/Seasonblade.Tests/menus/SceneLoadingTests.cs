@@ -1,23 +1,19 @@
 namespace Seasonblade.Tests.Menus;
 
-using System;
-using System.IO;
 using Xunit;
 using Seasonblade.Game.Menus;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Scene;
 using Seasonblade.Platform.Ui;
-using static Seasonblade.Tests.Ui.UiLayoutTests;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
 
 public class SceneLoadingTests
 {
     /// <summary>A build of two scenes: index 0 is <paramref name="first"/>, index 1 a scene with one entity "InB". Scene 0 is loaded.</summary>
     internal static TestGame WithScenes(TempDir dir, string first, float frameDelta = 1f / 60f)
     {
-        Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
-        File.WriteAllText(Path.Combine(dir.Path, "build.json"), """{ "scenes": ["scenes/a.scene.json", "scenes/b.scene.json"] }""");
-        File.WriteAllText(Path.Combine(dir.Path, "scenes", "a.scene.json"), first);
-        File.WriteAllText(Path.Combine(dir.Path, "scenes", "b.scene.json"), """{ "entities": [ { "name": "InB" } ] }""");
+        BuildFolder.Write(dir, first, """{ "entities": [ { "name": "InB" } ] }""");
         var g = new TestGame(1, frameDelta);
         g.Runtime.UseContent(ContentCatalog.Load(dir.Path));
         g.Runtime.Scenes.LoadNow(0);
@@ -93,17 +89,6 @@ public class SceneLoadingTests
     private static (LoadSceneOnKlick loader, Image fade, Entity loading, Image bar) Parts(TestGame g) =>
         (Find(g, "Loader").GetComponent<LoadSceneOnKlick>()!, Find(g, "Fade").GetComponent<Image>()!, Find(g, "Loading"), Find(g, "Bar").GetComponent<Image>()!);
 
-    // Frames until the condition holds, counting the frame in which it became true.
-    private static int FramesUntil(TestGame g, Func<bool> condition, int max = 200)
-    {
-        for (int n = 1; n <= max; n++)
-        {
-            g.Frames(1);
-            if (condition()) return n;
-        }
-        throw new InvalidOperationException("condition not reached in " + max + " frames");
-    }
-
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 30f)]
@@ -117,13 +102,13 @@ public class SceneLoadingTests
         g.Frames(1);
         // The scene opens in black whatever colour the image had, and fades in by 0.04 per frame.
         Assert.Equal(new Rgba(0f, 0f, 0f, 0.96f), fade.color);
-        int fadeIn = 1 + FramesUntil(g, () => !fade.Entity.ActiveSelf);
+        int fadeIn = 1 + g.FramesUntil(() => !fade.Entity.ActiveSelf);
         Assert.InRange(fadeIn, 25, 26);
         Assert.Equal(0f, fade.color.a);
 
         loader.LoadByIndex(1);
         Assert.True(fade.Entity.ActiveSelf);
-        int fadeOut = FramesUntil(g, () => g.Runtime.Scenes.Pending != null);
+        int fadeOut = g.FramesUntil(() => g.Runtime.Scenes.Pending != null);
         Assert.InRange(fadeOut, 25, 26);
         Assert.Equal(new Rgba(0f, 0f, 0f, 1f), fade.color);
         Assert.True(loading.ActiveSelf);
@@ -157,7 +142,7 @@ public class SceneLoadingTests
         g.Frames(2);
         Assert.Equal(0.04f, fade.color.a, 4);
         Assert.False(loading.ActiveSelf);
-        Assert.InRange(FramesUntil(g, () => g.Runtime.Scenes.Pending != null), 24, 25);
+        Assert.InRange(g.FramesUntil(() => g.Runtime.Scenes.Pending != null), 24, 25);
         g.Frames(2);
         // One load only, of the last index pressed.
         Assert.Equal(1, g.Runtime.Scenes.ActiveScene.BuildIndex);
@@ -174,10 +159,10 @@ public class SceneLoadingTests
         // As on the end-of-round screen: time stands still from here on.
         g.Runtime.Time.Scale = 0f;
         float frozenAt = g.Runtime.Time.Time;
-        Assert.InRange(FramesUntil(g, () => !fade.Entity.ActiveSelf), 20, 21);
+        Assert.InRange(g.FramesUntil(() => !fade.Entity.ActiveSelf), 20, 21);
 
         loader.LoadByIndex(1);
-        Assert.InRange(FramesUntil(g, () => g.Runtime.Scenes.ActiveScene.BuildIndex == 1), 26, 28);
+        Assert.InRange(g.FramesUntil(() => g.Runtime.Scenes.ActiveScene.BuildIndex == 1), 26, 28);
         Assert.Equal(frozenAt, g.Runtime.Time.Time);
     }
 }

@@ -4,6 +4,7 @@ using System;
 using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
+using Seasonblade.Tests.Support;
 using static Seasonblade.Tests.Physics.PhysicsTestScene;
 
 public class CastTests
@@ -191,9 +192,11 @@ public class CastTests
         }
         Query();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Query();
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 100; i++) Query();
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }

@@ -4,6 +4,7 @@ using System;
 using System.Collections.Generic;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
+using Seasonblade.Tests.Support;
 
 /// <summary>Records the contact and overlap hooks its entity receives.</summary>
 public sealed class ContactProbe : Component
@@ -20,16 +21,12 @@ public sealed class ContactProbe : Component
 /// <summary>A headless game with physics, one physics step per frame, and helpers to place boxes.</summary>
 public sealed class PhysicsTestScene : IDisposable
 {
-    public const int Player = 8, Enemy = 9, Ground = 10, Decoration = 11;
+    public const int Player = TestLayers.Player, Enemy = TestLayers.Enemy, Ground = TestLayers.Ground, Decoration = TestLayers.Decoration;
 
     public PhysicsTestScene()
     {
         Game = new TestGame(frameDelta: 0.02f);
-        var layers = Game.Runtime.Layers;
-        layers.SetName(Player, "Player");
-        layers.SetName(Enemy, "Enemy");
-        layers.SetName(Ground, "Ground");
-        layers.SetName(Decoration, "Decoration");
+        TestLayers.Name(Game.Runtime.Layers);
         World = Game.Runtime.Physics;
     }
 

@@ -6,11 +6,12 @@ using Seasonblade.Game.Player;
 using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.PlayerFixture;
 
 public class DashTests
 {
-    private static PlayerControllerTEMP Controller(TestGame g) => g.Runtime.FindWithTag("Player")!.GetComponent<PlayerControllerTEMP>()!;
-    private static Entity PlayerEntity(TestGame g) => g.Runtime.FindWithTag("Player")!;
+    private static PlayerControllerTEMP Controller(TestGame g) => PlayerEntity(g).GetComponent<PlayerControllerTEMP>()!;
     private static int Score(TestGame g) => PlayerEntity(g).GetComponent<ScoreScript>()!.score;
     private static int Splats(TestGame g) => PlayerEntity(g).GetComponent<EnemySplatScript>()!.splatParent!.ChildCount;
 

@@ -3,10 +3,11 @@ namespace Seasonblade.Tests.PlayerTests;
 using Xunit;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.PlayerFixture;
 
 public class HealthTests
 {
-    private static Entity PlayerEntity(TestGame g) => g.Runtime.FindWithTag("Player")!;
     private static PlayerHealthScript Health(TestGame g) => PlayerEntity(g).GetComponent<PlayerHealthScript>()!;
 
     private static bool[] Hearts(TestGame g)

@@ -6,11 +6,11 @@ using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.PlayerFixture;
 
 public class MarkTests
 {
-    private static Entity PlayerEntity(TestGame g) => g.Runtime.FindWithTag("Player")!;
-
     [Theory]
     [InlineData(MathF.PI / 2, 8f, 2f, 0f)]   // to the right: half a dash back, unrotated
     [InlineData(0f, 10f, 0f, 90f)]           // straight up

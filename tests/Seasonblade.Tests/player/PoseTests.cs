@@ -3,16 +3,14 @@ namespace Seasonblade.Tests.PlayerTests;
 using System;
 using Xunit;
 using Seasonblade.Game.Player;
-using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.PlayerFixture;
 using P = Seasonblade.Game.Player.PlayerAnimationControllerTEMP.Positions;
 
 public class PoseTests
 {
-    private static Entity PlayerEntity(TestGame g) => g.Runtime.FindWithTag("Player")!;
-    private static PlayerAnimationControllerTEMP Anim(TestGame g) => PlayerEntity(g).GetComponent<PlayerAnimationControllerTEMP>()!;
-
     [Theory]
     [InlineData(0f, P.AttackGroundedUpFacingLeft, P.AttackAirUpFacingLeft)]
     [InlineData(0.01f, P.AttackGroundedUpFacingRight, P.AttackAirUpFacingRight)]
@@ -95,9 +93,6 @@ public class PoseTests
 
 public class ClothingAndDeathTests
 {
-    private static Entity PlayerEntity(TestGame g) => g.Runtime.FindWithTag("Player")!;
-    private static PlayerAnimationControllerTEMP Anim(TestGame g) => PlayerEntity(g).GetComponent<PlayerAnimationControllerTEMP>()!;
-
     [Fact]
     public void Season_change_fades_the_new_clothing_in_over_t_seconds_at_60_fps()
     {

@@ -5,6 +5,7 @@ using System.Collections.Generic;
 using Xunit;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
+using Seasonblade.Tests.Support;
 
 public class SwipeTests
 {

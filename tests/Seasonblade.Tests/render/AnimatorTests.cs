@@ -5,6 +5,7 @@ using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Support;
 
 public class AnimatorTests
 {

@@ -4,10 +4,11 @@ using System;
 using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Support;
 
 public class ParticleSystemTests
 {
-    private static ParticleSystem Rain(TestGame g, Action<ParticleSystem>? more = null) => RenderKit.Add<ParticleSystem>(g.Runtime, p =>
+    private static ParticleSystem Rain(TestGame g, Action<ParticleSystem>? more = null) => TestEntity.Add<ParticleSystem>(g.Runtime, p =>
     {
         p.emissionRate = 30f;
         p.maxParticles = 500;

@@ -6,6 +6,7 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Ui;
+using Seasonblade.Tests.Support;
 
 public class RenderAllocationTests
 {
@@ -18,7 +19,7 @@ public class RenderAllocationTests
               { "id": "B", "components": [ { "type": "UiRect", "size": [200, 60] }, { "type": "Image" }, { "type": "Button" } ] } ] } ] }
             """);
         var frames = new[] { RenderKit.Block("a"), RenderKit.Block("b") };
-        RenderKit.Add<Camera>(g.Runtime, c => { }, "cam");
+        TestEntity.Add<Camera>(g.Runtime, c => { }, "cam");
         for (int i = 0; i < 50; i++)
         {
             var e = g.Runtime.CreateEntity("s" + i);
@@ -28,7 +29,7 @@ public class RenderAllocationTests
             e.AddComponent<Animator>().states = new[] { new AnimatorState { name = "Run", frames = frames } };
             e.SetActive(true);
         }
-        var ps = RenderKit.Add<ParticleSystem>(g.Runtime, p => { p.emissionRate = 200f; p.maxParticles = 300; p.shape = EmitterShape.Circle; p.sizeOverLife = new Curve(new[] { new CurveKey(0, 1), new CurveKey(1, 0) }); });
+        var ps = TestEntity.Add<ParticleSystem>(g.Runtime, p => { p.emissionRate = 200f; p.maxParticles = 300; p.shape = EmitterShape.Circle; p.sizeOverLife = new Curve(new[] { new CurveKey(0, 1), new CurveKey(1, 0) }); });
         var world = g.Runtime.Rendering;
         var sink = new QuadCounter();
         var graphics = new System.Collections.Generic.List<UiGraphic>();
@@ -50,11 +51,12 @@ public class RenderAllocationTests
             g.Backend.Enqueue(up);
         }
         for (int i = 0; i < 120; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Frame();
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 300; i++) Frame();
+        });
         Assert.True(ps.ParticleCount > 100);
         Assert.True(sink.Count > 0);
-        Assert.True(after == before, $"{after - before} bytes in 300 frames");
+        Assert.True(allocated == 0, $"{allocated} bytes in 300 frames");
     }
 }

@@ -23,16 +23,4 @@ public static class RenderKit
     /// <summary>A 64×32 px sprite at 32 ppu (2 × 1 units), pivot at the lower-left quarter.</summary>
     public static Sprite Block(string name = "block", int atlas = 0, float px = 0.25f, float py = 0.5f) =>
         new(name, atlas, 10, 20, 64, 32, new Vec2(px, py), 32f);
-
-    /// <summary>Adds a component to a new entity with its fields set before its hooks run.</summary>
-    public static T Add<T>(Runtime rt, System.Action<T> setup, string name = "e", Vec3? position = null) where T : Component, new()
-    {
-        var e = rt.CreateEntity(name);
-        e.SetActive(false);
-        if (position != null) e.Transform.Position = position.Value;
-        var c = e.AddComponent<T>();
-        setup(c);
-        e.SetActive(true);
-        return c;
-    }
 }

@@ -3,6 +3,7 @@ namespace Seasonblade.Tests.Render;
 using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Support;
 
 public class SpriteRendererTests
 {
@@ -11,11 +12,11 @@ public class SpriteRendererTests
     {
         using var g = new TestGame();
         var rt = g.Runtime;
-        var a = RenderKit.Add<SpriteRenderer>(rt, s => s.sortingOrder = 5, "a");
-        var b = RenderKit.Add<SpriteRenderer>(rt, s => s.sortingOrder = 1, "b", new Vec3(0, 0, 0));
-        var c = RenderKit.Add<SpriteRenderer>(rt, s => s.sortingOrder = 1, "c", new Vec3(0, 0, 3));
-        var d = RenderKit.Add<SpriteRenderer>(rt, s => s.sortingOrder = 1, "d", new Vec3(0, 0, 0));
-        var hidden = RenderKit.Add<SpriteRenderer>(rt, s => s.sortingOrder = 0, "hidden");
+        var a = TestEntity.Add<SpriteRenderer>(rt, s => s.sortingOrder = 5, "a");
+        var b = TestEntity.Add<SpriteRenderer>(rt, s => s.sortingOrder = 1, "b", new Vec3(0, 0, 0));
+        var c = TestEntity.Add<SpriteRenderer>(rt, s => s.sortingOrder = 1, "c", new Vec3(0, 0, 3));
+        var d = TestEntity.Add<SpriteRenderer>(rt, s => s.sortingOrder = 1, "d", new Vec3(0, 0, 0));
+        var hidden = TestEntity.Add<SpriteRenderer>(rt, s => s.sortingOrder = 0, "hidden");
         hidden.Enabled = false;
 
         Assert.Equal(new[] { c, b, d, a }, rt.Rendering.SortedSprites().ToArray());
@@ -28,7 +29,7 @@ public class SpriteRendererTests
     public void A_simple_sprite_sits_on_its_pivot_scaled_flipped_and_rotated()
     {
         using var g = new TestGame();
-        var sr = RenderKit.Add<SpriteRenderer>(g.Runtime, s => s.sprite = RenderKit.Block(), "s", new Vec3(10, 5, 0));
+        var sr = TestEntity.Add<SpriteRenderer>(g.Runtime, s => s.sprite = RenderKit.Block(), "s", new Vec3(10, 5, 0));
         var quads = new QuadList();
 
         sr.EmitQuads(quads);
@@ -68,7 +69,7 @@ public class SpriteRendererTests
     public void Tiled_mode_repeats_the_sprite_and_cuts_the_last_tiles()
     {
         using var g = new TestGame();
-        var sr = RenderKit.Add<SpriteRenderer>(g.Runtime, s =>
+        var sr = TestEntity.Add<SpriteRenderer>(g.Runtime, s =>
         {
             s.sprite = RenderKit.Block(px: 0.5f, py: 0.5f);
             s.drawMode = SpriteDrawMode.Tiled;
@@ -94,7 +95,7 @@ public class SpriteRendererTests
     public void Nothing_is_drawn_without_a_sprite_or_when_transparent()
     {
         using var g = new TestGame();
-        var sr = RenderKit.Add<SpriteRenderer>(g.Runtime, s => { });
+        var sr = TestEntity.Add<SpriteRenderer>(g.Runtime, s => { });
         var quads = new QuadList();
         Assert.Equal(0, sr.EmitQuads(quads));
         sr.sprite = RenderKit.Block();
@@ -110,7 +111,7 @@ public class SpriteRendererTests
     {
         using var g = new TestGame();
         g.Backend.Size = new Vec2(w, h);
-        var cam = RenderKit.Add<Camera>(g.Runtime, c => c.orthographicSize = size, "cam", new Vec3(3, -2, -10));
+        var cam = TestEntity.Add<Camera>(g.Runtime, c => c.orthographicSize = size, "cam", new Vec3(3, -2, -10));
         g.Frames(1);
         Assert.Same(cam, Camera.MainOf(g.Runtime));
         Assert.Equal(aspect, cam.Aspect, 4);
@@ -129,9 +130,9 @@ public class SpriteRendererTests
     public void The_main_camera_is_the_first_active_one_marked_main()
     {
         using var g = new TestGame();
-        var side = RenderKit.Add<Camera>(g.Runtime, c => c.isMain = false, "side");
+        var side = TestEntity.Add<Camera>(g.Runtime, c => c.isMain = false, "side");
         Assert.Same(side, Camera.MainOf(g.Runtime));
-        var main = RenderKit.Add<Camera>(g.Runtime, c => { }, "main");
+        var main = TestEntity.Add<Camera>(g.Runtime, c => { }, "main");
         Assert.Same(main, Camera.MainOf(g.Runtime));
         main.Entity.SetActive(false);
         Assert.Same(side, Camera.MainOf(g.Runtime));

@@ -1,9 +1,7 @@
 namespace Seasonblade.Tests.SceneData;
 
-using System.IO;
 using Xunit;
-using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Support;
 
 /// <summary>The real content folder: every scene of the build order loads and runs without a warning.</summary>
 public class ContentScenesTests
@@ -11,7 +9,7 @@ public class ContentScenesTests
     public static TheoryData<int> BuildIndices()
     {
         var data = new TheoryData<int>();
-        var content = ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content"));
+        var content = Repo.LoadContent();
         for (int i = 0; i < content.Build.Scenes.Count; i++) data.Add(i);
         return data;
     }
@@ -21,17 +19,10 @@ public class ContentScenesTests
     public void Scene_loads_and_runs_300_frames_without_warnings(int buildIndex)
     {
         using var g = new TestGame(seed: 11);
-        g.Runtime.UseContent(ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content")));
+        g.UseRepoContent();
         g.Runtime.Scenes.LoadNow(buildIndex);
         g.Frames(300);
-        Assert.Empty(Warnings(g.Runtime.Log));
-    }
-
-    private static System.Collections.Generic.List<string> Warnings(Log log)
-    {
-        var list = new System.Collections.Generic.List<string>();
-        foreach (var l in log.Lines) if (l.Level >= LogLevel.Warning) list.Add(l.Level + ": " + l.Text);
-        return list;
+        Assert.Empty(TestLog.Warnings(g.Runtime.Log));
     }
 }
 

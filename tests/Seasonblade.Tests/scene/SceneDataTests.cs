@@ -3,12 +3,12 @@ namespace Seasonblade.Tests.SceneData;
 using System;
 using System.Collections.Generic;
 using Xunit;
-using Seasonblade.Game.Enemies;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Support;
 
 public enum Mood { Calm, Angry }
 
@@ -72,8 +72,7 @@ public class SceneDataTests
         g.Runtime.Content.AddSprite(new Sprite("dog/run_1", 0, 10, 0, 10, 10, new Vec2(0.5f, 0.5f), 100));
         g.Runtime.Content.AddSound(new AudioClip("bark", "bark.wav", 0.2f, false));
         g.Runtime.Content.AddTemplate("EnemyDog", """{ "tag": "Enemy", "components": [ { "type": "Receiver" } ] }""");
-        g.Runtime.Layers.SetName(10, "Ground");
-        g.Runtime.Layers.SetName(9, "Enemy");
+        TestLayers.Name(g.Runtime.Layers);
         return g;
     }
 

@@ -1,17 +1,14 @@
 namespace Seasonblade.Tests.SceneData;
 
-using System.IO;
 using Xunit;
 using Seasonblade.Platform.Scene;
+using Seasonblade.Tests.Support;
 
 public class SceneManagerTests
 {
     private static TestGame GameWithTwoScenes(TempDir dir)
     {
-        Directory.CreateDirectory(Path.Combine(dir.Path, "scenes"));
-        File.WriteAllText(Path.Combine(dir.Path, "build.json"), """{ "scenes": ["scenes/a.scene.json", "scenes/b.scene.json"] }""");
-        File.WriteAllText(Path.Combine(dir.Path, "scenes", "a.scene.json"), """{ "entities": [ { "name": "InA", "tag": "Player" } ] }""");
-        File.WriteAllText(Path.Combine(dir.Path, "scenes", "b.scene.json"), """{ "entities": [ { "name": "InB", "tag": "Player" } ] }""");
+        BuildFolder.Write(dir, """{ "entities": [ { "name": "InA", "tag": "Player" } ] }""", """{ "entities": [ { "name": "InB", "tag": "Player" } ] }""");
         var g = new TestGame();
         g.Runtime.UseContent(ContentCatalog.Load(dir.Path));
         return g;

@@ -6,6 +6,7 @@ using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
+using Seasonblade.Tests.Support;
 
 public class MainMenuEventsTests
 {

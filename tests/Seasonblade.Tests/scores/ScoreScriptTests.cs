@@ -2,6 +2,7 @@ namespace Seasonblade.Tests.Scores;
 
 using Xunit;
 using Seasonblade.Game.Scores;
+using Seasonblade.Tests.Support;
 
 public class ScoreScriptTests
 {

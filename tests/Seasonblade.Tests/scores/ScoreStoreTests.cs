@@ -1,12 +1,12 @@
 namespace Seasonblade.Tests.Scores;
 
-using System;
 using System.Collections.Generic;
 using System.Linq;
 using Xunit;
 using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Support;
 
 public class ScoreStoreTests
 {

@@ -9,6 +9,7 @@ using Xunit;
 using Seasonblade.Game;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Support;
 
 public class GamesServiceLocalTests
 {

@@ -1,10 +1,10 @@
 namespace Seasonblade.Tests.Services;
 
-using System;
 using System.IO;
 using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Support;
 
 public class KeyValueStoreTests
 {

@@ -1,7 +1,6 @@
 namespace Seasonblade.Tests.Spawning;
 
 using System;
-using System.IO;
 using System.Linq;
 using Xunit;
 using Seasonblade.Game.Enemies;
@@ -10,6 +9,7 @@ using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
 using Seasonblade.Tests.Enemies;
+using Seasonblade.Tests.Support;
 
 public class ObjectPoolTests
 {
@@ -17,7 +17,7 @@ public class ObjectPoolTests
     public void The_real_templates_make_ninety_inactive_enemies_with_sorting_orders_10_to_39_per_kind()
     {
         using var g = new TestGame();
-        g.Runtime.UseContent(ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content")));
+        g.UseRepoContent();
         g.Load("""{ "entities": [ { "template": "@EnemySystems" } ] }""");
         var pool = ObjectPool.instance!;
 

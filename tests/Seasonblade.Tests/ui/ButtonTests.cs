@@ -4,6 +4,7 @@ using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Ui;
+using Seasonblade.Tests.Support;
 
 /// <summary>Counts the clicks of each button.</summary>
 public sealed class ClickCounter : Component
@@ -35,7 +36,7 @@ public class ButtonTests
         var g = new TestGame();
         g.Load(Menu);
         g.Frames(1);
-        return (g, UiLayoutTests.Find(g, "K").GetComponent<ClickCounter>()!);
+        return (g, SceneLookup.Find(g, "K").GetComponent<ClickCounter>()!);
     }
 
     private static readonly Vec2 playCentre = new(640, 420), quitCentre = new(640, 300), empty = new(100, 100);
@@ -63,7 +64,7 @@ public class ButtonTests
     {
         var (g, k) = Open();
         using var _ = g;
-        var play = UiLayoutTests.Find(g, "Play").GetComponent<Button>()!;
+        var play = SceneLookup.Find(g, "Play").GetComponent<Button>()!;
         g.Backend.PointerDown(playCentre);
         g.Frames(1);
         Assert.Equal(ButtonState.Pressed, play.VisualState);
@@ -83,7 +84,7 @@ public class ButtonTests
     {
         var (g, k) = Open();
         using var _ = g;
-        UiLayoutTests.Find(g, "Overlay").SetActive(true);
+        SceneLookup.Find(g, "Overlay").SetActive(true);
         g.Tap(playCentre);
         Assert.Equal(0, k.play);
     }
@@ -94,9 +95,9 @@ public class ButtonTests
         var (g, k) = Open();
         using var _ = g;
         var focus = g.Runtime.Focus;
-        var play = UiLayoutTests.Find(g, "Play");
-        var quit = UiLayoutTests.Find(g, "Quit");
-        var options = UiLayoutTests.Find(g, "Options");
+        var play = SceneLookup.Find(g, "Play");
+        var quit = SceneLookup.Find(g, "Quit");
+        var options = SceneLookup.Find(g, "Options");
 
         // Without focus, keys do nothing.
         g.Backend.KeyDown(Key.Enter);

@@ -4,6 +4,8 @@ using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Ui;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
 
 public class UiLayoutTests
 {
@@ -95,26 +97,5 @@ public class UiLayoutTests
         Assert.Equal(9, img.EmitQuads(quads));
         Assert.Equal((5f, 5f), (quads.Quads[0].width, quads.Quads[0].height));
         Assert.Equal((390f, 90f), (quads.Quads[4].width, quads.Quads[4].height));
-    }
-
-    internal static Entity Find(TestGame g, string name)
-    {
-        foreach (var root in g.Runtime.Scenes.ActiveScene.Roots)
-        {
-            var found = Find(root, name);
-            if (found != null) return found;
-        }
-        throw new System.InvalidOperationException("no entity " + name);
-    }
-
-    private static Entity? Find(Entity e, string name)
-    {
-        if (e.Name == name) return e;
-        for (int i = 0; i < e.ChildCount; i++)
-        {
-            var f = Find(e.GetChild(i), name);
-            if (f != null) return f;
-        }
-        return null;
     }
 }

@@ -5,6 +5,8 @@ using Xunit;
 using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
 using static Seasonblade.Tests.World.WorldTestScenes;
 
 public class CameraZoomTests

@@ -4,6 +4,8 @@ using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Physics;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
 using static Seasonblade.Tests.World.WorldTestScenes;
 
 public class DecorationTests
@@ -16,7 +18,7 @@ public class DecorationTests
         g.Load("""{ "entities": [ { "name": "Sign", "components": [ { "type": "Rotation" } ] } ] }""");
         var t = Root(g, "Sign").Transform;
         g.Backend.KeyDown(Key.Right);
-        while (g.Runtime.Input.GetAxis("Horizontal") < 1f) g.Frames(1);
+        g.RunUntil(() => !(g.Runtime.Input.GetAxis("Horizontal") < 1f), "the full horizontal axis");
         for (int i = 0; i < 30; i++)
         {
             float before = t.Rotation;

@@ -1,10 +1,8 @@
 namespace Seasonblade.Tests.World;
 
 using Xunit;
-using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Physics;
-using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Support;
 
 /// <summary>Required scene data that is missing is reported in one line naming the scene, the entity and the field.</summary>
 public class MissingSceneDataTests

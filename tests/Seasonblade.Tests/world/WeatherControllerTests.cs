@@ -7,9 +7,10 @@ using Seasonblade.Game.Player;
 using Seasonblade.Game.World;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Support;
 using static Seasonblade.Game.World.WeatherControllerScript;
+using static Seasonblade.Tests.Support.SceneLookup;
 using static Seasonblade.Tests.World.WorldTestScenes;
 
 public class WeatherControllerTests
@@ -137,7 +138,7 @@ public class WeatherControllerTests
     {
         var (g, w) = Game(transition: 2f, minWait: 1f, maxWait: 1f);
         using var _ = g;
-        while (!w.Fading) g.Frames(1);
+        g.RunUntil(() => w.Fading, "a fade");
         var player = Root(g, "Player").GetComponent<PlayerAnimationControllerTEMP>()!;
         Assert.Equal(1, player.seasonGroup);
         Assert.True(Sr(g, "BgBack").Enabled);
@@ -188,8 +189,8 @@ public class WeatherControllerTests
         g.Frames(1);
         for (int change = 1; change <= 6; change++)
         {
-            while (!w.Fading) g.Frames(1);
-            while (w.Fading) g.Frames(1);
+            g.RunUntil(() => w.Fading, "a fade");
+            g.RunUntil(() => !w.Fading, "the end of the fade");
             var season = (Seasons)(change % 4);
             Assert.Equal(season, w.currentSeason);
             if (sources == 0) continue;
@@ -224,7 +225,7 @@ public class WeatherControllerTests
         Assert.Equal(plays, first.PlayCount);
         var second = Source(g, 1);
         Assert.Null(second.PlayingClip);
-        while (second.clip == null) g.Frames(1);
+        g.RunUntil(() => second.clip != null, "a clip on the second source");
         Assert.Same(second.clip, second.PlayingClip);
         Assert.Equal(1, second.PlayCount);
     }
@@ -234,7 +235,7 @@ public class WeatherControllerTests
     {
         var (g, w) = Game(transition: 2f, minWait: 0.1f, maxWait: 0.1f);
         using var _ = g;
-        while (!w.Fading) g.Frames(1);
+        g.RunUntil(() => w.Fading, "a fade");
         g.Frames(30);
         float alpha = Sr(g, "BgFront").color.a;
         float next = w.NextTime;

@@ -1,15 +1,14 @@
 namespace Seasonblade.Tests.World;
 
 using System.Collections.Generic;
-using System.IO;
 using Xunit;
 using Seasonblade.Game.Player;
 using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Scene;
-using static Seasonblade.Tests.World.WorldTestScenes;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
 
 /// <summary>The world templates and their showcase scene, from the real content folder.</summary>
 public class WorldContentTests
@@ -17,17 +16,9 @@ public class WorldContentTests
     private static TestGame Showcase()
     {
         var g = new TestGame(seed: 7, frameDelta: 0.02f);
-        string root = Path.Combine(TestGame.RepoRoot, "content");
-        g.Runtime.UseContent(ContentCatalog.Load(root));
-        g.Runtime.Scenes.LoadFromJson(File.ReadAllText(Path.Combine(root, "scenes", "world.scene.json")), "scenes/world.scene.json");
+        g.UseRepoContent();
+        g.LoadRepoScene("scenes/world.scene.json");
         return g;
-    }
-
-    private static List<string> Warnings(Log log)
-    {
-        var list = new List<string>();
-        foreach (var l in log.Lines) if (l.Level >= LogLevel.Warning) list.Add(l.Level + ": " + l.Text);
-        return list;
     }
 
     [Fact]
@@ -39,10 +30,10 @@ public class WorldContentTests
         Assert.Equal(2.5f, w.transitionTime);
         float due = w.NextTime;
         g.Runtime.Time.Scale = 1f;
-        while (g.Runtime.Time.Time < due + 4f) g.Frames(1);
+        g.RunUntil(() => !(g.Runtime.Time.Time < due + 4f), "four seconds past the season change");
         Assert.Equal(WeatherControllerScript.Seasons.Summer, w.currentSeason);
         Assert.Equal(1, Root(g, "Player").GetComponent<PlayerAnimationControllerTEMP>()!.seasonGroup);
-        Assert.Empty(Warnings(g.Runtime.Log));
+        Assert.Empty(TestLog.Warnings(g.Runtime.Log));
     }
 
     [Fact]
@@ -80,7 +71,7 @@ public class WorldContentTests
     public void Warm_frames_of_the_world_allocate_nothing_while_the_camera_follows_and_a_season_fades()
     {
         using var g = new TestGame(seed: 7, frameDelta: 0.02f);
-        g.Runtime.UseContent(ContentCatalog.Load(Path.Combine(TestGame.RepoRoot, "content")));
+        g.UseRepoContent();
         g.Load("""
         { "entities": [
           { "id": "Arena", "template": "@Arena" },
@@ -100,10 +91,11 @@ public class WorldContentTests
         }
         while (!w.Fading) Frame();
         for (int i = 0; i < 50; i++) Frame();
-        long before = System.GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Frame();
-        long after = System.GC.GetAllocatedBytesForCurrentThread();
+        long allocated = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 200; i++) Frame();
+        });
         Assert.True(w.Fading);
-        Assert.True(after == before, $"{after - before} bytes in 200 frames");
+        Assert.True(allocated == 0, $"{allocated} bytes in 200 frames");
     }
 }

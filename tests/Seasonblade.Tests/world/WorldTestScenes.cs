@@ -2,23 +2,13 @@ namespace Seasonblade.Tests.World;
 
 using System.Globalization;
 using Xunit;
-using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Render;
+using Seasonblade.Tests.Support;
 
 /// <summary>Small helpers shared by the world tests.</summary>
 internal static class WorldTestScenes
 {
     public static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
-
-    public static Entity Root(TestGame g, string name)
-    {
-        foreach (var e in g.Runtime.Scenes.ActiveScene.Roots)
-        {
-            if (e.Name == name) return e;
-        }
-        throw new Xunit.Sdk.XunitException("no root entity named " + name);
-    }
 
     /// <summary>Runs frames until exactly one more physics step has run.</summary>
     public static void Step(TestGame g)

@@ -1,7 +1,8 @@
-namespace Seasonblade.Tests;
+namespace Seasonblade.Tests.Support;
 
 using System;
 using System.IO;
+using Xunit.Sdk;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Physics;
@@ -27,6 +28,26 @@ public sealed class TestGame : IDisposable
 
     public void Frames(int n) => Host.RunFrames(n);
 
+    /// <summary>
+    /// Runs frames until the condition holds (checked before each frame); fails the test, naming <paramref name="what"/>,
+    /// after <paramref name="maxFrames"/> rather than hanging.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 10_000)
+    {
+        if (!Host.RunUntil(condition, maxFrames)) throw new XunitException($"{what}: not reached in {maxFrames} frames");
+    }
+
+    /// <summary>Runs frames until the condition holds after one, and returns how many ran, counting the one in which it became true.</summary>
+    public int FramesUntil(Func<bool> condition, int maxFrames = 200)
+    {
+        for (int n = 1; n <= maxFrames; n++)
+        {
+            Frames(1);
+            if (condition()) return n;
+        }
+        throw new InvalidOperationException("condition not reached in " + maxFrames + " frames");
+    }
+
     /// <summary>The pointer goes down at one point in one frame and comes up at another in the next.</summary>
     public void Drag(Vec2 down, Vec2 up)
     {
@@ -50,30 +71,11 @@ public sealed class TestGame : IDisposable
 
     public Scene Load(string json, string file = "test.scene.json") => Runtime.Scenes.LoadFromJson(json, file);
 
+    /// <summary>Uses the repository's content folder (a fresh catalog: tests may add to it).</summary>
+    public void UseRepoContent() => Runtime.UseContent(Repo.LoadContent());
+
+    /// <summary>Loads a scene file of the repository's content folder by its path there ("scenes/world.scene.json").</summary>
+    public Scene LoadRepoScene(string relative) => Runtime.Scenes.LoadFromJson(File.ReadAllText(Repo.ContentFile(relative)), relative);
+
     public void Dispose() => Runtime.Dispose();
-
-    /// <summary>The repository root (the folder with Seasonblade.slnx).</summary>
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            {
-                if (File.Exists(Path.Combine(d.FullName, "Seasonblade.slnx"))) return d.FullName;
-            }
-            throw new InvalidOperationException("Seasonblade.slnx not found above " + AppContext.BaseDirectory);
-        }
-    }
-}
-
-/// <summary>A temporary folder removed at the end of a test.</summary>
-public sealed class TempDir : IDisposable
-{
-    public TempDir() => Directory.CreateDirectory(Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "seasonblade-test-" + Guid.NewGuid().ToString("N")));
-    public string Path { get; }
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, true); } catch (IOException) { }
-    }
 }

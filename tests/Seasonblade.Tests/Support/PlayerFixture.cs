@@ -1,13 +1,11 @@
-namespace Seasonblade.Tests.PlayerTests;
+namespace Seasonblade.Tests.Support;
 
 using System.Text;
 using Seasonblade.Game.Player;
-using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// A small arena for the player's tests: a floor whose top is y = 0, a platform, and the player standing on the
@@ -15,6 +13,12 @@ using Seasonblade.Platform.Scene;
 /// </summary>
 internal static class PlayerFixture
 {
+    /// <summary>The entity tagged "Player".</summary>
+    public static Entity PlayerEntity(TestGame g) => g.Runtime.FindWithTag("Player")!;
+
+    /// <summary>The player's pose and clothing controller.</summary>
+    public static PlayerAnimationControllerTEMP Anim(TestGame g) => PlayerEntity(g).GetComponent<PlayerAnimationControllerTEMP>()!;
+
     public const float FloorTop = 0f;
     public const float PlayerHalfHeight = 0.8f;
 
@@ -22,10 +26,8 @@ internal static class PlayerFixture
     {
         var g = new TestGame();
         var layers = g.Runtime.Layers;
-        layers.SetName(8, "Player");
-        layers.SetName(9, "Enemy");
-        layers.SetName(10, "Ground");
-        layers.DefaultRaycastLayers = LayerMask.Of(9).value | LayerMask.Of(10).value;
+        TestLayers.Name(layers);
+        layers.DefaultRaycastLayers = LayerMask.Of(TestLayers.Enemy).value | LayerMask.Of(TestLayers.Ground).value;
         for (int i = 0; i < 32; i++) g.Runtime.Content.AddSprite(new Sprite("pose/" + i, 0, 0, 0, 8, 8, new Vec2(0.5f, 0.5f), 8));
         for (int i = 0; i < 32; i++) g.Runtime.Content.AddSprite(new Sprite("death/" + i, 0, 0, 0, 8, 8, new Vec2(0.5f, 0.5f), 8));
         g.Runtime.Content.AddSprite(new Sprite("mark", 0, 0, 0, 8, 8, new Vec2(0.5f, 0.5f), 8));
