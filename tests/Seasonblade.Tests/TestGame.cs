@@ -10,7 +10,8 @@ using Seasonblade.Platform.Scene;
 /// <summary>A headless game for tests: captured log, scripted input, fixed 1/60 s frames.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(long seed = 1, float frameDelta = 1f / 60f)
+    /// <summary>A game on the headless backend; <paramref name="renderer"/> replaces its renderer, which draws nothing.</summary>
+    public TestGame(long seed = 1, float frameDelta = 1f / 60f, IRenderBackend? renderer = null)
     {
         Runtime = new Runtime(seed);
         Runtime.Log.Capture = true;
@@ -18,7 +19,9 @@ public sealed class TestGame : IDisposable
         Runtime.RegisterComponents(Seasonblade.Game.GameAssembly.Assembly);
         PhysicsWorld2D.Attach(Runtime);
         Backend = new HeadlessBackend(frameDelta);
-        Host = new GameHost(Runtime, Backend.AsBackends());
+        var backends = Backend.AsBackends();
+        if (renderer != null) backends = new HostBackends { Window = Backend, Input = Backend, Renderer = renderer, Audio = Backend, Clock = Backend };
+        Host = new GameHost(Runtime, backends);
     }
 
     public Runtime Runtime { get; }
