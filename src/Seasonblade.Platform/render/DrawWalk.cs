@@ -36,7 +36,10 @@ public sealed class DrawWalk
     /// <summary>Draw batches the renderer counted for the last list it executed; the overlay shows the number.</summary>
     public int ReportedBatches { get; set; }
 
-    /// <summary>Builds the draw commands of the game's current state; the game is not changed.</summary>
+    /// <summary>
+    /// Builds the draw commands of the game's current state. It reads the game and changes nothing in play; with
+    /// the overlay on, the collider outlines join this frame's debug lines.
+    /// </summary>
     public DrawList Build(Runtime runtime)
     {
         list.Reset(runtime.Input.ScreenSize);
