@@ -1,7 +1,6 @@
 namespace Seasonblade.Desktop;
 
 using System;
-using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using Raylib_cs;
@@ -9,14 +8,13 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
-using Seasonblade.Platform.Ui;
 
 /// <summary>
-/// Draws a frame: the world's sprites through the main camera by sorting order, then particles, then the
-/// interface canvases, then the development overlay. Sprites come straight from their atlas textures and plain
-/// shapes use a white texel of the atlas in use, so consecutive draws from one atlas stay in one batch.
+/// Executes the platform's draw list of each frame (what is drawn, and in which order, is decided there). Sprites
+/// come straight from their atlas textures and plain shapes use a white texel of the atlas in use, so consecutive
+/// draws from one atlas stay in one batch.
 /// </summary>
-internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
+internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     private const int QuadsPerBatch = 8192;
 
@@ -26,12 +24,9 @@ internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
     private readonly bool[] hasWhite;
     private readonly Texture2D plain;
     private readonly TextRenderer text;
-    private readonly DevOverlay overlay;
-    private readonly List<UiGraphic> graphics = new();
+    private readonly DrawWalk walk = new();
 
-    // The mapping of the pass being drawn: world units through the camera, or interface pixels with y up.
-    private bool worldPass;
-    private float camX, camY, ppu, screenW, screenH;
+    private float screenH;
 
     private uint boundTexture;
     private int quadsInBatch;
@@ -50,7 +45,6 @@ internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
         plain = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         text = new TextRenderer(runtime.Log);
-        overlay = new DevOverlay();
     }
 
     /// <summary>Draw batches counted in the last frame (a new one starts at each texture switch and every 8,192 quads).</summary>
@@ -110,50 +104,35 @@ internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
 
     public void Render(Runtime rt)
     {
+        var list = walk.Build(rt);
         Raylib.BeginDrawing();
         batches = 0;
         quads = 0;
         boundTexture = 0;
         quadsInBatch = 0;
-        screenW = Raylib.GetScreenWidth();
-        screenH = Raylib.GetScreenHeight();
-
-        var world = rt.Rendering;
-        var cam = world.MainCamera;
-        Raylib.ClearBackground(cam != null ? ToColor(cam.backgroundColor) : Color.Black);
-        if (cam != null)
+        screenH = list.ScreenSize.y;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
         {
-            worldPass = true;
-            var p = cam.Transform.Position;
-            camX = p.x;
-            camY = p.y;
-            ppu = cam.orthographicSize > 0f ? screenH / (2f * cam.orthographicSize) : 0f;
-            if (ppu > 0f)
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
             {
-                foreach (var sr in world.SortedSprites()) sr.EmitQuads(this);
-                foreach (var ps in world.SortedParticleSystems()) ps.EmitQuads(this);
+                case DrawCommandKind.Clear:
+                    Raylib.ClearBackground(ToColor(c.Color));
+                    break;
+                case DrawCommandKind.Quad:
+                    DrawQuad(c.Quad);
+                    break;
+                case DrawCommandKind.Text:
+                    text.Draw(in c, screenH, this);
+                    break;
             }
         }
-
-        worldPass = false;
-        foreach (var canvas in world.SortedCanvases())
-        {
-            graphics.Clear();
-            canvas.CollectGraphics(graphics);
-            for (int i = 0; i < graphics.Count; i++)
-            {
-                if (graphics[i] is Seasonblade.Platform.Ui.Image image) image.EmitQuads(this);
-                else if (graphics[i] is TextLabel label) text.Draw(label, screenH, this);
-            }
-        }
-        graphics.Clear();
         text.EndFrame();
-
-        if (rt.DevelopmentOverlay) overlay.Draw(rt, this, cam);
-        overlay.Record(rt.Time.RealDelta);
 
         BatchesLastFrame = batches;
         QuadsLastFrame = quads;
+        walk.ReportedBatches = batches;
         if (capturePath != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -192,7 +171,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
         quads += quadCount;
     }
 
-    public void Quad(in SpriteQuad q)
+    /// <summary>A quad placed in y-up screen pixels.</summary>
+    private void DrawQuad(in SpriteQuad q)
     {
         Texture2D tex;
         Rectangle src;
@@ -203,24 +183,9 @@ internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
         }
         else PlainTexture(out tex, out src);
 
-        float x, y, w, h;
-        if (worldPass)
-        {
-            x = (q.corner.x - camX) * ppu + screenW * 0.5f;
-            y = screenH * 0.5f - (q.corner.y - camY) * ppu;
-            w = q.width * ppu;
-            h = q.height * ppu;
-        }
-        else
-        {
-            x = q.corner.x;
-            y = screenH - q.corner.y;
-            w = q.width;
-            h = q.height;
-        }
         Use(tex.Id, 1);
         // The corner sits at the destination point; rotation turns about it (raylib turns clockwise on a y-down screen).
-        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), new Vector2(0f, h), -q.rotation, ToColor(q.color));
+        Raylib.DrawTexturePro(tex, src, new Rectangle(q.corner.x, screenH - q.corner.y, q.width, q.height), new Vector2(0f, q.height), -q.rotation, ToColor(q.color));
     }
 
     /// <summary>A white source for plain shapes: the atlas in use when it has one, so the batch goes on.</summary>
@@ -247,31 +212,6 @@ internal sealed class RaylibRenderer : IRenderBackend, IQuadSink, IDisposable
         tex = plain;
         src = new Rectangle(1f, 1f, 2f, 2f);
     }
-
-    /// <summary>A filled rectangle in y-down screen pixels.</summary>
-    internal void Rect(float x, float y, float w, float h, Color color)
-    {
-        PlainTexture(out var tex, out var src);
-        Use(tex.Id, 1);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);
-    }
-
-    /// <summary>A line in y-down screen pixels, drawn as a thin quad so it joins the batch.</summary>
-    internal void Line(Vector2 a, Vector2 b, float thickness, Color color)
-    {
-        Vector2 d = b - a;
-        float len = d.Length();
-        if (len < 1e-3f) return;
-        PlainTexture(out var tex, out var src);
-        Use(tex.Id, 1);
-        float angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(a.X, a.Y, len, thickness), new Vector2(0f, thickness * 0.5f), angle, color);
-    }
-
-    /// <summary>A world point in y-down screen pixels through the camera of the last world pass.</summary>
-    internal Vector2 WorldToScreen(Vec3 p) => new((p.x - camX) * ppu + screenW * 0.5f, screenH * 0.5f - (p.y - camY) * ppu);
-
-    internal TextRenderer Text => text;
 
     internal static Color ToColor(Rgba c) => new(
         (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f),

@@ -6,12 +6,13 @@ using System.IO;
 using System.Numerics;
 using Raylib_cs;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// Draws text labels with a system font (DejaVu or Noto Sans where installed, else raylib's built-in font).
 /// Each label's text is split into lines, turned into codepoints and measured once, when the string changes;
-/// frames then draw from those arrays without marshalling strings.
+/// frames then draw from those arrays without marshalling strings. The overlay's line of text is kept the same way.
 /// </summary>
 internal sealed class TextRenderer : IDisposable
 {
@@ -33,6 +34,8 @@ internal sealed class TextRenderer : IDisposable
     private readonly bool ownsFont;
     private readonly Dictionary<TextLabel, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextLabel> dead = new();
+    // Text that belongs to no label (the development overlay's line).
+    private readonly Layout unowned = new();
     private int framesSincePrune;
 
     private sealed class Layout
@@ -85,36 +88,40 @@ internal sealed class TextRenderer : IDisposable
 
     private float Spacing(float size) => ownsFont ? 0f : size / 10f;
 
-    public void Draw(TextLabel label, float screenH, RaylibRenderer renderer)
+    /// <summary>Draws a text command; a label's layout is kept for the label, the overlay's in a layout of its own.</summary>
+    public void Draw(in DrawCommand command, float screenH, RaylibRenderer renderer)
     {
-        string s = label.text ?? "";
-        if (s.Length == 0) return;
-        var color = label.DrawColor;
-        if (color.a <= 0f) return;
-        if (!layouts.TryGetValue(label, out var layout))
+        string? s = command.Text;
+        if (string.IsNullOrEmpty(s)) return;
+        Layout layout;
+        if (command.Source is TextLabel label)
         {
-            layout = new Layout();
-            layouts.Add(label, layout);
+            if (!layouts.TryGetValue(label, out var kept))
+            {
+                kept = new Layout();
+                layouts.Add(label, kept);
+            }
+            layout = kept;
         }
+        else layout = unowned;
         // Reference comparison: a new string (even with equal text) rebuilds; the same string never does.
         if (!ReferenceEquals(layout.source, s)) Build(layout, s);
 
-        float size = label.ScreenFontSize;
-        if (size < 1f) return;
+        float size = command.FontSize;
         float spacing = Spacing(size);
         float scale = size / font.BaseSize;
-        float lineHeight = size * label.lineSpacing;
-        var r = label.Rect;
+        float lineHeight = size * command.LineSpacing;
+        var r = command.Rect;
         float total = size + (layout.lines - 1) * lineHeight;
         // y down from the rectangle's top edge.
-        float top = screenH - (r.Y + r.Height) + (r.Height - total) * label.AlignY;
-        var tint = RaylibRenderer.ToColor(color);
+        float top = screenH - (r.Y + r.Height) + (r.Height - total) * command.AlignY;
+        var tint = RaylibRenderer.ToColor(command.Color);
         for (int i = 0; i < layout.lines; i++)
         {
             int n = layout.lineLength[i];
             if (n == 0) continue;
             float width = layout.lineWidth[i] * scale + (n - 1) * spacing;
-            float x = r.X + (r.Width - width) * label.AlignX;
+            float x = r.X + (r.Width - width) * command.AlignX;
             renderer.Use(font.Texture.Id, n);
             DrawCodepoints(layout, layout.lineStart[i], n, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), size, spacing, tint);
         }
@@ -179,13 +186,6 @@ internal sealed class TextRenderer : IDisposable
         foreach (var kv in layouts) if (!kv.Key.IsAlive) dead.Add(kv.Key);
         foreach (var d in dead) layouts.Remove(d);
         dead.Clear();
-    }
-
-    /// <summary>Draws a short line of overlay text (y-down pixels) at a size, straight from a string.</summary>
-    public void DrawOverlay(string s, Vector2 position, float size, Color color, RaylibRenderer renderer)
-    {
-        renderer.Use(font.Texture.Id, s.Length);
-        Raylib.DrawTextEx(font, s, position, size, Spacing(size), color);
     }
 
     public void Dispose()

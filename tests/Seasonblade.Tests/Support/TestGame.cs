@@ -12,14 +12,17 @@ using Seasonblade.Platform.Services;
 /// <summary>A headless game for tests: captured log, scripted input, fixed 1/60 s frames.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(long seed = 1, float frameDelta = 1f / 60f, GamesService? games = null, KeyValueStore? store = null)
+    /// <summary>A game on the headless backend; <paramref name="renderer"/> replaces its renderer, which draws nothing.</summary>
+    public TestGame(long seed = 1, float frameDelta = 1f / 60f, GamesService? games = null, KeyValueStore? store = null, IRenderBackend? renderer = null)
     {
         Runtime = new Runtime(seed, store: store, games: games);
         Runtime.Log.Capture = true;
         Runtime.ComponentTypes.Register(typeof(TestGame).Assembly);
         Runtime.ComponentTypes.Register(Seasonblade.Game.GameAssembly.Assembly);
         Backend = new HeadlessBackend(frameDelta);
-        Host = new GameHost(Runtime, Backend.AsBackends());
+        var backends = Backend.AsBackends();
+        if (renderer != null) backends = new HostBackends { Window = Backend, Input = Backend, Renderer = renderer, Audio = Backend, Clock = Backend };
+        Host = new GameHost(Runtime, backends);
     }
 
     public Runtime Runtime { get; }

@@ -4,6 +4,7 @@ using System;
 using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Ui;
 using Seasonblade.Tests.Support;
@@ -11,12 +12,13 @@ using Seasonblade.Tests.Support;
 public class RenderAllocationTests
 {
     [Fact]
-    public void Warm_frames_of_sprites_particles_animators_and_buttons_allocate_nothing()
+    public void Warm_frames_of_sprites_particles_animators_buttons_and_the_draw_walk_allocate_nothing()
     {
         using var g = new TestGame();
         g.Load("""
             { "entities": [ { "components": [ { "type": "Canvas" } ], "children": [
-              { "id": "B", "components": [ { "type": "UiRect", "size": [200, 60] }, { "type": "Image" }, { "type": "Button" } ] } ] } ] }
+              { "id": "B", "components": [ { "type": "UiRect", "size": [200, 60] }, { "type": "Image" }, { "type": "Button" } ] },
+              { "components": [ { "type": "UiRect", "size": [200, 60] }, { "type": "TextLabel", "text": "Play" } ] } ] } ] }
             """);
         var frames = new[] { RenderKit.Block("a"), RenderKit.Block("b") };
         TestEntity.Add<Camera>(g.Runtime, c => { }, "cam");
@@ -30,9 +32,11 @@ public class RenderAllocationTests
             e.SetActive(true);
         }
         var ps = TestEntity.Add<ParticleSystem>(g.Runtime, p => { p.emissionRate = 200f; p.maxParticles = 300; p.shape = EmitterShape.Circle; p.sizeOverLife = new Curve(new[] { new CurveKey(0, 1), new CurveKey(1, 0) }); });
-        var world = g.Runtime.Rendering;
-        var sink = new QuadCounter();
-        var graphics = new System.Collections.Generic.List<UiGraphic>();
+        var walk = new DrawWalk();
+        int drawn = 0;
+        // The overlay too: its debug lines, collider outlines and frame-time graph.
+        g.Runtime.DevelopmentOverlay = true;
+        g.Runtime.CreateEntity("ground").AddComponent<BoxCollider2D>();
 
         // Cached input actions: the backend's helpers would allocate a closure per call.
         Action<InputState> down = st => st.ReportKeyDown(Key.Down), up = st => st.ReportKeyUp(Key.Down);
@@ -40,23 +44,18 @@ public class RenderAllocationTests
         {
             g.Backend.Enqueue(down);
             g.Frames(1);
-            foreach (var s in world.SortedSprites()) s.EmitQuads(sink);
-            foreach (var p in world.SortedParticleSystems()) p.EmitQuads(sink);
-            foreach (var c in world.SortedCanvases())
-            {
-                graphics.Clear();
-                c.CollectGraphics(graphics);
-                foreach (var gr in graphics) if (gr is Image im) im.EmitQuads(sink);
-            }
+            g.Runtime.Debug.Line(Vec3.Zero, new Vec3(1f, 1f, 0f), Rgba.Red);
+            drawn = walk.Build(g.Runtime).Count;
             g.Backend.Enqueue(up);
         }
-        for (int i = 0; i < 120; i++) Frame();
+        // Long enough for the frame-time graph to fill its 240 bars, so the draw list has its full size.
+        for (int i = 0; i < 300; i++) Frame();
         long allocated = Allocations.Of(() =>
         {
             for (int i = 0; i < 300; i++) Frame();
         });
         Assert.True(ps.ParticleCount > 100);
-        Assert.True(sink.Count > 0);
+        Assert.True(drawn > 50 + 100, $"{drawn} draw commands");
         Assert.True(allocated == 0, $"{allocated} bytes in 300 frames");
     }
 }

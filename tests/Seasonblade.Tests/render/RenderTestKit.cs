@@ -11,13 +11,6 @@ public sealed class QuadList : IQuadSink
     public void Quad(in SpriteQuad quad) => Quads.Add(quad);
 }
 
-/// <summary>Counts quads without keeping them (allocation-free).</summary>
-public sealed class QuadCounter : IQuadSink
-{
-    public int Count;
-    public void Quad(in SpriteQuad quad) => Count++;
-}
-
 public static class RenderKit
 {
     /// <summary>A 64×32 px sprite at 32 ppu (2 × 1 units), pivot at the lower-left quarter.</summary>
