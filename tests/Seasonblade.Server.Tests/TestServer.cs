@@ -40,7 +40,18 @@ internal sealed class TestServer : IAsyncDisposable
     public static async Task<Database> NewDatabaseAsync(string engine, IReadOnlyDictionary<string, string?>? settings = null)
     {
         string dir = Directory.CreateTempSubdirectory("sb-server-test-").FullName;
-        var s = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>()) { ["Server:DataDir"] = dir, ["Server:RequestLog"] = "false" };
+        // Limits out of the way unless a test sets its own.
+        var s = new Dictionary<string, string?>
+        {
+            ["Server:DataDir"] = dir,
+            ["Server:RequestLog"] = "false",
+            ["Limits:PerPlayer"] = "100000",
+            ["Limits:PerAddress"] = "100000",
+            ["Limits:RegistrationsPerAddress"] = "100000",
+            // The fake clock jumps by days; a pruner tick per minute of that would be thousands of runs.
+            ["Maintenance:PruneSeconds"] = "86400",
+        };
+        foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) s[k] = v;
         string? pg = null;
         if (engine == "postgres")
         {
