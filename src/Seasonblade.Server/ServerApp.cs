@@ -92,8 +92,9 @@ internal static partial class ServerApp
         return db;
     }
 
-    /// <summary>The whole server, ready to start. Tests hand in their own clock.</summary>
-    public static async Task<WebApplication> CreateAsync(string[] args, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null)
+    /// <summary>The whole server, ready to start. Tests hand in their own clock and may listen to the log.</summary>
+    public static async Task<WebApplication> CreateAsync(string[] args, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null,
+        ILoggerProvider? logSink = null)
     {
         var time = clock ?? TimeProvider.System;
         var (s, rest) = ReadSettings(args, overrides);
@@ -110,6 +111,7 @@ internal static partial class ServerApp
             o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
         });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (logSink != null) builder.Logging.AddProvider(logSink);
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
 

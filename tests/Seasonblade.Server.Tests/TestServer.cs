@@ -49,7 +49,7 @@ internal sealed class TestServer : IAsyncDisposable
             ["Limits:PerAddress"] = "100000",
             ["Limits:RegistrationsPerAddress"] = "100000",
             // The fake clock jumps by days; a pruner tick per minute of that would be thousands of runs.
-            ["Maintenance:PruneSeconds"] = "86400",
+            ["Maintenance:PruneSeconds"] = "604800",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) s[k] = v;
         string? pg = null;
@@ -71,15 +71,22 @@ internal sealed class TestServer : IAsyncDisposable
         return new Database(engine, dir, pg, s);
     }
 
-    public static async Task<TestServer> StartAsync(string engine, IReadOnlyDictionary<string, string?>? settings = null) =>
-        await StartAsync(await NewDatabaseAsync(engine, settings));
+    public static async Task<TestServer> StartAsync(string engine, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var s = await StartAsync(await NewDatabaseAsync(engine, settings));
+        s.ownsData = true;
+        return s;
+    }
 
-    public static async Task<TestServer> StartAsync(Database db, FakeTimeProvider? clock = null, IReadOnlyDictionary<string, string?>? extra = null)
+    private bool ownsData;
+
+    public static async Task<TestServer> StartAsync(Database db, FakeTimeProvider? clock = null, IReadOnlyDictionary<string, string?>? extra = null,
+        Microsoft.Extensions.Logging.ILoggerProvider? log = null)
     {
         clock ??= new FakeTimeProvider(Start);
         var s = new Dictionary<string, string?>(db.Settings);
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) s[k] = v;
-        var app = await ServerApp.CreateAsync(["--urls", "http://127.0.0.1:0"], s, clock);
+        var app = await ServerApp.CreateAsync(["--urls", "http://127.0.0.1:0"], s, clock, log);
         await app.StartAsync();
         return new TestServer(app, clock, db.DataDir, db);
     }
@@ -91,6 +98,7 @@ internal sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await App.StopAsync();
         await App.DisposeAsync();
+        if (!ownsData) return;
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
     }

@@ -64,6 +64,7 @@ public static class DisplayNameRules
         if (v is >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069 or 0x200E or 0x200F or 0x061C)
             return "The name contains a text-direction control character.";
         if (IsBlankLookalike(v)) return "The name contains an invisible character.";
+        if (v == 0xFFFD) return "The name contains a broken character (U+FFFD).";
         switch (Rune.GetUnicodeCategory(r))
         {
             case UnicodeCategory.Control:

@@ -99,7 +99,7 @@ internal sealed partial record ServerSettings
             PerAddress = Int(c, "Limits:PerAddress", 600, 1, 100_000_000),
             RegistrationsPerAddress = Int(c, "Limits:RegistrationsPerAddress", 20, 1, 100_000_000),
             RegistrationWindowSeconds = Int(c, "Limits:RegistrationWindowSeconds", 3600, 1, 86_400),
-            PruneSeconds = Int(c, "Maintenance:PruneSeconds", 60, 1, 86_400),
+            PruneSeconds = Int(c, "Maintenance:PruneSeconds", 60, 1, 604_800),
             Boards = ReadBoards(c),
         };
         if (s.Postgres != null && s.ServerKey == null)
