@@ -39,10 +39,9 @@ internal static partial class ServerApp
             {
                 case "--data-dir": flags["Server:DataDir"] = Value(); break;
                 case "--postgres": flags["Database:Postgres"] = Value(); break;
-                case "--redis": flags["Database:Redis"] = Value(); break;
                 case "--config": configFile = Value(); break;
                 case "--urls": rest.Add(a); rest.Add(Value()!); break;
-                default: throw new SettingsException($"unknown flag \"{a}\"; flags: --data-dir DIR, --config FILE, --postgres CONNSTR, --redis HOST:PORT, --urls URLS");
+                default: throw new SettingsException($"unknown flag \"{a}\"; flags: --data-dir DIR, --config FILE, --postgres CONNSTR, --urls URLS");
             }
         }
 

@@ -18,6 +18,9 @@ internal sealed class Store(Db db, Metrics metrics)
 {
     public Db Db { get; } = db;
 
+    private const string Listing =
+        "SELECT e.player_id AS PlayerId, p.name AS Name, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt FROM entries e JOIN players p ON p.id = e.player_id WHERE ";
+
     private const string Window = "e.board = @board AND e.period = @period AND e.period_start = @start AND e.hidden = 0";
 
     // Keyset order: better key first, then the earlier submission, then the player id.
@@ -114,22 +117,19 @@ internal sealed class Store(Db db, Metrics metrics)
 
     public Task<List<EntryRow>> TopAsync(string board, string period, long start, int limit, (long k, long t, string id)? after, CancellationToken ct) =>
         Read("top", async c => (await c.QueryAsync<EntryRow>(
-            "SELECT e.player_id AS PlayerId, p.name AS Name, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt " +
-            "FROM entries e JOIN players p ON p.id = e.player_id WHERE " + Window + (after is null ? "" : After) + " " + Order + " LIMIT @limit",
+            Listing + Window + (after is null ? "" : After) + " " + Order + " LIMIT @limit",
             new { board, period, start, limit, k = after?.k ?? 0, t = after?.t ?? 0, id = after?.id ?? "" })).ToList(), ct);
 
     /// <summary>Up to <paramref name="limit"/> entries just before the given place, nearest first.</summary>
     public Task<List<EntryRow>> AboveAsync(string board, string period, long start, int limit, (long k, long t, string id) at, CancellationToken ct) =>
         Read("above", async c => (await c.QueryAsync<EntryRow>(
-            "SELECT e.player_id AS PlayerId, p.name AS Name, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt " +
-            "FROM entries e JOIN players p ON p.id = e.player_id WHERE " + Window + Before +
+            Listing + Window + Before +
             " ORDER BY e.rank_key, e.submitted_at DESC, e.player_id DESC LIMIT @limit",
             new { board, period, start, limit, at.k, at.t, at.id })).ToList(), ct);
 
     public Task<EntryRow?> EntryAsync(string board, string period, long start, string playerId, CancellationToken ct) =>
         Read("entry", c => c.QuerySingleOrDefaultAsync<EntryRow?>(
-            "SELECT e.player_id AS PlayerId, p.name AS Name, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt " +
-            "FROM entries e JOIN players p ON p.id = e.player_id WHERE " + Window + " AND e.player_id = @playerId",
+            Listing + Window + " AND e.player_id = @playerId",
             new { board, period, start, playerId }), ct);
 
     /// <summary>How many visible entries have a better key: the rank is one more.</summary>

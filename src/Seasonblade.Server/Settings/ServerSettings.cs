@@ -20,7 +20,6 @@ internal sealed partial record ServerSettings
     public int ShutdownSeconds { get; init; } = 30;
     public bool RequestLog { get; init; } = true;
     public string? Postgres { get; init; }
-    public string? Redis { get; init; }
     public int ClockSkewSeconds { get; init; } = 300;
     public int IdempotencyHours { get; init; } = 24;
     public int LimitWindowSeconds { get; init; } = 60;
@@ -43,7 +42,7 @@ internal sealed partial record ServerSettings
     private static readonly Dictionary<string, string[]> Known = new(StringComparer.OrdinalIgnoreCase)
     {
         ["Server"] = ["DataDir", "Key", "AdminToken", "TrustedProxies", "MaxBodyBytes", "ShutdownSeconds", "RequestLog"],
-        ["Database"] = ["Postgres", "Redis"],
+        ["Database"] = ["Postgres"],
         ["Auth"] = ["ClockSkewSeconds", "IdempotencyHours"],
         ["Limits"] = ["WindowSeconds", "PerPlayer", "PerAddress", "RegistrationsPerAddress", "RegistrationWindowSeconds"],
         ["Maintenance"] = ["PruneSeconds"],
@@ -91,7 +90,6 @@ internal sealed partial record ServerSettings
             ShutdownSeconds = Int(c, "Server:ShutdownSeconds", 30, 0, 3600),
             RequestLog = Bool(c, "Server:RequestLog", true),
             Postgres = Text(c, "Database:Postgres"),
-            Redis = Text(c, "Database:Redis"),
             ClockSkewSeconds = Int(c, "Auth:ClockSkewSeconds", 300, 5, 3600),
             IdempotencyHours = Int(c, "Auth:IdempotencyHours", 24, 1, 24 * 30),
             LimitWindowSeconds = Int(c, "Limits:WindowSeconds", 60, 1, 3600),
