@@ -1,0 +1,89 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Net.Http;
+using System.Security.Cryptography;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Npgsql;
+using Seasonblade.Server;
+
+namespace Seasonblade.ServerBench;
+
+/// <summary>A server in this process on a free loopback port, with limits that let the load run, and its database.</summary>
+internal sealed class BenchHost : IAsyncDisposable
+{
+    private readonly string dir;
+    private readonly string? pgBase;
+    private readonly string? schema;
+
+    private BenchHost(WebApplication app, string engine, string dir, byte[] key, string? pgBase, string? schema, string? pg)
+    {
+        App = app;
+        Engine = engine;
+        this.dir = dir;
+        Key = key;
+        this.pgBase = pgBase;
+        this.schema = schema;
+        Postgres = pg;
+        Uri = new Uri(app.Urls.First());
+    }
+
+    public WebApplication App { get; }
+    public string Engine { get; }
+    public byte[] Key { get; }
+    public Uri Uri { get; }
+    public string? Postgres { get; }
+    public string SqliteFile => Path.Combine(dir, "leaderboard.db");
+
+    public static async Task<BenchHost> StartAsync(string engine, string? pgBase)
+    {
+        string dir = Directory.CreateTempSubdirectory("sb-bench-").FullName;
+        byte[] key = RandomNumberGenerator.GetBytes(32);
+        var s = new Dictionary<string, string?>
+        {
+            ["Server:DataDir"] = dir,
+            ["Server:Key"] = Convert.ToBase64String(key),
+            ["Server:RequestLog"] = "false",
+            ["Limits:PerPlayer"] = "100000000",
+            ["Limits:PerAddress"] = "100000000",
+            ["Limits:RegistrationsPerAddress"] = "100000000",
+        };
+        string? schema = null, pg = null;
+        if (engine == "postgres")
+        {
+            schema = "bench_" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+            await Exec(pgBase!, $"CREATE SCHEMA {schema}");
+            pg = new NpgsqlConnectionStringBuilder(pgBase) { SearchPath = schema, MaxPoolSize = 200 }.ToString();
+            s["Database:Postgres"] = pg;
+        }
+        var app = await ServerApp.CreateAsync(["--urls", "http://127.0.0.1:0"], s);
+        await app.StartAsync();
+        return new BenchHost(app, engine, dir, key, pgBase, schema, pg);
+    }
+
+    private static async Task Exec(string conn, string sql)
+    {
+        await using var c = new NpgsqlConnection(conn);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public HttpClient NewClient(int connections) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        {
+            BaseAddress = Uri,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync();
+        await App.DisposeAsync();
+        if (schema != null) await Exec(pgBase!, $"DROP SCHEMA {schema} CASCADE");
+        try { Directory.Delete(dir, true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,37 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using Seasonblade.ServerBench;
+
+// Load and rank benchmarks of the leaderboard server, on loopback only, bounded in requests and time.
+//   dotnet run -c Release --project bench/Seasonblade.ServerBench -- load [--engine sqlite|postgres] [--players 200] [--requests 60000] [--seconds 60]
+//   dotnet run -c Release --project bench/Seasonblade.ServerBench -- rank [--engine postgres] [--board-size 1000000] [--requests 2000]
+// PostgreSQL comes from --postgres CONNSTR or SEASONBLADE_TEST_PG; each run works in a schema of its own and drops it.
+var opts = new Dictionary<string, string>(StringComparer.Ordinal);
+string mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "load";
+for (int i = mode == args.FirstOrDefault() ? 1 : 0; i + 1 < args.Length; i += 2)
+{
+    if (!args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unexpected argument {args[i]}"); return 2; }
+    opts[args[i][2..]] = args[i + 1];
+}
+int Int(string k, int d) => opts.TryGetValue(k, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : d;
+string engine = opts.GetValueOrDefault("engine", "sqlite");
+string? pg = opts.GetValueOrDefault("postgres") ?? Environment.GetEnvironmentVariable("SEASONBLADE_TEST_PG");
+if (engine == "postgres" && string.IsNullOrEmpty(pg)) { Console.Error.WriteLine("postgres needs --postgres CONNSTR or SEASONBLADE_TEST_PG"); return 2; }
+
+await using var host = await BenchHost.StartAsync(engine, pg);
+return mode switch
+{
+    "load" => await LoadRun.RunAsync(host, Int("players", 200), Int("requests", 60_000), TimeSpan.FromSeconds(Int("seconds", 60))),
+    "rank" => await RankRun.RunAsync(host, Int("board-size", 1_000_000), Int("requests", 2_000), Int("players", 64)),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: load|rank [--engine sqlite|postgres] [--postgres CONNSTR] [--players N] [--requests N] [--seconds N] [--board-size N]");
+    return 2;
+}

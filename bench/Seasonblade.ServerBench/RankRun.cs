@@ -1,0 +1,77 @@
+using System;
+using System.Diagnostics;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+using Dapper;
+using Seasonblade.Server.Auth;
+
+namespace Seasonblade.ServerBench;
+
+/// <summary>
+/// Rank and around-me on one large board: seeds the all-time kill board with generated players straight into the
+/// database, then times "me" and "around" of random seeded players through the server.
+/// </summary>
+internal static class RankRun
+{
+    private const string Kills = "seasonblade-kills1";
+
+    public static async Task<int> RunAsync(BenchHost host, int boardSize, int requests, int clients)
+    {
+        var sw = Stopwatch.StartNew();
+        await SeedAsync(host, boardSize);
+        Console.WriteLine($"seeded {boardSize} entries in {sw.Elapsed.TotalSeconds:F1} s");
+
+        var lat = new Latencies();
+        using var http = host.NewClient(clients);
+        var client = new BenchClient(http, lat);
+        int budget = requests;
+        sw.Restart();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        {
+            var rnd = new Random(i);
+            while (Interlocked.Decrement(ref budget) >= 0)
+            {
+                string id = Id(rnd.Next(1, boardSize + 1));
+                var p = new BenchClient.Player(id, Signing.PlayerSecret(host.Key, id));
+                if (rnd.Next(2) == 0) await client.MeAsync(p, Kills);
+                else await client.AroundAsync(p, Kills);
+            }
+        })));
+        var elapsed = sw.Elapsed;
+        Console.WriteLine($"## rank, {host.Engine}: board of {boardSize} players, {lat.Count} requests, {clients} clients, {elapsed.TotalSeconds:F1} s");
+        Console.WriteLine();
+        Console.WriteLine(lat.Table(elapsed));
+        Console.WriteLine(LoadRun.Shares(await http.GetStringAsync("/metrics")));
+        return 0;
+    }
+
+    private static string Id(int n) => n.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static async Task SeedAsync(BenchHost host, int n)
+    {
+        if (host.Postgres != null)
+        {
+            await using var c = new Npgsql.NpgsqlConnection(host.Postgres);
+            await c.OpenAsync();
+            await c.ExecuteAsync("INSERT INTO players (id, name, created_at) SELECT lpad(to_hex(g), 32, '0'), 'p' || g, 0 FROM generate_series(1, @n) g", new { n }, commandTimeout: 600);
+            await c.ExecuteAsync(
+                "INSERT INTO entries (board, period, period_start, player_id, rank_key, submitted_at) " +
+                "SELECT @board, 'alltime', 0, lpad(to_hex(g), 32, '0'), (random() * 1000000)::bigint, g FROM generate_series(1, @n) g",
+                new { n, board = Kills }, commandTimeout: 600);
+            await c.ExecuteAsync("VACUUM ANALYZE entries", commandTimeout: 600);
+            await c.ExecuteAsync("VACUUM ANALYZE players", commandTimeout: 600);
+            return;
+        }
+        await using var s = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + host.SqliteFile);
+        await s.OpenAsync();
+        await s.ExecuteAsync(
+            "WITH RECURSIVE g(x) AS (SELECT 1 UNION ALL SELECT x + 1 FROM g WHERE x < @n) " +
+            "INSERT INTO players (id, name, created_at) SELECT printf('%032x', x), 'p' || x, 0 FROM g", new { n }, commandTimeout: 600);
+        await s.ExecuteAsync(
+            "WITH RECURSIVE g(x) AS (SELECT 1 UNION ALL SELECT x + 1 FROM g WHERE x < @n) " +
+            "INSERT INTO entries (board, period, period_start, player_id, rank_key, submitted_at) " +
+            "SELECT @board, 'alltime', 0, printf('%032x', x), abs(random()) % 1000000, x FROM g", new { n, board = Kills }, commandTimeout: 600);
+        await s.ExecuteAsync("ANALYZE", commandTimeout: 600);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text;
+
+namespace Seasonblade.Platform.Services;
+
+/// <summary>
+/// The rules for a player's display name, shared by the game and the leaderboard server so that both accept the
+/// same names. A name is trimmed and normalised to NFC, then has 1 to <see cref="MaxLength"/> user-perceived
+/// characters (text elements), at least one of them visible, and no control or format characters other than the
+/// joiners that emoji and some scripts need (U+200C, U+200D); variation selectors are allowed.
+/// </summary>
+public static class DisplayNameRules
+{
+    /// <summary>The most user-perceived characters in a name.</summary>
+    public const int MaxLength = 24;
+
+    // One text element may stack marks on a base character; emoji sequences need about ten code points, so a
+    // bound well above that stops towers of combining marks without refusing any real emoji.
+    private const int MaxCodePointsPerElement = 16;
+
+    /// <summary>
+    /// Why <paramref name="name"/> cannot be used, as one short English sentence, or null when it can;
+    /// <paramref name="normalized"/> is then the form to store and show (trimmed, NFC).
+    /// </summary>
+    public static string? Problem(string? name, out string normalized)
+    {
+        normalized = "";
+        if (name is null) return "The name is missing.";
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(name[i])) return "The name contains a broken character (an unpaired surrogate).";
+        }
+        string n = name.Trim().Normalize(NormalizationForm.FormC);
+        if (n.Length == 0) return "Enter a name of 1 to " + MaxLength.ToString(CultureInfo.InvariantCulture) + " characters.";
+
+        bool visible = false;
+        foreach (Rune r in n.EnumerateRunes())
+        {
+            string? refused = Refused(r);
+            if (refused != null) return refused;
+            if (IsVisible(r)) visible = true;
+        }
+        if (!visible) return "The name has no visible character.";
+
+        int elements = 0;
+        var e = StringInfo.GetTextElementEnumerator(n);
+        while (e.MoveNext())
+        {
+            elements++;
+            if (elements > MaxLength) return "A name can have at most " + MaxLength.ToString(CultureInfo.InvariantCulture) + " characters.";
+            int codePoints = 0;
+            foreach (Rune _ in e.GetTextElement().EnumerateRunes()) codePoints++;
+            if (codePoints > MaxCodePointsPerElement) return "The name stacks too many marks on one character.";
+        }
+        normalized = n;
+        return null;
+    }
+
+    private static string? Refused(Rune r)
+    {
+        int v = r.Value;
+        if (v is 0x200C or 0x200D or 0xFE0E or 0xFE0F) return null;
+        if (v is >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069 or 0x200E or 0x200F or 0x061C)
+            return "The name contains a text-direction control character.";
+        if (IsBlankLookalike(v)) return "The name contains an invisible character.";
+        if (v == 0xFFFD) return "The name contains a broken character (U+FFFD).";
+        switch (Rune.GetUnicodeCategory(r))
+        {
+            case UnicodeCategory.Control:
+                return "The name contains a control character.";
+            case UnicodeCategory.Format:
+                return "The name contains an invisible formatting character.";
+            case UnicodeCategory.LineSeparator:
+            case UnicodeCategory.ParagraphSeparator:
+                return "The name contains a line break.";
+            case UnicodeCategory.PrivateUse:
+            case UnicodeCategory.OtherNotAssigned:
+            case UnicodeCategory.Surrogate:
+                return "The name contains a character that has no agreed meaning.";
+            default:
+                return null;
+        }
+    }
+
+    // Letters and symbols that fonts draw as nothing at all.
+    private static bool IsBlankLookalike(int v) => v is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800;
+
+    private static bool IsVisible(Rune r)
+    {
+        switch (Rune.GetUnicodeCategory(r))
+        {
+            case UnicodeCategory.SpaceSeparator:
+            case UnicodeCategory.NonSpacingMark:
+            case UnicodeCategory.EnclosingMark:
+            case UnicodeCategory.Format:
+                return false;
+            default:
+                return true;
+        }
+    }
+}

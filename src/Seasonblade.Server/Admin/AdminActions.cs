@@ -1,0 +1,47 @@
+using System;
+using System.Linq;
+using System.Threading.Tasks;
+using Seasonblade.Platform.Services;
+using Seasonblade.Server.Database;
+using Seasonblade.Server.Http;
+using Seasonblade.Server.Settings;
+
+namespace Seasonblade.Server.Admin;
+
+/// <summary>The operator's actions, shared by the admin command and the admin route.</summary>
+internal static class AdminActions
+{
+    public const string Usage =
+        "admin rename PLAYER NAME | hide PLAYER | unhide PLAYER | ban PLAYER | unban PLAYER | remove-entry PLAYER BOARD";
+
+    /// <summary>Runs one action; the answer is a line for the operator, and a bad argument throws a <see cref="SettingsException"/>.</summary>
+    public static async Task<string> RunAsync(Store store, ServerSettings settings, string action, string player, string? arg)
+    {
+        if (!Requests.PlayerId().IsMatch(player)) throw new SettingsException($"\"{player}\" is not a player id (32 hex digits)");
+        int n;
+        switch (action)
+        {
+            case "rename":
+                if (DisplayNameRules.Problem(arg, out string name) is { } why) throw new SettingsException("name: " + why);
+                n = await store.Write("admin", (c, tx) => Store.RenameAsync(c, tx, player, name));
+                break;
+            case "hide":
+            case "unhide":
+                n = await store.SetHiddenAsync(player, action == "hide");
+                break;
+            case "ban":
+            case "unban":
+                n = await store.SetBannedAsync(player, action == "ban");
+                break;
+            case "remove-entry":
+                if (arg is null || !settings.Boards.Any(b => b.Id == arg))
+                    throw new SettingsException($"remove-entry needs a board: {string.Join(", ", settings.Boards.Select(b => b.Id))}");
+                if (await store.PlayerAsync(player) is null) return "no such player";
+                n = await store.RemoveEntriesAsync(player, arg);
+                return $"removed {n} entries of {player} on {arg}";
+            default:
+                throw new SettingsException($"unknown admin action \"{action}\"; usage: {Usage}");
+        }
+        return n == 0 ? "no such player" : $"{action}: done for {player}";
+    }
+}

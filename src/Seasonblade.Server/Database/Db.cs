@@ -1,0 +1,84 @@
+using System;
+using System.Data.Common;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Seasonblade.Server.Database;
+
+/// <summary>Opens connections to the one database, SQLite in the data folder or PostgreSQL.</summary>
+internal sealed class Db : IDisposable
+{
+    private readonly string connectionString;
+    private readonly NpgsqlDataSource? postgres;
+    // SQLite takes one writer at a time; queuing writers here is cheaper than letting them spin on the file lock.
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    private Db(Engine engine, string connectionString, string description)
+    {
+        Engine = engine;
+        this.connectionString = connectionString;
+        Description = description;
+        if (engine == Engine.Postgres) postgres = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>What the logs may say about the database: never a password.</summary>
+    public string Description { get; }
+
+    public static Db Sqlite(string file)
+    {
+        var b = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 };
+        return new Db(Engine.Sqlite, b.ToString(), "sqlite " + file);
+    }
+
+    public static Db Postgres(string connectionString)
+    {
+        NpgsqlConnectionStringBuilder b;
+        try { b = new NpgsqlConnectionStringBuilder(connectionString); }
+        catch (ArgumentException e) { throw new Settings.SettingsException("Database:Postgres: not a connection string (" + e.Message + ")"); }
+        if (string.IsNullOrEmpty(b.Host)) throw new Settings.SettingsException("Database:Postgres: names no Host");
+        return new Db(Engine.Postgres, connectionString, $"postgresql host={b.Host} port={b.Port} database={b.Database} user={b.Username}");
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (postgres != null) return await postgres.OpenConnectionAsync(ct);
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        // NORMAL is durable across a crash of the process in WAL mode; only a power loss may drop the last commits.
+        await c.ExecuteAsync("PRAGMA synchronous = NORMAL");
+        return c;
+    }
+
+    /// <summary>Runs a write transaction; on SQLite writers wait their turn in this process first.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        bool gated = Engine == Engine.Sqlite;
+        if (gated) await writeGate.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = await c.BeginTransactionAsync(ct);
+            T result = await work(c, tx);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        finally
+        {
+            if (gated) writeGate.Release();
+        }
+    }
+
+    public static string SqliteFile(string dataDir) => Path.Combine(dataDir, "leaderboard.db");
+
+    public void Dispose()
+    {
+        postgres?.Dispose();
+        writeGate.Dispose();
+    }
+}

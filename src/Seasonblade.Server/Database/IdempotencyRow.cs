@@ -1,0 +1,9 @@
+namespace Seasonblade.Server.Database;
+
+/// <summary>The stored first answer to a submission; status 0 while it is being made.</summary>
+internal sealed class IdempotencyRow
+{
+    public string RequestHash { get; init; } = "";
+    public long Status { get; init; }
+    public string? Body { get; init; }
+}

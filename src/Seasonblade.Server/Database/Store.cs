@@ -1,0 +1,173 @@
+using System;
+using System.Collections.Generic;
+using System.Data.Common;
+using System.Diagnostics;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+using Dapper;
+using Seasonblade.Server.Http;
+
+namespace Seasonblade.Server.Database;
+
+/// <summary>
+/// Every query of the server. Values always travel as parameters; no SQL is built from input. The statements
+/// run unchanged on SQLite and PostgreSQL.
+/// </summary>
+internal sealed class Store(Db db, Metrics metrics)
+{
+    public Db Db { get; } = db;
+
+    private const string Listing =
+        "SELECT e.player_id AS PlayerId, p.name AS Name, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt FROM entries e JOIN players p ON p.id = e.player_id WHERE ";
+
+    private const string Window = "e.board = @board AND e.period = @period AND e.period_start = @start AND e.hidden = 0";
+
+    // Keyset order: better key first, then the earlier submission, then the player id.
+    private const string Order = "ORDER BY e.rank_key DESC, e.submitted_at, e.player_id";
+
+    private const string After =
+        " AND e.rank_key <= @k AND (e.rank_key < @k OR e.submitted_at > @t OR (e.submitted_at = @t AND e.player_id > @id))";
+
+    private const string Before =
+        " AND e.rank_key >= @k AND (e.rank_key > @k OR e.submitted_at < @t OR (e.submitted_at = @t AND e.player_id < @id))";
+
+    private async Task<T> Timed<T>(string op, Func<Task<T>> work)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        try { return await work(); }
+        finally { metrics.Db(op, Stopwatch.GetElapsedTime(t0)); }
+    }
+
+    private async Task<T> Read<T>(string op, Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        return await Timed(op, async () =>
+        {
+            await using var c = await Db.OpenAsync(ct);
+            return await work(c);
+        });
+    }
+
+    public Task<T> Write<T>(string op, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default) =>
+        Timed(op, () => Db.WriteAsync(work, ct));
+
+    public Task<bool> PingAsync(CancellationToken ct) =>
+        Read("ping", async c => await c.ExecuteScalarAsync<int>("SELECT 1") == 1, ct);
+
+    public Task<PlayerRow?> PlayerAsync(string id, CancellationToken ct = default) =>
+        Read("player", c => c.QuerySingleOrDefaultAsync<PlayerRow?>(
+            "SELECT id AS Id, name AS Name, hidden AS Hidden, banned AS Banned FROM players WHERE id = @id", new { id }), ct);
+
+    public Task<int> RegisterAsync(string id, string name, long now) =>
+        Write("register", (c, tx) => c.ExecuteAsync(
+            "INSERT INTO players (id, name, created_at) VALUES (@id, @name, @now)", new { id, name, now }, tx));
+
+    public static Task<int> RenameAsync(DbConnection c, DbTransaction tx, string id, string name) =>
+        c.ExecuteAsync("UPDATE players SET name = @name WHERE id = @id", new { id, name }, tx);
+
+    /// <summary>Records a nonce; false when the player used it before (a replay).</summary>
+    public static async Task<bool> UseNonceAsync(DbConnection c, DbTransaction tx, string playerId, string nonce, long now) =>
+        await c.ExecuteAsync(
+            "INSERT INTO nonces (player_id, nonce, seen_at) VALUES (@playerId, @nonce, @now) ON CONFLICT DO NOTHING",
+            new { playerId, nonce, now }, tx) == 1;
+
+    public static async Task<bool> DeletePlayerAsync(DbConnection c, DbTransaction tx, string id)
+    {
+        await c.ExecuteAsync("DELETE FROM entries WHERE player_id = @id", new { id }, tx);
+        await c.ExecuteAsync("DELETE FROM idempotency WHERE player_id = @id", new { id }, tx);
+        await c.ExecuteAsync("DELETE FROM nonces WHERE player_id = @id", new { id }, tx);
+        return await c.ExecuteAsync("DELETE FROM players WHERE id = @id", new { id }, tx) == 1;
+    }
+
+    /// <summary>The stored answer to an idempotency key: its request hash, status (0 while being made) and body.</summary>
+    public static Task<IdempotencyRow?> IdempotentAsync(DbConnection c, DbTransaction tx, string playerId, string key) =>
+        c.QuerySingleOrDefaultAsync<IdempotencyRow?>(
+            "SELECT request_hash AS RequestHash, status AS Status, body AS Body FROM idempotency WHERE player_id = @playerId AND idem_key = @key", new { playerId, key }, tx);
+
+    /// <summary>Claims an idempotency key for this request; false when another request holds it.</summary>
+    public static async Task<bool> ClaimAsync(DbConnection c, DbTransaction tx, string playerId, string key, string hash, long now) =>
+        await c.ExecuteAsync(
+            "INSERT INTO idempotency (player_id, idem_key, request_hash, status, created_at) VALUES (@playerId, @key, @hash, 0, @now) ON CONFLICT DO NOTHING",
+            new { playerId, key, hash, now }, tx) == 1;
+
+    public static Task AnswerAsync(DbConnection c, DbTransaction tx, string playerId, string key, int status, string body) =>
+        c.ExecuteAsync("UPDATE idempotency SET status = @status, body = @body WHERE player_id = @playerId AND idem_key = @key",
+            new { playerId, key, status, body }, tx);
+
+    /// <summary>Keeps the greater key in each period's entry, atomically, and returns each entry afterwards.</summary>
+    public static async Task<List<PeriodEntry>> KeepBestAsync(
+        DbConnection c, DbTransaction tx, string board, string playerId, long key, long now, bool hidden, (string period, long start)[] periods)
+    {
+        var p = new DynamicParameters(new { board, playerId, key, now, hidden = hidden ? 1 : 0 });
+        for (int i = 0; i < periods.Length; i++)
+        {
+            p.Add("p" + i, periods[i].period);
+            p.Add("s" + i, periods[i].start);
+        }
+        string rows = string.Join(", ", Enumerable.Range(0, periods.Length).Select(i => $"(@board, @p{i}, @s{i}, @playerId, @key, @now, @hidden)"));
+        await c.ExecuteAsync(
+            "INSERT INTO entries (board, period, period_start, player_id, rank_key, submitted_at, hidden) VALUES " + rows +
+            " ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET rank_key = excluded.rank_key, submitted_at = excluded.submitted_at" +
+            " WHERE excluded.rank_key > entries.rank_key", p, tx);
+        string match = string.Join(" OR ", Enumerable.Range(0, periods.Length).Select(i => $"(period = @p{i} AND period_start = @s{i})"));
+        var got = await c.QueryAsync<PeriodEntry>(
+            "SELECT period AS Period, rank_key AS RankKey, submitted_at AS SubmittedAt FROM entries WHERE board = @board AND player_id = @playerId AND (" + match + ")", p, tx);
+        return got.ToList();
+    }
+
+    public Task<List<EntryRow>> TopAsync(string board, string period, long start, int limit, (long k, long t, string id)? after, CancellationToken ct) =>
+        Read("top", async c => (await c.QueryAsync<EntryRow>(
+            Listing + Window + (after is null ? "" : After) + " " + Order + " LIMIT @limit",
+            new { board, period, start, limit, k = after?.k ?? 0, t = after?.t ?? 0, id = after?.id ?? "" })).ToList(), ct);
+
+    /// <summary>Up to <paramref name="limit"/> entries just before the given place, nearest first.</summary>
+    public Task<List<EntryRow>> AboveAsync(string board, string period, long start, int limit, (long k, long t, string id) at, CancellationToken ct) =>
+        Read("above", async c => (await c.QueryAsync<EntryRow>(
+            Listing + Window + Before +
+            " ORDER BY e.rank_key, e.submitted_at DESC, e.player_id DESC LIMIT @limit",
+            new { board, period, start, limit, at.k, at.t, at.id })).ToList(), ct);
+
+    public Task<EntryRow?> EntryAsync(string board, string period, long start, string playerId, CancellationToken ct) =>
+        Read("entry", c => c.QuerySingleOrDefaultAsync<EntryRow?>(
+            Listing + Window + " AND e.player_id = @playerId",
+            new { board, period, start, playerId }), ct);
+
+    /// <summary>How many visible entries have a better key: the rank is one more.</summary>
+    public Task<long> CountBetterAsync(string board, string period, long start, long k, CancellationToken ct) =>
+        Read("count-better", c => c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM entries e WHERE " + Window + " AND e.rank_key > @k", new { board, period, start, k }), ct);
+
+    /// <summary>How many visible entries share the key but stand before the given one.</summary>
+    public Task<long> CountTiedBeforeAsync(string board, string period, long start, (long k, long t, string id) at, CancellationToken ct) =>
+        Read("count-tied", c => c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM entries e WHERE " + Window + " AND e.rank_key = @k AND (e.submitted_at < @t OR (e.submitted_at = @t AND e.player_id < @id))",
+            new { board, period, start, at.k, at.t, at.id }), ct);
+
+    public Task<(int nonces, int keys)> PruneAsync(long noncesBefore, long keysBefore) =>
+        Write("prune", async (c, tx) =>
+        (
+            await c.ExecuteAsync("DELETE FROM nonces WHERE seen_at < @noncesBefore", new { noncesBefore }, tx),
+            await c.ExecuteAsync("DELETE FROM idempotency WHERE created_at < @keysBefore", new { keysBefore }, tx)
+        ));
+
+    // Operator actions; each returns the number of rows it changed.
+
+    public Task<int> SetHiddenAsync(string playerId, bool hidden) =>
+        Write("admin", async (c, tx) =>
+        {
+            int n = await c.ExecuteAsync("UPDATE players SET hidden = @h WHERE id = @playerId", new { playerId, h = hidden ? 1 : 0 }, tx);
+            await c.ExecuteAsync("UPDATE entries SET hidden = @h WHERE player_id = @playerId", new { playerId, h = hidden ? 1 : 0 }, tx);
+            return n;
+        });
+
+    public Task<int> SetBannedAsync(string playerId, bool banned) =>
+        Write("admin", async (c, tx) =>
+        {
+            int n = await c.ExecuteAsync("UPDATE players SET banned = @b, hidden = @b WHERE id = @playerId", new { playerId, b = banned ? 1 : 0 }, tx);
+            await c.ExecuteAsync("UPDATE entries SET hidden = @b WHERE player_id = @playerId", new { playerId, b = banned ? 1 : 0 }, tx);
+            return n;
+        });
+
+    public Task<int> RemoveEntriesAsync(string playerId, string board) =>
+        Write("admin", (c, tx) => c.ExecuteAsync("DELETE FROM entries WHERE player_id = @playerId AND board = @board", new { playerId, board }, tx));
+}

@@ -1,0 +1,255 @@
+using System;
+using System.Buffers.Text;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Seasonblade.Platform.Services;
+using Seasonblade.Server.Database;
+using Seasonblade.Server.Settings;
+
+namespace Seasonblade.Server.Http;
+
+/// <summary>The /v1 routes.</summary>
+internal sealed class Api(ServerSettings settings, Store store, Requests requests, TimeProvider time, byte[] serverKey)
+{
+    private readonly Dictionary<string, BoardSettings> boards = settings.Boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+    private readonly WindowLimiter registrations = new(time, settings.RegistrationsPerAddress, TimeSpan.FromSeconds(settings.RegistrationWindowSeconds));
+
+    private const int MaxPage = 100;
+    private const int DefaultPage = 20;
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        var v1 = app.MapGroup("/v1");
+        v1.MapGet("/boards", Boards);
+        v1.MapPost("/players", (Func<HttpContext, Task<IResult>>)Register);
+        v1.MapPut("/players/me/name", (Func<HttpContext, Task<IResult>>)SetName);
+        v1.MapDelete("/players/me", (Func<HttpContext, Task<IResult>>)DeleteMe);
+        v1.MapPost("/boards/{board}/scores", Submit);
+        v1.MapGet("/boards/{board}/{period}/top", Top);
+        v1.MapGet("/boards/{board}/{period}/around", Around);
+        v1.MapGet("/boards/{board}/{period}/me", Me);
+    }
+
+    private static BoardInfo Info(BoardSettings b) => new(b.Id, b.Title, b.Ascending ? "ascending" : "descending", b.Max);
+
+    private IResult Boards() =>
+        Results.Json(new BoardsResponse(settings.Boards.Select(Info).ToList(), Periods.Names), ApiJson.Default.BoardsResponse);
+
+    private async Task<IResult> Register(HttpContext ctx)
+    {
+        string address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!registrations.TryTake(address, out var wait)) return requests.TooMany(ctx, "registration-rate", wait);
+        var (body, problem) = await requests.BodyAsync(ctx);
+        if (problem != null) return problem;
+        string name = "";
+        if (body.Length > 0)
+        {
+            if (requests.Parse(body, ApiJson.Default.RegisterRequest, out var req) is { } bad) return bad;
+            if (req.Name != null && CheckName(req.Name, out name) is { } badName) return badName;
+        }
+        string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        await store.RegisterAsync(id, name, time.GetUtcNow().ToUnixTimeMilliseconds());
+        ctx.Items["player"] = id;
+        string secret = Base64Url.EncodeToString(Auth.Signing.PlayerSecret(serverKey, id));
+        ctx.Response.Headers.CacheControl = "no-store";
+        return Results.Json(new RegisterResponse(id, secret, name), ApiJson.Default.RegisterResponse, statusCode: 201);
+    }
+
+    private IResult? CheckName(string raw, out string name)
+    {
+        string? why = DisplayNameRules.Problem(raw, out name);
+        return why is null ? null : requests.Problem(400, "bad-name", "name: " + why);
+    }
+
+    private async Task<IResult> SetName(HttpContext ctx)
+    {
+        var (body, problem) = await requests.BodyAsync(ctx);
+        if (problem != null) return problem;
+        var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: false);
+        if (denied != null) return denied;
+        if (requests.Parse(body, ApiJson.Default.NameRequest, out var req) is { } bad) return bad;
+        if (CheckName(req.Name, out string name) is { } badName) return badName;
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        bool fresh = await store.Write("rename", async (c, tx) =>
+        {
+            if (!await Store.UseNonceAsync(c, tx, caller.Player.Id, caller.Nonce, now)) return false;
+            await Store.RenameAsync(c, tx, caller.Player.Id, name);
+            return true;
+        });
+        if (!fresh) return Replayed();
+        return Results.Json(new PlayerResponse(caller.Player.Id, name), ApiJson.Default.PlayerResponse);
+    }
+
+    private IResult Replayed() => requests.Problem(401, "replayed-nonce", "this nonce was used before; sign each request with a fresh one");
+
+    private async Task<IResult> DeleteMe(HttpContext ctx)
+    {
+        var (body, problem) = await requests.BodyAsync(ctx);
+        if (problem != null) return problem;
+        var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: false);
+        if (denied != null) return denied;
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        bool fresh = await store.Write("delete", async (c, tx) =>
+        {
+            if (!await Store.UseNonceAsync(c, tx, caller.Player.Id, caller.Nonce, now)) return false;
+            await Store.DeletePlayerAsync(c, tx, caller.Player.Id);
+            return true;
+        });
+        return fresh ? Results.NoContent() : Replayed();
+    }
+
+    private async Task<IResult> Submit(HttpContext ctx, string board)
+    {
+        if (!boards.TryGetValue(board, out var b)) return UnknownBoard(board);
+        var (body, problem) = await requests.BodyAsync(ctx);
+        if (problem != null) return problem;
+        var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: true);
+        if (denied != null) return denied;
+        if (requests.Parse(body, ApiJson.Default.ScoreRequest, out var req) is { } bad) return bad;
+        if (req.Score < 0) return requests.Problem(400, "negative-score", $"score: {req.Score} is negative");
+        if (req.Score > b.Max) return requests.Problem(400, "implausible-score", $"score: {req.Score} is above this board's limit of {b.Max}");
+
+        DateTimeOffset nowAt = time.GetUtcNow();
+        long now = nowAt.ToUnixTimeMilliseconds();
+        var cuts = Periods.Names.Select(p => (p, cut: Periods.Cut(p, nowAt))).ToArray();
+        var keys = cuts.Select(x => (x.p, x.cut.start.ToUnixTimeSeconds())).ToArray();
+        string hash = Requests.RequestHash(board, body);
+        string player = caller.Player.Id, key = caller.IdempotencyKey;
+        long rankKey = b.RankKey(req.Score);
+
+        var (replay, row, fresh) = await store.Write("submit", async (c, tx) =>
+        {
+            if (!await Store.UseNonceAsync(c, tx, player, caller.Nonce, now)) return (true, null, null);
+            var prior = await Store.IdempotentAsync(c, tx, player, key);
+            // A claim that loses to a concurrent retry waits for it on PostgreSQL; its answer is then there to read.
+            if (prior is null && !await Store.ClaimAsync(c, tx, player, key, hash, now)) prior = await Store.IdempotentAsync(c, tx, player, key);
+            if (prior != null) return (false, prior, null);
+            var entries = await Store.KeepBestAsync(c, tx, board, player, rankKey, now, caller.Player.Hidden != 0, keys);
+            var periods = cuts.Select(x =>
+            {
+                var e = entries.First(r => r.Period == x.p);
+                return new PeriodResult(x.p, x.cut.start, x.cut.end, b.Score(e.RankKey), e.RankKey == rankKey && e.SubmittedAt == now);
+            }).ToList();
+            string json = JsonSerializer.Serialize(new ScoreResponse(board, req.Score, periods), ApiJson.Default.ScoreResponse);
+            await Store.AnswerAsync(c, tx, player, key, 200, json);
+            return (false, (IdempotencyRow?)null, (string?)json);
+        });
+        if (replay) return Replayed();
+        if (fresh != null) return Results.Text(fresh, "application/json", Encoding.UTF8, 200);
+        if (row!.RequestHash != hash)
+            return requests.Problem(409, "idempotency-key-reused", $"{Requests.IdempotencyHeader} was first used for a different submission");
+        if (row.Status == 0 || row.Body is null)
+            return requests.Problem(409, "in-progress", "the first request with this idempotency key is still being answered; retry");
+        ctx.Response.Headers["Idempotent-Replayed"] = "true";
+        return Results.Text(row.Body, "application/json", Encoding.UTF8, (int)row.Status);
+    }
+
+    private IResult UnknownBoard(string board) =>
+        requests.Problem(404, "unknown-board", $"no board \"{Clip(board)}\"; known: {string.Join(", ", boards.Keys)}");
+
+    private static string Clip(string s) => s.Length <= 64 ? s : s[..64] + "…";
+
+    private IResult? Locate(string board, string period, out BoardSettings b)
+    {
+        if (!boards.TryGetValue(board, out b!)) return UnknownBoard(board);
+        if (!Periods.IsKnown(period)) return requests.Problem(404, "unknown-period", $"no period \"{Clip(period)}\"; known: {string.Join(", ", Periods.Names)}");
+        return null;
+    }
+
+    private IResult? Count(HttpContext ctx, string name, int fallback, int max, out int value)
+    {
+        value = fallback;
+        string? raw = ctx.Request.Query[name];
+        if (raw is null) return null;
+        if (!int.TryParse(raw, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < 1 || value > max)
+            return requests.Problem(400, "bad-query", $"{name}: \"{Clip(raw)}\" is not a whole number from 1 to {max}");
+        return null;
+    }
+
+    private static PeriodInfo PeriodOf(string period, DateTimeOffset start) =>
+        new(period, start, Periods.Cut(period, start).end);
+
+    private async Task<IResult> Top(HttpContext ctx, string board, string period)
+    {
+        if (Locate(board, period, out var b) is { } missing) return missing;
+        if (Count(ctx, "limit", DefaultPage, MaxPage, out int limit) is { } badLimit) return badLimit;
+        long start = Periods.Cut(period, time.GetUtcNow()).start.ToUnixTimeSeconds();
+        (long, long, string)? after = null;
+        if (ctx.Request.Query["cursor"].ToString() is { Length: > 0 } cursor)
+        {
+            if (!Cursor.TryRead(cursor, period, out start, out var place))
+                return requests.Problem(400, "bad-cursor", "cursor: not one that this board's listing gave out");
+            after = place;
+        }
+        var rows = await store.TopAsync(board, period, start, limit, after, ctx.RequestAborted);
+        var entries = await RankedAsync(b, period, start, rows, first: after is null, ctx.RequestAborted);
+        string? next = rows.Count == limit ? Cursor.Write(period, start, rows[^1].Place) : null;
+        return Results.Json(new PageResponse(Info(b), PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start)), entries, next), ApiJson.Default.PageResponse);
+    }
+
+    private async Task<IResult> Around(HttpContext ctx, string board, string period)
+    {
+        if (Locate(board, period, out var b) is { } missing) return missing;
+        if (Count(ctx, "count", 5, 50, out int count) is { } badCount) return badCount;
+        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false);
+        if (denied != null) return denied;
+        long start = Periods.Cut(period, time.GetUtcNow()).start.ToUnixTimeSeconds();
+        var info = PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start));
+        var me = await store.EntryAsync(board, period, start, caller.Player.Id, ctx.RequestAborted);
+        if (me is null) return Results.Json(new PageResponse(Info(b), info, [], null), ApiJson.Default.PageResponse);
+        var above = await store.AboveAsync(board, period, start, count, me.Place, ctx.RequestAborted);
+        var below = await store.TopAsync(board, period, start, count, me.Place, ctx.RequestAborted);
+        above.Reverse();
+        var window = new List<EntryRow>(above.Count + 1 + below.Count);
+        window.AddRange(above);
+        window.Add(me);
+        window.AddRange(below);
+        var entries = await RankedAsync(b, period, start, window, first: false, ctx.RequestAborted);
+        return Results.Json(new PageResponse(Info(b), info, entries, null), ApiJson.Default.PageResponse);
+    }
+
+    private async Task<IResult> Me(HttpContext ctx, string board, string period)
+    {
+        if (Locate(board, period, out var b) is { } missing) return missing;
+        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false);
+        if (denied != null) return denied;
+        long start = Periods.Cut(period, time.GetUtcNow()).start.ToUnixTimeSeconds();
+        var me = await store.EntryAsync(board, period, start, caller.Player.Id, ctx.RequestAborted);
+        EntryView? view = null;
+        if (me != null) view = (await RankedAsync(b, period, start, [me], first: false, ctx.RequestAborted))[0];
+        return Results.Json(new MeResponse(Info(b), PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start)), view), ApiJson.Default.MeResponse);
+    }
+
+    /// <summary>
+    /// Ranks a run of consecutive entries: equal scores share the place of the first of them (1, 2, 2, 4). Two
+    /// counts place the run's first entry; the rest follow from their position in the run.
+    /// </summary>
+    private async Task<List<EntryView>> RankedAsync(BoardSettings b, string period, long start, List<EntryRow> run, bool first, CancellationToken ct)
+    {
+        var views = new List<EntryView>(run.Count);
+        if (run.Count == 0) return views;
+        long better = 0, before = 0;
+        if (!first)
+        {
+            better = await store.CountBetterAsync(b.Id, period, start, run[0].RankKey, ct);
+            before = better + await store.CountTiedBeforeAsync(b.Id, period, start, run[0].Place, ct);
+        }
+        long rank = better + 1;
+        for (int i = 0; i < run.Count; i++)
+        {
+            if (i > 0 && run[i].RankKey != run[i - 1].RankKey) rank = before + i + 1;
+            var e = run[i];
+            views.Add(new EntryView(rank, e.PlayerId, e.Name, b.Score(e.RankKey), DateTimeOffset.FromUnixTimeMilliseconds(e.SubmittedAt)));
+        }
+        return views;
+    }
+}

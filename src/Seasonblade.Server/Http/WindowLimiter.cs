@@ -1,0 +1,50 @@
+using System;
+using System.Collections.Concurrent;
+
+namespace Seasonblade.Server.Http;
+
+/// <summary>
+/// A fixed-window request counter per key (a player or an address), on the injected clock so that tests can move
+/// time. Counters live in this instance only; behind a load balancer each instance counts its own share.
+/// </summary>
+internal sealed class WindowLimiter(TimeProvider time, int limit, TimeSpan window)
+{
+    private readonly ConcurrentDictionary<string, Slot> slots = new(StringComparer.Ordinal);
+    private long takes;
+
+    private sealed class Slot
+    {
+        public long WindowStart;
+        public int Used;
+    }
+
+    /// <summary>Counts one request for <paramref name="key"/>; false, with the wait until the next window, when over the limit.</summary>
+    public bool TryTake(string key, out TimeSpan retryAfter)
+    {
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        long size = (long)window.TotalMilliseconds;
+        long start = now - now % size;
+        var slot = slots.GetOrAdd(key, _ => new Slot { WindowStart = start });
+        bool ok;
+        lock (slot)
+        {
+            if (slot.WindowStart != start)
+            {
+                slot.WindowStart = start;
+                slot.Used = 0;
+            }
+            ok = slot.Used < limit;
+            if (ok) slot.Used++;
+        }
+        retryAfter = ok ? TimeSpan.Zero : TimeSpan.FromMilliseconds(start + size - now);
+        if ((System.Threading.Interlocked.Increment(ref takes) & 0x3FFF) == 0) Sweep(start);
+        return ok;
+    }
+
+    // Forget keys whose window is over, so that the table stays as large as the set of recent clients.
+    private void Sweep(long currentStart)
+    {
+        foreach (var (key, slot) in slots)
+            if (slot.WindowStart < currentStart) slots.TryRemove(key, out _);
+    }
+}

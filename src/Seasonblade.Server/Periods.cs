@@ -1,0 +1,30 @@
+using System;
+
+namespace Seasonblade.Server;
+
+/// <summary>The three periods of every board and where they are cut, in UTC.</summary>
+internal static class Periods
+{
+    public static readonly string[] Names = ["daily", "weekly", "alltime"];
+
+    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
+
+    /// <summary>The start and end (exclusive) of the period that holds <paramref name="now"/>; all time starts at the epoch.</summary>
+    public static (DateTimeOffset start, DateTimeOffset? end) Cut(string period, DateTimeOffset now)
+    {
+        DateTimeOffset day = new(now.UtcDateTime.Date, TimeSpan.Zero);
+        switch (period)
+        {
+            case "daily":
+                return (day, day.AddDays(1));
+            case "weekly":
+                int sinceMonday = ((int)day.DayOfWeek + 6) % 7;
+                DateTimeOffset monday = day.AddDays(-sinceMonday);
+                return (monday, monday.AddDays(7));
+            case "alltime":
+                return (DateTimeOffset.UnixEpoch, null);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(period), period, "unknown period");
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace Seasonblade.Server.Settings;
+
+/// <summary>One leaderboard as the configuration declares it.</summary>
+internal sealed record BoardSettings(string Id, string Title, bool Ascending, long Max)
+{
+    /// <summary>The value that orders entries, greater being better.</summary>
+    public long RankKey(long score) => Ascending ? -score : score;
+
+    /// <summary>The score shown for a rank key.</summary>
+    public long Score(long rankKey) => Ascending ? -rankKey : rankKey;
+}

@@ -1,0 +1,6 @@
+using System;
+
+namespace Seasonblade.Server.Settings;
+
+/// <summary>A bad setting or start condition, reported as one line before the server starts.</summary>
+internal sealed class SettingsException(string message) : Exception(message);

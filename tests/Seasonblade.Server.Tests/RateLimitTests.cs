@@ -1,0 +1,97 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net.Http;
+using System.Threading.Tasks;
+using Xunit;
+
+namespace Seasonblade.Server.Tests;
+
+/// <summary>Floods get 429 with Retry-After, per player and per address; addresses come from trusted proxies only.</summary>
+public sealed class RateLimitTests
+{
+    private const string Best = "seasonblade-best01";
+
+    private static Dictionary<string, string?> Limits(string key, string value, params (string k, string v)[] more)
+    {
+        var d = new Dictionary<string, string?> { ["Limits:WindowSeconds"] = "60", [key] = value };
+        foreach (var (k, v) in more) d[k] = v;
+        return d;
+    }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task APlayerOverTheLimitWaitsForTheNextWindowWhileOthersGoOn(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, Limits("Limits:PerPlayer", "3"));
+        var c = server.Client();
+        var greedy = await c.RegisterAsync("Greedy");
+        var calm = await c.RegisterAsync("Calm");
+        server.Clock.Advance(TimeSpan.FromSeconds(50)); // 10 s before the window ends
+        for (int i = 0; i < 3; i++) await c.SubmitOkAsync(greedy, Best, i);
+        using var refused = await c.SubmitAsync(greedy, Best, 99);
+        await Json.ProblemAsync(refused, 429);
+        Assert.Equal(TimeSpan.FromSeconds(10), refused.Headers.RetryAfter?.Delta);
+        await c.SubmitOkAsync(calm, Best, 5);
+
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        await c.SubmitOkAsync(greedy, Best, 99);
+        Assert.Equal(99, (await c.TopAsync(Best, "daily")).Entries[0].Score);
+    }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task AnAddressOverTheLimitIsRefusedOnEveryRoute(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, Limits("Limits:PerAddress", "4"));
+        var c = server.Client();
+        for (int i = 0; i < 4; i++) (await c.TopAsync(Best, "daily")).Entries.ToString();
+        using var read = await server.Http.GetAsync($"/v1/boards/{Best}/daily/top");
+        await Json.ProblemAsync(read, 429);
+        Assert.NotNull(read.Headers.RetryAfter);
+        using var health = await server.Http.GetAsync("/healthz");
+        Assert.True(health.IsSuccessStatusCode, "health checks are not rate limited");
+    }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task RegistrationsHaveTheirOwnSmallerLimit(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, Limits("Limits:RegistrationsPerAddress", "2", ("Limits:RegistrationWindowSeconds", "3600")));
+        var c = server.Client();
+        await c.RegisterAsync("One");
+        await c.RegisterAsync("Two");
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => c.RegisterAsync("Three"));
+        Assert.Contains("429", e.Message);
+    }
+
+    public static TheoryData<string, bool> Proxies => new()
+    {
+        // trusted proxies, whether X-Forwarded-For decides the address
+        { "", false },
+        { "10.1.2.3", false },
+        { "127.0.0.1", true },
+        { "127.0.0.0/8,::1", true },
+    };
+
+    [Theory]
+    [Engine("sqlite", nameof(Proxies))]
+    public async Task ForwardedAddressesCountOnlyFromTrustedProxies(string engine, string trusted, bool forwarded)
+    {
+        await using var server = await TestServer.StartAsync(engine, Limits("Limits:PerAddress", "2", ("Server:TrustedProxies", trusted)));
+        // Three clients behind the proxy, two requests each: with the forwarded address each stays within its limit.
+        var codes = new List<int>();
+        foreach (string client in new[] { "203.0.113.1", "203.0.113.2", "203.0.113.3" })
+            for (int i = 0; i < 2; i++)
+            {
+                var req = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{Best}/daily/top");
+                req.Headers.Add("X-Forwarded-For", client);
+                using var res = await server.Http.SendAsync(req);
+                codes.Add((int)res.StatusCode);
+            }
+        Assert.Equal(forwarded ? 0 : 4, codes.Count(x => x == 429));
+    }
+}
