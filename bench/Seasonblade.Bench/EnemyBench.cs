@@ -5,13 +5,9 @@ using System.IO;
 using BenchmarkDotNet.Attributes;
 using Seasonblade.Game;
 using Seasonblade.Game.Enemies;
-using Seasonblade.Game.Player;
 using Seasonblade.Game.Spawning;
-using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Physics;
-using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
 
 /// <summary>

@@ -5,7 +5,6 @@ using System.IO;
 using BenchmarkDotNet.Attributes;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Scene;
 
 /// <summary>

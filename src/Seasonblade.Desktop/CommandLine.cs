@@ -2,7 +2,6 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.Globalization;
-using Seasonblade.Platform.Scene;
 
 /// <summary>The executable's flags. Every flag is optional.</summary>
 public sealed class CommandLine

@@ -1,6 +1,5 @@
 namespace Seasonblade.Game.Scores;
 
-using System;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;

@@ -47,5 +47,7 @@ public struct Rgba : IEquatable<Rgba>
     /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
     /// <inheritdoc/>
+    #pragma warning disable RS0030 // text for logs and the debugger, never built per frame
     public override readonly string ToString() => FormattableString.Invariant($"RGBA({r}, {g}, {b}, {a})");
+    #pragma warning restore RS0030
 }

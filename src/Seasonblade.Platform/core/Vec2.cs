@@ -74,5 +74,7 @@ public struct Vec2 : IEquatable<Vec2>
     /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(x, y);
     /// <inheritdoc/>
+    #pragma warning disable RS0030 // text for logs and the debugger, never built per frame
     public override readonly string ToString() => FormattableString.Invariant($"({x}, {y})");
+    #pragma warning restore RS0030
 }

@@ -64,5 +64,7 @@ public struct Vec3 : IEquatable<Vec3>
     /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(x, y, z);
     /// <inheritdoc/>
+    #pragma warning disable RS0030 // text for logs and the debugger, never built per frame
     public override readonly string ToString() => FormattableString.Invariant($"({x}, {y}, {z})");
+    #pragma warning restore RS0030
 }

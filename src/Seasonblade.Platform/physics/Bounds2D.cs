@@ -47,5 +47,7 @@ public struct Bounds2D : IEquatable<Bounds2D>
     /// <summary>Inequality of centre or extents.</summary>
     public static bool operator !=(Bounds2D a, Bounds2D b) => !a.Equals(b);
     /// <inheritdoc/>
+    #pragma warning disable RS0030 // text for logs and the debugger, never built per frame
     public override readonly string ToString() => FormattableString.Invariant($"(center {center}, extents {extents})");
+    #pragma warning restore RS0030
 }

@@ -3,7 +3,6 @@ namespace Seasonblade.Platform.Render;
 using System;
 using System.Collections.Generic;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Ui;
 
 /// <summary>

@@ -2,7 +2,6 @@ namespace Seasonblade.Platform.Render;
 
 using System;
 using System.Collections.Generic;
-using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Ui;
 
 /// <summary>

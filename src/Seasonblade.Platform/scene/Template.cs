@@ -1,6 +1,5 @@
 namespace Seasonblade.Platform.Scene;
 
-using System;
 using System.Collections.Generic;
 using Seasonblade.Platform.Core;
 

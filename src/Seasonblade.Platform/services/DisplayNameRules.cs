@@ -1,7 +1,7 @@
+namespace Seasonblade.Platform.Services;
+
 using System.Globalization;
 using System.Text;
-
-namespace Seasonblade.Platform.Services;
 
 /// <summary>
 /// The rules for a player's display name, shared by the game and the leaderboard server so that both accept the

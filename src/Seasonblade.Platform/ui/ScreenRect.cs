@@ -29,5 +29,7 @@ public readonly struct ScreenRect
     public bool Contains(Vec2 p) => p.x >= X && p.x <= X + Width && p.y >= Y && p.y <= Y + Height;
 
     /// <inheritdoc/>
+    #pragma warning disable RS0030 // text for logs and the debugger, never built per frame
     public override string ToString() => FormattableString.Invariant($"[{X}, {Y}, {Width} x {Height}]");
+    #pragma warning restore RS0030
 }

@@ -4,7 +4,6 @@ using System;
 using System.Collections.Generic;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Render;
 
 /// <summary>
 /// The interface's pointer and keyboard focus: which button holds the focus of keyboard and gamepad navigation,

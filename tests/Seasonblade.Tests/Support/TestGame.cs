@@ -5,7 +5,6 @@ using System.IO;
 using Xunit.Sdk;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Scene;
 using Seasonblade.Platform.Services;
 

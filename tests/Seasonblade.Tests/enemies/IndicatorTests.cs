@@ -1,7 +1,6 @@
 namespace Seasonblade.Tests.Enemies;
 
 using Xunit;
-using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;

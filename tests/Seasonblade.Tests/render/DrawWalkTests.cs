@@ -2,12 +2,10 @@ namespace Seasonblade.Tests.Render;
 
 using System;
 using System.Collections.Generic;
-using System.IO;
 using Xunit;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Scene;
 using Seasonblade.Platform.Ui;
 using Seasonblade.Tests.Support;
 

@@ -4,7 +4,6 @@ using System.Collections.Generic;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
-using Seasonblade.Tests.Support;
 
 /// <summary>A renderer that runs the platform's draw walk each frame and keeps a copy of the last frame's commands.</summary>
 public sealed class RecordingRenderer : IRenderBackend

@@ -6,7 +6,6 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Ui;
 using Seasonblade.Tests.Support;
 
 public class RenderAllocationTests

@@ -5,7 +5,6 @@ using System.Linq;
 using Xunit;
 using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
 
 public class ScoreStoreTests
