@@ -20,7 +20,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public readonly bool Contains(int layer) => (uint)layer < 32 && (value & (1 << layer)) != 0;
 
     /// <summary>The mask of one layer.</summary>
-    public static LayerMask Of(int layer) => new(1 << layer);
+    public static LayerMask FromLayer(int layer) => new(1 << layer);
 
     /// <summary>The bits of a mask.</summary>
     public static implicit operator int(LayerMask m) => m.value;

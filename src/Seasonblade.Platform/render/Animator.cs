@@ -5,52 +5,6 @@ using System.Collections.Generic;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Scene;
 
-/// <summary>One state of an animator: a sequence of sprite frames.</summary>
-public sealed class AnimatorState
-{
-    /// <summary>The state's name, unique in its animator.</summary>
-    public string name = "";
-    /// <summary>The frames, in order.</summary>
-    public Sprite[] frames = Array.Empty<Sprite>();
-    /// <summary>Frames per second.</summary>
-    public float frameRate = 12f;
-    /// <summary>Whether the frames repeat; otherwise the last frame holds.</summary>
-    public bool loop = true;
-}
-
-/// <summary>A test of one boolean parameter.</summary>
-public sealed class AnimatorCondition
-{
-    /// <summary>The parameter's name.</summary>
-    public string parameter = "";
-    /// <summary>The value the parameter must have.</summary>
-    public bool value = true;
-}
-
-/// <summary>A move from one state to another when every condition holds.</summary>
-public sealed class AnimatorTransition
-{
-    /// <summary>The state it leaves; "" or "*" for any state but the target.</summary>
-    public string from = "";
-    /// <summary>The state it enters.</summary>
-    public string to = "";
-    /// <summary>Conditions that must all hold.</summary>
-    public AnimatorCondition[] conditions = Array.Empty<AnimatorCondition>();
-    /// <summary>Whether the current state must have played up to <see cref="exitTime"/> first.</summary>
-    public bool hasExitTime;
-    /// <summary>The part of the state (1: its whole length once) that must have played when <see cref="hasExitTime"/> is set.</summary>
-    public float exitTime = 1f;
-}
-
-/// <summary>A boolean parameter with its starting value.</summary>
-public sealed class AnimatorParameter
-{
-    /// <summary>The parameter's name.</summary>
-    public string name = "";
-    /// <summary>Its value at start.</summary>
-    public bool value;
-}
-
 /// <summary>
 /// A state machine of sprite animations driven by named boolean parameters. After every frame's ticks it takes
 /// the first transition (in list order) of the current state whose conditions hold, advances the frame time and

@@ -2,39 +2,6 @@ namespace Seasonblade.Platform.Render;
 
 using System;
 
-/// <summary>How a curve continues before its first key or after its last.</summary>
-public enum WrapMode
-{
-    /// <summary>Holds the end key's value.</summary>
-    Clamp,
-    /// <summary>Repeats the curve.</summary>
-    Loop,
-    /// <summary>Plays the curve forward, then backward, and so on.</summary>
-    PingPong,
-}
-
-/// <summary>One key of a curve: a time, a value and the slopes on either side.</summary>
-public struct CurveKey
-{
-    /// <summary>Time of the key.</summary>
-    public float time;
-    /// <summary>Value at the key.</summary>
-    public float value;
-    /// <summary>Slope arriving at the key.</summary>
-    public float inTangent;
-    /// <summary>Slope leaving the key.</summary>
-    public float outTangent;
-
-    /// <summary>Creates a key.</summary>
-    public CurveKey(float time, float value, float inTangent = 0f, float outTangent = 0f)
-    {
-        this.time = time;
-        this.value = value;
-        this.inTangent = inTangent;
-        this.outTangent = outTangent;
-    }
-}
-
 /// <summary>A keyframed curve: cubic Hermite segments between keys, with wrap modes outside them.</summary>
 public sealed class Curve
 {

@@ -26,9 +26,6 @@ public sealed class DrawWalk
     private DrawLayer layer;
     private Component? source;
 
-    /// <summary>The list of the last frame built.</summary>
-    public DrawList Last => list;
-
     /// <summary>World quads left out of the last frame because they lay wholly outside the camera's view.</summary>
     public int CulledLastFrame { get; private set; }
 

@@ -32,14 +32,8 @@ public sealed class RenderWorld
         }
     }
 
-    /// <summary>Active cameras in activation order.</summary>
-    public IReadOnlyList<Camera> Cameras => cameras;
-
     /// <summary>Number of active sprite renderers.</summary>
     public int SpriteCount => sprites.Count;
-
-    /// <summary>Number of active particle systems.</summary>
-    public int ParticleSystemCount => particles.Count;
 
     internal void Add(Camera c) => cameras.Add(c);
     internal void Remove(Camera c) => cameras.Remove(c);

@@ -85,7 +85,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The canvas an interface entity belongs to (itself or its nearest ancestor with one), or null.</summary>
-    public static Canvas? Of(Entity e)
+    public static Canvas? Enclosing(Entity e)
     {
         for (var t = e.Transform; t != null; t = t.Parent)
         {

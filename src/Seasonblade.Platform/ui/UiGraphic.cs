@@ -20,5 +20,5 @@ public abstract class UiGraphic : Component
     public ScreenRect Rect => UiRect.RectOf(Entity);
 
     /// <summary>Screen pixels per reference pixel of its canvas.</summary>
-    public float CanvasScale => Canvas.Of(Entity)?.ScaleFactor ?? 1f;
+    public float CanvasScale => Canvas.Enclosing(Entity)?.ScaleFactor ?? 1f;
 }

@@ -46,7 +46,7 @@ public sealed class UiRect : Component
     {
         get
         {
-            var canvas = Canvas.Of(Entity);
+            var canvas = Canvas.Enclosing(Entity);
             float k = canvas?.ScaleFactor ?? 1f;
             var p = ParentRectOf(Entity);
             float ax0 = p.X + anchorMin.x * p.Width, ax1 = p.X + anchorMax.x * p.Width;

@@ -27,7 +27,7 @@ internal static class PlayerFixture
         var g = new TestGame();
         var layers = g.Runtime.Layers;
         TestLayers.Name(layers);
-        layers.DefaultRaycastLayers = LayerMask.Of(TestLayers.Enemy).value | LayerMask.Of(TestLayers.Ground).value;
+        layers.DefaultRaycastLayers = LayerMask.FromLayer(TestLayers.Enemy).value | LayerMask.FromLayer(TestLayers.Ground).value;
         for (int i = 0; i < 32; i++) g.Runtime.Content.AddSprite(new Sprite("pose/" + i, 0, 0, 0, 8, 8, new Vec2(0.5f, 0.5f), 8));
         for (int i = 0; i < 32; i++) g.Runtime.Content.AddSprite(new Sprite("death/" + i, 0, 0, 0, 8, 8, new Vec2(0.5f, 0.5f), 8));
         g.Runtime.Content.AddSprite(new Sprite("mark", 0, 0, 0, 8, 8, new Vec2(0.5f, 0.5f), 8));

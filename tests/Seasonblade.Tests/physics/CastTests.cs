@@ -143,7 +143,7 @@ public class CastTests
         Assert.Equal("enemy", first.entity.Name);
         Assert.Equal(new Vec2(1.5f, 0f), first.point);
 
-        Assert.True(s.World.Raycast(Vec2.Zero, Vec2.Right, 10f, LayerMask.Of(Ground), out var ground));
+        Assert.True(s.World.Raycast(Vec2.Zero, Vec2.Right, 10f, LayerMask.FromLayer(Ground), out var ground));
         Assert.Equal("ground near", ground.entity.Name);
 
         Assert.True(s.World.Raycast(Vec2.Zero, Vec2.Right, 10f, LayerMask.All, out var any));
