@@ -38,12 +38,37 @@ public sealed class CommandLine
     public string? Shots { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
+    /// <summary>Print the version and quit.</summary>
+    public bool Version { get; private set; }
 
     /// <summary>The usage text.</summary>
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay] [--data-dir DIR]\n" +
-        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--help]";
+        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--version] [--help]";
+
+    /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
+    public const string HelpText =
+        Usage + "\n\n" +
+        "Every flag is optional. Without flags the game opens a 1280x720 window at the loading screen.\n\n" +
+        "  --scene N            start at build index N: 0 loading, 1 menu, 2 game (3-6 are showcases)\n" +
+        "  --windowed           open in a window (the default); F11 or Alt+Enter toggles fullscreen\n" +
+        "  --fullscreen         open fullscreen\n" +
+        "  --width W            window width in pixels (default 1280)\n" +
+        "  --height H           window height in pixels (default 720)\n" +
+        "  --headless           no window and no sound: fixed 1/60 s frames as fast as the machine runs\n" +
+        "  --frames N           quit after N frames\n" +
+        "  --screenshot PATH    write the last frame as a PNG\n" +
+        "  --seed N             seed of the random source (default: the clock)\n" +
+        "  --autoplay           a bot plays\n" +
+        "  --data-dir DIR       where saves and the log go (delete its store.json and history.json to reset scores)\n" +
+        "  --mute               start with the sound off\n" +
+        "  --dev                development overlay on (F3 toggles): frame times, debug rays, collider outlines\n" +
+        "  --content DIR        the content folder (default: content/ next to the program or above it)\n" +
+        "  --shots DIR          with --autoplay: pictures of the menu, a round and the score screen, then quit\n" +
+        "  --version            print the version and quit\n" +
+        "  --help, -h           print this text and quit\n\n" +
+        "Exit status: 0 done, 1 internal error, 2 bad flag or bad content.";
 
     /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line message.</summary>
     public static CommandLine Parse(string[] args)
@@ -75,6 +100,7 @@ public sealed class CommandLine
                 case "--content": c.Content = Value(); break;
                 case "--shots": c.Shots = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: throw new FormatException($"unknown flag '{a}'");
             }
         }

@@ -32,10 +32,28 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.HelpText);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"seasonblade {VersionText}");
             return 0;
         }
         return Run(options);
+    }
+
+    /// <summary>The version the build was given (the informational version, without the source hash).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var attribute = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(
+                typeof(Program).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            string v = attribute?.InformationalVersion ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "unknown";
+            int plus = v.IndexOf('+', StringComparison.Ordinal);
+            return plus < 0 ? v : v[..plus];
+        }
     }
 
     /// <summary>Runs the game with parsed options.</summary>

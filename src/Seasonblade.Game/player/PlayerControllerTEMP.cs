@@ -45,7 +45,8 @@ public sealed class PlayerControllerTEMP : Component
     public Rgba borderColor;
 
     private PhysicsWorld2D physics = null!;
-    private readonly RaycastHit2D[] hits = new RaycastHit2D[64];
+    // Grows to the largest crowd met so far: every enemy on the path is struck, however many there are.
+    private RaycastHit2D[] hits = new RaycastHit2D[64];
 
     protected override void created()
     {
@@ -89,7 +90,7 @@ public sealed class PlayerControllerTEMP : Component
         }
         Vec2 d = AngleToVector2(e);
         var bounds = col.Bounds;
-        int count = physics.BoxCast(new Vec2(p.x, p.y), bounds.Size * 0.9f, 0f, d, dashDistance, raycastLayers, hits);
+        int count = Keep(physics.BoxCastAll(new Vec2(p.x, p.y), bounds.Size * 0.9f, 0f, d, dashDistance, raycastLayers));
 
         Runtime.Debug.Ray(p, (Vec3)(d * dashDistance), Rgba.Green, 1f);
         Runtime.Debug.Ray(p, (Vec3)(AngleToVector2(angle) * dashDistance), Rgba.Red, 1f);
@@ -121,7 +122,7 @@ public sealed class PlayerControllerTEMP : Component
             else
             {
                 float h = bounds.extents.y;
-                int n = physics.RaycastAll(new Vec2(p.x, p.y - h), d, dashDistance, raycastLayers, hits);
+                int n = Keep(physics.RaycastAll(new Vec2(p.x, p.y - h), d, dashDistance, raycastLayers));
                 for (int i = 0; i < n; i++)
                 {
                     if (hits[i].entity.Tag != groundTag) continue;
@@ -134,6 +135,14 @@ public sealed class PlayerControllerTEMP : Component
         }
         hitGround = false;
         hitEnemy = false;
+    }
+
+    // The world's span is only valid until its next query, and striking an enemy may run one: copy it out.
+    private int Keep(ReadOnlySpan<RaycastHit2D> found)
+    {
+        if (found.Length > hits.Length) Array.Resize(ref hits, Math.Max(found.Length, hits.Length * 2));
+        found.CopyTo(hits);
+        return found.Length;
     }
 
     public Vec2 AngleToVector2(float a) => new(MathF.Sin(a), MathF.Cos(a));

@@ -35,7 +35,7 @@ public sealed class EnemySpawn : Component
     public float spawnDistanceFromCamera = 2f;
     private DifficultyScaler dS = null!;
 
-    // Reused for every request: the spots are recomputed each time but nothing is allocated per frame.
+    // The waves and the debug drawing fill this one list, so that the game's own requests allocate nothing.
     private readonly List<Vec2> spots = new();
     private readonly List<Vec2> possibleLocationsForGoats = new();
 
@@ -64,13 +64,21 @@ public sealed class EnemySpawn : Component
 
     /// <summary>
     /// The spots on platforms just beyond the left and right edges of the view that lie inside the camera limits,
-    /// left spot first per platform. The list is reused by the next call: read it before asking again.
+    /// left spot first per platform, as a new list that belongs to the caller.
     /// </summary>
     public List<Vec2> GetAllPossibleSpawnSpots()
     {
-        spots.Clear();
+        var result = new List<Vec2>();
+        FillSpawnSpots(result);
+        return result;
+    }
+
+    /// <summary>The spots of <see cref="GetAllPossibleSpawnSpots"/>, written into <paramref name="into"/> after clearing it.</summary>
+    public void FillSpawnSpots(List<Vec2> into)
+    {
+        into.Clear();
         var cam = CameraControllerScript.MainCamera;
-        if (cam == null) return spots;
+        if (cam == null) return;
         float cx = cam.Transform.Position.x;
         float w = cam.orthographicSize * cam.Aspect;
         float leftX = cx - (w + spawnDistanceFromCamera);
@@ -81,17 +89,16 @@ public sealed class EnemySpawn : Component
             var platform = platforms[i];
             var e = GetPlatformEdge(platform);
             float y = platform.Transform.Position.y + 1f;
-            TryAdd(e, leftX, y);
-            TryAdd(e, rightX, y);
+            TryAdd(into, e, leftX, y);
+            TryAdd(into, e, rightX, y);
         }
-        return spots;
     }
 
-    private void TryAdd(PlatformInfo e, float x, float y)
+    private void TryAdd(List<Vec2> into, PlatformInfo e, float x, float y)
     {
         if (!(e.leftEdge.x < x && x < e.rightEdge.x)) return;
         var spot = new Vec2(x, y);
-        if (!CheckGameBounds(spot, 0f)) spots.Add(spot);
+        if (!CheckGameBounds(spot, 0f)) into.Add(spot);
     }
 
     public bool CheckGameBounds(Vec2 position, float extraDistance) => EnemyParts.OutsideArena(position, extraDistance);
@@ -108,7 +115,8 @@ public sealed class EnemySpawn : Component
                 int howMany = Runtime.Random.Range(1, dS.dogsHowManyCanSpawnAtOnce);
                 for (int i = 0; i < howMany; i++)
                 {
-                    var found = GetAllPossibleSpawnSpots();
+                    FillSpawnSpots(spots);
+                    var found = spots;
                     // A wave that has emptied the pool skips its remaining members, as it does members without a spot.
                     if (found.Count > 0 && pool.allDogs.Count > 0)
                     {
@@ -134,7 +142,8 @@ public sealed class EnemySpawn : Component
                 int howMany = Runtime.Random.Range(1, dS.goatHowManyCanSpawnAtOnce);
                 for (int i = 0; i < howMany; i++)
                 {
-                    var found = GetAllPossibleSpawnSpots();
+                    FillSpawnSpots(spots);
+                    var found = spots;
                     possibleLocationsForGoats.Clear();
                     for (int k = 0; k < found.Count; k++)
                     {
@@ -191,7 +200,8 @@ public sealed class EnemySpawn : Component
 
     protected override void debugDraw(DebugDraw draw)
     {
-        var found = GetAllPossibleSpawnSpots();
+        FillSpawnSpots(spots);
+        var found = spots;
         var up = new Vec3(0f, 1f, 0f);
         for (int i = 0; i < found.Count; i++) draw.Ray(found[i], up, Rgba.Red);
         for (int i = 0; i < allPlatforms.Length; i++)

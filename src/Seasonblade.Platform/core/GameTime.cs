@@ -88,6 +88,13 @@ public sealed class GameTime
 
     internal bool TryBeginStep()
     {
+        // Time frozen by a step of this frame (a death, a pause) freezes the rest of the frame too: the whole steps
+        // still owed are dropped, so a slow frame behaves like several short ones.
+        if (scale == 0f)
+        {
+            Accumulator %= fixedDelta;
+            return false;
+        }
         // A tiny tolerance keeps 60 fps frames against a 0.02 s step from dropping a step to rounding.
         if (Accumulator + 1e-9 < fixedDelta) return false;
         Accumulator -= fixedDelta;

@@ -34,12 +34,12 @@ internal sealed class FrameTimeGraph
         if (filled < frameTimes.Length) filled++;
     }
 
-    /// <summary>Adds the graph and its line of text to the list, at the top right of the screen.</summary>
+    /// <summary>Adds the graph and its line of text to the list, at the bottom left of the screen.</summary>
     public void Emit(DrawList list, double realTime, int batches)
     {
         var screen = list.ScreenSize;
-        // Top right (y down from the top edge), clear of the corners menus and heads-up displays usually take.
-        float x0 = screen.x - 10f - GraphWidth, top = 34f;
+        // Bottom left (y down from the top edge): the top corners hold the hearts, the score and the pause button.
+        float x0 = 10f, top = screen.y - 10f - GraphHeight;
         Rect(list, x0, top, GraphWidth, GraphHeight, Backdrop);
         float scale = GraphHeight / (1f / 20f);
         Rect(list, x0, top + GraphHeight - scale / 60f, GraphWidth, 1f, Guide60);
@@ -67,7 +67,8 @@ internal sealed class FrameTimeGraph
             UpdateLabel(avg > 0f ? (int)MathF.Round(1f / avg) : 0, (int)MathF.Round(avg * 10000f), batches);
         }
         if (label.Length == 0) return;
-        var rect = new ScreenRect(x0, screen.y - (top - 24f) - TextSize, GraphWidth, TextSize);
+        // The line of text sits just above the graph.
+        var rect = new ScreenRect(x0, screen.y - (top - 4f), GraphWidth, TextSize);
         list.Add(DrawCommand.ForText(DrawLayer.Overlay, null, label, rect, TextSize, 1f, 0f, 0f, Rgba.White));
     }
 

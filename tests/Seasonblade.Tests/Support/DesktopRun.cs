@@ -22,4 +22,20 @@ public static class DesktopRun
             Console.SetError(old);
         }
     }
+
+    /// <summary>The exit status and everything written to standard output.</summary>
+    public static (int code, string output) InProcessStdout(params string[] args)
+    {
+        var old = Console.Out;
+        var capture = new StringWriter();
+        Console.SetOut(capture);
+        try
+        {
+            return (Program.Main(args), capture.ToString());
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+    }
 }

@@ -1,6 +1,9 @@
 namespace Seasonblade.Tests.Desktop;
 
+using System.Collections.Generic;
 using System.IO;
+using System.Text.RegularExpressions;
+using Seasonblade.Desktop;
 using Xunit;
 using Seasonblade.Tests.Support;
 
@@ -51,5 +54,41 @@ public class ExecutableTests
         var (code, err) = Run("--headless", "--scene", "99", "--data-dir", data.Path);
         Assert.Equal(2, code);
         Assert.Contains("--scene 99: build.json lists", err);
+    }
+
+    // Every flag --help names is one the parser takes, and the README's table names the same flags.
+    [Fact]
+    public void Help_describes_every_flag_the_parser_takes_and_the_readme_lists_the_same()
+    {
+        var (code, output) = DesktopRun.InProcessStdout("--help");
+        Assert.Equal(0, code);
+        var described = new SortedSet<string>();
+        foreach (var line in output.Split('\n'))
+        {
+            var m = Regex.Match(line, @"^  (--[a-z-]+)(?: ([A-Z]+))?(?:, (-[a-z]))?\s{2,}\S");
+            if (!m.Success) continue;
+            described.Add(m.Groups[1].Value);
+            var args = m.Groups[2].Success ? new[] { m.Groups[1].Value, m.Groups[2].Value == "PATH" || m.Groups[2].Value == "DIR" ? "x" : "400" } : new[] { m.Groups[1].Value };
+            if (m.Groups[1].Value == "--shots") args = new[] { "--autoplay", "--shots", "x" };
+            var ex = Record.Exception(() => CommandLine.Parse(args));
+            Assert.True(ex == null, $"{string.Join(" ", args)}: {ex?.Message}");
+        }
+        foreach (Match m in Regex.Matches(CommandLine.Usage, @"--[a-z-]+")) Assert.Contains(m.Value, described);
+
+        var listed = new SortedSet<string>();
+        foreach (var line in File.ReadAllLines(Path.Combine(Repo.Root, "README.md")))
+        {
+            if (!line.StartsWith("| `--", System.StringComparison.Ordinal)) continue;
+            foreach (Match m in Regex.Matches(line.Split('|')[1], @"--[a-z-]+")) listed.Add(m.Value);
+        }
+        Assert.Equal(described, listed);
+    }
+
+    [Fact]
+    public void Version_prints_one_line_and_exits_zero()
+    {
+        var (code, output) = DesktopRun.InProcessStdout("--version");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^seasonblade \d+\.\d+\.\d+\S*$", output.Trim());
     }
 }

@@ -87,6 +87,19 @@ public class DashTests
     }
 
     [Fact]
+    public void A_dash_through_a_crowd_larger_than_the_hit_buffer_strikes_every_enemy()
+    {
+        // 150 enemies on the path: more than the 64 hits a fixed buffer would hold.
+        var crowd = new System.Text.StringBuilder();
+        for (int i = 0; i < 150; i++) crowd.Append(PlayerFixture.Enemy("E" + i, 0.8f + (i % 30) * 0.1f, 0.8f));
+        using var g = PlayerFixture.Game(crowd.ToString());
+        g.Frames(2);
+        Controller(g).Dash(MathF.PI / 2);
+        Assert.Equal(150, Score(g));
+        Assert.Equal(150, Splats(g));
+    }
+
+    [Fact]
     public void An_enemy_behind_a_platform_is_struck_and_the_player_moves_to_where_the_feet_ray_meets_the_ground()
     {
         // Feet at y 2.7; the platform spans x 1..2 and y 2.35..2.85, the enemy stands beyond it.

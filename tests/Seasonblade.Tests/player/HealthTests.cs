@@ -62,6 +62,32 @@ public class HealthTests
         Assert.Equal(2, deaths);
     }
 
+    // A slow frame runs several physics steps; the one that takes the last heart freezes time for the rest of them.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    [InlineData(0.5f)]
+    public void The_last_heart_raises_death_once_however_long_the_frames_are(float frameDelta)
+    {
+        using var g = PlayerFixture.Game(PlayerFixture.Enemy("A", 0.2f, 0.8f));
+        var h = Health(g);
+        h.startingHealth = 1;
+        // A hovering player is not pushed off the enemy, so the overlap lasts every step.
+        PlayerEntity(g).GetComponent<Seasonblade.Platform.Physics.Rigidbody2D>()!.isKinematic = true;
+        g.Frames(1); // 1/60 s: no physics step yet, so no overlap
+        h.ResetHealth();
+        int deaths = 0;
+        h.OnDeath!.AddListener(() => deaths++);
+        g.Backend.FrameDelta = frameDelta;
+        g.Frames(3);
+        Assert.Equal(0f, g.Runtime.Time.Scale);
+        g.Frames(20);
+        Assert.Equal(1, deaths);
+        Assert.Single(g.Runtime.Log.Lines, l => l.Text == "OH NOSE U DED");
+    }
+
     [Fact]
     public void While_invincible_overlaps_cost_nothing_and_the_front_blinks_with_the_curve()
     {

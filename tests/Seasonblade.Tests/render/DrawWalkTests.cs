@@ -288,3 +288,43 @@ public class DrawWalkTests
             Assert.True(((SpriteRenderer)sprites[i]).sortingOrder >= ((SpriteRenderer)sprites[i - 1]).sortingOrder, sprites[i].Entity.Name + " is drawn out of order");
     }
 }
+
+public class OverlayPlacementTests
+{
+    private static readonly Rgba Backdrop = new(0f, 0f, 0f, 150 / 255f);
+
+    // The frame-time graph and its line of text keep clear of the score plate and the pause button at every size.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(800, 450)]
+    [InlineData(1920, 1080)]
+    public void The_development_overlay_covers_neither_the_score_plate_nor_the_pause_button(int w, int h)
+    {
+        var r = new RecordingRenderer();
+        using var g = new TestGame(seed: 7, renderer: r);
+        g.Backend.Size = new Vec2(w, h);
+        g.Runtime.UseContent(Repo.LoadContent());
+        g.Runtime.DevelopmentOverlay = true;
+        g.Runtime.Scenes.LoadNow(2);
+        g.Frames(40);
+
+        var overlay = r.In(DrawLayer.Overlay);
+        var graph = overlay.Find(c => c.Kind == DrawCommandKind.Quad && c.Quad.width == 240f && c.Quad.color == Backdrop);
+        var text = overlay.FindLast(c => c.Kind == DrawCommandKind.Text);
+        Assert.Equal(240f, graph.Quad.width);
+        Assert.NotNull(text.Text);
+        var graphRect = new ScreenRect(graph.Quad.corner.x, graph.Quad.corner.y, graph.Quad.width, graph.Quad.height);
+        foreach (var name in new[] { "ScorePlate", "PauseButton", "HeartRow" })
+        {
+            var ui = SceneLookup.Find(g, name).GetComponent<UiRect>()!.ScreenRect;
+            Assert.False(Overlap(ui, graphRect), $"{w}x{h}: the graph {graphRect} covers {name} {ui}");
+            Assert.False(Overlap(ui, text.Rect), $"{w}x{h}: the overlay's text {text.Rect} covers {name} {ui}");
+        }
+        Assert.True(graphRect.X >= 0f && graphRect.Y >= 0f && graphRect.Y + graphRect.Height <= h, $"the graph {graphRect} leaves the screen");
+        Assert.True(text.Rect.Y + text.Rect.Height <= h, $"the text {text.Rect} leaves the screen");
+    }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}

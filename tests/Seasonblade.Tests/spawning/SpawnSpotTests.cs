@@ -7,6 +7,7 @@ using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 using Seasonblade.Tests.Enemies;
+using Seasonblade.Tests.Support;
 
 // The view is 10 to each side of the camera; the spots lie 2 beyond, at x = camera ∓ 12.
 public class SpawnSpotTests
@@ -58,5 +59,26 @@ public class SpawnSpotTests
         Assert.Equal(new[] { platform }, spawner.allPlatforms);
         Assert.True(spawner.CheckGameBounds(new Vec2(15.5f, 0f), 5f));
         Assert.False(spawner.CheckGameBounds(new Vec2(20f, -10f), 0f));
+    }
+
+    [Fact]
+    public void Each_request_returns_a_new_list_that_later_requests_leave_alone_while_the_waves_allocate_nothing()
+    {
+        using var a = new EnemyArena(EnemyArena.Floor + EnemyArena.Systems(0, 0, 0));
+        a.Frames(1);
+        var spawner = a.Runtime.Scenes.ActiveScene.Roots.First(e => e.Name == "Systems").GetComponent<EnemySpawn>()!;
+        var first = spawner.GetAllPossibleSpawnSpots();
+        var kept = first.ToArray();
+        a.Camera.GetComponent<Camera>()!.orthographicSize = 6f; // moves both spots outward
+        var second = spawner.GetAllPossibleSpawnSpots();
+        Assert.NotSame(first, second);
+        Assert.Equal(kept, first);
+        Assert.NotEqual(kept, second.ToArray());
+
+        var into = new System.Collections.Generic.List<Vec2>(8);
+        spawner.FillSpawnSpots(into);
+        System.Action refill = () => spawner.FillSpawnSpots(into);
+        Assert.Equal(0, Allocations.Of(refill));
+        Assert.Equal(second, into);
     }
 }
