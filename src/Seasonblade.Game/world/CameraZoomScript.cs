@@ -1,7 +1,6 @@
 namespace Seasonblade.Game.World;
 
 using System;
-using System.Collections.Generic;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 
@@ -22,6 +21,7 @@ public sealed class CameraZoomScript : Component
     [NotSceneData] public bool canShrink;
     [NotSceneData] public bool waiting;
     private bool wasMoving;
+    private float shrinkAt;
     private CameraControllerScript cameraController = null!;
     private Transform? target;
     public float multi;
@@ -52,6 +52,13 @@ public sealed class CameraZoomScript : Component
     protected override void physicsTick()
     {
         if (target == null) return;
+        // A timer rather than a routine: a routine per zoom step would allocate in every round.
+        if (waiting && Time.Time >= shrinkAt)
+        {
+            canShrink = true;
+            waiting = false;
+            multi = 0f;
+        }
         float d = Time.Delta;
         pos = target.Position;
         if (canShrink)
@@ -69,21 +76,12 @@ public sealed class CameraZoomScript : Component
         else if (!waiting && wasMoving)
         {
             wasMoving = false;
-            StartRoutine(WaitForShrink(shrinkDelay));
+            shrinkAt = Time.Time + shrinkDelay;
             waiting = true;
         }
         targetSize = Math.Clamp(targetSize, minCameraSize, maxCameraSize);
         float a = cam.orthographicSize;
         cam.orthographicSize = a + (targetSize - a) * Math.Clamp(d * 4f, 0f, 1f);
         p_pos = pos;
-    }
-
-    /// <summary>Lets the view shrink again after some seconds of game time; never stopped early.</summary>
-    public IEnumerator<Wait> WaitForShrink(float amount)
-    {
-        yield return Wait.Seconds(amount);
-        canShrink = true;
-        waiting = false;
-        multi = 0f;
     }
 }

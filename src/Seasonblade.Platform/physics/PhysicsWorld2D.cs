@@ -48,6 +48,10 @@ public sealed partial class PhysicsWorld2D
     private readonly QueryReportFixtureDelegate wakeFixture;
     private bool flushing;
 
+    // The solver's time-of-impact pass allocates for every contact it looks at, each step; nothing in the game moves
+    // fast enough to pass through a collider in one step (dashes are box casts), so it stays off.
+    static PhysicsWorld2D() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+
     internal PhysicsWorld2D(Runtime runtime)
     {
         this.runtime = runtime;
