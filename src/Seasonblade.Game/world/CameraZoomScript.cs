@@ -52,13 +52,6 @@ public sealed class CameraZoomScript : Component
     protected override void physicsTick()
     {
         if (target == null) return;
-        // A timer rather than a routine: a routine per zoom step would allocate in every round.
-        if (waiting && Time.Time >= shrinkAt)
-        {
-            canShrink = true;
-            waiting = false;
-            multi = 0f;
-        }
         float d = Time.Delta;
         pos = target.Position;
         if (canShrink)
@@ -83,5 +76,14 @@ public sealed class CameraZoomScript : Component
         float a = cam.orthographicSize;
         cam.orthographicSize = a + (targetSize - a) * Math.Clamp(d * 4f, 0f, 1f);
         p_pos = pos;
+    }
+
+    // A timer rather than a routine, which would allocate at every zoom step; it ends where a routine's wait would.
+    protected override void lateTick()
+    {
+        if (!waiting || Time.Time < shrinkAt) return;
+        canShrink = true;
+        waiting = false;
+        multi = 0f;
     }
 }

@@ -48,10 +48,6 @@ public sealed partial class PhysicsWorld2D
     private readonly QueryReportFixtureDelegate wakeFixture;
     private bool flushing;
 
-    // The solver's time-of-impact pass allocates for every contact it looks at, each step; nothing in the game moves
-    // fast enough to pass through a collider in one step (dashes are box casts), so it stays off.
-    static PhysicsWorld2D() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-
     internal PhysicsWorld2D(Runtime runtime)
     {
         this.runtime = runtime;
@@ -84,13 +80,18 @@ public sealed partial class PhysicsWorld2D
     /// <summary>Advances the simulation by one fixed step of <paramref name="delta"/> seconds.</summary>
     internal void Step(float delta)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Flush();
         SyncFromScene();
         PrepareBodies();
         world.Step(delta);
         WriteBack();
         FindOverlaps();
+        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>Managed bytes allocated inside the steps so far (the engine's share of a frame's allocations), for benchmarks and tests.</summary>
+    internal long StepAllocatedBytes { get; private set; }
 
     /// <summary>Reports contacts and overlaps of the step just taken to the components.</summary>
     internal void Dispatch()
