@@ -52,6 +52,7 @@ internal static class PerfTable
     {
         var b = new EnemyBench { Ground = ground, Count = enemies };
         b.Setup();
+        Console.WriteLine($"{enemies} enemies placed, {b.InPlay} bodies in play after the warm-up");
         var host = b.Host;
         long engine0 = host.Runtime.Physics.StepAllocatedBytes;
         var times = new double[20];
