@@ -31,6 +31,9 @@ public class EnemyBench
     [Params("Standing", "Hovering")]
     public string Ground { get; set; } = "Standing";
 
+    /// <summary>Enemies in play, a third of each kind; beyond the pool's 30 per kind, copies of the same templates.</summary>
+    public int Count { get; set; } = 90;
+
     private const string Scene = """
         { "entities": [
           { "id": "Cam", "position": [0, 4, -10], "components": [
@@ -62,10 +65,12 @@ public class EnemyBench
         host.RunFrames(2);
         var pool = ObjectPool.instance!;
         var floor = runtime.FindWithTag("Ground")!;
-        for (int i = 0; i < 30; i++)
+        int perKind = Count / 3;
+        for (int i = 0; i < perKind; i++)
         {
-            float x = -15f + i;
-            var dogEntity = pool.PullDog();
+            bool pooled = i < 30;
+            float x = pooled ? -15f + i : -36f + 72f * (i - 30) / Math.Max(1, perKind - 30);
+            var dogEntity = pool.allDogs.Count > 0 ? pool.PullDog() : runtime.Instantiate(pool.dogTemplate!);
             dogEntity.Transform.Position = new Vec3(x, hover ? -3.2f : -3.5f, 0f);
             var dog = dogEntity.GetComponent<Dog>()!;
             dog.attackDistance = 0f;
@@ -74,8 +79,8 @@ public class EnemyBench
                 dog.grounded = true;
                 dog.groundTouched = floor;
             }
-            pool.PullGoat().Transform.Position = new Vec3(-x, hover ? -3.2f : -3.5f, 0f);
-            var dragon = pool.PullDragon();
+            (pool.allGoats.Count > 0 ? pool.PullGoat() : runtime.Instantiate(pool.goatTemplate!)).Transform.Position = new Vec3(-x, hover ? -3.2f : -3.5f, 0f);
+            var dragon = pool.allDragons.Count > 0 ? pool.PullDragon() : runtime.Instantiate(pool.dragonTemplate!);
             dragon.Transform.Position = new Vec3(x, 3f + (i % 4), 0f);
             var d = dragon.GetComponent<Dragon>()!;
             d.pos = new Vec2(x, 3f + (i % 4));
@@ -83,13 +88,18 @@ public class EnemyBench
         }
         spawner = pool.Entity.GetComponent<EnemySpawn>()!;
         host.RunFrames(600);
-        int inPlay = 90 - pool.allDogs.Count - pool.allGoats.Count - pool.allDragons.Count;
-        if (inPlay != 90) throw new InvalidOperationException($"only {inPlay} of 90 enemies are still in play after the warm-up");
+        InPlay = runtime.Physics.SimulatedBodyCount - 1;
     }
 
     /// <summary>One frame (1/60 s: 0 or 1 physics steps) with 90 enemies chasing the player.</summary>
     [Benchmark]
     public void Frame() => host.RunFrame();
+
+    /// <summary>Bodies in the simulation after the warm-up, less the player's (the enemies that stayed in play).</summary>
+    internal int InPlay { get; private set; }
+
+    /// <summary>The host after <see cref="Setup"/>.</summary>
+    internal GameHost Host => host;
 
     /// <summary>The spawn spots for the current view, over the scene's three platforms.</summary>
     [Benchmark]

@@ -2,9 +2,20 @@ namespace Seasonblade.Bench;
 
 using BenchmarkDotNet.Running;
 
-/// <summary>Runs the benchmarks: <c>dotnet run -c Release --project bench/Seasonblade.Bench -- --filter '*'</c>.</summary>
+/// <summary>
+/// Runs the benchmarks: <c>dotnet run -c Release --project bench/Seasonblade.Bench -- --filter '*'</c>, or the
+/// performance table with <c>-- table</c>.
+/// </summary>
 public static class Program
 {
     /// <summary>Entry point.</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "table")
+        {
+            PerfTable.Run(args);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -72,7 +72,9 @@ public sealed class AutoplayBot
             scannedScene = scene;
             lastScan = frame;
             buttons.Clear();
-            foreach (var root in scene.Roots) Collect(root);
+            // By index: the roots are an interface, whose enumerator would be boxed.
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         }
         var visible = VisiblePlayButton();
         if (visible != waitingOn)
@@ -92,8 +94,9 @@ public sealed class AutoplayBot
     {
         foreach (var name in PlayButtons)
         {
-            foreach (var b in buttons)
+            for (int i = 0; i < buttons.Count; i++)
             {
+                var b = buttons[i];
                 if (b.IsAlive && b.IsActiveAndEnabled && b.interactable && b.Entity.Name == name) return b;
             }
         }

@@ -11,17 +11,17 @@ public sealed class EnemySplatScript : Component
     public Template? splatTemplate;
     public Transform? splatParent;
     public float speed;
+    private MarkFader? marks;
 
-    protected override void firstFrame()
-    {
-        splatParent ??= Runtime.CreateEntity("SPLAT PARENT").Transform;
-    }
+    protected override void firstFrame() => Marks();
+
+    private MarkFader Marks() => marks ??= new MarkFader(Runtime, splatParent ??= Runtime.CreateEntity("SPLAT PARENT").Transform, "SPLAT POOL");
 
     public void Splat(float angle, Vec3 pos)
     {
         if (splatTemplate == null) return;
-        Runtime.Instantiate(splatTemplate, pos, Runtime.Random.Range(0f, 360f), splatParent);
+        Marks().Place(splatTemplate, pos, Runtime.Random.Range(0f, 360f));
     }
 
-    protected override void frameTick() => MarkFader.Fade(splatParent, tint, speed, Time.Delta);
+    protected override void frameTick() => marks?.Fade(tint, speed, Time.Delta);
 }

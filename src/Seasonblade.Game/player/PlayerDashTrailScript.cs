@@ -12,11 +12,11 @@ public sealed class PlayerDashTrailScript : Component
     public Template? trailTemplate;
     public Transform? trailParent;
     public float speed;
+    private MarkFader? marks;
 
-    protected override void firstFrame()
-    {
-        trailParent ??= Runtime.CreateEntity("TRAIL PARENT").Transform;
-    }
+    protected override void firstFrame() => Marks();
+
+    private MarkFader Marks() => marks ??= new MarkFader(Runtime, trailParent ??= Runtime.CreateEntity("TRAIL PARENT").Transform, "TRAIL POOL");
 
     public void Dash(float angle, float dist)
     {
@@ -24,8 +24,8 @@ public sealed class PlayerDashTrailScript : Component
         var d = new Vec3(MathF.Sin(angle), MathF.Cos(angle), 0f);
         var position = Transform.Position - d * (dist * 0.5f);
         float rotation = angle * -57.29578f + 90f;
-        Runtime.Instantiate(trailTemplate, position, rotation, trailParent);
+        Marks().Place(trailTemplate, position, rotation);
     }
 
-    protected override void frameTick() => MarkFader.Fade(trailParent, tint, speed, Time.Delta);
+    protected override void frameTick() => marks?.Fade(tint, speed, Time.Delta);
 }

@@ -1,7 +1,6 @@
 namespace Seasonblade.Game.World;
 
 using System;
-using System.Collections.Generic;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 
@@ -22,6 +21,7 @@ public sealed class CameraZoomScript : Component
     [NotSceneData] public bool canShrink;
     [NotSceneData] public bool waiting;
     private bool wasMoving;
+    private float shrinkAt;
     private CameraControllerScript cameraController = null!;
     private Transform? target;
     public float multi;
@@ -69,7 +69,7 @@ public sealed class CameraZoomScript : Component
         else if (!waiting && wasMoving)
         {
             wasMoving = false;
-            StartRoutine(WaitForShrink(shrinkDelay));
+            shrinkAt = Time.Time + shrinkDelay;
             waiting = true;
         }
         targetSize = Math.Clamp(targetSize, minCameraSize, maxCameraSize);
@@ -78,10 +78,10 @@ public sealed class CameraZoomScript : Component
         p_pos = pos;
     }
 
-    /// <summary>Lets the view shrink again after some seconds of game time; never stopped early.</summary>
-    public IEnumerator<Wait> WaitForShrink(float amount)
+    // A timer rather than a routine, which would allocate at every zoom step; it ends where a routine's wait would.
+    protected override void lateTick()
     {
-        yield return Wait.Seconds(amount);
+        if (!waiting || Time.Time < shrinkAt) return;
         canShrink = true;
         waiting = false;
         multi = 0f;

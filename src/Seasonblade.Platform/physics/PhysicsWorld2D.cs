@@ -80,13 +80,18 @@ public sealed partial class PhysicsWorld2D
     /// <summary>Advances the simulation by one fixed step of <paramref name="delta"/> seconds.</summary>
     internal void Step(float delta)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Flush();
         SyncFromScene();
         PrepareBodies();
         world.Step(delta);
         WriteBack();
         FindOverlaps();
+        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>Managed bytes allocated inside the steps so far (the engine's share of a frame's allocations), for benchmarks and tests.</summary>
+    internal long StepAllocatedBytes { get; private set; }
 
     /// <summary>Reports contacts and overlaps of the step just taken to the components.</summary>
     internal void Dispatch()

@@ -1,6 +1,5 @@
-namespace Seasonblade.Desktop;
+namespace Seasonblade.Game.Autoplay;
 
-using Seasonblade.Game.Autoplay;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 

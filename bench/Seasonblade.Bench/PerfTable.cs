@@ -1,0 +1,79 @@
+namespace Seasonblade.Bench;
+
+using System;
+using System.Diagnostics;
+using System.Globalization;
+
+/// <summary>
+/// The performance table: every row with its goal beside the value measured now, baselines measured in the same
+/// run. <c>dotnet run --project bench/Seasonblade.Bench -c Release -- table [--minutes M]</c>.
+/// </summary>
+internal static class PerfTable
+{
+    public static void Run(string[] args)
+    {
+        double minutes = 10;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--minutes") minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        Console.WriteLine($"load average at start: {LoadAverage()}");
+        var rows = new System.Collections.Generic.List<(string what, string goal, string measured, bool? met)>();
+
+        var t90 = FrameTime(90, "Standing", out long engineBytes90, out int steps90);
+        rows.Add(("simulation + physics per frame, 90 enemies active", "<= 0.5 ms", Ms(t90), t90 <= 0.5));
+
+        var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
+        rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay round ({round.Frames} frames, {round.LoadFrames} scene-load frames apart): game code", "0",
+            $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
+        rows.Add(("... the physics engine", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
+        double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;
+        rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
+        rows.Add(("gen1/gen2 collections in the round", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
+
+        var t300 = FrameTime(300, "Standing", out _, out _);
+        var t900 = FrameTime(900, "Standing", out _, out _);
+        double ratio = t900 / t90;
+        rows.Add(("cost per frame with 900 enemies vs 90 (300 between)", "<= 11x", $"{ratio:0.0}x ({Ms(t90)} / {Ms(t300)} / {Ms(t900)})", ratio <= 11));
+
+        rows.Add(("time to first complete frame vs a bare Raylib-cs window", "<= 1.5x", "not measured by this command (needs a window: RenderBench)", null));
+        rows.Add(("draw batches per frame", "<= 10", "not measured by this command", null));
+        rows.Add(("peak resident memory, 600 frames, vs a bare window", "<= 1.5x", "not measured by this command", null));
+
+        Console.WriteLine();
+        Console.WriteLine("| What | Goal | Measured | Met |");
+        Console.WriteLine("|---|---|---|---|");
+        foreach (var r in rows) Console.WriteLine($"| {r.what} | {r.goal} | {r.measured} | {(r.met == null ? "-" : r.met.Value ? "yes" : "NO")} |");
+        Console.WriteLine($"load average at end: {LoadAverage()}");
+    }
+
+    // Median of 20 batches of 300 frames after the bench's own warm-up.
+    private static double FrameTime(int enemies, string ground, out long engineBytes, out int steps)
+    {
+        var b = new EnemyBench { Ground = ground, Count = enemies };
+        b.Setup();
+        Console.WriteLine($"{enemies} enemies placed, {b.InPlay} bodies in play after the warm-up");
+        var host = b.Host;
+        long engine0 = host.Runtime.Physics.StepAllocatedBytes;
+        var times = new double[20];
+        long stepsBefore = host.Runtime.Time.StepCount;
+        for (int k = 0; k < times.Length; k++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < 300; i++) b.Frame();
+            times[k] = sw.Elapsed.TotalMilliseconds / 300;
+        }
+        engineBytes = host.Runtime.Physics.StepAllocatedBytes - engine0;
+        steps = (int)(host.Runtime.Time.StepCount - stepsBefore);
+        Array.Sort(times);
+        return times[times.Length / 2];
+    }
+
+    private static string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
+
+    private static string LoadAverage()
+    {
+        try { return System.IO.File.ReadAllText("/proc/loadavg").Trim(); }
+        catch (System.IO.IOException) { return "unknown"; }
+    }
+}

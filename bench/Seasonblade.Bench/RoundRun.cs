@@ -1,0 +1,56 @@
+namespace Seasonblade.Bench;
+
+using System;
+using Seasonblade.Game.Autoplay;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Scene;
+
+/// <summary>
+/// A real round of the game scene played by the autoplay bot on the headless host, frame by frame, counting the
+/// frames that allocate and the largest allocation, split into the physics engine's steps and everything else.
+/// Frames in which a scene is swapped in (the bot plays again after a round ends) are loads, not play, and are
+/// counted apart.
+/// </summary>
+internal sealed class RoundRun
+{
+    public int Frames, LoadFrames, GameFrames, EngineFrames;
+    public long GameLargest, EngineLargest, Gen1, Gen2;
+
+    public static RoundRun Play(int frames, long seed)
+    {
+        var runtime = new Runtime(seed);
+        runtime.ComponentTypes.Register(Seasonblade.Game.GameAssembly.Assembly);
+        runtime.UseContent(ContentCatalog.Load(Paths.Content));
+        runtime.Store.SetInt("ShowHowToPlay", 1);
+        var b = new HeadlessBackend().AsBackends();
+        var input = new AutoplayInput(b.Input, new AutoplayBot(seed), runtime);
+        var host = new GameHost(runtime, new HostBackends { Window = b.Window, Input = input, Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock });
+        runtime.Scenes.LoadNow(2);
+        host.RunFrames(300);
+        var run = new RoundRun { Frames = frames };
+        int gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        for (int i = 0; i < frames; i++)
+        {
+            var scene = runtime.Scenes.ActiveScene;
+            long engineBefore = runtime.Physics.StepAllocatedBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            long all = GC.GetAllocatedBytesForCurrentThread() - before;
+            long engine = runtime.Physics.StepAllocatedBytes - engineBefore;
+            if (runtime.Scenes.ActiveScene != scene)
+            {
+                run.LoadFrames++;
+                continue;
+            }
+            if (engine > 0) run.EngineFrames++;
+            if (all - engine > 0) run.GameFrames++;
+            run.EngineLargest = Math.Max(run.EngineLargest, engine);
+            run.GameLargest = Math.Max(run.GameLargest, all - engine);
+        }
+        run.Gen1 = GC.CollectionCount(1) - gen1;
+        run.Gen2 = GC.CollectionCount(2) - gen2;
+        runtime.Dispose();
+        return run;
+    }
+}
