@@ -36,6 +36,8 @@ public sealed class CommandLine
     public string? Content { get; private set; }
     /// <summary>With --autoplay: a folder for pictures of the menu, a round in play and the score screen; the run ends after the last.</summary>
     public string? Shots { get; private set; }
+    /// <summary>The leaderboard server's URL (checked when the game starts); null keeps the offline games service.</summary>
+    public string? Server { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
 
@@ -43,7 +45,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay] [--data-dir DIR]\n" +
-        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--help]";
+        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL] [--help]";
 
     /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line message.</summary>
     public static CommandLine Parse(string[] args)
@@ -74,6 +76,7 @@ public sealed class CommandLine
                 case "--dev": c.Dev = true; break;
                 case "--content": c.Content = Value(); break;
                 case "--shots": c.Shots = Value(); break;
+                case "--server": c.Server = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown flag '{a}'");
             }

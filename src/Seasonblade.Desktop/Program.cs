@@ -4,6 +4,7 @@ using System;
 using System.IO;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Online;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -52,6 +53,20 @@ public static class Program
             return BadInput;
         }
 
+        Uri? server = null;
+        if (options.Server != null)
+        {
+            try
+            {
+                server = ServerAddress.Parse(options.Server);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"seasonblade: {e.Message}");
+                return BadInput;
+            }
+        }
+
         string? contentDir = options.Content ?? FindContent();
         if (contentDir == null)
         {
@@ -73,7 +88,9 @@ public static class Program
         var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
         var store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
-        GamesService games = GameIdentity.LocalGamesService(dataDir, log);
+        GamesService games = server != null
+            ? new OnlineGamesService(server, dataDir, log, GameIdentity.Leaderboards) { LogPrefix = GameIdentity.GamesServiceLogPrefix + "online games service: " }
+            : GameIdentity.LocalGamesService(dataDir, log);
         using var runtime = new Runtime(options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         runtime.DevelopmentOverlay = options.Dev;
@@ -145,6 +162,8 @@ public static class Program
         {
             Console.CancelKeyPress -= onCancel;
             host.Shutdown();
+            // After the store is saved: a request still in flight holds the exit for at most a second.
+            (games as IDisposable)?.Dispose();
             session.Dispose();
         }
     }
