@@ -38,6 +38,8 @@ public sealed class CommandLine
     public string? Shots { get; private set; }
     /// <summary>The leaderboard server's URL (checked when the game starts); null keeps the offline games service.</summary>
     public string? Server { get; private set; }
+    /// <summary>Open the leaderboard screen in the menu: "BOARD,PERIOD,SLICE" (best|kills, today|week|alltime, top|around).</summary>
+    public string? Leaderboard { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
 
@@ -45,7 +47,8 @@ public sealed class CommandLine
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay] [--data-dir DIR]\n" +
-        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL] [--help]";
+        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
+        "                   [--leaderboard BOARD,PERIOD,SLICE] [--help]";
 
     /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line message.</summary>
     public static CommandLine Parse(string[] args)
@@ -77,6 +80,7 @@ public sealed class CommandLine
                 case "--content": c.Content = Value(); break;
                 case "--shots": c.Shots = Value(); break;
                 case "--server": c.Server = Value(); break;
+                case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"unknown flag '{a}'");
             }
@@ -84,6 +88,14 @@ public sealed class CommandLine
         if (c.Windowed && c.Fullscreen) throw new FormatException("--windowed and --fullscreen exclude each other");
         if (c.Shots != null && !c.Autoplay) throw new FormatException("--shots goes with --autoplay");
         return c;
+    }
+
+    private static string LeaderboardView(string flag, string s)
+    {
+        var parts = s.Split(',');
+        if (parts.Length != 3 || (parts[0] is not ("best" or "kills")) || (parts[1] is not ("today" or "week" or "alltime")) || (parts[2] is not ("top" or "around")))
+            throw new FormatException($"{flag} takes BOARD,PERIOD,SLICE: best or kills, today, week or alltime, top or around; not '{s}'");
+        return s;
     }
 
     private static int Int(string flag, string s, int min, int max)

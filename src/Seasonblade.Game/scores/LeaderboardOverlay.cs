@@ -31,7 +31,8 @@ public sealed class LeaderboardOverlay : Component
     public Rgba textColor = new(0.23f, 0.15f, 0.1f, 1f);
     public Rgba titleColor = new(0.66f, 0.2f, 0.12f, 1f);
     public Rgba buttonColor = Rgba.White;
-    public Rgba selectedColor = new(1f, 0.78f, 0.45f, 1f);
+    public Rgba selectedColor = Rgba.White;
+    public Rgba unselectedColor = new(0.62f, 0.56f, 0.56f, 1f);
     public Rgba buttonTextColor = Rgba.White;
     public Rgba highlightColor = new(1f, 0.84f, 0.4f, 0.55f);
     public int maxEntries = 10;
@@ -208,6 +209,18 @@ public sealed class LeaderboardOverlay : Component
         if (loading) TurnSpinner();
     }
 
+    /// <summary>
+    /// Opens the screen on a board (0: best round, 1: kill total), period and slice, signed in or not: for places
+    /// other than the menu's leaderboard button.
+    /// </summary>
+    public void Open(int boardIndex, LeaderboardPeriod shownPeriod, LeaderboardScope shownScope)
+    {
+        board = Math.Clamp(boardIndex, 0, tabs.Length - 1);
+        period = shownPeriod;
+        scope = shownScope;
+        (ui ??= Runtime.Games as IGamesServiceUi)?.RequestLeaderboardUI();
+    }
+
     /// <summary>Closes the screen.</summary>
     public void Close()
     {
@@ -335,7 +348,7 @@ public sealed class LeaderboardOverlay : Component
             : p.MyRank > 0 ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) : "");
         if (n == 0) ShowStatus(scope == LeaderboardScope.AroundMe ? noEntryTexts[(int)period] : page > 0 ? "No more scores" : emptyTexts[(int)period], spinning: false);
         else ShowStatus("", spinning: false);
-        SetButtons(paging: scope == LeaderboardScope.Top, retryShown: false, signInShown: false);
+        SetButtons(paging: scope == LeaderboardScope.Top && (page > 0 || nextCursor != null), retryShown: false, signInShown: false);
         if (prev != null) prev.interactable = page > 0;
         if (next != null) next.interactable = nextCursor != null;
         Set(pageLabel, scope == LeaderboardScope.Top && (page > 0 || nextCursor != null) ? (page + 1).ToString(CultureInfo.InvariantCulture) : "");
@@ -367,7 +380,8 @@ public sealed class LeaderboardOverlay : Component
     private void Tint(Button? b, bool selected)
     {
         var image = b?.Target;
-        if (image != null) image.color = selected ? selectedColor : buttonSprite != null ? buttonColor : new Rgba(0.89f, 0.34f, 0.23f, 1f);
+        // The picked tab keeps the button's own colours; the others are dulled, so the choice reads at a glance.
+        if (image != null) image.color = (buttonSprite != null ? buttonColor : new Rgba(0.89f, 0.34f, 0.23f, 1f)) * (selected ? selectedColor : unselectedColor);
     }
 
     private void ClearRows()
@@ -387,6 +401,7 @@ public sealed class LeaderboardOverlay : Component
         Set(status, text);
         loading = spinning;
         spinner?.SetActive(spinning);
+        if (spinning) TurnSpinner();
     }
 
     private void SetRank(string text) => Set(myRank, text);
