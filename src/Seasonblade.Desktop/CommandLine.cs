@@ -36,6 +36,10 @@ public sealed class CommandLine
     public string? Content { get; private set; }
     /// <summary>With --autoplay: a folder for pictures of the menu, a round in play and the score screen; the run ends after the last.</summary>
     public string? Shots { get; private set; }
+    /// <summary>The leaderboard server's URL (checked when the game starts); null keeps the offline games service.</summary>
+    public string? Server { get; private set; }
+    /// <summary>Open the leaderboard screen in the menu: "BOARD,PERIOD,SLICE" (best|kills, today|week|alltime, top|around).</summary>
+    public string? Leaderboard { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
     /// <summary>Print the version and quit.</summary>
@@ -45,7 +49,8 @@ public sealed class CommandLine
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay] [--data-dir DIR]\n" +
-        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--version] [--help]";
+        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
+        "                   [--leaderboard BOARD,PERIOD,SLICE] [--version] [--help]";
 
     /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
     public const string HelpText =
@@ -66,6 +71,8 @@ public sealed class CommandLine
         "  --dev                development overlay on (F3 toggles): frame times, debug rays, collider outlines\n" +
         "  --content DIR        the content folder (default: content/ next to the program or above it)\n" +
         "  --shots DIR          with --autoplay: pictures of the menu, a round and the score screen, then quit\n" +
+        "  --server URL         the online leaderboards of the server at URL (http only for this computer)\n" +
+        "  --leaderboard WHICH  open the leaderboard screen in the menu, WHICH = best|kills,today|week|alltime,top|around\n" +
         "  --version            print the version and quit\n" +
         "  --help, -h           print this text and quit\n\n" +
         "Exit status: 0 done, 1 internal error, 2 bad flag or bad content.";
@@ -99,6 +106,8 @@ public sealed class CommandLine
                 case "--dev": c.Dev = true; break;
                 case "--content": c.Content = Value(); break;
                 case "--shots": c.Shots = Value(); break;
+                case "--server": c.Server = Value(); break;
+                case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 default: throw new FormatException($"unknown flag '{a}'");
@@ -107,6 +116,14 @@ public sealed class CommandLine
         if (c.Windowed && c.Fullscreen) throw new FormatException("--windowed and --fullscreen exclude each other");
         if (c.Shots != null && !c.Autoplay) throw new FormatException("--shots goes with --autoplay");
         return c;
+    }
+
+    private static string LeaderboardView(string flag, string s)
+    {
+        var parts = s.Split(',');
+        if (parts.Length != 3 || (parts[0] is not ("best" or "kills")) || (parts[1] is not ("today" or "week" or "alltime")) || (parts[2] is not ("top" or "around")))
+            throw new FormatException($"{flag} takes BOARD,PERIOD,SLICE: best or kills, today, week or alltime, top or around; not '{s}'");
+        return s;
     }
 
     private static int Int(string flag, string s, int min, int max)

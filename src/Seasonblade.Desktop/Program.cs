@@ -4,6 +4,8 @@ using System;
 using System.IO;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Scores;
+using Seasonblade.Online;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -70,6 +72,20 @@ public static class Program
             return BadInput;
         }
 
+        Uri? server = null;
+        if (options.Server != null)
+        {
+            try
+            {
+                server = ServerAddress.Parse(options.Server);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"seasonblade: {e.Message}");
+                return BadInput;
+            }
+        }
+
         string? contentDir = options.Content ?? FindContent();
         if (contentDir == null)
         {
@@ -91,7 +107,9 @@ public static class Program
         var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
         var store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
-        GamesService games = GameIdentity.LocalGamesService(dataDir, log);
+        GamesService games = server != null
+            ? new OnlineGamesService(server, dataDir, log, GameIdentity.Leaderboards) { LogPrefix = GameIdentity.GamesServiceLogPrefix + "online games service: " }
+            : GameIdentity.LocalGamesService(dataDir, log);
         using var runtime = new Runtime(options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         runtime.DevelopmentOverlay = options.Dev;
@@ -134,6 +152,7 @@ public static class Program
             hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
         }
         var host = new GameHost(runtime, hostBackends);
+        if (options.Leaderboard != null) host.AfterFrame = LeaderboardOpener(options.Leaderboard);
         // Ctrl+C in a terminal quits like closing the window, so the store is saved.
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -163,7 +182,37 @@ public static class Program
         {
             Console.CancelKeyPress -= onCancel;
             host.Shutdown();
+            // After the store is saved: a request still in flight holds the exit for at most a second.
+            (games as IDisposable)?.Dispose();
             session.Dispose();
+        }
+    }
+
+    // Opens the leaderboard screen a second into the menu, once its fade-in is over and a silent sign-in has had its time.
+    private static Action<Runtime> LeaderboardOpener(string view)
+    {
+        var parts = view.Split(',');
+        int board = parts[0] == "kills" ? 1 : 0;
+        var period = parts[1] switch { "today" => LeaderboardPeriod.Today, "week" => LeaderboardPeriod.ThisWeek, _ => LeaderboardPeriod.AllTime };
+        var scope = parts[2] == "around" ? LeaderboardScope.AroundMe : LeaderboardScope.Top;
+        bool done = false;
+        return runtime =>
+        {
+            if (done || runtime.Time.FrameCount < 60) return;
+            var overlay = Find(runtime.Scenes.ActiveScene.Roots);
+            if (overlay == null) return;
+            overlay.Open(board, period, scope);
+            done = true;
+        };
+
+        static LeaderboardOverlay? Find(System.Collections.Generic.IReadOnlyList<Entity>? entities)
+        {
+            if (entities == null) return null;
+            foreach (var e in entities)
+            {
+                if (e.GetComponentInChildren<LeaderboardOverlay>() is { } o) return o;
+            }
+            return null;
         }
     }
 

@@ -13,6 +13,13 @@ public static class GameIdentity
     /// <summary>What begins the games-service client's log lines.</summary>
     public const string GamesServiceLogPrefix = "(Kestrelfox) ";
 
+    /// <summary>The game's two leaderboards, in the order the leaderboard screen's tabs show them.</summary>
+    public static readonly LeaderboardInfo[] Leaderboards =
+    {
+        new(GPGSIds.leaderboard_highscore, "Best round"),
+        new(GPGSIds.leaderboard_kills, "Enemies struck"),
+    };
+
     /// <summary>This user's data folder for the game.</summary>
     public static string DefaultDataFolder() => UserFolders.Data(Name);
 
@@ -21,8 +28,7 @@ public static class GameIdentity
     {
         var games = dataFolder != null ? Platform.Services.LocalGamesService.Open(dataFolder, log) : Platform.Services.LocalGamesService.InMemory(log);
         games.LogPrefix = GamesServiceLogPrefix + "local games service: ";
-        games.DeclareLeaderboard(GPGSIds.leaderboard_highscore, "Best round");
-        games.DeclareLeaderboard(GPGSIds.leaderboard_kills, "Enemies struck");
+        foreach (var board in Leaderboards) games.DeclareLeaderboard(board.Id, board.Title);
         return games;
     }
 }

@@ -55,7 +55,10 @@ public sealed class BoardTests
 
         // Every place read alone agrees with the listing, also when the page starts inside a run of ties.
         foreach (var e in top.Entries)
-            Assert.Equal(e.Rank, (await c.MeAsync(players[e.Name], Best, "daily")).Entry!.Rank);
+        {
+            var me = await c.MeAsync(players[e.Name], Best, "daily");
+            Assert.Equal((e.Rank, 5L), (me.Entry!.Rank, me.Total));
+        }
         var second = await c.TopAsync(Best, "daily", 2);
         var rest = await c.TopAsync(Best, "daily", 2, second.Next);
         Assert.Equal(new[] { ("Early", 2L), ("Later", 2L) }, rest.Entries.Select(e => (e.Name, e.Rank)));

@@ -1,8 +1,8 @@
 namespace Seasonblade.Game.Scores;
 
+using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Text;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
@@ -10,40 +10,99 @@ using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
-/// The local games service's leaderboard screen: shown while the service has it requested, it lists the best-score
-/// and the kill-total boards (title, then rank, name and score of the top entries) and closes on Escape, the
-/// gamepad's back button or a click anywhere. Its entities are built once under <see cref="canvas"/>; the texts
-/// are rebuilt each time it opens.
+/// The leaderboard screen of a games service without screens of its own, shown while the service has it requested:
+/// tabs for the boards, the periods today, this week and all time, the top entries a page at a time or the entries
+/// around the signed-in player (highlighted, with "#rank of total"), and a state the player understands while
+/// nothing is listed: loading (a spinner), offline or failed (with Retry), empty, signed out (with Sign in), or a
+/// game too old for the server. Buttons work with the mouse and the focus navigation of keyboard and gamepad;
+/// Escape, the gamepad's back button or a click outside the panel closes it. Its entities are built once under
+/// <see cref="canvas"/>; texts change only when an answer arrives or the player picks something.
 /// </summary>
 public sealed class LeaderboardOverlay : Component
 {
     public Canvas? canvas;
     public Sprite? panelSprite;
     public float panelSliceBorder;
+    public Sprite? buttonSprite;
+    public Sprite? buttonPressedSprite;
+    public float buttonSliceBorder;
     public Rgba dimColor = new(0f, 0f, 0f, 0.6f);
     public Rgba panelColor = Rgba.White;
     public Rgba textColor = new(0.23f, 0.15f, 0.1f, 1f);
     public Rgba titleColor = new(0.66f, 0.2f, 0.12f, 1f);
+    public Rgba buttonColor = Rgba.White;
+    public Rgba selectedColor = Rgba.White;
+    public Rgba unselectedColor = new(0.62f, 0.56f, 0.56f, 1f);
+    public Rgba buttonTextColor = Rgba.White;
+    public Rgba highlightColor = new(1f, 0.84f, 0.4f, 0.55f);
     public int maxEntries = 10;
+    public int aroundCount = 4;
+    public int nameLength = 16;
     public string heading = "Leaderboards";
-    public string highscoreTitle = "Best score";
-    public string killsTitle = "Total kills";
-    public string emptyText = "No scores yet";
-    public string closeHint = "Click or press Escape to close";
+    public string closeHint = "Esc or Back to close";
+    /// <summary>Set in the menu, so a sign-in started here also updates the menu's captions.</summary>
+    public MainMenuEvents? menu;
 
-    private static readonly string[] boardIds = { GPGSIds.leaderboard_highscore, GPGSIds.leaderboard_kills };
-    private readonly TextLabel?[] titles = new TextLabel?[2];
-    private readonly TextLabel?[] ranks = new TextLabel?[2];
-    private readonly TextLabel?[] names = new TextLabel?[2];
-    private readonly TextLabel?[] scores = new TextLabel?[2];
+    private const int RowCount = 10;
+    private static readonly string[] periodCaptions = { "Today", "This week", "All time" };
+    private static readonly string[] emptyTexts = { "No scores yet today", "No scores yet this week", "No scores yet" };
+    private static readonly string[] noEntryTexts = { "You have no score today: play a round!", "You have no score this week: play a round!", "You have no score yet: play a round!" };
+    private const string LoadingText = "Loading…";
+    private const string OfflineText = "Can't reach the leaderboard server.";
+    private const string FailedText = "The leaderboard server had a problem.";
+    private const string SignedOutText = "Sign in to see the leaderboards and where you stand.";
+
+    private readonly TextLabel?[] ranks = new TextLabel?[RowCount];
+    private readonly TextLabel?[] names = new TextLabel?[RowCount];
+    private readonly TextLabel?[] scores = new TextLabel?[RowCount];
+    private readonly Image?[] highlights = new Image?[RowCount];
+    private readonly Image?[] spinnerDots = new Image?[8];
+    private readonly List<string?> cursors = new();
+    private readonly Button?[] tabs = new Button?[2];
+    private readonly Button?[] periods = new Button?[3];
     private GamesService? service;
+    private IGamesServiceUi? ui;
     private UiFocus focus = null!;
     private Button? focusBefore;
     private Entity? root;
+    private Entity? panel;
+    private Entity? spinner;
+    private TextLabel? title;
+    private TextLabel? status;
+    private TextLabel? myRank;
+    private TextLabel? pageLabel;
+    private Button? topButton;
+    private Button? aroundButton;
+    private Button? prev;
+    private Button? next;
+    private Button? retry;
+    private Button? signIn;
+    private Button? close;
     private bool shown;
+    private bool hiddenForDialog;
+    private bool signedInShown;
+    private int board;
+    private LeaderboardPeriod period = LeaderboardPeriod.AllTime;
+    private LeaderboardScope scope = LeaderboardScope.Top;
+    private int page;
+    private int serial;
+    private bool loading;
+    private string? nextCursor;
 
-    /// <summary>Whether the overlay is up.</summary>
+    /// <summary>Whether the screen is up.</summary>
     public bool IsShown => shown;
+
+    /// <summary>The board, period and slice shown.</summary>
+    public (int board, LeaderboardPeriod period, LeaderboardScope scope, int page) Selection => (board, period, scope, page);
+
+    /// <summary>The message in place of the list, or the empty string while entries are listed.</summary>
+    public string StatusText => status?.text ?? "";
+
+    /// <summary>The signed-in player's standing, e.g. "#1,234 of 56,789", or the empty string.</summary>
+    public string RankText => myRank?.text ?? "";
+
+    /// <summary>Whether the spinner turns.</summary>
+    public bool Loading => loading;
 
     protected override void firstFrame()
     {
@@ -58,108 +117,360 @@ public sealed class LeaderboardOverlay : Component
         UiRect.AddStretched(root);
         root.AddComponent<Image>().color = dimColor;
 
-        var panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 1000f, 620f);
+        panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 1120f, 680f);
         var image = panel.AddComponent<Image>();
         image.sprite = panelSprite;
         image.color = panelColor;
         image.sliceBorder = panelSprite != null ? panelSliceBorder : 0f;
-        Label(panel, "Heading", 0f, 260f, 900f, 60f, heading, 44f, titleColor, TextAlignment.MiddleCenter);
-        Label(panel, "Hint", 0f, -275f, 900f, 36f, closeHint, 22f, textColor, TextAlignment.MiddleCenter);
+        title = Label(panel, "Heading", 0f, 290f, 700f, 56f, heading, 42f, titleColor, TextAlignment.MiddleCenter);
+        Label(panel, "Hint", -380f, 290f, 300f, 30f, closeHint, 20f, textColor, TextAlignment.MiddleLeft);
+        close = MakeButton(panel, "Close", "Close", 440f, 290f, 150f, 54f, 24f, Close);
+
+        var boards = ui?.Boards;
         for (int b = 0; b < 2; b++)
         {
-            float x = b == 0 ? -240f : 240f;
-            titles[b] = Label(panel, "Title", x, 195f, 440f, 46f, "", 32f, titleColor, TextAlignment.MiddleCenter);
-            ranks[b] = Label(panel, "Ranks", x - 180f, -30f, 60f, 400f, "", 26f, textColor, TextAlignment.UpperRight);
-            names[b] = Label(panel, "Names", x - 20f, -30f, 240f, 400f, "", 26f, textColor, TextAlignment.UpperLeft);
-            scores[b] = Label(panel, "Scores", x + 160f, -30f, 110f, 400f, "", 26f, textColor, TextAlignment.UpperRight);
+            int which = b;
+            string caption = boards != null && b < boards.Count ? boards[b].Title : (b == 0 ? "Best round" : "Enemies struck");
+            tabs[b] = MakeButton(panel, "Tab", caption, b == 0 ? -160f : 160f, 222f, 300f, 60f, 28f, () => Pick(which, period, scope));
         }
+        for (int p = 0; p < 3; p++)
+        {
+            var which = (LeaderboardPeriod)p;
+            periods[p] = MakeButton(panel, "Period", periodCaptions[p], -390f + p * 170f, 150f, 160f, 50f, 22f, () => Pick(board, which, scope));
+        }
+        topButton = MakeButton(panel, "Top", "Top", 230f, 150f, 150f, 50f, 22f, () => Pick(board, period, LeaderboardScope.Top));
+        aroundButton = MakeButton(panel, "AroundMe", "Around me", 400f, 150f, 180f, 50f, 22f, () => Pick(board, period, LeaderboardScope.AroundMe));
+
+        for (int i = 0; i < RowCount; i++)
+        {
+            float y = 95f - i * 36f;
+            var row = Place(Runtime.CreateEntity("Row", panel.Transform), 0f, y, 900f, 34f);
+            var h = row.AddComponent<Image>();
+            h.color = highlightColor;
+            h.raycastTarget = false;
+            h.Enabled = false;
+            highlights[i] = h;
+            ranks[i] = Label(row, "Rank", -340f, 0f, 160f, 34f, "", 26f, textColor, TextAlignment.MiddleRight);
+            names[i] = Label(row, "Name", 30f, 0f, 500f, 34f, "", 26f, textColor, TextAlignment.MiddleLeft);
+            scores[i] = Label(row, "Score", 340f, 0f, 200f, 34f, "", 26f, textColor, TextAlignment.MiddleRight);
+        }
+        status = Label(panel, "Status", 0f, -20f, 900f, 80f, "", 28f, textColor, TextAlignment.MiddleCenter);
+        spinner = Place(Runtime.CreateEntity("Spinner", panel.Transform), 0f, 60f, 80f, 80f);
+        for (int i = 0; i < spinnerDots.Length; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var dot = Place(Runtime.CreateEntity("Dot", spinner.Transform), 30f * MathF.Sin(a), 30f * MathF.Cos(a), 14f, 14f).AddComponent<Image>();
+            dot.color = titleColor;
+            dot.raycastTarget = false;
+            spinnerDots[i] = dot;
+        }
+        retry = MakeButton(panel, "Retry", "Retry", 0f, -110f, 200f, 60f, 26f, Reload);
+        signIn = MakeButton(panel, "SignIn", "Sign in", 0f, -110f, 220f, 60f, 26f, SignIn);
+
+        myRank = Label(panel, "MyRank", -300f, -280f, 460f, 44f, "", 28f, titleColor, TextAlignment.MiddleLeft);
+        prev = MakeButton(panel, "Prev", "← Prev", 210f, -280f, 150f, 54f, 22f, () => Page(-1));
+        pageLabel = Label(panel, "Page", 315f, -280f, 60f, 44f, "", 22f, textColor, TextAlignment.MiddleCenter);
+        next = MakeButton(panel, "Next", "Next →", 420f, -280f, 150f, 54f, 22f, () => Page(1));
     }
 
     protected override void frameTick()
     {
         if (root == null) return;
-        var local = (service ??= Runtime.Games) as LocalGamesService;
-        bool wanted = local != null && local.LeaderboardRequested;
+        service ??= Runtime.Games;
+        ui ??= service as IGamesServiceUi;
+        bool wanted = ui != null && ui.LeaderboardRequested;
         if (wanted != shown)
         {
-            if (wanted) Show(local!);
+            if (wanted) Show();
             else Hide();
-            // The click or key that opened the overlay must not close it in the same frame.
+            // The click or key that opened the screen must not also act on it in the same frame.
             return;
         }
         if (!shown) return;
-        if (focus.Focused != null) focus.SetFocused((Button?)null);
-        var input = Runtime.Input;
-        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack) || input.PointerPressed)
+
+        // The name dialog of a sign-in started here is drawn beneath: step aside while it is up.
+        bool dialog = ui!.PendingNameRequest != null;
+        if (dialog != hiddenForDialog)
         {
-            local!.CloseLeaderboardUI();
-            Hide();
+            hiddenForDialog = dialog;
+            root.SetActive(!dialog);
+            if (!dialog) focus.SetFocused(signIn != null && signIn.Entity.ActiveSelf ? signIn : tabs[board]);
         }
+        if (dialog) return;
+        if (service!.IsSignedIn != signedInShown) Reload();
+
+        var input = Runtime.Input;
+        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack)
+            || (input.PointerPressed && panel != null && !UiRect.RectOf(panel).Contains(new Vec2(input.PointerPosition.x, input.PointerPosition.y))))
+        {
+            Close();
+            return;
+        }
+        if (loading) TurnSpinner();
     }
 
-    private void Show(LocalGamesService local)
+    /// <summary>
+    /// Opens the screen on a board (0: best round, 1: kill total), period and slice, signed in or not: for places
+    /// other than the menu's leaderboard button.
+    /// </summary>
+    public void Open(int boardIndex, LeaderboardPeriod shownPeriod, LeaderboardScope shownScope)
     {
-        Fill(local);
+        board = Math.Clamp(boardIndex, 0, tabs.Length - 1);
+        period = shownPeriod;
+        scope = shownScope;
+        (ui ??= Runtime.Games as IGamesServiceUi)?.RequestLeaderboardUI();
+    }
+
+    /// <summary>Closes the screen.</summary>
+    public void Close()
+    {
+        ui?.CloseLeaderboardUI();
+        Hide();
+    }
+
+    /// <summary>Asks again for what is shown (the Retry button).</summary>
+    public void Reload()
+    {
+        cursors.Clear();
+        page = 0;
+        Request();
+    }
+
+    private void Show()
+    {
         shown = true;
+        hiddenForDialog = false;
         focusBefore = focus.Focused;
-        focus.SetFocused((Button?)null);
         root!.SetActive(true);
+        Reload();
+        focus.SetFocused(tabs[board]);
     }
 
     private void Hide()
     {
         shown = false;
+        serial++; // an answer still on its way finds the screen closed
+        loading = false;
         root?.SetActive(false);
         if (focusBefore != null && focusBefore.IsAlive) focus.SetFocused(focusBefore);
         focusBefore = null;
     }
 
-    // Runs when the overlay opens, not per frame: the boards only change while a round is played.
-    private void Fill(LocalGamesService local)
+    private void Pick(int newBoard, LeaderboardPeriod newPeriod, LeaderboardScope newScope)
     {
-        var views = local.Leaderboards;
-        var r = new StringBuilder();
-        var n = new StringBuilder();
-        var s = new StringBuilder();
-        for (int b = 0; b < 2; b++)
+        board = newBoard;
+        period = newPeriod;
+        scope = newScope;
+        Reload();
+    }
+
+    private void Page(int step)
+    {
+        if (step > 0 && nextCursor == null) return;
+        if (step < 0 && page == 0) return;
+        if (step > 0)
         {
-            string id = boardIds[b];
-            string title = b == 0 ? highscoreTitle : killsTitle;
-            for (int i = 0; i < views.Count; i++)
-            {
-                // A title the service was given wins over the default; an undeclared board's title is its id.
-                if (views[i].Id == id && views[i].Title != id) title = views[i].Title;
-            }
-            r.Clear();
-            n.Clear();
-            s.Clear();
-            IReadOnlyList<LeaderboardEntry> entries = local.Entries(id);
-            int count = entries.Count < maxEntries ? entries.Count : maxEntries;
-            for (int i = 0; i < count; i++)
-            {
-                if (i > 0)
-                {
-                    r.Append('\n');
-                    n.Append('\n');
-                    s.Append('\n');
-                }
-                r.Append(entries[i].Rank.ToString(CultureInfo.InvariantCulture)).Append('.');
-                n.Append(entries[i].Name);
-                s.Append(entries[i].Score.ToString(CultureInfo.InvariantCulture));
-            }
-            if (count == 0) n.Append(emptyText);
-            Set(titles[b], title);
-            Set(ranks[b], r.ToString());
-            Set(names[b], n.ToString());
-            Set(scores[b], s.ToString());
+            while (cursors.Count <= page + 1) cursors.Add(null);
+            cursors[page + 1] = nextCursor;
+        }
+        page += step;
+        Request();
+    }
+
+    private void SignIn()
+    {
+        if (menu != null) menu.SignIn();
+        else service?.Authenticate(_ => { }, false);
+    }
+
+    // Runs when the player picks something or an answer is due, never per frame.
+    private void Request()
+    {
+        if (ui == null || service == null) return;
+        signedInShown = service.IsSignedIn;
+        int id = ++serial;
+        ShowTabs();
+        ClearRows();
+        SetRank("");
+        SetButtons(paging: false, retryShown: false, signInShown: false);
+        if (ui.Problem != null)
+        {
+            ShowStatus(ui.Problem, spinning: false);
+            return;
+        }
+        if (!signedInShown)
+        {
+            ShowStatus(SignedOutText, spinning: false);
+            SetButtons(paging: false, retryShown: false, signInShown: true);
+            return;
+        }
+        ShowStatus(LoadingText, spinning: true);
+        string? cursor = page < cursors.Count ? cursors[page] : null;
+        var boards = ui.Boards;
+        string id0 = boards.Count > board ? boards[board].Id : (board == 0 ? GPGSIds.leaderboard_highscore : GPGSIds.leaderboard_kills);
+        int count = scope == LeaderboardScope.Top ? maxEntries : aroundCount;
+        ui.ReadLeaderboard(new LeaderboardQuery(id0, period, scope, Math.Min(count, RowCount), cursor), p => Answered(id, p));
+    }
+
+    private void Answered(int id, LeaderboardPage p)
+    {
+        if (id != serial || !shown) return;
+        nextCursor = p.Next;
+        switch (p.Outcome)
+        {
+            case LeaderboardOutcome.Ok:
+                break;
+            case LeaderboardOutcome.SignedOut:
+                ShowStatus(SignedOutText, spinning: false);
+                SetButtons(paging: false, retryShown: false, signInShown: true);
+                return;
+            case LeaderboardOutcome.UpdateRequired:
+                ShowStatus(ui?.Problem ?? "Update the game to use this server.", spinning: false);
+                return;
+            default:
+                ShowStatus(p.Outcome == LeaderboardOutcome.Offline ? OfflineText : FailedText, spinning: false);
+                SetButtons(paging: false, retryShown: true, signInShown: false);
+                focus.SetFocused(retry);
+                return;
+        }
+        var entries = p.Entries;
+        int n = Math.Min(entries.Count, RowCount);
+        for (int i = 0; i < n; i++)
+        {
+            var e = entries[i];
+            Set(ranks[i], "#" + e.Rank.ToString("N0", CultureInfo.InvariantCulture));
+            Set(names[i], Shorten(e.Name, nameLength));
+            Set(scores[i], e.Score.ToString("N0", CultureInfo.InvariantCulture));
+            if (highlights[i] != null) highlights[i]!.Enabled = e.IsMe;
+        }
+        SetRank(p.MyRank > 0 && p.Total > 0
+            ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) + " of " + p.Total.ToString("N0", CultureInfo.InvariantCulture)
+            : p.MyRank > 0 ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) : "");
+        if (n == 0) ShowStatus(scope == LeaderboardScope.AroundMe ? noEntryTexts[(int)period] : page > 0 ? "No more scores" : emptyTexts[(int)period], spinning: false);
+        else ShowStatus("", spinning: false);
+        SetButtons(paging: scope == LeaderboardScope.Top && (page > 0 || nextCursor != null), retryShown: false, signInShown: false);
+        if (prev != null) prev.interactable = page > 0;
+        if (next != null) next.interactable = nextCursor != null;
+        Set(pageLabel, scope == LeaderboardScope.Top && (page > 0 || nextCursor != null) ? (page + 1).ToString(CultureInfo.InvariantCulture) : "");
+    }
+
+    /// <summary>
+    /// A name cut to at most <paramref name="max"/> user-perceived characters, with an ellipsis when cut, so that
+    /// marks and emoji sequences are never split.
+    /// </summary>
+    public static string Shorten(string name, int max)
+    {
+        var e = StringInfo.GetTextElementEnumerator(name);
+        int count = 0;
+        while (e.MoveNext())
+        {
+            if (++count > max) return name.Substring(0, e.ElementIndex).TrimEnd() + "…";
+        }
+        return name;
+    }
+
+    private void ShowTabs()
+    {
+        for (int b = 0; b < tabs.Length; b++) Tint(tabs[b], b == board);
+        for (int p = 0; p < periods.Length; p++) Tint(periods[p], p == (int)period);
+        Tint(topButton, scope == LeaderboardScope.Top);
+        Tint(aroundButton, scope == LeaderboardScope.AroundMe);
+    }
+
+    private void Tint(Button? b, bool selected)
+    {
+        var image = b?.Target;
+        // The picked tab keeps the button's own colours; the others are dulled, so the choice reads at a glance.
+        if (image != null) image.color = (buttonSprite != null ? buttonColor : new Rgba(0.89f, 0.34f, 0.23f, 1f)) * (selected ? selectedColor : unselectedColor);
+    }
+
+    private void ClearRows()
+    {
+        for (int i = 0; i < RowCount; i++)
+        {
+            Set(ranks[i], "");
+            Set(names[i], "");
+            Set(scores[i], "");
+            if (highlights[i] != null) highlights[i]!.Enabled = false;
+        }
+        Set(pageLabel, "");
+    }
+
+    private void ShowStatus(string text, bool spinning)
+    {
+        Set(status, text);
+        loading = spinning;
+        spinner?.SetActive(spinning);
+        if (spinning) TurnSpinner();
+    }
+
+    private void SetRank(string text) => Set(myRank, text);
+
+    private void SetButtons(bool paging, bool retryShown, bool signInShown)
+    {
+        prev?.Entity.SetActive(paging);
+        next?.Entity.SetActive(paging);
+        retry?.Entity.SetActive(retryShown);
+        signIn?.Entity.SetActive(signInShown);
+        // A button that went away hands the focus to the board's tab, so keys and pads always have a place.
+        var f = focus.Focused;
+        if (f != null && !f.Entity.ActiveInHierarchy) focus.SetFocused(tabs[board]);
+    }
+
+    private void TurnSpinner()
+    {
+        // One bright dot runs round the circle, the others fade behind it; real time, so a frozen game still turns it.
+        float t = Runtime.Time.RealTime * 8f;
+        for (int i = 0; i < spinnerDots.Length; i++)
+        {
+            var dot = spinnerDots[i];
+            if (dot == null) continue;
+            float behind = (t - i) % 8f;
+            if (behind < 0f) behind += 8f;
+            var c = titleColor;
+            c.a = 1f - behind / 8f * 0.85f;
+            dot.color = c;
         }
     }
 
-    internal (TextLabel? title, TextLabel? ranks, TextLabel? names, TextLabel? scores) Labels(int board) => (titles[board], ranks[board], names[board], scores[board]);
+    internal (string rank, string name, string score, bool me) Row(int i) =>
+        (ranks[i]?.text ?? "", names[i]?.text ?? "", scores[i]?.text ?? "", highlights[i]?.Enabled ?? false);
+
+    internal Button? ButtonNamed(string name) => name switch
+    {
+        "Close" => close,
+        "Best" => tabs[0],
+        "Kills" => tabs[1],
+        "Today" => periods[0],
+        "Week" => periods[1],
+        "AllTime" => periods[2],
+        "Top" => topButton,
+        "AroundMe" => aroundButton,
+        "Prev" => prev,
+        "Next" => next,
+        "Retry" => retry,
+        "SignIn" => signIn,
+        _ => null,
+    };
 
     private static void Set(TextLabel? label, string text)
     {
         if (label != null && label.text != text) label.text = text;
+    }
+
+    private Button MakeButton(Entity parent, string name, string caption, float x, float y, float w, float h, float size, Action onClick)
+    {
+        var e = Place(Runtime.CreateEntity(name, parent.Transform), x, y, w, h);
+        var image = e.AddComponent<Image>();
+        image.sprite = buttonSprite;
+        // Without a sprite the button is a plain red block, so its white caption stays readable.
+        image.color = buttonSprite != null ? buttonColor : new Rgba(0.89f, 0.34f, 0.23f, 1f);
+        image.sliceBorder = buttonSprite != null ? buttonSliceBorder : 0f;
+        var b = e.AddComponent<Button>();
+        b.pressedSprite = buttonPressedSprite;
+        b.onClick.AddListener(onClick);
+        Label(e, "Label", 0f, 0f, w - 16f, h - 8f, caption, size, buttonTextColor, TextAlignment.MiddleCenter);
+        return b;
     }
 
     private TextLabel Label(Entity parent, string name, float x, float y, float w, float h, string text, float size, Rgba color, TextAlignment alignment)

@@ -7,7 +7,7 @@ using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
-/// The local games service's sign-in dialog: shown while the service waits for a player name, it takes typed
+/// The sign-in dialog of a games service without screens of its own: shown while the service waits for a player name, it takes typed
 /// characters, submits on OK or Enter and cancels on Cancel, Escape or the gamepad's back button; a refused name
 /// leaves the dialog open with the reason in red under the field. Its entities are built once under
 /// <see cref="canvas"/> and only shown and hidden afterwards.
@@ -88,7 +88,7 @@ public sealed class NameDialog : Component
             if (focusToRestore.IsAlive) focus.SetFocused(focusToRestore);
             focusToRestore = null;
         }
-        var pending = (service ??= Runtime.Games) is LocalGamesService local ? local.PendingNameRequest : null;
+        var pending = (service ??= Runtime.Games) is IGamesServiceUi ui ? ui.PendingNameRequest : null;
         if (pending != request)
         {
             if (pending == null) Hide();

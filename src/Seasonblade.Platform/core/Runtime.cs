@@ -18,6 +18,7 @@ public sealed class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? current;
     private readonly EntityLifecycle lifecycle;
+    private readonly List<IFrameBoundaryWork> boundaryWork = new();
 
     /// <summary>
     /// Creates a game with a seeded random source. The composition root chooses the log, the store and the games
@@ -37,6 +38,7 @@ public sealed class Runtime : IDisposable
         Audio = new AudioMixer();
         Focus = new UiFocus(this);
         Games = games ?? LocalGamesService.InMemory(Log);
+        if (Games is IFrameBoundaryWork gamesWork) boundaryWork.Add(gamesWork);
         Store = store ?? KeyValueStore.InMemory();
         Scenes = new SceneManager(this);
 
@@ -117,12 +119,23 @@ public sealed class Runtime : IDisposable
     // ---- the frame loop --------------------------------------------------------------------------------------
 
     /// <summary>
+    /// Runs <paramref name="work"/> at the start of every frame, before its hooks. A games service that does this
+    /// is added when the runtime is made.
+    /// </summary>
+    public void AddFrameBoundaryWork(IFrameBoundaryWork work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (!boundaryWork.Contains(work)) boundaryWork.Add(work);
+    }
+
+    /// <summary>
     /// Runs one frame after the host has polled its input: time, first frames, fixed steps, frame ticks and routines,
     /// late ticks, then destruction and scene replacement. The host renders afterwards.
     /// </summary>
     public void RunFrame(float realDelta)
     {
         current = this;
+        for (int i = 0; i < boundaryWork.Count; i++) boundaryWork[i].AtFrameBoundary();
         Time.BeginFrame(realDelta);
         RunFixedSteps();
         lifecycle.RunFirstFrames();

@@ -44,6 +44,7 @@ public sealed partial class LocalGamesService
     private void Clear()
     {
         boards.Clear();
+        ClearPeriods();
         rememberedName = null;
     }
 
@@ -69,7 +70,8 @@ public sealed partial class LocalGamesService
                     return "\"signedIn\" is not a player name";
                 rememberedName = n;
             }
-            if (!root.TryGetProperty("leaderboards", out var all)) return null;
+            if (VersionProblem(root) is { } tooNew) return tooNew;
+            if (!root.TryGetProperty("leaderboards", out var all)) return ReadPeriods(root);
             if (all.ValueKind != JsonValueKind.Object) return "\"leaderboards\" is not an object";
             foreach (var b in all.EnumerateObject())
             {
@@ -83,7 +85,7 @@ public sealed partial class LocalGamesService
                 }
                 boards[b.Name] = board;
             }
-            return null;
+            return ReadPeriods(root);
         }
     }
 
@@ -116,6 +118,7 @@ public sealed partial class LocalGamesService
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
+            w.WriteNumber("version", FileVersion);
             if (rememberedName != null) w.WriteString("signedIn", rememberedName);
             else w.WriteNull("signedIn");
             w.WriteStartObject("leaderboards");
@@ -130,6 +133,7 @@ public sealed partial class LocalGamesService
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            WritePeriods(w);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

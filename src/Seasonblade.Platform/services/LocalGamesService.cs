@@ -15,7 +15,7 @@ using Seasonblade.Platform.Core;
 /// at once on that thread: before the call returns, or, for an interactive sign-in, inside
 /// <see cref="PlayerNameRequest.Submit"/> or <see cref="PlayerNameRequest.Cancel"/>.
 /// </summary>
-public sealed partial class LocalGamesService : GamesService
+public sealed partial class LocalGamesService : GamesService, IGamesServiceUi
 {
     /// <summary>The file in the data folder.</summary>
     public const string FileName = "games-service.json";
@@ -122,7 +122,7 @@ public sealed partial class LocalGamesService : GamesService
             return;
         }
         pendingCallbacks.Add(completed);
-        PendingNameRequest ??= new PlayerNameRequest(this);
+        PendingNameRequest ??= new PlayerNameRequest(NameProblem, Answer);
     }
 
     /// <summary>Signs out and forgets the player, so the next silent sign-in fails.</summary>
@@ -151,12 +151,16 @@ public sealed partial class LocalGamesService : GamesService
             return;
         }
         if (!boards.TryGetValue(leaderboardId, out var board)) boards[leaderboardId] = board = new Dictionary<string, long>(StringComparer.Ordinal);
-        bool ok = true;
+        long now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        bool changed = false;
         if (!board.TryGetValue(signedInName, out long best) || score > best)
         {
             board[signedInName] = score;
-            ok = Save();
+            KeepSubmissionTime(leaderboardId, signedInName, now);
+            changed = true;
         }
+        changed |= KeepInPeriods(leaderboardId, signedInName, score, now);
+        bool ok = !changed || Save();
         Debug("score " + score.ToString(CultureInfo.InvariantCulture) + " for " + leaderboardId + (ok ? " recorded" : " not saved"));
         completed(ok);
     }
@@ -207,20 +211,11 @@ public sealed partial class LocalGamesService : GamesService
         }
     }
 
-    /// <summary>The entries of one leaderboard, highest score first, equal scores by name; empty for an unknown id.</summary>
-    public IReadOnlyList<LeaderboardEntry> Entries(string leaderboardId)
-    {
-        var rows = new List<(string name, long score)>();
-        if (boards.TryGetValue(leaderboardId, out var board)) foreach (var kv in board) rows.Add((kv.Key, kv.Value));
-        rows.Sort((x, y) => x.score != y.score ? y.score.CompareTo(x.score) : string.CompareOrdinal(x.name, y.name));
-        var entries = new LeaderboardEntry[rows.Count];
-        for (int i = 0; i < rows.Count; i++)
-        {
-            int rank = i > 0 && rows[i].score == rows[i - 1].score ? entries[i - 1].Rank : i + 1;
-            entries[i] = new LeaderboardEntry(rank, rows[i].name, rows[i].score);
-        }
-        return entries;
-    }
+    /// <summary>
+    /// The all-time entries of one leaderboard, highest score first, equal scores by the earlier submission (then by
+    /// name); empty for an unknown id.
+    /// </summary>
+    public IReadOnlyList<LeaderboardEntry> Entries(string leaderboardId) => Ranked(leaderboardId, LeaderboardPeriod.AllTime);
 
     /// <summary>
     /// Why a name cannot be used, or null when it can; <paramref name="trimmed"/> is the name without surrounding
@@ -249,10 +244,9 @@ public sealed partial class LocalGamesService : GamesService
     };
 
     // A valid name signs in; null cancels. Either way every waiting callback gets the outcome.
-    internal void Answer(PlayerNameRequest request, string? name)
+    private void Answer(PlayerNameRequest request, string? name)
     {
         OnGameThread();
-        request.Done = true;
         if (PendingNameRequest == request) PendingNameRequest = null;
         if (name != null)
         {

@@ -1,37 +1,52 @@
 namespace Seasonblade.Platform.Services;
 
+using System;
+
 /// <summary>
 /// An interactive sign-in waiting for the player to type a name. The name dialog shows it and calls
-/// <see cref="Submit"/> or <see cref="Cancel"/> on the game thread; the sign-in's callbacks run inside that call.
+/// <see cref="Submit"/> or <see cref="Cancel"/> on the game thread; what the service does with the answer (sign in
+/// at once, or register at a server) is its own matter.
 /// </summary>
 public sealed class PlayerNameRequest
 {
-    private readonly LocalGamesService owner;
+    private readonly NameCheck check;
+    private readonly Action<PlayerNameRequest, string?> answer;
 
-    internal PlayerNameRequest(LocalGamesService owner) => this.owner = owner;
+    /// <summary>
+    /// Creates a request whose names pass <paramref name="check"/>; <paramref name="answer"/> receives the accepted
+    /// name, or null when the player cancels, once.
+    /// </summary>
+    public PlayerNameRequest(NameCheck check, Action<PlayerNameRequest, string?> answer)
+    {
+        this.check = check ?? throw new ArgumentNullException(nameof(check));
+        this.answer = answer ?? throw new ArgumentNullException(nameof(answer));
+    }
 
     /// <summary>Why the last submitted name was refused, or null.</summary>
     public string? NameError { get; private set; }
 
-    /// <summary>Whether the request has been answered (signed in or cancelled).</summary>
-    public bool Done { get; internal set; }
+    /// <summary>Whether the request has been answered (a name taken or cancelled).</summary>
+    public bool Done { get; private set; }
 
     /// <summary>
-    /// Offers a name. A name that breaks the rule (1 to 24 printable characters after trimming) is refused:
-    /// <see cref="NameError"/> says why and the request stays open. Returns true when the player is signed in.
+    /// Offers a name. A name that breaks the rules is refused: <see cref="NameError"/> says why and the request stays
+    /// open. Returns true when the name was taken.
     /// </summary>
     public bool Submit(string? name)
     {
         if (Done) return false;
-        NameError = LocalGamesService.NameProblem(name, out string trimmed);
+        NameError = check(name, out string normalized);
         if (NameError != null) return false;
-        owner.Answer(this, trimmed);
+        Done = true;
+        answer(this, normalized);
         return true;
     }
 
     /// <summary>Gives up the sign-in; its callbacks receive false.</summary>
     public void Cancel()
     {
-        if (!Done) owner.Answer(this, null);
+        if (Done) return;
+        Done = true;
+        answer(this, null);
     }
 }

@@ -137,6 +137,11 @@ internal sealed class Store(Db db, Metrics metrics)
         Read("count-better", c => c.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM entries e WHERE " + Window + " AND e.rank_key > @k", new { board, period, start, k }), ct);
 
+    /// <summary>How many visible entries the period ranks.</summary>
+    public Task<long> CountAsync(string board, string period, long start, CancellationToken ct) =>
+        Read("count", c => c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM entries e WHERE " + Window, new { board, period, start }), ct);
+
     /// <summary>How many visible entries share the key but stand before the given one.</summary>
     public Task<long> CountTiedBeforeAsync(string board, string period, long start, (long k, long t, string id) at, CancellationToken ct) =>
         Read("count-tied", c => c.ExecuteScalarAsync<long>(

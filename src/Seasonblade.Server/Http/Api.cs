@@ -226,7 +226,8 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         var me = await store.EntryAsync(board, period, start, caller.Player.Id, ctx.RequestAborted);
         EntryView? view = null;
         if (me != null) view = (await RankedAsync(b, period, start, [me], first: false, ctx.RequestAborted))[0];
-        return Results.Json(new MeResponse(Info(b), PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start)), view), ApiJson.Default.MeResponse);
+        long total = await store.CountAsync(board, period, start, ctx.RequestAborted);
+        return Results.Json(new MeResponse(Info(b), PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start)), view, total), ApiJson.Default.MeResponse);
     }
 
     /// <summary>

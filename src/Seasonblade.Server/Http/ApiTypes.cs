@@ -39,7 +39,7 @@ internal sealed record EntryView(long Rank, string PlayerId, string Name, long S
 
 internal sealed record PageResponse(BoardInfo Board, PeriodInfo Period, IReadOnlyList<EntryView> Entries, string? Next);
 
-internal sealed record MeResponse(BoardInfo Board, PeriodInfo Period, EntryView? Entry);
+internal sealed record MeResponse(BoardInfo Board, PeriodInfo Period, EntryView? Entry, long Total);
 
 internal sealed record AdminRequest
 {

@@ -70,6 +70,8 @@ public class ExecutableTests
             described.Add(m.Groups[1].Value);
             var args = m.Groups[2].Success ? new[] { m.Groups[1].Value, m.Groups[2].Value == "PATH" || m.Groups[2].Value == "DIR" ? "x" : "400" } : new[] { m.Groups[1].Value };
             if (m.Groups[1].Value == "--shots") args = new[] { "--autoplay", "--shots", "x" };
+            if (m.Groups[1].Value == "--leaderboard") args = new[] { "--leaderboard", "best,today,top" };
+            if (m.Groups[1].Value == "--server") args = new[] { "--server", "http://127.0.0.1:5080" };
             var ex = Record.Exception(() => CommandLine.Parse(args));
             Assert.True(ex == null, $"{string.Join(" ", args)}: {ex?.Message}");
         }

@@ -1,5 +1,6 @@
 namespace Seasonblade.Tests.Menus;
 
+using System.Linq;
 using Xunit;
 using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
@@ -168,25 +169,23 @@ public class GamesServiceOverlayTests
         Assert.True(overlay.IsShown);
         Assert.True(games.LeaderboardRequested);
 
-        var (title, ranks, names, scores) = overlay.Labels(0);
-        Assert.Equal("Best round", title!.text);
-        Assert.Equal("1.\n2.\n3.\n4.\n5.\n6.\n7.\n8.\n9.\n10.", ranks!.text);
-        Assert.Equal("P12\nP11\nP10\nP09\nP08\nP07\nP06\nP05\nP04\nP03", names!.text);
-        Assert.Equal("120\n110\n100\n90\n80\n70\n60\n50\n40\n30", scores!.text);
-        (title, ranks, names, scores) = overlay.Labels(1);
-        Assert.Equal(overlay.killsTitle, title!.text);
-        Assert.Equal(("1.\n1.", "Anna\nBo", "300\n300"), (ranks!.text, names!.text, scores!.text));
+        string Rows() => string.Join(" ", Enumerable.Range(0, 10).Select(i => overlay.Row(i)).Where(r => r.rank != "").Select(r => $"{r.rank} {r.name} {r.score}{(r.me ? "*" : "")}"));
+        Assert.Equal("#1 P12 120 #2 P11 110 #3 P10 100 #4 P09 90 #5 P08 80 #6 P07 70 #7 P06 60 #8 P05 50 #9 P04 40 #10 P03 30", Rows());
+        Assert.Equal("Best round", Find(g, "Tab").GetComponentInChildren<TextLabel>()!.text);
+        g.Tap(overlay.ButtonNamed("Kills")!.Rect.Center);
+        Assert.Equal("#1 Anna 300 #1 Bo 300*", Rows());
+        Assert.Equal("#1 of 2", overlay.RankText);
 
         switch (how)
         {
             case "Escape": g.Press(Key.Escape); break;
             case "PadBack": g.Press(Key.PadBack); break;
-            default: g.Tap(Centre(g, "SignIn")); break;
+            default: g.Tap(new Vec2(3f, 3f)); break; // outside the panel
         }
         Assert.False(overlay.IsShown);
         Assert.False(games.LeaderboardRequested);
         Assert.False(Find(g, "Leaderboard Overlay").ActiveInHierarchy);
-        // The click that closed the overlay did not reach the button behind it.
+        // Closing signs nobody out, whatever closed it.
         Assert.True(games.IsSignedIn);
     }
 

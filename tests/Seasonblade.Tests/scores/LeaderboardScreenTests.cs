@@ -1,0 +1,192 @@
+namespace Seasonblade.Tests.Scores;
+
+using System;
+using System.Collections.Generic;
+using Xunit;
+using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
+
+/// <summary>What the leaderboard screen shows in each of its states, over a service whose answers the test holds.</summary>
+public class LeaderboardScreenTests
+{
+    /// <summary>A games service whose leaderboard reads wait until the test answers them.</summary>
+    private sealed class HeldService : GamesService, IGamesServiceUi
+    {
+        public bool SignedIn = true;
+        public readonly List<(LeaderboardQuery query, Action<LeaderboardPage> answer)> Reads = new();
+        public bool DebugLogging { get; set; }
+        public void Configure(GamesServiceConfig config) { }
+        public void Activate(Runtime runtime) { }
+        public void Authenticate(Action<bool> completed, bool silent) => completed(SignedIn);
+        public bool IsSignedIn => SignedIn;
+        public string UserName => SignedIn ? "Zoë" : "";
+        public void SignOut() => SignedIn = false;
+        public void ReportScore(long score, string leaderboardId, Action<bool> completed) => completed(true);
+        public void ShowLeaderboardUI() => LeaderboardRequested = true;
+        public PlayerNameRequest? PendingNameRequest => null;
+        public bool LeaderboardRequested { get; private set; }
+        public void CloseLeaderboardUI() => LeaderboardRequested = false;
+        public void RequestLeaderboardUI() => LeaderboardRequested = true;
+        public IReadOnlyList<LeaderboardInfo> Boards { get; } = Seasonblade.Game.GameIdentity.Leaderboards;
+        public string? Problem { get; set; }
+        public void ReadLeaderboard(LeaderboardQuery query, Action<LeaderboardPage> completed) => Reads.Add((query, completed));
+
+        public void Answer(LeaderboardOutcome outcome, IReadOnlyList<LeaderboardEntry>? entries = null, string? next = null, long rank = 0, long total = 0)
+        {
+            var (q, a) = Reads[^1];
+            a(new LeaderboardPage(q, outcome, entries, next, rank, total));
+        }
+    }
+
+    private const string Scene = """
+        { "entities": [ { "id": "Overlays", "components": [ { "type": "Canvas", "sortingOrder": 10 }, { "type": "LeaderboardOverlay", "canvas": "#Overlays" } ] } ] }
+        """;
+
+    private static (TestGame g, HeldService s, LeaderboardOverlay o) Open()
+    {
+        var s = new HeldService();
+        var g = new TestGame(games: s);
+        g.Load(Scene);
+        g.Frames(1);
+        s.ShowLeaderboardUI();
+        g.Frames(2);
+        var o = Find(g, "Overlays").GetComponent<LeaderboardOverlay>()!;
+        Assert.True(o.IsShown);
+        return (g, s, o);
+    }
+
+    private static bool Visible(LeaderboardOverlay o, string button) => o.ButtonNamed(button)!.Entity.ActiveInHierarchy;
+
+    [Fact]
+    public void Loading_turns_a_spinner_then_offline_offers_a_retry_that_asks_again()
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        Assert.Single(s.Reads);
+        Assert.Equal(new LeaderboardQuery("seasonblade-best01", LeaderboardPeriod.AllTime, LeaderboardScope.Top, 10), s.Reads[0].query);
+        Assert.True(o.Loading);
+        Assert.Equal("Loading…", o.StatusText);
+        Assert.True(Find(g, "Spinner").ActiveInHierarchy);
+        // The spinner turns without allocating, and no frame waits for the answer.
+        g.Frames(30);
+        Assert.Equal(0, Allocations.Of(() => g.Frames(60)));
+
+        s.Answer(LeaderboardOutcome.Offline);
+        Assert.Equal(("Can't reach the leaderboard server.", false), (o.StatusText, o.Loading));
+        Assert.True(Visible(o, "Retry"));
+        g.Tap(o.ButtonNamed("Retry")!.Rect.Center);
+        Assert.Equal(2, s.Reads.Count);
+        Assert.True(o.Loading);
+        s.Answer(LeaderboardOutcome.Failed);
+        Assert.Equal("The leaderboard server had a problem.", o.StatusText);
+    }
+
+    [Fact]
+    public void Around_me_highlights_the_players_row_with_rank_of_total_and_thousands_separators()
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        g.Tap(o.ButtonNamed("Kills")!.Rect.Center);
+        g.Tap(o.ButtonNamed("Today")!.Rect.Center);
+        g.Tap(o.ButtonNamed("AroundMe")!.Rect.Center);
+        Assert.Equal(new LeaderboardQuery("seasonblade-kills1", LeaderboardPeriod.Today, LeaderboardScope.AroundMe, 4), s.Reads[^1].query);
+        s.Answer(LeaderboardOutcome.Ok, new[]
+        {
+            new LeaderboardEntry(1233, "Ana", 1_000_001),
+            new LeaderboardEntry(1234, "Zoë", 999_999, IsMe: true),
+            new LeaderboardEntry(1234, "Maximiliana Konstantinopoulos", 999_999),
+        }, rank: 1234, total: 56789);
+        Assert.Equal(("#1,233", "Ana", "1,000,001", false), o.Row(0));
+        Assert.Equal(("#1,234", "Zoë", "999,999", true), o.Row(1));
+        Assert.Equal(("#1,234", "Maximiliana Kons…", "999,999", false), o.Row(2));
+        Assert.Equal("#1,234 of 56,789", o.RankText);
+        Assert.Equal("", o.StatusText);
+        Assert.False(Visible(o, "Next")); // around me does not page
+    }
+
+    [Fact]
+    public void The_top_pages_forward_with_the_cursor_and_back_to_the_first_page()
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        s.Answer(LeaderboardOutcome.Ok, new[] { new LeaderboardEntry(1, "A", 9) }, next: "c2");
+        Assert.True(Visible(o, "Next"));
+        Assert.False(o.ButtonNamed("Prev")!.interactable);
+        g.Tap(o.ButtonNamed("Next")!.Rect.Center);
+        Assert.Equal("c2", s.Reads[^1].query.Cursor);
+        s.Answer(LeaderboardOutcome.Ok, new[] { new LeaderboardEntry(11, "K", 1) });
+        Assert.Equal(1, o.Selection.page);
+        g.Tap(o.ButtonNamed("Prev")!.Rect.Center);
+        Assert.Null(s.Reads[^1].query.Cursor);
+    }
+
+    [Theory]
+    [InlineData("Today", "No scores yet today")]
+    [InlineData("Week", "No scores yet this week")]
+    [InlineData("AllTime", "No scores yet")]
+    public void An_empty_board_says_so_for_its_period(string period, string text)
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        g.Tap(o.ButtonNamed(period)!.Rect.Center);
+        s.Answer(LeaderboardOutcome.Ok);
+        Assert.Equal(text, o.StatusText);
+        Assert.False(Visible(o, "Next"));
+    }
+
+    [Fact]
+    public void Signing_out_while_the_screen_is_open_shows_the_sign_in_prompt()
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        s.Answer(LeaderboardOutcome.Ok, new[] { new LeaderboardEntry(1, "Zoë", 5, true) });
+        s.SignOut();
+        g.Frames(1);
+        Assert.Equal("Sign in to see the leaderboards and where you stand.", o.StatusText);
+        Assert.True(Visible(o, "SignIn"));
+        Assert.Equal(("", "", "", false), o.Row(0));
+        Assert.Single(s.Reads); // nothing is asked while signed out
+    }
+
+    [Fact]
+    public void A_server_of_another_version_asks_for_an_update_without_a_retry_loop()
+    {
+        var s = new HeldService { Problem = "Update the game." };
+        using var g = new TestGame(games: s);
+        g.Load(Scene);
+        g.Frames(1);
+        s.ShowLeaderboardUI();
+        g.Frames(2);
+        var o = Find(g, "Overlays").GetComponent<LeaderboardOverlay>()!;
+        Assert.Equal("Update the game.", o.StatusText);
+        Assert.False(Visible(o, "Retry"));
+        Assert.Empty(s.Reads);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadBack)]
+    public void Escape_or_back_closes_and_a_late_answer_changes_nothing(Key key)
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        g.Press(key);
+        Assert.False(o.IsShown);
+        Assert.False(s.LeaderboardRequested);
+        s.Answer(LeaderboardOutcome.Ok, new[] { new LeaderboardEntry(1, "Late", 5) });
+        Assert.Equal(("", "", "", false), o.Row(0));
+    }
+
+    [Theory]
+    [InlineData("Zoë", 16, "Zoë")]
+    [InlineData("Konstantinopoulos-Brandt", 16, "Konstantinopoulo…")]
+    [InlineData("Ana Maria Lopez Garcia", 10, "Ana Maria…")]          // no space before the ellipsis
+    [InlineData("e\u0301e\u0301e\u0301", 2, "e\u0301e\u0301…")]       // marks stay on their letter
+    [InlineData("👩‍👩‍👧‍👦👩‍👩‍👧‍👦👩‍👩‍👧‍👦", 1, "👩‍👩‍👧‍👦…")] // an emoji sequence is one character
+    public void Long_names_are_cut_with_an_ellipsis_between_whole_characters(string name, int max, string shown) =>
+        Assert.Equal(shown, LeaderboardOverlay.Shorten(name, max));
+}

@@ -1,0 +1,170 @@
+namespace Seasonblade.Tests.Services;
+
+using System;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Net.Http;
+using System.Threading;
+using System.Threading.Tasks;
+using Seasonblade.Game;
+using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Scores;
+using Seasonblade.Online;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Support;
+using Xunit;
+using Xunit.Abstractions;
+
+/// <summary>The real game, played by the bot, against the real leaderboard server on a loopback port.</summary>
+public class OnlineEndToEndTests
+{
+    private const string Success = "(Kestrelfox) Leaderboard update success: ";
+    private readonly ITestOutputHelper output;
+
+    public OnlineEndToEndTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>Registers this device at the server through the name dialog's request, as a player would.</summary>
+    internal static void Register(Uri server, string dataDir, string name)
+    {
+        using var games = new OnlineGamesService(server, dataDir, new Log(), GameIdentity.Leaderboards);
+        bool? outcome = null;
+        games.Authenticate(ok => outcome = ok, silent: false);
+        Assert.True(games.PendingNameRequest!.Submit(name));
+        var watch = Stopwatch.StartNew();
+        while (outcome == null && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            games.AtFrameBoundary();
+            Thread.Sleep(5);
+        }
+        Assert.True(outcome, "the device could not register");
+    }
+
+    private static int Store(string dataDir, string key)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "store.json")));
+        return doc.RootElement.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
+    }
+
+    private static async Task AssertBoardsHoldTheStoredStanding(LeaderboardServer server, string dataDir, string name)
+    {
+        foreach (var period in new[] { "daily", "weekly", "alltime" })
+        {
+            Assert.Equal(new[] { (name, (long)Store(dataDir, "Highscore0")) }, await server.TopAsync(GPGSIds.leaderboard_highscore, period));
+            Assert.Equal(new[] { (name, (long)Store(dataDir, "OverallKills")) }, await server.TopAsync(GPGSIds.leaderboard_kills, period));
+        }
+    }
+
+    [Fact]
+    public async Task A_signed_in_bot_plays_rounds_and_both_boards_hold_its_stored_best_and_kill_total()
+    {
+        await using var server = await LeaderboardServer.StartAsync();
+        using var data = new TempDir();
+        Register(server.Address, data.Path, "Zoë Bot");
+
+        var (code, err) = DesktopRun.InProcess("--headless", "--autoplay", "--seed", "7", "--frames", "20000", "--dev",
+            "--data-dir", data.Path, "--server", server.Address.ToString());
+        Assert.True(code == 0, err);
+        string log = File.ReadAllText(data.File("seasonblade.log"));
+        int rounds = log.Split('\n').Count(l => l.Contains("OH NOSE U DED"));
+        output.WriteLine($"{rounds} rounds");
+        Assert.True(rounds >= 2, $"only {rounds} rounds ended");
+        Assert.Contains("(Kestrelfox) Signed in!", log);
+        // Each round submits both standings; the last may still be in flight when the frames run out.
+        int taken = log.Split('\n').Count(l => l.Contains(Success + "True"));
+        Assert.True(taken >= 2 * (rounds - 1), $"{taken} submissions taken for {rounds} rounds");
+        Assert.DoesNotContain(Success + "False", log);
+        await AssertBoardsHoldTheStoredStanding(server, data.Path, "Zoë Bot");
+        // The account file holds the secret; the log never does.
+        string secret = System.Text.Json.JsonDocument.Parse(File.ReadAllText(data.File(AccountFile.FileName))).RootElement
+            .GetProperty("accounts").EnumerateObject().Single().Value.GetProperty("secret").GetString()!;
+        Assert.DoesNotContain(secret, log);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(data.File(AccountFile.FileName)));
+    }
+
+    /// <summary>Records the thread of every request that reaches the wire, and can hold requests to simulate a slow server.</summary>
+    private sealed class RecordingTransport() : DelegatingHandler(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(2) })
+    {
+        public readonly ConcurrentBag<int> Threads = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            Threads.Add(Environment.CurrentManagedThreadId);
+            return base.SendAsync(request, ct);
+        }
+    }
+
+    [Fact]
+    public async Task With_the_server_gone_mid_round_rounds_go_on_and_the_next_round_after_its_return_brings_the_boards_up_to_date()
+    {
+        await using var server = await LeaderboardServer.StartAsync();
+        using var data = new TempDir();
+        Register(server.Address, data.Path, "Bot");
+        using var game = new GameThread();
+        var transport = new RecordingTransport();
+        var log = new Log { Capture = true };
+        var options = new OnlineOptions { Transport = transport, RetryDelay = TimeSpan.FromMilliseconds(20), AttemptTimeout = TimeSpan.FromSeconds(2) };
+        OnlineGamesService games = null!;
+        Runtime runtime = null!;
+        GameHost host = null!;
+        await game.Run(() =>
+        {
+            var store = KeyValueStore.Open(data.File("store.json"), log);
+            games = new OnlineGamesService(server.Address, data.Path, log, GameIdentity.Leaderboards, options);
+            runtime = new Runtime(7, log, store, games);
+            runtime.ComponentTypes.Register(GameAssembly.Assembly);
+            runtime.UseContent(Repo.LoadContent());
+            var backend = new HeadlessBackend();
+            host = new GameHost(runtime, new HostBackends
+            {
+                Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(7), runtime), Renderer = backend, Audio = backend, Clock = backend,
+            });
+            runtime.Scenes.LoadNow(0);
+        });
+        int Count(string text) => log.Lines.Count(l => l.Text.Contains(text));
+        int Rounds() => Count("OH NOSE U DED");
+        double longest = 0;
+        // Runs frames on the game thread until the condition holds, keeping the longest frame; fails rather than hangs.
+        Task RunUntil(Func<bool> done, string what) => game.Run(() =>
+        {
+            var watch = Stopwatch.StartNew();
+            while (!done())
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), what + ": not reached");
+                long t = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                longest = Math.Max(longest, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        });
+        try
+        {
+            await RunUntil(() => Count(Success + "True") >= 2, "a round submitted while the server is up");
+            await server.StopAsync();
+            int roundsBefore = await game.Run(Rounds);
+            // Two rounds end while the server is gone: each gets its two failed completions, and play goes on.
+            await RunUntil(() => Rounds() >= roundsBefore + 2 && Count(Success + "False") >= 4, "rounds played while the server is gone");
+            Assert.True(await game.Run(() => games.IsSignedIn));
+            output.WriteLine($"longest frame with the server gone: {longest:F1} ms");
+
+            await server.RestartAsync();
+            int takenBefore = await game.Run(() => Count(Success + "True"));
+            await RunUntil(() => Count(Success + "True") >= takenBefore + 2 && games.RequestsInFlight == 0, "a round submitted after the server is back");
+            await game.Run(host.Shutdown);
+            await AssertBoardsHoldTheStoredStanding(server, data.Path, "Bot");
+
+            Assert.NotEmpty(transport.Threads);
+            Assert.DoesNotContain(game.ManagedThreadId, transport.Threads);
+        }
+        finally
+        {
+            await game.Run(() =>
+            {
+                games.Dispose();
+                runtime.Dispose();
+            });
+        }
+    }
+}
