@@ -119,14 +119,15 @@ public sealed class ScoreHistory
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out int version) || version != Version)
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version != Version)
                 return "\"version\" is not " + Version.ToString(CultureInfo.InvariantCulture);
-            if (!root.TryGetProperty("played", out var p) || !p.TryGetInt64(out long played) || played < 0) return "\"played\" is not a count";
-            if (!root.TryGetProperty("total", out var t) || !t.TryGetInt64(out long total)) return "\"total\" is not a whole number";
+            if (!root.TryGetProperty("played", out var p) || p.ValueKind != JsonValueKind.Number || !p.TryGetInt64(out long played) || played < 0) return "\"played\" is not a count";
+            if (!root.TryGetProperty("total", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt64(out long total)) return "\"total\" is not a whole number";
             if (!root.TryGetProperty("recent", out var r) || r.ValueKind != JsonValueKind.Array) return "\"recent\" is not a list";
             foreach (var item in r.EnumerateArray())
             {
-                if (!item.TryGetInt32(out int score)) return "\"recent\" holds something other than a score";
+                // TryGet throws on a value that is not a number at all.
+                if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int score)) return "\"recent\" holds something other than a score";
                 recent.Add(score);
             }
             if (recent.Count > played) return "\"recent\" lists more rounds than \"played\"";
