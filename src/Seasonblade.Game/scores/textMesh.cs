@@ -58,5 +58,7 @@ public sealed class textMesh : Component
         ResetHighscore();
         ScoreLoadSaveScript.ResetAllHighscores(Runtime, numberOfHighscores);
         ResetOverallKills();
+        // The statistics' history goes with everything else; the store's own keys are as above.
+        ScoreHistory.For(Runtime).Clear(Log);
     }
 }

@@ -1,0 +1,178 @@
+namespace Seasonblade.Game.Scores;
+
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
+
+/// <summary>
+/// The rounds played since this history began: how many, their total, and the scores of the most recent ones, in
+/// "history.json" beside the score store (in memory for a store without a file). The store's keys are not touched.
+/// A damaged file is moved aside with one warning and the history starts empty.
+/// </summary>
+public sealed class ScoreHistory
+{
+    /// <summary>How many recent scores are kept for the chart.</summary>
+    public const int Kept = 50;
+
+    /// <summary>The file name beside the store.</summary>
+    public const string FileName = "history.json";
+
+    private const int Version = 1;
+    private static readonly ConditionalWeakTable<KeyValueStore, ScoreHistory> open = new();
+
+    private readonly List<int> recent = new();
+
+    private ScoreHistory(string? path) => Path = path;
+
+    /// <summary>The file, or null when the history lives in memory.</summary>
+    public string? Path { get; }
+
+    /// <summary>Rounds recorded.</summary>
+    public long Played { get; private set; }
+
+    /// <summary>The sum of their scores.</summary>
+    public long Total { get; private set; }
+
+    /// <summary>The average score of the recorded rounds (0 when there are none).</summary>
+    public double Average => Played > 0 ? (double)Total / Played : 0.0;
+
+    /// <summary>The most recent scores, oldest first, at most <see cref="Kept"/>.</summary>
+    public IReadOnlyList<int> Recent => recent;
+
+    /// <summary>The history that belongs to the game's store, opened once per store.</summary>
+    public static ScoreHistory For(Runtime runtime)
+    {
+        var store = runtime.Store;
+        if (open.TryGetValue(store, out var history)) return history;
+        string? dir = store.Path != null ? System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(store.Path)) : null;
+        history = dir != null ? Open(System.IO.Path.Combine(dir, FileName), runtime.Log) : new ScoreHistory(null);
+        open.AddOrUpdate(store, history);
+        return history;
+    }
+
+    /// <summary>Reads a history file; a missing one is an empty history, a damaged one is moved aside with a warning.</summary>
+    public static ScoreHistory Open(string path, Log? log)
+    {
+        var history = new ScoreHistory(path);
+        if (!File.Exists(path)) return history;
+        string? problem;
+        try
+        {
+            problem = history.Read(File.ReadAllBytes(path));
+        }
+        catch (IOException e)
+        {
+            log?.Warning($"{path}: cannot be read ({e.Message}); the statistics start empty, the file is left as it is");
+            return history;
+        }
+        if (problem == null) return history;
+        history.recent.Clear();
+        history.Played = history.Total = 0;
+        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            log?.Warning($"{path}: {problem}; moved aside to {System.IO.Path.GetFileName(aside)}, the statistics start empty");
+        }
+        catch (IOException e)
+        {
+            log?.Warning($"{path}: {problem}; could not be moved aside ({e.Message}), the statistics start empty");
+        }
+        return history;
+    }
+
+    /// <summary>Adds a finished round and saves.</summary>
+    public void Record(int score, Log? log)
+    {
+        Played++;
+        Total += score;
+        recent.Add(score);
+        if (recent.Count > Kept) recent.RemoveAt(0);
+        Save(log);
+    }
+
+    /// <summary>Forgets every round and saves.</summary>
+    public void Clear(Log? log)
+    {
+        Played = Total = 0;
+        recent.Clear();
+        Save(log);
+    }
+
+    private string? Read(byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            return "not valid JSON (" + e.Message + ")";
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version != Version)
+                return "\"version\" is not " + Version.ToString(CultureInfo.InvariantCulture);
+            if (!root.TryGetProperty("played", out var p) || p.ValueKind != JsonValueKind.Number || !p.TryGetInt64(out long played) || played < 0) return "\"played\" is not a count";
+            if (!root.TryGetProperty("total", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt64(out long total)) return "\"total\" is not a whole number";
+            if (!root.TryGetProperty("recent", out var r) || r.ValueKind != JsonValueKind.Array) return "\"recent\" is not a list";
+            foreach (var item in r.EnumerateArray())
+            {
+                // TryGet throws on a value that is not a number at all.
+                if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int score)) return "\"recent\" holds something other than a score";
+                recent.Add(score);
+            }
+            if (recent.Count > played) return "\"recent\" lists more rounds than \"played\"";
+            while (recent.Count > Kept) recent.RemoveAt(0);
+            Played = played;
+            Total = total;
+            return null;
+        }
+    }
+
+    // The store's way: a temporary file flushed to disk, then renamed over the old one.
+    private void Save(Log? log)
+    {
+        if (Path == null) return;
+        string temp = Path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("version", Version);
+                    w.WriteNumber("played", Played);
+                    w.WriteNumber("total", Total);
+                    w.WriteStartArray("recent");
+                    foreach (int s in recent) w.WriteNumberValue(s);
+                    w.WriteEndArray();
+                    w.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, Path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"{Path}: the statistics could not be saved ({e.Message})");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+                // Left for the next start to find; it never replaces the history.
+            }
+        }
+    }
+}
