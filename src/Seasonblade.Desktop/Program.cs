@@ -2,8 +2,10 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.IO;
+using System.Runtime.InteropServices;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -41,6 +43,11 @@ public static class Program
     /// <summary>Runs the game with parsed options.</summary>
     public static int Run(CommandLine options)
     {
+        if (PathFlags.Problem(options) is string pathProblem)
+        {
+            Console.Error.WriteLine($"seasonblade: {pathProblem}");
+            return BadInput;
+        }
         string dataDir = Path.GetFullPath(options.DataDir ?? GameIdentity.DefaultDataFolder());
         try
         {
@@ -49,6 +56,14 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"seasonblade: {dataDir}: the data folder cannot be created ({e.Message})");
+            return BadInput;
+        }
+
+        // Held until the process ends: a second game on the same folder would overwrite this one's saves and log.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out string lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"seasonblade: {dataDir}: {lockProblem}");
             return BadInput;
         }
 
@@ -73,6 +88,7 @@ public static class Program
         var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
         var store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
+        ScoreLoadSaveScript.FinishInterruptedRound(store, log);
         GamesService games = GameIdentity.LocalGamesService(dataDir, log);
         using var runtime = new Runtime(options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
@@ -116,13 +132,14 @@ public static class Program
             hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
         }
         var host = new GameHost(runtime, hostBackends);
-        // Ctrl+C in a terminal quits like closing the window, so the store is saved.
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        void QuitOnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             runtime.App.Quit();
-        };
-        Console.CancelKeyPress += onCancel;
+        }
         try
         {
             runtime.Scenes.LoadNow(options.Scene);
@@ -143,7 +160,6 @@ public static class Program
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             host.Shutdown();
             session.Dispose();
         }

@@ -17,7 +17,7 @@ public sealed class PlayerNameRequest
     public bool Done { get; internal set; }
 
     /// <summary>
-    /// Offers a name. A name that breaks the rule (1 to 24 printable characters after trimming) is refused:
+    /// Offers a name. A name that breaks the rule (see <see cref="DisplayNameRules"/>) is refused:
     /// <see cref="NameError"/> says why and the request stays open. Returns true when the player is signed in.
     /// </summary>
     public bool Submit(string? name)
