@@ -14,6 +14,7 @@ public sealed class textMesh : Component
     private int finalScore;
     private TextLabel? textLabel;
     private bool doSomething;
+    [SceneRange(0, 1000)]
     public int numberOfHighscores;
 
     protected override void firstFrame()

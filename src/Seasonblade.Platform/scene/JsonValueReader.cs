@@ -3,6 +3,7 @@ namespace Seasonblade.Platform.Scene;
 using System;
 using System.Collections.Generic;
 using System.Text.Json;
+using Seasonblade.Platform.Core;
 
 /// <summary>Typed reads of JSON values that fail with a <see cref="SceneDataException"/> naming the place.</summary>
 internal readonly struct JsonValueReader
@@ -65,5 +66,5 @@ internal readonly struct JsonValueReader
         _ => "nothing",
     };
 
-    private static string Truncate(string s) => s.Length <= 40 ? s : s[..40] + "…";
+    private static string Truncate(string s) => TextClip.Echo(s);
 }
