@@ -10,7 +10,7 @@ using Seasonblade.Platform.Scene;
 /// <summary>Hearts: touching an enemy costs one, then a blinking invincibility; the last one raises <see cref="OnDeath"/>.</summary>
 public sealed class PlayerHealthScript : Component
 {
-    [SceneRange(0, 1000)]
+    [SceneRange(int.MinValue, 1000)]
     public int startingHealth;
     [NotSceneData] public int currentHealth;
     public Transform? heartParent;

@@ -9,7 +9,7 @@ using Seasonblade.Platform.Ui;
 public sealed class HighscoreControllerScript : Component
 {
     [SceneField] private TextLabel? textLabel;
-    [SceneRange(0, 1000)]
+    [SceneRange(int.MinValue, 1000)]
     public int numberOfHighscores;
     [NotSceneData] public string? scoreList;
 

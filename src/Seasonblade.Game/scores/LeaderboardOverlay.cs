@@ -24,7 +24,7 @@ public sealed class LeaderboardOverlay : Component
     public Rgba panelColor = Rgba.White;
     public Rgba textColor = new(0.23f, 0.15f, 0.1f, 1f);
     public Rgba titleColor = new(0.66f, 0.2f, 0.12f, 1f);
-    [SceneRange(0, 1000)]
+    [SceneRange(int.MinValue, 1000)]
     public int maxEntries = 10;
     public string heading = "Leaderboards";
     public string highscoreTitle = "Best score";

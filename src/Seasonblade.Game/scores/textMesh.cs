@@ -14,7 +14,7 @@ public sealed class textMesh : Component
     private int finalScore;
     private TextLabel? textLabel;
     private bool doSomething;
-    [SceneRange(0, 1000)]
+    [SceneRange(int.MinValue, 1000)]
     public int numberOfHighscores;
 
     protected override void firstFrame()

@@ -1,7 +1,6 @@
 namespace Seasonblade.Game.Spawning;
 
 using System.Collections.Generic;
-using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
@@ -10,7 +9,6 @@ using Seasonblade.Platform.Scene;
 /// Every enemy of a round, made once when the scene loads. Inactive enemies wait in one list per kind; the spawner
 /// pulls from the end of a list and the enemies hand themselves back, filed by their name.
 /// </summary>
-[NeedsInScene(typeof(CameraControllerScript))]
 public sealed class ObjectPool : Component
 {
     public static ObjectPool? instance;
@@ -18,11 +16,11 @@ public sealed class ObjectPool : Component
     public Template? dogTemplate;
     public Template? goatTemplate;
     public Template? dragonTemplate;
-    [SceneRange(0, 1000)]
+    [SceneRange(int.MinValue, 1000)]
     public int dogMaxAmount = 30;
-    [SceneRange(0, 1000)]
+    [SceneRange(int.MinValue, 1000)]
     public int goatMaxAmount = 30;
-    [SceneRange(0, 1000)]
+    [SceneRange(int.MinValue, 1000)]
     public int dragonMaxAmount = 30;
     public List<Entity> allDogs = new();
     public List<Entity> allGoats = new();

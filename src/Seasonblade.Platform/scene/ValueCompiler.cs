@@ -35,7 +35,7 @@ internal sealed class ValueCompiler
     {
         if (e.ValueKind == JsonValueKind.Null && field.GetCustomAttribute<SceneRequiredAttribute>() != null)
             throw r.Error(at, $"a value for {field.Name} (the component needs it), found null");
-        var plan = Value(e, field.FieldType, at);
+        var plan = Value(e, field.FieldType, at, HolesAllowed(field));
         var range = field.GetCustomAttribute<SceneRangeAttribute>();
         if (range != null && plan is ConstantPlan c) CheckRange(c.Value, range, at);
         return plan;
@@ -58,7 +58,11 @@ internal sealed class ValueCompiler
         }
     }
 
-    public ValuePlan Value(JsonElement e, Type t, string at)
+    // A list declared with nullable elements (Image?[]) may leave holes; any other is walked without tests.
+    private static bool HolesAllowed(FieldInfo field) =>
+        new NullabilityInfoContext().Create(field).ElementType?.ReadState == NullabilityState.Nullable;
+
+    public ValuePlan Value(JsonElement e, Type t, string at, bool holes = false)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -100,14 +104,14 @@ internal sealed class ValueCompiler
         {
             var element = t.GetElementType()!;
             var items = new List<ValuePlan>();
-            foreach (var (item, i) in r.Array(e, at)) items.Add(Element(item, element, $"{at}[{i}]"));
+            foreach (var (item, i) in r.Array(e, at)) items.Add(Element(item, element, $"{at}[{i}]", holes));
             return new ArrayPlan(element, items.ToArray());
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var element = t.GetGenericArguments()[0];
             var items = new List<ValuePlan>();
-            foreach (var (item, i) in r.Array(e, at)) items.Add(Element(item, element, $"{at}[{i}]"));
+            foreach (var (item, i) in r.Array(e, at)) items.Add(Element(item, element, $"{at}[{i}]", holes));
             return new ListPlan(t, items.ToArray());
         }
         if ((t.IsValueType || (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)) && !t.IsPrimitive)
@@ -127,8 +131,8 @@ internal sealed class ValueCompiler
     private static string Describe(Type t) => t.Name;
 
     // Code walks a list without testing each element, so a hole in one is refused.
-    private ValuePlan Element(JsonElement item, Type element, string at) =>
-        item.ValueKind == JsonValueKind.Null ? throw r.Error(at, $"a value of type {Describe(element)}, found null") : Value(item, element, at);
+    private ValuePlan Element(JsonElement item, Type element, string at, bool holes) =>
+        item.ValueKind == JsonValueKind.Null && !holes ? throw r.Error(at, $"a value of type {Describe(element)}, found null") : Value(item, element, at);
 
     public Vec3 Vector(JsonElement e, string at, int max)
     {

@@ -90,7 +90,7 @@ public class GamesServiceLocalTests
         s.Authenticate(outcomes.Add, silent: false); // a second press joins the open dialog
         var request = s.PendingNameRequest!;
         Assert.False(request.Submit("\u0007"));
-        Assert.Equal("A name can only contain printable characters.", request.NameError);
+        Assert.Equal("The name contains a control character.", request.NameError);
         Assert.False(s.IsSignedIn);
         Assert.Empty(outcomes);
         Assert.Same(request, s.PendingNameRequest);
