@@ -105,7 +105,17 @@ public sealed class ContentCatalog
     {
         try
         {
-            return JsonDocument.Parse(ContentFile.ReadBytes(path, file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var doc = JsonDocument.Parse(ContentFile.ReadBytes(path, file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            try
+            {
+                new JsonValueReader(file).CheckStrings(doc.RootElement, "$");
+            }
+            catch (SceneDataException)
+            {
+                doc.Dispose();
+                throw;
+            }
+            return doc;
         }
         catch (JsonException e)
         {

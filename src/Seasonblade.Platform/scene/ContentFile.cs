@@ -25,18 +25,24 @@ internal static class ContentFile
         {
             throw SceneDataException.WholeFile(file, $"cannot be read ({e.Message})", e);
         }
-        if (!Utf8.IsValid(bytes))
-        {
-            int bad = FirstInvalid(bytes);
-            throw SceneDataException.WholeFile(file, $"line {LineOf(bytes, bad)}: is not UTF-8 text (byte {bad.ToString(CultureInfo.InvariantCulture)} is not)");
-        }
+        CheckUtf8(bytes, file);
         return bytes;
     }
 
-    /// <summary>The file as text, checked to be UTF-8.</summary>
-    public static string ReadText(string path, string file)
+    private static void CheckUtf8(byte[] bytes, string file)
     {
-        var bytes = ReadBytes(path, file);
+        if (Utf8.IsValid(bytes)) return;
+        int bad = FirstInvalid(bytes);
+        throw SceneDataException.WholeFile(file, $"line {LineOf(bytes, bad)}: is not UTF-8 text (byte {bad.ToString(CultureInfo.InvariantCulture)} is not)");
+    }
+
+    /// <summary>The file as text, checked to be UTF-8.</summary>
+    public static string ReadText(string path, string file) => Decode(ReadBytes(path, file), file);
+
+    /// <summary>Bytes as text, failing with the one-line error when they are not UTF-8.</summary>
+    public static string Decode(byte[] bytes, string file)
+    {
+        CheckUtf8(bytes, file);
         int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         return strict.GetString(bytes, skip, bytes.Length - skip);
     }

@@ -33,7 +33,17 @@ internal sealed class SceneCompiler
     {
         try
         {
-            return JsonDocument.Parse(json, options);
+            var doc = JsonDocument.Parse(json, options);
+            try
+            {
+                new JsonValueReader(file).CheckStrings(doc.RootElement, "$");
+            }
+            catch (SceneDataException)
+            {
+                doc.Dispose();
+                throw;
+            }
+            return doc;
         }
         catch (JsonException e)
         {
