@@ -128,3 +128,21 @@ public class DamagedSaveTests
         Assert.False(next.HasKey(ScoreLoadSaveScript.RoundInProgressKey));
     }
 }
+
+/// <summary>The log keeps a few files of bounded size, however long the game runs.</summary>
+public class LogRotationTests
+{
+    [Fact]
+    public void A_full_log_is_rotated_and_only_a_few_files_are_kept()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("game.log");
+        using (var log = new Log { RotateAt = 1000 })
+        {
+            log.OpenFile(path);
+            for (int i = 0; i < 500; i++) log.Error("a line of about forty characters, repeated");
+        }
+        Assert.Equal(Log.KeptFiles + 1, Directory.GetFiles(dir.Path, "game.log*").Length);
+        foreach (var f in Directory.GetFiles(dir.Path, "game.log*")) Assert.True(new FileInfo(f).Length < 2000, f);
+    }
+}
