@@ -101,27 +101,7 @@ public sealed class ContentCatalog
         return cat;
     }
 
-    private static JsonDocument Parse(string path, string file)
-    {
-        try
-        {
-            var doc = JsonDocument.Parse(ContentFile.ReadBytes(path, file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            try
-            {
-                new JsonValueReader(file).CheckStrings(doc.RootElement, "$");
-            }
-            catch (SceneDataException)
-            {
-                doc.Dispose();
-                throw;
-            }
-            return doc;
-        }
-        catch (JsonException e)
-        {
-            throw ContentFile.SyntaxError(file, e);
-        }
-    }
+    private static JsonDocument Parse(string path, string file) => ContentFile.ParseJson(ContentFile.Decode(ContentFile.ReadBytes(path, file), file), file);
 
     private static BuildSettings ReadBuild(string path, string file)
     {

@@ -11,6 +11,7 @@ using System.Text.Unicode;
 /// <summary>Reading a content file as UTF-8 text, failing with one plain line on bytes that are not text.</summary>
 internal static class ContentFile
 {
+    private static readonly JsonDocumentOptions options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly UTF8Encoding strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The file's bytes, checked to be UTF-8; <paramref name="file"/> names it in errors.</summary>
@@ -45,6 +46,33 @@ internal static class ContentFile
         CheckUtf8(bytes, file);
         int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         return strict.GetString(bytes, skip, bytes.Length - skip);
+    }
+
+    /// <summary>
+    /// Parses content JSON (comments and trailing commas allowed), refusing a syntax error, or a string that is not
+    /// whole text, with the one-line error.
+    /// </summary>
+    public static JsonDocument ParseJson(string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, options);
+        }
+        catch (JsonException e)
+        {
+            throw SyntaxError(file, e);
+        }
+        try
+        {
+            new JsonValueReader(file).CheckStrings(doc.RootElement, "$");
+        }
+        catch (SceneDataException)
+        {
+            doc.Dispose();
+            throw;
+        }
+        return doc;
     }
 
     /// <summary>A JSON syntax error in words: the line, and whether the file was cut short.</summary>

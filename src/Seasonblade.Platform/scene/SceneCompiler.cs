@@ -12,7 +12,6 @@ using Seasonblade.Platform.Core;
 /// </summary>
 internal sealed class SceneCompiler
 {
-    private static readonly JsonDocumentOptions options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly HashSet<string> entityKeys = new(StringComparer.Ordinal)
         { "id", "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides" };
 
@@ -29,27 +28,7 @@ internal sealed class SceneCompiler
         values = new ValueCompiler(runtime, r, ids);
     }
 
-    private static JsonDocument Parse(string json, string file)
-    {
-        try
-        {
-            var doc = JsonDocument.Parse(json, options);
-            try
-            {
-                new JsonValueReader(file).CheckStrings(doc.RootElement, "$");
-            }
-            catch (SceneDataException)
-            {
-                doc.Dispose();
-                throw;
-            }
-            return doc;
-        }
-        catch (JsonException e)
-        {
-            throw ContentFile.SyntaxError(file, e);
-        }
-    }
+    private static JsonDocument Parse(string json, string file) => ContentFile.ParseJson(json, file);
 
     public static ScenePlan CompileScene(Runtime runtime, string json, string file)
     {

@@ -80,18 +80,7 @@ public class FuzzTests(ITestOutputHelper output)
     // A copy of the content folder's indexes (images and sounds are only checked to exist), one file replaced per case.
     private static FuzzTarget ContentFileTarget(string name, TempDir dir, string relative)
     {
-        string root = Path.Combine(dir.Path, "content");
-        foreach (var sub in new[] { "sprites", "sounds", "templates" })
-        {
-            Directory.CreateDirectory(Path.Combine(root, sub));
-            foreach (var f in Directory.GetFiles(Repo.ContentFile(sub)))
-            {
-                string to = Path.Combine(root, sub, Path.GetFileName(f));
-                if (f.EndsWith(".json", StringComparison.Ordinal)) File.Copy(f, to);
-                else File.WriteAllBytes(to, []);
-            }
-        }
-        File.Copy(Repo.ContentFile("build.json"), Path.Combine(root, "build.json"));
+        string root = ContentCopy.Indexes(dir);
         string target = Path.Combine(root, relative);
         return new FuzzTarget(name, [File.ReadAllBytes(target)], bytes =>
         {

@@ -1,6 +1,5 @@
 namespace Seasonblade.Tests.Robustness;
 
-using System;
 using System.IO;
 using Xunit;
 using Seasonblade.Platform.Render;
@@ -17,7 +16,7 @@ public class BadContentTests
     public void A_content_index_with_a_byte_that_is_not_UTF8_names_the_file_and_line(string file, string expected)
     {
         using var dir = new TempDir();
-        string root = CopyIndexes(dir);
+        string root = ContentCopy.Indexes(dir);
         var bytes = File.ReadAllBytes(Path.Combine(root, file));
         bytes[3] = 0xFF;
         File.WriteAllBytes(Path.Combine(root, file), bytes);
@@ -89,18 +88,5 @@ public class BadContentTests
         Assert.DoesNotContain('\u001b', e.Message);
         Assert.Contains("\\u001b[31mxxx", e.Message);
         Assert.True(e.Message.Length < 300, e.Message.Length.ToString());
-    }
-
-    private static string CopyIndexes(TempDir dir)
-    {
-        string root = Path.Combine(dir.Path, "content");
-        foreach (var sub in new[] { "sprites", "sounds" })
-        {
-            Directory.CreateDirectory(Path.Combine(root, sub));
-            foreach (var f in Directory.GetFiles(Repo.ContentFile(sub)))
-                File.WriteAllBytes(Path.Combine(root, sub, Path.GetFileName(f)), f.EndsWith(".json", StringComparison.Ordinal) ? File.ReadAllBytes(f) : []);
-        }
-        File.Copy(Repo.ContentFile("build.json"), Path.Combine(root, "build.json"));
-        return root;
     }
 }
