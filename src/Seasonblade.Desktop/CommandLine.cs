@@ -2,6 +2,7 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.Globalization;
+using Seasonblade.Platform.Core;
 
 /// <summary>The executable's flags. Every flag is optional.</summary>
 public sealed class CommandLine
@@ -86,7 +87,7 @@ public sealed class CommandLine
             string a = args[i];
             string Value()
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new FormatException($"{a} needs a value");
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new FormatException($"{TextClip.Echo(a)} needs a value");
                 return args[++i];
             }
             switch (a)
@@ -110,7 +111,7 @@ public sealed class CommandLine
                 case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
-                default: throw new FormatException($"unknown flag '{a}'");
+                default: throw new FormatException($"unknown flag '{TextClip.Echo(a)}'");
             }
         }
         if (c.Windowed && c.Fullscreen) throw new FormatException("--windowed and --fullscreen exclude each other");
@@ -129,14 +130,14 @@ public sealed class CommandLine
     private static int Int(string flag, string s, int min, int max)
     {
         if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
-            throw new FormatException($"{flag} takes a whole number from {min} to {max}, not '{s}'");
+            throw new FormatException($"{flag} takes a whole number from {min} to {max}, not '{TextClip.Echo(s)}'");
         return v;
     }
 
     private static long Long(string flag, string s, long min)
     {
         if (!long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) || v < min)
-            throw new FormatException($"{flag} takes a whole number{(min > long.MinValue ? $" of at least {min}" : "")}, not '{s}'");
+            throw new FormatException($"{flag} takes a whole number{(min > long.MinValue ? $" of at least {min}" : "")}, not '{TextClip.Echo(s)}'");
         return v;
     }
 }

@@ -2,6 +2,7 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.IO;
+using System.Runtime.InteropServices;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Scores;
@@ -61,6 +62,11 @@ public static class Program
     /// <summary>Runs the game with parsed options.</summary>
     public static int Run(CommandLine options)
     {
+        if (PathFlags.Problem(options) is string pathProblem)
+        {
+            Console.Error.WriteLine($"seasonblade: {pathProblem}");
+            return BadInput;
+        }
         string dataDir = Path.GetFullPath(options.DataDir ?? GameIdentity.DefaultDataFolder());
         try
         {
@@ -86,6 +92,14 @@ public static class Program
             }
         }
 
+        // Held until the process ends: a second game on the same folder would overwrite this one's saves and log.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out string lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"seasonblade: {dataDir}: {lockProblem}");
+            return BadInput;
+        }
+
         string? contentDir = options.Content ?? FindContent();
         if (contentDir == null)
         {
@@ -107,6 +121,7 @@ public static class Program
         var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
         var store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
+        ScoreLoadSaveScript.FinishInterruptedRound(store, log);
         GamesService games = server != null
             ? new OnlineGamesService(server, dataDir, log, GameIdentity.Leaderboards) { LogPrefix = GameIdentity.GamesServiceLogPrefix + "online games service: " }
             : GameIdentity.LocalGamesService(dataDir, log);
@@ -153,13 +168,14 @@ public static class Program
         }
         var host = new GameHost(runtime, hostBackends);
         if (options.Leaderboard != null) host.AfterFrame = LeaderboardOpener(options.Leaderboard);
-        // Ctrl+C in a terminal quits like closing the window, so the store is saved.
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        void QuitOnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             runtime.App.Quit();
-        };
-        Console.CancelKeyPress += onCancel;
+        }
         try
         {
             runtime.Scenes.LoadNow(options.Scene);
@@ -180,7 +196,6 @@ public static class Program
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             host.Shutdown();
             // After the store is saved: a request still in flight holds the exit for at most a second.
             (games as IDisposable)?.Dispose();

@@ -43,12 +43,14 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Runtime runtime)
     {
         log = runtime.Log;
-        Raylib.InitAudioDevice();
+        // The development overlay shows the sound system's own messages; players get one line instead.
+        if (runtime.DevelopmentOverlay) Raylib.InitAudioDevice();
+        else NativeStderr.Silenced(Raylib.InitAudioDevice);
         HasDevice = Raylib.IsAudioDeviceReady();
         open = HasDevice;
         if (!HasDevice)
         {
-            log.Warning("audio: no sound output device could be opened; the game runs silent");
+            log.Warning("sound is off: no sound output device could be opened (run with --dev for the sound system's messages)");
             return;
         }
         foreach (var clip in runtime.Content.Sounds.Values)

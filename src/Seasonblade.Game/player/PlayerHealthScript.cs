@@ -10,6 +10,7 @@ using Seasonblade.Platform.Scene;
 /// <summary>Hearts: touching an enemy costs one, then a blinking invincibility; the last one raises <see cref="OnDeath"/>.</summary>
 public sealed class PlayerHealthScript : Component
 {
+    [SceneRange(int.MinValue, 1000)]
     public int startingHealth;
     [NotSceneData] public int currentHealth;
     public Transform? heartParent;

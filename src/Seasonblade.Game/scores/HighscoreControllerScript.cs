@@ -9,6 +9,7 @@ using Seasonblade.Platform.Ui;
 public sealed class HighscoreControllerScript : Component
 {
     [SceneField] private TextLabel? textLabel;
+    [SceneRange(int.MinValue, 1000)]
     public int numberOfHighscores;
     [NotSceneData] public string? scoreList;
 

@@ -35,6 +35,7 @@ public sealed class LeaderboardOverlay : Component
     public Rgba unselectedColor = new(0.62f, 0.56f, 0.56f, 1f);
     public Rgba buttonTextColor = Rgba.White;
     public Rgba highlightColor = new(1f, 0.84f, 0.4f, 0.55f);
+    [SceneRange(int.MinValue, 1000)]
     public int maxEntries = 10;
     public int aroundCount = 4;
     public int nameLength = 16;

@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Scores;
 
+using System.Globalization;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
@@ -112,19 +113,32 @@ public sealed class NameDialog : Component
         for (int i = 0; i < chars.Length; i++)
         {
             char c = chars[i];
-            if (char.IsControl(c) || typedLength >= typed.Length) continue;
+            // A character of two UTF-16 units goes in whole or not at all, so a full field never ends in half of one.
+            int units = char.IsHighSurrogate(c) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]) ? 2 : 1;
+            if (char.IsControl(c) || typedLength + units > typed.Length)
+            {
+                i += units - 1;
+                continue;
+            }
             typed[typedLength++] = c;
+            if (units == 2) typed[typedLength++] = chars[++i];
             changed = true;
         }
         if (input.WasPressed(Key.Backspace) && typedLength > 0)
         {
-            typedLength--;
-            if (typedLength > 0 && char.IsLowSurrogate(typed[typedLength]) && char.IsHighSurrogate(typed[typedLength - 1])) typedLength--;
+            typedLength = LastElementStart();
             changed = true;
         }
         if (changed && fieldLabel != null) fieldLabel.text = new string(typed, 0, typedLength);
         if (input.WasPressed(Key.Enter)) Submit();
         if (request != null && !ReferenceEquals(shownError, request.NameError)) ShowError(request.NameError);
+    }
+
+    // Backspace takes away what the player sees as one character: an emoji sequence, a letter with its accents.
+    private int LastElementStart()
+    {
+        int[] starts = StringInfo.ParseCombiningCharacters(new string(typed, 0, typedLength));
+        return starts.Length == 0 ? 0 : starts[^1];
     }
 
     /// <summary>Offers the typed name; a refused one keeps the dialog open and shows why.</summary>

@@ -15,6 +15,12 @@ public static class ScoreLoadSaveScript
     private const string HighscoreKey = "Highscore";
     private const string OverallKillsKey = "OverallKills";
 
+    /// <summary>
+    /// The journal of a round being recorded: its score, saved together with the best-score table and removed in the
+    /// save that adds it to the kill total, so a process killed between the two saves is finished at the next start.
+    /// </summary>
+    public const string RoundInProgressKey = "RoundInProgress";
+
     private static string SlotKey(int index) => HighscoreKey + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The first <paramref name="number"/> slots of the table; a missing slot reads 0, a negative number gives none.</summary>
@@ -73,6 +79,31 @@ public static class ScoreLoadSaveScript
         if (games == null || !games.IsSignedIn) return;
         var log = runtime.Log;
         games.ReportScore(store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills, success => LeaderboardUpdated(log, success));
+    }
+
+    /// <summary>
+    /// Records a finished round: enters it into the table, then adds it to the kill total, each with its save and
+    /// submission. The journal key rides in the first save and leaves in the second, so the two never disagree.
+    /// </summary>
+    public static void RecordRound(Runtime runtime, int score, int length)
+    {
+        runtime.Store.SetInt(RoundInProgressKey, score);
+        AddHighscore(runtime, score, length);
+        runtime.Store.DeleteKey(RoundInProgressKey);
+        AddToOverallKills(runtime, score);
+    }
+
+    /// <summary>
+    /// At start: a round whose table entry was saved but whose kill total was not (the process ended between the two
+    /// saves) is added to the total now. Nothing is submitted; the next round sends the standing as usual.
+    /// </summary>
+    public static void FinishInterruptedRound(KeyValueStore store, Log log)
+    {
+        if (!store.HasKey(RoundInProgressKey)) return;
+        int score = store.GetInt(RoundInProgressKey);
+        store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));
+        store.DeleteKey(RoundInProgressKey);
+        if (store.Save(log)) log.Warning($"the last round ({score} kills) was interrupted while it was saved; its kills are now in the total");
     }
 
     /// <summary>The single best score (0 when missing).</summary>

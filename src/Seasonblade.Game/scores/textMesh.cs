@@ -14,6 +14,7 @@ public sealed class textMesh : Component
     private int finalScore;
     private TextLabel? textLabel;
     private bool doSomething;
+    [SceneRange(int.MinValue, 1000)]
     public int numberOfHighscores;
 
     protected override void firstFrame()
@@ -35,8 +36,7 @@ public sealed class textMesh : Component
             return;
         }
         finalScore = scoreScript.score;
-        ScoreLoadSaveScript.AddHighscore(Runtime, finalScore, numberOfHighscores);
-        ScoreLoadSaveScript.AddToOverallKills(Runtime, finalScore);
+        ScoreLoadSaveScript.RecordRound(Runtime, finalScore, numberOfHighscores);
         // Slot 0 is the best also when the table has no slots to show, where an empty read would have no first element.
         int best = ScoreLoadSaveScript.GetHighscores(Runtime, numberOfHighscores < 1 ? 1 : numberOfHighscores)[0];
         if (textLabel != null) textLabel.text = finalScore.ToString(CultureInfo.InvariantCulture) + "\n" + best.ToString(CultureInfo.InvariantCulture);

@@ -16,11 +16,13 @@ public sealed class DifficultyScaler : Component
     public bool spawnDogsONOFF;
     public int dogsFirstAppearOnStage = 2;
     public float dogSpawnrate = 1f;
+    [SceneRange(int.MinValue, 1000)]
     public int dogsHowManyCanSpawnAtOnce = 3;
     public float dogSpawnPause = 0.5f;
     public bool spawnGoatsONOFF;
     public int goatsFirstAppearOnStage = 5;
     public float goatSpawnrate = 1f;
+    [SceneRange(int.MinValue, 1000)]
     public int goatHowManyCanSpawnAtOnce = 3;
     public float goatSpawnPause = 0.5f;
     public bool spawnDragonsONOFF;

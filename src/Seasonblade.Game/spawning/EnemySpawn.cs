@@ -10,6 +10,7 @@ using Seasonblade.Platform.Core;
 /// at the view's side edge. Each kind has its own endless wave routine, gated by the difficulty switches and by
 /// what the pool still holds.
 /// </summary>
+[NeedsInScene(typeof(CameraControllerScript))]
 public sealed class EnemySpawn : Component
 {
     /// <summary>A platform's horizontal centre line.</summary>

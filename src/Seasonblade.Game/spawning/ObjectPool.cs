@@ -16,8 +16,11 @@ public sealed class ObjectPool : Component
     public Template? dogTemplate;
     public Template? goatTemplate;
     public Template? dragonTemplate;
+    [SceneRange(int.MinValue, 1000)]
     public int dogMaxAmount = 30;
+    [SceneRange(int.MinValue, 1000)]
     public int goatMaxAmount = 30;
+    [SceneRange(int.MinValue, 1000)]
     public int dragonMaxAmount = 30;
     public List<Entity> allDogs = new();
     public List<Entity> allGoats = new();

@@ -12,6 +12,8 @@ public sealed class Log : IDisposable
 {
     private readonly List<LogLine> captured = new();
     private TextWriter? file;
+    private string? filePath;
+    private long written;
 
     /// <summary>Whether lines are kept in <see cref="Lines"/> (tests turn this on).</summary>
     public bool Capture { get; set; }
@@ -31,20 +33,45 @@ public sealed class Log : IDisposable
     /// <summary>Number of error lines written so far.</summary>
     public int ErrorCount { get; private set; }
 
-    /// <summary>Sends every line to a file as well (appending); a file that cannot be opened is reported once and skipped.</summary>
+    /// <summary>The size at which the log file is rotated, in characters written.</summary>
+    public long RotateAt { get; set; } = 1_000_000;
+
+    /// <summary>How many earlier log files are kept beside the current one ("NAME.1" is the newest).</summary>
+    public const int KeptFiles = 3;
+
+    /// <summary>
+    /// Sends every line to a file as well. The previous run's file is kept as "NAME.1" (older ones shift up to
+    /// <see cref="KeptFiles"/>), and a file that reaches <see cref="RotateAt"/> is rotated the same way, so the log
+    /// never grows without bound. A file that cannot be opened is reported once and skipped.
+    /// </summary>
     public void OpenFile(string path)
     {
+        filePath = path;
         try
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rotate(path);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
             file = new StreamWriter(stream) { AutoFlush = false };
+            written = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            file = null;
             Warning($"log file {path}: cannot be written ({e.Message}); logging to standard error only");
         }
+    }
+
+    private static void Rotate(string path)
+    {
+        if (!File.Exists(path)) return;
+        for (int i = KeptFiles - 1; i >= 1; i--)
+        {
+            string from = path + "." + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(from)) File.Move(from, path + "." + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), overwrite: true);
+        }
+        File.Move(path, path + ".1", overwrite: true);
     }
 
     /// <summary>Writes a development line.</summary>
@@ -66,6 +93,13 @@ public sealed class Log : IDisposable
         {
             file.Write(Prefix(level));
             file.WriteLine(text);
+            written += text.Length + 10;
+            if (written >= RotateAt && filePath != null)
+            {
+                file.Dispose();
+                file = null;
+                OpenFile(filePath);
+            }
         }
         if (ToConsole && level >= ConsoleLevel)
         {

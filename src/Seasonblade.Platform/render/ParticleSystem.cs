@@ -50,18 +50,23 @@ public sealed class ParticleSystem : Component
     /// <summary>Whether emission restarts after <see cref="duration"/>.</summary>
     public bool looping = true;
     /// <summary>Seconds of one emission cycle.</summary>
+    [SceneRange(0, 3600)]
     public float duration = 5f;
     /// <summary>Starts playing each time the entity is switched on.</summary>
     public bool playOnActivation = true;
     /// <summary>Starts as if it had already run one full particle lifetime (looping systems only).</summary>
     public bool prewarm;
     /// <summary>Most particles alive at once; emission waits while the system is full.</summary>
+    [SceneRange(0, 100_000)]
     public int maxParticles = 200;
     /// <summary>Particles per second.</summary>
+    [SceneRange(0, 100_000)]
     public float emissionRate = 10f;
     /// <summary>Particles emitted at once when playing starts.</summary>
+    [SceneRange(0, 100_000)]
     public int burst;
     /// <summary>Lifetime range in seconds [min, max].</summary>
+    [SceneRange(0, 3600)]
     public Vec2 lifetime = new(2f, 2f);
     /// <summary>Start speed range in world units per second [min, max].</summary>
     public Vec2 startSpeed = new(1f, 1f);
@@ -162,7 +167,9 @@ public sealed class ParticleSystem : Component
         {
             float span = MathF.Max(lifetime.x, lifetime.y);
             const float step = 1f / 30f;
-            for (float t = 0f; t < span; t += step) Simulate(step);
+            // The range check at load keeps span to an hour; the count keeps the loop finite whatever it holds.
+            int steps = 0;
+            for (float t = 0f; t < span && steps < 30 * 3600; t += step, steps++) Simulate(step);
         }
     }
 
@@ -213,10 +220,14 @@ public sealed class ParticleSystem : Component
         }
         cycleTime += dt;
         emitAccumulator += emissionRate * dt;
-        while (emitAccumulator >= 1f)
+        if (emitAccumulator >= 1f)
         {
-            emitAccumulator -= 1f;
-            if (count < buffer.Length) Spawn();
+            // Whole particles at once, never more than fit: a huge rate cannot spin here.
+            float due = MathF.Floor(emitAccumulator);
+            emitAccumulator -= due;
+            int room = buffer.Length - count;
+            int n = due < room ? (int)due : room;
+            for (int i = 0; i < n; i++) Spawn();
         }
         if (cycleTime >= duration && duration > 0f)
         {

@@ -71,7 +71,7 @@ public sealed class ContentCatalog
     /// </summary>
     public static ContentCatalog Load(string root)
     {
-        if (!Directory.Exists(root)) throw new SceneDataException(root, "$", "a content folder (it does not exist)");
+        if (!Directory.Exists(root)) throw SceneDataException.WholeFile(root, "there is no such content folder");
         var cat = new ContentCatalog(Path.GetFullPath(root));
         string build = Path.Combine(root, "build.json");
         if (File.Exists(build)) cat.Build = ReadBuild(build, "build.json");
@@ -95,33 +95,13 @@ public sealed class ContentCatalog
             foreach (var f in files)
             {
                 string name = Path.GetFileName(f)[..^".template.json".Length];
-                cat.templates[name] = new Template(name, "templates/" + Path.GetFileName(f), File.ReadAllText(f));
+                cat.templates[name] = new Template(name, "templates/" + Path.GetFileName(f), ContentFile.ReadText(f, "templates/" + Path.GetFileName(f)));
             }
         }
         return cat;
     }
 
-    private static JsonDocument Parse(string path, string file)
-    {
-        try
-        {
-            return JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new SceneDataException(file, "$", $"valid JSON (line {e.LineNumber + 1}: {FirstLine(e.Message)})", e);
-        }
-        catch (IOException e)
-        {
-            throw new SceneDataException(file, "$", $"a readable file ({e.Message})", e);
-        }
-    }
-
-    internal static string FirstLine(string s)
-    {
-        int i = s.IndexOfAny(new[] { '\r', '\n' });
-        return i < 0 ? s : s[..i];
-    }
+    private static JsonDocument Parse(string path, string file) => ContentFile.ParseJson(ContentFile.Decode(ContentFile.ReadBytes(path, file), file), file);
 
     private static BuildSettings ReadBuild(string path, string file)
     {
@@ -175,7 +155,7 @@ public sealed class ContentCatalog
         int height = r.Int(r.Required(root, "height", "$"), "$.height");
         string texPath = Path.Combine(Path.GetDirectoryName(path)!, texture);
         if (texture.Contains("..") || Path.IsPathRooted(texture)) throw new SceneDataException(file, "$.texture", "a file name inside the sprites folder");
-        if (!File.Exists(texPath)) throw new SceneDataException(file, "$.texture", $"an existing image (sprites/{texture} is missing)");
+        if (!File.Exists(texPath)) throw new SceneDataException(file, "$.texture", $"an existing image (sprites/{TextClip.Echo(texture)} is missing)");
         int atlas = atlases.Count;
         atlases.Add(new AtlasInfo(Path.GetFileName(file)[..^".atlas.json".Length], texPath, width, height));
         foreach (var (e, i) in r.Array(r.Required(root, "sprites", "$"), "$.sprites"))
@@ -193,7 +173,7 @@ public sealed class ContentCatalog
             if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > width || y + h > height)
                 throw new SceneDataException(file, at, $"a rectangle inside the {width}x{height} atlas");
             if (!(ppu > 0f)) throw new SceneDataException(file, at + ".ppu", "a positive number of pixels per unit");
-            if (sprites.ContainsKey(name)) throw new SceneDataException(file, at + ".name", $"a unique sprite name ('{name}' is defined twice)");
+            if (sprites.ContainsKey(name)) throw new SceneDataException(file, at + ".name", $"a unique sprite name ('{TextClip.Echo(name)}' is defined twice)");
             sprites[name] = new Sprite(name, atlas, x, y, w, h, new Vec2(px, py), ppu);
         }
     }
@@ -214,8 +194,8 @@ public sealed class ContentCatalog
             float seconds = o.TryGetProperty("seconds", out var se) ? r.Float(se, at + ".seconds") : 0f;
             bool loop = o.TryGetProperty("loop", out var le) && r.Bool(le, at + ".loop");
             string full = Path.Combine(dir, f);
-            if (!File.Exists(full)) throw new SceneDataException(file, at + ".file", $"an existing sound file (sounds/{f} is missing)");
-            if (sounds.ContainsKey(name)) throw new SceneDataException(file, at + ".name", $"a unique sound name ('{name}' is defined twice)");
+            if (!File.Exists(full)) throw new SceneDataException(file, at + ".file", $"an existing sound file (sounds/{TextClip.Echo(f)} is missing)");
+            if (sounds.ContainsKey(name)) throw new SceneDataException(file, at + ".name", $"a unique sound name ('{TextClip.Echo(name)}' is defined twice)");
             sounds[name] = new AudioClip(name, full, seconds, loop);
         }
     }

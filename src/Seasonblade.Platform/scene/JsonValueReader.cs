@@ -3,6 +3,7 @@ namespace Seasonblade.Platform.Scene;
 using System;
 using System.Collections.Generic;
 using System.Text.Json;
+using Seasonblade.Platform.Core;
 
 /// <summary>Typed reads of JSON values that fail with a <see cref="SceneDataException"/> naming the place.</summary>
 internal readonly struct JsonValueReader
@@ -12,6 +13,52 @@ internal readonly struct JsonValueReader
     public JsonValueReader(string file) => this.file = file;
 
     public SceneDataException Error(string at, string expected) => new(file, at, expected);
+
+    /// <summary>
+    /// Refuses a document with a string or a name that is not whole text (an escaped half of a character pair),
+    /// which System.Text.Json parses but cannot turn into a string later.
+    /// </summary>
+    public void CheckStrings(JsonElement e, string at)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                if (!Whole(e)) throw Error(at, "a string of whole characters (an escape such as \\ud800 stands alone)");
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) CheckStrings(item, $"{at}[{i++}]");
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw Error(at, "field names of whole characters (an escape such as \\ud800 stands alone)");
+                    }
+                    CheckStrings(p.Value, at + "." + name);
+                }
+                break;
+        }
+    }
+
+    private static bool Whole(JsonElement e)
+    {
+        try
+        {
+            e.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     public JsonElement Object(JsonElement e, string at) =>
         e.ValueKind == JsonValueKind.Object ? e : throw Error(at, "an object, found " + Describe(e));
@@ -65,5 +112,5 @@ internal readonly struct JsonValueReader
         _ => "nothing",
     };
 
-    private static string Truncate(string s) => s.Length <= 40 ? s : s[..40] + "…";
+    private static string Truncate(string s) => TextClip.Echo(s);
 }

@@ -12,7 +12,6 @@ using Seasonblade.Platform.Core;
 /// </summary>
 internal sealed class SceneCompiler
 {
-    private static readonly JsonDocumentOptions options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private static readonly HashSet<string> entityKeys = new(StringComparer.Ordinal)
         { "id", "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "overrides" };
 
@@ -29,17 +28,7 @@ internal sealed class SceneCompiler
         values = new ValueCompiler(runtime, r, ids);
     }
 
-    private static JsonDocument Parse(string json, string file)
-    {
-        try
-        {
-            return JsonDocument.Parse(json, options);
-        }
-        catch (JsonException e)
-        {
-            throw new SceneDataException(file, "$", $"valid JSON (line {e.LineNumber + 1}: {ContentCatalog.FirstLine(e.Message)})", e);
-        }
-    }
+    private static JsonDocument Parse(string json, string file) => ContentFile.ParseJson(json, file);
 
     public static ScenePlan CompileScene(Runtime runtime, string json, string file)
     {
@@ -60,6 +49,7 @@ internal sealed class SceneCompiler
             }
         }
         c.CompileComponents();
+        c.CheckSceneNeeds(plan);
         return plan;
     }
 
@@ -124,7 +114,7 @@ internal sealed class SceneCompiler
         {
             if (ids.TryGetValue(id, out var existing))
             {
-                if (plan.Id != null && existing != null && existing.Id == id) throw r.Error(at + ".id", $"a unique id (\"{id}\" is used twice)");
+                if (plan.Id != null && existing != null && existing.Id == id) throw r.Error(at + ".id", $"a unique id (\"{TextClip.Echo(id)}\" is used twice)");
                 // Two entities share a name: a reference by that name would be ambiguous.
                 ids[id] = plan.Id != null ? plan : null;
             }
@@ -139,7 +129,7 @@ internal sealed class SceneCompiler
                 string cat = $"{at}.components[{i++}]";
                 var co = r.Object(ce, cat);
                 string typeName = r.String(r.Required(co, "type", cat), cat + ".type");
-                var type = runtime.ComponentTypes.Find(typeName) ?? throw r.Error(cat + ".type", $"a component class (there is none named \"{typeName}\")");
+                var type = runtime.ComponentTypes.Find(typeName) ?? throw r.Error(cat + ".type", $"a component class (there is none named \"{TextClip.Echo(typeName)}\")");
                 var cp = new ComponentPlan { Type = type, JsonPath = cat };
                 var inherited = overridden ?? plan.Base?.GetPlan(runtime);
                 cp.Overrides = inherited != null && inherited.Has(type, runtime);
@@ -171,20 +161,20 @@ internal sealed class SceneCompiler
         var indices = new List<int>();
         foreach (var name in path.Split('/'))
         {
-            if (name.Length == 0) throw r.Error(at, $"a path of child names separated by '/' (\"{path}\" has an empty name)");
+            if (name.Length == 0) throw r.Error(at, $"a path of child names separated by '/' (\"{TextClip.Echo(path)}\" has an empty name)");
             int found = -1, count = 0;
             for (int i = 0; i < current.Children.Count; i++)
             {
                 if (current.Children[i].BuiltName != name) continue;
                 if (count++ == 0) found = i;
             }
-            if (count > 1) throw r.Error(at, $"a unique child name (\"{name}\" names {count} children in {where})");
+            if (count > 1) throw r.Error(at, $"a unique child name (\"{TextClip.Echo(name)}\" names {count} children in {where})");
             if (found < 0)
             {
                 var names = new List<string>();
                 foreach (var c in current.Children) names.Add(c.BuiltName);
                 string has = names.Count == 0 ? "it has no children" : "it has " + string.Join(", ", names);
-                throw r.Error(at, $"a child named \"{name}\" in {where} ({has})");
+                throw r.Error(at, $"a child named \"{TextClip.Echo(name)}\" in {where} ({has})");
             }
             indices.Add((current.Base?.GetPlan(runtime).Children.Count ?? 0) + found);
             current = current.Children[found];
@@ -219,7 +209,43 @@ internal sealed class SceneCompiler
                 continue;
             }
             var field = SceneFields.Find(type, p.Name) ?? throw r.Error(pat, $"a field of {type.Name} (known: {SceneFields.Known(type)})");
-            plan.Fields.Add(new FieldPlan(field, values.Value(p.Value, field.FieldType, pat)));
+            plan.Fields.Add(new FieldPlan(field, values.Field(p.Value, field, pat)));
+        }
+        // A component a template already sets up only changes some of its fields here.
+        if (plan.Overrides) return;
+        foreach (var f in SceneFields.Required(type))
+        {
+            bool set = false;
+            foreach (var fp in plan.Fields) set |= fp.Field == f;
+            if (!set) throw r.Error(plan.JsonPath, $"a field \"{f.Name}\" ({type.Name} needs it)");
         }
     }
+
+    // Every component type a scene's entities carry, through their templates too.
+    private void CheckSceneNeeds(ScenePlan scene)
+    {
+        var all = new List<EntityPlan>();
+        foreach (var root in scene.Roots) Collect(root, all);
+        foreach (var e in all)
+        {
+            foreach (var c in e.Components)
+            {
+                foreach (NeedsInSceneAttribute need in c.Type.GetCustomAttributes(typeof(NeedsInSceneAttribute), true))
+                {
+                    bool found = false;
+                    foreach (var other in all) found |= other.Has(need.Type, runtime);
+                    if (!found) throw r.Error(c.JsonPath, $"an entity with a {need.Type.Name} in the scene ({c.Type.Name} works with one)");
+                }
+            }
+        }
+    }
+
+    private void Collect(EntityPlan e, List<EntityPlan> all)
+    {
+        all.Add(e);
+        foreach (var c in e.Children) Collect(c, all);
+        if (e.Base != null) Collect(e.Base.GetPlan(runtime), all);
+    }
+
+    
 }

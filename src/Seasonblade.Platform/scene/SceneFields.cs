@@ -26,6 +26,20 @@ internal static class SceneFields
         return null;
     }
 
+    /// <summary>The settable fields marked <see cref="SceneRequiredAttribute"/>.</summary>
+    public static List<FieldInfo> Required(Type type)
+    {
+        var found = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.GetCustomAttribute<SceneRequiredAttribute>() != null && Find(type, f.Name) == f) found.Add(f);
+            }
+        }
+        return found;
+    }
+
     /// <summary>The names an error message offers: every settable field, then "enabled".</summary>
     public static string Known(Type type)
     {

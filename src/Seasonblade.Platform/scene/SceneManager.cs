@@ -1,7 +1,6 @@
 namespace Seasonblade.Platform.Scene;
 
 using System;
-using System.IO;
 using Seasonblade.Platform.Core;
 
 /// <summary>
@@ -58,15 +57,7 @@ public sealed class SceneManager
     {
         string rel = runtime.Content.Build.Scenes[load.BuildIndex];
         string path = runtime.Content.PathOf(rel);
-        string json;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneDataException(rel, "$", $"a readable scene file ({e.Message})", e);
-        }
+        string json = ContentFile.ReadText(path, rel);
         load.Plan = SceneCompiler.CompileScene(runtime, json, rel);
         load.File = rel;
         load.Progress = 0.9f;

@@ -30,11 +30,46 @@ internal sealed class ValueCompiler
     }
 
 
-    public ValuePlan Value(JsonElement e, Type t, string at)
+    /// <summary>The value of a field, checked against its range and whether it may be empty.</summary>
+    public ValuePlan Field(JsonElement e, FieldInfo field, string at)
+    {
+        if (e.ValueKind == JsonValueKind.Null && field.GetCustomAttribute<SceneRequiredAttribute>() != null)
+            throw r.Error(at, $"a value for {field.Name} (the component needs it), found null");
+        var plan = Value(e, field.FieldType, at, HolesAllowed(field));
+        var range = field.GetCustomAttribute<SceneRangeAttribute>();
+        if (range != null && plan is ConstantPlan c) CheckRange(c.Value, range, at);
+        return plan;
+    }
+
+    private void CheckRange(object? value, SceneRangeAttribute range, string at)
+    {
+        bool inside = value switch
+        {
+            int i => i >= range.Min && i <= range.Max,
+            float f => f >= range.Min && f <= range.Max,
+            Vec2 v => v.x >= range.Min && v.x <= range.Max && v.y >= range.Min && v.y <= range.Max,
+            _ => true,
+        };
+        if (!inside)
+        {
+            string min = range.Min.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string max = range.Max.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            throw r.Error(at, $"a number from {min} to {max}");
+        }
+    }
+
+    // A list declared with nullable elements (Image?[]) may leave holes; any other is walked without tests.
+    private static bool HolesAllowed(FieldInfo field) =>
+        new NullabilityInfoContext().Create(field).ElementType?.ReadState == NullabilityState.Nullable;
+
+    public ValuePlan Value(JsonElement e, Type t, string at, bool holes = false)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
-            if (!t.IsValueType || Nullable.GetUnderlyingType(t) != null) return new ConstantPlan(null);
+            // Only a single reference may be empty; a list, a curve, a signal or a value must be written out.
+            bool reference = t == typeof(Entity) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)
+                || t == typeof(Sprite) || t == typeof(AudioClip) || t == typeof(Template) || t == typeof(string);
+            if (reference || Nullable.GetUnderlyingType(t) != null) return new ConstantPlan(null);
             throw r.Error(at, $"a value of type {Describe(t)}, found null");
         }
         var under = Nullable.GetUnderlyingType(t);
@@ -69,14 +104,14 @@ internal sealed class ValueCompiler
         {
             var element = t.GetElementType()!;
             var items = new List<ValuePlan>();
-            foreach (var (item, i) in r.Array(e, at)) items.Add(Value(item, element, $"{at}[{i}]"));
+            foreach (var (item, i) in r.Array(e, at)) items.Add(Element(item, element, $"{at}[{i}]", holes));
             return new ArrayPlan(element, items.ToArray());
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var element = t.GetGenericArguments()[0];
             var items = new List<ValuePlan>();
-            foreach (var (item, i) in r.Array(e, at)) items.Add(Value(item, element, $"{at}[{i}]"));
+            foreach (var (item, i) in r.Array(e, at)) items.Add(Element(item, element, $"{at}[{i}]", holes));
             return new ListPlan(t, items.ToArray());
         }
         if ((t.IsValueType || (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)) && !t.IsPrimitive)
@@ -86,7 +121,7 @@ internal sealed class ValueCompiler
             foreach (var p in o.EnumerateObject())
             {
                 var f = SceneFields.Find(t, p.Name) ?? throw r.Error(at + "." + p.Name, $"a field of {t.Name} (known: {SceneFields.Known(t)})");
-                fields.Add(new FieldPlan(f, Value(p.Value, f.FieldType, at + "." + p.Name)));
+                fields.Add(new FieldPlan(f, Field(p.Value, f, at + "." + p.Name)));
             }
             return new ObjectPlan(t, fields);
         }
@@ -94,6 +129,10 @@ internal sealed class ValueCompiler
     }
 
     private static string Describe(Type t) => t.Name;
+
+    // Code walks a list without testing each element, so a hole in one is refused.
+    private ValuePlan Element(JsonElement item, Type element, string at, bool holes) =>
+        item.ValueKind == JsonValueKind.Null && !holes ? throw r.Error(at, $"a value of type {Describe(element)}, found null") : Value(item, element, at);
 
     public Vec3 Vector(JsonElement e, string at, int max)
     {
@@ -156,7 +195,7 @@ internal sealed class ValueCompiler
         }
         string name = r.String(e, at);
         int i = runtime.Layers.IndexOf(name);
-        return i >= 0 ? i : throw r.Error(at, $"a layer named in build.json (there is no layer \"{name}\")");
+        return i >= 0 ? i : throw r.Error(at, $"a layer named in build.json (there is no layer \"{TextClip.Echo(name)}\")");
     }
 
     private LayerMask Mask(JsonElement e, string at)
@@ -170,15 +209,15 @@ internal sealed class ValueCompiler
     private object Asset(JsonElement e, string at, string prefix, Func<string, object?> find, string kind)
     {
         string s = r.String(e, at);
-        if (!s.StartsWith(prefix, StringComparison.Ordinal)) throw r.Error(at, $"a {kind} reference \"{prefix}NAME\", found \"{s}\"");
+        if (!s.StartsWith(prefix, StringComparison.Ordinal)) throw r.Error(at, $"a {kind} reference \"{prefix}NAME\", found \"{TextClip.Echo(s)}\"");
         string name = s[prefix.Length..];
-        return find(name) ?? throw r.Error(at, $"an existing {kind} (\"{name}\" is not in the content index)");
+        return find(name) ?? throw r.Error(at, $"an existing {kind} (\"{TextClip.Echo(name)}\" is not in the content index)");
     }
 
     public Template TemplateRef(JsonElement e, string at)
     {
         string s = r.String(e, at);
-        if (!s.StartsWith('@')) throw r.Error(at, $"a template reference \"@NAME\", found \"{s}\"");
+        if (!s.StartsWith('@')) throw r.Error(at, $"a template reference \"@NAME\", found \"{TextClip.Echo(s)}\"");
         return content.FindTemplate(s[1..]) ?? throw r.Error(at, $"an existing template (there is no templates/{s[1..]}.template.json)");
     }
 
@@ -222,7 +261,7 @@ internal sealed class ValueCompiler
     private (string id, Type? explicitType, EntityPlan plan) ParseReference(JsonElement e, string at)
     {
         string s = r.String(e, at);
-        if (!s.StartsWith('#')) throw r.Error(at, $"a reference \"#id\" or \"#id/Component\", found \"{s}\"");
+        if (!s.StartsWith('#')) throw r.Error(at, $"a reference \"#id\" or \"#id/Component\", found \"{TextClip.Echo(s)}\"");
         string body = s[1..];
         Type? explicitType = null;
         int slash = body.IndexOf('/');
@@ -230,10 +269,10 @@ internal sealed class ValueCompiler
         if (slash >= 0)
         {
             string typeName = body[(slash + 1)..];
-            explicitType = runtime.ComponentTypes.Find(typeName) ?? throw r.Error(at, $"a component class after '/' (there is none named \"{typeName}\")");
+            explicitType = runtime.ComponentTypes.Find(typeName) ?? throw r.Error(at, $"a component class after '/' (there is none named \"{TextClip.Echo(typeName)}\")");
         }
-        if (!ids.TryGetValue(id, out var plan)) throw r.Error(at, $"an entity with id \"{id}\" in this file (there is none)");
-        if (plan == null) throw r.Error(at, $"a unique id (several entities are named \"{id}\"; give one an \"id\")");
+        if (!ids.TryGetValue(id, out var plan)) throw r.Error(at, $"an entity with id \"{TextClip.Echo(id)}\" in this file (there is none)");
+        if (plan == null) throw r.Error(at, $"a unique id (several entities are named \"{TextClip.Echo(id)}\"; give one an \"id\")");
         return (id, explicitType, plan);
     }
 
@@ -245,11 +284,11 @@ internal sealed class ValueCompiler
         {
             if (t != typeof(Entity) && t != typeof(Transform) && !t.IsAssignableFrom(explicitType))
                 throw r.Error(at, $"a {t.Name}, but {explicitType.Name} is not one");
-            if (t == typeof(Entity) || t == typeof(Transform)) throw r.Error(at, $"a reference to an entity (\"#{id}\"), not to a component");
+            if (t == typeof(Entity) || t == typeof(Transform)) throw r.Error(at, $"a reference to an entity (\"#{TextClip.Echo(id)}\"), not to a component");
             target = explicitType;
         }
         if (target != typeof(Entity) && target != typeof(Transform) && !plan.Has(target, runtime))
-            throw r.Error(at, $"an entity with a {target.Name} (\"{id}\" has none)");
+            throw r.Error(at, $"an entity with a {target.Name} (\"{TextClip.Echo(id)}\" has none)");
         return new ReferencePlan(id, target);
     }
 
@@ -281,7 +320,7 @@ internal sealed class ValueCompiler
             var (id, explicitType, plan) = ParseReference(target, lat + ".target");
             Type targetType = explicitType ?? typeof(Entity);
             if (explicitType != null && !plan.Has(explicitType, runtime))
-                throw r.Error(lat + ".target", $"an entity with a {explicitType.Name} (\"{id}\" has none)");
+                throw r.Error(lat + ".target", $"an entity with a {explicitType.Name} (\"{TextClip.Echo(id)}\" has none)");
             var m = FindListenerMethod(targetType, method, hasArgument, isFloat, lat);
             ValuePlan? arg = hasArgument ? Value(argument, m.GetParameters()[0].ParameterType, lat + ".arg") : null;
             listeners.Add(new ListenerPlan(new ReferencePlan(id, targetType), m, arg));
@@ -302,6 +341,6 @@ internal sealed class ValueCompiler
         }
         if (found != null) return found;
         string shape = hasArgument ? "one parameter (for \"arg\")" : isFloat ? "no parameter or one float" : "no parameter (or give \"arg\")";
-        throw r.Error(at + ".method", $"a public method {type.Name}.{name} returning nothing with {shape}");
+        throw r.Error(at + ".method", $"a public method {type.Name}.{TextClip.Echo(name)} returning nothing with {shape}");
     }
 }

@@ -14,6 +14,7 @@ internal sealed class ConstantPlan : ValuePlan
 {
     private readonly object? value;
     public ConstantPlan(object? value) => this.value = value;
+    public object? Value => value;
     public override object? Build(BuildContext ctx) => value;
 }
 

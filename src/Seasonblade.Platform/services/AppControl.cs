@@ -5,8 +5,11 @@ using System;
 /// <summary>Quitting the application and opening links.</summary>
 public sealed class AppControl
 {
+    // Volatile: a signal handler on another thread asks the game thread to quit.
+    private volatile bool quitRequested;
+
     /// <summary>Set once something asked the application to end; the host quits after the frame.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => quitRequested;
 
     /// <summary>The desktop's link handler; null on the headless host, where links are only recorded.</summary>
     public ILinkOpener? LinkOpener { get; set; }
@@ -14,8 +17,8 @@ public sealed class AppControl
     /// <summary>The last link asked for (for tests and the log).</summary>
     public string? LastLink { get; private set; }
 
-    /// <summary>Asks the application to end after this frame.</summary>
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the application to end after this frame; safe to call from any thread.</summary>
+    public void Quit() => quitRequested = true;
 
     /// <summary>The content folder, against which "content:" links are resolved.</summary>
     public string? ContentRoot { get; set; }

@@ -9,8 +9,8 @@ using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Integers under string keys, kept in one JSON file. A missing key reads 0. Changes live in memory until
-/// <see cref="Save"/>, which writes a temporary file, flushes it to disk and renames it over the old one, so a
-/// crash leaves either the old or the new values. A damaged file is moved aside and the store starts empty.
+/// <see cref="Save"/>, which writes durably through <see cref="SaveFile"/>, so a crash leaves either the old or the
+/// new values. A damaged file is moved aside and the backup, else an empty store, is used.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -32,55 +32,39 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// Opens the store file. A missing file gives an empty store. A file that cannot be read as a store is renamed
-    /// to "NAME.damaged-TIMESTAMP" and reported as one warning line; the store then starts empty.
+    /// to "NAME.damaged-TIMESTAMP" and reported as one warning line; the backup of the last good save is then used,
+    /// else the store starts empty.
     /// </summary>
     public static KeyValueStore Open(string path, Log? log = null)
     {
         var store = new KeyValueStore(path);
-        if (!File.Exists(path)) return store;
-        string? problem = null;
+        SaveFile.Load(path, "an empty store", store.Read, store.values.Clear, log);
+        return store;
+    }
+
+    // Why the bytes are not a store, or null once their values are taken.
+    private string? Read(byte[] bytes)
+    {
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
-            else
-            {
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                    {
-                        problem = $"value of \"{p.Name}\" is not a 32-bit integer";
-                        break;
-                    }
-                    store.values[p.Name] = v;
-                }
-            }
+            doc = JsonDocument.Parse(bytes);
         }
         catch (JsonException e)
         {
-            problem = "not valid JSON (" + e.Message + ")";
+            return SaveFile.JsonProblem(e);
         }
-        catch (IOException e)
+        using (doc)
         {
-            log?.Warning($"{path}: cannot be read ({e.Message}); starting with an empty store, the file is left as it is");
-            store.values.Clear();
-            return store;
-        }
-        if (problem != null)
-        {
-            store.values.Clear();
-            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", System.Globalization.CultureInfo.InvariantCulture);
-            try
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "is not a JSON object";
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                File.Move(path, aside, overwrite: false);
-                log?.Warning($"{path}: {problem}; moved aside to {System.IO.Path.GetFileName(aside)}, starting with an empty store");
-            }
-            catch (IOException e)
-            {
-                log?.Warning($"{path}: {problem}; could not be moved aside ({e.Message}), starting with an empty store");
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                    return "the value of \"" + TextClip.Echo(p.Name) + "\" is not a 32-bit integer";
+                values[p.Name] = v;
             }
         }
-        return store;
+        return null;
     }
 
     /// <summary>The value under a key, or 0 when there is none.</summary>
@@ -101,7 +85,13 @@ public sealed class KeyValueStore
     /// <summary>Every key, in ordinal order.</summary>
     public IEnumerable<string> Keys => values.Keys;
 
-    /// <summary>Writes the values to disk atomically; returns false (with a warning) when the disk refuses.</summary>
+    /// <summary>Removes a key (in memory until the next save).</summary>
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Dirty = true;
+    }
+
+    /// <summary>Writes the values to disk durably; returns false (with a warning) when the disk refuses.</summary>
     public bool Save(Log? log = null)
     {
         if (Path == null)
@@ -109,27 +99,14 @@ public sealed class KeyValueStore
             Dirty = false;
             return true;
         }
-        string tmp = Path + ".tmp";
-        try
+        string? problem = SaveFile.Write(Path, Serialize(), FaultInjection);
+        if (problem != null)
         {
-            FaultInjection?.Invoke(SaveStage.BeforeWrite);
-            string? dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            FaultInjection?.Invoke(SaveStage.BeforeReplace);
-            File.Move(tmp, Path, overwrite: true);
-            Dirty = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warning($"{Path}: could not be saved ({e.Message}); the old values stay on disk");
+            log?.Warning($"{Path}: could not be saved ({problem}); the old values stay on disk");
             return false;
         }
+        Dirty = false;
+        return true;
     }
 
     private byte[] Serialize()

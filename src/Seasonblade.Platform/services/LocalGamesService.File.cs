@@ -2,44 +2,14 @@ namespace Seasonblade.Platform.Services;
 
 using System;
 using System.Collections.Generic;
-using System.Globalization;
+using Seasonblade.Platform.Core;
 using System.IO;
 using System.Text.Json;
 
 // The one JSON file that keeps the remembered name and the leaderboards.
 public sealed partial class LocalGamesService
 {
-    private void Load()
-    {
-        string path = Path!;
-        if (!File.Exists(path)) return;
-        string? problem;
-        try
-        {
-            problem = Read(File.ReadAllBytes(path));
-        }
-        catch (IOException e)
-        {
-            log?.Warning($"{path}: cannot be read ({e.Message}); starting with empty leaderboards, the file is left as it is");
-            Clear();
-            return;
-        }
-        if (problem == null) return;
-        Clear();
-        string stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
-        string aside = stamp;
-        // A second damage within the same second must not overwrite the first copy.
-        for (int n = 2; File.Exists(aside) && n < 100; n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside, overwrite: false);
-            log?.Warning($"{path}: {problem}; moved aside to {System.IO.Path.GetFileName(aside)}, starting with empty leaderboards");
-        }
-        catch (IOException e)
-        {
-            log?.Warning($"{path}: {problem}; could not be moved aside ({e.Message}), starting with empty leaderboards");
-        }
-    }
+    private void Load() => SaveFile.Load(Path!, "empty leaderboards", Read, Clear, log);
 
     private void Clear()
     {
@@ -58,12 +28,12 @@ public sealed partial class LocalGamesService
         }
         catch (JsonException e)
         {
-            return "not valid JSON (" + e.Message + ")";
+            return SaveFile.JsonProblem(e);
         }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
             if (root.TryGetProperty("signedIn", out var who) && who.ValueKind != JsonValueKind.Null)
             {
                 if (who.ValueKind != JsonValueKind.String || NameProblem(who.GetString(), out string n) != null || n != who.GetString())
@@ -75,12 +45,12 @@ public sealed partial class LocalGamesService
             if (all.ValueKind != JsonValueKind.Object) return "\"leaderboards\" is not an object";
             foreach (var b in all.EnumerateObject())
             {
-                if (b.Name.Length == 0 || b.Value.ValueKind != JsonValueKind.Object) return "leaderboard \"" + b.Name + "\" is not an object with an id";
+                if (b.Name.Length == 0 || b.Value.ValueKind != JsonValueKind.Object) return "leaderboard \"" + TextClip.Echo(b.Name) + "\" is not an object with an id";
                 var board = new Dictionary<string, long>(StringComparer.Ordinal);
                 foreach (var p in b.Value.EnumerateObject())
                 {
-                    if (NameProblem(p.Name, out string n) != null || n != p.Name) return "leaderboard \"" + b.Name + "\" holds an entry that is not a player name";
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long v)) return "leaderboard \"" + b.Name + "\" holds a score that is not a 64-bit integer";
+                    if (NameProblem(p.Name, out string n) != null || n != p.Name) return "leaderboard \"" + TextClip.Echo(b.Name) + "\" holds an entry that is not a player name";
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long v)) return "leaderboard \"" + TextClip.Echo(b.Name) + "\" holds a score that is not a 64-bit integer";
                     board[n] = v;
                 }
                 boards[b.Name] = board;
@@ -92,24 +62,10 @@ public sealed partial class LocalGamesService
     private bool Save()
     {
         if (Path == null) return true;
-        string tmp = Path + ".tmp";
-        try
-        {
-            string? dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, Path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warning($"{Path}: could not be saved ({e.Message}); the old leaderboards stay on disk");
-            return false;
-        }
+        string? problem = SaveFile.Write(Path, Serialize());
+        if (problem == null) return true;
+        log?.Warning($"{Path}: could not be saved ({problem}); the old leaderboards stay on disk");
+        return false;
     }
 
     private byte[] Serialize()

@@ -1,10 +1,8 @@
 namespace Seasonblade.Platform.Services;
 
 using System;
-using System.Buffers;
 using System.Collections.Generic;
 using System.Globalization;
-using System.Text;
 using Seasonblade.Platform.Core;
 
 /// <summary>
@@ -20,8 +18,8 @@ public sealed partial class LocalGamesService : GamesService, IGamesServiceUi
     /// <summary>The file in the data folder.</summary>
     public const string FileName = "games-service.json";
 
-    /// <summary>The longest name, in characters after trimming.</summary>
-    public const int MaxNameLength = 24;
+    /// <summary>The longest name, in user-perceived characters after trimming.</summary>
+    public const int MaxNameLength = DisplayNameRules.MaxLength;
 
 
     private readonly Dictionary<string, Dictionary<string, long>> boards = new(StringComparer.Ordinal);
@@ -218,30 +216,10 @@ public sealed partial class LocalGamesService : GamesService, IGamesServiceUi
     public IReadOnlyList<LeaderboardEntry> Entries(string leaderboardId) => Ranked(leaderboardId, LeaderboardPeriod.AllTime);
 
     /// <summary>
-    /// Why a name cannot be used, or null when it can; <paramref name="trimmed"/> is the name without surrounding
-    /// white space. A name has 1 to 24 printable characters after trimming.
+    /// Why a name cannot be used, or null when it can; <paramref name="trimmed"/> is then the name to keep (trimmed,
+    /// NFC). The rules are <see cref="DisplayNameRules"/>, the same the leaderboard server applies.
     /// </summary>
-    public static string? NameProblem(string? name, out string trimmed)
-    {
-        trimmed = (name ?? "").Trim();
-        if (trimmed.Length == 0) return "Enter a name of 1 to " + MaxNameLength.ToString(CultureInfo.InvariantCulture) + " characters.";
-        int count = 0;
-        for (int i = 0; i < trimmed.Length; count++)
-        {
-            if (Rune.DecodeFromUtf16(trimmed.AsSpan(i), out Rune r, out int used) != OperationStatus.Done || !Printable(r))
-                return "A name can only contain printable characters.";
-            i += used;
-        }
-        if (count > MaxNameLength) return "A name can have at most " + MaxNameLength.ToString(CultureInfo.InvariantCulture) + " characters.";
-        return null;
-    }
-
-    private static bool Printable(Rune r) => Rune.GetUnicodeCategory(r) switch
-    {
-        UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
-            or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator => false,
-        _ => true,
-    };
+    public static string? NameProblem(string? name, out string trimmed) => DisplayNameRules.Problem(name, out trimmed);
 
     // A valid name signs in; null cancels. Either way every waiting callback gets the outcome.
     private void Answer(PlayerNameRequest request, string? name)

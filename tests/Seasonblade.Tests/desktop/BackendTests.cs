@@ -33,7 +33,7 @@ public class BackendTests
         {
             Assert.True(Environment.GetEnvironmentVariable("SEASONBLADE_REQUIRE_AUDIO") != "1", "SEASONBLADE_REQUIRE_AUDIO=1 but no sound output device could be opened");
             output.WriteLine("no sound output device here: checked the silent path only");
-            Assert.True(g.Runtime.Log.Contains("audio: no sound output device could be opened; the game runs silent"));
+            Assert.True(g.Runtime.Log.Contains("sound is off: no sound output device could be opened (run with --dev for the sound system's messages)"));
             Assert.Equal(0, audio.VoiceCount);
             Assert.True(a.IsPlaying);
             return;

@@ -55,7 +55,7 @@ public class WindowSmokeTests
     {
         using var dir = new TempDir();
         var (code, err) = RunWindowed("--scene", DemoIndex().ToString(), "--frames", "2", "--screenshot", dir.File("shot.jpg"), "--data-dir", dir.File("data"));
-        Assert.Equal(1, code);
+        Assert.Equal(2, code); // checked before the first frame
         Assert.Contains($"seasonblade: --screenshot {dir.File("shot.jpg")}: the picture is written as PNG; give a path ending in .png", err);
         Assert.False(File.Exists(dir.File("shot.jpg")));
     }

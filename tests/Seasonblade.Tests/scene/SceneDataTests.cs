@@ -166,7 +166,8 @@ public class SceneDataTests
     [InlineData("""{ "entities": [ { "positon": [0, 0] } ] }""", "$.entities[0].positon", "one of id, name")]
     [InlineData("""{ "entities": [ { "layer": "Lava" } ] }""", "$.entities[0].layer", "a layer named in build.json")]
     [InlineData("""{ "entities": [ { "id": "X" }, { "id": "X" } ] }""", "$.entities[1].id", "a unique id")]
-    [InlineData("""{ "entities": [ }""", "$", "valid JSON (line 1")]
+    [InlineData("""{ "entities": [ }""", "", "line 1: not valid JSON")]
+    [InlineData("""{ "entities": [ { "name": "A" } """, "", "line 1: the file ends too early")]
     [InlineData("""{ "entitys": [] }""", "$.entitys", "one of name, gravity, entities")]
     public void Bad_structure_fails_at_load(string json, string path, string expected)
     {

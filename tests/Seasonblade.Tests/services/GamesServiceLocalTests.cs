@@ -71,8 +71,8 @@ public class GamesServiceLocalTests
     [InlineData("", "Enter a name of 1 to 24 characters.")]
     [InlineData("   ", "Enter a name of 1 to 24 characters.")]
     [InlineData("abcdefghijklmnopqrstuvwxy", "A name can have at most 24 characters.")]
-    [InlineData("An\tna", "A name can only contain printable characters.")]
-    [InlineData("An\u200Bna", "A name can only contain printable characters.")]   // zero-width space
+    [InlineData("An\tna", "The name contains a control character.")]
+    [InlineData("An\u200Bna", "The name contains an invisible formatting character.")]   // zero-width space
     [InlineData(" abcdefghijklmnopqrstuvwx ", null)]                                // 24 after trimming
     [InlineData("Zoë 🐺", null)]                                                   // the wolf counts as one character
     public void The_name_rule(string name, string? problem) => Assert.Equal(problem, LocalGamesService.NameProblem(name, out _));
@@ -90,7 +90,7 @@ public class GamesServiceLocalTests
         s.Authenticate(outcomes.Add, silent: false); // a second press joins the open dialog
         var request = s.PendingNameRequest!;
         Assert.False(request.Submit("\u0007"));
-        Assert.Equal("A name can only contain printable characters.", request.NameError);
+        Assert.Equal("The name contains a control character.", request.NameError);
         Assert.False(s.IsSignedIn);
         Assert.Empty(outcomes);
         Assert.Same(request, s.PendingNameRequest);

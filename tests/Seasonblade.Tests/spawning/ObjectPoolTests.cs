@@ -18,7 +18,7 @@ public class ObjectPoolTests
     {
         using var g = new TestGame();
         g.UseRepoContent();
-        g.Load("""{ "entities": [ { "template": "@EnemySystems" } ] }""");
+        g.Load("""{ "entities": [ { "template": "@EnemySystems" }, { "template": "@CameraRig" } ] }""");
         var pool = ObjectPool.instance!;
 
         foreach (var (list, prefix, kind) in new[] { (pool.allDogs, "EnemyDo", typeof(Dog)), (pool.allGoats, "EnemyGo", typeof(Goat)), (pool.allDragons, "EnemyDr", typeof(Dragon)) })

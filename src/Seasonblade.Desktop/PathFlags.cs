@@ -1,0 +1,60 @@
+namespace Seasonblade.Desktop;
+
+using System;
+using System.IO;
+using Seasonblade.Platform.Core;
+
+/// <summary>
+/// Checks every flag that names a file or folder before the first frame, so that a run never ends, after all its
+/// frames, on a path it could not use. Each problem is one line naming the flag, in words a player understands.
+/// </summary>
+public static class PathFlags
+{
+    /// <summary>What is wrong with the options' paths, or null when every one can be used.</summary>
+    public static string? Problem(CommandLine o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        if (o.Headless && o.Screenshot != null) return $"--screenshot {Echo(o.Screenshot)}: a headless run draws nothing; drop --headless to take a picture";
+        if (o.Headless && o.Shots != null) return $"--shots {Echo(o.Shots)}: a headless run draws nothing; drop --headless to take pictures";
+        if (o.DataDir != null && WritableFolder(o.DataDir) is string d) return $"--data-dir {Echo(o.DataDir)}: {d}";
+        if (o.Content != null)
+        {
+            if (File.Exists(o.Content)) return $"--content {Echo(o.Content)}: is a file, not a folder";
+            if (!Directory.Exists(o.Content)) return $"--content {Echo(o.Content)}: there is no such folder";
+            if (!File.Exists(Path.Combine(o.Content, "build.json"))) return $"--content {Echo(o.Content)}: the folder has no build.json, so it is not a content folder";
+        }
+        if (o.Shots != null && WritableFolder(o.Shots) is string s) return $"--shots {Echo(o.Shots)}: {s}";
+        if (o.Screenshot != null)
+        {
+            if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot {Echo(o.Screenshot)}: the picture is written as PNG; give a path ending in .png";
+            if (Directory.Exists(o.Screenshot)) return $"--screenshot {Echo(o.Screenshot)}: is a folder; give a file name ending in .png";
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(o.Screenshot));
+            if (dir != null && WritableFolder(dir) is string p) return $"--screenshot {Echo(o.Screenshot)}: its folder {p}";
+        }
+        return null;
+    }
+
+    // Null when the folder exists (made here if need be) and a file can be written in it.
+    private static string? WritableFolder(string path)
+    {
+        if (File.Exists(path)) return "is a file, not a folder";
+        for (var up = Path.GetDirectoryName(Path.GetFullPath(path)); up != null; up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(up)) return $"cannot be made: {Echo(up)} is a file, not a folder";
+            if (Directory.Exists(up)) break;
+        }
+        string probe = Path.Combine(path, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(path);
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be written (" + Echo(e.Message) + ")";
+        }
+    }
+
+    private static string Echo(string s) => TextClip.Echo(s);
+}

@@ -1,0 +1,24 @@
+namespace Seasonblade.Platform.Core;
+
+using System;
+
+/// <summary>
+/// The values scene data may give a number (or each part of a vector) that sizes a loop or an allocation; a value
+/// outside is refused at load, so a typing slip cannot hang the game or exhaust its memory.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SceneRangeAttribute : Attribute
+{
+    /// <summary>Allows values from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    public SceneRangeAttribute(double min, double max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    /// <summary>The smallest value allowed.</summary>
+    public double Min { get; }
+
+    /// <summary>The largest value allowed.</summary>
+    public double Max { get; }
+}

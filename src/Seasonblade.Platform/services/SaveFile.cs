@@ -1,0 +1,207 @@
+namespace Seasonblade.Platform.Services;
+
+using System;
+using System.Globalization;
+using System.IO;
+using System.Runtime.InteropServices;
+using System.Text.Unicode;
+using Seasonblade.Platform.Core;
+
+/// <summary>
+/// Durable writes and damage-tolerant reads of one small save file. A save writes a uniquely named temporary file,
+/// flushes it, keeps the previous good file as "NAME.bak", renames the temporary file over the old one and flushes
+/// the folder. A load that finds the file damaged in any way (not UTF-8, not parseable, the wrong shape, a folder in
+/// its place, unreadable) moves it aside as "NAME.damaged-TIME" and falls back to the backup, each with one warning.
+/// </summary>
+public static class SaveFile
+{
+    /// <summary>What is appended to the file's name for its backup.</summary>
+    public const string BackupSuffix = ".bak";
+
+    private const string TempMarker = ".tmp";
+
+    /// <summary>
+    /// Reads the file (or, when it is damaged or missing, its backup) through <paramref name="parse"/>, which returns
+    /// why the bytes are not a valid file, or null once it has taken them. <paramref name="reset"/> forgets whatever a
+    /// failed parse took. Returns false when neither the file nor its backup could be used.
+    /// </summary>
+    public static bool Load(string path, string emptyState, Func<byte[], string?> parse, Action reset, Log? log)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        ArgumentNullException.ThrowIfNull(reset);
+        CleanStaleTemporaries(path);
+        string? problem = TryRead(path, parse, reset);
+        if (problem == null) return true;
+        string backup = path + BackupSuffix;
+        bool missing = problem.Length == 0;
+        string said = missing ? "" : Echo(path) + ": " + problem + "; " + MoveAside(path);
+        string? backupProblem = File.Exists(backup) || Directory.Exists(backup) ? TryRead(backup, parse, reset) : "";
+        if (backupProblem == null)
+        {
+            log?.Warning((missing ? Echo(path) + ": missing" : said) + "; using the backup " + System.IO.Path.GetFileName(backup));
+            return true;
+        }
+        if (!missing) log?.Warning(said + "; " + (backupProblem.Length == 0 ? "no backup, " : "the backup is damaged too, ") + "starting with " + emptyState);
+        return missing;
+    }
+
+    // Null once parsed; "" for a file that is not there; otherwise what is wrong with it.
+    private static string? TryRead(string path, Func<byte[], string?> parse, Action reset)
+    {
+        if (Directory.Exists(path)) return "is a folder, not a file";
+        if (!File.Exists(path)) return "";
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "cannot be read (" + Echo(e.Message) + ")";
+        }
+        string? problem;
+        if (!Utf8.IsValid(bytes)) problem = "is not UTF-8 text";
+        else
+        {
+            try
+            {
+                problem = parse(bytes);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
+            {
+                problem = "cannot be read (" + Echo(e.Message) + ")";
+            }
+        }
+        if (problem != null) reset();
+        return problem;
+    }
+
+    /// <summary>What a JSON parse error says about a save, in one line: where, and whether the file was cut short.</summary>
+    public static string JsonProblem(System.Text.Json.JsonException e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        string line = ((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
+        return e.Message.Contains("end of", StringComparison.Ordinal) || e.Message.Contains("does not contain any JSON tokens", StringComparison.Ordinal)
+            ? "ends too early (cut off at line " + line + ")"
+            : "is not valid JSON (line " + line + ")";
+    }
+
+    private static string MoveAside(string path)
+    {
+        string stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
+        string aside = stamp;
+        // A second damage within the same second must not overwrite the first copy.
+        for (int n = 2; (File.Exists(aside) || Directory.Exists(aside)) && n < 1000; n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
+            return "moved aside to " + System.IO.Path.GetFileName(aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "could not be moved aside (" + Echo(e.Message) + ")";
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the file, durably; returns null, or why the disk refused (the old file and
+    /// its backup are then untouched). <paramref name="fault"/> lets tests stop the save between its steps.
+    /// </summary>
+    public static string? Write(string path, byte[] bytes, Action<SaveStage>? fault = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        string tmp = path + TempMarker + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+        try
+        {
+            fault?.Invoke(SaveStage.BeforeWrite);
+            Directory.CreateDirectory(dir);
+            WriteFlushed(tmp, bytes);
+            fault?.Invoke(SaveStage.BeforeBackup);
+            // The file on disk was read or written by this process, so it is a good one to keep.
+            if (File.Exists(path))
+            {
+                string backupTmp = tmp + BackupSuffix;
+                File.Copy(path, backupTmp, overwrite: true);
+                FlushFile(backupTmp);
+                File.Move(backupTmp, path + BackupSuffix, overwrite: true);
+            }
+            fault?.Invoke(SaveStage.BeforeReplace);
+            File.Move(tmp, path, overwrite: true);
+            FlushFolder(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tmp);
+            TryDelete(tmp + BackupSuffix);
+            return Echo(e.Message);
+        }
+    }
+
+    /// <summary>Removes temporary files that a process killed in the middle of a save left beside the file.</summary>
+    public static void CleanStaleTemporaries(string path)
+    {
+        string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (dir == null || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var f in Directory.GetFiles(dir, System.IO.Path.GetFileName(path) + TempMarker + "*")) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start; a stale temporary file is never read.
+        }
+    }
+
+    private static void WriteFlushed(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    private static void FlushFile(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        fs.Flush(flushToDisk: true);
+    }
+
+    // A rename is durable only once its folder is flushed; Windows journals the rename itself.
+    private static void FlushFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Posix.open(dir, 0);
+        if (fd < 0) return;
+        Posix.fsync(fd);
+        Posix.close(fd);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cleaned at the next start.
+        }
+    }
+
+    // Messages from the system can carry a path with anything in it.
+    private static string Echo(string s) => TextClip.Echo(s, 160);
+
+    private static class Posix
+    {
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int close(int fd);
+    }
+}

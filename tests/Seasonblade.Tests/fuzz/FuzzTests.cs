@@ -1,0 +1,131 @@
+namespace Seasonblade.Tests.Fuzz;
+
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+using Xunit;
+using Xunit.Abstractions;
+using Seasonblade.Desktop;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Support;
+
+/// <summary>
+/// Every parser and every file the game reads back, fed mutated inputs: each ends in a normal load or the one-line
+/// error. The normal run is bounded to a few seconds; tools/fuzz runs the same targets with many more cases.
+/// </summary>
+public class FuzzTests(ITestOutputHelper output)
+{
+    private static bool SceneError(Exception e) => e is SceneDataException;
+
+    [Theory]
+    [InlineData("scene", 150)]
+    [InlineData("template", 150)]
+    [InlineData("atlas", 200)]
+    [InlineData("build", 200)]
+    [InlineData("sounds", 200)]
+    [InlineData("store", 400)]
+    [InlineData("games-service", 400)]
+    [InlineData("command-line", 2000)]
+    public void Every_input_loads_or_ends_in_the_one_line_error(string name, int cases)
+    {
+        using var dir = new TempDir();
+        var target = Target(name, dir);
+        int ran = FuzzRunner.Run(target, FuzzRunner.Cases(cases));
+        output.WriteLine($"{name}: {ran} cases");
+    }
+
+    private static FuzzTarget Target(string name, TempDir dir) => name switch
+    {
+        "scene" => new FuzzTarget(name, Files("scenes/menu.scene.json", "scenes/loading.scene.json", "scenes/world.scene.json"), LoadScene, SceneError),
+        "template" => new FuzzTarget(name, Files("templates/TextButton.template.json", "templates/EnemyDog.template.json", "templates/Heart.template.json"), LoadTemplate, SceneError),
+        "atlas" => ContentFileTarget(name, dir, "sprites/actors.atlas.json"),
+        "build" => ContentFileTarget(name, dir, "build.json"),
+        "sounds" => ContentFileTarget(name, dir, "sounds/sounds.json"),
+        "store" => SaveTarget(name, dir, "store.json", """{ "Highscore0": 12, "Highscore1": 7, "OverallKills": 40, "RoundInProgress": 3, "ShowHowToPlay": 1 }""",
+            path => KeyValueStore.Open(path, Capture()).ToString()),
+        "games-service" => SaveTarget(name, dir, LocalGamesService.FileName, """{ "signedIn": "Zoë 🐺", "leaderboards": { "kills": { "Anna": 40, "Zoë 🐺": 12 }, "best": { "Anna": 9 } } }""",
+            path => Describe(LocalGamesService.Open(Path.GetDirectoryName(path)!, Capture()))),
+        "command-line" => new FuzzTarget(name, [Encoding.UTF8.GetBytes("--headless --frames 10 --seed 7 --scene 1 --width 800 --height 600 --autoplay --data-dir d --shots s --mute --dev")],
+            bytes => CommandLine.Parse(Encoding.UTF8.GetString(bytes).Split(' ')), e => e is FormatException),
+        _ => throw new ArgumentException(name),
+    };
+
+    private static byte[][] Files(params string[] relative)
+    {
+        var list = new List<byte[]>();
+        foreach (var r in relative) list.Add(File.ReadAllBytes(Repo.ContentFile(r)));
+        return list.ToArray();
+    }
+
+    private static void LoadScene(byte[] bytes)
+    {
+        using var g = new TestGame();
+        g.UseRepoContent();
+        g.Load(ContentFile.Decode(bytes, "scenes/fuzz.scene.json"), "scenes/fuzz.scene.json");
+        g.Frames(3);
+    }
+
+    private static void LoadTemplate(byte[] bytes)
+    {
+        using var g = new TestGame();
+        g.UseRepoContent();
+        g.Runtime.Content.AddTemplate("Fuzzed", ContentFile.Decode(bytes, "templates/Fuzzed.template.json"), "templates/Fuzzed.template.json");
+        g.Load("""{ "entities": [ { "template": "@Fuzzed" } ] }""");
+        g.Frames(3);
+    }
+
+    // A copy of the content folder's indexes (images and sounds are only checked to exist), one file replaced per case.
+    private static FuzzTarget ContentFileTarget(string name, TempDir dir, string relative)
+    {
+        string root = ContentCopy.Indexes(dir);
+        string target = Path.Combine(root, relative);
+        return new FuzzTarget(name, [File.ReadAllBytes(target)], bytes =>
+        {
+            File.WriteAllBytes(target, bytes);
+            ContentCatalog.Load(root);
+        }, SceneError);
+    }
+
+    // A save must open without an exception whatever its bytes, warn at most once in one line, keep the damaged bytes
+    // aside, and save and reopen to the same values.
+    private static FuzzTarget SaveTarget(string name, TempDir dir, string file, string seed, Func<string, string> open)
+    {
+        string folder = Path.Combine(dir.Path, "data");
+        string path = Path.Combine(folder, file);
+        return new FuzzTarget(name, [Encoding.UTF8.GetBytes(seed)], bytes =>
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, bytes);
+            lastLog = new Log { Capture = true };
+            string first = open(path);
+            if (lastLog.Lines.Count > 1) throw new InvalidOperationException("more than one warning: " + lastLog.Lines[1].Text);
+            foreach (var l in lastLog.Lines)
+            {
+                if (l.Text.Contains('\n') || l.Text.Length > FuzzRunner.MaxLine) throw new InvalidOperationException("a warning longer than one line");
+            }
+            if (lastLog.Lines.Count == 1 && Directory.GetFiles(folder, file + ".damaged-*").Length != 1) throw new InvalidOperationException("the damaged file was not kept aside");
+            if (open(path) != first) throw new InvalidOperationException("a second open reads other values");
+        }, _ => false);
+    }
+
+    [ThreadStatic] private static Log? lastLog;
+
+    private static Log Capture() => lastLog!;
+
+    private static string Describe(LocalGamesService s)
+    {
+        var sb = new StringBuilder();
+        s.Authenticate(_ => { }, silent: true);
+        sb.Append(s.UserName).Append('|');
+        foreach (var b in s.Leaderboards)
+        {
+            sb.Append(b.Id).Append(':');
+            foreach (var e in b.Entries) sb.Append(e.Name).Append('=').Append(e.Score).Append(',');
+        }
+        return sb.ToString();
+    }
+}
