@@ -26,8 +26,12 @@ public sealed class CommandLine
     public long? Seed { get; private set; }
     /// <summary>A bot plays.</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Which input path the bot plays through: "swipe" (the default), "keys" or "pad".</summary>
+    public string AutoplayInput { get; private set; } = "swipe";
     /// <summary>Where saves and the log go.</summary>
     public string? DataDir { get; private set; }
+    /// <summary>Where settings.json goes (the user's configuration folder when not given).</summary>
+    public string? ConfigDir { get; private set; }
     /// <summary>Start muted.</summary>
     public bool Mute { get; private set; }
     /// <summary>Development overlay on.</summary>
@@ -42,8 +46,8 @@ public sealed class CommandLine
     /// <summary>The usage text.</summary>
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
-        "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay] [--data-dir DIR]\n" +
-        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--help]";
+        "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
+        "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--help]";
 
     /// <summary>Parses the arguments; a bad one throws <see cref="FormatException"/> with a one-line message.</summary>
     public static CommandLine Parse(string[] args)
@@ -69,12 +73,19 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--seed": c.Seed = Long(a, Value(), long.MinValue); break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay=swipe" or "--autoplay=keys" or "--autoplay=pad":
+                    c.Autoplay = true;
+                    c.AutoplayInput = a.Substring("--autoplay=".Length);
+                    break;
+                case "--config-dir": c.ConfigDir = Value(); break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--mute": c.Mute = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--content": c.Content = Value(); break;
                 case "--shots": c.Shots = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
+                case var _ when a.StartsWith("--autoplay=", StringComparison.Ordinal):
+                    throw new FormatException($"--autoplay plays through swipe, keys or pad, not '{a.Substring("--autoplay=".Length)}'");
                 default: throw new FormatException($"unknown flag '{a}'");
             }
         }

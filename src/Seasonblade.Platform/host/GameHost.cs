@@ -44,7 +44,7 @@ public sealed class GameHost
     private void PollInput(float dt)
     {
         var input = Runtime.Input;
-        input.BeginFrame();
+        input.BeginFrame(Runtime.Time.RealTime);
         backends.Input.Poll(input);
         input.UpdateAxes(MathF.Min(dt, GameTime.MaxFrameDelta));
     }
