@@ -1,0 +1,36 @@
+namespace Seasonblade.Tests.Desktop;
+
+using System;
+using System.IO;
+using System.Text.RegularExpressions;
+using Xunit;
+using Xunit.Abstractions;
+using Seasonblade.Tests.Support;
+
+/// <summary>Short taps of a few milliseconds on the real window under Xvfb reach the game (tools/click-loop.sh, shortened).</summary>
+[Collection(ClickLoopCollection.Name)]
+public class ClickLoopTests
+{
+    private readonly ITestOutputHelper output;
+
+    public ClickLoopTests(ITestOutputHelper output) => this.output = output;
+
+    [XdotoolFact]
+    public void Taps_held_a_few_milliseconds_press_the_button_and_quick_escapes_pause()
+    {
+        string script = Path.Combine(Repo.Root, "tools", "click-loop.sh");
+        string dll = Path.Combine(AppContext.BaseDirectory, "seasonblade.dll");
+        var (code, stdout, stderr) = ChildProcess.Run(Display.XvfbRun!, new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, "20", "10", dll }, TimeSpan.FromMinutes(4));
+        output.WriteLine(stdout);
+        output.WriteLine(stderr);
+        Assert.True(code == 0, stderr);
+        var pointer = Regex.Match(stdout, @"pointer (\d+)/20");
+        var escape = Regex.Match(stdout, @"escape (\d+)/10");
+        Assert.True(pointer.Success && escape.Success, stdout);
+        // The pointer is read only between polls of the window, and the buffer swap (software rendering under Xvfb)
+        // is one long gap without them; on a busy machine a tap may fall wholly inside it. With one poll per frame
+        // about a third are lost, so this still tells the polling apart from its absence.
+        Assert.InRange(int.Parse(pointer.Groups[1].Value), 17, 20);
+        Assert.Equal(10, int.Parse(escape.Groups[1].Value));
+    }
+}
