@@ -208,6 +208,7 @@ internal sealed class RaylibInput : IInputBackend
     {
         Vec2 size = window.Size;
         state.ScreenSize = size;
+        state.ReportTime(clock.Elapsed.TotalSeconds);
         for (int i = 0; i < pendingCount; i++)
         {
             ref readonly var e = ref pending[i];

@@ -201,6 +201,9 @@ public sealed class InputState
         if (stick.LengthSquared > 0.25f) LastDevice = InputDevice.Gamepad;
     }
 
+    /// <summary>Sets <see cref="FrameTime"/> to the backend's clock, the one its events are stamped with.</summary>
+    public void ReportTime(double time) => FrameTime = time;
+
     /// <summary>Whether the window has the keyboard focus (true where there is no window).</summary>
     public bool WindowFocused { get; private set; } = true;
 

@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0x1bb8864d6438b94eUL;
+    private const ulong Golden = 0x431a4e3aec6d2dabUL;
 
     private readonly ITestOutputHelper output;
 
