@@ -66,6 +66,9 @@ public static class RenderBench
         var before = Pace(host, paced);
         Raylib_cs.Raylib.SetTargetFPS(0);
         pacer.FrameCap = 60;
+        // As the game runs it: the wait sits between handing the frame to the driver and presenting it.
+        pacer.WaitsBeforePresent = true;
+        renderer.BeforePresent = pacer.WaitForDeadline;
         long polls = pacer.Polls;
         var after = Pace(host, paced);
         Console.WriteLine($"frame pacing at 60 fps over {paced} frames (the game's frame delta in ms; processor time per second of play, drawing included):");

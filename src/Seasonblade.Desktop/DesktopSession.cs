@@ -60,7 +60,9 @@ public sealed class DesktopSession : IDisposable
         var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, Thread.Sleep, input.Read, input.PollAndRead)
         {
             FrameCap = RaylibWindow.RefreshRate(),
+            WaitsBeforePresent = true,
         };
+        renderer.BeforePresent = pacer.WaitForDeadline;
         runtime.App.LinkOpener = new DesktopLinkOpener(runtime.Log);
         runtime.Input.ScreenSize = window.Size;
         var set = new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = audio, Clock = pacer };

@@ -39,6 +39,13 @@ public sealed class FramePacer : IFrameClock
     /// <summary>Polls so far (for tests and the bench).</summary>
     public long Polls { get; private set; }
 
+    /// <summary>
+    /// Whether the wait happens in <see cref="WaitForDeadline"/>, called by the renderer between handing its
+    /// frame to the driver and presenting it, so drawing finishes while input is read; otherwise at the start of
+    /// each frame.
+    /// </summary>
+    public bool WaitsBeforePresent { get; set; }
+
     /// <inheritdoc/>
     public float NextDelta()
     {
@@ -50,22 +57,33 @@ public sealed class FramePacer : IFrameClock
             deadline = t;
             return FrameCap > 0 ? 1f / FrameCap : 1f / 60f;
         }
-        if (FrameCap > 0)
-        {
-            double period = 1.0 / FrameCap;
-            deadline += period;
-            // After a stall (a slow load, a dragged window) start afresh instead of rushing to catch up.
-            if (t > deadline + period) deadline = t;
-            while (deadline - t > SleepSlack)
-            {
-                sleepMilliseconds(1);
-                pollAndRead();
-                Polls++;
-                t = now();
-            }
-        }
+        if (!WaitsBeforePresent) t = Wait(t);
         float dt = (float)(t - lastStart);
         lastStart = t;
         return dt;
+    }
+
+    /// <summary>Sleeps and polls until this frame's deadline (see <see cref="WaitsBeforePresent"/>).</summary>
+    public void WaitForDeadline()
+    {
+        if (double.IsNaN(lastStart)) return;
+        Wait(now());
+    }
+
+    private double Wait(double t)
+    {
+        if (FrameCap <= 0) return t;
+        double period = 1.0 / FrameCap;
+        deadline += period;
+        // After a stall (a slow load, a dragged window) start afresh instead of rushing to catch up.
+        if (t > deadline + period) deadline = t;
+        while (deadline - t > SleepSlack)
+        {
+            sleepMilliseconds(1);
+            pollAndRead();
+            Polls++;
+            t = now();
+        }
+        return t;
     }
 }

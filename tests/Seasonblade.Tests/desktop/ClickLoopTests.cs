@@ -27,10 +27,9 @@ public class ClickLoopTests
         var pointer = Regex.Match(stdout, @"pointer (\d+)/20");
         var escape = Regex.Match(stdout, @"escape (\d+)/10");
         Assert.True(pointer.Success && escape.Success, stdout);
-        // The pointer is read only between polls of the window, and the buffer swap (software rendering under Xvfb)
-        // is one long gap without them; on a busy machine a tap may fall wholly inside it. With one poll per frame
-        // about a third are lost, so this still tells the polling apart from its absence.
-        Assert.InRange(int.Parse(pointer.Groups[1].Value), 17, 20);
+        // The pointer is read only at polls of the window, and the buffer swap is a gap without them; on a busy
+        // machine a tap may fall wholly inside it. With one poll per frame a third or more are lost.
+        Assert.InRange(int.Parse(pointer.Groups[1].Value), 18, 20);
         Assert.Equal(10, int.Parse(escape.Groups[1].Value));
     }
 }

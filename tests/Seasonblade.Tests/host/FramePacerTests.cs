@@ -19,20 +19,25 @@ public class FramePacerTests
     }
 
     [Theory]
-    [InlineData(60, 0.005)]
-    [InlineData(60, 0.015)]
-    [InlineData(144, 0.002)]
-    [InlineData(30, 0.010)]
-    public void Frames_keep_the_cap_on_average_and_poll_about_every_millisecond_while_sleeping(int cap, double work)
+    [InlineData(60, 0.005, false)]
+    [InlineData(60, 0.015, false)]
+    [InlineData(144, 0.002, false)]
+    [InlineData(30, 0.010, false)]
+    [InlineData(60, 0.005, true)]
+    [InlineData(144, 0.002, true)]
+    public void Frames_keep_the_cap_on_average_and_poll_about_every_millisecond_while_sleeping(int cap, double work, bool beforePresent)
     {
         var t = new FakeTime();
         var pacer = t.Pacer(cap);
+        pacer.WaitsBeforePresent = beforePresent;
         pacer.NextDelta();
         double period = 1.0 / cap, sum = 0;
         const int frames = 300;
         for (int i = 0; i < frames; i++)
         {
             t.Now += work;
+            // Waiting before the present: the renderer calls the wait, the frame's start only measures.
+            if (beforePresent) pacer.WaitForDeadline();
             float dt = pacer.NextDelta();
             sum += dt;
             Assert.InRange(dt, period - 0.0025, period + 0.0025);
