@@ -30,8 +30,9 @@ public static class RenderBench
         using var runtime = new Runtime(42);
         runtime.UseContent(ContentCatalog.Load(content));
         using var renderer = new RaylibRenderer(runtime);
-        var input = new RaylibInput(runtime, window);
-        var host = new GameHost(runtime, new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = new HeadlessBackend(), Clock = window });
+        var input = new RaylibInput(runtime, window, window.Clock);
+        var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, System.Threading.Thread.Sleep, input.Read, input.PollAndRead) { FrameCap = 0 };
+        var host = new GameHost(runtime, new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = new HeadlessBackend(), Clock = pacer });
         Build(runtime);
 
         for (int i = 0; i < 120; i++) host.RunFrame();
@@ -57,7 +58,45 @@ public static class RenderBench
         Console.WriteLine(FormattableString.Invariant($"  frame time: mean {mean:0.00} ms, median {times[frames / 2]:0.00} ms, p95 {times[(int)(frames * 0.95)]:0.00} ms"));
         Console.WriteLine(FormattableString.Invariant($"  draw batches per frame: {(double)batches / frames:0.0}; quads per frame: {(double)quads / frames:0}"));
         Console.WriteLine(FormattableString.Invariant($"  managed allocation: {(double)bytes / frames:0} bytes per frame"));
+
+        // Pacing at 60 frames per second: raylib's own wait (one poll per frame) against the pacer (a poll about
+        // every millisecond, sleeping between). The spread of the frame deltas and the processor time per second.
+        int paced = Math.Min(frames, 600);
+        Raylib_cs.Raylib.SetTargetFPS(60);
+        var before = Pace(host, paced);
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        pacer.FrameCap = 60;
+        // As the game runs it: the wait sits between handing the frame to the driver and presenting it.
+        pacer.WaitsBeforePresent = true;
+        renderer.BeforePresent = pacer.WaitForDeadline;
+        long polls = pacer.Polls;
+        var after = Pace(host, paced);
+        Console.WriteLine($"frame pacing at 60 fps over {paced} frames (the game's frame delta in ms; processor time per second of play, drawing included):");
+        Console.WriteLine("  raylib wait: " + before);
+        Console.WriteLine(FormattableString.Invariant($"  pacer:       {after}; {(double)(pacer.Polls - polls) / (paced + 60):0.0} polls per frame"));
         return 0;
+    }
+
+    private static string Pace(GameHost host, int frames)
+    {
+        for (int i = 0; i < 60; i++) host.RunFrame();
+        var deltas = new double[frames];
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            host.RunFrame();
+            // The delta the game itself was given: the time between the starts of two frames.
+            deltas[i] = host.Runtime.Time.RealDelta * 1000.0;
+        }
+        double usedCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
+        double mean = 0;
+        foreach (var d in deltas) mean += d;
+        mean /= frames;
+        double sq = 0;
+        foreach (var d in deltas) sq += (d - mean) * (d - mean);
+        Array.Sort(deltas);
+        return FormattableString.Invariant($"mean {mean:0.00}, sd {Math.Sqrt(sq / frames):0.00}, p1 {deltas[frames / 100]:0.00}, p99 {deltas[frames * 99 / 100]:0.00}, cpu {usedCpu * 100:0}%");
     }
 
     private static int CountParticles(Runtime rt)

@@ -27,8 +27,12 @@ public sealed class CommandLine
     public long? Seed { get; private set; }
     /// <summary>A bot plays.</summary>
     public bool Autoplay { get; private set; }
+    /// <summary>Which input path the bot plays through: "swipe" (the default), "keys" or "pad".</summary>
+    public string AutoplayInput { get; private set; } = "swipe";
     /// <summary>Where saves and the log go.</summary>
     public string? DataDir { get; private set; }
+    /// <summary>Where settings.json goes (the user's configuration folder when not given).</summary>
+    public string? ConfigDir { get; private set; }
     /// <summary>Start muted.</summary>
     public bool Mute { get; private set; }
     /// <summary>Development overlay on.</summary>
@@ -49,7 +53,7 @@ public sealed class CommandLine
     /// <summary>The usage text.</summary>
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
-        "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay] [--data-dir DIR]\n" +
+        "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
         "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
         "                   [--leaderboard BOARD,PERIOD,SLICE] [--version] [--help]";
 
@@ -66,7 +70,7 @@ public sealed class CommandLine
         "  --frames N           quit after N frames\n" +
         "  --screenshot PATH    write the last frame as a PNG\n" +
         "  --seed N             seed of the random source (default: the clock)\n" +
-        "  --autoplay           a bot plays\n" +
+        "  --autoplay           a bot plays by swiping; --autoplay=keys or --autoplay=pad dashes with keys or a gamepad\n" +
         "  --data-dir DIR       where saves and the log go (delete its store.json and history.json to reset scores)\n" +
         "  --mute               start with the sound off\n" +
         "  --dev                development overlay on (F3 toggles): frame times, debug rays, collider outlines\n" +
@@ -102,6 +106,11 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--seed": c.Seed = Long(a, Value(), long.MinValue); break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--autoplay=swipe" or "--autoplay=keys" or "--autoplay=pad":
+                    c.Autoplay = true;
+                    c.AutoplayInput = a.Substring("--autoplay=".Length);
+                    break;
+                case "--config-dir": c.ConfigDir = Value(); break;
                 case "--data-dir": c.DataDir = Value(); break;
                 case "--mute": c.Mute = true; break;
                 case "--dev": c.Dev = true; break;
@@ -111,6 +120,8 @@ public sealed class CommandLine
                 case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
+                case var _ when a.StartsWith("--autoplay=", StringComparison.Ordinal):
+                    throw new FormatException($"--autoplay plays through swipe, keys or pad, not '{TextClip.Echo(a.Substring("--autoplay=".Length))}'");
                 default: throw new FormatException($"unknown flag '{TextClip.Echo(a)}'");
             }
         }

@@ -2,6 +2,7 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.IO;
+using System.Threading;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Scene;
@@ -55,10 +56,16 @@ public sealed class DesktopSession : IDisposable
             return null;
         }
         var audio = new RaylibAudio(runtime);
-        var input = new RaylibInput(runtime, window);
+        var input = new RaylibInput(runtime, window, window.Clock);
+        var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, Thread.Sleep, input.Read, input.PollAndRead)
+        {
+            FrameCap = RaylibWindow.RefreshRate(),
+            WaitsBeforePresent = true,
+        };
+        renderer.BeforePresent = pacer.WaitForDeadline;
         runtime.App.LinkOpener = new DesktopLinkOpener(runtime.Log);
         runtime.Input.ScreenSize = window.Size;
-        var set = new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = audio, Clock = window };
+        var set = new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = audio, Clock = pacer };
         return new DesktopSession(set, o => o.Screenshot == null || WriteScreenshot(renderer, o.Screenshot), () =>
         {
             audio.Dispose();

@@ -151,7 +151,8 @@ public static class Program
         if (options.Autoplay)
         {
             var b = hostBackends;
-            var bot = new AutoplayBot(runtime.Random.Seed);
+            var path = options.AutoplayInput switch { "keys" => AutoplayInputPath.Keys, "pad" => AutoplayInputPath.Pad, _ => AutoplayInputPath.Swipe };
+            var bot = new AutoplayBot(runtime.Random.Seed, path);
             if (options.Shots != null)
             {
                 string shots = Path.GetFullPath(options.Shots);

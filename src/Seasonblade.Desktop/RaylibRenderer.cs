@@ -102,6 +102,9 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         return c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
     }
 
+    /// <summary>Called between handing the frame to the driver and presenting it: the frame pacer's wait.</summary>
+    public Action? BeforePresent { get; set; }
+
     public void Render(Runtime rt)
     {
         var list = walk.Build(rt);
@@ -140,6 +143,13 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             captureOk = Raylib.ExportImage(shot, capturePath);
             Raylib.UnloadImage(shot);
             capturePath = null;
+        }
+        if (BeforePresent != null)
+        {
+            // Hand the frame to the driver now, so a software renderer draws it while the pacer reads input.
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Call();
+            BeforePresent();
         }
         Raylib.EndDrawing();
     }

@@ -7,17 +7,18 @@ using Seasonblade.Game;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 
-/// <summary>The game's native window: resizable, vertically synced, HiDPI-aware; also the real-time frame clock.</summary>
-internal sealed class RaylibWindow : IWindowBackend, IFrameClock, IDisposable
+/// <summary>
+/// The game's native window: resizable, HiDPI-aware, without vertical sync unless asked (the buffer swap would
+/// block without reading input), and without raylib's own frame wait: the <see cref="FramePacer"/> paces frames.
+/// </summary>
+internal sealed class RaylibWindow : IWindowBackend, IDisposable
 {
-    private readonly Stopwatch clock = new();
-    private double last = -1;
     private bool open;
 
     private RaylibWindow() { }
 
     /// <summary>Opens the window; null (after one line on standard error) when there is no display to open it on.</summary>
-    public static RaylibWindow? Open(CommandLine options, bool vsync = true)
+    public static RaylibWindow? Open(CommandLine options, bool vsync = false)
     {
         // raylib's own log would print its info lines to standard output; keep it to real errors.
         Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Warning : TraceLogLevel.Error);
@@ -37,15 +38,13 @@ internal sealed class RaylibWindow : IWindowBackend, IFrameClock, IDisposable
             return null;
         }
         Raylib.SetWindowMinSize(320, 200);
-        // Where vertical sync is not honoured (a virtual display, some drivers) the frame rate would be unbounded and
-        // spin a core: cap it at the monitor's refresh rate, or 60.
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh is > 0 and <= 360 ? refresh : 60);
+        // The pacer waits between frames, polling input as it does; raylib's own wait would poll only once.
+        Raylib.SetTargetFPS(0);
         // Escape belongs to the game (pause), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         var w = new RaylibWindow { open = true };
         if (options.Fullscreen) w.ToggleFullscreen();
-        w.clock.Start();
+        w.Clock.Start();
         return w;
     }
 
@@ -58,13 +57,14 @@ internal sealed class RaylibWindow : IWindowBackend, IFrameClock, IDisposable
     /// <summary>Switches between a window and borderless fullscreen on the current monitor.</summary>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
-    /// <inheritdoc/>
-    public float NextDelta()
+    /// <summary>Real time since the window opened; input events and frame deltas are read from it.</summary>
+    public Stopwatch Clock { get; } = new();
+
+    /// <summary>The monitor's refresh rate, or 60 where it reads as nothing sensible.</summary>
+    public static int RefreshRate()
     {
-        double now = clock.Elapsed.TotalSeconds;
-        float dt = last < 0 ? 1f / 60f : (float)(now - last);
-        last = now;
-        return dt;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return refresh is > 0 and <= 360 ? refresh : 60;
     }
 
     /// <inheritdoc/>

@@ -23,6 +23,8 @@ public sealed class AutoplayBot
     private readonly List<Entity> enemies = new();
     private readonly List<Button> buttons = new();
     private readonly Queue<(int frame, bool down, Vec2 at)> pointer = new();
+    private readonly Queue<(int frame, Key key, bool down)> keys = new();
+    private readonly Queue<(int frame, Vec2 stick)> stick = new();
     private int frame;
     private int nextDecision;
     private int lastClick = -1000;
@@ -35,7 +37,14 @@ public sealed class AutoplayBot
     private bool menuShown, roundShown, scoreShown;
 
     /// <summary>Creates a bot with its own random source (the game's own sequence stays untouched).</summary>
-    public AutoplayBot(long seed) => random = new GameRandom(seed ^ 0x5EA5_0B1ADEL);
+    public AutoplayBot(long seed, AutoplayInputPath path = AutoplayInputPath.Swipe)
+    {
+        random = new GameRandom(seed ^ 0x5EA5_0B1ADEL);
+        Path = path;
+    }
+
+    /// <summary>The input path its dashes take.</summary>
+    public AutoplayInputPath Path { get; }
 
     /// <summary>Swipes started so far.</summary>
     public int Swipes { get; private set; }
@@ -57,8 +66,15 @@ public sealed class AutoplayBot
             if (down) input.ReportPointerDown(at);
             else input.ReportPointerUp(at);
         }
+        while (keys.Count > 0 && keys.Peek().frame <= frame)
+        {
+            var (_, key, down) = keys.Dequeue();
+            if (down) input.ReportKeyDown(key);
+            else input.ReportKeyUp(key);
+        }
+        while (stick.Count > 0 && stick.Peek().frame <= frame) input.ReportStick(stick.Dequeue().stick);
         NoteMoments(runtime);
-        if (pointer.Count > 0 || frame < nextDecision) return;
+        if (pointer.Count > 0 || keys.Count > 0 || stick.Count > 0 || frame < nextDecision) return;
 
         if (TryClickPlay(runtime)) return;
         TrySwipe(runtime, input.ScreenSize);
@@ -142,6 +158,28 @@ public sealed class AutoplayBot
         pointer.Enqueue((frame + 4, false, at));
     }
 
+    // The nearest of the eight key directions; a diagonal's second key follows within the chord window.
+    private void PressDirection(Vec2 dir)
+    {
+        const float Diagonal = 0.38268343f; // sin 22.5°
+        Key h = dir.x > Diagonal ? Key.Right : dir.x < -Diagonal ? Key.Left : Key.None;
+        Key v = dir.y > Diagonal ? Key.Up : dir.y < -Diagonal ? Key.Down : Key.None;
+        if (h == Key.None && v == Key.None) return;
+        Key first = h != Key.None ? h : v, second = h != Key.None ? v : Key.None;
+        int at = frame + 1, hold = random.Range(3, 8);
+        keys.Enqueue((at, first, true));
+        if (second != Key.None) keys.Enqueue((at + 1, second, true));
+        keys.Enqueue((at + hold, first, false));
+        if (second != Key.None) keys.Enqueue((at + hold + 1, second, false));
+    }
+
+    private void Flick(Vec2 dir)
+    {
+        stick.Enqueue((frame + 1, dir * 0.5f));
+        stick.Enqueue((frame + 2, dir));
+        stick.Enqueue((frame + 2 + random.Range(2, 5), Vec2.Zero));
+    }
+
     private void TrySwipe(Runtime runtime, Vec2 screen)
     {
         var player = PlayerControllerTEMP.instance;
@@ -174,11 +212,16 @@ public sealed class AutoplayBot
         float wobble = random.Range(-0.4f, 0.4f);
         float c = MathF.Cos(wobble), s = MathF.Sin(wobble);
         dir = new Vec2(dir.x * c - dir.y * s, dir.x * s + dir.y * c);
-        // Swipes start somewhere in the middle of the screen, like a thumb would.
-        var from = new Vec2(screen.x * random.Range(0.35f, 0.65f), screen.y * random.Range(0.3f, 0.6f));
-        var to = from + dir * (screen.y * 0.2f);
-        pointer.Enqueue((frame + 1, true, from));
-        pointer.Enqueue((frame + 1 + random.Range(2, 6), false, to));
+        if (Path == AutoplayInputPath.Keys) PressDirection(dir);
+        else if (Path == AutoplayInputPath.Pad) Flick(dir);
+        else
+        {
+            // Swipes start somewhere in the middle of the screen, like a thumb would.
+            var from = new Vec2(screen.x * random.Range(0.35f, 0.65f), screen.y * random.Range(0.3f, 0.6f));
+            var to = from + dir * (screen.y * 0.2f);
+            pointer.Enqueue((frame + 1, true, from));
+            pointer.Enqueue((frame + 1 + random.Range(2, 6), false, to));
+        }
         Swipes++;
         // Reaction time before the next look at the field.
         nextDecision = frame + random.Range(18, 45);

@@ -44,7 +44,8 @@ public sealed class GameHost
     private void PollInput(float dt)
     {
         var input = Runtime.Input;
-        input.BeginFrame();
+        // Scripted events carry the real time of the frame they are read for; a window backend reports its own clock.
+        input.BeginFrame(Runtime.Time.RealTime + dt);
         backends.Input.Poll(input);
         input.UpdateAxes(MathF.Min(dt, GameTime.MaxFrameDelta));
     }

@@ -51,6 +51,9 @@ public sealed class HeadlessBackend : IWindowBackend, IInputBackend, IRenderBack
     /// <summary>Queues a key release for the next frame.</summary>
     public void KeyUp(Key key) => Enqueue(s => s.ReportKeyUp(key));
 
+    /// <summary>Queues a position of the gamepad's left stick (kept until the next one) for the next frame.</summary>
+    public void Stick(Vec2 stick) => Enqueue(s => s.ReportStick(stick));
+
     /// <inheritdoc/>
     public void Poll(InputState state)
     {

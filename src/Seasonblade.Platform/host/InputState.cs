@@ -5,11 +5,17 @@ using Seasonblade.Platform.Core;
 
 /// <summary>
 /// The input of the current frame, filled by the input backend before the frame runs: the primary pointer
-/// (left mouse button or first touch; screen pixels, origin lower-left, y up), keys, and the two axes.
+/// (left mouse button or first touch; screen pixels, origin lower-left, y up), keys, and the two axes. Every
+/// transition since the previous frame is also kept in order in <see cref="Events"/>, so a press and a release
+/// inside one frame count as both.
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.Backspace + 1;
+    private const int KeyCount = (int)Key.Count;
+    /// <summary>Transitions kept per frame; more are applied to the state but not listed.</summary>
+    public const int EventCapacity = 256;
+    private readonly InputEvent[] events = new InputEvent[EventCapacity];
+    private int eventCount;
     // Typed characters live in a fixed buffer so a frame with typing allocates nothing until a string is asked for.
     private readonly char[] typed = new char[64];
     private int typedCount;
@@ -31,6 +37,35 @@ public sealed class InputState
     public Vec2 ScreenSize { get; set; } = new(1280, 720);
     /// <summary>The left stick of the first gamepad, each axis in [−1, 1], y up.</summary>
     public Vec2 Stick { get; private set; }
+
+    /// <summary>This frame's transitions of the pointer, keys and gamepad buttons, oldest first.</summary>
+    public ReadOnlySpan<InputEvent> Events => new(events, 0, eventCount);
+
+    /// <summary>Transitions this frame that did not fit in <see cref="Events"/> (their effect on the state was kept).</summary>
+    public int EventsDropped { get; private set; }
+
+    /// <summary>The backend's time at the start of this frame's poll, in seconds; scripted events carry it.</summary>
+    public double FrameTime { get; private set; }
+
+    /// <summary>The kind of device of the latest press (the stick counts once pushed past half way).</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Whether a gamepad is connected (reported by the backend each frame).</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>Whether a key is a gamepad button.</summary>
+    public static bool IsGamepadKey(Key key) => key is >= Key.PadConfirm and <= Key.PadRight or >= Key.PadWest and <= Key.PadSelect;
+
+    /// <summary>How many times a key went down during this frame (two quick taps inside one frame count two).</summary>
+    public int PressCount(Key key)
+    {
+        int n = 0;
+        for (int i = 0; i < eventCount; i++)
+        {
+            if (events[i].Kind == InputEventKind.KeyDown && events[i].Key == key) n++;
+        }
+        return n;
+    }
 
     /// <summary>The characters typed during this frame, without making a string.</summary>
     public ReadOnlySpan<char> TypedChars => new(typed, 0, typedCount);
@@ -83,9 +118,15 @@ public sealed class InputState
 
     // ---- written by backends ----------------------------------------------------------------------------------
 
-    /// <summary>Forgets this frame's presses and releases; the backend calls it before reporting a new frame.</summary>
-    public void BeginFrame()
+    /// <summary>Forgets this frame's presses and releases; the host calls it before the backend reports a new frame.</summary>
+    public void BeginFrame() => BeginFrame(FrameTime);
+
+    /// <summary>As <see cref="BeginFrame()"/>, with the time that scripted events of this frame carry.</summary>
+    public void BeginFrame(double time)
     {
+        FrameTime = time;
+        eventCount = 0;
+        EventsDropped = 0;
         PointerPressed = false;
         PointerReleased = false;
         PointerMoved = false;
@@ -100,21 +141,42 @@ public sealed class InputState
         typed[typedCount++] = c;
     }
 
-    /// <summary>Reports the pointer going down at a screen position.</summary>
-    public void ReportPointerDown(Vec2 position)
+    /// <summary>Applies one transition: the held state, this frame's press and release flags, and the event list.</summary>
+    public void Apply(in InputEvent e)
     {
-        SetPointer(position);
-        PointerPressed = true;
-        PointerHeld = true;
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown:
+                SetPointer(e.Position);
+                PointerPressed = true;
+                PointerHeld = true;
+                LastDevice = InputDevice.Pointer;
+                break;
+            case InputEventKind.PointerUp:
+                SetPointer(e.Position);
+                PointerReleased = true;
+                PointerHeld = false;
+                break;
+            case InputEventKind.KeyDown:
+                if (e.Key is Key.None or >= Key.Count) return;
+                if (!held[(int)e.Key]) pressed[(int)e.Key] = true;
+                held[(int)e.Key] = true;
+                LastDevice = IsGamepadKey(e.Key) ? InputDevice.Gamepad : InputDevice.Keyboard;
+                break;
+            case InputEventKind.KeyUp:
+                if (e.Key is Key.None or >= Key.Count) return;
+                held[(int)e.Key] = false;
+                break;
+        }
+        if (eventCount < events.Length) events[eventCount++] = e;
+        else EventsDropped++;
     }
 
+    /// <summary>Reports the pointer going down at a screen position.</summary>
+    public void ReportPointerDown(Vec2 position) => Apply(new InputEvent(InputEventKind.PointerDown, Key.None, position, FrameTime));
+
     /// <summary>Reports the pointer coming up at a screen position.</summary>
-    public void ReportPointerUp(Vec2 position)
-    {
-        SetPointer(position);
-        PointerReleased = true;
-        PointerHeld = false;
-    }
+    public void ReportPointerUp(Vec2 position) => Apply(new InputEvent(InputEventKind.PointerUp, Key.None, position, FrameTime));
 
     /// <summary>Reports the pointer's position.</summary>
     public void ReportPointerPosition(Vec2 position) => SetPointer(position);
@@ -127,20 +189,29 @@ public sealed class InputState
     }
 
     /// <summary>Reports a key going down.</summary>
-    public void ReportKeyDown(Key key)
-    {
-        if (!held[(int)key]) pressed[(int)key] = true;
-        held[(int)key] = true;
-    }
+    public void ReportKeyDown(Key key) => Apply(new InputEvent(InputEventKind.KeyDown, key, new Vec2(PointerPosition.x, PointerPosition.y), FrameTime));
 
     /// <summary>Reports a key coming up.</summary>
-    public void ReportKeyUp(Key key)
+    public void ReportKeyUp(Key key) => Apply(new InputEvent(InputEventKind.KeyUp, key, new Vec2(PointerPosition.x, PointerPosition.y), FrameTime));
+
+    /// <summary>Reports the gamepad stick (zero when no gamepad is connected).</summary>
+    public void ReportStick(Vec2 stick)
     {
-        held[(int)key] = false;
+        Stick = stick;
+        if (stick.LengthSquared > 0.25f) LastDevice = InputDevice.Gamepad;
     }
 
-    /// <summary>Reports the gamepad stick.</summary>
-    public void ReportStick(Vec2 stick) => Stick = stick;
+    /// <summary>Sets <see cref="FrameTime"/> to the backend's clock, the one its events are stamped with.</summary>
+    public void ReportTime(double time) => FrameTime = time;
+
+    /// <summary>Whether the window has the keyboard focus (true where there is no window).</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>Reports whether the window has the keyboard focus.</summary>
+    public void ReportFocus(bool focused) => WindowFocused = focused;
+
+    /// <summary>Reports whether a gamepad is connected.</summary>
+    public void ReportGamepad(bool connected) => GamepadConnected = connected;
 
     /// <summary>Moves the smoothed axes towards the raw ones; the host calls it once per frame with the real delta.</summary>
     public void UpdateAxes(float delta)

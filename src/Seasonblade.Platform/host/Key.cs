@@ -53,4 +53,86 @@ public enum Key
     PadRight,
     /// <summary>Backspace.</summary>
     Backspace,
+    /// <summary>Gamepad: the left face button.</summary>
+    PadWest,
+    /// <summary>Gamepad: the upper face button.</summary>
+    PadNorth,
+    /// <summary>Gamepad: the left shoulder button.</summary>
+    PadLeftShoulder,
+    /// <summary>Gamepad: the right shoulder button.</summary>
+    PadRightShoulder,
+    /// <summary>Gamepad: select / view.</summary>
+    PadSelect,
+    /// <summary>B.</summary>
+    B,
+    /// <summary>C.</summary>
+    C,
+    /// <summary>E.</summary>
+    E,
+    /// <summary>F.</summary>
+    F,
+    /// <summary>G.</summary>
+    G,
+    /// <summary>H.</summary>
+    H,
+    /// <summary>I.</summary>
+    I,
+    /// <summary>J.</summary>
+    J,
+    /// <summary>K.</summary>
+    K,
+    /// <summary>L.</summary>
+    L,
+    /// <summary>M.</summary>
+    M,
+    /// <summary>N.</summary>
+    N,
+    /// <summary>O.</summary>
+    O,
+    /// <summary>P.</summary>
+    P,
+    /// <summary>Q.</summary>
+    Q,
+    /// <summary>R.</summary>
+    R,
+    /// <summary>T.</summary>
+    T,
+    /// <summary>U.</summary>
+    U,
+    /// <summary>V.</summary>
+    V,
+    /// <summary>X.</summary>
+    X,
+    /// <summary>Y.</summary>
+    Y,
+    /// <summary>Z.</summary>
+    Z,
+    /// <summary>Digit 0.</summary>
+    Digit0,
+    /// <summary>Digit 1.</summary>
+    Digit1,
+    /// <summary>Digit 2.</summary>
+    Digit2,
+    /// <summary>Digit 3.</summary>
+    Digit3,
+    /// <summary>Digit 4.</summary>
+    Digit4,
+    /// <summary>Digit 5.</summary>
+    Digit5,
+    /// <summary>Digit 6.</summary>
+    Digit6,
+    /// <summary>Digit 7.</summary>
+    Digit7,
+    /// <summary>Digit 8.</summary>
+    Digit8,
+    /// <summary>Digit 9.</summary>
+    Digit9,
+    /// <summary>Delete.</summary>
+    Delete,
+    /// <summary>Home.</summary>
+    Home,
+    /// <summary>End.</summary>
+    End,
+    /// <summary>One past the last key: the number of keys.</summary>
+    Count,
 }

@@ -60,20 +60,26 @@ public sealed class UiFocus
         }
 
         var input = runtime.Input;
-        Vec2 pointer = input.PointerPosition;
-        Hovered = HitTest(pointer);
         if (Pressed != null && !Pressed.IsActiveAndEnabled) Pressed = null;
-        if (input.PointerPressed)
-        {
-            Pressed = Hovered;
-            if (Hovered != null) focused = Hovered;
-        }
+        // Transitions in the order they happened, each where the pointer was then: a tap inside one frame
+        // presses the button under it, and a press on one button released over another clicks neither.
         Button? clicked = null;
-        if (input.PointerReleased)
+        var events = input.Events;
+        for (int i = 0; i < events.Length; i++)
         {
-            if (Pressed != null && Pressed == Hovered) clicked = Pressed;
-            Pressed = null;
+            ref readonly var e = ref events[i];
+            if (e.Kind == InputEventKind.PointerDown)
+            {
+                Pressed = HitTest(e.Position);
+                if (Pressed != null) focused = Pressed;
+            }
+            else if (e.Kind == InputEventKind.PointerUp)
+            {
+                if (Pressed != null && clicked == null && Pressed == HitTest(e.Position)) clicked = Pressed;
+                Pressed = null;
+            }
         }
+        Hovered = HitTest(input.PointerPosition);
 
         var f = Focused;
         if (f != null && f.IsActiveAndEnabled && f.interactable)

@@ -50,6 +50,20 @@ public class AutoplayTests
         Assert.Equal(1, Int(store, "ShowHowToPlay"));
     }
 
+    [Theory]
+    [InlineData("--autoplay=keys")]
+    [InlineData("--autoplay=pad")]
+    public void The_bot_dashes_through_the_keys_or_the_gamepad_and_strikes_enemies(string flag)
+    {
+        using var data = new TempDir();
+        var (code, err) = DesktopRun.InProcess("--headless", flag, "--seed", "7", "--frames", "12000", "--scene", "0", "--data-dir", data.Path);
+        Assert.True(code == 0, err);
+        var store = Store(data.Path);
+        output.WriteLine($"{flag}: {File.ReadAllText(data.File("store.json"))}");
+        // Only dashes strike, and this bot's dashes take no other path.
+        Assert.True(Int(store, "OverallKills") >= 5, $"{flag}: {Int(store, "OverallKills")} kills");
+    }
+
     [Fact]
     public void Same_seed_gives_the_same_headless_game()
     {

@@ -25,6 +25,7 @@ public class ExecutableTests
     [InlineData(new[] { "--frames", "many" }, "seasonblade: --frames takes a whole number of at least 1, not 'many'")]
     [InlineData(new[] { "--width" }, "seasonblade: --width needs a value")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "seasonblade: --windowed and --fullscreen exclude each other")]
+    [InlineData(new[] { "--autoplay=mouse" }, "seasonblade: --autoplay plays through swipe, keys or pad, not 'mouse'")]
     public void Bad_flags_print_one_line_and_usage_and_exit_2(string[] args, string line)
     {
         var (code, err) = Run(args);

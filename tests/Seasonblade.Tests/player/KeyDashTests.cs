@@ -1,0 +1,110 @@
+namespace Seasonblade.Tests.PlayerTests;
+
+using System;
+using System.Collections.Generic;
+using Xunit;
+using Seasonblade.Game.Player;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Tests.Support;
+
+public class KeyDashTests
+{
+    private const float Pi = MathF.PI;
+
+    private static (TestGame g, List<float> angles) Game(string component)
+    {
+        var g = new TestGame();
+        g.Load($$"""{ "entities": [ { "id": "P", "components": [ { "type": "{{component}}" } ] } ] }""");
+        var e = g.Runtime.Scenes.ActiveScene.Roots[0];
+        var angles = new List<float>();
+        var signal = e.GetComponent<KeyboardDash>()?.OnAngleEvent ?? e.GetComponent<GamepadDash>()!.OnAngleEvent!;
+        signal.AddListener(angles.Add);
+        g.Frames(1);
+        return (g, angles);
+    }
+
+    // Each step: keys going down in one frame, then frames to wait (a frame is 1/60 s; the chord window 60 ms).
+    public static TheoryData<string, Key[][], int[], float[]> Chords => new()
+    {
+        { "up alone is straight up as a vertical swipe", new[] { new[] { Key.Up } }, new[] { 10 }, new[] { 2 * Pi } },
+        { "right", new[] { new[] { Key.Right } }, new[] { 10 }, new[] { Pi / 2 } },
+        { "down and left together", new[] { new[] { Key.Down, Key.Left } }, new[] { 10 }, new[] { 5 * Pi / 4 } },
+        { "a perpendicular key a frame later makes a diagonal", new[] { new[] { Key.Up }, new[] { Key.Right } }, new[] { 1, 10 }, new[] { Pi / 4 } },
+        { "one too late makes two dashes", new[] { new[] { Key.Up }, new[] { Key.Right } }, new[] { 5, 10 }, new[] { 2 * Pi, Pi / 2 } },
+        { "WASD", new[] { new[] { Key.S }, new[] { Key.D } }, new[] { 2, 10 }, new[] { 3 * Pi / 4 } },
+        { "the d-pad", new[] { new[] { Key.PadUp, Key.PadLeft } }, new[] { 10 }, new[] { 7 * Pi / 4 } },
+        { "opposite keys cancel", new[] { new[] { Key.Up }, new[] { Key.Down } }, new[] { 1, 10 }, Array.Empty<float>() },
+        { "the cancelled axis leaves the other", new[] { new[] { Key.Left, Key.Right, Key.Down } }, new[] { 10 }, new[] { Pi } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chords))]
+    public void Direction_keys_chord_into_one_of_eight_dashes(string what, Key[][] steps, int[] waits, float[] expected)
+    {
+        var (g, angles) = Game("KeyboardDash");
+        using var _ = g;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            foreach (var k in steps[i]) g.Backend.KeyDown(k);
+            g.Frames(waits[i]);
+        }
+        Assert.True(expected.Length == angles.Count, $"{what}: {string.Join(", ", angles)}");
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], angles[i], 4);
+    }
+
+    [Fact]
+    public void A_held_key_dashes_once_and_nothing_fires_while_the_game_stands_still()
+    {
+        var (g, angles) = Game("KeyboardDash");
+        using var _ = g;
+        g.Backend.KeyDown(Key.Right);
+        g.Frames(60);
+        Assert.Single(angles);
+        g.Backend.KeyUp(Key.Right);
+        g.Runtime.Time.Scale = 0f;
+        g.Press(Key.Left);
+        g.Frames(10);
+        Assert.Single(angles);
+    }
+
+    [Fact]
+    public void A_stick_flick_dashes_once_and_re_arms_near_the_centre()
+    {
+        var (g, angles) = Game("GamepadDash");
+        using var _ = g;
+        g.Backend.Stick(new Vec2(0.6f, 0f));  // past the dead zone, short of a flick
+        g.Frames(3);
+        Assert.Empty(angles);
+        g.Backend.Stick(new Vec2(0.95f, 0f));
+        g.Frames(20);
+        Assert.Equal(new[] { Pi / 2 }, angles);
+        g.Backend.Stick(new Vec2(0.5f, 0f)); // not back far enough to re-arm
+        g.Frames(2);
+        g.Backend.Stick(new Vec2(0f, -0.9f));
+        g.Frames(2);
+        Assert.Single(angles);
+        g.Backend.Stick(Vec2.Zero);
+        g.Frames(1);
+        g.Backend.Stick(new Vec2(-0.7f, 0.7f));
+        g.Frames(1);
+        Assert.Equal(7 * Pi / 4, angles[1], 4);
+    }
+
+    [Fact]
+    public void The_face_button_dashes_towards_the_stick_or_else_the_d_pad_and_not_from_the_centre()
+    {
+        var (g, angles) = Game("GamepadDash");
+        using var _ = g;
+        g.Press(Key.PadConfirm);
+        Assert.Empty(angles);
+        g.Backend.Stick(new Vec2(0f, -0.5f));
+        g.Frames(1);
+        g.Press(Key.PadConfirm);
+        g.Backend.Stick(Vec2.Zero);
+        g.Backend.KeyDown(Key.PadLeft);
+        g.Frames(1);
+        g.Press(Key.PadConfirm);
+        Assert.Equal(new[] { Pi, 3 * Pi / 2 }, angles);
+    }
+}
