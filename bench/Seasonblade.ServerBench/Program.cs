@@ -10,6 +10,8 @@ using Seasonblade.ServerBench;
 //   dotnet run -c Release --project bench/Seasonblade.ServerBench -- load [--engine sqlite|postgres] [--players 200] [--requests 60000] [--seconds 60]
 //   dotnet run -c Release --project bench/Seasonblade.ServerBench -- rank [--engine postgres] [--board-size 1000000] [--requests 2000]
 // PostgreSQL comes from --postgres CONNSTR or SEASONBLADE_TEST_PG; each run works in a schema of its own and drops it.
+// The rank index comes from --redis HOST:PORT or SEASONBLADE_TEST_REDIS (--index none leaves it out); rank then
+// measures it and, beside it on the same board, a server that counts in the database.
 var opts = new Dictionary<string, string>(StringComparer.Ordinal);
 string mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "load";
 for (int i = mode == args.FirstOrDefault() ? 1 : 0; i + 1 < args.Length; i += 2)
@@ -22,7 +24,10 @@ string engine = opts.GetValueOrDefault("engine", "sqlite");
 string? pg = opts.GetValueOrDefault("postgres") ?? Environment.GetEnvironmentVariable("SEASONBLADE_TEST_PG");
 if (engine == "postgres" && string.IsNullOrEmpty(pg)) { Console.Error.WriteLine("postgres needs --postgres CONNSTR or SEASONBLADE_TEST_PG"); return 2; }
 
-await using var host = await BenchHost.StartAsync(engine, pg);
+string? redis = opts.GetValueOrDefault("redis") ?? Environment.GetEnvironmentVariable("SEASONBLADE_TEST_REDIS");
+if (opts.GetValueOrDefault("index") == "none") redis = null;
+
+await using var host = await BenchHost.StartAsync(engine, pg, redis);
 return mode switch
 {
     "load" => await LoadRun.RunAsync(host, Int("players", 200), Int("requests", 60_000), TimeSpan.FromSeconds(Int("seconds", 60))),

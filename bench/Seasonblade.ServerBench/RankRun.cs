@@ -4,7 +4,9 @@ using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
 using Dapper;
+using Microsoft.Extensions.DependencyInjection;
 using Seasonblade.Server.Auth;
+using Seasonblade.Server.Ranking;
 
 namespace Seasonblade.ServerBench;
 
@@ -22,11 +24,28 @@ internal static class RankRun
         await SeedAsync(host, boardSize);
         Console.WriteLine($"seeded {boardSize} entries in {sw.Elapsed.TotalSeconds:F1} s");
 
+        if (host.Indexed)
+        {
+            sw.Restart();
+            var index = host.App.Services.GetRequiredService<RankIndex>();
+            var set = new RankSet(Kills, "alltime", 0);
+            while (await index.RebuildAsync(set) != RebuildOutcome.Built) await Task.Delay(100);
+            Console.WriteLine($"rank index of {boardSize} entries built from the database in {sw.Elapsed.TotalSeconds:F1} s");
+            await MeasureAsync(host, host.Uri, "rank index (Redis)", boardSize, requests, clients);
+            // Counting is two orders of magnitude slower: a tenth of the requests tells as much.
+            await MeasureAsync(host, await host.StartWithoutIndexAsync(), "counting in the database", boardSize, Math.Max(200, requests / 10), clients);
+        }
+        else await MeasureAsync(host, host.Uri, "counting in the database", boardSize, requests, clients);
+        return 0;
+    }
+
+    private static async Task MeasureAsync(BenchHost host, Uri at, string how, int boardSize, int requests, int clients)
+    {
         var lat = new Latencies();
-        using var http = host.NewClient(clients);
+        using var http = host.NewClient(clients, at);
         var client = new BenchClient(http, lat);
         int budget = requests;
-        sw.Restart();
+        var sw = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
             var rnd = new Random(i);
@@ -39,12 +58,14 @@ internal static class RankRun
             }
         })));
         var elapsed = sw.Elapsed;
-        Console.WriteLine($"## rank, {host.Engine}: board of {boardSize} players, {lat.Count} requests, {clients} clients, {elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"## rank, {host.Engine}, {how}: board of {boardSize} players, {lat.Count} requests, {clients} clients, {elapsed.TotalSeconds:F1} s, load {Load()}");
         Console.WriteLine();
         Console.WriteLine(lat.Table(elapsed));
         Console.WriteLine(LoadRun.Shares(await http.GetStringAsync("/metrics")));
-        return 0;
     }
+
+    internal static string Load() =>
+        System.IO.File.Exists("/proc/loadavg") ? string.Join(' ', System.IO.File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     private static string Id(int n) => n.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
 

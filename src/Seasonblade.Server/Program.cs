@@ -6,6 +6,7 @@ using Microsoft.Extensions.Hosting;
 using Seasonblade.Server;
 using Seasonblade.Server.Admin;
 using Seasonblade.Server.Database;
+using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
 
 /// <summary>
@@ -47,9 +48,11 @@ public partial class Program
         if (args.Length - split < 2) throw new SettingsException("usage: " + AdminActions.Usage + " (after the server's own flags)");
         var (s, _) = ServerApp.ReadSettings(args[..split]);
         using var db = await ServerApp.OpenDatabaseAsync(s, TimeProvider.System);
-        var store = new Store(db, new Metrics());
+        var metrics = new Metrics();
+        var store = new Store(db, metrics);
+        using var index = s.Redis is null ? null : await RankIndex.ConnectAsync(s.Redis, s.RedisPrefix, db, metrics, TimeProvider.System);
         string[] words = args[split..];
-        Console.WriteLine(await AdminActions.RunAsync(store, s, words[0], words[1], words.Length > 2 ? string.Join(' ', words.Skip(2)) : null));
+        Console.WriteLine(await AdminActions.RunAsync(store, s, words[0], words[1], words.Length > 2 ? string.Join(' ', words.Skip(2)) : null, index));
         return 0;
     }
 }

@@ -16,6 +16,7 @@ using Microsoft.Extensions.Logging;
 using Seasonblade.Server.Admin;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Http;
+using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
 
 namespace Seasonblade.Server;
@@ -122,12 +123,23 @@ internal static partial class ServerApp
             catch { db.Dispose(); throw; }
             builder.Services.AddSingleton(s);
             builder.Services.AddSingleton(db);
-            builder.Services.AddSingleton<Metrics>();
+            var metrics = new Metrics();
+            builder.Services.AddSingleton(metrics);
             builder.Services.AddSingleton<Store>();
             builder.Services.AddSingleton(sp => new Requests(s, sp.GetRequiredService<Store>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<Metrics>(), key));
-            builder.Services.AddSingleton(sp => new Api(s, sp.GetRequiredService<Store>(), sp.GetRequiredService<Requests>(), sp.GetRequiredService<TimeProvider>(), key));
+            builder.Services.AddSingleton(sp => new Api(s, sp.GetRequiredService<Store>(), sp.GetRequiredService<Requests>(), sp.GetRequiredService<TimeProvider>(), key,
+                sp.GetService<RankIndex>()));
             builder.Services.AddSingleton<Pruner>();
             builder.Services.AddHostedService(sp => sp.GetRequiredService<Pruner>());
+            if (s.Redis != null)
+            {
+                RankIndex index;
+                try { index = await RankIndex.ConnectAsync(s.Redis, s.RedisPrefix, db, metrics, time); }
+                catch { db.Dispose(); throw; }
+                builder.Services.AddSingleton(index);
+                builder.Services.AddSingleton<RankIndexService>();
+                builder.Services.AddHostedService(sp => sp.GetRequiredService<RankIndexService>());
+            }
         }
 
         var app = builder.Build();
@@ -207,6 +219,6 @@ internal static partial class ServerApp
         }));
         app.MapGet("/metrics", () => Results.Text(metrics.Render(), "text/plain; version=0.0.4"));
         app.Services.GetRequiredService<Api>().Map(app);
-        AdminRoute.Map(app, s, store, requests);
+        AdminRoute.Map(app, s, store, requests, app.Services.GetService<RankIndex>());
     }
 }

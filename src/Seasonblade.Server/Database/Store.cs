@@ -143,6 +143,15 @@ internal sealed class Store(Db db, Metrics metrics)
             "SELECT COUNT(*) FROM entries e WHERE " + Window + " AND e.rank_key = @k AND (e.submitted_at < @t OR (e.submitted_at = @t AND e.player_id < @id))",
             new { board, period, start, at.k, at.t, at.id }), ct);
 
+    /// <summary>Every entry of a player (of one board, or of all), as the rank index needs them after an operator's change.</summary>
+    public static async Task<List<PlayerEntry>> EntriesOfAsync(DbConnection c, DbTransaction? tx, string playerId, string? board = null) =>
+        (await c.QueryAsync<PlayerEntry>(
+            "SELECT board AS Board, period AS Period, period_start AS Start, rank_key AS RankKey, hidden AS Hidden FROM entries WHERE player_id = @playerId" +
+            (board is null ? "" : " AND board = @board"), new { playerId, board }, tx)).ToList();
+
+    public Task<List<PlayerEntry>> EntriesOfAsync(string playerId, string? board = null) =>
+        Read("entries-of", c => EntriesOfAsync(c, null, playerId, board), CancellationToken.None);
+
     public Task<(int nonces, int keys)> PruneAsync(long noncesBefore, long keysBefore) =>
         Write("prune", async (c, tx) =>
         (

@@ -13,12 +13,13 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Seasonblade.Platform.Services;
 using Seasonblade.Server.Database;
+using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
 
 namespace Seasonblade.Server.Http;
 
 /// <summary>The /v1 routes.</summary>
-internal sealed class Api(ServerSettings settings, Store store, Requests requests, TimeProvider time, byte[] serverKey)
+internal sealed class Api(ServerSettings settings, Store store, Requests requests, TimeProvider time, byte[] serverKey, RankIndex? index)
 {
     private readonly Dictionary<string, BoardSettings> boards = settings.Boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
     private readonly WindowLimiter registrations = new(time, settings.RegistrationsPerAddress, TimeSpan.FromSeconds(settings.RegistrationWindowSeconds));
@@ -98,13 +99,16 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: false);
         if (denied != null) return denied;
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        bool fresh = await store.Write("delete", async (c, tx) =>
+        var gone = await store.Write("delete", async (c, tx) =>
         {
-            if (!await Store.UseNonceAsync(c, tx, caller.Player.Id, caller.Nonce, now)) return false;
+            if (!await Store.UseNonceAsync(c, tx, caller.Player.Id, caller.Nonce, now)) return null;
+            var entries = index is null ? [] : await Store.EntriesOfAsync(c, tx, caller.Player.Id);
             await Store.DeletePlayerAsync(c, tx, caller.Player.Id);
-            return true;
+            return entries;
         });
-        return fresh ? Results.NoContent() : Replayed();
+        if (gone is null) return Replayed();
+        if (index != null) await index.RemoveAsync(caller.Player.Id, [.. gone.Select(e => e.Set).Distinct()]);
+        return Results.NoContent();
     }
 
     private async Task<IResult> Submit(HttpContext ctx, string board)
@@ -126,6 +130,7 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         string player = caller.Player.Id, key = caller.IdempotencyKey;
         long rankKey = b.RankKey(req.Score);
 
+        List<PeriodEntry>? entries = null;
         var (replay, row, fresh) = await store.Write("submit", async (c, tx) =>
         {
             if (!await Store.UseNonceAsync(c, tx, player, caller.Nonce, now)) return (true, null, null);
@@ -133,7 +138,7 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
             // A claim that loses to a concurrent retry waits for it on PostgreSQL; its answer is then there to read.
             if (prior is null && !await Store.ClaimAsync(c, tx, player, key, hash, now)) prior = await Store.IdempotentAsync(c, tx, player, key);
             if (prior != null) return (false, prior, null);
-            var entries = await Store.KeepBestAsync(c, tx, board, player, rankKey, now, caller.Player.Hidden != 0, keys);
+            entries = await Store.KeepBestAsync(c, tx, board, player, rankKey, now, caller.Player.Hidden != 0, keys);
             var periods = cuts.Select(x =>
             {
                 var e = entries.First(r => r.Period == x.p);
@@ -144,7 +149,13 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
             return (false, (IdempotencyRow?)null, (string?)json);
         });
         if (replay) return Replayed();
-        if (fresh != null) return Results.Text(fresh, "application/json", Encoding.UTF8, 200);
+        if (fresh != null)
+        {
+            // After the commit: the index never holds a value that the database does not.
+            if (index != null && caller.Player.Hidden == 0)
+                await index.AddAsync(player, [.. entries!.Select(e => (new RankSet(board, e.Period, keys.First(k => k.Item1 == e.Period).Item2), e.RankKey))]);
+            return Results.Text(fresh, "application/json", Encoding.UTF8, 200);
+        }
         if (row!.RequestHash != hash)
             return requests.Problem(409, "idempotency-key-reused", $"{Requests.IdempotencyHeader} was first used for a different submission");
         if (row.Status == 0 || row.Body is null)
@@ -230,13 +241,24 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
     }
 
     /// <summary>
-    /// Ranks a run of consecutive entries: equal scores share the place of the first of them (1, 2, 2, 4). Two
-    /// counts place the run's first entry; the rest follow from their position in the run.
+    /// Ranks a run of consecutive entries: equal scores share the place of the first of them (1, 2, 2, 4). With
+    /// the rank index, each distinct score's rank is one plus the count of better ones there; without it, two
+    /// counts in the database place the run's first entry and the rest follow from their position in the run.
     /// </summary>
     private async Task<List<EntryView>> RankedAsync(BoardSettings b, string period, long start, List<EntryRow> run, bool first, CancellationToken ct)
     {
         var views = new List<EntryView>(run.Count);
         if (run.Count == 0) return views;
+        if (!first && index != null)
+        {
+            var distinct = run.Select(e => e.RankKey).Distinct().ToList();
+            if (await index.BetterCountsAsync(new RankSet(b.Id, period, start), distinct) is { } counts)
+            {
+                foreach (var e in run)
+                    views.Add(View(b, e, counts[distinct.IndexOf(e.RankKey)] + 1));
+                return views;
+            }
+        }
         long better = 0, before = 0;
         if (!first)
         {
@@ -247,9 +269,11 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         for (int i = 0; i < run.Count; i++)
         {
             if (i > 0 && run[i].RankKey != run[i - 1].RankKey) rank = before + i + 1;
-            var e = run[i];
-            views.Add(new EntryView(rank, e.PlayerId, e.Name, b.Score(e.RankKey), DateTimeOffset.FromUnixTimeMilliseconds(e.SubmittedAt)));
+            views.Add(View(b, run[i], rank));
         }
         return views;
     }
+
+    private static EntryView View(BoardSettings b, EntryRow e, long rank) =>
+        new(rank, e.PlayerId, e.Name, b.Score(e.RankKey), DateTimeOffset.FromUnixTimeMilliseconds(e.SubmittedAt));
 }
