@@ -12,7 +12,7 @@ using Seasonblade.Server;
 namespace Seasonblade.ServerBench;
 
 /// <summary>A server in this process on a free loopback port, with limits that let the load run, and its database.</summary>
-internal sealed class BenchHost : IAsyncDisposable
+public sealed class BenchHost : IAsyncDisposable
 {
     private readonly string dir;
     private readonly string? pgBase;

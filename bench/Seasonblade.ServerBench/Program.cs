@@ -1,14 +1,16 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Seasonblade.ServerBench;
 
 // Load and rank benchmarks of the leaderboard server, on loopback only, bounded in requests and time.
-//   dotnet run -c Release --project bench/Seasonblade.ServerBench -- load [--engine sqlite|postgres] [--players 200] [--requests 60000] [--seconds 60]
-//   dotnet run -c Release --project bench/Seasonblade.ServerBench -- rank [--engine postgres] [--board-size 1000000] [--requests 2000]
+//   dotnet run -c Release --project bench/Seasonblade.ServerBench -- load [--engine sqlite|postgres] [--players 200]
+//       [--submit-rates 1000,2500,5000,10000] [--top-rates 5000,10000,20000,30000] [--step-seconds 5]
+//   dotnet run -c Release --project bench/Seasonblade.ServerBench -- rank [--engine postgres] [--board-size 1000000]
+//       [--rates 500,1000,2000,4000] [--step-seconds 5]
+// Each step sends a fixed number of requests (rate x seconds) at a fixed rate, whether or not the server keeps up.
 // PostgreSQL comes from --postgres CONNSTR or SEASONBLADE_TEST_PG; each run works in a schema of its own and drops it.
 // The rank index comes from --redis HOST:PORT or SEASONBLADE_TEST_REDIS (--index none leaves it out); rank then
 // measures it and, beside it on the same board, a server that counts in the database.
@@ -30,13 +32,19 @@ if (opts.GetValueOrDefault("index") == "none") redis = null;
 await using var host = await BenchHost.StartAsync(engine, pg, redis);
 return mode switch
 {
-    "load" => await LoadRun.RunAsync(host, Int("players", 200), Int("requests", 60_000), TimeSpan.FromSeconds(Int("seconds", 60))),
-    "rank" => await RankRun.RunAsync(host, Int("board-size", 1_000_000), Int("requests", 2_000), Int("players", 64)),
+    "load" => Report(await LoadRun.RunAsync(host, Int("players", 200), LoadRun.Rates(opts.GetValueOrDefault("submit-rates", "1000,2500,5000,10000")),
+        LoadRun.Rates(opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000")), Step(), Console.Out)),
+    "rank" => await RankRun.RunAsync(host, Int("board-size", 1_000_000), LoadRun.Rates(opts.GetValueOrDefault("rates", "500,1000,2000,4000")), Step()),
     _ => Usage(),
 };
 
+TimeSpan Step() => TimeSpan.FromSeconds(Int("step-seconds", 5));
+
+static int Report(LoadResult r) => r.Lost + r.Wrong == 0 ? 0 : 1;
+
 static int Usage()
 {
-    Console.Error.WriteLine("usage: load|rank [--engine sqlite|postgres] [--postgres CONNSTR] [--players N] [--requests N] [--seconds N] [--board-size N]");
+    Console.Error.WriteLine("usage: load|rank [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
+        "[--submit-rates R,R] [--top-rates R,R] [--rates R,R] [--step-seconds N] [--board-size N]");
     return 2;
 }

@@ -82,12 +82,12 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         bool fresh = await store.Write("rename", async (c, tx) =>
         {
-            if (!await Store.UseNonceAsync(c, tx, caller.Player.Id, caller.Nonce, now)) return false;
-            await Store.RenameAsync(c, tx, caller.Player.Id, name);
+            if (!await Store.UseNonceAsync(c, tx, caller.PlayerId, caller.Nonce, now)) return false;
+            await Store.RenameAsync(c, tx, caller.PlayerId, name);
             return true;
         });
         if (!fresh) return Replayed();
-        return Results.Json(new PlayerResponse(caller.Player.Id, name), ApiJson.Default.PlayerResponse);
+        return Results.Json(new PlayerResponse(caller.PlayerId, name), ApiJson.Default.PlayerResponse);
     }
 
     private IResult Replayed() => requests.Problem(401, "replayed-nonce", "this nonce was used before; sign each request with a fresh one");
@@ -101,13 +101,13 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var gone = await store.Write("delete", async (c, tx) =>
         {
-            if (!await Store.UseNonceAsync(c, tx, caller.Player.Id, caller.Nonce, now)) return null;
-            var entries = index is null ? [] : await Store.EntriesOfAsync(c, tx, caller.Player.Id);
-            await Store.DeletePlayerAsync(c, tx, caller.Player.Id);
+            if (!await Store.UseNonceAsync(c, tx, caller.PlayerId, caller.Nonce, now)) return null;
+            var entries = index is null ? [] : await Store.EntriesOfAsync(c, tx, caller.PlayerId);
+            await Store.DeletePlayerAsync(c, tx, caller.PlayerId);
             return entries;
         });
         if (gone is null) return Replayed();
-        if (index != null) await index.RemoveAsync(caller.Player.Id, [.. gone.Select(e => e.Set).Distinct()]);
+        if (index != null) await index.RemoveAsync(caller.PlayerId, [.. gone.Select(e => e.Set).Distinct()]);
         return Results.NoContent();
     }
 
@@ -116,7 +116,8 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         if (!boards.TryGetValue(board, out var b)) return UnknownBoard(board);
         var (body, problem) = await requests.BodyAsync(ctx);
         if (problem != null) return problem;
-        var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: true);
+        // The player's standing is checked by the submission's own statement: one round trip in all.
+        var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: true, lookUp: false);
         if (denied != null) return denied;
         if (requests.Parse(body, ApiJson.Default.ScoreRequest, out var req) is { } bad) return bad;
         if (req.Score < 0) return requests.Problem(400, "negative-score", $"score: {req.Score} is negative");
@@ -124,44 +125,42 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
 
         DateTimeOffset nowAt = time.GetUtcNow();
         long now = nowAt.ToUnixTimeMilliseconds();
-        var cuts = Periods.Names.Select(p => (p, cut: Periods.Cut(p, nowAt))).ToArray();
-        var keys = cuts.Select(x => (x.p, x.cut.start.ToUnixTimeSeconds())).ToArray();
+        var keys = new (string period, long start)[Periods.Names.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = (Periods.Names[i], Periods.Cut(Periods.Names[i], nowAt).start.ToUnixTimeSeconds());
         string hash = Requests.RequestHash(board, body);
-        string player = caller.Player.Id, key = caller.IdempotencyKey;
         long rankKey = b.RankKey(req.Score);
 
-        List<PeriodEntry>? entries = null;
-        var (replay, row, fresh) = await store.Write("submit", async (c, tx) =>
+        var (outcome, row) = await store.SubmitAsync(board, caller.PlayerId, caller.Nonce, caller.IdempotencyKey, hash, rankKey, now, keys);
+        switch (outcome)
         {
-            if (!await Store.UseNonceAsync(c, tx, player, caller.Nonce, now)) return (true, null, null);
-            var prior = await Store.IdempotentAsync(c, tx, player, key);
-            // A claim that loses to a concurrent retry waits for it on PostgreSQL; its answer is then there to read.
-            if (prior is null && !await Store.ClaimAsync(c, tx, player, key, hash, now)) prior = await Store.IdempotentAsync(c, tx, player, key);
-            if (prior != null) return (false, prior, null);
-            entries = await Store.KeepBestAsync(c, tx, board, player, rankKey, now, caller.Player.Hidden != 0, keys);
-            var periods = cuts.Select(x =>
-            {
-                var e = entries.First(r => r.Period == x.p);
-                return new PeriodResult(x.p, x.cut.start, x.cut.end, b.Score(e.RankKey), e.RankKey == rankKey && e.SubmittedAt == now);
-            }).ToList();
-            string json = JsonSerializer.Serialize(new ScoreResponse(board, req.Score, periods), ApiJson.Default.ScoreResponse);
-            await Store.AnswerAsync(c, tx, player, key, 200, json);
-            return (false, (IdempotencyRow?)null, (string?)json);
-        });
-        if (replay) return Replayed();
-        if (fresh != null)
-        {
-            // After the commit: the index never holds a value that the database does not.
-            if (index != null && caller.Player.Hidden == 0)
-                await index.AddAsync(player, [.. entries!.Select(e => (new RankSet(board, e.Period, keys.First(k => k.Item1 == e.Period).Item2), e.RankKey))]);
-            return Results.Text(fresh, "application/json", Encoding.UTF8, 200);
+            case SubmitOutcome.UnknownPlayer: return requests.UnknownPlayer();
+            case SubmitOutcome.Banned: return requests.Banned();
+            case SubmitOutcome.ReplayedNonce: return Replayed();
         }
-        if (row!.RequestHash != hash)
+        bool applied = outcome == SubmitOutcome.Applied;
+        if (!applied && row.PriorHash != hash)
             return requests.Problem(409, "idempotency-key-reused", $"{Requests.IdempotencyHeader} was first used for a different submission");
-        if (row.Status == 0 || row.Body is null)
+        string? kept = applied ? row.Kept : row.PriorBody;
+        if (!applied && (row.PriorStatus == 0 || kept is null))
             return requests.Problem(409, "in-progress", "the first request with this idempotency key is still being answered; retry");
-        ctx.Response.Headers["Idempotent-Replayed"] = "true";
-        return Results.Text(row.Body, "application/json", Encoding.UTF8, (int)row.Status);
+        if (!applied) ctx.Response.Headers["Idempotent-Replayed"] = "true";
+        // An answer kept by an older server is its JSON.
+        if (kept!.StartsWith('{')) return Results.Text(kept, "application/json", Encoding.UTF8, (int)row.PriorStatus);
+        var entries = KeptEntries.Read(kept) ?? throw new InvalidOperationException("a kept answer that cannot be read: " + kept);
+        // After the commit, so that the index never holds a value the database does not. A retry writes again:
+        // that repairs an index that the first attempt's server died before writing.
+        if (index != null && row.Hidden == 0)
+            await index.AddAsync(caller.PlayerId, [.. entries.Select(e => (new RankSet(board, e.Period, keys.First(k => k.period == e.Period).start), e.RankKey))]);
+        long at = applied ? now : row.PriorAt;
+        var atTime = DateTimeOffset.FromUnixTimeMilliseconds(at);
+        var periods = new List<PeriodResult>(Periods.Names.Length);
+        foreach (string p in Periods.Names)
+        {
+            var e = entries.Find(x => x.Period == p) ?? throw new InvalidOperationException($"a kept answer without {p}: {kept}");
+            var (start, end) = Periods.Cut(p, atTime);
+            periods.Add(new PeriodResult(p, start, end, b.Score(e.RankKey), e.RankKey == rankKey && e.SubmittedAt == at));
+        }
+        return Results.Json(new ScoreResponse(board, req.Score, periods), ApiJson.Default.ScoreResponse);
     }
 
     private IResult UnknownBoard(string board) =>
@@ -211,19 +210,18 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
     {
         if (Locate(board, period, out var b) is { } missing) return missing;
         if (Count(ctx, "count", 5, 50, out int count) is { } badCount) return badCount;
-        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false);
+        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false, lookUp: false);
         if (denied != null) return denied;
         long start = Periods.Cut(period, time.GetUtcNow()).start.ToUnixTimeSeconds();
         var info = PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start));
-        var me = await store.EntryAsync(board, period, start, caller.Player.Id, ctx.RequestAborted);
+        var (me, refused) = await OwnAsync(board, period, start, caller.PlayerId, ctx);
+        if (refused != null) return refused;
         if (me is null) return Results.Json(new PageResponse(Info(b), info, [], null), ApiJson.Default.PageResponse);
-        var above = await store.AboveAsync(board, period, start, count, me.Place, ctx.RequestAborted);
-        var below = await store.TopAsync(board, period, start, count, me.Place, ctx.RequestAborted);
-        above.Reverse();
-        var window = new List<EntryRow>(above.Count + 1 + below.Count);
-        window.AddRange(above);
+        var near = await store.NeighboursAsync(board, period, start, count, me.Place, ctx.RequestAborted);
+        var window = new List<EntryRow>(near.Count + 1);
+        window.AddRange(near.Where(e => e.Side == 0).Reverse());
         window.Add(me);
-        window.AddRange(below);
+        window.AddRange(near.Where(e => e.Side == 1));
         var entries = await RankedAsync(b, period, start, window, first: false, ctx.RequestAborted);
         return Results.Json(new PageResponse(Info(b), info, entries, null), ApiJson.Default.PageResponse);
     }
@@ -231,13 +229,23 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
     private async Task<IResult> Me(HttpContext ctx, string board, string period)
     {
         if (Locate(board, period, out var b) is { } missing) return missing;
-        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false);
+        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false, lookUp: false);
         if (denied != null) return denied;
         long start = Periods.Cut(period, time.GetUtcNow()).start.ToUnixTimeSeconds();
-        var me = await store.EntryAsync(board, period, start, caller.Player.Id, ctx.RequestAborted);
+        var (me, refused) = await OwnAsync(board, period, start, caller.PlayerId, ctx);
+        if (refused != null) return refused;
         EntryView? view = null;
         if (me != null) view = (await RankedAsync(b, period, start, [me], first: false, ctx.RequestAborted))[0];
         return Results.Json(new MeResponse(Info(b), PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start)), view), ApiJson.Default.MeResponse);
+    }
+
+    // The caller's standing and entry in one read; a problem for an unknown or banned player.
+    private async Task<(EntryRow? me, IResult? problem)> OwnAsync(string board, string period, long start, string playerId, HttpContext ctx)
+    {
+        var own = await store.OwnEntryAsync(board, period, start, playerId, ctx.RequestAborted);
+        if (own is null) return (null, requests.UnknownPlayer());
+        if (own.Banned != 0) return (null, requests.Banned());
+        return (own.Entry, null);
     }
 
     /// <summary>
