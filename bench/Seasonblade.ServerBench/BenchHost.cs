@@ -1,3 +1,5 @@
+namespace Seasonblade.ServerBench;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -8,8 +10,6 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Npgsql;
 using Seasonblade.Server;
-
-namespace Seasonblade.ServerBench;
 
 /// <summary>A server in this process on a free loopback port, with limits that let the load run, and its database.</summary>
 public sealed class BenchHost : IAsyncDisposable

@@ -1,3 +1,5 @@
+namespace Seasonblade.ServerBench;
+
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
@@ -7,8 +9,6 @@ using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Seasonblade.Server.Auth;
 using Seasonblade.Server.Ranking;
-
-namespace Seasonblade.ServerBench;
 
 /// <summary>
 /// Rank and around-me on one large board: seeds the all-time kill board with generated players straight into the
