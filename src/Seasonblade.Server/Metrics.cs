@@ -1,11 +1,11 @@
+namespace Seasonblade.Server;
+
 using System;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Linq;
 using System.Text;
 using System.Threading;
-
-namespace Seasonblade.Server;
 
 /// <summary>Request counts and latencies per route, database time per statement group and rejections by reason.</summary>
 internal sealed class Metrics

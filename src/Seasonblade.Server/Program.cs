@@ -1,9 +1,10 @@
+namespace Seasonblade.Server;
+
 using System;
 using System.Linq;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Hosting;
-using Seasonblade.Server;
 using Seasonblade.Server.Admin;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Ranking;

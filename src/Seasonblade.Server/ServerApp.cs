@@ -1,3 +1,5 @@
+namespace Seasonblade.Server;
+
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
@@ -18,8 +20,6 @@ using Seasonblade.Server.Database;
 using Seasonblade.Server.Http;
 using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server;
 
 /// <summary>Builds the server from its command line, configuration file and environment.</summary>
 internal static partial class ServerApp

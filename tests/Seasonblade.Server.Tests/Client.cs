@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Buffers.Text;
 using System.Net.Http;
@@ -8,8 +10,6 @@ using System.Text.Json;
 using System.Threading.Tasks;
 using Seasonblade.Server.Auth;
 using Seasonblade.Server.Http;
-
-namespace Seasonblade.Server.Tests;
 
 /// <summary>A game's side of the protocol: registration and signed requests, with ways to get each part wrong.</summary>
 internal sealed class Client(HttpClient http, TimeProvider clock)

@@ -1,10 +1,10 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
 using Xunit.Sdk;
-
-namespace Seasonblade.Server.Tests;
 
 /// <summary>
 /// Theory rows for one database engine: the engine alone, or the engine before each row of a static member of the

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
@@ -8,10 +10,8 @@ using System.Text;
 using System.Threading.Tasks;
 using Dapper;
 using Microsoft.Extensions.Logging;
-using Seasonblade.Server.Settings;
 using Xunit;
-
-namespace Seasonblade.Server.Tests;
+using Seasonblade.Server.Settings;
 
 /// <summary>What an operator relies on: start-up checks, health, metrics, logs without secrets, pruning, admin, scale-out.</summary>
 public sealed class OperationsTests

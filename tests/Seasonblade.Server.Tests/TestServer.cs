@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -8,8 +10,6 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Time.Testing;
 using Npgsql;
-
-namespace Seasonblade.Server.Tests;
 
 /// <summary>
 /// A real server on a free loopback port, on a fake clock, with a fresh database: a temporary SQLite folder, or

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Admin;
+
 using System;
 using System.Linq;
 using System.Threading.Tasks;
@@ -6,8 +8,6 @@ using Seasonblade.Server.Database;
 using Seasonblade.Server.Http;
 using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server.Admin;
 
 /// <summary>The operator's actions, shared by the admin command and the admin route.</summary>
 internal static class AdminActions

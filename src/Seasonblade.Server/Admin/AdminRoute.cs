@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Admin;
+
 using System;
 using System.Security.Cryptography;
 using System.Text;
@@ -9,8 +11,6 @@ using Seasonblade.Server.Database;
 using Seasonblade.Server.Http;
 using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server.Admin;
 
 /// <summary>
 /// POST /v1/admin with "Authorization: Bearer TOKEN": the admin actions over HTTP. The route exists only when

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Database;
+
 using System;
 using System.Data.Common;
 using System.IO;
@@ -7,8 +9,6 @@ using System.Threading.Tasks;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
-
-namespace Seasonblade.Server.Database;
 
 /// <summary>Opens connections to the one database, SQLite in the data folder or PostgreSQL.</summary>
 internal sealed class Db : IDisposable

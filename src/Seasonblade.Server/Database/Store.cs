@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Database;
+
 using System;
 using System.Collections.Generic;
 using System.Data.Common;
@@ -7,8 +9,6 @@ using System.Threading;
 using System.Threading.Tasks;
 using Dapper;
 using Seasonblade.Server.Http;
-
-namespace Seasonblade.Server.Database;
 
 /// <summary>
 /// Every query of the server. Values always travel as parameters; no SQL is built from input. The statements

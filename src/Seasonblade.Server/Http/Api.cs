@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Http;
+
 using System;
 using System.Buffers.Text;
 using System.Collections.Generic;
@@ -15,8 +17,6 @@ using Seasonblade.Platform.Services;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server.Http;
 
 /// <summary>The /v1 routes.</summary>
 internal sealed class Api(ServerSettings settings, Store store, Requests requests, TimeProvider time, byte[] serverKey, RankIndex? index)

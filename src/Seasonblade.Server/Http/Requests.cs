@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Http;
+
 using System;
 using System.Buffers;
 using System.Collections.Generic;
@@ -10,8 +12,6 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Http;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server.Http;
 
 /// <summary>What every route needs from a request: the body under its cap, a parsed JSON body, the signature check.</summary>
 internal sealed partial class Requests(ServerSettings settings, Store store, TimeProvider time, Metrics metrics, byte[] serverKey)
@@ -180,6 +180,3 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
         return Convert.ToHexStringLower(h.GetHashAndReset());
     }
 }
-
-/// <summary>The player behind a signed request (their row unless the route checks it itself), with the request's nonce and idempotency key.</summary>
-internal readonly record struct Caller(string PlayerId, PlayerRow? Player, string Nonce, string IdempotencyKey);

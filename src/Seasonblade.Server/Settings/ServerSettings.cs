@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Settings;
+
 using System;
 using System.Collections.Generic;
 using System.Globalization;
@@ -5,8 +7,6 @@ using System.IO;
 using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
-
-namespace Seasonblade.Server.Settings;
 
 /// <summary>Every setting of the server, read once at start and checked there.</summary>
 internal sealed partial record ServerSettings
