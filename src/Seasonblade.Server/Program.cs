@@ -25,7 +25,8 @@ public partial class Program
             await using var app = await ServerApp.CreateAsync(args);
             await app.StartAsync();
             var db = app.Services.GetService(typeof(Db)) as Db;
-            Console.WriteLine($"seasonblade-server listening on {string.Join(", ", app.Urls)} ({db?.Description})");
+            string index = app.Services.GetService(typeof(RankIndex)) is RankIndex r ? ", rank index " + r.Description : "";
+            Console.WriteLine($"seasonblade-server listening on {string.Join(", ", app.Urls)} ({db?.Description}{index})");
             await app.WaitForShutdownAsync();
             return 0;
         }

@@ -3,6 +3,7 @@ namespace Seasonblade.Server.Database;
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 
 /// <summary>
 /// The stored first answer to a submission: each period's rank key and submission time right after it, as
@@ -12,7 +13,7 @@ using System.Globalization;
 internal static class KeptEntries
 {
     public static string Write(IEnumerable<PeriodEntry> entries) =>
-        string.Join(',', System.Linq.Enumerable.Select(entries, e => string.Create(CultureInfo.InvariantCulture, $"{e.Period}={e.RankKey}@{e.SubmittedAt}")));
+        string.Join(',', entries.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.Period}={e.RankKey}@{e.SubmittedAt}")));
 
     public static List<PeriodEntry>? Read(string text)
     {

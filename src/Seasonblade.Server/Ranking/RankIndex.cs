@@ -116,7 +116,9 @@ internal sealed class RankIndex : IDisposable
         options.AsyncTimeout = 1_000;
         options.SyncTimeout = 1_000;
         var mux = await ConnectionMultiplexer.ConnectAsync(options);
-        return new RankIndex(mux, db, metrics, time, prefix, "redis " + options.ToString(includePassword: false));
+        // The endpoints alone: the rest of the options may hold a password.
+        string where = string.Join(",", options.ToString(includePassword: false).Split(',').Where(p => !p.Contains('=')));
+        return new RankIndex(mux, db, metrics, time, prefix, "redis " + where);
     }
 
     public bool Connected => redis.IsConnected;
