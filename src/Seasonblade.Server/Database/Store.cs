@@ -86,26 +86,34 @@ internal sealed class Store(Db db, Metrics metrics)
             new { playerId, key }, tx);
 
     // One statement, one round trip, no transaction held open across the network: the player's standing, the
-    // nonce, the earlier answer to this key, the three keep-the-greater upserts and the answer to keep.
+    // nonce, the earlier answer to this key, the three keep-the-greater upserts and the answer to keep. A row is
+    // written only when the score beats it: rewriting unchanged rows would leave dead versions that every top-N
+    // scan of a busy board must step over until vacuum. The answer takes unchanged rows as this statement saw
+    // them; when one is missing (a first submission racing another of the same player) no answer is kept here.
     private const string PostgresSubmit = """
         WITH p AS (SELECT hidden, banned FROM players WHERE id = @player),
         fresh AS (
             INSERT INTO nonces (player_id, nonce, seen_at) SELECT @player, @nonce, @now FROM p WHERE p.banned = 0
             ON CONFLICT DO NOTHING RETURNING 1),
         prior AS (SELECT request_hash, status, body, created_at FROM idempotency WHERE player_id = @player AND idem_key = @key),
+        go AS (SELECT 1 WHERE EXISTS (SELECT 1 FROM fresh) AND NOT EXISTS (SELECT 1 FROM prior)),
+        old AS (
+            SELECT period, rank_key, submitted_at FROM entries WHERE board = @board AND player_id = @player
+            AND ((period = @p0 AND period_start = @s0) OR (period = @p1 AND period_start = @s1) OR (period = @p2 AND period_start = @s2))),
         up AS (
             INSERT INTO entries AS e (board, period, period_start, player_id, rank_key, submitted_at, hidden)
             SELECT @board, v.period, v.start, @player, @rankKey, @now, p.hidden
-            FROM p, (VALUES (@p0, @s0::bigint), (@p1, @s1::bigint), (@p2, @s2::bigint)) AS v (period, start)
-            WHERE EXISTS (SELECT 1 FROM fresh) AND NOT EXISTS (SELECT 1 FROM prior)
-            ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET
-                rank_key = GREATEST(e.rank_key, excluded.rank_key),
-                submitted_at = CASE WHEN excluded.rank_key > e.rank_key THEN excluded.submitted_at ELSE e.submitted_at END
+            FROM p, go, (VALUES (@p0, @s0::bigint), (@p1, @s1::bigint), (@p2, @s2::bigint)) AS v (period, start)
+            ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET rank_key = excluded.rank_key, submitted_at = excluded.submitted_at
+            WHERE excluded.rank_key > e.rank_key
             RETURNING e.period, e.rank_key, e.submitted_at),
-        kept AS (SELECT string_agg(period || '=' || rank_key || '@' || submitted_at, ',') AS body FROM up),
+        after AS (
+            SELECT period, rank_key, submitted_at FROM up
+            UNION ALL SELECT o.period, o.rank_key, o.submitted_at FROM old o WHERE NOT EXISTS (SELECT 1 FROM up u WHERE u.period = o.period)),
+        kept AS (SELECT string_agg(period || '=' || rank_key || '@' || submitted_at, ',') AS body, count(*) AS n FROM after),
         answer AS (
             INSERT INTO idempotency (player_id, idem_key, request_hash, status, body, created_at)
-            SELECT @player, @key, @hash, 200, kept.body, @now FROM kept WHERE kept.body IS NOT NULL
+            SELECT @player, @key, @hash, 200, kept.body, @now FROM kept, go WHERE kept.n = 3
             ON CONFLICT DO NOTHING RETURNING 1)
         SELECT (SELECT banned FROM p) AS "Banned", COALESCE((SELECT hidden FROM p), 0) AS "Hidden",
             EXISTS (SELECT 1 FROM fresh) AS "Fresh", EXISTS (SELECT 1 FROM answer) AS "Answered", (SELECT body FROM kept) AS "Kept",
@@ -142,9 +150,22 @@ internal sealed class Store(Db db, Metrics metrics)
                 p0 = periods[0].period, s0 = periods[0].start, p1 = periods[1].period, s1 = periods[1].start, p2 = periods[2].period, s2 = periods[2].start,
             });
         if (!row.Fresh || row.Answered || row.PriorHash != null) return row;
-        // A retry with the same key ran beside this one and kept its answer first (both applied the same score,
-        // which keeping the greater makes harmless): answer with theirs.
+        // The score is applied but no answer was kept: a retry with the same key ran beside this one and kept its
+        // answer first (both applied the same score, which keeping the greater makes harmless), or a row this
+        // statement needed for its answer was being made by another. Answer with theirs, or keep ours now.
         var theirs = await IdempotentAsync(c, null, player, key);
+        if (theirs is null)
+        {
+            string kept = KeptEntries.Write(await c.QueryAsync<PeriodEntry>(
+                "SELECT period AS Period, rank_key AS RankKey, submitted_at AS SubmittedAt FROM entries WHERE board = @board AND player_id = @player " +
+                "AND ((period = @p0 AND period_start = @s0) OR (period = @p1 AND period_start = @s1) OR (period = @p2 AND period_start = @s2))",
+                new { board, player, p0 = periods[0].period, s0 = periods[0].start, p1 = periods[1].period, s1 = periods[1].start, p2 = periods[2].period, s2 = periods[2].start }));
+            bool ours = await c.ExecuteAsync(
+                "INSERT INTO idempotency (player_id, idem_key, request_hash, status, body, created_at) VALUES (@player, @key, @hash, 200, @kept, @now) ON CONFLICT DO NOTHING",
+                new { player, key, hash, kept, now }) == 1;
+            if (ours) return new SubmitRow { Banned = row.Banned, Hidden = row.Hidden, Fresh = true, Answered = true, Kept = kept };
+            theirs = await IdempotentAsync(c, null, player, key);
+        }
         return new SubmitRow
         {
             Banned = row.Banned, Hidden = row.Hidden, Fresh = true,

@@ -147,9 +147,9 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         // An answer kept by an older server is its JSON.
         if (kept!.StartsWith('{')) return Results.Text(kept, "application/json", Encoding.UTF8, (int)row.PriorStatus);
         var entries = KeptEntries.Read(kept) ?? throw new InvalidOperationException("a kept answer that cannot be read: " + kept);
-        // After the commit, so that the index never holds a value the database does not. A retry writes again:
-        // that repairs an index that the first attempt's server died before writing.
-        if (index != null && row.Hidden == 0)
+        // After the commit, so that the index never holds a value the database does not. A retry does not write
+        // again: an operator may have removed the entry since.
+        if (applied && index != null && row.Hidden == 0)
             await index.AddAsync(caller.PlayerId, [.. entries.Select(e => (new RankSet(board, e.Period, keys.First(k => k.period == e.Period).start), e.RankKey))]);
         long at = applied ? now : row.PriorAt;
         var atTime = DateTimeOffset.FromUnixTimeMilliseconds(at);
