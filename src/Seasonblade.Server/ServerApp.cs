@@ -15,6 +15,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 using Seasonblade.Server.Admin;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Http;
@@ -109,6 +110,12 @@ internal static partial class ServerApp
         {
             o.UseUtcTimestamp = true;
             o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+        // A slow reader of standard output drops log lines instead of stalling requests behind the log queue.
+        builder.Services.Configure<ConsoleLoggerOptions>(o =>
+        {
+            o.MaxQueueLength = 10_000;
+            o.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite;
         });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         if (logSink != null) builder.Logging.AddProvider(logSink);
