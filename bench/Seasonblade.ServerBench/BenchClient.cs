@@ -1,6 +1,7 @@
+namespace Seasonblade.ServerBench;
+
 using System;
 using System.Buffers.Text;
-using System.Diagnostics;
 using System.Net.Http;
 using System.Security.Cryptography;
 using System.Text;
@@ -9,10 +10,8 @@ using System.Threading.Tasks;
 using Seasonblade.Server.Auth;
 using Seasonblade.Server.Http;
 
-namespace Seasonblade.ServerBench;
-
-/// <summary>One simulated game's requests, each signed as the game signs them, timed per route.</summary>
-internal sealed class BenchClient(HttpClient http, Latencies latencies)
+/// <summary>One simulated game's requests, each signed as the game signs them.</summary>
+internal sealed class BenchClient(HttpClient http)
 {
     public sealed record Player(string Id, byte[] Secret);
 
@@ -20,16 +19,14 @@ internal sealed class BenchClient(HttpClient http, Latencies latencies)
 
     public async Task<Player> RegisterAsync(string name)
     {
-        string text = await TimedAsync("register", () =>
-        {
-            var req = new HttpRequestMessage(HttpMethod.Post, "/v1/players") { Content = new StringContent($"{{\"name\":\"{name}\"}}", Encoding.UTF8, "application/json") };
-            return req;
-        });
+        using var req = new HttpRequestMessage(HttpMethod.Post, "/v1/players") { Content = new StringContent($"{{\"name\":\"{name}\"}}", Encoding.UTF8, "application/json") };
+        var (ok, text) = await SendAsync(req);
+        if (!ok) throw new HttpRequestException("register: " + text);
         var r = JsonSerializer.Deserialize(text, ApiJson.Default.RegisterResponse)!;
         return new Player(r.PlayerId, Base64Url.DecodeFromChars(r.Secret));
     }
 
-    public HttpRequestMessage Signed(HttpMethod method, string path, string? body, Player p, string idempotencyKey = "")
+    public static HttpRequestMessage Signed(HttpMethod method, string path, string? body, Player p, string idempotencyKey = "")
     {
         var req = new HttpRequestMessage(method, path);
         byte[] bytes = body is null ? [] : Encoding.UTF8.GetBytes(body);
@@ -44,40 +41,41 @@ internal sealed class BenchClient(HttpClient http, Latencies latencies)
         return req;
     }
 
-    /// <summary>Submits until acknowledged, each retry signed anew under the same idempotency key; false if it never was.</summary>
-    public async Task<bool> SubmitAsync(Player p, string board, long score)
+    /// <summary>One signed submission with a fresh idempotency key; true when it was acknowledged.</summary>
+    public async Task<bool> SubmitOnceAsync(Player p, string board, long score)
     {
-        string key = Token();
-        for (int attempt = 0; attempt < 5; attempt++)
-        {
-            try
-            {
-                await TimedAsync("submit", () => Signed(HttpMethod.Post, $"/v1/boards/{board}/scores", $"{{\"score\":{score}}}", p, key));
-                return true;
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                await Task.Delay(10 * (attempt + 1));
-            }
-        }
-        return false;
+        using var req = Signed(HttpMethod.Post, $"/v1/boards/{board}/scores", $"{{\"score\":{score}}}", p, Token());
+        return (await SendAsync(req)).ok;
     }
 
-    public Task<string> TopAsync(string board, int limit, string? cursor = null) =>
-        TimedAsync("top", () => new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{board}/alltime/top?limit={limit}" + (cursor is null ? "" : "&cursor=" + cursor)));
-
-    public Task<string> MeAsync(Player p, string board) => TimedAsync("me", () => Signed(HttpMethod.Get, $"/v1/boards/{board}/alltime/me", null, p));
-
-    public Task<string> AroundAsync(Player p, string board) => TimedAsync("around", () => Signed(HttpMethod.Get, $"/v1/boards/{board}/alltime/around?count=5", null, p));
-
-    private async Task<string> TimedAsync(string route, Func<HttpRequestMessage> make)
+    public async Task<(bool ok, string text)> TryTopAsync(string board, int limit, string? cursor = null)
     {
-        using var req = make();
-        long t0 = Stopwatch.GetTimestamp();
+        using var req = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{board}/alltime/top?limit={limit}" + (cursor is null ? "" : "&cursor=" + cursor));
+        return await SendAsync(req);
+    }
+
+    public async Task<string> TopAsync(string board, int limit, string? cursor = null)
+    {
+        var (ok, text) = await TryTopAsync(board, limit, cursor);
+        return ok ? text : throw new HttpRequestException("top: " + text);
+    }
+
+    public async Task<bool> MeAsync(Player p, string board)
+    {
+        using var req = Signed(HttpMethod.Get, $"/v1/boards/{board}/alltime/me", null, p);
+        return (await SendAsync(req)).ok;
+    }
+
+    public async Task<bool> AroundAsync(Player p, string board)
+    {
+        using var req = Signed(HttpMethod.Get, $"/v1/boards/{board}/alltime/around?count=5", null, p);
+        return (await SendAsync(req)).ok;
+    }
+
+    private async Task<(bool ok, string text)> SendAsync(HttpRequestMessage req)
+    {
         using var res = await http.SendAsync(req);
         string text = await res.Content.ReadAsStringAsync();
-        latencies.Add(route, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        if (!res.IsSuccessStatusCode) throw new HttpRequestException($"{route}: {(int)res.StatusCode} {text}");
-        return text;
+        return (res.IsSuccessStatusCode, text);
     }
 }

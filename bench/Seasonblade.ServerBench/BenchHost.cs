@@ -1,3 +1,5 @@
+namespace Seasonblade.ServerBench;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -9,17 +11,19 @@ using Microsoft.AspNetCore.Builder;
 using Npgsql;
 using Seasonblade.Server;
 
-namespace Seasonblade.ServerBench;
-
 /// <summary>A server in this process on a free loopback port, with limits that let the load run, and its database.</summary>
-internal sealed class BenchHost : IAsyncDisposable
+public sealed class BenchHost : IAsyncDisposable
 {
     private readonly string dir;
     private readonly string? pgBase;
     private readonly string? schema;
 
-    private BenchHost(WebApplication app, string engine, string dir, byte[] key, string? pgBase, string? schema, string? pg)
+    private readonly Dictionary<string, string?> settings;
+    private readonly List<WebApplication> others = [];
+
+    private BenchHost(WebApplication app, string engine, string dir, byte[] key, string? pgBase, string? schema, string? pg, Dictionary<string, string?> settings)
     {
+        this.settings = settings;
         App = app;
         Engine = engine;
         this.dir = dir;
@@ -37,7 +41,7 @@ internal sealed class BenchHost : IAsyncDisposable
     public string? Postgres { get; }
     public string SqliteFile => Path.Combine(dir, "leaderboard.db");
 
-    public static async Task<BenchHost> StartAsync(string engine, string? pgBase)
+    public static async Task<BenchHost> StartAsync(string engine, string? pgBase, string? redis = null)
     {
         string dir = Directory.CreateTempSubdirectory("sb-bench-").FullName;
         byte[] key = RandomNumberGenerator.GetBytes(32);
@@ -58,9 +62,28 @@ internal sealed class BenchHost : IAsyncDisposable
             pg = new NpgsqlConnectionStringBuilder(pgBase) { SearchPath = schema, MaxPoolSize = 200 }.ToString();
             s["Database:Postgres"] = pg;
         }
+        if (redis != null)
+        {
+            s["Redis:Connection"] = redis;
+            s["Redis:Prefix"] = "bench" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4)) + ":";
+        }
         var app = await ServerApp.CreateAsync(["--urls", "http://127.0.0.1:0"], s);
         await app.StartAsync();
-        return new BenchHost(app, engine, dir, key, pgBase, schema, pg);
+        return new BenchHost(app, engine, dir, key, pgBase, schema, pg, s);
+    }
+
+    public bool Indexed => settings.ContainsKey("Redis:Connection");
+
+    /// <summary>A second server on the same database without the rank index, to measure counting beside it.</summary>
+    public async Task<Uri> StartWithoutIndexAsync()
+    {
+        var s = new Dictionary<string, string?>(settings);
+        s.Remove("Redis:Connection");
+        s.Remove("Redis:Prefix");
+        var app = await ServerApp.CreateAsync(["--urls", "http://127.0.0.1:0"], s);
+        await app.StartAsync();
+        others.Add(app);
+        return new Uri(app.Urls.First());
     }
 
     private static async Task Exec(string conn, string sql)
@@ -71,18 +94,29 @@ internal sealed class BenchHost : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
-    public HttpClient NewClient(int connections) =>
+    public HttpClient NewClient(int connections, Uri? at = null) =>
         new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
         {
-            BaseAddress = Uri,
+            BaseAddress = at ?? Uri,
             Timeout = TimeSpan.FromSeconds(30),
         };
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var other in others)
+        {
+            await other.StopAsync();
+            await other.DisposeAsync();
+        }
         await App.StopAsync();
         await App.DisposeAsync();
         if (schema != null) await Exec(pgBase!, $"DROP SCHEMA {schema} CASCADE");
+        if (Indexed)
+        {
+            await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(settings["Redis:Connection"]!);
+            await foreach (var k in redis.GetServer(redis.GetEndPoints()[0]).KeysAsync(pattern: settings["Redis:Prefix"] + "*"))
+                await redis.GetDatabase().KeyDeleteAsync(k);
+        }
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }

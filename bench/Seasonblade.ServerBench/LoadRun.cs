@@ -1,88 +1,97 @@
+namespace Seasonblade.ServerBench;
+
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Globalization;
 using System.Linq;
-using System.Net.Http;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
 using Seasonblade.Server.Http;
 
-namespace Seasonblade.ServerBench;
-
 /// <summary>
-/// Simulated players submit both standings and read the boards for a fixed number of requests (or until the time
-/// bound); then every board is compared with what the clients know they had acknowledged.
+/// Simulated players submit both standings and read the top 100, route by route at fixed request rates (open
+/// loop), for a fixed number of requests each; then every board is compared with what the players were told.
 /// </summary>
-internal static class LoadRun
+public static class LoadRun
 {
     private const string Best = "seasonblade-best01";
     private const string Kills = "seasonblade-kills1";
 
-    public static async Task<int> RunAsync(BenchHost host, int players, int requests, TimeSpan bound)
+    private static readonly Dictionary<string, double> Goals = new() { ["submit"] = 20, ["top"] = 10 };
+
+    /// <summary>The players' side of every submission: the greatest acknowledged value, and every value tried.</summary>
+    private sealed class Ledger
     {
-        var lat = new Latencies();
-        using var http = host.NewClient(players);
-        var client = new BenchClient(http, lat);
-        var ps = await Task.WhenAll(Enumerable.Range(0, players).Select(i => client.RegisterAsync("Bench " + i)));
-        var expectedBest = new long[players];
-        var expectedKills = new long[players];
-        var lost = new int[1];
-        int budget = requests;
-        var measured = new Latencies();
-        var mclient = new BenchClient(http, measured);
-        using var stop = new CancellationTokenSource(bound);
-        var sw = Stopwatch.StartNew();
-
-        await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
-        {
-            var rnd = new Random(i);
-            long kills = 0;
-            while (!stop.IsCancellationRequested && Interlocked.Decrement(ref budget) >= 0)
-            {
-                int pick = rnd.Next(100);
-                try
-                {
-                    if (pick < 40)
-                    {
-                        long round = rnd.Next(0, 5000);
-                        if (await mclient.SubmitAsync(ps[i], Best, round)) expectedBest[i] = Math.Max(expectedBest[i], round);
-                        else Interlocked.Increment(ref lost[0]);
-                    }
-                    else if (pick < 60)
-                    {
-                        long next = kills + rnd.Next(1, 30);
-                        if (await mclient.SubmitAsync(ps[i], Kills, next)) { kills = next; expectedKills[i] = next; }
-                        else Interlocked.Increment(ref lost[0]);
-                    }
-                    else if (pick < 85) await mclient.TopAsync(pick % 2 == 0 ? Best : Kills, 100);
-                    else if (pick < 95) await mclient.MeAsync(ps[i], Best);
-                    else await mclient.AroundAsync(ps[i], Kills);
-                }
-                catch (HttpRequestException e)
-                {
-                    Console.Error.WriteLine(e.Message);
-                    Interlocked.Increment(ref lost[0]);
-                }
-            }
-        })));
-        var elapsed = sw.Elapsed;
-
-        int wrong = 0;
-        wrong += await CompareAsync(client, Best, ps, expectedBest);
-        wrong += await CompareAsync(client, Kills, ps, expectedKills);
-        string metrics = await http.GetStringAsync("/metrics");
-        Console.WriteLine($"## load, {host.Engine}: {players} players, {measured.Count} requests in {elapsed.TotalSeconds:F1} s = {measured.Count / elapsed.TotalSeconds:F0} per second");
-        Console.WriteLine();
-        Console.WriteLine(measured.Table(elapsed));
-        Console.WriteLine(Shares(metrics));
-        Console.WriteLine($"unacknowledged submissions: {lost[0]}; lost or wrong entries: {wrong}");
-        return wrong == 0 && lost[0] == 0 ? 0 : 1;
+        public long MaxAcked = -1;
+        public readonly HashSet<long> Tried = [];
     }
 
-    // Pages through the all-time board and counts players whose entry differs from the acknowledged best.
-    private static async Task<int> CompareAsync(BenchClient client, string board, BenchClient.Player[] ps, long[] expected)
+    public static async Task<LoadResult> RunAsync(BenchHost host, int players, IReadOnlyList<int> submitRates, IReadOnlyList<int> topRates,
+        TimeSpan step, System.IO.TextWriter output)
+    {
+        using var http = host.NewClient(512);
+        var client = new BenchClient(http);
+        var ps = await Task.WhenAll(Enumerable.Range(0, players).Select(i => client.RegisterAsync("Bench " + i)));
+        var ledgers = new Ledger[2, players];
+        for (int b = 0; b < 2; b++)
+            for (int i = 0; i < players; i++) ledgers[b, i] = new Ledger();
+        int acknowledged = 0, unacknowledged = 0;
+        var steps = new List<Step>();
+
+        // A short warm-up, so that the first step does not pay for compiling the server.
+        await OpenLoop.RunAsync("warm-up", 500, TimeSpan.FromSeconds(1), 4096, async n => (await client.TryTopAsync(Best, 100)).ok);
+
+        foreach (int rate in submitRates)
+            steps.Add(await MeasureAsync(http, "submit", rate, step, async n =>
+            {
+                int b = n % 2, i = n / 2 % players;
+                long score = Random.Shared.Next(0, 5000);
+                var ledger = ledgers[b, i];
+                lock (ledger) ledger.Tried.Add(score);
+                bool ok = await client.SubmitOnceAsync(ps[i], b == 0 ? Best : Kills, score);
+                if (ok)
+                {
+                    lock (ledger) ledger.MaxAcked = Math.Max(ledger.MaxAcked, score);
+                    Interlocked.Increment(ref acknowledged);
+                }
+                else Interlocked.Increment(ref unacknowledged);
+                return ok;
+            }));
+        foreach (int rate in topRates)
+            steps.Add(await MeasureAsync(http, "top", rate, step, async n => (await client.TryTopAsync(n % 2 == 0 ? Best : Kills, 100)).ok));
+
+        int lost = 0, wrong = 0;
+        for (int b = 0; b < 2; b++)
+        {
+            var got = await ListAllAsync(client, b == 0 ? Best : Kills);
+            for (int i = 0; i < players; i++)
+            {
+                var l = ledgers[b, i];
+                bool listed = got.TryGetValue(ps[i].Id, out long v);
+                if (l.MaxAcked >= 0 && (!listed || v < l.MaxAcked)) lost++;
+                // An unacknowledged submission may have landed; a value nobody sent may not.
+                else if (listed && !l.Tried.Contains(v)) wrong++;
+            }
+            if (got.Keys.Except(ps.Select(p => p.Id)).Any()) wrong++;
+        }
+        output.WriteLine($"## load, {host.Engine}{(host.Indexed ? " with the rank index" : "")}: {players} players, {steps.Sum(s => s.Sent)} requests, " +
+            $"{step.TotalSeconds:F0} s per step, load average {RankRun.Load()}");
+        output.WriteLine("");
+        output.WriteLine(StepTable.Render(steps, Goals));
+        output.WriteLine($"acknowledged submissions: {acknowledged}; unacknowledged: {unacknowledged}; lost or wrong entries: {lost + wrong}");
+        return new LoadResult(acknowledged, unacknowledged, lost, wrong);
+    }
+
+    internal static async Task<Step> MeasureAsync(System.Net.Http.HttpClient http, string route, int rate, TimeSpan step, Func<int, Task<bool>> request)
+    {
+        var before = await ServerMetrics.ReadAsync(http);
+        var s = await OpenLoop.RunAsync(route, rate, step, 4096, request);
+        return s with { Share = ServerMetrics.Between(before, await ServerMetrics.ReadAsync(http)) };
+    }
+
+    // Every entry of the all-time board, page by page; a player listed twice counts as wrong.
+    private static async Task<Dictionary<string, long>> ListAllAsync(BenchClient client, string board)
     {
         var got = new Dictionary<string, long>(StringComparer.Ordinal);
         string? cursor = null;
@@ -90,26 +99,12 @@ internal static class LoadRun
         {
             var page = JsonSerializer.Deserialize(await client.TopAsync(board, 100, cursor), ApiJson.Default.PageResponse)!;
             foreach (var e in page.Entries)
-                if (!got.TryAdd(e.PlayerId, e.Score)) return int.MaxValue / 2;
+                if (!got.TryAdd(e.PlayerId, e.Score)) got[e.PlayerId] = -1;
             cursor = page.Next;
         } while (cursor != null);
-        int wrong = 0;
-        for (int i = 0; i < ps.Length; i++)
-        {
-            bool submitted = expected[i] > 0 || got.ContainsKey(ps[i].Id);
-            if (!submitted) continue;
-            if (!got.TryGetValue(ps[i].Id, out long v) || v != expected[i]) wrong++;
-        }
-        return wrong;
+        return got;
     }
 
-    // Time inside the database beside the whole time of the requests, from the server's own metrics.
-    internal static string Shares(string metrics)
-    {
-        double Sum(string prefix) => metrics.Split('\n').Where(l => l.StartsWith(prefix, StringComparison.Ordinal))
-            .Sum(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
-        double req = Sum("seasonblade_request_seconds_sum"), db = Sum("seasonblade_db_seconds_sum");
-        return string.Create(CultureInfo.InvariantCulture,
-            $"server time in requests {req:F1} s, of which in the database {db:F1} s ({100 * db / Math.Max(req, 1e-9):F0} %), outside it {100 * (req - db) / Math.Max(req, 1e-9):F0} %");
-    }
+    public static IReadOnlyList<int> Rates(string text) =>
+        [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(r => int.Parse(r, CultureInfo.InvariantCulture))];
 }

@@ -1,50 +1,69 @@
+namespace Seasonblade.ServerBench;
+
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Linq;
-using System.Threading;
 using System.Threading.Tasks;
 using Dapper;
+using Microsoft.Extensions.DependencyInjection;
 using Seasonblade.Server.Auth;
-
-namespace Seasonblade.ServerBench;
+using Seasonblade.Server.Ranking;
 
 /// <summary>
 /// Rank and around-me on one large board: seeds the all-time kill board with generated players straight into the
 /// database, then times "me" and "around" of random seeded players through the server.
 /// </summary>
-internal static class RankRun
+public static class RankRun
 {
     private const string Kills = "seasonblade-kills1";
 
-    public static async Task<int> RunAsync(BenchHost host, int boardSize, int requests, int clients)
+    private static readonly Dictionary<string, double> Goals = new() { ["me"] = 5, ["around"] = 5 };
+
+    public static async Task<int> RunAsync(BenchHost host, int boardSize, IReadOnlyList<int> rates, TimeSpan step)
     {
         var sw = Stopwatch.StartNew();
         await SeedAsync(host, boardSize);
         Console.WriteLine($"seeded {boardSize} entries in {sw.Elapsed.TotalSeconds:F1} s");
-
-        var lat = new Latencies();
-        using var http = host.NewClient(clients);
-        var client = new BenchClient(http, lat);
-        int budget = requests;
-        sw.Restart();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        if (host.Indexed)
         {
-            var rnd = new Random(i);
-            while (Interlocked.Decrement(ref budget) >= 0)
-            {
-                string id = Id(rnd.Next(1, boardSize + 1));
-                var p = new BenchClient.Player(id, Signing.PlayerSecret(host.Key, id));
-                if (rnd.Next(2) == 0) await client.MeAsync(p, Kills);
-                else await client.AroundAsync(p, Kills);
-            }
-        })));
-        var elapsed = sw.Elapsed;
-        Console.WriteLine($"## rank, {host.Engine}: board of {boardSize} players, {lat.Count} requests, {clients} clients, {elapsed.TotalSeconds:F1} s");
-        Console.WriteLine();
-        Console.WriteLine(lat.Table(elapsed));
-        Console.WriteLine(LoadRun.Shares(await http.GetStringAsync("/metrics")));
+            sw.Restart();
+            var index = host.App.Services.GetRequiredService<RankIndex>();
+            var set = new RankSet(Kills, "alltime", 0);
+            while (await index.RebuildAsync(set) != RebuildOutcome.Built) await Task.Delay(100);
+            Console.WriteLine($"rank index of {boardSize} entries built from the database in {sw.Elapsed.TotalSeconds:F1} s");
+            await MeasureAsync(host, host.Uri, "rank index (Redis)", boardSize, rates, step);
+            // Counting takes hundreds of milliseconds a request on such a board: one low rate tells the story.
+            await MeasureAsync(host, await host.StartWithoutIndexAsync(), "counting in the database", boardSize, [20], step);
+        }
+        else await MeasureAsync(host, host.Uri, "counting in the database", boardSize, rates, step);
         return 0;
     }
+
+    private static async Task MeasureAsync(BenchHost host, Uri at, string how, int boardSize, IReadOnlyList<int> rates, TimeSpan step)
+    {
+        using var http = host.NewClient(512, at);
+        var client = new BenchClient(http);
+        BenchClient.Player Someone()
+        {
+            string id = Id(Random.Shared.Next(1, boardSize + 1));
+            return new BenchClient.Player(id, Signing.PlayerSecret(host.Key, id));
+        }
+        // A short warm-up, so that the first step does not pay for compiling the server.
+        await OpenLoop.RunAsync("warm-up", Math.Min(200, rates[0]), TimeSpan.FromSeconds(1), 4096, _ => client.MeAsync(Someone(), Kills));
+        var steps = new List<Step>();
+        foreach (int rate in rates)
+        {
+            steps.Add(await LoadRun.MeasureAsync(http, "me", rate, step, _ => client.MeAsync(Someone(), Kills)));
+            steps.Add(await LoadRun.MeasureAsync(http, "around", rate, step, _ => client.AroundAsync(Someone(), Kills)));
+        }
+        Console.WriteLine($"## rank, {host.Engine}, {how}: board of {boardSize} players, {steps.Sum(s => s.Sent)} requests, {step.TotalSeconds:F0} s per step, load average {Load()}");
+        Console.WriteLine();
+        Console.WriteLine(StepTable.Render([.. steps.OrderBy(s => s.Route, StringComparer.Ordinal).ThenBy(s => s.Rate)], Goals));
+    }
+
+    internal static string Load() =>
+        System.IO.File.Exists("/proc/loadavg") ? string.Join(' ', System.IO.File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     private static string Id(int n) => n.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
 

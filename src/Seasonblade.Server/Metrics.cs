@@ -1,11 +1,11 @@
+namespace Seasonblade.Server;
+
 using System;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Linq;
 using System.Text;
 using System.Threading;
-
-namespace Seasonblade.Server;
 
 /// <summary>Request counts and latencies per route, database time per statement group and rejections by reason.</summary>
 internal sealed class Metrics
@@ -31,8 +31,9 @@ internal sealed class Metrics
         public void Add(TimeSpan t)
         {
             double s = t.TotalSeconds;
-            int i = Array.FindIndex(Bounds, b => s <= b);
-            if (i >= 0) Interlocked.Increment(ref Buckets[i]);
+            int i = 0;
+            while (i < Bounds.Length && s > Bounds[i]) i++;
+            if (i < Bounds.Length) Interlocked.Increment(ref Buckets[i]);
             Interlocked.Increment(ref Count);
             Interlocked.Add(ref SumMicros, (long)(t.Ticks / 10));
         }

@@ -1,6 +1,6 @@
-using System;
-
 namespace Seasonblade.Server;
+
+using System;
 
 /// <summary>The three periods of every board and where they are cut, in UTC.</summary>
 internal static class Periods

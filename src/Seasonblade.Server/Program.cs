@@ -1,11 +1,13 @@
+namespace Seasonblade.Server;
+
 using System;
 using System.Linq;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Hosting;
-using Seasonblade.Server;
 using Seasonblade.Server.Admin;
 using Seasonblade.Server.Database;
+using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
 
 /// <summary>
@@ -23,7 +25,8 @@ public partial class Program
             await using var app = await ServerApp.CreateAsync(args);
             await app.StartAsync();
             var db = app.Services.GetService(typeof(Db)) as Db;
-            Console.WriteLine($"seasonblade-server listening on {string.Join(", ", app.Urls)} ({db?.Description})");
+            string index = app.Services.GetService(typeof(RankIndex)) is RankIndex r ? ", rank index " + r.Description : "";
+            Console.WriteLine($"seasonblade-server listening on {string.Join(", ", app.Urls)} ({db?.Description}{index})");
             await app.WaitForShutdownAsync();
             return 0;
         }
@@ -47,9 +50,11 @@ public partial class Program
         if (args.Length - split < 2) throw new SettingsException("usage: " + AdminActions.Usage + " (after the server's own flags)");
         var (s, _) = ServerApp.ReadSettings(args[..split]);
         using var db = await ServerApp.OpenDatabaseAsync(s, TimeProvider.System);
-        var store = new Store(db, new Metrics());
+        var metrics = new Metrics();
+        var store = new Store(db, metrics);
+        using var index = s.Redis is null ? null : await RankIndex.ConnectAsync(s.Redis, s.RedisPrefix, db, metrics, TimeProvider.System);
         string[] words = args[split..];
-        Console.WriteLine(await AdminActions.RunAsync(store, s, words[0], words[1], words.Length > 2 ? string.Join(' ', words.Skip(2)) : null));
+        Console.WriteLine(await AdminActions.RunAsync(store, s, words[0], words[1], words.Length > 2 ? string.Join(' ', words.Skip(2)) : null, index));
         return 0;
     }
 }

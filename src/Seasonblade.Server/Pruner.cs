@@ -1,3 +1,5 @@
+namespace Seasonblade.Server;
+
 using System;
 using System.Threading;
 using System.Threading.Tasks;
@@ -5,8 +7,6 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server;
 
 /// <summary>Deletes nonces that no longer fit the clock window and idempotency keys past their retention.</summary>
 internal sealed partial class Pruner(Store store, ServerSettings settings, TimeProvider time, ILogger<Pruner> log) : BackgroundService

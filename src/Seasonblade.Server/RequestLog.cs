@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
-
 namespace Seasonblade.Server;
+
+using Microsoft.Extensions.Logging;
 
 /// <summary>One structured line per request. Headers, bodies and query strings are never logged: they carry signatures.</summary>
 internal static partial class RequestLog

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server;
+
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
@@ -13,12 +15,12 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 using Seasonblade.Server.Admin;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Http;
+using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server;
 
 /// <summary>Builds the server from its command line, configuration file and environment.</summary>
 internal static partial class ServerApp
@@ -109,6 +111,12 @@ internal static partial class ServerApp
             o.UseUtcTimestamp = true;
             o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
         });
+        // A slow reader of standard output drops log lines instead of stalling requests behind the log queue.
+        builder.Services.Configure<ConsoleLoggerOptions>(o =>
+        {
+            o.MaxQueueLength = 10_000;
+            o.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite;
+        });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         if (logSink != null) builder.Logging.AddProvider(logSink);
         builder.Services.AddProblemDetails();
@@ -122,12 +130,23 @@ internal static partial class ServerApp
             catch { db.Dispose(); throw; }
             builder.Services.AddSingleton(s);
             builder.Services.AddSingleton(db);
-            builder.Services.AddSingleton<Metrics>();
+            var metrics = new Metrics();
+            builder.Services.AddSingleton(metrics);
             builder.Services.AddSingleton<Store>();
             builder.Services.AddSingleton(sp => new Requests(s, sp.GetRequiredService<Store>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<Metrics>(), key));
-            builder.Services.AddSingleton(sp => new Api(s, sp.GetRequiredService<Store>(), sp.GetRequiredService<Requests>(), sp.GetRequiredService<TimeProvider>(), key));
+            builder.Services.AddSingleton(sp => new Api(s, sp.GetRequiredService<Store>(), sp.GetRequiredService<Requests>(), sp.GetRequiredService<TimeProvider>(), key,
+                sp.GetService<RankIndex>()));
             builder.Services.AddSingleton<Pruner>();
             builder.Services.AddHostedService(sp => sp.GetRequiredService<Pruner>());
+            if (s.Redis != null)
+            {
+                RankIndex index;
+                try { index = await RankIndex.ConnectAsync(s.Redis, s.RedisPrefix, db, metrics, time); }
+                catch { db.Dispose(); throw; }
+                builder.Services.AddSingleton(index);
+                builder.Services.AddSingleton<RankIndexService>();
+                builder.Services.AddHostedService(sp => sp.GetRequiredService<RankIndexService>());
+            }
         }
 
         var app = builder.Build();
@@ -207,6 +226,6 @@ internal static partial class ServerApp
         }));
         app.MapGet("/metrics", () => Results.Text(metrics.Render(), "text/plain; version=0.0.4"));
         app.Services.GetRequiredService<Api>().Map(app);
-        AdminRoute.Map(app, s, store, requests);
+        AdminRoute.Map(app, s, store, requests, app.Services.GetService<RankIndex>());
     }
 }

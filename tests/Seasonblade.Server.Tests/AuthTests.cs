@@ -1,9 +1,9 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Net.Http;
 using System.Threading.Tasks;
 using Xunit;
-
-namespace Seasonblade.Server.Tests;
 
 /// <summary>A write is accepted only with the player's own secret, a fresh nonce and a timestamp near the server's clock.</summary>
 public sealed class AuthTests

@@ -1,8 +1,8 @@
+namespace Seasonblade.Server.Tests;
+
 using System.Net.Http;
 using System.Threading.Tasks;
 using Xunit;
-
-namespace Seasonblade.Server.Tests;
 
 /// <summary>Every kind of bad request gets a 4xx problem naming what is wrong, and leaves the boards as they were.</summary>
 public sealed class BadInputTests

@@ -1,11 +1,11 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Net.Http;
 using System.Threading.Tasks;
 using Xunit;
-
-namespace Seasonblade.Server.Tests;
 
 /// <summary>What the boards keep and how they list it: best per period, shared ranks, stable cursors, UTC cuts.</summary>
 public sealed class BoardTests

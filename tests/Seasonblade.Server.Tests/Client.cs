@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Buffers.Text;
 using System.Net.Http;
@@ -6,14 +8,11 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
-using Microsoft.Extensions.Time.Testing;
 using Seasonblade.Server.Auth;
 using Seasonblade.Server.Http;
 
-namespace Seasonblade.Server.Tests;
-
 /// <summary>A game's side of the protocol: registration and signed requests, with ways to get each part wrong.</summary>
-internal sealed class Client(HttpClient http, FakeTimeProvider clock)
+internal sealed class Client(HttpClient http, TimeProvider clock)
 {
     public sealed record Player(string Id, byte[] Secret);
 

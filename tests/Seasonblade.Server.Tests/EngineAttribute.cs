@@ -1,20 +1,30 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Reflection;
 using Xunit.Sdk;
 
-namespace Seasonblade.Server.Tests;
-
 /// <summary>
 /// Theory rows for one database engine: the engine alone, or the engine before each row of a static member of the
-/// test class. The PostgreSQL rows run when SEASONBLADE_TEST_PG names a database; without it they are skipped with
-/// that message, except in CI (CI=true), where they run and fail.
+/// test class. The PostgreSQL rows run when SEASONBLADE_TEST_PG names a database, and rows marked
+/// <see cref="Redis"/> when SEASONBLADE_TEST_REDIS names a Redis; without them they are skipped with that message,
+/// except in CI (CI=true), where they run and fail.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class EngineAttribute(string engine, string? cases = null) : DataAttribute
 {
     public const string PostgresVariable = "SEASONBLADE_TEST_PG";
+    public const string RedisVariable = "SEASONBLADE_TEST_REDIS";
+
+    /// <summary>The row needs a real Redis too.</summary>
+    public bool Redis { get; set; }
+
+    public static string? RedisConnection => Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } c ? c : null;
+
+    public static string? RedisSkip =>
+        RedisConnection is null && !InCi ? $"Redis not configured: set {RedisVariable} to host:port (.ci/run starts one)" : null;
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } c ? c : null;
 
@@ -25,7 +35,7 @@ public sealed class EngineAttribute(string engine, string? cases = null) : DataA
 
     public override string? Skip
     {
-        get => engine == "postgres" ? PostgresSkip : null;
+        get => (engine == "postgres" ? PostgresSkip : null) ?? (Redis ? RedisSkip : null);
         set { }
     }
 

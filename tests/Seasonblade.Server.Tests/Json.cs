@@ -1,10 +1,10 @@
+namespace Seasonblade.Server.Tests;
+
 using System.Net.Http;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using System.Threading.Tasks;
 using Xunit;
-
-namespace Seasonblade.Server.Tests;
 
 /// <summary>Reading answers: a success body, or a problem body with its status.</summary>
 internal static class Json

@@ -1,7 +1,7 @@
-using Seasonblade.Platform.Services;
-using Xunit;
-
 namespace Seasonblade.Server.Tests;
+
+using Xunit;
+using Seasonblade.Platform.Services;
 
 /// <summary>The display-name rules that the game and the server share.</summary>
 public sealed class NameRulesTests

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
@@ -8,10 +10,8 @@ using System.Text;
 using System.Threading.Tasks;
 using Dapper;
 using Microsoft.Extensions.Logging;
-using Seasonblade.Server.Settings;
 using Xunit;
-
-namespace Seasonblade.Server.Tests;
+using Seasonblade.Server.Settings;
 
 /// <summary>What an operator relies on: start-up checks, health, metrics, logs without secrets, pruning, admin, scale-out.</summary>
 public sealed class OperationsTests
@@ -87,6 +87,9 @@ public sealed class OperationsTests
         { "Server:TrustedProxies", "10.0.0.0/99", "Server:TrustedProxies" },
         { "Server:AdminToken", "short", "at least 24" },
         { "Database:Postgres", "Host=127.0.0.1;Bogus Key=1", "Database:Postgres: not a connection string" },
+        { "Redis:Prefix", "rank index!", "Redis:Prefix: \"rank index!\" must be" },
+        { "Redis:RebuildMinutes", "0", "Redis:RebuildMinutes" },
+        { "Redis:Conection", "127.0.0.1:6379", "Redis:Conection: unknown setting" },
         { "Boards:0:Id", "Bad Id", "Boards:0:Id" },
         { "Boards:0:Max", "-5", "Boards:0:Max" },
     };

@@ -1,11 +1,11 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Net.Http;
 using System.Threading.Tasks;
 using Xunit;
-
-namespace Seasonblade.Server.Tests;
 
 /// <summary>Floods get 429 with Retry-After, per player and per address; addresses come from trusted proxies only.</summary>
 public sealed class RateLimitTests

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Tests;
+
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -8,8 +10,6 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Time.Testing;
 using Npgsql;
-
-namespace Seasonblade.Server.Tests;
 
 /// <summary>
 /// A real server on a free loopback port, on a fake clock, with a fresh database: a temporary SQLite folder, or
@@ -92,6 +92,23 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     public Client Client() => new(Http, Clock);
+
+    /// <summary>Settings that give a server the test Redis as its rank index, under a prefix of its own.</summary>
+    public static Dictionary<string, string?> WithRedis(string? prefix = null) => new()
+    {
+        ["Redis:Connection"] = EngineAttribute.RedisConnection
+            ?? throw new InvalidOperationException($"{EngineAttribute.RedisVariable} is not set: CI must start Redis for the server tests"),
+        ["Redis:Prefix"] = prefix ?? "t" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) + ":",
+    };
+
+    /// <summary>The count of one series of the server's metrics, 0 when absent.</summary>
+    public async Task<long> MetricAsync(string series)
+    {
+        string text = await Http.GetStringAsync("/metrics");
+        foreach (string line in text.Split('\n'))
+            if (line.StartsWith(series + " ", StringComparison.Ordinal)) return (long)double.Parse(line[(series.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        return 0;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Admin;
+
 using System;
 using System.Security.Cryptography;
 using System.Text;
@@ -7,9 +9,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Http;
+using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server.Admin;
 
 /// <summary>
 /// POST /v1/admin with "Authorization: Bearer TOKEN": the admin actions over HTTP. The route exists only when
@@ -17,7 +18,7 @@ namespace Seasonblade.Server.Admin;
 /// </summary>
 internal static class AdminRoute
 {
-    public static void Map(IEndpointRouteBuilder app, ServerSettings settings, Store store, Requests requests)
+    public static void Map(IEndpointRouteBuilder app, ServerSettings settings, Store store, Requests requests, RankIndex? index)
     {
         if (settings.AdminToken is null) return;
         byte[] expected = SHA256.HashData(Encoding.UTF8.GetBytes(settings.AdminToken));
@@ -32,7 +33,7 @@ internal static class AdminRoute
             if (requests.Parse(body, ApiJson.Default.AdminRequest, out var req) is { } bad) return bad;
             try
             {
-                string result = await AdminActions.RunAsync(store, settings, req.Action, req.PlayerId, req.Name ?? req.Board);
+                string result = await AdminActions.RunAsync(store, settings, req.Action, req.PlayerId, req.Name ?? req.Board, index);
                 return Results.Json(new AdminResponse(result), ApiJson.Default.AdminResponse);
             }
             catch (SettingsException e)

@@ -1,9 +1,9 @@
+namespace Seasonblade.Server.Auth;
+
 using System;
 using System.IO;
 using System.Security.Cryptography;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server.Auth;
 
 /// <summary>The server's secret key, from the settings or, for SQLite, from a file made at first start.</summary>
 internal static class ServerKey

@@ -1,9 +1,9 @@
+namespace Seasonblade.Server.Auth;
+
 using System;
 using System.Buffers.Text;
 using System.Security.Cryptography;
 using System.Text;
-
-namespace Seasonblade.Server.Auth;
 
 /// <summary>
 /// How a player's secret is derived and how a request is signed. The client signs

@@ -1,13 +1,14 @@
+namespace Seasonblade.Server.Database;
+
 using System;
 using System.Data.Common;
 using System.IO;
+using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
-
-namespace Seasonblade.Server.Database;
 
 /// <summary>Opens connections to the one database, SQLite in the data folder or PostgreSQL.</summary>
 internal sealed class Db : IDisposable
@@ -22,10 +23,24 @@ internal sealed class Db : IDisposable
         Engine = engine;
         this.connectionString = connectionString;
         Description = description;
-        if (engine == Engine.Postgres) postgres = NpgsqlDataSource.Create(connectionString);
+        if (engine == Engine.Postgres) postgres = new NpgsqlDataSourceBuilder(Tuned(connectionString)).Build();
     }
 
     public Engine Engine { get; }
+
+    // Defaults for a server that runs the same few statements all day, unless the connection string sets them:
+    // prepared statements skip parsing and planning; the server changes no session state, so a connection
+    // going back to the pool needs no reset.
+    private static string Tuned(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Has(string key) => given.Keys.Cast<string>().Any(k => string.Equals(k.Replace(" ", "", StringComparison.Ordinal), key, StringComparison.OrdinalIgnoreCase));
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!Has("MaxAutoPrepare")) b.MaxAutoPrepare = 64;
+        if (!Has("AutoPrepareMinUsages")) b.AutoPrepareMinUsages = 2;
+        if (!Has("NoResetOnClose")) b.NoResetOnClose = true;
+        return b.ToString();
+    }
 
     /// <summary>What the logs may say about the database: never a password.</summary>
     public string Description { get; }

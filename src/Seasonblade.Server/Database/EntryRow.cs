@@ -8,5 +8,8 @@ internal sealed class EntryRow
     public long RankKey { get; init; }
     public long SubmittedAt { get; init; }
 
+    /// <summary>In a neighbourhood read: 0 before the player, 1 after.</summary>
+    public long Side { get; init; }
+
     public (long k, long t, string id) Place => (RankKey, SubmittedAt, PlayerId);
 }

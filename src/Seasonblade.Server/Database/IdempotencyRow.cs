@@ -1,9 +1,10 @@
 namespace Seasonblade.Server.Database;
 
-/// <summary>The stored first answer to a submission; status 0 while it is being made.</summary>
+/// <summary>The stored first answer to a submission (status 0 marks a claim that an older server left).</summary>
 internal sealed class IdempotencyRow
 {
     public string RequestHash { get; init; } = "";
     public long Status { get; init; }
     public string? Body { get; init; }
+    public long CreatedAt { get; init; }
 }

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Database;
+
 using System;
 using System.Collections.Generic;
 using System.Data.Common;
@@ -7,8 +9,6 @@ using System.Reflection;
 using System.Threading.Tasks;
 using Dapper;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server.Database;
 
 /// <summary>
 /// Brings the schema up to date at start: the SQL files in Migrations/, in order of their number, each once,

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Http;
+
 using System;
 using System.Buffers.Text;
 using System.Collections.Generic;
@@ -13,12 +15,11 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Seasonblade.Platform.Services;
 using Seasonblade.Server.Database;
+using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
 
-namespace Seasonblade.Server.Http;
-
 /// <summary>The /v1 routes.</summary>
-internal sealed class Api(ServerSettings settings, Store store, Requests requests, TimeProvider time, byte[] serverKey)
+internal sealed class Api(ServerSettings settings, Store store, Requests requests, TimeProvider time, byte[] serverKey, RankIndex? index)
 {
     private readonly Dictionary<string, BoardSettings> boards = settings.Boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
     private readonly WindowLimiter registrations = new(time, settings.RegistrationsPerAddress, TimeSpan.FromSeconds(settings.RegistrationWindowSeconds));
@@ -81,12 +82,12 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         bool fresh = await store.Write("rename", async (c, tx) =>
         {
-            if (!await Store.UseNonceAsync(c, tx, caller.Player.Id, caller.Nonce, now)) return false;
-            await Store.RenameAsync(c, tx, caller.Player.Id, name);
+            if (!await Store.UseNonceAsync(c, tx, caller.PlayerId, caller.Nonce, now)) return false;
+            await Store.RenameAsync(c, tx, caller.PlayerId, name);
             return true;
         });
         if (!fresh) return Replayed();
-        return Results.Json(new PlayerResponse(caller.Player.Id, name), ApiJson.Default.PlayerResponse);
+        return Results.Json(new PlayerResponse(caller.PlayerId, name), ApiJson.Default.PlayerResponse);
     }
 
     private IResult Replayed() => requests.Problem(401, "replayed-nonce", "this nonce was used before; sign each request with a fresh one");
@@ -98,13 +99,16 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: false);
         if (denied != null) return denied;
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        bool fresh = await store.Write("delete", async (c, tx) =>
+        var gone = await store.Write("delete", async (c, tx) =>
         {
-            if (!await Store.UseNonceAsync(c, tx, caller.Player.Id, caller.Nonce, now)) return false;
-            await Store.DeletePlayerAsync(c, tx, caller.Player.Id);
-            return true;
+            if (!await Store.UseNonceAsync(c, tx, caller.PlayerId, caller.Nonce, now)) return null;
+            var entries = index is null ? [] : await Store.EntriesOfAsync(c, tx, caller.PlayerId);
+            await Store.DeletePlayerAsync(c, tx, caller.PlayerId);
+            return entries;
         });
-        return fresh ? Results.NoContent() : Replayed();
+        if (gone is null) return Replayed();
+        if (index != null) await index.RemoveAsync(caller.PlayerId, [.. gone.Select(e => e.Set).Distinct()]);
+        return Results.NoContent();
     }
 
     private async Task<IResult> Submit(HttpContext ctx, string board)
@@ -112,7 +116,8 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         if (!boards.TryGetValue(board, out var b)) return UnknownBoard(board);
         var (body, problem) = await requests.BodyAsync(ctx);
         if (problem != null) return problem;
-        var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: true);
+        // The player's standing is checked by the submission's own statement: one round trip in all.
+        var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: true, lookUp: false);
         if (denied != null) return denied;
         if (requests.Parse(body, ApiJson.Default.ScoreRequest, out var req) is { } bad) return bad;
         if (req.Score < 0) return requests.Problem(400, "negative-score", $"score: {req.Score} is negative");
@@ -120,37 +125,42 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
 
         DateTimeOffset nowAt = time.GetUtcNow();
         long now = nowAt.ToUnixTimeMilliseconds();
-        var cuts = Periods.Names.Select(p => (p, cut: Periods.Cut(p, nowAt))).ToArray();
-        var keys = cuts.Select(x => (x.p, x.cut.start.ToUnixTimeSeconds())).ToArray();
+        var keys = new (string period, long start)[Periods.Names.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = (Periods.Names[i], Periods.Cut(Periods.Names[i], nowAt).start.ToUnixTimeSeconds());
         string hash = Requests.RequestHash(board, body);
-        string player = caller.Player.Id, key = caller.IdempotencyKey;
         long rankKey = b.RankKey(req.Score);
 
-        var (replay, row, fresh) = await store.Write("submit", async (c, tx) =>
+        var (outcome, row) = await store.SubmitAsync(board, caller.PlayerId, caller.Nonce, caller.IdempotencyKey, hash, rankKey, now, keys);
+        switch (outcome)
         {
-            if (!await Store.UseNonceAsync(c, tx, player, caller.Nonce, now)) return (true, null, null);
-            var prior = await Store.IdempotentAsync(c, tx, player, key);
-            // A claim that loses to a concurrent retry waits for it on PostgreSQL; its answer is then there to read.
-            if (prior is null && !await Store.ClaimAsync(c, tx, player, key, hash, now)) prior = await Store.IdempotentAsync(c, tx, player, key);
-            if (prior != null) return (false, prior, null);
-            var entries = await Store.KeepBestAsync(c, tx, board, player, rankKey, now, caller.Player.Hidden != 0, keys);
-            var periods = cuts.Select(x =>
-            {
-                var e = entries.First(r => r.Period == x.p);
-                return new PeriodResult(x.p, x.cut.start, x.cut.end, b.Score(e.RankKey), e.RankKey == rankKey && e.SubmittedAt == now);
-            }).ToList();
-            string json = JsonSerializer.Serialize(new ScoreResponse(board, req.Score, periods), ApiJson.Default.ScoreResponse);
-            await Store.AnswerAsync(c, tx, player, key, 200, json);
-            return (false, (IdempotencyRow?)null, (string?)json);
-        });
-        if (replay) return Replayed();
-        if (fresh != null) return Results.Text(fresh, "application/json", Encoding.UTF8, 200);
-        if (row!.RequestHash != hash)
+            case SubmitOutcome.UnknownPlayer: return requests.UnknownPlayer();
+            case SubmitOutcome.Banned: return requests.Banned();
+            case SubmitOutcome.ReplayedNonce: return Replayed();
+        }
+        bool applied = outcome == SubmitOutcome.Applied;
+        if (!applied && row.PriorHash != hash)
             return requests.Problem(409, "idempotency-key-reused", $"{Requests.IdempotencyHeader} was first used for a different submission");
-        if (row.Status == 0 || row.Body is null)
+        string? kept = applied ? row.Kept : row.PriorBody;
+        if (!applied && (row.PriorStatus == 0 || kept is null))
             return requests.Problem(409, "in-progress", "the first request with this idempotency key is still being answered; retry");
-        ctx.Response.Headers["Idempotent-Replayed"] = "true";
-        return Results.Text(row.Body, "application/json", Encoding.UTF8, (int)row.Status);
+        if (!applied) ctx.Response.Headers["Idempotent-Replayed"] = "true";
+        // An answer kept by an older server is its JSON.
+        if (kept!.StartsWith('{')) return Results.Text(kept, "application/json", Encoding.UTF8, (int)row.PriorStatus);
+        var entries = KeptEntries.Read(kept) ?? throw new InvalidOperationException("a kept answer that cannot be read: " + kept);
+        // After the commit, so that the index never holds a value the database does not. A retry does not write
+        // again: an operator may have removed the entry since.
+        if (applied && index != null && row.Hidden == 0)
+            await index.AddAsync(caller.PlayerId, [.. entries.Select(e => (new RankSet(board, e.Period, keys.First(k => k.period == e.Period).start), e.RankKey))]);
+        long at = applied ? now : row.PriorAt;
+        var atTime = DateTimeOffset.FromUnixTimeMilliseconds(at);
+        var periods = new List<PeriodResult>(Periods.Names.Length);
+        foreach (string p in Periods.Names)
+        {
+            var e = entries.Find(x => x.Period == p) ?? throw new InvalidOperationException($"a kept answer without {p}: {kept}");
+            var (start, end) = Periods.Cut(p, atTime);
+            periods.Add(new PeriodResult(p, start, end, b.Score(e.RankKey), e.RankKey == rankKey && e.SubmittedAt == at));
+        }
+        return Results.Json(new ScoreResponse(board, req.Score, periods), ApiJson.Default.ScoreResponse);
     }
 
     private IResult UnknownBoard(string board) =>
@@ -200,19 +210,18 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
     {
         if (Locate(board, period, out var b) is { } missing) return missing;
         if (Count(ctx, "count", 5, 50, out int count) is { } badCount) return badCount;
-        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false);
+        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false, lookUp: false);
         if (denied != null) return denied;
         long start = Periods.Cut(period, time.GetUtcNow()).start.ToUnixTimeSeconds();
         var info = PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start));
-        var me = await store.EntryAsync(board, period, start, caller.Player.Id, ctx.RequestAborted);
+        var (me, refused) = await OwnAsync(board, period, start, caller.PlayerId, ctx);
+        if (refused != null) return refused;
         if (me is null) return Results.Json(new PageResponse(Info(b), info, [], null), ApiJson.Default.PageResponse);
-        var above = await store.AboveAsync(board, period, start, count, me.Place, ctx.RequestAborted);
-        var below = await store.TopAsync(board, period, start, count, me.Place, ctx.RequestAborted);
-        above.Reverse();
-        var window = new List<EntryRow>(above.Count + 1 + below.Count);
-        window.AddRange(above);
+        var near = await store.NeighboursAsync(board, period, start, count, me.Place, ctx.RequestAborted);
+        var window = new List<EntryRow>(near.Count + 1);
+        window.AddRange(near.Where(e => e.Side == 0).Reverse());
         window.Add(me);
-        window.AddRange(below);
+        window.AddRange(near.Where(e => e.Side == 1));
         var entries = await RankedAsync(b, period, start, window, first: false, ctx.RequestAborted);
         return Results.Json(new PageResponse(Info(b), info, entries, null), ApiJson.Default.PageResponse);
     }
@@ -220,24 +229,45 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
     private async Task<IResult> Me(HttpContext ctx, string board, string period)
     {
         if (Locate(board, period, out var b) is { } missing) return missing;
-        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false);
+        var (caller, denied) = await requests.SignedAsync(ctx, [], needsIdempotencyKey: false, lookUp: false);
         if (denied != null) return denied;
         long start = Periods.Cut(period, time.GetUtcNow()).start.ToUnixTimeSeconds();
-        var me = await store.EntryAsync(board, period, start, caller.Player.Id, ctx.RequestAborted);
+        var (me, refused) = await OwnAsync(board, period, start, caller.PlayerId, ctx);
+        if (refused != null) return refused;
         EntryView? view = null;
         if (me != null) view = (await RankedAsync(b, period, start, [me], first: false, ctx.RequestAborted))[0];
         long total = await store.CountAsync(board, period, start, ctx.RequestAborted);
         return Results.Json(new MeResponse(Info(b), PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start)), view, total), ApiJson.Default.MeResponse);
     }
 
+    // The caller's standing and entry in one read; a problem for an unknown or banned player.
+    private async Task<(EntryRow? me, IResult? problem)> OwnAsync(string board, string period, long start, string playerId, HttpContext ctx)
+    {
+        var own = await store.OwnEntryAsync(board, period, start, playerId, ctx.RequestAborted);
+        if (own is null) return (null, requests.UnknownPlayer());
+        if (own.Banned != 0) return (null, requests.Banned());
+        return (own.Entry, null);
+    }
+
     /// <summary>
-    /// Ranks a run of consecutive entries: equal scores share the place of the first of them (1, 2, 2, 4). Two
-    /// counts place the run's first entry; the rest follow from their position in the run.
+    /// Ranks a run of consecutive entries: equal scores share the place of the first of them (1, 2, 2, 4). With
+    /// the rank index, each distinct score's rank is one plus the count of better ones there; without it, two
+    /// counts in the database place the run's first entry and the rest follow from their position in the run.
     /// </summary>
     private async Task<List<EntryView>> RankedAsync(BoardSettings b, string period, long start, List<EntryRow> run, bool first, CancellationToken ct)
     {
         var views = new List<EntryView>(run.Count);
         if (run.Count == 0) return views;
+        if (!first && index != null)
+        {
+            var distinct = run.Select(e => e.RankKey).Distinct().ToList();
+            if (await index.BetterCountsAsync(new RankSet(b.Id, period, start), distinct) is { } counts)
+            {
+                foreach (var e in run)
+                    views.Add(View(b, e, counts[distinct.IndexOf(e.RankKey)] + 1));
+                return views;
+            }
+        }
         long better = 0, before = 0;
         if (!first)
         {
@@ -248,9 +278,11 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         for (int i = 0; i < run.Count; i++)
         {
             if (i > 0 && run[i].RankKey != run[i - 1].RankKey) rank = before + i + 1;
-            var e = run[i];
-            views.Add(new EntryView(rank, e.PlayerId, e.Name, b.Score(e.RankKey), DateTimeOffset.FromUnixTimeMilliseconds(e.SubmittedAt)));
+            views.Add(View(b, run[i], rank));
         }
         return views;
     }
+
+    private static EntryView View(BoardSettings b, EntryRow e, long rank) =>
+        new(rank, e.PlayerId, e.Name, b.Score(e.RankKey), DateTimeOffset.FromUnixTimeMilliseconds(e.SubmittedAt));
 }

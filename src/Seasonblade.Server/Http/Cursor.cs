@@ -1,9 +1,9 @@
+namespace Seasonblade.Server.Http;
+
 using System;
 using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
-
-namespace Seasonblade.Server.Http;
 
 /// <summary>
 /// A listing's cursor: the period it belongs to and the place of the last entry shown. The next page starts after

@@ -1,7 +1,9 @@
+namespace Seasonblade.Server.Http;
+
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.Globalization;
-using System.IO;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -10,8 +12,6 @@ using System.Threading.Tasks;
 using Microsoft.AspNetCore.Http;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Settings;
-
-namespace Seasonblade.Server.Http;
 
 /// <summary>What every route needs from a request: the body under its cap, a parsed JSON body, the signature check.</summary>
 internal sealed partial class Requests(ServerSettings settings, Store store, TimeProvider time, Metrics metrics, byte[] serverKey)
@@ -65,15 +65,25 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
         if (r.ContentLength > cap) return ([], Problem(413, "body-too-large", $"the body has {r.ContentLength} bytes; at most {cap} are accepted"));
         if (r.ContentType is { Length: > 0 } type && !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
             return ([], Problem(415, "not-json", $"the body must be application/json, not {type}"));
-        using var buffer = new MemoryStream();
-        byte[] chunk = new byte[Math.Min(cap + 1, 16 * 1024)];
-        int n;
-        while ((n = await r.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+        // Bodies are small: read into one array of the announced length, or through a pooled buffer when the
+        // length is not announced.
+        if (r.ContentLength is long length)
         {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > cap) return ([], Problem(413, "body-too-large", $"the body has more than {cap} bytes"));
+            byte[] exact = new byte[length];
+            int got = length == 0 ? 0 : await r.Body.ReadAtLeastAsync(exact, exact.Length, throwOnEndOfStream: false, ctx.RequestAborted);
+            return got == exact.Length ? (exact, null) : ([], Problem(400, "short-body", $"the body ended after {got} of {length} bytes"));
         }
-        return (buffer.ToArray(), null);
+        byte[] rented = ArrayPool<byte>.Shared.Rent(cap + 1);
+        try
+        {
+            int got = await r.Body.ReadAtLeastAsync(rented.AsMemory(0, cap + 1), cap + 1, throwOnEndOfStream: false, ctx.RequestAborted);
+            if (got > cap) return ([], Problem(413, "body-too-large", $"the body has more than {cap} bytes"));
+            return (rented.AsSpan(0, got).ToArray(), null);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>Parses a JSON body into <typeparamref name="T"/>, or names what is wrong with it.</summary>
@@ -112,7 +122,7 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
     /// the player's derived secret, the player's standing and the per-player rate limit. The nonce is recorded by
     /// the write that follows, in its own transaction.
     /// </summary>
-    public async Task<(Caller caller, IResult? problem)> SignedAsync(HttpContext ctx, byte[] body, bool needsIdempotencyKey)
+    public async Task<(Caller caller, IResult? problem)> SignedAsync(HttpContext ctx, byte[] body, bool needsIdempotencyKey, bool lookUp = true)
     {
         var h = ctx.Request.Headers;
         string id = h[PlayerHeader].ToString();
@@ -146,13 +156,21 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
             CryptographicOperations.ZeroMemory(secret);
         }
 
-        var player = await store.PlayerAsync(id, ctx.RequestAborted);
-        if (player is null) return (default, Problem(401, "unknown-player", "no such player (deleted, or never registered)"));
-        if (player.Banned != 0) return (default, Problem(403, "banned", "this player is banned"));
+        PlayerRow? player = null;
+        if (lookUp)
+        {
+            player = await store.PlayerAsync(id, ctx.RequestAborted);
+            if (player is null) return (default, UnknownPlayer());
+            if (player.Banned != 0) return (default, Banned());
+        }
         ctx.Items["player"] = id;
         if (!perPlayer.TryTake(id, out var wait)) return (default, TooMany(ctx, "player-rate", wait));
-        return (new Caller(player, nonce, idem), null);
+        return (new Caller(id, player, nonce, idem), null);
     }
+
+    public IResult UnknownPlayer() => Problem(401, "unknown-player", "no such player (deleted, or never registered)");
+
+    public IResult Banned() => Problem(403, "banned", "this player is banned");
 
     public static string RequestHash(string scope, byte[] body)
     {
@@ -162,6 +180,3 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
         return Convert.ToHexStringLower(h.GetHashAndReset());
     }
 }
-
-/// <summary>The player behind a signed request, with the request's nonce and idempotency key.</summary>
-internal readonly record struct Caller(PlayerRow Player, string Nonce, string IdempotencyKey);

@@ -1,7 +1,7 @@
+namespace Seasonblade.Server.Http;
+
 using System;
 using System.Collections.Concurrent;
-
-namespace Seasonblade.Server.Http;
 
 /// <summary>
 /// A fixed-window request counter per key (a player or an address), on the injected clock so that tests can move

@@ -1,3 +1,5 @@
+namespace Seasonblade.Server.Settings;
+
 using System;
 using System.Collections.Generic;
 using System.Globalization;
@@ -5,8 +7,6 @@ using System.IO;
 using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
-
-namespace Seasonblade.Server.Settings;
 
 /// <summary>Every setting of the server, read once at start and checked there.</summary>
 internal sealed partial record ServerSettings
@@ -20,6 +20,9 @@ internal sealed partial record ServerSettings
     public int ShutdownSeconds { get; init; } = 30;
     public bool RequestLog { get; init; } = true;
     public string? Postgres { get; init; }
+    public string? Redis { get; init; }
+    public string RedisPrefix { get; init; } = "seasonblade:rank:";
+    public int RedisRebuildMinutes { get; init; } = 15;
     public int ClockSkewSeconds { get; init; } = 300;
     public int IdempotencyHours { get; init; } = 24;
     public int LimitWindowSeconds { get; init; } = 60;
@@ -43,6 +46,7 @@ internal sealed partial record ServerSettings
     {
         ["Server"] = ["DataDir", "Key", "AdminToken", "TrustedProxies", "MaxBodyBytes", "ShutdownSeconds", "RequestLog"],
         ["Database"] = ["Postgres"],
+        ["Redis"] = ["Connection", "Prefix", "RebuildMinutes"],
         ["Auth"] = ["ClockSkewSeconds", "IdempotencyHours"],
         ["Limits"] = ["WindowSeconds", "PerPlayer", "PerAddress", "RegistrationsPerAddress", "RegistrationWindowSeconds"],
         ["Maintenance"] = ["PruneSeconds"],
@@ -90,6 +94,9 @@ internal sealed partial record ServerSettings
             ShutdownSeconds = Int(c, "Server:ShutdownSeconds", 30, 0, 3600),
             RequestLog = Bool(c, "Server:RequestLog", true),
             Postgres = Text(c, "Database:Postgres"),
+            Redis = Text(c, "Redis:Connection"),
+            RedisPrefix = Prefix(c),
+            RedisRebuildMinutes = Int(c, "Redis:RebuildMinutes", 15, 1, 10_080),
             ClockSkewSeconds = Int(c, "Auth:ClockSkewSeconds", 300, 5, 3600),
             IdempotencyHours = Int(c, "Auth:IdempotencyHours", 24, 1, 24 * 30),
             LimitWindowSeconds = Int(c, "Limits:WindowSeconds", 60, 1, 3600),
@@ -112,6 +119,16 @@ internal sealed partial record ServerSettings
         catch (FormatException) { throw new SettingsException($"{what}: not base64"); }
         if (bytes.Length < 32) throw new SettingsException($"{what}: needs at least 32 bytes, has {bytes.Length}");
         return bytes;
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9:._-]{1,64}$")]
+    private static partial Regex KeyPrefix();
+
+    private static string Prefix(IConfiguration c)
+    {
+        string p = Text(c, "Redis:Prefix") ?? "seasonblade:rank:";
+        if (!KeyPrefix().IsMatch(p)) throw new SettingsException($"Redis:Prefix: \"{p}\" must be 1 to 64 of A-Z, a-z, 0-9, ':', '.', '_', '-'");
+        return p;
     }
 
     private static string? Text(IConfiguration c, string key) => c[key] is { Length: > 0 } v ? v : null;

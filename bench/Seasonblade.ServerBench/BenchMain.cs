@@ -1,0 +1,61 @@
+namespace Seasonblade.ServerBench;
+
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Threading.Tasks;
+
+/// <summary>
+/// Load and rank benchmarks of the leaderboard server, on loopback only, bounded in requests and time.
+///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- load [--engine sqlite|postgres] [--players 200]
+///       [--submit-rates 1000,2500,5000,10000] [--top-rates 5000,10000,20000,30000] [--step-seconds 5]
+///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- rank [--engine postgres] [--board-size 1000000]
+///       [--rates 500,1000,2000,4000] [--step-seconds 5]
+/// Each step sends a fixed number of requests (rate x seconds) at a fixed rate, whether or not the server keeps up.
+/// PostgreSQL comes from --postgres CONNSTR or SEASONBLADE_TEST_PG; each run works in a schema of its own and drops it.
+/// The rank index comes from --redis HOST:PORT or SEASONBLADE_TEST_REDIS (--index none leaves it out); rank then
+/// measures it and, beside it on the same board, a server that counts in the database.
+/// </summary>
+internal static class BenchMain
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var opts = new Dictionary<string, string>(StringComparer.Ordinal);
+        string mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "load";
+        for (int i = mode == args.FirstOrDefault() ? 1 : 0; i + 1 < args.Length; i += 2)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"unexpected argument {args[i]}"); return 2; }
+            opts[args[i][2..]] = args[i + 1];
+        }
+        int Int(string k, int d) => opts.TryGetValue(k, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : d;
+        string engine = opts.GetValueOrDefault("engine", "sqlite");
+        string? pg = opts.GetValueOrDefault("postgres") ?? Environment.GetEnvironmentVariable("SEASONBLADE_TEST_PG");
+        if (engine == "postgres" && string.IsNullOrEmpty(pg)) { Console.Error.WriteLine("postgres needs --postgres CONNSTR or SEASONBLADE_TEST_PG"); return 2; }
+
+        string? redis = opts.GetValueOrDefault("redis") ?? Environment.GetEnvironmentVariable("SEASONBLADE_TEST_REDIS");
+        if (opts.GetValueOrDefault("index") == "none") redis = null;
+
+        if (mode is not ("load" or "rank")) return Usage();
+
+        await using var host = await BenchHost.StartAsync(engine, pg, redis);
+        return mode switch
+        {
+            "load" => Report(await LoadRun.RunAsync(host, Int("players", 200), LoadRun.Rates(opts.GetValueOrDefault("submit-rates", "1000,2500,5000,10000")),
+                LoadRun.Rates(opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000")), Step(), Console.Out)),
+            "rank" => await RankRun.RunAsync(host, Int("board-size", 1_000_000), LoadRun.Rates(opts.GetValueOrDefault("rates", "500,1000,2000,4000")), Step()),
+            _ => Usage(),
+        };
+
+        TimeSpan Step() => TimeSpan.FromSeconds(Int("step-seconds", 5));
+
+        static int Report(LoadResult r) => r.Lost + r.Wrong == 0 ? 0 : 1;
+
+        static int Usage()
+        {
+            Console.Error.WriteLine("usage: load|rank [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
+                "[--submit-rates R,R] [--top-rates R,R] [--rates R,R] [--step-seconds N] [--board-size N]");
+            return 2;
+        }
+    }
+}
