@@ -37,6 +37,9 @@ public sealed class AutoplayBot
     /// <summary>Creates a bot with its own random source (the game's own sequence stays untouched).</summary>
     public AutoplayBot(long seed) => random = new GameRandom(seed ^ 0x5EA5_0B1ADEL);
 
+    /// <summary>While set, the bot still presses the buttons that start rounds but swipes no more: the enemies win the round.</summary>
+    public bool Passive { get; set; }
+
     /// <summary>Swipes started so far.</summary>
     public int Swipes { get; private set; }
 
@@ -60,7 +63,7 @@ public sealed class AutoplayBot
         NoteMoments(runtime);
         if (pointer.Count > 0 || frame < nextDecision) return;
 
-        if (TryClickPlay(runtime)) return;
+        if (TryClickPlay(runtime) || Passive) return;
         TrySwipe(runtime, input.ScreenSize);
     }
 
