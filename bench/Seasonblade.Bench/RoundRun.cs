@@ -2,6 +2,7 @@ namespace Seasonblade.Bench;
 
 using System;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Scene;
@@ -9,8 +10,9 @@ using Seasonblade.Platform.Scene;
 /// <summary>
 /// A real round of the game scene played by the autoplay bot on the headless host, frame by frame, counting the
 /// frames that allocate and the largest allocation, split into the physics engine's steps and everything else.
-/// The bot plays each round for <see cref="RoundSeconds"/> and then stops swiping, so the enemies end it and the bot
-/// plays again: the run holds deaths, score screens and fresh loads of the game scene. Frames in which a scene is
+/// The bot plays each round for <see cref="RoundSeconds"/> and then stops swiping; the bot alone survives for long, so
+/// from then on the player also takes a hit every second (the same call an enemy's touch makes) until the round ends
+/// and the bot plays again: the run holds deaths, score screens and fresh loads of the game scene. Frames in which a scene is
 /// swapped in are loads, not play, and are counted apart.
 /// </summary>
 internal sealed class RoundRun
@@ -39,6 +41,7 @@ internal sealed class RoundRun
         {
             var scene = runtime.Scenes.ActiveScene;
             bot.Passive = scene.Name == "game" && runtime.Time.Time - roundStart > RoundSeconds;
+            if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
             long engineBefore = runtime.Physics.StepAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();

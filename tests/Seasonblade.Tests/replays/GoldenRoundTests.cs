@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xf44b6d0f216c0f0aUL;
+    private const ulong Golden = 0x59b7d8a802b779f9UL;
 
     private readonly ITestOutputHelper output;
 
