@@ -24,7 +24,7 @@ internal static class PerfTable
         rows.Add(("simulation + physics per frame, 90 enemies active", "<= 0.5 ms", Ms(t90), t90 <= 0.5));
 
         var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
-        rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay round ({round.Frames} frames, {round.LoadFrames} scene-load frames apart): game code", "0",
+        rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code", "0",
             $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
         rows.Add(("... the physics engine", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
         double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;

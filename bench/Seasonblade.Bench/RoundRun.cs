@@ -2,6 +2,7 @@ namespace Seasonblade.Bench;
 
 using System;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Scene;
@@ -9,12 +10,16 @@ using Seasonblade.Platform.Scene;
 /// <summary>
 /// A real round of the game scene played by the autoplay bot on the headless host, frame by frame, counting the
 /// frames that allocate and the largest allocation, split into the physics engine's steps and everything else.
-/// Frames in which a scene is swapped in (the bot plays again after a round ends) are loads, not play, and are
-/// counted apart.
+/// The bot plays each round for <see cref="RoundSeconds"/> and then stops swiping; the bot alone survives for long, so
+/// from then on the player also takes a hit every second (the same call an enemy's touch makes) until the round ends
+/// and the bot plays again: the run holds deaths, score screens and fresh loads of the game scene. Frames in which a scene is
+/// swapped in are loads, not play, and are counted apart.
 /// </summary>
 internal sealed class RoundRun
 {
-    public int Frames, LoadFrames, GameFrames, EngineFrames;
+    private const float RoundSeconds = 100f;
+
+    public int Frames, LoadFrames, GameFrames, EngineFrames, Rounds;
     public long GameLargest, EngineLargest, Gen1, Gen2;
 
     public static RoundRun Play(int frames, long seed)
@@ -24,15 +29,19 @@ internal sealed class RoundRun
         runtime.UseContent(ContentCatalog.Load(Paths.Content));
         runtime.Store.SetInt("ShowHowToPlay", 1);
         var b = new HeadlessBackend().AsBackends();
-        var input = new AutoplayInput(b.Input, new AutoplayBot(seed), runtime);
+        var bot = new AutoplayBot(seed);
+        var input = new AutoplayInput(b.Input, bot, runtime);
         var host = new GameHost(runtime, new HostBackends { Window = b.Window, Input = input, Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock });
         runtime.Scenes.LoadNow(2);
         host.RunFrames(300);
         var run = new RoundRun { Frames = frames };
         int gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        float roundStart = 0f;
         for (int i = 0; i < frames; i++)
         {
             var scene = runtime.Scenes.ActiveScene;
+            bot.Passive = scene.Name == "game" && runtime.Time.Time - roundStart > RoundSeconds;
+            if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
             long engineBefore = runtime.Physics.StepAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
@@ -41,6 +50,8 @@ internal sealed class RoundRun
             if (runtime.Scenes.ActiveScene != scene)
             {
                 run.LoadFrames++;
+                roundStart = runtime.Time.Time;
+                if (runtime.Scenes.ActiveScene.Name == "game") run.Rounds++;
                 continue;
             }
             if (engine > 0) run.EngineFrames++;

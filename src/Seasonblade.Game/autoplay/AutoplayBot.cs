@@ -46,6 +46,9 @@ public sealed class AutoplayBot
     /// <summary>The input path its dashes take.</summary>
     public AutoplayInputPath Path { get; }
 
+    /// <summary>While set, the bot still presses the buttons that start rounds but swipes no more: the enemies win the round.</summary>
+    public bool Passive { get; set; }
+
     /// <summary>Swipes started so far.</summary>
     public int Swipes { get; private set; }
 
@@ -76,7 +79,7 @@ public sealed class AutoplayBot
         NoteMoments(runtime);
         if (pointer.Count > 0 || keys.Count > 0 || stick.Count > 0 || frame < nextDecision) return;
 
-        if (TryClickPlay(runtime)) return;
+        if (TryClickPlay(runtime) || Passive) return;
         TrySwipe(runtime, input.ScreenSize);
     }
 

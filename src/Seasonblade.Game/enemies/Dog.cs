@@ -1,7 +1,6 @@
 namespace Seasonblade.Game.Enemies;
 
 using System;
-using System.Collections.Generic;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
@@ -36,7 +35,7 @@ public sealed class Dog : Component
     public float attackDistance = 0.5f;
     public float attackWindUpLenght = 0.3f;
     public float attackCoolDownLenght = 0.3f;
-    internal TimedRoutine? attackRoutine;
+    internal bool attackStarted;
     public float distanceFromEdgeRequiredToJump = 0.2f;
     public float jumpTime = 2f;
     internal float storeJumpTime;
@@ -76,7 +75,7 @@ public sealed class Dog : Component
     {
         target = Runtime.FindWithTag(targetTag);
         started = true;
-        StartRoutine("FirstChase");
+        FirstChase();
     }
 
     protected override void activated()
@@ -84,7 +83,7 @@ public sealed class Dog : Component
         Show();
         justTowardsPlayer = true;
         // Every life begins with its own short chase; the first life's starts at firstFrame.
-        if (started) StartRoutine("FirstChase");
+        if (started) FirstChase();
     }
 
     protected override void physicsTick()
@@ -98,13 +97,17 @@ public sealed class Dog : Component
                 break;
             case EnemyState.follow:
                 if (!CheckCameraBounds(p, 10f)) state = EnemyState.idle;
-                attackRoutine = null;
+                attackStarted = false;
                 Follow();
                 break;
             case EnemyState.jump:
                 break;
             case EnemyState.attack:
-                if (attackRoutine == null && grounded) attackRoutine = StartRoutine(Attack());
+                if (!attackStarted && grounded)
+                {
+                    attackStarted = true;
+                    Attack();
+                }
                 if (DistanceToTarget() > 4f) state = EnemyState.idle;
                 break;
             case EnemyState.cooldown:
@@ -163,7 +166,7 @@ public sealed class Dog : Component
         if (atJumpPoint)
         {
             state = EnemyState.jump;
-            StartRoutine("Jump");
+            Jump();
             grounded = false;
         }
     }
@@ -263,32 +266,34 @@ public sealed class Dog : Component
         sr.flipX = flip ? direction.x > 0f : !(direction.x > 0f);
     }
 
-    public void Die() => StartRoutine("Dying");
-
-    private IEnumerator<Wait> Dying()
+    // The timed parts are delayed calls rather than iterators: they run every life and allocate nothing.
+    public void Die()
     {
         Hide();
         PlayRandom(dyingSounds);
-        yield return Wait.Seconds(0.4f);
+        StartDelayed<Dog>(Wait.Seconds(0.4f), static d => d.Dead());
+    }
+
+    private void Dead()
+    {
         Show();
         state = EnemyState.idle;
         priority = PathFindingPriority.player;
         ReturnToPool();
     }
 
-    private IEnumerator<Wait> FirstChase()
-    {
-        yield return Wait.Seconds(1f);
-        justTowardsPlayer = false;
-    }
+    private void FirstChase() => StartDelayed<Dog>(Wait.Seconds(1f), static d => d.justTowardsPlayer = false);
 
-    private IEnumerator<Wait> Jump()
+    internal void Jump()
     {
-        if (!CheckCameraBounds(Transform.Position, 5f)) yield break;
+        if (!CheckCameraBounds(Transform.Position, 5f)) return;
         animator.SetBool(walkOrJumpId, true);
         PlayRandom(attackSounds);
-        yield return Wait.Seconds(jumpWindUpTime);
+        StartDelayed<Dog>(Wait.Seconds(jumpWindUpTime), static d => d.Leap());
+    }
 
+    private void Leap()
+    {
         Vec2 p = Transform.Position;
         Vec2 goal = target!.Transform.Position;
         jumpTime = priority == PathFindingPriority.edge ? storeJumpTime : storeJumpTime + 0.03f * (goal.y - p.y);
@@ -300,7 +305,7 @@ public sealed class Dog : Component
         else
         {
             // Lost its ground during the wind-up: no outward side to jump to.
-            if (groundTouched == null) yield break;
+            if (groundTouched == null) return;
             float s = p.x - groundTouched.Transform.Position.x >= 0f ? 1f : -1f;
             jumpTarget = new Vec2(p.x + platformJumpDistance * s, goal.y);
         }
@@ -309,20 +314,32 @@ public sealed class Dog : Component
         Log.Debug("JumpDone");
     }
 
-    private IEnumerator<Wait> Attack()
+    private void Attack()
     {
         jumpTarget = target!.Transform.Position;
         animator.SetBool(walkOrJumpId, true);
         PlayRandom(attackSounds);
-        yield return Wait.Seconds(attackWindUpLenght);
+        StartDelayed<Dog>(Wait.Seconds(attackWindUpLenght), static d => d.AttackLeap());
+    }
+
+    private void AttackLeap()
+    {
         if (grounded)
         {
             rb.Velocity = Launch(Transform.Position, jumpTarget, attackJumpTime);
             grounded = false;
         }
-        yield return Wait.Seconds(attackCoolDownLenght);
+        StartDelayed<Dog>(Wait.Seconds(attackCoolDownLenght), static d => d.AttackBackOff());
+    }
+
+    private void AttackBackOff()
+    {
         state = EnemyState.cooldown;
-        yield return Wait.Seconds(attackCoolDownLenght);
+        StartDelayed<Dog>(Wait.Seconds(attackCoolDownLenght), static d => d.AttackDone());
+    }
+
+    private void AttackDone()
+    {
         state = EnemyState.follow;
         grounded = true;
     }

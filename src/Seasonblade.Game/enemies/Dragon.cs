@@ -1,7 +1,6 @@
 namespace Seasonblade.Game.Enemies;
 
 using System;
-using System.Collections.Generic;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
@@ -165,13 +164,16 @@ public sealed class Dragon : Component
         if (sr != null) sr.flipX = flip ? direction.x > 0f : !(direction.x > 0f);
     }
 
-    public void Die() => StartRoutine("Dying");
-
-    private IEnumerator<Wait> Dying()
+    // A delayed call rather than an iterator: it runs every life and allocates nothing.
+    public void Die()
     {
         Hide();
         PlayRandom(dyingSounds);
-        yield return Wait.Seconds(0.4f);
+        StartDelayed<Dragon>(Wait.Seconds(0.4f), static d => d.Dead());
+    }
+
+    private void Dead()
+    {
         Show();
         state = EnemyState.fly;
         gameTimeResetTimer = Time.Time;

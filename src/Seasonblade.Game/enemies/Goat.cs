@@ -1,7 +1,6 @@
 namespace Seasonblade.Game.Enemies;
 
 using System;
-using System.Collections.Generic;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
@@ -65,7 +64,7 @@ public sealed class Goat : Component
     {
         target = Runtime.FindWithTag(targetTag);
         started = true;
-        StartRoutine("FirstChase");
+        FirstChase();
     }
 
     protected override void activated()
@@ -75,7 +74,7 @@ public sealed class Goat : Component
         health = maxhealth;
         PlayRandom(spawnSounds);
         // Every life begins with its own short chase; the first life's starts at firstFrame.
-        if (started) StartRoutine("FirstChase");
+        if (started) FirstChase();
     }
 
     protected override void physicsTick()
@@ -176,9 +175,8 @@ public sealed class Goat : Component
 
     public void FlipSprites() => sr.flipX = direction.x > 0f;
 
-    public void Die() => StartRoutine("Dying");
-
-    private IEnumerator<Wait> Dying()
+    // The timed parts are delayed calls rather than iterators: they run every life and allocate nothing.
+    public void Die()
     {
         if (health > 1)
         {
@@ -186,46 +184,48 @@ public sealed class Goat : Component
             PlayRandom(dyingSounds);
             rb.constraints = RigidbodyConstraints2D.FreezePositionX | RigidbodyConstraints2D.FreezePositionY;
             invinsible = true;
-            StartRoutine("InvinsibilityFrames");
+            BlinkToRed();
             col.Enabled = false;
             Play(hurtSound);
-            yield return Wait.Seconds(1f);
-            PlayRandom(spawnSounds);
-            invinsible = false;
-            col.Enabled = true;
-            health -= 1;
-            animator.SetBool(staggerId, false);
-            rb.constraints = RigidbodyConstraints2D.FreezeRotation;
+            StartDelayed<Goat>(Wait.Seconds(1f), static g => g.Recovered());
         }
         else
         {
             invinsible = false;
             Hide();
             PlayRandom(dyingSounds);
-            yield return Wait.Seconds(0.4f);
             // Not shown again here: the next activation shows it.
-            ReturnToPool();
+            StartDelayed<Goat>(Wait.Seconds(0.4f), static g => g.ReturnToPool());
         }
     }
 
-    private IEnumerator<Wait> InvinsibilityFrames()
+    private void Recovered()
     {
-        // One routine blinks for the whole stagger and always ends on white.
-        do
+        PlayRandom(spawnSounds);
+        invinsible = false;
+        col.Enabled = true;
+        health -= 1;
+        animator.SetBool(staggerId, false);
+        rb.constraints = RigidbodyConstraints2D.FreezeRotation;
+    }
+
+    // One blink runs for the whole stagger and always ends on white.
+    private void BlinkToRed()
+    {
+        sr.color = BlinkRed;
+        StartDelayed<Goat>(Wait.Seconds(0.07f), static g => g.BlinkToWhite());
+    }
+
+    private void BlinkToWhite()
+    {
+        sr.color = BlinkWhite;
+        StartDelayed<Goat>(Wait.Seconds(0.07f), static g =>
         {
-            sr.color = BlinkRed;
-            yield return Wait.Seconds(0.07f);
-            sr.color = BlinkWhite;
-            yield return Wait.Seconds(0.07f);
-        }
-        while (invinsible);
+            if (g.invinsible) g.BlinkToRed();
+        });
     }
 
-    private IEnumerator<Wait> FirstChase()
-    {
-        yield return Wait.Seconds(1f);
-        justTowardsPlayer = false;
-    }
+    private void FirstChase() => StartDelayed<Goat>(Wait.Seconds(1f), static g => g.justTowardsPlayer = false);
 
     // The parts every goat template must carry; a missing one stops the load with the template's file named.
     private T Require<T>(T? part, string what) where T : class => EnemyParts.Require(this, part, what, "goat");

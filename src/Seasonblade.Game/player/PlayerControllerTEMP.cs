@@ -1,7 +1,6 @@
 namespace Seasonblade.Game.Player;
 
 using System;
-using System.Collections.Generic;
 using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Scores;
 using Seasonblade.Game.World;
@@ -154,20 +153,9 @@ public sealed class PlayerControllerTEMP : Component
         canDash = false;
         playerAnimation.Dash(a);
         playerDashTrail.Dash(a, dashDistance);
-        StartRoutine(WaitToFall(hoverTime));
-        StartRoutine(WaitToDash(dashDelay));
-    }
-
-    public IEnumerator<Wait> WaitToFall(float t)
-    {
-        yield return Wait.Seconds(t);
-        rb2D.isKinematic = false;
-    }
-
-    public IEnumerator<Wait> WaitToDash(float t)
-    {
-        yield return Wait.Seconds(t);
-        canDash = true;
+        // Delayed calls rather than iterators: every dash makes them, and they allocate nothing.
+        StartDelayed<PlayerControllerTEMP>(Wait.Seconds(hoverTime), static p => p.rb2D.isKinematic = false);
+        StartDelayed<PlayerControllerTEMP>(Wait.Seconds(dashDelay), static p => p.canDash = true);
     }
 
     public void KeepInBorder()

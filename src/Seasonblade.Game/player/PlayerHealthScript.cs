@@ -1,6 +1,5 @@
 namespace Seasonblade.Game.Player;
 
-using System.Collections.Generic;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
@@ -78,7 +77,7 @@ public sealed class PlayerHealthScript : Component
             deathSource?.Play();
             timer = 0f;
             invincible = true;
-            StartRoutine(WaitForDamage(durationOfInvincibility));
+            StartDelayed<PlayerHealthScript>(Wait.Seconds(durationOfInvincibility), static h => h.Vulnerable());
             return;
         }
         OnDeath!.Invoke();
@@ -94,9 +93,9 @@ public sealed class PlayerHealthScript : Component
         timer += Time.Delta * speed;
     }
 
-    public IEnumerator<Wait> WaitForDamage(float time)
+    // A delayed call rather than an iterator: every hit makes one, and it allocates nothing.
+    private void Vulnerable()
     {
-        yield return Wait.Seconds(time);
         invincible = false;
         if (srFront != null) srFront.color = new Rgba(1f, 1f, 1f, playerAnim?.spriteAlpha ?? 1f);
     }

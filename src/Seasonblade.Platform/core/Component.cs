@@ -1,5 +1,6 @@
 namespace Seasonblade.Platform.Core;
 
+using System;
 using System.Collections.Generic;
 
 /// <summary>
@@ -101,18 +102,30 @@ public abstract class Component
     internal virtual void OnRemoved() { }
 
     /// <summary>Starts a routine; its first step runs before this call returns.</summary>
-    public TimedRoutine StartRoutine(IEnumerator<Wait> routine) => Runtime.Routines.Start(this, routine, null);
+    public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => Runtime.Routines.Start(this, routine, null);
 
     /// <summary>Starts a routine method of this component by name (a method without parameters returning <c>IEnumerator&lt;Wait&gt;</c>).</summary>
-    public TimedRoutine StartRoutine(string name) => Runtime.Routines.Start(this, RoutineTable.For(GetType()).Create(this, name), name);
+    public RoutineHandle StartRoutine(string name) => Runtime.Routines.Start(this, RoutineTable.For(GetType()).Create(this, name), name);
 
     /// <summary>Starts a routine method of this component by name, passing one float.</summary>
-    public TimedRoutine StartRoutine(string name, float argument) => Runtime.Routines.Start(this, RoutineTable.For(GetType()).Create(this, name, argument), name);
+    public RoutineHandle StartRoutine(string name, float argument) => Runtime.Routines.Start(this, RoutineTable.For(GetType()).Create(this, name, argument), name);
+
+    /// <summary>
+    /// Starts a routine that waits once and then calls <paramref name="then"/> with this component. Unlike an iterator
+    /// it allocates nothing once warm: pass a static lambda, which the compiler keeps in a field.
+    /// </summary>
+    public RoutineHandle StartDelayed<T>(Wait wait, Action<T> then) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        if (this is not T) throw new ArgumentException($"{GetType().Name} is not a {typeof(T).Name}.", nameof(then));
+        return Runtime.Routines.StartDelayed(this, wait, then, DelayedInvoker<T>.Call);
+    }
 
     /// <summary>Ends a routine started by this component.</summary>
-    public void StopRoutine(TimedRoutine? routine)
+    public void StopRoutine(RoutineHandle routine)
     {
-        if (routine != null && routine.owner == this) Runtime.Routines.Stop(routine);
+        var r = routine.Live;
+        if (r != null && r.owner == this) Runtime.Routines.Stop(r);
     }
 
     /// <summary>Ends every running routine of this component that was started by the name.</summary>

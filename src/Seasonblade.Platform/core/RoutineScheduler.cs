@@ -21,19 +21,35 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(Runtime runtime) => this.runtime = runtime;
 
-    public TimedRoutine Start(Component owner, IEnumerator<Wait> body, string? name)
+    private readonly Stack<TimedRoutine> free = new();
+    private readonly Stack<DelayedCall> freeCalls = new();
+
+    public RoutineHandle Start(Component owner, IEnumerator<Wait> body, string? name)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new TimedRoutine(owner, body, name);
+        var r = free.Count > 0 ? free.Pop() : new TimedRoutine();
+        r.owner = owner;
+        r.body = body;
+        r.Name = name;
+        var handle = new RoutineHandle(r);
         if (!owner.IsAlive || !owner.Entity.ActiveInHierarchy)
         {
             runtime.Log.Warning($"{owner}: routine {name ?? "(by reference)"} not started: the entity is inactive or gone");
             r.End();
-            return r;
+            Release(r);
+            return handle;
         }
         (owner.routines ??= new List<TimedRoutine>(4)).Add(r);
         Step(r);
-        return r;
+        return handle;
+    }
+
+    /// <summary>Starts a routine that waits once and then calls <paramref name="then"/> with its component.</summary>
+    public RoutineHandle StartDelayed(Component owner, Wait wait, Delegate then, Action<Delegate, Component> invoke)
+    {
+        var call = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall(freeCalls);
+        call.Set(owner, wait, then, invoke);
+        return Start(owner, call, null);
     }
 
     public void Stop(TimedRoutine r)
@@ -41,6 +57,7 @@ internal sealed class RoutineScheduler
         if (!r.IsRunning) return;
         r.End();
         r.owner.routines?.Remove(r);
+        Release(r);
     }
 
     public void StopAll(Component owner)
@@ -49,25 +66,48 @@ internal sealed class RoutineScheduler
         if (list == null) return;
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            if (i < list.Count) list[i].End();
+            if (i < list.Count)
+            {
+                var r = list[i];
+                r.End();
+                Release(r);
+            }
         }
         list.Clear();
+    }
+
+    // Back to the pool once nothing can reach it: not waiting in a list and not inside its own step.
+    private void Release(TimedRoutine r)
+    {
+        if (r.IsRunning || r.queued || r.stepping || r.owner == null) return;
+        r.generation++;
+        r.owner = null!;
+        r.Name = null;
+        free.Push(r);
     }
 
     private void Step(TimedRoutine r)
     {
         bool more;
+        r.stepping = true;
         try
         {
             more = r.body!.MoveNext();
         }
         catch
         {
+            r.stepping = false;
             Stop(r);
+            Release(r);
             throw;
         }
+        r.stepping = false;
         // The step may have stopped this routine (or deactivated its entity).
-        if (!r.IsRunning) return;
+        if (!r.IsRunning)
+        {
+            Release(r);
+            return;
+        }
         if (!more)
         {
             Stop(r);
@@ -75,6 +115,7 @@ internal sealed class RoutineScheduler
         }
         var w = r.body.Current;
         r.kind = w.Kind;
+        r.queued = true;
         var time = runtime.Time;
         switch (w.Kind)
         {
@@ -119,12 +160,17 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = waiting[i];
-            if (!r.IsRunning) continue;
-            if (!IsDue(r, time, physics))
+            if (!r.IsRunning || !IsDue(r, time, physics))
             {
-                waiting[keep++] = r;
+                if (r.IsRunning) waiting[keep++] = r;
+                else
+                {
+                    r.queued = false;
+                    Release(r);
+                }
                 continue;
             }
+            r.queued = false;
             Step(r);
         }
         waiting.RemoveRange(keep, n - keep);

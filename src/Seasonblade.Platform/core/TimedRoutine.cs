@@ -3,30 +3,26 @@ namespace Seasonblade.Platform.Core;
 using System.Collections.Generic;
 
 /// <summary>
-/// A routine that a component runs in steps, waiting between them. It is a C# iterator yielding <see cref="Wait"/>
-/// values; its first step runs inside the call that starts it. It belongs to its component and ends when the
-/// entity is deactivated or destroyed, when it is stopped, or when the iterator finishes.
+/// A routine that a component runs in steps, waiting between them: a C# iterator yielding <see cref="Wait"/> values,
+/// or a single wait and a call. The scheduler reuses these objects once a routine has ended and left every waiting
+/// list; <see cref="generation"/> counts the reuses so that an old <see cref="RoutineHandle"/> never sees a new routine.
 /// </summary>
-public sealed class TimedRoutine
+internal sealed class TimedRoutine
 {
-    internal readonly Component owner;
+    internal Component owner = null!;
     internal IEnumerator<Wait>? body;
     internal WaitKind kind;
     internal double due;
     internal long mark;
-
-    internal TimedRoutine(Component owner, IEnumerator<Wait> body, string? name)
-    {
-        this.owner = owner;
-        this.body = body;
-        Name = name;
-    }
+    internal int generation;
+    // In a waiting list, or running its own step: not free for reuse yet.
+    internal bool queued, stepping;
 
     /// <summary>The name it was started by, or null for one started by reference.</summary>
-    public string? Name { get; }
+    internal string? Name { get; set; }
 
     /// <summary>Whether the routine has steps left to run.</summary>
-    public bool IsRunning => body != null;
+    internal bool IsRunning => body != null;
 
     internal void End()
     {

@@ -46,7 +46,11 @@ public sealed partial class PhysicsWorld2D
     private readonly List<BoxCollider2D> found = new();
     private readonly QueryReportFixtureDelegate collectFixture;
     private readonly QueryReportFixtureDelegate wakeFixture;
+    private readonly QueryReportFixtureDelegate landingFixture;
     private bool flushing;
+
+    // Its time-of-impact pass allocates per contact every step; landings are guarded by our own pass instead.
+    static PhysicsWorld2D() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
 
     internal PhysicsWorld2D(Runtime runtime)
     {
@@ -57,6 +61,7 @@ public sealed partial class PhysicsWorld2D
         world.ContactManager.EndContact = OnEndContact;
         collectFixture = CollectFixture;
         wakeFixture = WakeFixture;
+        landingFixture = LandingFixture;
     }
 
     /// <summary>Gravity in world units per second squared; each new scene sets it from its data.</summary>
@@ -84,6 +89,7 @@ public sealed partial class PhysicsWorld2D
         Flush();
         SyncFromScene();
         PrepareBodies();
+        GuardLandings(delta);
         world.Step(delta);
         WriteBack();
         FindOverlaps();

@@ -135,4 +135,65 @@ public class RoutineTests
         var e = Assert.Throws<System.InvalidOperationException>(() => w.StartRoutine("Nope", 1f));
         Assert.Contains("Waiter has no routine 'Nope'", e.Message);
     }
+    [Fact]
+    public void A_handle_to_an_ended_routine_stays_ended_when_its_object_runs_another_routine()
+    {
+        var (g, w) = Game();
+        using var _ = g;
+        var first = w.StartRoutine(w.Scaled(0.05f));
+        g.Frames(5);
+        Assert.False(first.IsRunning);
+        var second = w.StartRoutine(w.Scaled(1f));
+        Assert.True(second.IsRunning);
+        Assert.False(first.IsRunning);
+        // Stopping through the old handle must leave the new routine alone.
+        w.StopRoutine(first);
+        Assert.True(second.IsRunning);
+        var stopped = w.StartRoutine("Scaled", 1f);
+        w.StopRoutine(stopped);
+        var third = w.StartRoutine(w.Scaled(1f));
+        Assert.False(stopped.IsRunning);
+        Assert.Null(stopped.Name);
+        Assert.True(third.IsRunning);
+        Assert.True(second.IsRunning);
+    }
+
+    [Fact]
+    public void A_delayed_call_runs_once_when_its_wait_ends_and_not_after_a_stop_or_deactivation()
+    {
+        var (g, w) = Game();
+        using var _ = g;
+        var call = w.StartDelayed<Waiter>(Wait.Seconds(10f / 60f), static x => x.log.Add("called"));
+        Assert.True(call.IsRunning);
+        g.Frames(9);
+        Assert.Empty(w.log);
+        g.Frames(1);
+        Assert.Equal(new[] { "called" }, w.log);
+        Assert.False(call.IsRunning);
+        g.Frames(20);
+        Assert.Single(w.log);
+
+        var stopped = w.StartDelayed<Waiter>(Wait.Frame, static x => x.log.Add("stopped one"));
+        w.StopRoutine(stopped);
+        w.StartDelayed<Waiter>(Wait.Frame, static x => x.log.Add("deactivated one"));
+        w.Entity.SetActive(false);
+        w.Entity.SetActive(true);
+        g.Frames(5);
+        Assert.Equal(new[] { "called" }, w.log);
+    }
+
+    [Fact]
+    public void Delayed_calls_and_restarted_routines_allocate_nothing_once_warm()
+    {
+        var (g, w) = Game();
+        using var _ = g;
+        System.Action cycle = () =>
+        {
+            w.StartDelayed<Waiter>(Wait.Frame, static x => x.log.Clear());
+            w.StartDelayed<Waiter>(Wait.Seconds(0.02f), static x => x.StartDelayed<Waiter>(Wait.Frame, static y => y.log.Clear()));
+            g.Frames(3);
+        };
+        cycle();
+        Assert.Equal(0, Allocations.Of(cycle));
+    }
 }

@@ -116,7 +116,7 @@ public class DogTests
         a.PlacePlayer(p.x + 10f, p.y + 5f);
         a.Frames(1);
         dog.state = Dog.EnemyState.jump;
-        dog.StartRoutine("Jump");
+        dog.Jump();
         a.Game.Host.RunUntil(() => a.Runtime.Log.Contains("JumpDone"), 120);
 
         Assert.Equal(Dog.EnemyState.follow, dog.state);

@@ -48,6 +48,52 @@ public class BodyTests
         Assert.Single(probe.began);
     }
 
+    // Thin platforms and fast falls: without a guard the box passes through in one step or sinks in and is pushed back.
+    [Theory]
+    [InlineData(3f, 1f, 0f)]
+    [InlineData(20f, 0.2f, 0f)]
+    [InlineData(60f, 0.2f, 0f)]
+    [InlineData(20f, 0.2f, 6f)]
+    public void A_fast_fall_lands_on_top_of_a_platform_without_sinking(float height, float thickness, float sideways)
+    {
+        using var s = new PhysicsTestScene();
+        s.Static("floor", 0f, 0f, width: 400f, height: thickness);
+        float top = thickness * 0.5f;
+        var box = s.Body("box", 0f, height);
+        box.Velocity = new Vec2(sideways, 0f);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 250; i++)
+        {
+            s.Steps(1);
+            lowest = MathF.Min(lowest, box.Position.y);
+        }
+        Assert.True(lowest > top + 0.48f, $"sank to {lowest - 0.5f - top} below the top");
+        Assert.Equal(top + 0.5f, box.Position.y, 1);
+    }
+
+    [Fact]
+    public void A_box_sliding_fast_over_the_seam_of_two_platforms_goes_as_far_as_over_one()
+    {
+        static float Slide(bool seam)
+        {
+            using var s = new PhysicsTestScene();
+            if (seam)
+            {
+                s.Static("left", -5f, 0f, width: 10f);
+                s.Static("right", 5f, 0f, width: 10f);
+            }
+            else s.Static("floor", 0f, 0f, width: 20f);
+            var box = s.Body("box", -6f, 1.02f);
+            s.Steps(10);
+            box.Velocity = new Vec2(12f, 0f);
+            s.Steps(40);
+            return box.Position.x;
+        }
+        float whole = Slide(false);
+        Assert.True(whole > 1f, $"the box only slid to {whole}");
+        Assert.Equal(whole, Slide(true), 2);
+    }
+
     public enum Leave { DisableCollider, DeactivatePlatform, MovePlatformAway }
 
     [Theory]
