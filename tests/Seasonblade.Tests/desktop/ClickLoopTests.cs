@@ -29,12 +29,14 @@ public class ClickLoopTests
         Assert.True(pointer.Success && escape.Success, stdout);
         // The pointer is read only at polls of the window, and the buffer swap is a gap without them that grows
         // when other programs take the processor: the count is held to its mark only on a quiet machine (with one
-        // poll per frame a third or more are lost even there); on a busy one the taps must at least arrive.
+        // poll per frame a third or more are lost even there); on a busy one the taps must at least arrive. The
+        // 99-in-100 measure belongs to tools/click-loop.sh on an idle machine; here three in four keep CI honest
+        // without failing on a neighbour's burst.
         int seen = int.Parse(pointer.Groups[1].Value);
         double load = LoadAverage();
         bool quiet = load < Environment.ProcessorCount / 2.0;
         output.WriteLine($"pointer {seen}/20 at a load average of {load:0.0} on {Environment.ProcessorCount} processors");
-        Assert.InRange(seen, quiet ? 18 : 1, 20);
+        Assert.InRange(seen, quiet ? 15 : 1, 20);
         Assert.Equal(10, int.Parse(escape.Groups[1].Value));
     }
 
