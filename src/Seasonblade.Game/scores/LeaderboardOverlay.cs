@@ -378,9 +378,17 @@ public sealed class LeaderboardOverlay : Component
     private Button? AccountFocus() =>
         renameButton != null && renameButton.Entity.ActiveSelf ? renameButton : enterCodeButton != null && enterCodeButton.Entity.ActiveSelf ? enterCodeButton : accountButton;
 
-    private void Rename() => (service as IPlayerAccount)?.BeginRename((ok, note) => AccountAnswered(ok, note, renamed: true));
+    private void Rename()
+    {
+        Set(accountNote, "");
+        (service as IPlayerAccount)?.BeginRename((ok, note) => AccountAnswered(ok, note, renamed: true));
+    }
 
-    private void EnterCode() => (service as IPlayerAccount)?.BeginRecovery((ok, note) => AccountAnswered(ok, note, renamed: false));
+    private void EnterCode()
+    {
+        Set(accountNote, "");
+        (service as IPlayerAccount)?.BeginRecovery((ok, note) => AccountAnswered(ok, note, renamed: false));
+    }
 
     private void ToggleCode()
     {
