@@ -15,7 +15,8 @@ using Seasonblade.Platform.Ui;
 /// around the signed-in player (highlighted, with "#rank of total"), and a state the player understands while
 /// nothing is listed: loading (a spinner), offline or failed (with Retry), empty, signed out (with Sign in), or a
 /// game too old for the server. Buttons work with the mouse and the focus navigation of keyboard and gamepad;
-/// Escape, the gamepad's back button or a click outside the panel closes it. Its entities are built once under
+/// Escape, the gamepad's back button or a click outside the panel closes it. The Account button swaps the list for the
+/// account panel: a new name, the recovery code (shown only on request) and a place to enter one. Its entities are built once under
 /// <see cref="canvas"/>; texts change only when an answer arrives or the player picks something.
 /// </summary>
 public sealed class LeaderboardOverlay : Component
@@ -52,6 +53,7 @@ public sealed class LeaderboardOverlay : Component
     private const string OfflineText = "Can't reach the leaderboard server.";
     private const string FailedText = "The leaderboard server had a problem.";
     private const string SignedOutText = "Sign in to see the leaderboards and where you stand.";
+    private const string CodeHint = "Keep it secret: whoever types it in plays as you.";
 
     private readonly TextLabel?[] ranks = new TextLabel?[RowCount];
     private readonly TextLabel?[] names = new TextLabel?[RowCount];
@@ -79,6 +81,18 @@ public sealed class LeaderboardOverlay : Component
     private Button? retry;
     private Button? signIn;
     private Button? close;
+    private Button? accountButton;
+    private Entity? accountPanel;
+    private TextLabel? accountWho;
+    private TextLabel? accountCode;
+    private TextLabel? accountHint;
+    private TextLabel? accountNote;
+    private Button? renameButton;
+    private Button? codeButton;
+    private Button? enterCodeButton;
+    private TextLabel? codeButtonLabel;
+    private bool accountShown;
+    private bool codeShown;
     private bool shown;
     private bool hiddenForDialog;
     private bool signedInShown;
@@ -101,6 +115,12 @@ public sealed class LeaderboardOverlay : Component
 
     /// <summary>The signed-in player's standing, e.g. "#1,234 of 56,789", or the empty string.</summary>
     public string RankText => myRank?.text ?? "";
+
+    /// <summary>Whether the account panel is up in place of the list.</summary>
+    public bool AccountShown => accountShown;
+
+    /// <summary>The account panel's texts: who is signed in, the recovery code while shown, and the last outcome.</summary>
+    public (string who, string code, string note) AccountTexts => (accountWho?.text ?? "", accountCode?.text ?? "", accountNote?.text ?? "");
 
     /// <summary>Whether the spinner turns.</summary>
     public bool Loading => loading;
@@ -126,6 +146,7 @@ public sealed class LeaderboardOverlay : Component
         title = Label(panel, "Heading", 0f, 290f, 700f, 56f, heading, 42f, titleColor, TextAlignment.MiddleCenter);
         Label(panel, "Hint", -380f, 290f, 300f, 30f, closeHint, 20f, textColor, TextAlignment.MiddleLeft);
         close = MakeButton(panel, "Close", "Close", 440f, 290f, 150f, 54f, 24f, Close);
+        accountButton = MakeButton(panel, "Account", "Account", 275f, 290f, 160f, 54f, 24f, () => ShowAccount(!accountShown));
 
         var boards = ui?.Boards;
         for (int b = 0; b < 2; b++)
@@ -172,6 +193,26 @@ public sealed class LeaderboardOverlay : Component
         prev = MakeButton(panel, "Prev", "← Prev", 210f, -280f, 150f, 54f, 22f, () => Page(-1));
         pageLabel = Label(panel, "Page", 315f, -280f, 60f, 44f, "", 22f, textColor, TextAlignment.MiddleCenter);
         next = MakeButton(panel, "Next", "Next →", 420f, -280f, 150f, 54f, 22f, () => Page(1));
+        BuildAccount(panel);
+    }
+
+    // Drawn over the list (it is made last), so the list keeps its state for when the panel closes.
+    private void BuildAccount(Entity parent)
+    {
+        accountPanel = Place(Runtime.CreateEntity("Account Panel", parent.Transform), 0f, -95f, 1000f, 420f);
+        var image = accountPanel.AddComponent<Image>();
+        image.sprite = panelSprite;
+        image.color = panelColor;
+        image.sliceBorder = panelSprite != null ? panelSliceBorder : 0f;
+        accountWho = Label(accountPanel, "Who", 0f, 150f, 900f, 50f, "", 30f, titleColor, TextAlignment.MiddleCenter);
+        renameButton = MakeButton(accountPanel, "Rename", "Change name", -300f, 75f, 270f, 60f, 24f, Rename);
+        codeButton = MakeButton(accountPanel, "ShowCode", "Show recovery code", 0f, 75f, 290f, 60f, 24f, ToggleCode);
+        codeButtonLabel = codeButton.Entity.GetComponentInChildren<TextLabel>();
+        enterCodeButton = MakeButton(accountPanel, "EnterCode", "Enter a code", 300f, 75f, 270f, 60f, 24f, EnterCode);
+        accountCode = Label(accountPanel, "Code", 0f, -10f, 960f, 50f, "", 26f, textColor, TextAlignment.MiddleCenter);
+        accountHint = Label(accountPanel, "CodeHint", 0f, -60f, 900f, 36f, "", 20f, textColor, TextAlignment.MiddleCenter);
+        accountNote = Label(accountPanel, "Note", 0f, -130f, 940f, 70f, "", 24f, titleColor, TextAlignment.MiddleCenter);
+        accountPanel.SetActive(false);
     }
 
     protected override void frameTick()
@@ -195,12 +236,22 @@ public sealed class LeaderboardOverlay : Component
         {
             hiddenForDialog = dialog;
             root.SetActive(!dialog);
-            if (!dialog) focus.SetFocused(signIn != null && signIn.Entity.ActiveSelf ? signIn : tabs[board]);
+            if (!dialog) focus.SetFocused(accountShown ? AccountFocus() : signIn != null && signIn.Entity.ActiveSelf ? signIn : tabs[board]);
         }
         if (dialog) return;
-        if (service!.IsSignedIn != signedInShown) Reload();
+        if (service!.IsSignedIn != signedInShown)
+        {
+            Reload();
+            if (accountShown) ShowAccountTexts();
+        }
 
         var input = Runtime.Input;
+        if (accountShown && (input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack)))
+        {
+            // Back from the account panel to the list first.
+            ShowAccount(false);
+            return;
+        }
         if (input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack)
             || (input.PointerPressed && panel != null && !UiRect.RectOf(panel).Contains(new Vec2(input.PointerPosition.x, input.PointerPosition.y))))
         {
@@ -250,6 +301,7 @@ public sealed class LeaderboardOverlay : Component
     private void Hide()
     {
         shown = false;
+        if (accountShown) ShowAccount(false);
         serial++; // an answer still on its way finds the screen closed
         loading = false;
         root?.SetActive(false);
@@ -262,7 +314,8 @@ public sealed class LeaderboardOverlay : Component
         board = newBoard;
         period = newPeriod;
         scope = newScope;
-        Reload();
+        if (accountShown) ShowAccount(false);
+        else Reload();
     }
 
     private void Page(int step)
@@ -276,6 +329,84 @@ public sealed class LeaderboardOverlay : Component
         }
         page += step;
         Request();
+    }
+
+    /// <summary>Swaps the list for the account panel, or back.</summary>
+    public void ShowAccount(bool show)
+    {
+        if (accountPanel == null || show == accountShown) return;
+        accountShown = show;
+        codeShown = false;
+        accountPanel.SetActive(show);
+        Set(accountNote, "");
+        if (show)
+        {
+            SetButtons(paging: false, retryShown: false, signInShown: false);
+            ShowAccountTexts();
+            focus.SetFocused(AccountFocus());
+        }
+        else
+        {
+            Set(accountCode, "");
+            Reload();
+            focus.SetFocused(accountButton);
+        }
+    }
+
+    // Runs when the panel opens, a button is pressed or an answer arrives; the code is made only while it is shown.
+    private void ShowAccountTexts()
+    {
+        var account = service as IPlayerAccount;
+        bool signedIn = service != null && service.IsSignedIn;
+        bool recovery = account != null && account.HasRecovery;
+        Set(accountWho, account == null ? "This games service has no account to change."
+            : signedIn ? "Signed in as " + Shorten(service!.UserName, nameLength)
+            : recovery ? "Not signed in: sign in, or enter the recovery code from your other computer."
+            : "Sign in to change your name.");
+        renameButton?.Entity.SetActive(account != null && signedIn);
+        codeButton?.Entity.SetActive(recovery && signedIn);
+        enterCodeButton?.Entity.SetActive(recovery);
+        if (!signedIn) codeShown = false;
+        string? code = codeShown ? account?.RecoveryCode : null;
+        Set(accountCode, code ?? "");
+        Set(accountHint, code != null ? CodeHint : recovery && signedIn ? "Use your recovery code to play as yourself on another computer or a new install." : "");
+        Set(codeButtonLabel, codeShown ? "Hide recovery code" : "Show recovery code");
+        var f = focus.Focused;
+        if (f != null && !f.Entity.ActiveInHierarchy) focus.SetFocused(AccountFocus());
+    }
+
+    private Button? AccountFocus() =>
+        renameButton != null && renameButton.Entity.ActiveSelf ? renameButton : enterCodeButton != null && enterCodeButton.Entity.ActiveSelf ? enterCodeButton : accountButton;
+
+    private void Rename()
+    {
+        Set(accountNote, "");
+        (service as IPlayerAccount)?.BeginRename((ok, note) => AccountAnswered(ok, note, renamed: true));
+    }
+
+    private void EnterCode()
+    {
+        Set(accountNote, "");
+        (service as IPlayerAccount)?.BeginRecovery((ok, note) => AccountAnswered(ok, note, renamed: false));
+    }
+
+    private void ToggleCode()
+    {
+        codeShown = !codeShown;
+        ShowAccountTexts();
+    }
+
+    private void AccountAnswered(bool ok, string note, bool renamed)
+    {
+        if (ok && menu != null)
+        {
+            // A recovered player is a sign-in for the menu; a new name only changes its status line.
+            if (renamed) menu.AccountChanged();
+            else menu.SignInCallback(true);
+        }
+        if (!shown || !accountShown) return;
+        Set(accountNote, note);
+        ShowAccountTexts();
     }
 
     private void SignIn()
@@ -331,7 +462,7 @@ public sealed class LeaderboardOverlay : Component
             default:
                 ShowStatus(p.Outcome == LeaderboardOutcome.Offline ? OfflineText : FailedText, spinning: false);
                 SetButtons(paging: false, retryShown: true, signInShown: false);
-                focus.SetFocused(retry);
+                if (!accountShown) focus.SetFocused(retry);
                 return;
         }
         var entries = p.Entries;
@@ -409,13 +540,15 @@ public sealed class LeaderboardOverlay : Component
 
     private void SetButtons(bool paging, bool retryShown, bool signInShown)
     {
+        // Under the account panel the list's buttons stay away, so the focus cannot wander behind it.
+        if (accountShown) paging = retryShown = signInShown = false;
         prev?.Entity.SetActive(paging);
         next?.Entity.SetActive(paging);
         retry?.Entity.SetActive(retryShown);
         signIn?.Entity.SetActive(signInShown);
         // A button that went away hands the focus to the board's tab, so keys and pads always have a place.
         var f = focus.Focused;
-        if (f != null && !f.Entity.ActiveInHierarchy) focus.SetFocused(tabs[board]);
+        if (f != null && !f.Entity.ActiveInHierarchy) focus.SetFocused(accountShown ? AccountFocus() : tabs[board]);
     }
 
     private void TurnSpinner()
@@ -451,6 +584,10 @@ public sealed class LeaderboardOverlay : Component
         "Next" => next,
         "Retry" => retry,
         "SignIn" => signIn,
+        "Account" => accountButton,
+        "Rename" => renameButton,
+        "ShowCode" => codeButton,
+        "EnterCode" => enterCodeButton,
         _ => null,
     };
 

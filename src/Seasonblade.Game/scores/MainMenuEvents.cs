@@ -63,6 +63,14 @@ public sealed class MainMenuEvents : Component
         }
     }
 
+    /// <summary>After a new name on the account panel: the captions of a signed-in player, with no log line.</summary>
+    public void AccountChanged()
+    {
+        if (!SignedIn) return;
+        if (signInButtonText != null) signInButtonText.text = "Sign out";
+        if (authStatus != null) authStatus.text = "Signed in as: " + games!.UserName;
+    }
+
     public void ShowLeaderboards()
     {
         if (SignedIn) games!.ShowLeaderboardUI();

@@ -41,6 +41,7 @@ public sealed class NameDialog : Component
     private Button? focusToRestore;
     private UiFocus focus = null!;
     private Entity? root;
+    private TextLabel? promptLabel;
     private TextLabel? fieldLabel;
     private TextLabel? errorLabel;
     private Button? ok;
@@ -67,7 +68,7 @@ public sealed class NameDialog : Component
 
         var panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 680f, 380f);
         Picture(panel, panelSprite, panelColor, panelSliceBorder);
-        Label(Place(Runtime.CreateEntity("Prompt", panel.Transform), 0f, 120f, 620f, 60f), "Choose a player name", 40f, textColor);
+        promptLabel = Label(Place(Runtime.CreateEntity("Prompt", panel.Transform), 0f, 120f, 620f, 60f), "Choose a player name", 40f, textColor);
 
         var box = Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
         Picture(box, fieldSprite, fieldColor, panelSliceBorder);
@@ -164,6 +165,7 @@ public sealed class NameDialog : Component
         request = r;
         typedLength = 0;
         if (fieldLabel != null) fieldLabel.text = "";
+        if (promptLabel != null) promptLabel.text = r.Prompt ?? "Choose a player name";
         ShowError(r.NameError);
         focusBefore = focusToRestore ?? focus.Focused;
         focusToRestore = null;

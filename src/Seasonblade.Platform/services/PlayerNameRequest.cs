@@ -22,6 +22,9 @@ public sealed class PlayerNameRequest
         this.answer = answer ?? throw new ArgumentNullException(nameof(answer));
     }
 
+    /// <summary>What the dialog asks for, or null for a player name at sign-in.</summary>
+    public string? Prompt { get; init; }
+
     /// <summary>Why the last submitted name was refused, or null.</summary>
     public string? NameError { get; private set; }
 

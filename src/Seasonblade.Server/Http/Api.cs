@@ -23,6 +23,8 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
 {
     private readonly Dictionary<string, BoardSettings> boards = settings.Boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
     private readonly WindowLimiter registrations = new(time, settings.RegistrationsPerAddress, TimeSpan.FromSeconds(settings.RegistrationWindowSeconds));
+    // Per address and per player named in the code, so neither one address nor many can try codes quickly.
+    private readonly WindowLimiter recoveries = new(time, settings.RecoveriesPerAddress, TimeSpan.FromSeconds(settings.RegistrationWindowSeconds));
 
     private const int MaxPage = 100;
     private const int DefaultPage = 20;
@@ -32,6 +34,7 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         var v1 = app.MapGroup("/v1");
         v1.MapGet("/boards", Boards);
         v1.MapPost("/players", (Func<HttpContext, Task<IResult>>)Register);
+        v1.MapPost("/players/recover", (Func<HttpContext, Task<IResult>>)Recover);
         v1.MapPut("/players/me/name", (Func<HttpContext, Task<IResult>>)SetName);
         v1.MapDelete("/players/me", (Func<HttpContext, Task<IResult>>)DeleteMe);
         v1.MapPost("/boards/{board}/scores", Submit);
@@ -63,6 +66,26 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         string secret = Base64Url.EncodeToString(Auth.Signing.PlayerSecret(serverKey, id));
         ctx.Response.Headers.CacheControl = "no-store";
         return Results.Json(new RegisterResponse(id, secret, name), ApiJson.Default.RegisterResponse, statusCode: 201);
+    }
+
+    private async Task<IResult> Recover(HttpContext ctx)
+    {
+        string address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!recoveries.TryTake("address:" + address, out var wait)) return requests.TooMany(ctx, "recovery-rate", wait);
+        var (body, problem) = await requests.BodyAsync(ctx);
+        if (problem != null) return problem;
+        if (requests.Parse(body, ApiJson.Default.RecoverRequest, out var req) is { } bad) return bad;
+        if (RecoveryCode.Read(req.Code, out string id, out byte[] tag) is { } why) return requests.Problem(400, "bad-recovery-code", "code: " + why);
+        if (!recoveries.TryTake("player:" + id, out wait)) return requests.TooMany(ctx, "recovery-rate", wait);
+        byte[] secret = Auth.Signing.PlayerSecret(serverKey, id);
+        // Checked before the player is looked up, so a wrong code costs the same whether or not the id exists.
+        bool matches = RecoveryCode.Matches(id, secret, tag);
+        var player = matches ? await store.PlayerAsync(id, ctx.RequestAborted) : null;
+        if (player is null) return requests.Problem(401, "wrong-recovery-code", "code: not the recovery code of any player; check it on the computer that shows it");
+        if (player.Banned != 0) return requests.Banned();
+        ctx.Items["player"] = id;
+        ctx.Response.Headers.CacheControl = "no-store";
+        return Results.Json(new RegisterResponse(id, Base64Url.EncodeToString(secret), player.Name), ApiJson.Default.RegisterResponse);
     }
 
     private IResult? CheckName(string raw, out string name)

@@ -30,6 +30,7 @@ internal sealed partial record ServerSettings
     public int PerAddress { get; init; } = 600;
     public int RegistrationsPerAddress { get; init; } = 20;
     public int RegistrationWindowSeconds { get; init; } = 3600;
+    public int RecoveriesPerAddress { get; init; } = 10;
     public int PruneSeconds { get; init; } = 60;
     public required IReadOnlyList<BoardSettings> Boards { get; init; }
 
@@ -48,7 +49,7 @@ internal sealed partial record ServerSettings
         ["Database"] = ["Postgres"],
         ["Redis"] = ["Connection", "Prefix", "RebuildMinutes"],
         ["Auth"] = ["ClockSkewSeconds", "IdempotencyHours"],
-        ["Limits"] = ["WindowSeconds", "PerPlayer", "PerAddress", "RegistrationsPerAddress", "RegistrationWindowSeconds"],
+        ["Limits"] = ["WindowSeconds", "PerPlayer", "PerAddress", "RegistrationsPerAddress", "RegistrationWindowSeconds", "RecoveriesPerAddress"],
         ["Maintenance"] = ["PruneSeconds"],
     };
 
@@ -104,6 +105,7 @@ internal sealed partial record ServerSettings
             PerAddress = Int(c, "Limits:PerAddress", 600, 1, 100_000_000),
             RegistrationsPerAddress = Int(c, "Limits:RegistrationsPerAddress", 20, 1, 100_000_000),
             RegistrationWindowSeconds = Int(c, "Limits:RegistrationWindowSeconds", 3600, 1, 86_400),
+            RecoveriesPerAddress = Int(c, "Limits:RecoveriesPerAddress", 10, 1, 100_000_000),
             PruneSeconds = Int(c, "Maintenance:PruneSeconds", 60, 1, 604_800),
             Boards = ReadBoards(c),
         };
