@@ -224,7 +224,7 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>The face that draws <paramref name="cp"/>, <see cref="SkipFace"/> for an invisible one, or <see cref="MissingFace"/>.</summary>
     private int FaceOf(int cp, bool ask)
     {
-        if (IsIgnorable(cp)) return SkipFace;
+        if (TextLayout.DrawsNothing(cp)) return SkipFace;
         for (int i = 0; i < faces.Count; i++)
         {
             var f = faces[i];
@@ -233,10 +233,6 @@ internal sealed class TextRenderer : IDisposable
         }
         return MissingFace;
     }
-
-    // Joiners, variation selectors and tags shape a sequence and draw nothing themselves.
-    private static bool IsIgnorable(int cp) =>
-        cp is >= 0x200B and <= 0x200F or >= 0x2060 and <= 0x206F or >= 0xFE00 and <= 0xFE0F or 0xFEFF or >= 0xE0000 and <= 0xE0FFF;
 
     private unsafe float AdvanceOf(int cp)
     {

@@ -90,10 +90,15 @@ public sealed class TextLayout
         FontSize = size;
         for (int i = 0; i < outputCount; i++)
         {
-            missing[i] = !metrics.HasGlyph(output[i]);
+            missing[i] = !DrawsNothing(output[i]) && !metrics.HasGlyph(output[i]);
             if (missing[i]) MissingCount++;
         }
     }
+
+    /// <summary>Joiners, variation selectors and tags: they shape a sequence and draw nothing themselves.</summary>
+    public static bool DrawsNothing(int codepoint) =>
+        codepoint is >= 0x200B and <= 0x200F or >= 0x2060 and <= 0x206F or >= 0xFE00 and <= 0xFE0F or 0xFEFF
+            or >= 0xE0000 and <= 0xE0FFF;
 
     private bool FitsHeight(int lines, float size, float height) => size + (lines - 1) * size * spacing <= height + 0.01f;
 
