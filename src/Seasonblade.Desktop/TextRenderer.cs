@@ -158,7 +158,7 @@ internal sealed class TextRenderer : IDisposable
     }
 
     // Rasterises on the calling thread; only the texture upload needs the window's thread.
-    private static unsafe Atlas? RasteriseAtlas(byte[] bytes, int[] codepoints, int size)
+    private static unsafe Atlas? RasteriseAtlas(byte[] bytes, int[] codepoints, int size, bool square = false)
     {
         GlyphInfo* glyphs;
         fixed (byte* b = bytes)
@@ -168,7 +168,9 @@ internal sealed class TextRenderer : IDisposable
         }
         if (glyphs == null) return null;
         Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, 4, 0);
+        // The packer sizes its image for glyphs as wide as Latin ones; square CJK glyphs need the rows it gets for a larger size.
+        int packSize = square ? size * 3 / 2 : size;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, packSize, 4, 0);
         return new Atlas { glyphs = glyphs, recs = recs, image = image, count = codepoints.Length, size = size, codepoints = codepoints };
     }
 
@@ -394,7 +396,7 @@ internal sealed class TextRenderer : IDisposable
         all.CopyTo(cps);
         var bytes = face.file.Bytes;
         int size = faces[0].font.BaseSize > 0 ? faces[0].font.BaseSize : BaseSize();
-        face.job = Task.Run(() => RasteriseAtlas(bytes, cps, size));
+        face.job = Task.Run(() => RasteriseAtlas(bytes, cps, size, square: true));
     }
 
     public void Dispose()
