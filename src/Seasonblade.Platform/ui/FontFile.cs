@@ -5,12 +5,15 @@ using System.Collections.Generic;
 
 /// <summary>
 /// The parts of a TrueType or OpenType font file the game needs without a graphics library: which codepoints it
-/// maps to glyphs (its character map), and, for a font collection, its first font as a file of its own (the
+/// maps to glyphs (its character map) and how wide they are (measured as the rasteriser scales: by the height
+/// from descender to ascender), and, for a font collection, its first font as a file of its own (the
 /// rasteriser reads single fonts only). A damaged file gives an empty coverage rather than an exception.
 /// </summary>
-public sealed class FontFile
+public sealed class FontFile : IGlyphMetrics
 {
-    private readonly HashSet<int> covered = new();
+    private readonly Dictionary<int, int> covered = new();
+    private int[] advances = Array.Empty<int>();
+    private float height = 1f;
 
     /// <summary>The single-font bytes (the first font of a collection).</summary>
     public byte[] Bytes { get; }
@@ -24,7 +27,11 @@ public sealed class FontFile
     private FontFile(byte[] bytes)
     {
         Bytes = bytes;
-        try { ReadCmap(bytes); }
+        try
+        {
+            ReadCmap(bytes);
+            ReadMetrics(bytes);
+        }
         catch (IndexOutOfRangeException) { covered.Clear(); }
         catch (ArgumentException) { covered.Clear(); }
     }
@@ -42,12 +49,24 @@ public sealed class FontFile
     }
 
     /// <summary>Whether the font has a glyph for <paramref name="codepoint"/>.</summary>
-    public bool Covers(int codepoint) => covered.Contains(codepoint);
+    public bool Covers(int codepoint) => covered.ContainsKey(codepoint);
+
+    /// <inheritdoc/>
+    public bool HasGlyph(int codepoint) => Covers(codepoint);
+
+    /// <inheritdoc/>
+    public float Advance(int codepoint)
+    {
+        if (!covered.TryGetValue(codepoint, out int glyph) || advances.Length == 0) return 0.6f;
+        return advances[Math.Min(glyph, advances.Length - 1)] / height;
+    }
 
     private static string Tag(byte[] b, int at) =>
         new(new[] { (char)b[at], (char)b[at + 1], (char)b[at + 2], (char)b[at + 3] });
 
     private static int U16(byte[] b, int at) => b[at] << 8 | b[at + 1];
+
+    private static short S16(byte[] b, int at) => (short)(b[at] << 8 | b[at + 1]);
 
     private static int S32(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
 
@@ -112,6 +131,30 @@ public sealed class FontFile
         else if (bestFormat == 4) ReadFormat4(b, best);
     }
 
+    private static int Table(byte[] b, string name)
+    {
+        int tables = U16(b, 4);
+        for (int t = 0; t < tables; t++)
+        {
+            int rec = 12 + 16 * t;
+            if (Tag(b, rec) == name) return S32(b, rec + 8);
+        }
+        return -1;
+    }
+
+    private void ReadMetrics(byte[] b)
+    {
+        int hhea = Table(b, "hhea"), hmtx = Table(b, "hmtx");
+        if (hhea < 0 || hmtx < 0) return;
+        int h = S16(b, hhea + 4) - S16(b, hhea + 6);
+        int count = U16(b, hhea + 34);
+        if (h <= 0 || count == 0) return;
+        var a = new int[count];
+        for (int i = 0; i < count; i++) a[i] = U16(b, hmtx + 4 * i);
+        advances = a;
+        height = h;
+    }
+
     private void ReadFormat4(byte[] b, int at)
     {
         int segments = U16(b, at + 6) / 2;
@@ -129,7 +172,7 @@ public sealed class FontFile
                     glyph = U16(b, rangeAt + range + 2 * (c - start));
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
-                if (glyph != 0) covered.Add(c);
+                if (glyph != 0) covered[c] = glyph;
             }
         }
     }
@@ -142,7 +185,7 @@ public sealed class FontFile
             int rec = at + 16 + 12 * g;
             int start = S32(b, rec), end = S32(b, rec + 4), glyph = S32(b, rec + 8);
             if (end < start || end > 0x10FFFF) continue;
-            for (int c = start; c <= end; c++, glyph++) if (glyph != 0) covered.Add(c);
+            for (int c = start; c <= end; c++, glyph++) if (glyph != 0) covered[c] = glyph;
         }
     }
 }
