@@ -7,14 +7,14 @@ using Seasonblade.Tests.Support;
 using Xunit;
 using static Seasonblade.Tests.Support.SceneLookup;
 
-/// <summary>The how-to-play captions, measured with the shipped font, fit their boxes and keep apart at every size.</summary>
+/// <summary>The how-to-play captions, measured with the shipped font, stay on screen, fit their boxes and keep apart at every size.</summary>
 public class HowToCaptionFitTests
 {
     [Theory]
     [InlineData(800, 450)]
     [InlineData(1280, 720)]
     [InlineData(1280, 800)]
-    public void Captions_fit_uncut_above_the_floor_and_do_not_overlap(int w, int h)
+    public void Captions_stay_on_screen_fit_uncut_above_the_floor_and_do_not_overlap(int w, int h)
     {
         var font = FontFile.Parse(File.ReadAllBytes(Repo.ContentFile("fonts/DejaVuSans.ttf")));
         using var g = new TestGame();
@@ -28,6 +28,7 @@ public class HowToCaptionFitTests
         {
             var label = Find(g, "HowToLine" + i).GetComponent<TextLabel>()!;
             var r = rects[i] = label.Rect;
+            Assert.True(r.X >= 0f && r.X + r.Width <= w && r.Y >= 0f && r.Y + r.Height <= h, $"caption {i} leaves the screen");
             layout.Build(label.text, r.Width, r.Height, label.ScreenFontSize, label.MinScreenFontSize, label.lineSpacing, label.shrinkToFit, font);
             Assert.False(layout.Truncated, label.text);
             // The floor is 9 px at 800×450 and grows with the canvas.
