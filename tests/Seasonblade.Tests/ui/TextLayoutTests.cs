@@ -1,6 +1,7 @@
 namespace Seasonblade.Tests.Ui;
 
 using Seasonblade.Platform.Ui;
+using Seasonblade.Tests.Support;
 using Xunit;
 
 public class TextLayoutTests
@@ -116,5 +117,18 @@ public class TextLayoutTests
         Assert.True(layout.IsMissing(1) && layout.IsMissing(2));
         layout.Build("ab", 100f, 100f, 10f, 5f, 1f, shrink: true, metrics);
         Assert.Equal(0, layout.MissingCount);
+    }
+
+    [Fact]
+    public void Laying_out_again_into_the_same_buffers_allocates_nothing()
+    {
+        var layout = new TextLayout();
+        const string text = "Dash through enemies to strike them, then keep going until the round is over";
+        layout.Build(text, 50f, 12f, 10f, 5f, 1f, shrink: true, metrics);
+        long bytes = Allocations.Of(() =>
+        {
+            for (int i = 0; i < 100; i++) layout.Build(text, 50f + i % 3, 12f, 10f, 5f, 1f, shrink: true, metrics);
+        });
+        Assert.Equal(0, bytes);
     }
 }
