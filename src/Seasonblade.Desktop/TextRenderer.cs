@@ -2,6 +2,7 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
 using System.Numerics;
 using System.Threading.Tasks;
@@ -119,6 +120,7 @@ internal sealed class TextRenderer : IDisposable
             var cps = new List<int>();
             foreach (int c in PrimaryCodepoints()) if (file.Covers(c)) cps.Add(c);
             if (cps.Count == 0) continue;
+            long started = Stopwatch.GetTimestamp();
             var face = Rasterise(file.Bytes, cps.ToArray(), BaseSize());
             if (face == null)
             {
@@ -127,6 +129,7 @@ internal sealed class TextRenderer : IDisposable
             }
             face.file = file;
             face.name = path;
+            log.Debug($"font {path}: {cps.Count} glyphs in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
             return face;
         }
         log.Warning("no font file found; using the built-in font (Latin only)");
