@@ -101,6 +101,8 @@ internal sealed class TextRenderer : IDisposable
         this.log = log;
         metrics = new Metrics(this);
         faces.Add(LoadPrimary(shippedFont));
+        // The same file again, for its glyphs left out at start.
+        if (faces[0].file != null) faces.Add(new Face { file = faces[0].file, font = faces[0].font, name = faces[0].name + " (on demand)" });
         string primary = faces[0].name;
         discovery = Task.Run(() => DiscoverFallbacks(primary));
     }
@@ -143,21 +145,19 @@ internal sealed class TextRenderer : IDisposable
 
     private static int BaseSize() => (int)Math.Clamp(64f * Raylib.GetWindowScaleDPI().Y, 64f, 128f);
 
-    /// <summary>Latin with its extensions, Greek, Cyrillic, and the punctuation, arrows and symbols the interface uses.</summary>
+    /// <summary>
+    /// Loaded at start: Latin-1 and Latin Extended-A, Greek, Cyrillic, and the punctuation, arrows and symbols the
+    /// interface uses. The rest of the shipped font (Vietnamese, polytonic Greek, symbols) is rasterised on demand.
+    /// </summary>
     private static IEnumerable<int> PrimaryCodepoints()
     {
         for (int c = 32; c <= 126; c++) yield return c;
-        for (int c = 160; c <= 0x24F; c++) yield return c;
-        for (int c = 0x300; c <= 0x36F; c++) yield return c;
+        for (int c = 160; c <= 0x17F; c++) yield return c;
         for (int c = 0x370; c <= 0x3FF; c++) yield return c;
-        for (int c = 0x400; c <= 0x52F; c++) yield return c;
-        for (int c = 0x1E00; c <= 0x1FFF; c++) yield return c;
+        for (int c = 0x400; c <= 0x4FF; c++) yield return c;
         for (int c = 0x2010; c <= 0x205E; c++) yield return c;
-        for (int c = 0x20A0; c <= 0x20BF; c++) yield return c;
-        for (int c = 0x2190; c <= 0x21FF; c++) yield return c;
-        for (int c = 0x2600; c <= 0x26FF; c++) yield return c;
-        for (int c = 0x2700; c <= 0x27BF; c++) yield return c;
-        yield return 0x25A1;
+        for (int c = 0x2190; c <= 0x2193; c++) yield return c;
+        foreach (int c in new[] { 0x20AC, 0x2605, 0x2665, 0x2764, 0x25A1 }) yield return c;
     }
 
     // Rasterises on the calling thread; only the texture upload needs the window's thread.
