@@ -82,6 +82,8 @@ internal sealed class TextRenderer : IDisposable
     {
         public readonly TextLayout layout = new();
         public int[] face = new int[16];
+        // Pen advance of each codepoint at a letter height of 1, kept so frames look nothing up.
+        public float[] advance = new float[16];
         public string? text;
         public float width, height, size, min;
         public bool shrink;
@@ -291,7 +293,6 @@ internal sealed class TextRenderer : IDisposable
         // y down from the rectangle's top edge.
         float top = screenH - (r.Y + r.Height) + (r.Height - layout.Height) * command.AlignY;
         var tint = RaylibRenderer.ToColor(command.Color);
-        var cps = layout.Codepoints;
         for (int i = 0; i < layout.LineCount; i++)
         {
             int start = layout.LineStart(i), n = layout.Line(i).Length;
@@ -314,7 +315,7 @@ internal sealed class TextRenderer : IDisposable
                 float runWidth = 0f;
                 while (run < end && entry.face[run] == fi)
                 {
-                    runWidth += AdvanceOf(cps[run]) * size;
+                    runWidth += entry.advance[run] * size;
                     run++;
                 }
                 var face = faces[fi];
@@ -356,8 +357,16 @@ internal sealed class TextRenderer : IDisposable
         e.generation = generation;
         e.layout.Build(s, w, h, size, min, lineSpacing, shrink, metrics);
         var cps = e.layout.Codepoints;
-        if (e.face.Length < cps.Length) e.face = new int[Math.Max(cps.Length, e.face.Length * 2)];
-        for (int i = 0; i < cps.Length; i++) e.face[i] = FaceOf(cps[i], ask: false);
+        if (e.face.Length < cps.Length)
+        {
+            e.face = new int[Math.Max(cps.Length, e.face.Length * 2)];
+            e.advance = new float[e.face.Length];
+        }
+        for (int i = 0; i < cps.Length; i++)
+        {
+            e.face[i] = FaceOf(cps[i], ask: false);
+            e.advance[i] = AdvanceOf(cps[i]);
+        }
     }
 
     /// <summary>At the frame boundary: adopts fonts found and glyphs rasterised since, starts rasterising new ones, prunes.</summary>
