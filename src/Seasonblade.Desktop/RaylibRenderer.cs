@@ -44,7 +44,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         var img = Raylib.GenImageColor(4, 4, Color.White);
         plain = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        text = new TextRenderer(runtime.Log);
+        text = new TextRenderer(runtime.Log, runtime.Content.PathOf("fonts/DejaVuSans.ttf"));
     }
 
     /// <summary>Draw batches counted in the last frame (a new one starts at each texture switch and every 8,192 quads).</summary>

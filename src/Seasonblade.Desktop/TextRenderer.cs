@@ -2,185 +2,387 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
 using System.Numerics;
+using System.Threading.Tasks;
 using Raylib_cs;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
-/// Draws text labels with a system font (DejaVu or Noto Sans where installed, else raylib's built-in font).
-/// Each label's text is split into lines, turned into codepoints and measured once, when the string changes;
-/// frames then draw from those arrays without marshalling strings. The overlay's line of text is kept the same way.
+/// Draws text labels. The shipped DejaVu Sans covers Latin, Greek and Cyrillic and is loaded at start; scripts it
+/// lacks (CJK, emoji outlines) come from fonts found on the system through fontconfig, found and rasterised off the
+/// game thread and uploaded at a frame boundary. A codepoint no font has is drawn as a box, one per glyph.
+/// Each label's layout (<see cref="TextLayout"/>) is kept until its text, box, size or the fonts change, so frames
+/// draw from kept arrays without allocating or marshalling strings.
 /// </summary>
 internal sealed class TextRenderer : IDisposable
 {
-    private static readonly string[] fontCandidates =
+    private static readonly string[] systemFonts =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
-        "/usr/share/fonts/google-noto/NotoSans-Regular.ttf",
         "/System/Library/Fonts/Supplemental/Arial.ttf",
-        "/Library/Fonts/Arial.ttf",
         @"C:\Windows\Fonts\segoeui.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
     };
 
-    private readonly Font font;
-    private readonly bool ownsFont;
-    private readonly Dictionary<TextLabel, Layout> layouts = new(ReferenceEqualityComparer.Instance);
+    // Fontconfig patterns for the fallbacks, asked with fixed arguments and no shell.
+    private static readonly string[] fallbackPatterns = { "sans-serif:lang=ja", "sans-serif:lang=ko", "emoji" };
+
+    // Where fontconfig is missing: the usual places of the same fonts.
+    private static readonly string[] fallbackFiles =
+    {
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
+        "/System/Library/Fonts/PingFang.ttc",
+        @"C:\Windows\Fonts\msyh.ttc",
+    };
+
+    private const float MissingAdvance = 0.6f;
+    private const int SkipFace = -2, MissingFace = -1;
+
+    private readonly Log log;
+    private readonly List<Face> faces = new();
+    private readonly Dictionary<TextLabel, Entry> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextLabel> dead = new();
     // Text that belongs to no label (the development overlay's line).
-    private readonly Layout unowned = new();
+    private readonly Entry unowned = new();
+    private readonly Metrics metrics;
+    private Task<List<FontFile>>? discovery;
+    private int generation;
     private int framesSincePrune;
 
-    private sealed class Layout
+    private sealed class Face
     {
-        public string? source;
+        public Font font;
+        public bool owns;
+        public float spacing;
+        public FontFile? file;
+        public string name = "";
+        public readonly HashSet<int> loaded = new();
+        public readonly Dictionary<int, float> advances = new();
+        // Glyphs asked for and not yet rasterised, and the rasterising in flight.
+        public readonly HashSet<int> wanted = new();
+        public Task<Atlas?>? job;
+    }
+
+    private sealed unsafe class Atlas
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image image;
+        public int count, size;
         public int[] codepoints = Array.Empty<int>();
-        public int[] lineStart = Array.Empty<int>();
-        public int[] lineLength = Array.Empty<int>();
-        public float[] lineWidth = Array.Empty<float>();
-        public int lines;
     }
 
-    public TextRenderer(Log log)
+    private sealed class Entry
     {
-        string? path = null;
-        foreach (var c in fontCandidates)
+        public readonly TextLayout layout = new();
+        public int[] face = new int[16];
+        // Pen advance of each codepoint at a letter height of 1, kept so frames look nothing up.
+        public float[] advance = new float[16];
+        public string? text;
+        public float width, height, size, min;
+        public bool shrink;
+        public int generation = -1;
+    }
+
+    private sealed class Metrics : IGlyphMetrics
+    {
+        private readonly TextRenderer r;
+        public Metrics(TextRenderer r) => this.r = r;
+        public float Advance(int codepoint) => r.AdvanceOf(codepoint);
+        public bool HasGlyph(int codepoint) => r.FaceOf(codepoint, ask: true) != MissingFace;
+    }
+
+    public TextRenderer(Log log, string shippedFont)
+    {
+        this.log = log;
+        metrics = new Metrics(this);
+        faces.Add(LoadPrimary(shippedFont));
+        // The same file again, for its glyphs left out at start.
+        if (faces[0].file != null) faces.Add(new Face { file = faces[0].file, font = faces[0].font, name = faces[0].name + " (on demand)" });
+        string primary = faces[0].name;
+        discovery = Task.Run(() => DiscoverFallbacks(primary));
+    }
+
+    private Face LoadPrimary(string shipped)
+    {
+        var candidates = new List<string> { shipped };
+        candidates.AddRange(systemFonts);
+        foreach (var path in candidates)
         {
-            if (File.Exists(c)) { path = c; break; }
-        }
-        if (path != null)
-        {
-            var cps = Codepoints();
-            // Large glyphs with mipmaps stay sharp when drawn small and acceptable when drawn big.
-            int size = (int)Math.Clamp(64f * Raylib.GetWindowScaleDPI().Y, 64f, 128f);
-            font = Raylib.LoadFontEx(path, size, cps, cps.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
+            if (!File.Exists(path)) continue;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            var file = FontFile.Parse(bytes);
+            var cps = new List<int>();
+            foreach (int c in PrimaryCodepoints()) if (file.Covers(c)) cps.Add(c);
+            if (cps.Count == 0) continue;
+            long started = Stopwatch.GetTimestamp();
+            var face = Rasterise(file.Bytes, cps.ToArray(), BaseSize());
+            if (face == null)
             {
-                ownsFont = true;
-                var tex = font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                font.Texture = tex;
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return;
+                log.Warning($"font {path}: cannot be loaded");
+                continue;
             }
-            log.Warning($"font {path}: cannot be loaded; using the built-in font");
+            face.file = file;
+            face.name = path;
+            log.Debug($"font {path}: {cps.Count} glyphs in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+            return face;
         }
-        else log.Debug("no DejaVu or Noto Sans font on this system; using the built-in font");
-        font = Raylib.GetFontDefault();
+        log.Warning("no font file found; using the built-in font (Latin only)");
+        var builtIn = new Face { font = Raylib.GetFontDefault(), spacing = 0.1f, name = "built-in" };
+        unsafe
+        {
+            for (int i = 0; i < builtIn.font.GlyphCount; i++) builtIn.loaded.Add(builtIn.font.Glyphs[i].Value);
+        }
+        return builtIn;
     }
 
-    /// <summary>The codepoints loaded from the font: Latin-1 and common punctuation and arrows.</summary>
-    private static int[] Codepoints()
+    private static int BaseSize() => (int)Math.Clamp(64f * Raylib.GetWindowScaleDPI().Y, 64f, 128f);
+
+    /// <summary>
+    /// Loaded at start: Latin-1 and Latin Extended-A, Greek, Cyrillic, and the punctuation, arrows and symbols the
+    /// interface uses. The rest of the shipped font (Vietnamese, polytonic Greek, symbols) is rasterised on demand.
+    /// </summary>
+    private static IEnumerable<int> PrimaryCodepoints()
     {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
-        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2665, 0x2605 }) list.Add(c);
-        return list.ToArray();
+        for (int c = 32; c <= 126; c++) yield return c;
+        for (int c = 160; c <= 0x17F; c++) yield return c;
+        for (int c = 0x370; c <= 0x3FF; c++) yield return c;
+        for (int c = 0x400; c <= 0x4FF; c++) yield return c;
+        for (int c = 0x2010; c <= 0x205E; c++) yield return c;
+        for (int c = 0x2190; c <= 0x2193; c++) yield return c;
+        foreach (int c in new[] { 0x20AC, 0x2605, 0x2665, 0x2764, 0x25A1 }) yield return c;
     }
 
-    private float Spacing(float size) => ownsFont ? 0f : size / 10f;
+    // Rasterises on the calling thread; only the texture upload needs the window's thread.
+    private static unsafe Atlas? RasteriseAtlas(byte[] bytes, int[] codepoints, int size, bool square = false)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* b = bytes)
+        fixed (int* c = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(b, bytes.Length, size, c, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        // The packer sizes its image for glyphs as wide as Latin ones; square CJK glyphs need the rows it gets for a larger size.
+        int packSize = square ? size * 3 / 2 : size;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, packSize, 4, 0);
+        return new Atlas { glyphs = glyphs, recs = recs, image = image, count = codepoints.Length, size = size, codepoints = codepoints };
+    }
 
-    /// <summary>Draws a text command; a label's layout is kept for the label, the overlay's in a layout of its own.</summary>
+    private static unsafe Face? Upload(Atlas atlas, Face? into)
+    {
+        var texture = Raylib.LoadTextureFromImage(atlas.image);
+        Raylib.UnloadImage(atlas.image);
+        if (texture.Id == 0) return null;
+        Raylib.GenTextureMipmaps(ref texture);
+        // Large glyphs with mipmaps stay sharp when drawn small and acceptable when drawn big.
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var face = into ?? new Face();
+        if (face.owns) Raylib.UnloadFont(face.font);
+        face.font = new Font { BaseSize = atlas.size, GlyphCount = atlas.count, GlyphPadding = 4, Texture = texture, Recs = atlas.recs, Glyphs = atlas.glyphs };
+        face.owns = true;
+        face.loaded.Clear();
+        face.advances.Clear();
+        foreach (int c in atlas.codepoints) face.loaded.Add(c);
+        return face;
+    }
+
+    private static Face? Rasterise(byte[] bytes, int[] codepoints, int size)
+    {
+        var atlas = RasteriseAtlas(bytes, codepoints, size);
+        return atlas == null ? null : Upload(atlas, null);
+    }
+
+    /// <summary>Off the game thread: the system's fonts for other scripts, by fontconfig or the usual folders.</summary>
+    private static List<FontFile> DiscoverFallbacks(string primary)
+    {
+        var paths = new List<string> { primary };
+        foreach (var pattern in fallbackPatterns)
+        {
+            string? p = FontConfig.Match(pattern);
+            if (p != null && !paths.Contains(p)) paths.Add(p);
+        }
+        foreach (var p in fallbackFiles) if (!paths.Contains(p) && File.Exists(p)) paths.Add(p);
+        paths.RemoveAt(0);
+        var files = new List<FontFile>();
+        foreach (var p in paths)
+        {
+            try
+            {
+                var f = FontFile.Parse(File.ReadAllBytes(p));
+                if (f.HasOutlines && f.CodepointCount > 0) files.Add(f);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return files;
+    }
+
+    /// <summary>The face that draws <paramref name="cp"/>, <see cref="SkipFace"/> for an invisible one, or <see cref="MissingFace"/>.</summary>
+    private int FaceOf(int cp, bool ask)
+    {
+        if (TextLayout.DrawsNothing(cp)) return SkipFace;
+        for (int i = 0; i < faces.Count; i++)
+        {
+            var f = faces[i];
+            if (f.loaded.Contains(cp)) return i;
+            if (ask && f.file != null && i > 0 && f.file.Covers(cp)) f.wanted.Add(cp);
+        }
+        return MissingFace;
+    }
+
+    private unsafe float AdvanceOf(int cp)
+    {
+        int fi = FaceOf(cp, ask: false);
+        if (fi == SkipFace) return 0f;
+        if (fi == MissingFace) return MissingAdvance;
+        var face = faces[fi];
+        if (face.advances.TryGetValue(cp, out float a)) return a;
+        int gi = Raylib.GetGlyphIndex(face.font, cp);
+        var g = face.font.Glyphs[gi];
+        float w = g.AdvanceX != 0 ? g.AdvanceX : face.font.Recs[gi].Width + g.OffsetX;
+        a = w / face.font.BaseSize + face.spacing;
+        face.advances.Add(cp, a);
+        return a;
+    }
+
+    /// <summary>Draws a text command; a label's layout is kept for the label, the overlay's in an entry of its own.</summary>
     public void Draw(in DrawCommand command, float screenH, RaylibRenderer renderer)
     {
         string? s = command.Text;
         if (string.IsNullOrEmpty(s)) return;
-        Layout layout;
+        Entry entry;
+        float min = command.FontSize;
+        bool shrink = false;
+        var r = command.Rect;
+        float w = 0f, h = 0f;
         if (command.Source is TextLabel label)
         {
             if (!layouts.TryGetValue(label, out var kept))
             {
-                kept = new Layout();
+                kept = new Entry();
                 layouts.Add(label, kept);
             }
-            layout = kept;
+            entry = kept;
+            min = label.MinScreenFontSize;
+            shrink = label.shrinkToFit;
+            w = r.Width;
+            h = r.Height;
         }
-        else layout = unowned;
-        // Reference comparison: a new string (even with equal text) rebuilds; the same string never does.
-        if (!ReferenceEquals(layout.source, s)) Build(layout, s);
+        else entry = unowned;
+        // Reference comparison: a new string (even with equal text) lays out again; the same string never does.
+        if (!ReferenceEquals(entry.text, s) || entry.width != w || entry.height != h || entry.size != command.FontSize
+            || entry.min != min || entry.shrink != shrink || entry.generation != generation)
+        {
+            Build(entry, s, w, h, command.FontSize, min, shrink, command.LineSpacing);
+        }
 
-        float size = command.FontSize;
-        float spacing = Spacing(size);
-        float scale = size / font.BaseSize;
+        var layout = entry.layout;
+        float size = layout.FontSize;
         float lineHeight = size * command.LineSpacing;
-        var r = command.Rect;
-        float total = size + (layout.lines - 1) * lineHeight;
         // y down from the rectangle's top edge.
-        float top = screenH - (r.Y + r.Height) + (r.Height - total) * command.AlignY;
+        float top = screenH - (r.Y + r.Height) + (r.Height - layout.Height) * command.AlignY;
         var tint = RaylibRenderer.ToColor(command.Color);
-        for (int i = 0; i < layout.lines; i++)
+        for (int i = 0; i < layout.LineCount; i++)
         {
-            int n = layout.lineLength[i];
+            int start = layout.LineStart(i), n = layout.Line(i).Length;
             if (n == 0) continue;
-            float width = layout.lineWidth[i] * scale + (n - 1) * spacing;
-            float x = r.X + (r.Width - width) * command.AlignX;
-            renderer.Use(font.Texture.Id, n);
-            DrawCodepoints(layout, layout.lineStart[i], n, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), size, spacing, tint);
+            float x = MathF.Round(r.X + (r.Width - layout.LineWidth(i)) * command.AlignX);
+            float y = MathF.Round(top + i * lineHeight);
+            int k = start, end = start + n;
+            while (k < end)
+            {
+                int fi = entry.face[k];
+                if (fi == SkipFace) { k++; continue; }
+                if (fi == MissingFace)
+                {
+                    DrawPlaceholder(x, y, size, tint, renderer);
+                    x += MissingAdvance * size;
+                    k++;
+                    continue;
+                }
+                int run = k;
+                float runWidth = 0f;
+                while (run < end && entry.face[run] == fi)
+                {
+                    runWidth += entry.advance[run] * size;
+                    run++;
+                }
+                var face = faces[fi];
+                renderer.Use(face.font.Texture.Id, run - k);
+                DrawCodepoints(face, entry, k, run - k, new Vector2(x, y), size);
+                x += runWidth;
+                k = run;
+            }
+        }
+
+        void DrawCodepoints(Face face, Entry e, int from, int count, Vector2 at, float sz)
+        {
+            unsafe
+            {
+                fixed (int* p = e.layout.Codepoints)
+                {
+                    Raylib.DrawTextCodepoints(face.font, p + from, count, at, sz, face.spacing * sz, tint);
+                }
+            }
         }
     }
 
-    private unsafe void DrawCodepoints(Layout layout, int start, int count, Vector2 position, float size, float spacing, Color tint)
+    // A box the size of a letter, so a name with a glyph this machine lacks still shows one mark per glyph.
+    private static void DrawPlaceholder(float x, float y, float size, Color tint, RaylibRenderer renderer)
     {
-        fixed (int* p = layout.codepoints)
-        {
-            Raylib.DrawTextCodepoints(font, p + start, count, position, size, spacing, tint);
-        }
+        renderer.Use(uint.MaxValue, 4);
+        float w = MissingAdvance * size * 0.8f, h = size * 0.7f;
+        Raylib.DrawRectangleLinesEx(new Rectangle(x + size * 0.06f, y + size * 0.18f, w, h), MathF.Max(1f, size / 14f), tint);
     }
 
-    /// <summary>Measures at the font's base size with no spacing; drawing scales it.</summary>
-    private unsafe void Build(Layout layout, string s)
+    private void Build(Entry e, string s, float w, float h, float size, float min, bool shrink, float lineSpacing)
     {
-        layout.source = s;
-        var cps = new List<int>(s.Length);
-        var starts = new List<int> { 0 };
-        for (int i = 0; i < s.Length; i++)
+        e.text = s;
+        e.width = w;
+        e.height = h;
+        e.size = size;
+        e.min = min;
+        e.shrink = shrink;
+        e.generation = generation;
+        e.layout.Build(s, w, h, size, min, lineSpacing, shrink, metrics);
+        var cps = e.layout.Codepoints;
+        if (e.face.Length < cps.Length)
         {
-            int cp;
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            {
-                cp = char.ConvertToUtf32(s[i], s[i + 1]);
-                i++;
-            }
-            else cp = s[i];
-            if (cp == '\r') continue;
-            if (cp == '\n')
-            {
-                starts.Add(cps.Count);
-                continue;
-            }
-            cps.Add(cp);
+            e.face = new int[Math.Max(cps.Length, e.face.Length * 2)];
+            e.advance = new float[e.face.Length];
         }
-        layout.codepoints = cps.ToArray();
-        layout.lines = starts.Count;
-        layout.lineStart = starts.ToArray();
-        layout.lineLength = new int[starts.Count];
-        layout.lineWidth = new float[starts.Count];
-        for (int l = 0; l < starts.Count; l++)
+        for (int i = 0; i < cps.Length; i++)
         {
-            int end = l + 1 < starts.Count ? starts[l + 1] : cps.Count;
-            layout.lineLength[l] = end - starts[l];
-            float w = 0f;
-            for (int k = starts[l]; k < end; k++)
-            {
-                int gi = Raylib.GetGlyphIndex(font, layout.codepoints[k]);
-                var g = font.Glyphs[gi];
-                w += g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width + g.OffsetX;
-            }
-            layout.lineWidth[l] = w;
+            e.face[i] = FaceOf(cps[i], ask: false);
+            e.advance[i] = AdvanceOf(cps[i]);
         }
     }
 
-    /// <summary>Forgets the layouts of destroyed labels now and then.</summary>
+    /// <summary>At the frame boundary: adopts fonts found and glyphs rasterised since, starts rasterising new ones, prunes.</summary>
     public void EndFrame()
     {
+        if (discovery is { IsCompleted: true })
+        {
+            if (discovery.IsCompletedSuccessfully)
+            {
+                foreach (var f in discovery.Result) faces.Add(new Face { file = f, font = faces[0].font, name = "fallback" });
+                if (discovery.Result.Count == 0) log.Debug("no system font for other scripts; their characters show as boxes");
+                generation++;
+            }
+            discovery = null;
+        }
+        for (int i = 1; i < faces.Count; i++) Advance(faces[i]);
         if (++framesSincePrune < 300) return;
         framesSincePrune = 0;
         foreach (var kv in layouts) if (!kv.Key.IsAlive) dead.Add(kv.Key);
@@ -188,8 +390,29 @@ internal sealed class TextRenderer : IDisposable
         dead.Clear();
     }
 
+    private void Advance(Face face)
+    {
+        if (face.job is { IsCompleted: true })
+        {
+            var atlas = face.job.IsCompletedSuccessfully ? face.job.Result : null;
+            face.job = null;
+            if (atlas != null && Upload(atlas, face) != null) generation++;
+            else log.Warning("a fallback font's glyphs cannot be rasterised");
+        }
+        if (face.job != null || face.wanted.Count == 0 || face.file == null) return;
+        var all = new HashSet<int>(face.loaded);
+        all.UnionWith(face.wanted);
+        face.wanted.Clear();
+        if (all.Count == face.loaded.Count) return;
+        var cps = new int[all.Count];
+        all.CopyTo(cps);
+        var bytes = face.file.Bytes;
+        int size = faces[0].font.BaseSize > 0 ? faces[0].font.BaseSize : BaseSize();
+        face.job = Task.Run(() => RasteriseAtlas(bytes, cps, size, square: true));
+    }
+
     public void Dispose()
     {
-        if (ownsFont) Raylib.UnloadFont(font);
+        foreach (var f in faces) if (f.owns) Raylib.UnloadFont(f.font);
     }
 }

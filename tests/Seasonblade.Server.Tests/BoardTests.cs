@@ -187,7 +187,7 @@ public sealed class BoardTests
         "50% \\ _under_ \"quoted\"",
         "Zoë",
         "👩‍👩‍👧‍👦 family",
-        "مرحبا",
+        "山田太郎",                 // the server refuses Arabic and Hebrew now: the game cannot draw them
     };
 
     [Theory]

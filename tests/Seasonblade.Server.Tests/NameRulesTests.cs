@@ -17,7 +17,11 @@ public sealed class NameRulesTests
           "👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦👨‍👩‍👧‍👦" }, // 24 joined emoji
         { "❤️ heart", "❤️ heart" },                        // variation selector 16
         { "🇫🇷 Léa", "🇫🇷 Léa" },
-        { "می‌خواهم", "می‌خواهم" },                        // ZWNJ inside a Persian word
+        { "Auf\u200Clage", "Auf\u200Clage" },              // ZWNJ that keeps a German ligature apart
+        { "Ελένη Παπαδοπούλου", "Ελένη Παπαδοπούλου" },
+        { "Дмитрий Ёлкин", "Дмитрий Ёлкин" },
+        { "山田太郎", "山田太郎" },
+        { "김민준", "김민준" },
         { "Ana María", "Ana María" },
     };
 
@@ -50,6 +54,11 @@ public sealed class NameRulesTests
         { "\uDC00x", "surrogate" },
         { "private\uE000", "meaning" },
         { "broken\uFFFD", "broken" },
+        { "می‌خواهم", "Arabic" },             // Persian is written in Arabic letters, joined right to left
+        { "مرحبا", "Arabic" },
+        { "Dana שלום", "Hebrew" },
+        { "नमस्ते", "Devanagari" },
+        { "สวัสดี", "Thai" },
     };
 
     // Not enumerated at discovery: serialising the cases would turn lone surrogates into U+FFFD.

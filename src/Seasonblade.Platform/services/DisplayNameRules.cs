@@ -7,7 +7,9 @@ using System.Text;
 /// The rules for a player's display name, shared by the game and the leaderboard server so that both accept the
 /// same names. A name is trimmed and normalised to NFC, then has 1 to <see cref="MaxLength"/> user-perceived
 /// characters (text elements), at least one of them visible, and no control or format characters other than the
-/// joiners that emoji and some scripts need (U+200C, U+200D); variation selectors are allowed.
+/// joiners that emoji and some scripts need (U+200C, U+200D); variation selectors are allowed. The game draws
+/// names one codepoint at a time, so scripts that need joined letter forms, reordered marks or right-to-left order
+/// (Arabic, Hebrew, the Indic and Southeast Asian scripts, among others) are refused with a message naming the script.
 /// </summary>
 public static class DisplayNameRules
 {
@@ -37,7 +39,7 @@ public static class DisplayNameRules
         bool visible = false;
         foreach (Rune r in n.EnumerateRunes())
         {
-            string? refused = Refused(r);
+            string? refused = Refused(r) ?? NeedsShaping(r.Value);
             if (refused != null) return refused;
             if (IsVisible(r)) visible = true;
         }
@@ -81,6 +83,32 @@ public static class DisplayNameRules
             default:
                 return null;
         }
+    }
+
+    // Start, end (inclusive) and name of the blocks whose letters join, reorder or run right to left.
+    private static readonly (int from, int to, string script)[] shapedScripts =
+    {
+        (0x0590, 0x05FF, "Hebrew"), (0x0600, 0x06FF, "Arabic"), (0x0700, 0x074F, "Syriac"), (0x0750, 0x077F, "Arabic"),
+        (0x0780, 0x07BF, "Thaana"), (0x07C0, 0x07FF, "N'Ko"), (0x0800, 0x08FF, "Arabic"), (0x0900, 0x097F, "Devanagari"),
+        (0x0980, 0x09FF, "Bengali"), (0x0A00, 0x0A7F, "Gurmukhi"), (0x0A80, 0x0AFF, "Gujarati"), (0x0B00, 0x0B7F, "Oriya"),
+        (0x0B80, 0x0BFF, "Tamil"), (0x0C00, 0x0C7F, "Telugu"), (0x0C80, 0x0CFF, "Kannada"), (0x0D00, 0x0D7F, "Malayalam"),
+        (0x0D80, 0x0DFF, "Sinhala"), (0x0E00, 0x0E7F, "Thai"), (0x0E80, 0x0EFF, "Lao"), (0x0F00, 0x0FFF, "Tibetan"),
+        (0x1000, 0x109F, "Myanmar"), (0x1780, 0x17FF, "Khmer"), (0x1800, 0x18AF, "Mongolian"), (0x1A00, 0x1AAF, "Buginese"),
+        (0x1B00, 0x1B7F, "Balinese"), (0xA8E0, 0xA8FF, "Devanagari"), (0xA980, 0xA9DF, "Javanese"), (0xAA00, 0xAA5F, "Cham"),
+        (0xAA60, 0xAA7F, "Myanmar"), (0xFB1D, 0xFB4F, "Hebrew"), (0xFB50, 0xFDFF, "Arabic"), (0xFE70, 0xFEFF, "Arabic"),
+        (0x10800, 0x10FFF, "a right-to-left script"), (0x11000, 0x11FFF, "an Indic script"),
+        (0x1E800, 0x1EFFF, "a right-to-left script"),
+    };
+
+    private static string? NeedsShaping(int v)
+    {
+        if (v < 0x0590) return null;
+        foreach (var (from, to, script) in shapedScripts)
+        {
+            if (v >= from && v <= to)
+                return "Names in " + script + " cannot be used yet: the game cannot draw its joined letters or its right-to-left order.";
+        }
+        return null;
     }
 
     // Letters and symbols that fonts draw as nothing at all.
