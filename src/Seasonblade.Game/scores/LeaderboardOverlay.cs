@@ -273,6 +273,12 @@ public sealed class LeaderboardOverlay : Component
         (ui ??= Runtime.Games as IGamesServiceUi)?.RequestLeaderboardUI();
     }
 
+    /// <summary>
+    /// Opens the screen on today's best rounds around the player, signed in or not (then it offers a sign-in): the
+    /// end-of-round screen's button.
+    /// </summary>
+    public void OpenAfterRound() => Open(0, LeaderboardPeriod.Today, LeaderboardScope.AroundMe);
+
     /// <summary>Closes the screen.</summary>
     public void Close()
     {
