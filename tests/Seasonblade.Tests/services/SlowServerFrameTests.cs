@@ -6,7 +6,6 @@ using System.Net.Http;
 using System.Threading;
 using System.Threading.Tasks;
 using Seasonblade.Game;
-using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Scores;
 using Seasonblade.Online;
 using Seasonblade.Platform.Core;
@@ -63,15 +62,7 @@ public class SlowServerFrameTests
         await game.Run(() =>
         {
             games = new OnlineGamesService(server.Address, data.Path, log, GameIdentity.Leaderboards, options);
-            runtime = new Runtime(11, log, KeyValueStore.Open(data.File("store.json"), log), games);
-            runtime.ComponentTypes.Register(GameAssembly.Assembly);
-            runtime.UseContent(Repo.LoadContent());
-            var backend = new HeadlessBackend();
-            host = new GameHost(runtime, new HostBackends
-            {
-                Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(11), runtime), Renderer = backend, Audio = backend, Clock = backend,
-            });
-            runtime.Scenes.LoadNow(0);
+            (runtime, host) = AutoplayGame.Start(11, log, KeyValueStore.Open(data.File("store.json"), log), games);
         });
 
         // Frames for a phase, with a submission every 20 frames and a board read every 60, as a busy game would make.
