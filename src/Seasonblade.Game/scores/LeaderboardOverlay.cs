@@ -307,7 +307,13 @@ public sealed class LeaderboardOverlay : Component
     private void Hide()
     {
         shown = false;
-        if (accountShown) ShowAccount(false);
+        if (accountShown)
+        {
+            // Closed with the account panel up: it starts from the list next time, and the code is gone from the screen.
+            accountShown = codeShown = false;
+            accountPanel?.SetActive(false);
+            Set(accountCode, "");
+        }
         serial++; // an answer still on its way finds the screen closed
         loading = false;
         root?.SetActive(false);
