@@ -57,10 +57,10 @@ public sealed partial class OnlineGamesService : IPlayerAccount
     {
         ArgumentNullException.ThrowIfNull(completed);
         OnGameThread();
-        Ask(completed, RecoveryPrompt, CodeProblem, code => Recover(code, completed));
+        Ask(completed, RecoveryPrompt, CodeProblem, code => Recover(code, completed), fieldFontSize: 19f);
     }
 
-    private void Ask(Action<bool, string> completed, string prompt, NameCheck check, Action<string> then)
+    private void Ask(Action<bool, string> completed, string prompt, NameCheck check, Action<string> then, float? fieldFontSize = null)
     {
         if (problem != null)
         {
@@ -82,7 +82,7 @@ public sealed partial class OnlineGamesService : IPlayerAccount
             if (PendingNameRequest == r) PendingNameRequest = null;
             if (text == null) completed(false, "");
             else then(text);
-        }) { Prompt = prompt };
+        }) { Prompt = prompt, FieldFontSize = fieldFontSize };
     }
 
     private static string? CodeProblem(string? typed, out string normalized)

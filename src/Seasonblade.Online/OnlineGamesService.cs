@@ -167,6 +167,13 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
                 Deliver(() => completed(false));
                 return;
             }
+            if (PendingNameRequest?.Prompt != null)
+            {
+                // The dialog is taking a recovery code, not a name: that request signs in on its own.
+                Debug("sign-in failed: a recovery code is being entered");
+                Deliver(() => completed(false));
+                return;
+            }
             waitingForName.Add(completed);
             PendingNameRequest ??= new PlayerNameRequest(DisplayNameRules.Problem, AnswerName);
             return;

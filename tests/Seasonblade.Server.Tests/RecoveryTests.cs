@@ -14,8 +14,17 @@ public sealed class RecoveryTests
 {
     private const string Best = "seasonblade-best01";
 
-    private static Task<HttpResponseMessage> RecoverAsync(TestServer server, string code) =>
-        server.Http.PostAsync("/v1/players/recover", new StringContent(JsonSerializer.Serialize(new { code }), Encoding.UTF8, "application/json"));
+    private static Task<HttpResponseMessage> RecoverAsync(TestServer server, string code, string? from = null)
+    {
+        var req = new HttpRequestMessage(HttpMethod.Post, "/v1/players/recover")
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { code }), Encoding.UTF8, "application/json"),
+        };
+        if (from != null) req.Headers.Add("X-Forwarded-For", from);
+        return server.Http.SendAsync(req);
+    }
+
+    private static string Spoiled(string code) => code[..^2] + (code[^2] == 'A' ? 'B' : 'A') + code[^1];
 
     [Theory]
     [Engine("sqlite")]
@@ -68,7 +77,7 @@ public sealed class RecoveryTests
             "add-one" => code + "A",
             "letter-u" => "U" + code[1..],
             // The last group is the tag: change one of its characters.
-            "flip-tag" => code[..^2] + (code[^2] == 'A' ? 'B' : 'A') + code[^1],
+            "flip-tag" => Spoiled(code),
             "other-player" => RecoveryCode.Make(Convert.ToHexStringLower(new byte[16]), p.Secret),
             _ => code,
         };
@@ -79,21 +88,28 @@ public sealed class RecoveryTests
         Assert.EndsWith(":" + type, JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement.GetProperty("type").GetString());
     }
 
-    [Fact]
-    public async Task TriesAreLimitedPerAddressAndPerPlayer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TriesAreLimitedPerAddressAndPerPlayerNamedInTheCode(bool manyAddresses)
     {
-        await using var server = await TestServer.StartAsync("sqlite", new Dictionary<string, string?> { ["Limits:RecoveriesPerAddress"] = "3" });
+        await using var server = await TestServer.StartAsync("sqlite", new Dictionary<string, string?>
+        {
+            ["Limits:RecoveriesPerAddress"] = "3",
+            ["Server:TrustedProxies"] = "127.0.0.1,::1",
+        });
         var c = server.Client();
         var p = await c.RegisterAsync("Target");
         string code = RecoveryCode.Make(p.Id, p.Secret);
-        string wrong = code[..^2] + (code[^2] == 'A' ? 'B' : 'A') + code[^1];
-        for (int i = 0; i < 3; i++) await Json.ProblemAsync(await RecoverAsync(server, wrong), 401);
-        using var limited = await RecoverAsync(server, code);
+        // From one address, or from a new address for every try: the player's own count stops the second kind.
+        for (int i = 0; i < 3; i++)
+            await Json.ProblemAsync(await RecoverAsync(server, Spoiled(code), manyAddresses ? $"203.0.113.{i + 1}" : "203.0.113.1"), 401);
+        using var limited = await RecoverAsync(server, code, manyAddresses ? "203.0.113.99" : "203.0.113.1");
         await Json.ProblemAsync(limited, 429);
         Assert.NotNull(limited.Headers.RetryAfter);
 
         server.Clock.Advance(TimeSpan.FromHours(1));
-        using var ok = await RecoverAsync(server, code);
+        using var ok = await RecoverAsync(server, code, "203.0.113.1");
         Assert.Equal(200, (int)ok.StatusCode);
     }
 }

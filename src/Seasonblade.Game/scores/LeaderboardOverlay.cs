@@ -273,6 +273,12 @@ public sealed class LeaderboardOverlay : Component
         (ui ??= Runtime.Games as IGamesServiceUi)?.RequestLeaderboardUI();
     }
 
+    /// <summary>
+    /// Opens the screen on today's best rounds around the player, signed in or not (then it offers a sign-in): the
+    /// end-of-round screen's button.
+    /// </summary>
+    public void OpenAfterRound() => Open(0, LeaderboardPeriod.Today, LeaderboardScope.AroundMe);
+
     /// <summary>Closes the screen.</summary>
     public void Close()
     {
@@ -301,7 +307,13 @@ public sealed class LeaderboardOverlay : Component
     private void Hide()
     {
         shown = false;
-        if (accountShown) ShowAccount(false);
+        if (accountShown)
+        {
+            // Closed with the account panel up: it starts from the list next time, and the code is gone from the screen.
+            accountShown = codeShown = false;
+            accountPanel?.SetActive(false);
+            Set(accountCode, "");
+        }
         serial++; // an answer still on its way finds the screen closed
         loading = false;
         root?.SetActive(false);

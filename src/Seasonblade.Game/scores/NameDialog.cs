@@ -166,6 +166,7 @@ public sealed class NameDialog : Component
         typedLength = 0;
         if (fieldLabel != null) fieldLabel.text = "";
         if (promptLabel != null) promptLabel.text = r.Prompt ?? "Choose a player name";
+        if (fieldLabel != null) fieldLabel.fontSize = r.FieldFontSize ?? 34f;
         ShowError(r.NameError);
         focusBefore = focusToRestore ?? focus.Focused;
         focusToRestore = null;

@@ -25,6 +25,9 @@ public sealed class PlayerNameRequest
     /// <summary>What the dialog asks for, or null for a player name at sign-in.</summary>
     public string? Prompt { get; init; }
 
+    /// <summary>The field's text size for answers longer than a name (a recovery code), or null for the dialog's own.</summary>
+    public float? FieldFontSize { get; init; }
+
     /// <summary>Why the last submitted name was refused, or null.</summary>
     public string? NameError { get; private set; }
 

@@ -71,6 +71,16 @@ public sealed class TestGame : IDisposable
         Frames(1);
     }
 
+    /// <summary>Characters typed in one frame, as the window reports them.</summary>
+    public void Type(string text)
+    {
+        Backend.Enqueue(s =>
+        {
+            foreach (char c in text) s.ReportText(c);
+        });
+        Frames(1);
+    }
+
     public Scene Load(string json, string file = "test.scene.json") => Runtime.Scenes.LoadFromJson(json, file);
 
     /// <summary>Uses the repository's content folder (a fresh catalog: tests may add to it).</summary>

@@ -37,14 +37,7 @@ public class GamesServiceOverlayTests
 
     private static Vec2 Centre(TestGame g, string id) => Find(g, id).GetComponent<Button>()!.Rect.Center;
 
-    private static void Type(TestGame g, string text)
-    {
-        g.Backend.Enqueue(s =>
-        {
-            foreach (char c in text) s.ReportText(c);
-        });
-        g.Frames(1);
-    }
+    private static void Type(TestGame g, string text) => g.Type(text);
 
     private static NameDialog Dialog(TestGame g) => Find(g, "Overlays").GetComponent<NameDialog>()!;
 

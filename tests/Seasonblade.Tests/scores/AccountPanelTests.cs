@@ -34,14 +34,6 @@ public class AccountPanelTests
 
     private static bool Visible(TestGame g, string button) => Overlay(g).ButtonNamed(button)!.Entity.ActiveInHierarchy;
 
-    private static void Type(TestGame g, string text)
-    {
-        g.Backend.Enqueue(s =>
-        {
-            foreach (char c in text) s.ReportText(c);
-        });
-        g.Frames(1);
-    }
 
     // Frames in real time, as the game runs them, until a request's completion has been delivered.
     private static void FramesUntil(TestGame g, Func<bool> done, string what)
@@ -84,7 +76,7 @@ public class AccountPanelTests
             bool? signedIn = null;
             s.Authenticate(ok => signedIn = ok, silent: false);
             g.Frames(1);
-            Type(g, "Ann");
+            g.Type("Ann");
             g.Press(Key.Enter);
             FramesUntil(g, () => signedIn != null, "the registration");
             Assert.True(signedIn);
@@ -103,7 +95,7 @@ public class AccountPanelTests
             g.Frames(1);
             Assert.Equal(OnlineGamesService.RenamePrompt, s.PendingNameRequest?.Prompt);
             Assert.True(Find(g, "Overlays").GetComponent<NameDialog>()!.IsShown);
-            Type(g, "Bea");
+            g.Type("Bea");
             g.Press(Key.Enter);
             FramesUntil(g, () => AccountNote(g) != "", "the new name");
             Assert.Equal("Your name is now Bea.", AccountNote(g));
@@ -142,7 +134,7 @@ public class AccountPanelTests
 
             Press(g, "EnterCode");
             g.Frames(1);
-            Type(g, code.ToLowerInvariant().Replace('-', ' '));
+            g.Type(code.ToLowerInvariant().Replace('-', ' '));
             g.Press(Key.Enter);
             FramesUntil(g, () => s.IsSignedIn || AccountNote(g).StartsWith("That", StringComparison.Ordinal), "the recovery");
             g.Frames(1);

@@ -9,7 +9,6 @@ using System.Net.Http;
 using System.Threading;
 using System.Threading.Tasks;
 using Seasonblade.Game;
-using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Scores;
 using Seasonblade.Online;
 using Seasonblade.Platform.Core;
@@ -112,17 +111,8 @@ public class OnlineEndToEndTests
         GameHost host = null!;
         await game.Run(() =>
         {
-            var store = KeyValueStore.Open(data.File("store.json"), log);
             games = new OnlineGamesService(server.Address, data.Path, log, GameIdentity.Leaderboards, options);
-            runtime = new Runtime(7, log, store, games);
-            runtime.ComponentTypes.Register(GameAssembly.Assembly);
-            runtime.UseContent(Repo.LoadContent());
-            var backend = new HeadlessBackend();
-            host = new GameHost(runtime, new HostBackends
-            {
-                Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(7), runtime), Renderer = backend, Audio = backend, Clock = backend,
-            });
-            runtime.Scenes.LoadNow(0);
+            (runtime, host) = AutoplayGame.Start(7, log, KeyValueStore.Open(data.File("store.json"), log), games);
         });
         int Count(string text) => log.Lines.Count(l => l.Text.Contains(text));
         int Rounds() => Count("OH NOSE U DED");
