@@ -65,6 +65,7 @@ public sealed class DesktopSession : IDisposable
         };
         renderer.BeforePresent = pacer.WaitForDeadline;
         runtime.App.LinkOpener = new DesktopLinkOpener(runtime.Log);
+        runtime.App.Clipboard = new RaylibClipboard();
         runtime.Input.ScreenSize = window.Size;
         var set = new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = audio, Clock = pacer };
         return new DesktopSession(set, o => o.Screenshot == null || WriteScreenshot(renderer, o.Screenshot), () =>

@@ -27,7 +27,7 @@ public class GamesServiceOverlayTests
               { "type": "NameDialog", "canvas": "#Overlays" }, { "type": "LeaderboardOverlay", "canvas": "#Overlays" } ] } ] }
         """;
 
-    private static TestGame Open(LocalGamesService games)
+    internal static TestGame Open(LocalGamesService games)
     {
         var g = new TestGame(games: games);
         g.Load(Menu);
@@ -35,9 +35,9 @@ public class GamesServiceOverlayTests
         return g;
     }
 
-    private static Vec2 Centre(TestGame g, string id) => Find(g, id).GetComponent<Button>()!.Rect.Center;
+    internal static Vec2 Centre(TestGame g, string id) => Find(g, id).GetComponent<Button>()!.Rect.Center;
 
-    private static void Type(TestGame g, string text)
+    internal static void Type(TestGame g, string text)
     {
         g.Backend.Enqueue(s =>
         {
@@ -46,7 +46,7 @@ public class GamesServiceOverlayTests
         g.Frames(1);
     }
 
-    private static NameDialog Dialog(TestGame g) => Find(g, "Overlays").GetComponent<NameDialog>()!;
+    internal static NameDialog Dialog(TestGame g) => Find(g, "Overlays").GetComponent<NameDialog>()!;
 
     private static string Status(TestGame g) => Find(g, "Status").GetComponent<TextLabel>()!.text;
 
