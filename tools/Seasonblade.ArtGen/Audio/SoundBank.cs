@@ -12,6 +12,9 @@ public static class SoundBank
 {
     public sealed record Clip(string Name, bool Loop, Func<Rng, double[]> Make);
 
+    // Music and ambience dip under these while they play.
+    private static readonly HashSet<string> Ducking = new(StringComparer.Ordinal) { "death_sting" };
+
     public static readonly Clip[] All =
     {
         new("sword_1", false, r => Swish(r, 0.30, 900, 5200)),
@@ -69,6 +72,7 @@ public static class SoundBank
                 j.WriteString("file", e.File);
                 j.WriteNumber("seconds", e.Seconds);
                 j.WriteBoolean("loop", e.Loop);
+                if (Ducking.Contains(e.Name)) j.WriteBoolean("ducks", true);
                 j.WriteEndObject();
             }
             j.WriteEndArray();
