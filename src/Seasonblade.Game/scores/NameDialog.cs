@@ -88,7 +88,8 @@ public sealed class NameDialog : Component
         Picture(box, fieldSprite, fieldColor, panelSliceBorder);
         // The caret is the text before it and a bar, drawn under the whole text in the same place and colour, so the
         // bar stands where the next character starts without measuring anything.
-        caretLabel = Label(Place(Runtime.CreateEntity("Caret", box.Transform), -40f, 0f, 440f, 60f), "|", 34f, fieldTextColor);
+        // Moved left by the bar's own side bearing, so it stands between two letters rather than on the next one.
+        caretLabel = Label(Place(Runtime.CreateEntity("Caret", box.Transform), -43f, 0f, 440f, 60f), "|", 34f, fieldTextColor);
         caretLabel.alignment = TextAlignment.MiddleLeft;
         fieldLabel = Label(Place(Runtime.CreateEntity("Text", box.Transform), -40f, 0f, 440f, 60f), "", 34f, fieldTextColor);
         fieldLabel.alignment = TextAlignment.MiddleLeft;

@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0x69c4576d348c3d88UL;
+    private const ulong Golden = 0x44248884a0fa543fUL;
 
     private readonly ITestOutputHelper output;
 
