@@ -55,6 +55,7 @@ public sealed class DesktopSession : IDisposable
             window.Dispose();
             return null;
         }
+        RaylibWindow.SetIcon(runtime.Content.PathOf("icon.png"));
         var audio = new RaylibAudio(runtime);
         var input = new RaylibInput(runtime, window, window.Clock);
         var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, Thread.Sleep, input.Read, input.PollAndRead)
@@ -64,6 +65,7 @@ public sealed class DesktopSession : IDisposable
         };
         renderer.BeforePresent = pacer.WaitForDeadline;
         runtime.App.LinkOpener = new DesktopLinkOpener(runtime.Log);
+        runtime.App.Clipboard = new RaylibClipboard();
         runtime.Input.ScreenSize = window.Size;
         var set = new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = audio, Clock = pacer };
         return new DesktopSession(set, o => o.Screenshot == null || WriteScreenshot(renderer, o.Screenshot), () =>

@@ -3,18 +3,28 @@ namespace Seasonblade.Desktop;
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// Plays the game's audio sources on the default output device. Every playing source gets its own voice: an
 /// alias of the clip's loaded sound (so one clip can sound several times at once, each with its own volume and
-/// pitch), or a music stream for clips made to loop. Without a device the game runs silent.
+/// pitch), or a music stream for clips made to loop. Effects in the world are panned by where they stand on
+/// screen, one clip sounds at most <see cref="VoiceLimit.PerClip"/> times at once, music and ambience dip under a
+/// ducking clip, and a limiter on the mixed output keeps a crowd of sounds from clipping. Without a device the game
+/// runs silent.
 /// </summary>
-internal sealed class RaylibAudio : IAudioBackend, IDisposable
+internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
+    // The sound thread calls the limiter; there is one output device, so one limiter.
+    private static readonly MasterLimiter limiter = new(48000);
+
     private sealed class ClipData
     {
         public Sound sound;
@@ -31,13 +41,18 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         public Music music;
         public bool isMusic;
         public int playCount;
-        public float volume = -1f, pitch = -1f;
+        public float volume = -1f, pitch = -1f, pan = float.NaN;
+        // In the world (not on a canvas), so it is panned by where it stands.
+        public bool spatial;
+        public bool ducks;
     }
 
     private readonly Log log;
     private readonly List<Voice> voices = new();
     private readonly Stack<Voice> spare = new();
     private readonly List<ClipData> clips = new();
+    private readonly DuckEnvelope duck = new();
+    private ClipData?[] startOrder = new ClipData?[16];
     private bool open;
 
     public RaylibAudio(Runtime runtime)
@@ -53,6 +68,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             log.Warning("sound is off: no sound output device could be opened (run with --dev for the sound system's messages)");
             return;
         }
+        Raylib.AttachAudioMixedProcessor(&LimitMixed);
         foreach (var clip in runtime.Content.Sounds.Values)
         {
             if (!clip.Loop) Load(clip);
@@ -76,9 +92,21 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         return d;
     }
 
+    /// <summary>The gain of music and ambience now (below 1 while ducked).</summary>
+    public float DuckGain => duck.Gain;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void LimitMixed(void* buffer, uint frames) =>
+        // raylib mixes in 32-bit float, two channels to a frame.
+        limiter.Process(new Span<float>(buffer, checked((int)frames * 2)), 2);
+
     public void Update(Runtime runtime)
     {
         if (!HasDevice) return;
+        bool ducking = false;
+        for (int i = 0; i < voices.Count; i++) ducking |= voices[i].ducks;
+        duck.Update(ducking, runtime.Time.RealDelta);
+        var camera = Camera.MainOf(runtime);
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
@@ -97,18 +125,18 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
                     else keep = false;
                 }
             }
-            if (keep) Apply(v);
+            if (keep) Apply(v, duck.Gain, camera);
             else Release(i);
         }
         var sources = runtime.Audio.Sources;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (s.WantsVoice && s.VoicedPlayCount != s.PlayCount) Start(s);
+            if (s.WantsVoice && s.VoicedPlayCount != s.PlayCount) Start(s, camera);
         }
     }
 
-    private void Start(AudioSource s)
+    private void Start(AudioSource s, Camera? camera)
     {
         var clip = s.PlayingClip!;
         s.VoicedPlayCount = s.PlayCount;
@@ -116,6 +144,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         v.source = s;
         v.playCount = s.PlayCount;
         v.volume = v.pitch = -1f;
+        v.pan = float.NaN;
+        v.ducks = clip.Ducks;
+        v.spatial = s.GetComponent<UiRect>() == null;
         if (clip.Loop)
         {
             // Music streams from its file; the memory variant would need bytes kept alive natively.
@@ -130,7 +161,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
                 return;
             }
             v.music.Looping = s.loop;
-            Apply(v);
+            Apply(v, duck.Gain, camera);
             Raylib.PlayMusicStream(v.music);
         }
         else
@@ -144,22 +175,45 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             }
             v.isMusic = false;
             v.clip = d;
+            StopOldestBeyondLimit(d);
             if (d.freeAliases.Count > 0) v.alias = d.freeAliases.Pop();
             else
             {
                 v.alias = Raylib.LoadSoundAlias(d.sound);
                 d.allAliases.Add(v.alias);
             }
-            Apply(v);
+            Apply(v, duck.Gain, camera);
             Raylib.PlaySound(v.alias);
         }
         s.Voice = v;
         voices.Add(v);
     }
 
-    private static void Apply(Voice v)
+    private void StopOldestBeyondLimit(ClipData d)
     {
-        float vol = v.source.EffectiveVolume, pitch = Math.Clamp(v.source.pitch, 0.05f, 4f);
+        if (startOrder.Length < voices.Count) startOrder = new ClipData?[voices.Count * 2];
+        for (int i = 0; i < voices.Count; i++) startOrder[i] = voices[i].clip;
+        int stop = VoiceLimit.ToStop<ClipData>(startOrder.AsSpan(0, voices.Count)!, d);
+        Array.Clear(startOrder, 0, voices.Count);
+        if (stop >= 0) Release(stop);
+    }
+
+    private static void Apply(Voice v, float duckGain, Camera? camera)
+    {
+        // Looping clips are the music and the ambience: they dip under a ducking clip.
+        float vol = v.source.EffectiveVolume * (v.isMusic ? duckGain : 1f), pitch = Math.Clamp(v.source.pitch, 0.05f, 4f);
+        if (!v.isMusic)
+        {
+            float pan = v.spatial && camera != null
+                ? StereoPan.FromScreenX(camera.WorldToScreen(v.source.Transform.Position).x, camera.PixelSize.x)
+                : 0f;
+            if (pan != v.pan)
+            {
+                v.pan = pan;
+                // raylib's pan runs from 1 (left) to 0 (right).
+                Raylib.SetSoundPan(v.alias, 0.5f - 0.5f * pan);
+            }
+        }
         if (vol != v.volume)
         {
             v.volume = vol;
@@ -198,6 +252,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!open) return;
         open = false;
+        Raylib.DetachAudioMixedProcessor(&LimitMixed);
         for (int i = voices.Count - 1; i >= 0; i--) Release(i);
         foreach (var d in clips)
         {

@@ -86,6 +86,8 @@ internal sealed class RaylibInput : IInputBackend
             (Key.Delete, KeyboardKey.Delete, KeyboardKey.Null),
             (Key.Home, KeyboardKey.Home, KeyboardKey.Null),
             (Key.End, KeyboardKey.End, KeyboardKey.Null),
+            // Paste is Command+V on macOS and Control+V elsewhere.
+            OperatingSystem.IsMacOS() ? (Key.Control, KeyboardKey.LeftSuper, KeyboardKey.RightSuper) : (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
         };
         for (char c = 'A'; c <= 'Z'; c++) list.Add((Enum.Parse<Key>(c.ToString()), (KeyboardKey)c, KeyboardKey.Null));
         for (int d = 0; d <= 9; d++) list.Add((Key.Digit0 + d, (KeyboardKey)('0' + d), KeyboardKey.Null));

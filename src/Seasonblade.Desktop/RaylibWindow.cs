@@ -48,6 +48,18 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         return w;
     }
 
+    /// <summary>Sets the window's icon from a PNG; a missing or unreadable file keeps the system's default icon.</summary>
+    public static void SetIcon(string path)
+    {
+        if (!System.IO.File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) return;
+        // The window takes 32-bit RGBA pixels.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     /// <inheritdoc/>
     public bool CloseRequested => Raylib.WindowShouldClose();
 

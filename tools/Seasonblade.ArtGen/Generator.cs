@@ -64,6 +64,9 @@ public static class Generator
         foreach (var f in SoundBank.Write(soundDir))
             written.Add(Info(outDir, f.Path, f.Detail));
 
+        string icon = Icon.Write(outDir);
+        written.Add(Info(outDir, icon, $"{Icon.Size}x{Icon.Size}"));
+
         string sheet = Path.Combine(previewDir, "contact-sheet.png");
         ContactSheet.Write(atlases, sheet);
         written.Add(Info(outDir, sheet, ""));

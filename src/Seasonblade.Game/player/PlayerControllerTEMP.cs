@@ -42,6 +42,10 @@ public sealed class PlayerControllerTEMP : Component
     public Vec2 lowerRightLimit;
     public bool showBorders;
     public Rgba borderColor;
+    /// <summary>Raised when a swipe finds no enemy in reach, so the player hears and sees that it was taken.</summary>
+    public Signal? OnRefused;
+    /// <summary>Game time of the latest swipe that found no enemy in reach; reach indicators flash after it.</summary>
+    public float RefusedAt { get; private set; } = float.NegativeInfinity;
 
     private PhysicsWorld2D physics = null!;
     // Grows to the largest crowd met so far: every enemy on the path is struck, however many there are.
@@ -69,6 +73,7 @@ public sealed class PlayerControllerTEMP : Component
         enemySplat = GetComponent<EnemySplatScript>()!;
         physics = Runtime.Physics;
         dead = false;
+        OnRefused ??= new Signal();
         // A previous round's death froze game time; a new round runs at normal speed.
         Time.Scale = 1f;
     }
@@ -131,6 +136,11 @@ public sealed class PlayerControllerTEMP : Component
                 }
             }
             PostHit(e);
+        }
+        else
+        {
+            RefusedAt = Time.Time;
+            OnRefused!.Invoke();
         }
         hitGround = false;
         hitEnemy = false;

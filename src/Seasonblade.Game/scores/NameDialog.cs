@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Scores;
 
+using System;
 using System.Globalization;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -9,7 +10,8 @@ using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The sign-in dialog of a games service without screens of its own: shown while the service waits for a player name, it takes typed
-/// characters, submits on OK or Enter and cancels on Cancel, Escape or the gamepad's back button; a refused name
+/// characters at a blinking caret (moved with Left, Right, Home and End; Backspace and Delete take whole characters
+/// as the player sees them; Control+V pastes), shows how many characters of the limit are used, submits on OK or Enter and cancels on Cancel, Escape or the gamepad's back button; a refused name
 /// leaves the dialog open with the reason in red under the field. Its entities are built once under
 /// <see cref="canvas"/> and only shown and hidden afterwards.
 /// </summary>
@@ -34,6 +36,8 @@ public sealed class NameDialog : Component
     // Room for more than a valid name, so that a long one can be typed and refused with its reason.
     private readonly char[] typed = new char[64];
     private int typedLength;
+    private int caret;
+    private float blinkFrom;
     private GamesService? service;
     private PlayerNameRequest? request;
     private string? shownError;
@@ -43,6 +47,8 @@ public sealed class NameDialog : Component
     private Entity? root;
     private TextLabel? promptLabel;
     private TextLabel? fieldLabel;
+    private TextLabel? caretLabel;
+    private TextLabel? countLabel;
     private TextLabel? errorLabel;
     private Button? ok;
     private Button? cancel;
@@ -52,6 +58,15 @@ public sealed class NameDialog : Component
 
     /// <summary>The name as typed so far.</summary>
     public string Text => fieldLabel?.text ?? "";
+
+    /// <summary>Where the caret stands, in UTF-16 units from the start of <see cref="Text"/>.</summary>
+    public int Caret => caret;
+
+    /// <summary>Whether the caret is drawn now (it blinks, and shows at once after each key).</summary>
+    public bool CaretShown => caretLabel != null && caretLabel.Entity.ActiveSelf;
+
+    /// <summary>Seconds the caret stays on, and then off.</summary>
+    public const float BlinkHalfPeriod = 0.53f;
 
     protected override void firstFrame()
     {
@@ -72,7 +87,15 @@ public sealed class NameDialog : Component
 
         var box = Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
         Picture(box, fieldSprite, fieldColor, panelSliceBorder);
-        fieldLabel = Label(Place(Runtime.CreateEntity("Text", box.Transform), 0f, 0f, 520f, 60f), "", 34f, fieldTextColor);
+        // The caret is the text before it and a bar, drawn under the whole text in the same place and colour, so the
+        // bar stands where the next character starts without measuring anything.
+        // Moved left by the bar's own side bearing, so it stands between two letters rather than on the next one.
+        caretLabel = Label(Place(Runtime.CreateEntity("Caret", box.Transform), -43f, 0f, 440f, 60f), "|", 34f, fieldTextColor);
+        caretLabel.alignment = TextAlignment.MiddleLeft;
+        fieldLabel = Label(Place(Runtime.CreateEntity("Text", box.Transform), -40f, 0f, 440f, 60f), "", 34f, fieldTextColor);
+        fieldLabel.alignment = TextAlignment.MiddleLeft;
+        countLabel = Label(Place(Runtime.CreateEntity("Count", box.Transform), 225f, 0f, 90f, 40f), "", 22f, fieldTextColor);
+        countLabel.alignment = TextAlignment.MiddleRight;
         errorLabel = Label(Place(Runtime.CreateEntity("Error", panel.Transform), 0f, -40f, 620f, 40f), "", 24f, errorColor);
 
         ok = MakeButton(panel, "OK", -140f);
@@ -109,37 +132,135 @@ public sealed class NameDialog : Component
             Cancel();
             return;
         }
-        bool changed = false;
+        bool changed = false, moved = false;
         var chars = input.TypedChars;
         for (int i = 0; i < chars.Length; i++)
         {
             char c = chars[i];
             // A character of two UTF-16 units goes in whole or not at all, so a full field never ends in half of one.
             int units = char.IsHighSurrogate(c) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]) ? 2 : 1;
-            if (char.IsControl(c) || typedLength + units > typed.Length)
-            {
-                i += units - 1;
-                continue;
-            }
-            typed[typedLength++] = c;
-            if (units == 2) typed[typedLength++] = chars[++i];
-            changed = true;
+            if (!char.IsControl(c) && !(units == 1 && char.IsSurrogate(c)) && Insert(chars.Slice(i, units))) changed = true;
+            i += units - 1;
         }
-        if (input.WasPressed(Key.Backspace) && typedLength > 0)
+        if (input.IsHeld(Key.Control) && input.WasPressed(Key.V) && Paste()) changed = true;
+        for (int n = input.PressCount(Key.Backspace); n > 0 && caret > 0; n--)
         {
-            typedLength = LastElementStart();
+            int from = PreviousBoundary(caret);
+            Remove(from, caret - from);
+            caret = from;
             changed = true;
         }
-        if (changed && fieldLabel != null) fieldLabel.text = new string(typed, 0, typedLength);
+        for (int n = input.PressCount(Key.Delete); n > 0 && caret < typedLength; n--)
+        {
+            Remove(caret, NextBoundary(caret) - caret);
+            changed = true;
+        }
+        for (int n = input.PressCount(Key.Left); n > 0 && caret > 0; n--) { caret = PreviousBoundary(caret); moved = true; }
+        for (int n = input.PressCount(Key.Right); n > 0 && caret < typedLength; n--) { caret = NextBoundary(caret); moved = true; }
+        if (input.WasPressed(Key.Home)) { caret = 0; moved = true; }
+        if (input.WasPressed(Key.End)) { caret = typedLength; moved = true; }
+        if (changed || moved) ShowField(changed);
+        Blink();
         if (input.WasPressed(Key.Enter)) Submit();
         if (request != null && !ReferenceEquals(shownError, request.NameError)) ShowError(request.NameError);
     }
 
-    // Backspace takes away what the player sees as one character: an emoji sequence, a letter with its accents.
-    private int LastElementStart()
+    // Puts whole units at the caret; false when they do not fit.
+    private bool Insert(ReadOnlySpan<char> units)
     {
-        int[] starts = StringInfo.ParseCombiningCharacters(new string(typed, 0, typedLength));
-        return starts.Length == 0 ? 0 : starts[^1];
+        if (typedLength + units.Length > typed.Length) return false;
+        Array.Copy(typed, caret, typed, caret + units.Length, typedLength - caret);
+        units.CopyTo(typed.AsSpan(caret));
+        typedLength += units.Length;
+        caret += units.Length;
+        return true;
+    }
+
+    private void Remove(int at, int count)
+    {
+        Array.Copy(typed, at + count, typed, at, typedLength - at - count);
+        typedLength -= count;
+    }
+
+    // Clipboard text goes in as one line: line breaks and tabs become spaces, other control characters and broken
+    // surrogates are dropped, and what does not fit is left out at a whole character.
+    private bool Paste()
+    {
+        string? text = Runtime.App.Clipboard?.GetText();
+        if (string.IsNullOrEmpty(text)) return false;
+        bool any = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            ReadOnlySpan<char> units;
+            if (pair) units = text.AsSpan(i++, 2);
+            else if (char.IsSurrogate(c)) continue;
+            else if (c is '\r' or '\n' or '\t' or '\u2028' or '\u2029')
+            {
+                // A Windows line end is one break, not two spaces.
+                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+                units = " ";
+            }
+            else if (char.IsControl(c)) continue;
+            else units = text.AsSpan(i, 1);
+            if (!Insert(units)) break;
+            any = true;
+        }
+        return any;
+    }
+
+    // Steps go by what the player sees as one character: an emoji sequence, a letter with its accents.
+    private int NextBoundary(int at) =>
+        Math.Min(typedLength, at + Math.Max(1, StringInfo.GetNextTextElementLength(typed.AsSpan(at, typedLength - at))));
+
+    private int PreviousBoundary(int at)
+    {
+        int start = 0;
+        while (start < typedLength)
+        {
+            int next = NextBoundary(start);
+            if (next >= at) break;
+            start = next;
+        }
+        return start;
+    }
+
+    private int ElementCount()
+    {
+        int n = 0;
+        for (int at = 0; at < typedLength; at = NextBoundary(at)) n++;
+        return n;
+    }
+
+    // A character typed in front of combining marks can join them into one; the caret never stands inside one.
+    private void SnapCaret()
+    {
+        int at = 0;
+        while (at < caret) at = NextBoundary(at);
+        caret = at;
+    }
+
+    private void ShowField(bool textChanged)
+    {
+        SnapCaret();
+        if (textChanged && fieldLabel != null) fieldLabel.text = new string(typed, 0, typedLength);
+        if (caretLabel != null) caretLabel.text = string.Concat(typed.AsSpan(0, caret), "|");
+        if (textChanged && countLabel != null)
+        {
+            int n = ElementCount();
+            countLabel.text = n.ToString(CultureInfo.InvariantCulture) + "/" + DisplayNameRules.MaxLength.ToString(CultureInfo.InvariantCulture);
+            countLabel.color = n > DisplayNameRules.MaxLength ? errorColor : fieldTextColor;
+        }
+        blinkFrom = Runtime.Time.RealTime;
+    }
+
+    private void Blink()
+    {
+        if (caretLabel == null) return;
+        float t = Runtime.Time.RealTime - blinkFrom;
+        bool on = t < 0f || (int)(t / BlinkHalfPeriod) % 2 == 0;
+        if (caretLabel.Entity.ActiveSelf != on) caretLabel.Entity.SetActive(on);
     }
 
     /// <summary>Offers the typed name; a refused one keeps the dialog open and shows why.</summary>
@@ -164,9 +285,11 @@ public sealed class NameDialog : Component
     {
         request = r;
         typedLength = 0;
-        if (fieldLabel != null) fieldLabel.text = "";
         if (promptLabel != null) promptLabel.text = r.Prompt ?? "Choose a player name";
         if (fieldLabel != null) fieldLabel.fontSize = r.FieldFontSize ?? 34f;
+        caret = 0;
+        ShowField(true);
+        Blink();
         ShowError(r.NameError);
         focusBefore = focusToRestore ?? focus.Focused;
         focusToRestore = null;

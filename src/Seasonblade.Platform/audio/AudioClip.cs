@@ -4,8 +4,9 @@ namespace Seasonblade.Platform.Audio;
 public sealed class AudioClip
 {
     /// <summary>Creates a clip description.</summary>
-    public AudioClip(string name, string path, float seconds, bool loop)
+    public AudioClip(string name, string path, float seconds, bool loop, bool ducks = false)
     {
+        Ducks = ducks;
         Name = name;
         Path = path;
         Seconds = seconds;
@@ -20,6 +21,8 @@ public sealed class AudioClip
     public float Seconds { get; }
     /// <summary>Whether the clip is made to loop seamlessly.</summary>
     public bool Loop { get; }
+    /// <summary>Whether music and ambience (the looping clips) dip a little while this clip plays.</summary>
+    public bool Ducks { get; }
     /// <summary>The audio backend's loaded sound, if any.</summary>
     public object? Handle { get; set; }
 

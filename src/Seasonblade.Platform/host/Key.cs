@@ -133,6 +133,8 @@ public enum Key
     Home,
     /// <summary>End.</summary>
     End,
+    /// <summary>Control (Command on macOS): held for shortcuts such as paste.</summary>
+    Control,
     /// <summary>One past the last key: the number of keys.</summary>
     Count,
 }

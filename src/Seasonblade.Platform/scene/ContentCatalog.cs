@@ -193,10 +193,11 @@ public sealed class ContentCatalog
             if (f.Contains("..") || Path.IsPathRooted(f)) throw new SceneDataException(file, at + ".file", "a file name inside the sounds folder");
             float seconds = o.TryGetProperty("seconds", out var se) ? r.Float(se, at + ".seconds") : 0f;
             bool loop = o.TryGetProperty("loop", out var le) && r.Bool(le, at + ".loop");
+            bool ducks = o.TryGetProperty("ducks", out var de) && r.Bool(de, at + ".ducks");
             string full = Path.Combine(dir, f);
             if (!File.Exists(full)) throw new SceneDataException(file, at + ".file", $"an existing sound file (sounds/{TextClip.Echo(f)} is missing)");
             if (sounds.ContainsKey(name)) throw new SceneDataException(file, at + ".name", $"a unique sound name ('{TextClip.Echo(name)}' is defined twice)");
-            sounds[name] = new AudioClip(name, full, seconds, loop);
+            sounds[name] = new AudioClip(name, full, seconds, loop, ducks);
         }
     }
 }

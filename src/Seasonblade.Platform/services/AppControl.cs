@@ -2,7 +2,7 @@ namespace Seasonblade.Platform.Services;
 
 using System;
 
-/// <summary>Quitting the application and opening links.</summary>
+/// <summary>Quitting the application, opening links and reading the clipboard.</summary>
 public sealed class AppControl
 {
     // Volatile: a signal handler on another thread asks the game thread to quit.
@@ -13,6 +13,9 @@ public sealed class AppControl
 
     /// <summary>The desktop's link handler; null on the headless host, where links are only recorded.</summary>
     public ILinkOpener? LinkOpener { get; set; }
+
+    /// <summary>The desktop's clipboard; null on the headless host, where pasting finds nothing.</summary>
+    public IClipboard? Clipboard { get; set; }
 
     /// <summary>The last link asked for (for tests and the log).</summary>
     public string? LastLink { get; private set; }

@@ -52,6 +52,37 @@ public class BackendTests
         Assert.Equal(1, audio.VoiceCount);
     }
 
+    [Fact]
+    public void A_burst_of_one_clip_keeps_to_the_voice_limit_and_the_death_sting_ducks_the_ambience()
+    {
+        using var g = new TestGame();
+        g.UseRepoContent();
+        using var audio = new RaylibAudio(g.Runtime);
+        if (!audio.HasDevice)
+        {
+            Assert.True(Environment.GetEnvironmentVariable("SEASONBLADE_REQUIRE_AUDIO") != "1", "SEASONBLADE_REQUIRE_AUDIO=1 but no sound output device could be opened");
+            output.WriteLine("no sound output device here: nothing to check");
+            return;
+        }
+        var sword = g.Runtime.Content.FindSound("sword_1")!;
+        var sting = g.Runtime.Content.FindSound("death_sting")!;
+        Assert.True(sting.Ducks);
+        Assert.False(sword.Ducks);
+        var hits = new AudioSource[VoiceLimit.PerClip + 3];
+        for (int i = 0; i < hits.Length; i++) hits[i] = TestEntity.Add<AudioSource>(g.Runtime, s => { s.clip = sword; s.playOnActivation = false; });
+        foreach (var h in hits) h.Play();
+        audio.Update(g.Runtime);
+        Assert.Equal(VoiceLimit.PerClip, audio.VoiceCount);
+
+        Assert.Equal(1f, audio.DuckGain);
+        var death = TestEntity.Add<AudioSource>(g.Runtime, s => { s.clip = sting; s.playOnActivation = false; });
+        death.Play();
+        audio.Update(g.Runtime);
+        g.Frames(30);
+        audio.Update(g.Runtime);
+        Assert.True(audio.DuckGain < 1f, $"duck gain {audio.DuckGain}");
+    }
+
     [Theory]
     [InlineData("javascript:alert(1)")]
     [InlineData("ftp://example.com/file")]

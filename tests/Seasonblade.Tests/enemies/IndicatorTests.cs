@@ -1,6 +1,7 @@
 namespace Seasonblade.Tests.Enemies;
 
 using Xunit;
+using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
@@ -26,6 +27,27 @@ public class IndicatorTests
         ind.Transform.Position = new Vec3(x, 0f, depth);
         a.Frames(1);
         Assert.Equal(shown, ind.GetComponent<SpriteRenderer>()!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(6f, true)]  // out of reach: shows faintly for a moment, then hides again
+    [InlineData(3f, false)] // in reach: stays as it was
+    public void A_refused_swipe_flashes_the_indicators_out_of_reach(float x, bool flashes)
+    {
+        using var a = new EnemyArena(Indicator);
+        var ind = a.Runtime.Scenes.ActiveScene.Roots[2];
+        ind.Transform.Position = new Vec3(x, 0f, 0f);
+        a.Frames(1);
+        var sr = ind.GetComponent<SpriteRenderer>()!;
+        var full = sr.color;
+        bool before = sr.Enabled;
+        PlayerControllerTEMP.instance!.Dash(0f); // straight up, nothing there
+        a.Frames(1);
+        Assert.True(sr.Enabled);
+        Assert.Equal(flashes ? full.a * EnemyIndicatorScript.RefusedFlashAlpha : full.a, sr.color.a, 4);
+        a.Frames((int)(EnemyIndicatorScript.RefusedFlashSeconds * 60) + 2);
+        Assert.Equal(before, sr.Enabled);
+        Assert.Equal(full, sr.color);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class GamesServiceOverlayTests
               { "type": "NameDialog", "canvas": "#Overlays" }, { "type": "LeaderboardOverlay", "canvas": "#Overlays" } ] } ] }
         """;
 
-    private static TestGame Open(LocalGamesService games)
+    internal static TestGame Open(LocalGamesService games)
     {
         var g = new TestGame(games: games);
         g.Load(Menu);
@@ -35,11 +35,11 @@ public class GamesServiceOverlayTests
         return g;
     }
 
-    private static Vec2 Centre(TestGame g, string id) => Find(g, id).GetComponent<Button>()!.Rect.Center;
+    internal static Vec2 Centre(TestGame g, string id) => Find(g, id).GetComponent<Button>()!.Rect.Center;
 
-    private static void Type(TestGame g, string text) => g.Type(text);
+    internal static void Type(TestGame g, string text) => g.Type(text);
 
-    private static NameDialog Dialog(TestGame g) => Find(g, "Overlays").GetComponent<NameDialog>()!;
+    internal static NameDialog Dialog(TestGame g) => Find(g, "Overlays").GetComponent<NameDialog>()!;
 
     private static string Status(TestGame g) => Find(g, "Status").GetComponent<TextLabel>()!.text;
 

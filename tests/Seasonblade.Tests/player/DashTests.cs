@@ -71,6 +71,26 @@ public class DashTests
     }
 
     [Fact]
+    public void Only_a_swipe_that_finds_no_enemy_in_reach_raises_the_refused_cue()
+    {
+        using var g = PlayerFixture.Game(PlayerFixture.Enemy("E", 2, 0.8f) + PlayerFixture.Platform("P", -2, 1f, 1f));
+        g.Frames(2);
+        var c = Controller(g);
+        int refused = 0;
+        c.OnRefused!.AddListener(() => refused++);
+        c.Dash(7 * MathF.PI / 4); // into empty air
+        c.Dash(3 * MathF.PI / 2); // into the platform only
+        Assert.Equal(2, refused);
+        Assert.Equal(g.Runtime.Time.Time, c.RefusedAt);
+        c.Dash(MathF.PI);         // into the floor: not a swipe the dash takes at all
+        Assert.Equal(2, refused);
+        c.Dash(MathF.PI / 2);     // strikes the enemy
+        Assert.Equal(1, Score(g));
+        c.Dash(7 * MathF.PI / 4); // during the delay: ignored, not refused
+        Assert.Equal(2, refused);
+    }
+
+    [Fact]
     public void Three_enemies_in_one_cast_give_three_points_three_splats_and_one_full_length_move()
     {
         using var g = PlayerFixture.Game(PlayerFixture.Enemy("A", 1, 0.8f) + PlayerFixture.Enemy("B", 2, 0.8f) + PlayerFixture.Enemy("C", 3, 0.8f));

@@ -50,6 +50,33 @@ public class MarkTests
     }
 
     [Fact]
+    public void The_glow_under_a_trail_fades_with_it_and_goes_with_it()
+    {
+        using var g = PlayerFixture.Game();
+        var withGlow = g.Runtime.Content.AddTemplate("GlowTrail", """
+            { "components": [ { "type": "SpriteRenderer", "sprite": "sprite:mark" } ],
+              "children": [ { "name": "Halo", "components": [ { "type": "SpriteRenderer", "sprite": "sprite:mark" },
+                { "type": "TrailHalo", "strength": 0.5 } ] } ] }
+            """);
+        g.Frames(1);
+        var trails = PlayerEntity(g).GetComponent<PlayerDashTrailScript>()!;
+        trails.trailTemplate = withGlow;
+        trails.Dash(MathF.PI / 2, 4f);
+        var trail = trails.trailParent!.GetChild(0);
+        var core = trail.Entity.GetComponent<SpriteRenderer>()!;
+        var glow = trail.GetChild(0).Entity.GetComponent<SpriteRenderer>()!;
+        var halo = trail.GetChild(0).Entity.GetComponent<TrailHalo>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            g.Frames(12);
+            Assert.Equal(core.color.a * 0.5f, glow.color.a, 2);
+            Assert.Equal(halo.color.r, glow.color.r);
+        }
+        g.Frames(60);
+        Assert.Equal(0, trails.trailParent.ChildCount);
+    }
+
+    [Fact]
     public void Trail_spawn_copies_the_trail_once_when_the_player_could_not_dash_at_the_start()
     {
         const string extra =

@@ -280,7 +280,7 @@ public static class World
     private static readonly SKColor Vermilion = Hex("#D2452B");
     private static readonly SKColor Lacquer = Hex("#1E1A1C");
 
-    private static void Torii(SKCanvas c, Palette pal)
+    internal static void Torii(SKCanvas c, Palette pal)
     {
         var rng = Rng.For("torii/" + pal.Name);
         const float line = 0.035f;

@@ -12,6 +12,9 @@ public static class SoundBank
 {
     public sealed record Clip(string Name, bool Loop, Func<Rng, double[]> Make);
 
+    // Music and ambience dip under these while they play.
+    private static readonly HashSet<string> Ducking = new(StringComparer.Ordinal) { "death_sting" };
+
     public static readonly Clip[] All =
     {
         new("sword_1", false, r => Swish(r, 0.30, 900, 5200)),
@@ -34,6 +37,7 @@ public static class SoundBank
         new("player_hit", false, Hit),
         new("death_sting", false, Sting),
         new("button_click", false, Click),
+        new("dash_refused", false, Refused),
         new("ambient_spring", true, Spring),
         new("ambient_summer", true, Summer),
         new("ambient_autumn", true, Autumn),
@@ -69,6 +73,7 @@ public static class SoundBank
                 j.WriteString("file", e.File);
                 j.WriteNumber("seconds", e.Seconds);
                 j.WriteBoolean("loop", e.Loop);
+                if (Ducking.Contains(e.Name)) j.WriteBoolean("ducks", true);
                 j.WriteEndObject();
             }
             j.WriteEndArray();
@@ -283,6 +288,26 @@ public static class SoundBank
             double sec = i / (double)Rate;
             double knock = bp.Step(i < 40 ? r.Signed() : 0) * 3;
             y[i] = knock + 0.5 * Math.Sin(2 * Math.PI * 1230 * sec) * Env(sec, 0.001, 0.012);
+        }
+        return y;
+    }
+
+    // A soft, low puff of air: the swipe was seen, but nothing was in reach. Kept dull so it never sounds like a hit.
+    private static double[] Refused(Rng r)
+    {
+        double len = 0.14;
+        int n = Samples(len);
+        var y = new double[n];
+        var lp = new Biquad();
+        lp.LowPass(900, 0.7);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double sec = i / (double)Rate;
+            phase += Lerp(320, 210, sec / len) / Rate;
+            double tone = Math.Sin(2 * Math.PI * phase) * Env(sec, 0.01, 0.06);
+            double air = lp.Step(r.Signed()) * Env(sec, 0.015, 0.05);
+            y[i] = 0.6 * tone + air;
         }
         return y;
     }
