@@ -17,6 +17,8 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     /// <summary>Window height in pixels.</summary>
     public int Height { get; private set; } = 720;
+    /// <summary>Whether --width or --height was given (they then win over the saved window size for this run).</summary>
+    public bool SizeGiven { get; private set; }
     /// <summary>Run without a window or sound.</summary>
     public bool Headless { get; private set; }
     /// <summary>Quit after this many frames.</summary>
@@ -54,7 +56,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
-        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
+        "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
         "                   [--leaderboard BOARD,PERIOD,SLICE] [--version] [--help]";
 
     /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
@@ -72,7 +74,8 @@ public sealed class CommandLine
         "  --seed N             seed of the random source (default: the clock)\n" +
         "  --autoplay           a bot plays by swiping; --autoplay=keys or --autoplay=pad dashes with keys or a gamepad\n" +
         "  --data-dir DIR       where saves and the log go (delete its store.json and history.json to reset scores)\n" +
-        "  --mute               start with the sound off\n" +
+        "  --config-dir DIR     where settings.json goes (default: the user's configuration folder)\n" +
+        "  --mute               start with the sound off (for this run; the saved setting stays)\n" +
         "  --dev                development overlay on (F3 toggles): frame times, debug rays, collider outlines\n" +
         "  --content DIR        the content folder (default: content/ next to the program or above it)\n" +
         "  --shots DIR          with --autoplay: pictures of the menu, a round and the score screen, then quit\n" +
@@ -99,8 +102,8 @@ public sealed class CommandLine
                 case "--scene": c.Scene = Int(a, Value(), 0, 1000); break;
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
-                case "--width": c.Width = Int(a, Value(), 320, 16384); break;
-                case "--height": c.Height = Int(a, Value(), 200, 16384); break;
+                case "--width": c.Width = Int(a, Value(), 320, 16384); c.SizeGiven = true; break;
+                case "--height": c.Height = Int(a, Value(), 200, 16384); c.SizeGiven = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = Long(a, Value(), 1); break;
                 case "--screenshot": c.Screenshot = Value(); break;

@@ -137,6 +137,9 @@ public static class Program
             Console.Error.WriteLine($"seasonblade: {e.Message}");
             return BadInput;
         }
+        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
+        runtime.SettingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), runtime.Settings, log);
+        runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
         if (options.Scene >= runtime.Scenes.SceneCount)
@@ -168,7 +171,16 @@ public static class Program
             hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
         }
         var host = new GameHost(runtime, hostBackends);
-        if (options.Leaderboard != null) host.AfterFrame = LeaderboardOpener(options.Leaderboard);
+        var opener = options.Leaderboard != null ? LeaderboardOpener(options.Leaderboard) : null;
+        var display = session.Display;
+        if (display != null || opener != null)
+        {
+            host.AfterFrame = r =>
+            {
+                display?.Update();
+                opener?.Invoke(r);
+            };
+        }
         // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
@@ -198,6 +210,7 @@ public static class Program
         finally
         {
             host.Shutdown();
+            runtime.SettingsFile?.Flush();
             // After the store is saved: a request still in flight holds the exit for at most a second.
             (games as IDisposable)?.Dispose();
             session.Dispose();

@@ -12,6 +12,7 @@ public sealed class PauseOnEscape : Component
 {
     public Button? pauseButton;
     public Button? resumeButton;
+    public SettingsOverlay? settings;
 
     // A window that never had the focus (a display without a window manager) has none to lose.
     private bool wasFocused;
@@ -19,6 +20,8 @@ public sealed class PauseOnEscape : Component
     protected override void frameTick()
     {
         var input = Runtime.Input;
+        // The settings screen over the pause panel takes Escape for its own back.
+        if (settings != null && settings.HoldsInput) return;
         bool focused = input.WindowFocused;
         bool lostFocus = wasFocused && !focused;
         wasFocused = focused;
