@@ -47,6 +47,8 @@ public sealed class CommandLine
     public string? Server { get; private set; }
     /// <summary>Open the leaderboard screen in the menu: "BOARD,PERIOD,SLICE" (best|kills, today|week|alltime, top|around).</summary>
     public string? Leaderboard { get; private set; }
+    /// <summary>Open the settings screen a second into the scene (for pictures of it).</summary>
+    public bool OpenSettings { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
     /// <summary>Print the version and quit.</summary>
@@ -57,7 +59,7 @@ public sealed class CommandLine
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
         "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
-        "                   [--leaderboard BOARD,PERIOD,SLICE] [--version] [--help]";
+        "                   [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--version] [--help]";
 
     /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
     public const string HelpText =
@@ -81,6 +83,7 @@ public sealed class CommandLine
         "  --shots DIR          with --autoplay: pictures of the menu, a round and the score screen, then quit\n" +
         "  --server URL         the online leaderboards of the server at URL (http only for this computer)\n" +
         "  --leaderboard WHICH  open the leaderboard screen in the menu, WHICH = best|kills,today|week|alltime,top|around\n" +
+        "  --settings           open the settings screen a second into the scene\n" +
         "  --version            print the version and quit\n" +
         "  --help, -h           print this text and quit\n\n" +
         "Exit status: 0 done, 1 internal error, 2 bad flag or bad content.";
@@ -121,6 +124,7 @@ public sealed class CommandLine
                 case "--shots": c.Shots = Value(); break;
                 case "--server": c.Server = Value(); break;
                 case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
+                case "--settings": c.OpenSettings = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case var _ when a.StartsWith("--autoplay=", StringComparison.Ordinal):

@@ -5,6 +5,7 @@ using System.IO;
 using System.Runtime.InteropServices;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Menus;
 using Seasonblade.Game.Scores;
 using Seasonblade.Online;
 using Seasonblade.Platform.Audio;
@@ -172,6 +173,7 @@ public static class Program
         }
         var host = new GameHost(runtime, hostBackends);
         var opener = options.Leaderboard != null ? LeaderboardOpener(options.Leaderboard) : null;
+        if (options.OpenSettings) opener = SettingsOpener(opener);
         var display = session.Display;
         if (display != null || opener != null)
         {
@@ -243,6 +245,24 @@ public static class Program
             }
             return null;
         }
+    }
+
+    // Opens the settings screen a second into the scene, after whatever else opens then.
+    private static Action<Runtime> SettingsOpener(Action<Runtime>? before)
+    {
+        bool done = false;
+        return runtime =>
+        {
+            before?.Invoke(runtime);
+            if (done || runtime.Time.FrameCount < 60) return;
+            foreach (var e in runtime.Scenes.ActiveScene.Roots)
+            {
+                if (e.GetComponentInChildren<SettingsOverlay>() is not { } o) continue;
+                o.Open();
+                done = true;
+                return;
+            }
+        };
     }
 
     /// <summary>The content folder: beside the program when published, else the nearest "content" above it with a build.json.</summary>

@@ -257,7 +257,7 @@ public sealed class SettingsOverlay : Component
         rebinding = row;
         // The key that chose the row (Space, a click) is not the key to bind.
         rebindFrom = Time.FrameCount + 1;
-        values[row].text = "press a key…";
+        values[row].text = "press a key...";
     }
 
     private void Rebind(InputState input, bool backPressed)
@@ -369,7 +369,7 @@ public sealed class SettingsOverlay : Component
         if (values[row].text != text) values[row].text = text;
     }
 
-    private static string Percent(float v) => $"◀  {(int)System.MathF.Round(v * 100f)} %  ▶";
+    private static string Percent(float v) => $"<  {(int)System.MathF.Round(v * 100f)} %  >";
 
     /// <summary>How a key is named on screen.</summary>
     public static string KeyName(Key k) => k switch
