@@ -45,7 +45,13 @@ public sealed class SettingsFile
         var file = new SettingsFile(System.IO.Path.Combine(folder, FileName), log);
         var bad = new List<string>();
         int version = CurrentVersion;
-        SaveFile.Load(file.Path, "the default settings", bytes => Read(bytes, into, bad, out version), () =>
+        SaveFile.Load(file.Path, "the default settings", bytes =>
+        {
+            // Only a file that was taken says which version the settings came from.
+            string? problem = Read(bytes, into, bad, out int read);
+            if (problem == null) version = read;
+            return problem;
+        }, () =>
         {
             into.Reset();
             bad.Clear();
