@@ -50,6 +50,7 @@ public sealed class SettingsOverlay : Component
     private Button? reset;
     private Button? back;
     private Button? focusBefore;
+    private Button? focusAfterConfirm;
     private bool confirming;
     private double confirmUntil;
     private int shownSecond = -1;
@@ -231,7 +232,7 @@ public sealed class SettingsOverlay : Component
         bool display = row is >= Mode and <= Cap;
         Runtime.SettingsChanged();
         ShowAll();
-        if (display) AskToKeep();
+        if (display) AskToKeep(rows[row]);
     }
 
     private float Volume(float v, int direction)
@@ -297,13 +298,14 @@ public sealed class SettingsOverlay : Component
         s.Reset();
         Runtime.SettingsChanged();
         ShowAll();
-        if (!s.SameDisplay(kept)) AskToKeep();
+        if (!s.SameDisplay(kept)) AskToKeep(reset);
     }
 
     // The display to go back to, in kept, is the last one confirmed (or the one in force when the screen opened).
-    private void AskToKeep()
+    private void AskToKeep(Button? from)
     {
         confirming = true;
+        focusAfterConfirm = from;
         confirmUntil = Time.RealTime + revertSeconds;
         shownSecond = -1;
         SetRowsInteractable(false);
@@ -334,7 +336,7 @@ public sealed class SettingsOverlay : Component
         confirming = false;
         confirmBox?.SetActive(false);
         SetRowsInteractable(true);
-        focus.SetFocused(rows[Mode]);
+        focus.SetFocused(focusAfterConfirm);
     }
 
     private void SetRowsInteractable(bool on)
