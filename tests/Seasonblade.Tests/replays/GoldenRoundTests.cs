@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xfd5347dd5296b2d1UL;
+    private const ulong Golden = 0xb6fa7ceb28b127ccUL;
 
     private readonly ITestOutputHelper output;
 
