@@ -40,6 +40,8 @@ public sealed class SettingsOverlay : Component
 
     private readonly Button[] rows = new Button[RowCount];
     private readonly TextLabel[] values = new TextLabel[RowCount];
+    private readonly TextLabel[] names = new TextLabel[RowCount];
+    private int markedRow = -1;
     private readonly string[] countdown = new string[61];
     private readonly GameSettings kept = new();
     private UiFocus focus = null!;
@@ -103,7 +105,7 @@ public sealed class SettingsOverlay : Component
             int row = i;
             b.onClick.AddListener(() => Step(row, StepOfClick(row)));
             rows[i] = b;
-            Label(Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 34f), Names[i], 22f, textColor, TextAlignment.MiddleLeft);
+            names[i] = Label(Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 34f), Names[i], 22f, textColor, TextAlignment.MiddleLeft);
             values[i] = Label(Place(Runtime.CreateEntity("Value", e.Transform), 190f, 0f, 280f, 34f), "", 22f, textColor, TextAlignment.MiddleRight);
         }
         reset = MakeButton(panel, "Reset to defaults", -150f, -296f, 290f);
@@ -177,9 +179,19 @@ public sealed class SettingsOverlay : Component
         }
         var f = focus.Focused;
         int row = RowOf(f);
+        MarkFocused(row);
         if (row < 0) return;
         if (input.WasPressed(Key.Left) || input.WasPressed(Key.PadLeft)) Step(row, -1);
         else if (input.WasPressed(Key.Right) || input.WasPressed(Key.PadRight)) Step(row, 1);
+    }
+
+    // The pointer's row is banded too; the focused row's name also takes the title colour, so the two never look alike.
+    private void MarkFocused(int row)
+    {
+        if (row == markedRow) return;
+        if (markedRow >= 0) names[markedRow].color = textColor;
+        if (row >= 0) names[row].color = titleColor;
+        markedRow = row;
     }
 
     private int RowOf(Button? b)
