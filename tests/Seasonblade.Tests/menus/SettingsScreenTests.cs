@@ -166,4 +166,17 @@ public class SettingsScreenTests
         Assert.Equal(1f, g.Runtime.Audio.GroupGain(Seasonblade.Platform.Audio.AudioGroup.Music));
         Assert.False(Overlay(g).Confirming);
     }
+
+    [Fact]
+    public void The_mute_button_records_the_mute_setting_so_it_outlives_the_run()
+    {
+        using var g = Open();
+        var volume = Find(g, "Pause").AddComponent<Volume>();
+        volume.ToggleMute();
+        Assert.True(g.Runtime.Settings.mute);
+        volume.ToggleMute();
+        Assert.False(g.Runtime.Settings.mute);
+        Assert.True(g.Runtime.Audio.GetFloat(Seasonblade.Platform.Audio.AudioMixer.MainVolume, out float db) && db == 0f);
+    }
 }
+
