@@ -6,7 +6,7 @@ using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// Escape, the gamepad's start button or the bound pause key presses whichever of two buttons is showing: pause in
-/// play, resume in the pause panel. Losing the window's focus presses the pause button when the setting asks for it.
+/// play, resume in the pause panel, which the gamepad's back button also leaves. Losing the window's focus presses the pause button when the setting asks for it.
 /// </summary>
 public sealed class PauseOnEscape : Component
 {
@@ -32,8 +32,11 @@ public sealed class PauseOnEscape : Component
             return;
         }
         Key bound = Runtime.Settings.pause;
-        if (!input.WasPressed(Key.Escape) && !input.WasPressed(Key.PadStart) && !(bound != Key.None && input.WasPressed(bound))) return;
+        bool toggle = input.WasPressed(Key.Escape) || input.WasPressed(Key.PadStart) || (bound != Key.None && input.WasPressed(bound));
+        // The gamepad's back button leaves the pause panel; in play it is a button of the game, not a pause.
+        bool back = input.WasPressed(Key.PadBack);
+        if (!toggle && !back) return;
         if (resumeButton is { IsActiveAndEnabled: true, interactable: true }) resumeButton.Click();
-        else if (pauseButton is { IsActiveAndEnabled: true, interactable: true }) pauseButton.Click();
+        else if (toggle && pauseButton is { IsActiveAndEnabled: true, interactable: true }) pauseButton.Click();
     }
 }

@@ -17,7 +17,7 @@ public class SettingsScreenTests
             { "id": "PauseButton", "components": [ { "type": "UiRect", "anchoredPosition": [560, 300], "size": [80, 80] }, { "type": "Image" },
                 { "type": "Button", "onClick": [ { "target": "#Pause/PauseController", "method": "Pause", "arg": true },
                     { "target": "#PausePanel", "method": "SetActive", "arg": true }, { "target": "#PauseButton", "method": "SetActive", "arg": false } ] } ] },
-            { "id": "PausePanel", "active": false, "children": [
+            { "id": "PausePanel", "active": false, "components": [ { "type": "FocusOnShow", "selectedObject": "#Resume" } ], "children": [
               { "id": "Resume", "components": [ { "type": "UiRect", "anchoredPosition": [0, 50], "size": [240, 70] }, { "type": "Image" },
                   { "type": "Button", "onClick": [ { "target": "#Pause/PauseController", "method": "Pause", "arg": false },
                       { "target": "#PausePanel", "method": "SetActive", "arg": false }, { "target": "#PauseButton", "method": "SetActive", "arg": true } ] } ] } ] } ] },
@@ -177,6 +177,32 @@ public class SettingsScreenTests
         volume.ToggleMute();
         Assert.False(g.Runtime.Settings.mute);
         Assert.True(g.Runtime.Audio.GetFloat(Seasonblade.Platform.Audio.AudioMixer.MainVolume, out float db) && db == 0f);
+    }
+
+    [Fact]
+    public void The_gamepad_back_button_leaves_the_pause_panel_but_never_pauses()
+    {
+        using var g = Open();
+        g.Press(Key.PadBack);
+        Assert.False(Paused(g));
+        g.Press(Key.PadStart);
+        Assert.True(Paused(g));
+        g.Press(Key.PadBack);
+        Assert.False(Paused(g));
+    }
+
+    [Fact]
+    public void The_pause_panel_shows_its_focus_at_once_to_keys_and_not_to_the_mouse()
+    {
+        using var g = Open();
+        g.Press(Key.Escape);
+        Assert.True(Paused(g));
+        Assert.Same(Find(g, "Resume"), g.Runtime.Focus.FocusedEntity);
+        g.Press(Key.Escape);
+        g.Runtime.Focus.SetFocused((Seasonblade.Platform.Ui.Button?)null);
+        g.Tap(Find(g, "PauseButton").GetComponent<Seasonblade.Platform.Ui.Button>()!.Rect.Center);
+        Assert.True(Paused(g));
+        Assert.NotSame(Find(g, "Resume"), g.Runtime.Focus.FocusedEntity);
     }
 }
 
