@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xb6fa7ceb28b127ccUL;
+    private const ulong Golden = 0xf25f92e9c9cb6bacUL;
 
     private readonly ITestOutputHelper output;
 
