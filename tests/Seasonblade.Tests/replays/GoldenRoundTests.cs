@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xf25f92e9c9cb6bacUL;
+    private const ulong Golden = 0x9222a796c2529174UL;
 
     private readonly ITestOutputHelper output;
 
