@@ -288,18 +288,38 @@ public sealed class SettingsOverlay : Component
             ref readonly var e = ref events[i];
             if (e.Kind != InputEventKind.KeyDown || !GameSettings.CanBind(e.Key)) continue;
             var s = Runtime.Settings;
-            switch (rebinding)
+            Key old = Binding(s, rebinding);
+            // A key already bound elsewhere swaps places, so no two actions ever share a key.
+            for (int row = DashUp; row <= PauseKey; row++)
             {
-                case DashUp: s.dashUp = e.Key; break;
-                case DashDown: s.dashDown = e.Key; break;
-                case DashLeft: s.dashLeft = e.Key; break;
-                case DashRight: s.dashRight = e.Key; break;
-                default: s.pause = e.Key; break;
+                if (row != rebinding && Binding(s, row) == e.Key) SetBinding(s, row, old);
             }
+            SetBinding(s, rebinding, e.Key);
             rebinding = -1;
             Runtime.SettingsChanged();
             ShowAll();
             return;
+        }
+    }
+
+    private static Key Binding(GameSettings s, int row) => row switch
+    {
+        DashUp => s.dashUp,
+        DashDown => s.dashDown,
+        DashLeft => s.dashLeft,
+        DashRight => s.dashRight,
+        _ => s.pause,
+    };
+
+    private static void SetBinding(GameSettings s, int row, Key key)
+    {
+        switch (row)
+        {
+            case DashUp: s.dashUp = key; break;
+            case DashDown: s.dashDown = key; break;
+            case DashLeft: s.dashLeft = key; break;
+            case DashRight: s.dashRight = key; break;
+            default: s.pause = key; break;
         }
     }
 

@@ -132,7 +132,7 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void A_dash_key_is_rebound_by_the_next_key_but_never_to_a_back_key()
+    public void A_dash_key_is_rebound_by_the_next_key_never_to_a_back_key_and_never_shared()
     {
         using var g = Open();
         var s = g.Runtime.Settings;
@@ -149,6 +149,10 @@ public class SettingsScreenTests
         g.Press(Key.I);
         Assert.Equal(Key.I, s.dashUp);
         Assert.Equal("I", Overlay(g).ValueText(DashUpRow));
+        // The pause key taken for a dash gives the pause the dash's old key.
+        g.Press(Key.Enter);
+        g.Press(Key.P);
+        Assert.Equal((Key.P, Key.I), (s.dashUp, s.pause));
     }
 
     [Fact]
