@@ -17,6 +17,8 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     /// <summary>Window height in pixels.</summary>
     public int Height { get; private set; } = 720;
+    /// <summary>Whether --width or --height was given (they then win over the saved window size for this run).</summary>
+    public bool SizeGiven { get; private set; }
     /// <summary>Run without a window or sound.</summary>
     public bool Headless { get; private set; }
     /// <summary>Quit after this many frames.</summary>
@@ -45,6 +47,8 @@ public sealed class CommandLine
     public string? Server { get; private set; }
     /// <summary>Open the leaderboard screen in the menu: "BOARD,PERIOD,SLICE" (best|kills, today|week|alltime, top|around).</summary>
     public string? Leaderboard { get; private set; }
+    /// <summary>Open the settings screen a second into the scene (for pictures of it).</summary>
+    public bool OpenSettings { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
     /// <summary>Print the version and quit.</summary>
@@ -54,8 +58,8 @@ public sealed class CommandLine
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
-        "                   [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
-        "                   [--leaderboard BOARD,PERIOD,SLICE] [--version] [--help]";
+        "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
+        "                   [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--version] [--help]";
 
     /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
     public const string HelpText =
@@ -72,12 +76,14 @@ public sealed class CommandLine
         "  --seed N             seed of the random source (default: the clock)\n" +
         "  --autoplay           a bot plays by swiping; --autoplay=keys or --autoplay=pad dashes with keys or a gamepad\n" +
         "  --data-dir DIR       where saves and the log go (delete its store.json and history.json to reset scores)\n" +
-        "  --mute               start with the sound off\n" +
+        "  --config-dir DIR     where settings.json goes (default: the user's configuration folder)\n" +
+        "  --mute               start with the sound off (for this run; the saved setting stays)\n" +
         "  --dev                development overlay on (F3 toggles): frame times, debug rays, collider outlines\n" +
         "  --content DIR        the content folder (default: content/ next to the program or above it)\n" +
         "  --shots DIR          with --autoplay: pictures of the menu, a round and the score screen, then quit\n" +
         "  --server URL         the online leaderboards of the server at URL (http only for this computer)\n" +
         "  --leaderboard WHICH  open the leaderboard screen in the menu, WHICH = best|kills,today|week|alltime,top|around\n" +
+        "  --settings           open the settings screen a second into the scene\n" +
         "  --version            print the version and quit\n" +
         "  --help, -h           print this text and quit\n\n" +
         "Exit status: 0 done, 1 internal error, 2 bad flag or bad content.";
@@ -99,8 +105,8 @@ public sealed class CommandLine
                 case "--scene": c.Scene = Int(a, Value(), 0, 1000); break;
                 case "--windowed": c.Windowed = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
-                case "--width": c.Width = Int(a, Value(), 320, 16384); break;
-                case "--height": c.Height = Int(a, Value(), 200, 16384); break;
+                case "--width": c.Width = Int(a, Value(), 320, 16384); c.SizeGiven = true; break;
+                case "--height": c.Height = Int(a, Value(), 200, 16384); c.SizeGiven = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = Long(a, Value(), 1); break;
                 case "--screenshot": c.Screenshot = Value(); break;
@@ -118,6 +124,7 @@ public sealed class CommandLine
                 case "--shots": c.Shots = Value(); break;
                 case "--server": c.Server = Value(); break;
                 case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
+                case "--settings": c.OpenSettings = true; break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case var _ when a.StartsWith("--autoplay=", StringComparison.Ordinal):

@@ -26,6 +26,9 @@ public sealed class DesktopSession : IDisposable
     /// <summary>The host's backend set.</summary>
     public HostBackends Backends { get; }
 
+    /// <summary>Puts display settings into effect after each frame; null on the headless host.</summary>
+    internal DisplaySettings? Display { get; private init; }
+
     /// <summary>Writes the next frame drawn as a PNG; nothing on the headless host.</summary>
     public Action<string> CaptureNextFrame { get; private init; } = static _ => { };
 
@@ -76,6 +79,7 @@ public sealed class DesktopSession : IDisposable
         })
         {
             CaptureNextFrame = renderer.CaptureNextFrame,
+            Display = new DisplaySettings(runtime, pacer, options),
         };
 
     }

@@ -17,6 +17,7 @@ public static class PathFlags
         if (o.Headless && o.Screenshot != null) return $"--screenshot {Echo(o.Screenshot)}: a headless run draws nothing; drop --headless to take a picture";
         if (o.Headless && o.Shots != null) return $"--shots {Echo(o.Shots)}: a headless run draws nothing; drop --headless to take pictures";
         if (o.DataDir != null && WritableFolder(o.DataDir) is string d) return $"--data-dir {Echo(o.DataDir)}: {d}";
+        if (o.ConfigDir != null && WritableFolder(o.ConfigDir) is string c) return $"--config-dir {Echo(o.ConfigDir)}: {c}";
         if (o.Content != null)
         {
             if (File.Exists(o.Content)) return $"--content {Echo(o.Content)}: is a file, not a folder";

@@ -5,6 +5,7 @@ using System.IO;
 using System.Runtime.InteropServices;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Menus;
 using Seasonblade.Game.Scores;
 using Seasonblade.Online;
 using Seasonblade.Platform.Audio;
@@ -137,6 +138,9 @@ public static class Program
             Console.Error.WriteLine($"seasonblade: {e.Message}");
             return BadInput;
         }
+        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
+        runtime.SettingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), runtime.Settings, log);
+        runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
         if (options.Scene >= runtime.Scenes.SceneCount)
@@ -168,7 +172,17 @@ public static class Program
             hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
         }
         var host = new GameHost(runtime, hostBackends);
-        if (options.Leaderboard != null) host.AfterFrame = LeaderboardOpener(options.Leaderboard);
+        var opener = options.Leaderboard != null ? LeaderboardOpener(options.Leaderboard) : null;
+        if (options.OpenSettings) opener = SettingsOpener(opener);
+        var display = session.Display;
+        if (display != null || opener != null)
+        {
+            host.AfterFrame = r =>
+            {
+                display?.Update();
+                opener?.Invoke(r);
+            };
+        }
         // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
@@ -198,6 +212,7 @@ public static class Program
         finally
         {
             host.Shutdown();
+            runtime.SettingsFile?.Flush();
             // After the store is saved: a request still in flight holds the exit for at most a second.
             (games as IDisposable)?.Dispose();
             session.Dispose();
@@ -230,6 +245,24 @@ public static class Program
             }
             return null;
         }
+    }
+
+    // Opens the settings screen a second into the scene, after whatever else opens then.
+    private static Action<Runtime> SettingsOpener(Action<Runtime>? before)
+    {
+        bool done = false;
+        return runtime =>
+        {
+            before?.Invoke(runtime);
+            if (done || runtime.Time.FrameCount < 60) return;
+            foreach (var e in runtime.Scenes.ActiveScene.Roots)
+            {
+                if (e.GetComponentInChildren<SettingsOverlay>() is not { } o) continue;
+                o.Open();
+                done = true;
+                return;
+            }
+        };
     }
 
     /// <summary>The content folder: beside the program when published, else the nearest "content" above it with a build.json.</summary>

@@ -23,6 +23,9 @@ public static class GameIdentity
     /// <summary>This user's data folder for the game.</summary>
     public static string DefaultDataFolder() => UserFolders.Data(Name);
 
+    /// <summary>Where settings.json lives unless --config-dir says otherwise.</summary>
+    public static string DefaultConfigFolder() => UserFolders.Config(Name);
+
     /// <summary>The offline games service over a file in the data folder (null: in memory), with the game's two leaderboards.</summary>
     public static LocalGamesService LocalGamesService(string? dataFolder, Log? log)
     {

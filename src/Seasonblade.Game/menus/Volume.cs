@@ -18,5 +18,11 @@ public sealed class Volume : Component
         float value = -40f;
         if (mixer.GetFloat(AudioMixer.MainVolume, out float read)) value = read;
         mixer.SetFloat(AudioMixer.MainVolume, value > -40f ? -80f : 0f);
+        // The game's own mixer carries the mute setting, which outlives the run.
+        if (ReferenceEquals(mixer, Runtime.Audio))
+        {
+            Runtime.Settings.mute = value > -40f;
+            Runtime.SettingsChanged();
+        }
     }
 }

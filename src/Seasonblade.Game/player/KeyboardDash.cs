@@ -45,10 +45,11 @@ public sealed class KeyboardDash : Component
             ref readonly var e = ref events[i];
             if (e.Kind != InputEventKind.KeyDown) continue;
             int dx = 0, dy = 0;
-            if (Contains(upKeys, e.Key)) dy = 1;
-            else if (Contains(downKeys, e.Key)) dy = -1;
-            else if (Contains(leftKeys, e.Key)) dx = -1;
-            else if (Contains(rightKeys, e.Key)) dx = 1;
+            var bound = Runtime.Settings;
+            if (Contains(upKeys, e.Key) || e.Key == bound.dashUp) dy = 1;
+            else if (Contains(downKeys, e.Key) || e.Key == bound.dashDown) dy = -1;
+            else if (Contains(leftKeys, e.Key) || e.Key == bound.dashLeft) dx = -1;
+            else if (Contains(rightKeys, e.Key) || e.Key == bound.dashRight) dx = 1;
             else continue;
             if (open && e.Time - openedAt > chordWindow) Fire();
             if (!open)

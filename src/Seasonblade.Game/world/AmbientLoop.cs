@@ -20,6 +20,8 @@ public sealed class AmbientLoop : Component
             return;
         }
         source.loop = true;
+        // The music volume setting covers the ambience, whatever the scene data says.
+        source.group = AudioGroup.Music;
         if (!source.IsPlaying) source.Play();
     }
 

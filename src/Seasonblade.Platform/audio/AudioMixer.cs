@@ -43,6 +43,32 @@ public sealed class AudioMixer
         return MathF.Pow(10f, decibels / 20f);
     }
 
+    /// <summary>The master gain of the volume setting, 0 to 1, applied on top of "MainVolume".</summary>
+    public float MasterGain { get; private set; } = 1f;
+
+    private float musicGain = 1f, effectsGain = 1f;
+
+    /// <summary>Sets the master gain, clamped to 0 to 1 (NaN is ignored).</summary>
+    public void SetMasterGain(float gain)
+    {
+        if (!float.IsNaN(gain)) MasterGain = Math.Clamp(gain, 0f, 1f);
+    }
+
+    /// <summary>Sets a group's gain, clamped to 0 to 1 (NaN is ignored).</summary>
+    public void SetGroupGain(AudioGroup group, float gain)
+    {
+        if (float.IsNaN(gain)) return;
+        gain = Math.Clamp(gain, 0f, 1f);
+        if (group == AudioGroup.Music) musicGain = gain;
+        else effectsGain = gain;
+    }
+
+    /// <summary>A group's own gain, 0 to 1.</summary>
+    public float GroupGain(AudioGroup group) => group == AudioGroup.Music ? musicGain : effectsGain;
+
+    /// <summary>Everything a source of the group is multiplied by: "MainVolume", the master gain and the group's gain.</summary>
+    public float OutputGain(AudioGroup group) => MainGain * MasterGain * GroupGain(group);
+
     /// <summary>Sources currently active, in activation order (the audio backend reads them).</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 

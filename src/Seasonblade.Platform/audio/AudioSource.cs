@@ -22,6 +22,8 @@ public sealed class AudioSource : Component
     public bool playOnActivation = true;
     /// <summary>Silences the source without stopping it.</summary>
     public bool mute;
+    /// <summary>The mixer group whose gain applies to this source.</summary>
+    public AudioGroup group;
 
     private bool playing;
     private double startedAt;
@@ -48,8 +50,8 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>The volume sent to the device: volume × the mixer's master gain (0 when muted).</summary>
-    public float EffectiveVolume => mute ? 0f : Math.Clamp(volume, 0f, 1f) * Runtime.Audio.MainGain;
+    /// <summary>The volume sent to the device: volume × the mixer's gains for the source's group (0 when muted).</summary>
+    public float EffectiveVolume => mute ? 0f : Math.Clamp(volume, 0f, 1f) * Runtime.Audio.OutputGain(group);
 
     /// <summary>Starts the clip from its beginning (restarting it if it plays); nothing happens without a clip.</summary>
     public void Play()

@@ -23,4 +23,21 @@ public static class UserFolders
         string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(root, appName.ToLowerInvariant());
     }
+
+    /// <summary>
+    /// The configuration folder of a program named <paramref name="appName"/>: <c>$XDG_CONFIG_HOME/appname</c> (else
+    /// <c>~/.config/appname</c>) on Linux, <c>~/Library/Preferences/AppName</c> on macOS, <c>%APPDATA%\AppName</c> on Windows.
+    /// </summary>
+    public static string Config(string appName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(appName);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName);
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Preferences", appName);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
+        return Path.Combine(root, appName.ToLowerInvariant());
+    }
 }

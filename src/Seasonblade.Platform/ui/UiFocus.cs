@@ -142,12 +142,14 @@ public sealed class UiFocus
     private Button? Neighbour(Button from, Vec2 dir)
     {
         Vec2 c = from.Rect.Center;
+        // An overlay on its own canvas keeps the focus among its buttons, away from the screen behind it.
+        var canvas = Canvas.Enclosing(from.Entity);
         Button? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if (b == from) continue;
+            if (b == from || Canvas.Enclosing(b.Entity) != canvas) continue;
             Vec2 d = b.Rect.Center - c;
             float along = Vec2.Dot(d, dir);
             if (along <= 0.5f) continue;

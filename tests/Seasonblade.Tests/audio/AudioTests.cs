@@ -84,4 +84,52 @@ public class AudioTests
         s.Stop();
         Assert.False(s.IsPlaying);
     }
+
+    [Theory]
+    [InlineData(AudioGroup.Music, 0.5f, 0.4f, 1f, 0.5f * 0.4f)]
+    [InlineData(AudioGroup.Effects, 0.5f, 0.4f, 1f, 0.5f)]
+    [InlineData(AudioGroup.Effects, 1f, 1f, 0f, 0f)]
+    [InlineData(AudioGroup.Music, 0f, 1f, 1f, 0f)]
+    public void A_source_honours_the_master_gain_and_only_its_own_group(AudioGroup group, float master, float music, float effects, float expected)
+    {
+        using var g = new TestGame();
+        var s = Source(g, playOnActivation: true, loop: true);
+        s.group = group;
+        g.Runtime.Audio.SetMasterGain(master);
+        g.Runtime.Audio.SetGroupGain(AudioGroup.Music, music);
+        g.Runtime.Audio.SetGroupGain(AudioGroup.Effects, effects);
+        // The source's own volume is 0.5.
+        Assert.Equal(expected * 0.5f, s.EffectiveVolume, 5);
+    }
+
+    [Fact]
+    public void Gains_outside_0_to_1_are_clamped_and_NaN_is_ignored()
+    {
+        var m = new AudioMixer();
+        m.SetGroupGain(AudioGroup.Music, 3f);
+        m.SetMasterGain(-1f);
+        Assert.Equal(1f, m.GroupGain(AudioGroup.Music));
+        Assert.Equal(0f, m.MasterGain);
+        m.SetGroupGain(AudioGroup.Music, float.NaN);
+        Assert.Equal(1f, m.GroupGain(AudioGroup.Music));
+    }
+
+    [Theory]
+    [InlineData("scenes/game.scene.json")]
+    [InlineData("scenes/menu.scene.json")]
+    public void The_ambient_loops_follow_the_music_volume(string scene)
+    {
+        using var g = new TestGame();
+        g.UseRepoContent();
+        g.LoadRepoScene(scene);
+        g.Frames(2);
+        g.Runtime.Audio.SetGroupGain(AudioGroup.Music, 0f);
+        var ambient = new System.Collections.Generic.List<AudioSource>();
+        foreach (var s in g.Runtime.Audio.Sources)
+        {
+            if (s.loop && s.IsPlaying) ambient.Add(s);
+        }
+        Assert.NotEmpty(ambient);
+        foreach (var s in ambient) Assert.Equal(0f, s.EffectiveVolume);
+    }
 }

@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0x1ae11bd6baacc701UL;
+    private const ulong Golden = 0xe655a495a684d619UL;
 
     private readonly ITestOutputHelper output;
 

@@ -131,4 +131,33 @@ public class ButtonTests
         Assert.Null(focus.Focused);
     }
 
+
+    [Fact]
+    public void Arrows_keep_the_focus_among_the_buttons_of_its_own_canvas()
+    {
+        // An overlay canvas with one button above the menu's Play: up from it finds nothing on its own canvas.
+        const string scene = """
+            { "entities": [
+              { "id": "K", "components": [ { "type": "ClickCounter" } ] },
+              { "components": [ { "type": "Canvas" } ], "children": [
+                { "id": "Play", "components": [ { "type": "UiRect", "anchoredPosition": [0, 200], "size": [200, 60] }, { "type": "Image" }, { "type": "Button" } ] },
+                { "id": "Low", "components": [ { "type": "UiRect", "anchoredPosition": [0, -200], "size": [200, 60] }, { "type": "Image" }, { "type": "Button" } ] } ] },
+              { "components": [ { "type": "Canvas", "sortingOrder": 10 } ], "children": [
+                { "id": "Top", "components": [ { "type": "UiRect", "anchoredPosition": [0, 0], "size": [200, 60] }, { "type": "Image" }, { "type": "Button" } ] },
+                { "id": "Bottom", "components": [ { "type": "UiRect", "anchoredPosition": [0, -100], "size": [200, 60] }, { "type": "Image" }, { "type": "Button" } ] } ] } ] }
+            """;
+        using var g = new TestGame();
+        g.Load(scene);
+        g.Frames(1);
+        var focus = g.Runtime.Focus;
+        focus.SetFocused(SceneLookup.Find(g, "Top"));
+        g.Frames(1);
+        g.Press(Key.Up);
+        Assert.Same(SceneLookup.Find(g, "Top"), focus.FocusedEntity);
+        g.Press(Key.Down);
+        Assert.Same(SceneLookup.Find(g, "Bottom"), focus.FocusedEntity);
+        g.Press(Key.Down);
+        Assert.Same(SceneLookup.Find(g, "Bottom"), focus.FocusedEntity);
+    }
 }
+

@@ -1,0 +1,463 @@
+namespace Seasonblade.Game.Menus;
+
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Services;
+using Seasonblade.Platform.Ui;
+
+/// <summary>
+/// The settings screen: one column of rows (so left and right change the focused value rather than moving the
+/// focus), then Reset and Back. Enter, the gamepad's confirm button or a click steps a value on; left and right
+/// step it down and up (a click on the left half of a volume row lowers it). Every change applies at once and is
+/// saved; a display change asks to be kept and reverts by itself after <see cref="revertSeconds"/>. Escape and the
+/// gamepad's back button always go back. Its entities are built once under <see cref="canvas"/>.
+/// </summary>
+public sealed class SettingsOverlay : Component
+{
+    public Canvas? canvas;
+    public Sprite? panelSprite;
+    public float panelSliceBorder;
+    public Sprite? buttonSprite;
+    public Sprite? buttonPressedSprite;
+    public float buttonSliceBorder;
+    public Rgba dimColor = new(0f, 0f, 0f, 0.6f);
+    public Rgba titleColor = new(0.71f, 0.28f, 0.16f, 1f);
+    public Rgba textColor = new(0.23f, 0.15f, 0.1f, 1f);
+    public Rgba focusColor = new(0.89f, 0.34f, 0.23f, 1f);
+    public Rgba buttonTextColor = new(1f, 0.97f, 0.9f, 1f);
+    [SceneRange(1f, 60f)] public float revertSeconds = 10f;
+    [SceneRange(0.01f, 0.5f)] public float volumeStep = 0.1f;
+
+    private const int Master = 0, Music = 1, Effects = 2, Mute = 3, Mode = 4, Size = 5, Vsync = 6, Cap = 7, FocusPause = 8,
+        DashUp = 9, DashDown = 10, DashLeft = 11, DashRight = 12, PauseKey = 13, RowCount = 14;
+
+    private static readonly string[] Names =
+    {
+        "Master volume", "Music volume", "Effects volume", "Mute", "Window mode", "Window size", "Vertical sync",
+        "Frame-rate cap", "Pause when the window loses focus", "Dash up", "Dash down", "Dash left", "Dash right", "Pause",
+    };
+
+    private readonly Button[] rows = new Button[RowCount];
+    private readonly TextLabel[] values = new TextLabel[RowCount];
+    private readonly TextLabel[] names = new TextLabel[RowCount];
+    private int markedRow = -1;
+    private readonly string[] countdown = new string[61];
+    private readonly GameSettings kept = new();
+    private UiFocus focus = null!;
+    private Entity? root;
+    private Entity? confirmBox;
+    private TextLabel? confirmLabel;
+    private Button? keep;
+    private Button? reset;
+    private Button? back;
+    private Button? focusBefore;
+    private Button? focusAfterConfirm;
+    private bool confirming;
+    private double confirmUntil;
+    private int shownSecond = -1;
+    private int rebinding = -1;
+    private long rebindFrom;
+    private long closedInFrame = -1;
+
+    /// <summary>Whether the screen is up.</summary>
+    public bool IsShown => root != null && root.ActiveSelf;
+
+    /// <summary>Whether Escape and the other keys of this frame belong to this screen (up, or closed by one of them).</summary>
+    public bool HoldsInput => IsShown || closedInFrame == Time.FrameCount;
+
+    /// <summary>Whether a display change waits to be kept.</summary>
+    public bool Confirming => confirming;
+
+    /// <summary>The focused row's value as shown (for tests and the bot).</summary>
+    public string ValueText(int row) => values[row]?.text ?? "";
+
+    /// <summary>The row buttons, top to bottom.</summary>
+    public Button RowButton(int row) => rows[row];
+
+    protected override void firstFrame()
+    {
+        focus = Runtime.Focus;
+        if (canvas == null)
+        {
+            Log.Warning($"SettingsOverlay on '{Entity.Name}': canvas is not set; the settings screen cannot be shown");
+            return;
+        }
+        for (int i = 0; i < countdown.Length; i++) countdown[i] = $"Keep this display? Going back in {i} s";
+        root = Runtime.CreateEntity("Settings", canvas.Transform);
+        root.SetActive(false);
+        UiRect.AddStretched(root);
+        root.AddComponent<Image>().color = dimColor;
+
+        var panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 760f, 690f);
+        Picture(panel, panelSprite, Rgba.White, panelSliceBorder);
+        Label(Place(Runtime.CreateEntity("Title", panel.Transform), 0f, 306f, 600f, 52f), "Settings", 40f, titleColor, TextAlignment.MiddleCenter);
+        for (int i = 0; i < RowCount; i++)
+        {
+            var e = Place(Runtime.CreateEntity(Names[i], panel.Transform), 0f, 252f - i * 38f, 680f, 36f);
+            var band = e.AddComponent<Image>();
+            band.color = focusColor;
+            var b = e.AddComponent<Button>();
+            // Only the focused or hovered row shows its band: the focus is seen without a mouse.
+            b.normalColor = new Rgba(1f, 1f, 1f, 0f);
+            b.highlightedColor = new Rgba(1f, 1f, 1f, 0.3f);
+            b.pressedColor = new Rgba(1f, 1f, 1f, 0.45f);
+            int row = i;
+            b.onClick.AddListener(() => Step(row, StepOfClick(row)));
+            rows[i] = b;
+            names[i] = Label(Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 34f), Names[i], 22f, textColor, TextAlignment.MiddleLeft);
+            values[i] = Label(Place(Runtime.CreateEntity("Value", e.Transform), 190f, 0f, 280f, 34f), "", 22f, textColor, TextAlignment.MiddleRight);
+        }
+        reset = MakeButton(panel, "Reset to defaults", -150f, -296f, 290f);
+        reset.onClick.AddListener(ResetToDefaults);
+        back = MakeButton(panel, "Back", 170f, -296f, 220f);
+        back.onClick.AddListener(Close);
+
+        confirmBox = Place(Runtime.CreateEntity("Confirm", root.Transform), 0f, 0f, 640f, 230f);
+        Picture(confirmBox, panelSprite, Rgba.White, panelSliceBorder);
+        confirmLabel = Label(Place(Runtime.CreateEntity("Question", confirmBox.Transform), 0f, 50f, 580f, 50f), "", 26f, textColor, TextAlignment.MiddleCenter);
+        keep = MakeButton(confirmBox, "Keep", -130f, -40f, 220f);
+        keep.onClick.AddListener(KeepDisplay);
+        var revert = MakeButton(confirmBox, "Go back", 130f, -40f, 220f);
+        revert.onClick.AddListener(RevertDisplay);
+        confirmBox.SetActive(false);
+    }
+
+    /// <summary>Shows the screen with the focus on its first row.</summary>
+    public void Open()
+    {
+        if (root == null || IsShown) return;
+        focusBefore = focus.Focused;
+        kept.CopyFrom(Runtime.Settings);
+        rebinding = -1;
+        root.SetActive(true);
+        ShowAll();
+        focus.SetFocused(rows[0]);
+    }
+
+    /// <summary>Leaves the screen (keeping a display change that still waits as it was before).</summary>
+    public void Close()
+    {
+        if (!IsShown) return;
+        if (confirming) RevertDisplay();
+        rebinding = -1;
+        root!.SetActive(false);
+        closedInFrame = Time.FrameCount;
+        if (focusBefore != null && focusBefore.IsAlive) focus.SetFocused(focusBefore);
+        focusBefore = null;
+    }
+
+    protected override void frameTick()
+    {
+        if (!IsShown) return;
+        var input = Runtime.Input;
+        bool backPressed = input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack);
+        if (rebinding >= 0)
+        {
+            Rebind(input, backPressed);
+            return;
+        }
+        if (confirming)
+        {
+            int left = (int)System.Math.Ceiling(confirmUntil - Time.RealTime);
+            if (left <= 0 || backPressed)
+            {
+                RevertDisplay();
+                return;
+            }
+            if (left != shownSecond && confirmLabel != null)
+            {
+                shownSecond = left;
+                confirmLabel.text = countdown[System.Math.Min(left, countdown.Length - 1)];
+            }
+            return;
+        }
+        if (backPressed)
+        {
+            Close();
+            return;
+        }
+        var f = focus.Focused;
+        int row = RowOf(f);
+        MarkFocused(row);
+        if (row < 0) return;
+        if (input.WasPressed(Key.Left) || input.WasPressed(Key.PadLeft)) Step(row, -1);
+        else if (input.WasPressed(Key.Right) || input.WasPressed(Key.PadRight)) Step(row, 1);
+    }
+
+    // The pointer's row is banded too; the focused row's name also takes the title colour, so the two never look alike.
+    private void MarkFocused(int row)
+    {
+        if (row == markedRow) return;
+        if (markedRow >= 0) names[markedRow].color = textColor;
+        if (row >= 0) names[row].color = titleColor;
+        markedRow = row;
+    }
+
+    private int RowOf(Button? b)
+    {
+        for (int i = 0; i < RowCount; i++)
+        {
+            if (rows[i] == b) return i;
+        }
+        return -1;
+    }
+
+    // A click on the left half of a row steps it back, so a mouse can lower a volume too.
+    private int StepOfClick(int row)
+    {
+        var input = Runtime.Input;
+        if (row > Effects || !input.PointerReleased) return 1;
+        var r = rows[row].Rect;
+        return input.PointerPosition.x < r.Center.x ? -1 : 1;
+    }
+
+    /// <summary>Changes a row's value by one step up or down and applies it at once.</summary>
+    public void Step(int row, int direction)
+    {
+        var s = Runtime.Settings;
+        switch (row)
+        {
+            case Master: s.masterVolume = Volume(s.masterVolume, direction); break;
+            case Music: s.musicVolume = Volume(s.musicVolume, direction); break;
+            case Effects: s.effectsVolume = Volume(s.effectsVolume, direction); break;
+            case Mute: s.mute = !s.mute; break;
+            case Mode: s.windowMode = (WindowMode)Wrap((int)s.windowMode + direction, 3); break;
+            case Size:
+                var sizes = GameSettings.Resolutions;
+                int at = SizeIndex(s);
+                var next = sizes[Wrap(at + direction, sizes.Length)];
+                s.width = next.Width;
+                s.height = next.Height;
+                break;
+            case Vsync: s.vsync = !s.vsync; break;
+            case Cap:
+                var caps = GameSettings.FrameCaps;
+                int c = System.Array.IndexOf(caps, s.frameCap);
+                s.frameCap = caps[Wrap((c < 0 ? 0 : c) + direction, caps.Length)];
+                break;
+            case FocusPause: s.pauseOnFocusLoss = !s.pauseOnFocusLoss; break;
+            default:
+                if (row is >= DashUp and <= PauseKey) StartRebind(row);
+                return;
+        }
+        bool display = row is >= Mode and <= Cap;
+        Runtime.SettingsChanged();
+        ShowAll();
+        if (display) AskToKeep(rows[row]);
+    }
+
+    private float Volume(float v, int direction)
+    {
+        float stepped = System.MathF.Round((v + direction * volumeStep) / volumeStep) * volumeStep;
+        return System.Math.Clamp(stepped, 0f, 1f);
+    }
+
+    private static int Wrap(int i, int n) => ((i % n) + n) % n;
+
+    private static int SizeIndex(GameSettings s)
+    {
+        var sizes = GameSettings.Resolutions;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            if (sizes[i].Width == s.width && sizes[i].Height == s.height) return i;
+        }
+        return 1;
+    }
+
+    private void StartRebind(int row)
+    {
+        rebinding = row;
+        // The key that chose the row (Space, a click) is not the key to bind.
+        rebindFrom = Time.FrameCount + 1;
+        values[row].text = "press a key...";
+    }
+
+    private void Rebind(InputState input, bool backPressed)
+    {
+        if (backPressed)
+        {
+            rebinding = -1;
+            ShowAll();
+            return;
+        }
+        if (Time.FrameCount < rebindFrom) return;
+        var events = input.Events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            ref readonly var e = ref events[i];
+            if (e.Kind != InputEventKind.KeyDown || !GameSettings.CanBind(e.Key)) continue;
+            var s = Runtime.Settings;
+            Key old = Binding(s, rebinding);
+            // A key already bound elsewhere swaps places, so no two actions ever share a key.
+            for (int row = DashUp; row <= PauseKey; row++)
+            {
+                if (row != rebinding && Binding(s, row) == e.Key) SetBinding(s, row, old);
+            }
+            SetBinding(s, rebinding, e.Key);
+            rebinding = -1;
+            Runtime.SettingsChanged();
+            ShowAll();
+            return;
+        }
+    }
+
+    private static Key Binding(GameSettings s, int row) => row switch
+    {
+        DashUp => s.dashUp,
+        DashDown => s.dashDown,
+        DashLeft => s.dashLeft,
+        DashRight => s.dashRight,
+        _ => s.pause,
+    };
+
+    private static void SetBinding(GameSettings s, int row, Key key)
+    {
+        switch (row)
+        {
+            case DashUp: s.dashUp = key; break;
+            case DashDown: s.dashDown = key; break;
+            case DashLeft: s.dashLeft = key; break;
+            case DashRight: s.dashRight = key; break;
+            default: s.pause = key; break;
+        }
+    }
+
+    /// <summary>Puts every setting back to its default (a display change among them asks to be kept).</summary>
+    public void ResetToDefaults()
+    {
+        var s = Runtime.Settings;
+        s.Reset();
+        Runtime.SettingsChanged();
+        ShowAll();
+        if (!s.SameDisplay(kept)) AskToKeep(reset);
+    }
+
+    // The display to go back to, in kept, is the last one confirmed (or the one in force when the screen opened).
+    private void AskToKeep(Button? from)
+    {
+        confirming = true;
+        focusAfterConfirm = from;
+        confirmUntil = Time.RealTime + revertSeconds;
+        shownSecond = -1;
+        SetRowsInteractable(false);
+        confirmBox?.SetActive(true);
+        focus.SetFocused(keep);
+    }
+
+    /// <summary>Keeps the display settings now in force.</summary>
+    public void KeepDisplay()
+    {
+        if (!confirming) return;
+        kept.CopyDisplayFrom(Runtime.Settings);
+        EndConfirm();
+    }
+
+    /// <summary>Goes back to the display settings in force before the change.</summary>
+    public void RevertDisplay()
+    {
+        if (!confirming) return;
+        Runtime.Settings.CopyDisplayFrom(kept);
+        Runtime.SettingsChanged();
+        ShowAll();
+        EndConfirm();
+    }
+
+    private void EndConfirm()
+    {
+        confirming = false;
+        confirmBox?.SetActive(false);
+        SetRowsInteractable(true);
+        focus.SetFocused(focusAfterConfirm);
+    }
+
+    private void SetRowsInteractable(bool on)
+    {
+        for (int i = 0; i < RowCount; i++) rows[i].interactable = on;
+        if (reset != null) reset.interactable = on;
+        if (back != null) back.interactable = on;
+    }
+
+    private void ShowAll()
+    {
+        var s = Runtime.Settings;
+        Set(Master, Percent(s.masterVolume));
+        Set(Music, Percent(s.musicVolume));
+        Set(Effects, Percent(s.effectsVolume));
+        Set(Mute, s.mute ? "On" : "Off");
+        Set(Mode, s.windowMode switch { WindowMode.Borderless => "Borderless", WindowMode.Fullscreen => "Fullscreen", _ => "Window" });
+        Set(Size, $"{s.width} × {s.height}");
+        // With vsync the buffer swap blocks without reading input, so a very short tap can slip through.
+        Set(Vsync, s.vsync ? "On (short taps may be missed)" : "Off");
+        Set(Cap, s.frameCap == 0 ? "Monitor rate" : $"{s.frameCap} fps");
+        Set(FocusPause, s.pauseOnFocusLoss ? "On" : "Off");
+        Set(DashUp, KeyName(s.dashUp));
+        Set(DashDown, KeyName(s.dashDown));
+        Set(DashLeft, KeyName(s.dashLeft));
+        Set(DashRight, KeyName(s.dashRight));
+        Set(PauseKey, KeyName(s.pause));
+    }
+
+    private void Set(int row, string text)
+    {
+        if (values[row].text != text) values[row].text = text;
+    }
+
+    private static string Percent(float v) => $"<  {(int)System.MathF.Round(v * 100f)} %  >";
+
+    /// <summary>How a key is named on screen.</summary>
+    public static string KeyName(Key k) => k switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (k - Key.Digit0))).ToString(),
+        Key.Up => "Arrow up",
+        Key.Down => "Arrow down",
+        Key.Left => "Arrow left",
+        Key.Right => "Arrow right",
+        Key.PadUp => "D-pad up",
+        Key.PadDown => "D-pad down",
+        Key.PadLeft => "D-pad left",
+        Key.PadRight => "D-pad right",
+        Key.PadWest => "Left face button",
+        Key.PadNorth => "Top face button",
+        Key.PadLeftShoulder => "Left shoulder",
+        Key.PadRightShoulder => "Right shoulder",
+        Key.PadSelect => "Select",
+        _ => k.ToString(),
+    };
+
+    private Button MakeButton(Entity parent, string caption, float x, float y, float width)
+    {
+        var e = Place(Runtime.CreateEntity(caption, parent.Transform), x, y, width, 60f);
+        Picture(e, buttonSprite, buttonSprite != null ? Rgba.White : focusColor, buttonSliceBorder);
+        var b = e.AddComponent<Button>();
+        b.pressedSprite = buttonPressedSprite;
+        // A darker tint than the default, so the focused button stands out against its neighbour.
+        b.highlightedColor = new Rgba(1f, 0.8f, 0.55f, 1f);
+        Label(Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, width - 20f, 50f), caption, 26f, buttonTextColor, TextAlignment.MiddleCenter);
+        return b;
+    }
+
+    private static void Picture(Entity e, Sprite? sprite, Rgba color, float border)
+    {
+        var image = e.AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = color;
+        image.sliceBorder = sprite != null ? border : 0f;
+    }
+
+    private static TextLabel Label(Entity e, string text, float size, Rgba color, TextAlignment alignment)
+    {
+        var label = e.AddComponent<TextLabel>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = alignment;
+        return label;
+    }
+
+    private static Entity Place(Entity e, float x, float y, float width, float height)
+    {
+        UiRect.AddCentred(e, new Vec2(x, y), new Vec2(width, height));
+        return e;
+    }
+}

@@ -1,0 +1,103 @@
+namespace Seasonblade.Platform.Services;
+
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Host;
+
+/// <summary>
+/// The player's settings: volumes, display, pause on focus loss and the rebindable keys. Whoever changes a value
+/// calls <see cref="Changed"/>, so readers notice by <see cref="Revision"/> without a callback per frame. Escape
+/// and the gamepad's back button are never among the bindings: they always go back.
+/// </summary>
+public sealed class GameSettings
+{
+    /// <summary>The frame caps offered, 0 meaning the monitor's refresh rate.</summary>
+    public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
+
+    /// <summary>Window sizes offered in windowed mode.</summary>
+    public static readonly (int Width, int Height)[] Resolutions = { (800, 450), (1280, 720), (1280, 800), (1600, 900), (1920, 1080) };
+
+    /// <summary>Master volume, 0 to 1.</summary>
+    public float masterVolume = 1f;
+    /// <summary>Music and ambience volume, 0 to 1.</summary>
+    public float musicVolume = 1f;
+    /// <summary>Effects volume, 0 to 1.</summary>
+    public float effectsVolume = 1f;
+    /// <summary>All sound off.</summary>
+    public bool mute;
+    /// <summary>Window, borderless or fullscreen.</summary>
+    public WindowMode windowMode = WindowMode.Windowed;
+    /// <summary>Window width in windowed mode.</summary>
+    public int width = 1280;
+    /// <summary>Window height in windowed mode.</summary>
+    public int height = 720;
+    /// <summary>Vertical sync; off by default because a blocking buffer swap reads no input while it waits.</summary>
+    public bool vsync;
+    /// <summary>Frames per second at most; 0 follows the monitor.</summary>
+    public int frameCap;
+    /// <summary>Pause a round when the window loses focus.</summary>
+    public bool pauseOnFocusLoss = true;
+    /// <summary>The keyboard key of the upward dash (the arrow keys and the d-pad work as well).</summary>
+    public Key dashUp = Key.W;
+    /// <summary>The keyboard key of the downward dash.</summary>
+    public Key dashDown = Key.S;
+    /// <summary>The keyboard key of the leftward dash.</summary>
+    public Key dashLeft = Key.A;
+    /// <summary>The keyboard key of the rightward dash.</summary>
+    public Key dashRight = Key.D;
+    /// <summary>A key that pauses besides Escape and the gamepad's start button.</summary>
+    public Key pause = Key.P;
+
+    /// <summary>Counts changes; readers compare it with the revision they last applied.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Records that values changed.</summary>
+    public void Changed() => Revision++;
+
+    /// <summary>Takes every value of <paramref name="other"/>.</summary>
+    public void CopyFrom(GameSettings other)
+    {
+        System.ArgumentNullException.ThrowIfNull(other);
+        masterVolume = other.masterVolume;
+        musicVolume = other.musicVolume;
+        effectsVolume = other.effectsVolume;
+        mute = other.mute;
+        CopyDisplayFrom(other);
+        pauseOnFocusLoss = other.pauseOnFocusLoss;
+        dashUp = other.dashUp;
+        dashDown = other.dashDown;
+        dashLeft = other.dashLeft;
+        dashRight = other.dashRight;
+        pause = other.pause;
+    }
+
+    /// <summary>Takes the display values (window mode, size, vsync, frame cap) of <paramref name="other"/>.</summary>
+    public void CopyDisplayFrom(GameSettings other)
+    {
+        System.ArgumentNullException.ThrowIfNull(other);
+        windowMode = other.windowMode;
+        width = other.width;
+        height = other.height;
+        vsync = other.vsync;
+        frameCap = other.frameCap;
+    }
+
+    /// <summary>Whether the display values equal those of <paramref name="other"/>.</summary>
+    public bool SameDisplay(GameSettings other) =>
+        other != null && windowMode == other.windowMode && width == other.width && height == other.height && vsync == other.vsync && frameCap == other.frameCap;
+
+    /// <summary>Puts every value back to its default.</summary>
+    public void Reset() => CopyFrom(new GameSettings());
+
+    /// <summary>Whether a key may be bound: not the back keys, and not a key the menus need to move or confirm.</summary>
+    public static bool CanBind(Key key) => key is not (Key.None or Key.Escape or Key.PadBack or Key.Enter or Key.Tab or Key.PadConfirm or Key.PadStart);
+
+    /// <summary>Sends the volumes and mute to the mixer (mute through "MainVolume", as the mute button does).</summary>
+    public void ApplyAudio(AudioMixer mixer)
+    {
+        System.ArgumentNullException.ThrowIfNull(mixer);
+        mixer.SetMasterGain(masterVolume);
+        mixer.SetGroupGain(AudioGroup.Music, musicVolume);
+        mixer.SetGroupGain(AudioGroup.Effects, effectsVolume);
+        mixer.SetFloat(AudioMixer.MainVolume, mute ? AudioMixer.SilenceDecibels : 0f);
+    }
+}

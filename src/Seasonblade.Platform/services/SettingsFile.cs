@@ -1,0 +1,223 @@
+namespace Seasonblade.Platform.Services;
+
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text.Json;
+using System.Threading;
+using System.Threading.Tasks;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+
+/// <summary>
+/// The versioned settings.json of the configuration folder. Loading keeps every value it can read: a value of the
+/// wrong kind or out of range, a file of an older or newer version, or a file that is not JSON at all (moved aside
+/// by <see cref="SaveFile"/>) each cost one warning and fall back to the defaults for what was lost. Saving
+/// serializes on the caller's thread and writes on a worker, so no frame waits on the disk.
+/// </summary>
+public sealed class SettingsFile
+{
+    /// <summary>The version this build writes.</summary>
+    public const int CurrentVersion = 1;
+
+    /// <summary>The file's name in the configuration folder.</summary>
+    public const string FileName = "settings.json";
+
+    private readonly Log? log;
+    private readonly object gate = new();
+    private Task writing = Task.CompletedTask;
+    private string? writeProblem;
+
+    private SettingsFile(string path, Log? log)
+    {
+        Path = path;
+        this.log = log;
+    }
+
+    /// <summary>The file's full path.</summary>
+    public string Path { get; }
+
+    /// <summary>Opens the settings of <paramref name="folder"/> into <paramref name="into"/> (left at defaults for what cannot be read).</summary>
+    public static SettingsFile Load(string folder, GameSettings into, Log? log)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var file = new SettingsFile(System.IO.Path.Combine(folder, FileName), log);
+        var bad = new List<string>();
+        int version = CurrentVersion;
+        SaveFile.Load(file.Path, "the default settings", bytes =>
+        {
+            // Only a file that was taken says which version the settings came from.
+            string? problem = Read(bytes, into, bad, out int read);
+            if (problem == null) version = read;
+            return problem;
+        }, () =>
+        {
+            into.Reset();
+            bad.Clear();
+        }, log);
+        if (version != CurrentVersion || bad.Count > 0)
+        {
+            string what = version < CurrentVersion ? "written by an older version (" + version.ToString(CultureInfo.InvariantCulture) + ")"
+                : version > CurrentVersion ? "written by a newer version (" + version.ToString(CultureInfo.InvariantCulture) + ")"
+                : "has values that cannot be used";
+            string keys = bad.Count > 0 ? " (" + string.Join(", ", bad) + " set to defaults)" : "";
+            log?.Warning(TextClip.Echo(file.Path, 160) + ": " + what + "; kept the settings it could read" + keys);
+        }
+        into.Changed();
+        return file;
+    }
+
+    // Null once taken; otherwise why the bytes are not a settings file at all.
+    internal static string? Read(byte[] bytes, GameSettings s, List<string> bad, out int version)
+    {
+        version = 0;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            return SaveFile.JsonProblem(e);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
+            if (root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) version = n;
+            foreach (var p in root.EnumerateObject())
+            {
+                var e = p.Value;
+                bool ok = p.Name switch
+                {
+                    "version" => true,
+                    "masterVolume" => Unit(e, ref s.masterVolume),
+                    "musicVolume" => Unit(e, ref s.musicVolume),
+                    "effectsVolume" => Unit(e, ref s.effectsVolume),
+                    "mute" => Bool(e, ref s.mute),
+                    "windowMode" => Name(e, ref s.windowMode),
+                    "width" => Int(e, 320, 16384, ref s.width),
+                    "height" => Int(e, 200, 16384, ref s.height),
+                    "vsync" => Bool(e, ref s.vsync),
+                    "frameCap" => Int(e, 0, 1000, ref s.frameCap),
+                    "pauseOnFocusLoss" => Bool(e, ref s.pauseOnFocusLoss),
+                    "dashUp" => Binding(e, ref s.dashUp),
+                    "dashDown" => Binding(e, ref s.dashDown),
+                    "dashLeft" => Binding(e, ref s.dashLeft),
+                    "dashRight" => Binding(e, ref s.dashRight),
+                    "pause" => Binding(e, ref s.pause),
+                    // Keys of another version are left alone; they are not errors.
+                    _ => true,
+                };
+                if (!ok) bad.Add(TextClip.Echo(p.Name, 40));
+            }
+        }
+        return null;
+    }
+
+    private static bool Unit(JsonElement e, ref float into)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !(d >= 0 && d <= 1)) return false;
+        into = (float)d;
+        return true;
+    }
+
+    private static bool Bool(JsonElement e, ref bool into)
+    {
+        if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+        into = e.GetBoolean();
+        return true;
+    }
+
+    private static bool Int(JsonElement e, int min, int max, ref int into)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v) || v < min || v > max) return false;
+        into = v;
+        return true;
+    }
+
+    private static bool Name<T>(JsonElement e, ref T into) where T : struct, Enum
+    {
+        // Names only: a number would accept values no build ever wrote.
+        if (e.ValueKind != JsonValueKind.String || !Enum.TryParse(e.GetString(), ignoreCase: false, out T v) || !Enum.IsDefined(v)
+            || char.IsDigit(e.GetString()![0])) return false;
+        into = v;
+        return true;
+    }
+
+    private static bool Binding(JsonElement e, ref Key into)
+    {
+        Key k = into;
+        if (!Name(e, ref k) || !GameSettings.CanBind(k)) return false;
+        into = k;
+        return true;
+    }
+
+    /// <summary>The file's bytes for <paramref name="s"/>.</summary>
+    public static byte[] Serialize(GameSettings s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", CurrentVersion);
+            w.WriteNumber("masterVolume", Math.Round(s.masterVolume, 3));
+            w.WriteNumber("musicVolume", Math.Round(s.musicVolume, 3));
+            w.WriteNumber("effectsVolume", Math.Round(s.effectsVolume, 3));
+            w.WriteBoolean("mute", s.mute);
+            w.WriteString("windowMode", s.windowMode.ToString());
+            w.WriteNumber("width", s.width);
+            w.WriteNumber("height", s.height);
+            w.WriteBoolean("vsync", s.vsync);
+            w.WriteNumber("frameCap", s.frameCap);
+            w.WriteBoolean("pauseOnFocusLoss", s.pauseOnFocusLoss);
+            w.WriteString("dashUp", s.dashUp.ToString());
+            w.WriteString("dashDown", s.dashDown.ToString());
+            w.WriteString("dashLeft", s.dashLeft.ToString());
+            w.WriteString("dashRight", s.dashRight.ToString());
+            w.WriteString("pause", s.pause.ToString());
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>Writes <paramref name="s"/> on a worker; saves queue behind each other, the latest last.</summary>
+    public void SaveSoon(GameSettings s)
+    {
+        ReportProblem();
+        byte[] bytes = Serialize(s);
+        lock (gate) writing = writing.ContinueWith(_ => WriteNow(bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for queued saves (at the end of the game); false when one failed (already reported).</summary>
+    public bool Flush()
+    {
+        Task t;
+        lock (gate) t = writing;
+        t.Wait();
+        return ReportProblem();
+    }
+
+    private void WriteNow(byte[] bytes)
+    {
+        string? problem = SaveFile.Write(Path, bytes);
+        if (problem != null) lock (gate) writeProblem = problem;
+    }
+
+    // The log is the game thread's, so a worker's failure is told from there.
+    private bool ReportProblem()
+    {
+        string? p;
+        lock (gate)
+        {
+            p = writeProblem;
+            writeProblem = null;
+        }
+        if (p == null) return true;
+        log?.Warning(TextClip.Echo(Path, 160) + ": the settings could not be saved (" + p + "); the old file stays");
+        return false;
+    }
+}

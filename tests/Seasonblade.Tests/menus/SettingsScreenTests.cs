@@ -1,0 +1,212 @@
+namespace Seasonblade.Tests.Menus;
+
+using Xunit;
+using Seasonblade.Game.Menus;
+using Seasonblade.Platform.Host;
+using Seasonblade.Tests.Support;
+using static Seasonblade.Tests.Support.SceneLookup;
+
+public class SettingsScreenTests
+{
+    // A round's pause control: a pause button that shows the panel, whose Resume hides it again, and the settings screen above.
+    private const string Scene = """
+        { "entities": [
+          { "id": "Pause", "components": [ { "type": "PauseController" },
+              { "type": "PauseOnEscape", "pauseButton": "#PauseButton", "resumeButton": "#Resume", "settings": "#Overlays/SettingsOverlay" } ] },
+          { "components": [ { "type": "Canvas" } ], "children": [
+            { "id": "PauseButton", "components": [ { "type": "UiRect", "anchoredPosition": [560, 300], "size": [80, 80] }, { "type": "Image" },
+                { "type": "Button", "onClick": [ { "target": "#Pause/PauseController", "method": "Pause", "arg": true },
+                    { "target": "#PausePanel", "method": "SetActive", "arg": true }, { "target": "#PauseButton", "method": "SetActive", "arg": false } ] } ] },
+            { "id": "PausePanel", "active": false, "components": [ { "type": "FocusOnShow", "selectedObject": "#Resume" } ], "children": [
+              { "id": "Resume", "components": [ { "type": "UiRect", "anchoredPosition": [0, 50], "size": [240, 70] }, { "type": "Image" },
+                  { "type": "Button", "onClick": [ { "target": "#Pause/PauseController", "method": "Pause", "arg": false },
+                      { "target": "#PausePanel", "method": "SetActive", "arg": false }, { "target": "#PauseButton", "method": "SetActive", "arg": true } ] } ] } ] } ] },
+          { "id": "Overlays", "components": [ { "type": "Canvas", "sortingOrder": 10 }, { "type": "SettingsOverlay", "canvas": "#Overlays" } ] } ] }
+        """;
+
+    private const int MasterRow = 0, SizeRow = 5, DashUpRow = 9;
+
+    private static TestGame Open()
+    {
+        var g = new TestGame();
+        g.Load(Scene);
+        g.Frames(2);
+        return g;
+    }
+
+    private static SettingsOverlay Overlay(TestGame g) => Find(g, "Overlays").GetComponent<SettingsOverlay>()!;
+
+    private static bool Paused(TestGame g) => Find(g, "PausePanel").ActiveSelf && g.Runtime.Time.Scale == 0f;
+
+    private static void Focus(TestGame g, int row)
+    {
+        for (int i = 0; i < row; i++) g.Press(Key.Down);
+        Assert.Same(Overlay(g).RowButton(row), g.Runtime.Focus.Focused);
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    // A window that never had the focus (a display without a window manager) does not pause at once.
+    [InlineData(true, false, false)]
+    public void Losing_the_window_focus_presses_pause_when_the_setting_asks(bool pauseOnFocusLoss, bool focusedFirst, bool paused)
+    {
+        using var g = new TestGame();
+        g.Runtime.Settings.pauseOnFocusLoss = pauseOnFocusLoss;
+        if (!focusedFirst) g.Backend.Enqueue(s => s.ReportFocus(false));
+        g.Load(Scene);
+        g.Frames(3);
+        g.Backend.Enqueue(s => s.ReportFocus(false));
+        g.Frames(3);
+        Assert.Equal(paused, Paused(g));
+        // Coming back leaves the pause to the player.
+        g.Backend.Enqueue(s => s.ReportFocus(true));
+        g.Frames(3);
+        Assert.Equal(paused, Paused(g));
+    }
+
+    [Fact]
+    public void The_bound_pause_key_pauses_and_resumes_like_Escape()
+    {
+        using var g = Open();
+        g.Runtime.Settings.pause = Key.Q;
+        g.Press(Key.Q);
+        Assert.True(Paused(g));
+        g.Press(Key.Q);
+        Assert.False(Paused(g));
+    }
+
+    [Fact]
+    public void Left_and_right_step_a_volume_and_the_mixer_follows_at_once()
+    {
+        using var g = Open();
+        Overlay(g).Open();
+        g.Frames(1);
+        Assert.Same(Overlay(g).RowButton(MasterRow), g.Runtime.Focus.Focused);
+        int revision = g.Runtime.Settings.Revision;
+        g.Press(Key.Left);
+        g.Press(Key.PadLeft);
+        Assert.Equal(0.8f, g.Runtime.Settings.masterVolume, 5);
+        Assert.Equal(0.8f, g.Runtime.Audio.MasterGain, 5);
+        Assert.Equal(revision + 2, g.Runtime.Settings.Revision);
+        // Left and right change the value, not the focus.
+        Assert.Same(Overlay(g).RowButton(MasterRow), g.Runtime.Focus.Focused);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadBack)]
+    public void Back_over_the_pause_panel_closes_only_the_settings(Key back)
+    {
+        using var g = Open();
+        g.Press(Key.Escape);
+        Assert.True(Paused(g));
+        Overlay(g).Open();
+        g.Frames(1);
+        g.Press(back);
+        Assert.False(Overlay(g).IsShown);
+        Assert.True(Paused(g));
+    }
+
+    [Fact]
+    public void A_display_change_goes_back_by_itself_unless_kept()
+    {
+        using var g = Open();
+        var s = g.Runtime.Settings;
+        Overlay(g).Open();
+        g.Frames(1);
+        Focus(g, SizeRow);
+        g.Press(Key.Right);
+        Assert.True(Overlay(g).Confirming);
+        Assert.Equal((1280, 800), (s.width, s.height));
+        g.Frames(11 * 60);
+        Assert.False(Overlay(g).Confirming);
+        Assert.Equal((1280, 720), (s.width, s.height));
+
+        g.Press(Key.Right);
+        Assert.True(Overlay(g).Confirming);
+        // The focus waits on Keep.
+        g.Press(Key.Enter);
+        g.Frames(11 * 60);
+        Assert.Equal((1280, 800), (s.width, s.height));
+    }
+
+    [Fact]
+    public void A_dash_key_is_rebound_by_the_next_key_never_to_a_back_key_and_never_shared()
+    {
+        using var g = Open();
+        var s = g.Runtime.Settings;
+        Overlay(g).Open();
+        g.Frames(1);
+        Focus(g, DashUpRow);
+        g.Press(Key.Enter);
+        Assert.Equal("press a key...", Overlay(g).ValueText(DashUpRow));
+        // Back cancels the rebinding, and only that: the screen stays.
+        g.Press(Key.PadBack);
+        Assert.Equal(Key.W, s.dashUp);
+        Assert.True(Overlay(g).IsShown);
+        g.Press(Key.Enter);
+        g.Press(Key.I);
+        Assert.Equal(Key.I, s.dashUp);
+        Assert.Equal("I", Overlay(g).ValueText(DashUpRow));
+        // The pause key taken for a dash gives the pause the dash's old key.
+        g.Press(Key.Enter);
+        g.Press(Key.P);
+        Assert.Equal((Key.P, Key.I), (s.dashUp, s.pause));
+    }
+
+    [Fact]
+    public void Reset_puts_back_the_defaults()
+    {
+        using var g = Open();
+        var s = g.Runtime.Settings;
+        s.musicVolume = 0.2f;
+        s.dashLeft = Key.J;
+        Overlay(g).Open();
+        g.Frames(1);
+        Overlay(g).ResetToDefaults();
+        Assert.Equal(1f, s.musicVolume);
+        Assert.Equal(Key.A, s.dashLeft);
+        Assert.Equal(1f, g.Runtime.Audio.GroupGain(Seasonblade.Platform.Audio.AudioGroup.Music));
+        Assert.False(Overlay(g).Confirming);
+    }
+
+    [Fact]
+    public void The_mute_button_records_the_mute_setting_so_it_outlives_the_run()
+    {
+        using var g = Open();
+        var volume = Find(g, "Pause").AddComponent<Volume>();
+        volume.ToggleMute();
+        Assert.True(g.Runtime.Settings.mute);
+        volume.ToggleMute();
+        Assert.False(g.Runtime.Settings.mute);
+        Assert.True(g.Runtime.Audio.GetFloat(Seasonblade.Platform.Audio.AudioMixer.MainVolume, out float db) && db == 0f);
+    }
+
+    [Fact]
+    public void The_gamepad_back_button_leaves_the_pause_panel_but_never_pauses()
+    {
+        using var g = Open();
+        g.Press(Key.PadBack);
+        Assert.False(Paused(g));
+        g.Press(Key.PadStart);
+        Assert.True(Paused(g));
+        g.Press(Key.PadBack);
+        Assert.False(Paused(g));
+    }
+
+    [Fact]
+    public void The_pause_panel_shows_its_focus_at_once_to_keys_and_not_to_the_mouse()
+    {
+        using var g = Open();
+        g.Press(Key.Escape);
+        Assert.True(Paused(g));
+        Assert.Same(Find(g, "Resume"), g.Runtime.Focus.FocusedEntity);
+        g.Press(Key.Escape);
+        g.Runtime.Focus.SetFocused((Seasonblade.Platform.Ui.Button?)null);
+        g.Tap(Find(g, "PauseButton").GetComponent<Seasonblade.Platform.Ui.Button>()!.Rect.Center);
+        Assert.True(Paused(g));
+        Assert.NotSame(Find(g, "Resume"), g.Runtime.Focus.FocusedEntity);
+    }
+}
+
