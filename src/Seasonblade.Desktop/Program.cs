@@ -236,7 +236,7 @@ public static class Program
                     Console.Error.WriteLine($"seasonblade: {options.Replay}: {player.Divergence}");
                     return 1;
                 }
-                Console.WriteLine($"replay: {player.FramesPlayed} frames, every state hash matched; final score {roundScore.Last}");
+                Console.WriteLine($"replay: {player.FramesPlayed} frames, every state hash matched; final score {roundScore.Last}, best {roundScore.Best}");
             }
             bool finished = session.Finish(options);
             if (recorder != null && !WriteReplay(recorder, options.Record!)) finished = false;
