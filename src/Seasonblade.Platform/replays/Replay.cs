@@ -152,7 +152,9 @@ public sealed class Replay
             saved.Add(new(key, r.Int("saved value", int.MinValue, int.MaxValue)));
         }
         int frameCount = r.Count("frame count", MaxFrames);
-        int frameBytes = r.Count("frame data length", r.Remaining);
+        int frameBytes = r.Count("frame data length", MaxBodyBytes);
+        // Checked after the length itself is read: what remains then is what the frames can take.
+        if (frameBytes > r.Remaining) throw new ReplayFormatException("the replay ends early (truncated)");
         // Every frame takes at least one byte, so a count larger than the data is a lie told before any allocation.
         if (frameCount > frameBytes) throw new ReplayFormatException($"the replay claims {frameCount} frames in {frameBytes} bytes (damaged)");
         var frames = new List<ReplayFrame>(frameCount);
@@ -185,7 +187,7 @@ public sealed class Replay
             }
             return output.ToArray();
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
         {
             throw new ReplayFormatException("the replay's compressed body is damaged");
         }
