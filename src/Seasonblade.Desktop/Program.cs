@@ -152,6 +152,7 @@ public static class Program
         using var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         runtime.DevelopmentOverlay = options.Dev;
+        runtime.RoundScene = GameIdentity.RoundScene;
         try
         {
             runtime.UseContent(content);
@@ -194,27 +195,31 @@ public static class Program
         }
         ReplayRecorder? recorder = null;
         ReplayPlayer? player = null;
+        RoundReplays? rounds = null;
         var roundScore = new RoundScore();
         if (replay != null)
         {
             var b = hostBackends;
             player = new ReplayPlayer(replay, new GameStateHasher());
+            player.Prepare(runtime);
             hostBackends = new HostBackends { Window = b.Window, Input = player, Renderer = b.Renderer, Audio = b.Audio, Clock = player };
         }
-        else if (options.Record != null)
+        else
         {
+            // Every round is kept in the data folder; the simulation runs on deltas its replay can hold exactly.
             var b = hostBackends;
-            recorder = new ReplayRecorder(runtime, b.Clock, new GameStateHasher(), BuildId, firstScene, new Vec2(options.Width, options.Height));
-            hostBackends = new HostBackends { Window = b.Window, Input = b.Input, Renderer = b.Renderer, Audio = b.Audio, Clock = recorder };
+            var clock = new QuantisedClock(b.Clock);
+            if (options.Record != null) recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), BuildId, firstScene, new Vec2(options.Width, options.Height));
+            rounds = new RoundReplays(Path.Combine(dataDir, "replays"), clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log);
+            hostBackends = new HostBackends { Window = b.Window, Input = b.Input, Renderer = b.Renderer, Audio = b.Audio, Clock = clock };
         }
         var host = new GameHost(runtime, hostBackends);
         if (options.Leaderboard != null) host.AfterFrame = LeaderboardOpener(options.Leaderboard);
         if (recorder != null) host.AfterFrame += recorder.AfterFrame;
-        if (player != null)
-        {
-            host.AfterFrame += player.AfterFrame;
-            host.AfterFrame += roundScore.AfterFrame;
-        }
+        if (player != null) host.AfterFrame += player.AfterFrame;
+        // Before the score is read for the frame: a round that has just ended keeps its last score.
+        if (rounds != null) host.AfterFrame += rounds.AfterFrame;
+        host.AfterFrame += roundScore.AfterFrame;
         // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
@@ -256,6 +261,7 @@ public static class Program
         }
         finally
         {
+            rounds?.Dispose();
             host.Shutdown();
             // After the store is saved: a request still in flight holds the exit for at most a second.
             (games as IDisposable)?.Dispose();

@@ -86,6 +86,17 @@ public sealed class GameTime
         FrameCount++;
     }
 
+    // A round starts on a clock of its own, so that it plays the same whatever ran before it in the process.
+    internal void Restart()
+    {
+        time = 0;
+        fixedTime = 0;
+        realTime = 0;
+        Accumulator = 0;
+        FrameCount = 0;
+        StepCount = 0;
+    }
+
     internal bool TryBeginStep()
     {
         // Time frozen by a step of this frame (a death, a pause) freezes the rest of the frame too: the whole steps

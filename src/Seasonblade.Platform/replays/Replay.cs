@@ -57,6 +57,10 @@ public sealed class Replay
     public IReadOnlyList<KeyValuePair<string, int>> SavedValues { get; }
     /// <summary>Every frame, in order.</summary>
     public IReadOnlyList<ReplayFrame> Frames { get; }
+    /// <summary>Whether it starts as its scene is loaded mid-run as a round (seeded by <see cref="Seed"/>), not at the start of a run.</summary>
+    public bool StartsAtRound { get; init; }
+    /// <summary>The round's score at the end of the recording, as the game reported it.</summary>
+    public int Score { get; init; }
     /// <summary>The state hash after frame 60, 120, and so on.</summary>
     public IReadOnlyList<ulong> Hashes { get; }
 
@@ -74,11 +78,11 @@ public sealed class Replay
             var f = Frames[i];
             coder.Encode(w, f.DeltaUnits, f.Pointer, f.Stick, f.Focused, f.GamepadConnected, f.ScreenSize, f.Events, f.Text);
         }
-        return Package(BuildId, Seed, Scene, WindowSize, SavedValues, Frames.Count, w.Written, Hashes);
+        return Package(BuildId, Seed, Scene, WindowSize, SavedValues, StartsAtRound, Score, Frames.Count, w.Written, Hashes);
     }
 
     internal static byte[] Package(string buildId, long seed, int scene, Vec2 size, IReadOnlyList<KeyValuePair<string, int>> saved,
-        int frameCount, ReadOnlySpan<byte> frames, IReadOnlyList<ulong> hashes)
+        bool round, int score, int frameCount, ReadOnlySpan<byte> frames, IReadOnlyList<ulong> hashes)
     {
         var body = new ReplayWriter(frames.Length + 256 + 8 * hashes.Count);
         body.Text(buildId);
@@ -92,11 +96,14 @@ public sealed class Replay
             body.Text(saved[i].Key);
             body.VarInt(saved[i].Value);
         }
+        body.Byte(round ? (byte)1 : (byte)0);
+        body.VarInt(score);
         body.VarUInt((ulong)frameCount);
         body.VarUInt((ulong)frames.Length);
         body.Bytes(frames);
         body.VarUInt((ulong)hashes.Count);
         for (int i = 0; i < hashes.Count; i++) body.Fixed64(hashes[i]);
+        body.Fixed64(System.IO.Hashing.XxHash64.HashToUInt64(body.Written));
 
         using var file = new MemoryStream();
         file.Write(Magic);
@@ -137,7 +144,12 @@ public sealed class Replay
         if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file (no SBRP header)");
         byte version = bytes[Magic.Length];
         if (version != FormatVersion) throw new ReplayFormatException($"the replay has format version {version}; this build reads version {FormatVersion}");
-        byte[] body = Decompress(bytes[(Magic.Length + 1)..].ToArray());
+        byte[] packed = Decompress(bytes[(Magic.Length + 1)..].ToArray());
+        // The body ends in its own checksum: Brotli can unpack a changed byte into a different but well-formed body.
+        if (packed.Length < 8) throw new ReplayFormatException("the replay ends early (truncated)");
+        byte[] body = packed[..^8];
+        if (System.IO.Hashing.XxHash64.HashToUInt64(body) != System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(packed.AsSpan(packed.Length - 8)))
+            throw new ReplayFormatException("the replay's checksum does not match its contents (damaged)");
         var r = new ReplayCodec(body);
         string build = r.Text("build id", 200);
         long seed = r.VarInt();
@@ -151,6 +163,9 @@ public sealed class Replay
             string key = r.Text("saved key", 200);
             saved.Add(new(key, r.Int("saved value", int.MinValue, int.MaxValue)));
         }
+        byte kind = r.Byte();
+        if (kind > 1) throw new ReplayFormatException($"the replay's start kind {kind} is unknown (damaged or from a newer version)");
+        int score = r.Int("score", int.MinValue, int.MaxValue);
         int frameCount = r.Count("frame count", MaxFrames);
         int frameBytes = r.Count("frame data length", MaxBodyBytes);
         // Checked after the length itself is read: what remains then is what the frames can take.
@@ -168,7 +183,7 @@ public sealed class Replay
         var hashes = new ulong[hashCount];
         for (int i = 0; i < hashCount; i++) hashes[i] = rest.Fixed64();
         if (rest.Remaining != 0) throw new ReplayFormatException("the replay has bytes after its end (damaged)");
-        return new Replay(build, seed, scene, size, saved, frames, hashes);
+        return new Replay(build, seed, scene, size, saved, frames, hashes) { StartsAtRound = kind == 1, Score = score };
     }
 
     private static byte[] Decompress(byte[] compressed)

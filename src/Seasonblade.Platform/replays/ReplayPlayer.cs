@@ -21,6 +21,16 @@ public sealed class ReplayPlayer : IInputBackend, IFrameClock
         this.hasher = hasher;
     }
 
+    /// <summary>
+    /// Sets the runtime up to start as the recording did, before its first scene loads: a run's replay reseeds the
+    /// random source, a round's replay hands its seed to the round that the scene load starts.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        if (replay.StartsAtRound) runtime.NextRoundSeed = replay.Seed;
+        else runtime.Random.Reseed(replay.Seed);
+    }
+
     /// <summary>Frames played so far.</summary>
     public int FramesPlayed { get; private set; }
 

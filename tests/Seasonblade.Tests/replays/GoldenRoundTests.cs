@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xfd5347dd5296b2d1UL;
+    private const ulong Golden = 0xdf86d8123fcf267fUL;
 
     private readonly ITestOutputHelper output;
 

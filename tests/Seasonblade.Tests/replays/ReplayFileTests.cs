@@ -21,10 +21,13 @@ public class ReplayFileTests
         w.Float(1280);
         w.Float(720);
         w.VarUInt(0);
+        w.Byte(0);
+        w.VarInt(0);
         w.VarUInt(frameCount);
         w.VarUInt((ulong)frameBytes.Length);
         w.Bytes(frameBytes);
         w.VarUInt(hashCount);
+        w.Fixed64(System.IO.Hashing.XxHash64.HashToUInt64(w.Written));
         using var file = new MemoryStream();
         file.Write("SBRP"u8);
         file.WriteByte(Replay.FormatVersion);

@@ -1,6 +1,7 @@
 namespace Seasonblade.Tests.Replays;
 
 using System.Collections.Generic;
+using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Replays;
 using Seasonblade.Platform.Host;
@@ -23,8 +24,10 @@ internal static class ReplayRound
         g.UseRepoContent();
         var bot = new AutoplayBot(seed);
         var input = new AutoplayInput(g.Backend, bot, g.Runtime);
-        var recorder = new ReplayRecorder(g.Runtime, g.Backend, new GameStateHasher(), Build, GoldenRound.GameScene, g.Backend.Size);
-        var host = new GameHost(g.Runtime, new HostBackends { Window = g.Backend, Input = input, Renderer = g.Backend, Audio = g.Backend, Clock = recorder });
+        g.Runtime.RoundScene = GameIdentity.RoundScene;
+        var clock = new QuantisedClock(g.Backend);
+        var recorder = new ReplayRecorder(g.Runtime, clock, new GameStateHasher(), Build, GoldenRound.GameScene, g.Backend.Size);
+        var host = new GameHost(g.Runtime, new HostBackends { Window = g.Backend, Input = input, Renderer = g.Backend, Audio = g.Backend, Clock = clock });
         var score = new RoundScore();
         host.AfterFrame = recorder.AfterFrame;
         host.AfterFrame += score.AfterFrame;
@@ -44,7 +47,9 @@ internal static class ReplayRound
         foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
         using var g = new TestGame(replay.Seed, store: store);
         g.UseRepoContent();
+        g.Runtime.RoundScene = GameIdentity.RoundScene;
         var player = new ReplayPlayer(replay, new GameStateHasher());
+        player.Prepare(g.Runtime);
         var host = new GameHost(g.Runtime, new HostBackends { Window = g.Backend, Input = player, Renderer = g.Backend, Audio = g.Backend, Clock = player });
         var score = new RoundScore();
         host.AfterFrame = player.AfterFrame;

@@ -79,10 +79,10 @@ public class ReplayTests(ITestOutputHelper output)
     [Fact]
     public void Deltas_are_quantised_so_a_sixtieth_of_a_second_stays_exact()
     {
-        Assert.Equal(128, ReplayRecorder.Quantise(1f / 60f));
+        Assert.Equal(128, QuantisedClock.Quantise(1f / 60f));
         Assert.Equal(1f / 60f, 128 / (float)Replay.DeltaUnitsPerSecond);
-        Assert.Equal(0, ReplayRecorder.Quantise(float.NaN));
-        Assert.Equal(0, ReplayRecorder.Quantise(-1f));
-        Assert.Equal(Replay.MaxDeltaUnits, ReplayRecorder.Quantise(5f));
+        Assert.Equal(0, QuantisedClock.Quantise(float.NaN));
+        Assert.Equal(0, QuantisedClock.Quantise(-1f));
+        Assert.Equal(Replay.MaxDeltaUnits, QuantisedClock.Quantise(5f));
     }
 }
