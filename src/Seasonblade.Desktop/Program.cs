@@ -218,7 +218,11 @@ public static class Program
         if (recorder != null) host.AfterFrame += recorder.AfterFrame;
         if (player != null) host.AfterFrame += player.AfterFrame;
         // Before the score is read for the frame: a round that has just ended keeps its last score.
-        if (rounds != null) host.AfterFrame += rounds.AfterFrame;
+        if (rounds != null)
+        {
+            host.AfterFrame += rounds.AfterFrame;
+            runtime.RoundStarting = rounds.RoundStarting;
+        }
         host.AfterFrame += roundScore.AfterFrame;
         // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);

@@ -101,6 +101,9 @@ public sealed class Runtime : IDisposable
     /// <summary>The seed of the round in play (or of the last one).</summary>
     public long RoundSeed { get; private set; }
 
+    /// <summary>Called as a round starts, before its scene's first entity is made (a round recorder notes the saved values).</summary>
+    public Action<Runtime>? RoundStarting { get; set; }
+
     /// <summary>Rounds started so far.</summary>
     public int RoundCount { get; private set; }
 
@@ -110,8 +113,10 @@ public sealed class Runtime : IDisposable
         NextRoundSeed = null;
         Random.Reseed(seed);
         Time.Restart();
+        Input.ResetForRound();
         RoundSeed = seed;
         RoundCount++;
+        RoundStarting?.Invoke(this);
     }
 
     /// <summary>Names of the 32 physics layers and which collide.</summary>

@@ -16,7 +16,7 @@ public sealed class ReplayRecorder
     private readonly StateHasher hasher;
     private readonly ReplayWriter frames = new(64 * 1024);
     private readonly List<ulong> hashes = new(1024);
-    private readonly List<KeyValuePair<string, int>> saved = new();
+    private readonly List<KeyValuePair<string, int>> saved;
     private readonly string buildId;
     private readonly long seed;
     private readonly int scene;
@@ -28,7 +28,8 @@ public sealed class ReplayRecorder
     /// <paramref name="round"/> the round that has just been loaded (its seed is the round's). The saved values are
     /// read now.
     /// </summary>
-    public ReplayRecorder(Runtime runtime, QuantisedClock clock, StateHasher hasher, string buildId, int scene, Vec2 windowSize, bool round = false)
+    public ReplayRecorder(Runtime runtime, QuantisedClock clock, StateHasher hasher, string buildId, int scene, Vec2 windowSize, bool round = false,
+        List<KeyValuePair<string, int>>? savedValues = null)
     {
         this.clock = clock;
         this.round = round;
@@ -37,9 +38,17 @@ public sealed class ReplayRecorder
         this.scene = scene;
         size = windowSize;
         seed = round ? runtime.RoundSeed : runtime.Random.Seed;
-        foreach (var key in runtime.Store.Keys) saved.Add(new(key, runtime.Store.GetInt(key)));
-        saved.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        saved = savedValues ?? SavedValues(runtime);
         coder = new FrameCoder(windowSize);
+    }
+
+    /// <summary>The store's values now, in key order.</summary>
+    public static List<KeyValuePair<string, int>> SavedValues(Runtime runtime)
+    {
+        var list = new List<KeyValuePair<string, int>>();
+        foreach (var key in runtime.Store.Keys) list.Add(new(key, runtime.Store.GetInt(key)));
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
     }
 
     /// <summary>Frames recorded so far.</summary>

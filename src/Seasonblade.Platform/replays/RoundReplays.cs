@@ -2,6 +2,7 @@ namespace Seasonblade.Platform.Replays;
 
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.IO;
 using System.Threading.Tasks;
 using Seasonblade.Platform.Core;
@@ -29,6 +30,7 @@ public sealed class RoundReplays : IDisposable
     private ReplayRecorder? recorder;
     private int round;
     private int bestScore = int.MinValue;
+    private List<KeyValuePair<string, int>>? savedAtStart;
 
     /// <summary>Keeps round replays in <paramref name="folder"/>; <paramref name="score"/> reads the round's score at its end.</summary>
     public RoundReplays(string folder, QuantisedClock clock, Func<StateHasher> hasher, string buildId, Func<int> score, Log log)
@@ -61,6 +63,9 @@ public sealed class RoundReplays : IDisposable
     /// <summary>The file of the best round's replay.</summary>
     public string BestPath => Path.Combine(folder, BestFile);
 
+    /// <summary>Notes the saved values as a round starts, before its scene reads them; the runtime's <see cref="Runtime.RoundStarting"/> calls it.</summary>
+    public void RoundStarting(Runtime runtime) => savedAtStart = ReplayRecorder.SavedValues(runtime);
+
     /// <summary>Follows the rounds; the host's <see cref="Host.GameHost.AfterFrame"/> calls it.</summary>
     public void AfterFrame(Runtime runtime)
     {
@@ -73,7 +78,10 @@ public sealed class RoundReplays : IDisposable
         {
             round = runtime.RoundCount;
             var s = runtime.Input.ScreenSize;
-            recorder = new ReplayRecorder(runtime, clock, hasher(), buildId, runtime.RoundScene, s, round: true);
+            recorder = new ReplayRecorder(runtime, clock, hasher(), buildId, runtime.RoundScene, s, round: true, savedAtStart);
+            // A load at the end of this frame restarted the clock at 0; a load before it (the first scene) did not,
+            // and this frame was the round's first.
+            if (runtime.Time.FrameCount > 0) recorder.AfterFrame(runtime);
         }
     }
 
