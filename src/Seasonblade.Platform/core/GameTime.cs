@@ -95,6 +95,8 @@ public sealed class GameTime
         Accumulator = 0;
         FrameCount = 0;
         StepCount = 0;
+        // A death or a pause of the last round leaves the scale at 0; a fresh process starts at 1.
+        scale = 1f;
     }
 
     internal bool TryBeginStep()

@@ -69,13 +69,18 @@ public class RoundReplaysTests
         Assert.Equal(replay.Score, played.last);
     }
 
-    [Fact(Skip = "red: a later round of the same process diverges at its first checked frame; state that outlives a scene (suspected: the physics world's broadphase and contact order) still differs from a fresh process")]
+    [Fact]
     public void A_later_round_of_a_process_replays_alone_in_a_fresh_game()
     {
         using var dir = new TempDir();
-        PlayRounds(dir, ringSize: 5, rounds: 2);
-        var replay = Replay.Read(dir.File("round-0.sbrp"));
-        var (player, _) = ReplayRound.Play(replay);
-        Assert.True(player.Divergence == null, player.Divergence);
+        // The round before it ended in a death, which froze game time: the new round's clock starts afresh.
+        PlayRounds(dir, ringSize: 5, rounds: 3);
+        foreach (var file in new[] { "round-0.sbrp", "round-1.sbrp" })
+        {
+            var replay = Replay.Read(dir.File(file));
+            var (player, played) = ReplayRound.Play(replay);
+            Assert.True(player.Divergence == null, $"{file}: {player.Divergence}");
+            Assert.Equal(replay.Score, played.last);
+        }
     }
 }
