@@ -85,4 +85,27 @@ public class ReplayTests(ITestOutputHelper output)
         Assert.Equal(0, QuantisedClock.Quantise(-1f));
         Assert.Equal(Replay.MaxDeltaUnits, QuantisedClock.Quantise(5f));
     }
+
+    [Fact]
+    public void Recording_and_playing_a_frame_allocate_nothing()
+    {
+        var (replay, _) = ReplayRound.Record(Seed, 600);
+        using var g = new TestGame(Seed);
+        g.UseRepoContent();
+        g.Runtime.Scenes.LoadNow(GoldenRound.GameScene);
+        g.Frames(120);
+        var recorder = new ReplayRecorder(g.Runtime, new QuantisedClock(g.Backend), new Seasonblade.Game.Replays.GameStateHasher(), ReplayRound.Build, 2, g.Backend.Size);
+        var player = new ReplayPlayer(replay, new Seasonblade.Game.Replays.GameStateHasher());
+        // The recorder's hashing included: 240 frames cross four checked frames. (The player's check is the same hasher.)
+        Action frames = () =>
+        {
+            for (int i = 0; i < 240; i++)
+            {
+                player.Poll(g.Runtime.Input);
+                recorder.AfterFrame(g.Runtime);
+            }
+        };
+        frames();
+        Assert.Equal(0, Allocations.Of(frames));
+    }
 }
