@@ -49,6 +49,10 @@ public sealed class CommandLine
     public string? Leaderboard { get; private set; }
     /// <summary>Open the settings screen a second into the scene (for pictures of it).</summary>
     public bool OpenSettings { get; private set; }
+    /// <summary>Record the run to this replay file, written when the game ends.</summary>
+    public string? Record { get; private set; }
+    /// <summary>Play this replay file instead of taking input.</summary>
+    public string? Replay { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
     /// <summary>Print the version and quit.</summary>
@@ -59,7 +63,7 @@ public sealed class CommandLine
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
         "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
-        "                   [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--version] [--help]";
+        "                   [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--record FILE | --replay FILE] [--version] [--help]";
 
     /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
     public const string HelpText =
@@ -84,6 +88,8 @@ public sealed class CommandLine
         "  --server URL         the online leaderboards of the server at URL (http only for this computer)\n" +
         "  --leaderboard WHICH  open the leaderboard screen in the menu, WHICH = best|kills,today|week|alltime,top|around\n" +
         "  --settings           open the settings screen a second into the scene\n" +
+        "  --record FILE        record the run (seed, frame deltas, input, state hashes) to a replay file at the end\n" +
+        "  --replay FILE        play a replay file; with --headless as fast as possible, printing the final score\n" +
         "  --version            print the version and quit\n" +
         "  --help, -h           print this text and quit\n\n" +
         "Exit status: 0 done, 1 internal error, 2 bad flag or bad content.";
@@ -125,6 +131,8 @@ public sealed class CommandLine
                 case "--server": c.Server = Value(); break;
                 case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
                 case "--settings": c.OpenSettings = true; break;
+                case "--record": c.Record = Value(); break;
+                case "--replay": c.Replay = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case var _ when a.StartsWith("--autoplay=", StringComparison.Ordinal):
@@ -134,6 +142,16 @@ public sealed class CommandLine
         }
         if (c.Windowed && c.Fullscreen) throw new FormatException("--windowed and --fullscreen exclude each other");
         if (c.Shots != null && !c.Autoplay) throw new FormatException("--shots goes with --autoplay");
+        if (c.Replay != null && (c.Autoplay || c.Record != null)) throw new FormatException("--replay plays recorded input; it excludes --autoplay and --record");
+        return c;
+    }
+
+    /// <summary>A copy of these options with another window size (a replay plays at the size it was recorded at).</summary>
+    public CommandLine WithWindowSize(int width, int height)
+    {
+        var c = (CommandLine)MemberwiseClone();
+        c.Width = width;
+        c.Height = height;
         return c;
     }
 

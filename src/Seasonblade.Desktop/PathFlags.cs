@@ -32,6 +32,12 @@ public static class PathFlags
             string? dir = Path.GetDirectoryName(Path.GetFullPath(o.Screenshot));
             if (dir != null && WritableFolder(dir) is string p) return $"--screenshot {Echo(o.Screenshot)}: its folder {p}";
         }
+        if (o.Record != null)
+        {
+            if (Directory.Exists(o.Record)) return $"--record {Echo(o.Record)}: is a folder; give a file name for the replay";
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(o.Record));
+            if (dir != null && WritableFolder(dir) is string r) return $"--record {Echo(o.Record)}: its folder {r}";
+        }
         return null;
     }
 

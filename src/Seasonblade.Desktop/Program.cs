@@ -6,11 +6,13 @@ using System.Runtime.InteropServices;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Menus;
+using Seasonblade.Game.Replays;
 using Seasonblade.Game.Scores;
 using Seasonblade.Online;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Scene;
 using Seasonblade.Platform.Services;
 
@@ -118,17 +120,40 @@ public static class Program
             return BadInput;
         }
 
+        Replay? replay = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                replay = Replay.Read(options.Replay);
+            }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"seasonblade: {e.Message}");
+                return BadInput;
+            }
+            if (replay.BuildId != BuildId)
+            {
+                Console.Error.WriteLine($"seasonblade: {options.Replay}: recorded by build '{TextClip.Echo(replay.BuildId)}'; this is build '{BuildId}', which cannot play it exactly");
+                return BadInput;
+            }
+            options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
+        }
+
         // The composition root: the game's log, saves and games service, then the runtime that owns the rest.
         var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
-        var store = KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
-        ScoreLoadSaveScript.FinishInterruptedRound(store, log);
-        GamesService games = server != null
+        // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
+        // again must not touch the player's scores.
+        var store = replay != null ? ReplayStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
+        if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
+        GamesService games = server != null && replay == null
             ? new OnlineGamesService(server, dataDir, log, GameIdentity.Leaderboards) { LogPrefix = GameIdentity.GamesServiceLogPrefix + "online games service: " }
-            : GameIdentity.LocalGamesService(dataDir, log);
-        using var runtime = new Runtime(options.Seed ?? Environment.TickCount64, log, store, games);
+            : GameIdentity.LocalGamesService(replay == null ? dataDir : null, log);
+        using var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         runtime.DevelopmentOverlay = options.Dev;
+        runtime.RoundScene = GameIdentity.RoundScene;
         try
         {
             runtime.UseContent(content);
@@ -143,9 +168,10 @@ public static class Program
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
-        if (options.Scene >= runtime.Scenes.SceneCount)
+        int firstScene = replay?.Scene ?? options.Scene;
+        if (firstScene >= runtime.Scenes.SceneCount)
         {
-            Console.Error.WriteLine($"seasonblade: --scene {options.Scene}: build.json lists {runtime.Scenes.SceneCount} scenes (0 to {runtime.Scenes.SceneCount - 1})");
+            Console.Error.WriteLine($"seasonblade: --scene {firstScene}: build.json lists {runtime.Scenes.SceneCount} scenes (0 to {runtime.Scenes.SceneCount - 1})");
             return BadInput;
         }
 
@@ -171,6 +197,26 @@ public static class Program
             }
             hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
         }
+        ReplayRecorder? recorder = null;
+        ReplayPlayer? player = null;
+        RoundReplays? rounds = null;
+        var roundScore = new RoundScore();
+        if (replay != null)
+        {
+            var b = hostBackends;
+            player = new ReplayPlayer(replay, new GameStateHasher());
+            player.Prepare(runtime);
+            hostBackends = new HostBackends { Window = b.Window, Input = player, Renderer = b.Renderer, Audio = b.Audio, Clock = player };
+        }
+        else
+        {
+            // Every round is kept in the data folder; the simulation runs on deltas its replay can hold exactly.
+            var b = hostBackends;
+            var clock = new QuantisedClock(b.Clock);
+            if (options.Record != null) recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), BuildId, firstScene, new Vec2(options.Width, options.Height));
+            rounds = new RoundReplays(Path.Combine(dataDir, "replays"), clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log);
+            hostBackends = new HostBackends { Window = b.Window, Input = b.Input, Renderer = b.Renderer, Audio = b.Audio, Clock = clock };
+        }
         var host = new GameHost(runtime, hostBackends);
         var opener = options.Leaderboard != null ? LeaderboardOpener(options.Leaderboard) : null;
         if (options.OpenSettings) opener = SettingsOpener(opener);
@@ -183,6 +229,15 @@ public static class Program
                 opener?.Invoke(r);
             };
         }
+        if (recorder != null) host.AfterFrame += recorder.AfterFrame;
+        if (player != null) host.AfterFrame += player.AfterFrame;
+        // Before the score is read for the frame: a round that has just ended keeps its last score.
+        if (rounds != null)
+        {
+            host.AfterFrame += rounds.AfterFrame;
+            runtime.RoundStarting = rounds.RoundStarting;
+        }
+        host.AfterFrame += roundScore.AfterFrame;
         // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
@@ -193,9 +248,22 @@ public static class Program
         }
         try
         {
-            runtime.Scenes.LoadNow(options.Scene);
-            host.Run(options.Frames);
-            return session.Finish(options) ? 0 : 1;
+            runtime.Scenes.LoadNow(firstScene);
+            long? frames = options.Frames;
+            if (replay != null) frames = Math.Min(frames ?? long.MaxValue, replay.Frames.Count);
+            host.Run(frames);
+            if (player != null)
+            {
+                if (player.Divergence != null)
+                {
+                    Console.Error.WriteLine($"seasonblade: {options.Replay}: {player.Divergence}");
+                    return 1;
+                }
+                Console.WriteLine($"replay: {player.FramesPlayed} frames, every state hash matched; final score {roundScore.Last}, best {roundScore.Best}");
+            }
+            bool finished = session.Finish(options);
+            if (recorder != null && !WriteReplay(recorder, options.Record!)) finished = false;
+            return finished ? 0 : 1;
         }
         catch (SceneDataException e)
         {
@@ -211,12 +279,50 @@ public static class Program
         }
         finally
         {
+            rounds?.Dispose();
             host.Shutdown();
             runtime.SettingsFile?.Flush();
             // After the store is saved: a request still in flight holds the exit for at most a second.
             (games as IDisposable)?.Dispose();
             session.Dispose();
         }
+    }
+
+    /// <summary>The build id a replay carries: the full version (source hash included), operating system and architecture.</summary>
+    public static string BuildId
+    {
+        get
+        {
+            var attribute = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(
+                typeof(Program).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+            return Replay.BuildIdOf(attribute?.InformationalVersion ?? VersionText);
+        }
+    }
+
+    private static KeyValueStore ReplayStore(Replay replay)
+    {
+        var store = KeyValueStore.InMemory();
+        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
+        return store;
+    }
+
+    private static bool WriteReplay(ReplayRecorder recorder, string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? problem;
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            problem = SaveFile.Write(full, recorder.ToBytes());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        if (problem == null) return true;
+        Console.Error.WriteLine($"seasonblade: --record {path}: the replay could not be written ({problem})");
+        return false;
     }
 
     // Opens the leaderboard screen a second into the menu, once its fade-in is over and a silent sign-in has had its time.

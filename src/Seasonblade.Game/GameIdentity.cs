@@ -20,6 +20,9 @@ public static class GameIdentity
         new(GPGSIds.leaderboard_kills, "Enemies struck"),
     };
 
+    /// <summary>The build index of the game scene: loading it starts a round (reseeded, on a fresh clock, recorded).</summary>
+    public const int RoundScene = 2;
+
     /// <summary>This user's data folder for the game.</summary>
     public static string DefaultDataFolder() => UserFolders.Data(Name);
 

@@ -23,7 +23,8 @@ public sealed class FaultTests
     private const string Kills = "seasonblade-kills1";
     private const int Players = 40;
     private const int PerPlayer = 25;
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(90);
+    // Generous: the game's tests may share the processor with this one, and a restart of the database under load is slow.
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(240);
 
     private sealed record Ack(string Player, string Key, long Total);
 

@@ -86,6 +86,19 @@ public sealed class GameTime
         FrameCount++;
     }
 
+    // A round starts on a clock of its own, so that it plays the same whatever ran before it in the process.
+    internal void Restart()
+    {
+        time = 0;
+        fixedTime = 0;
+        realTime = 0;
+        Accumulator = 0;
+        FrameCount = 0;
+        StepCount = 0;
+        // A death or a pause of the last round leaves the scale at 0; a fresh process starts at 1.
+        scale = 1f;
+    }
+
     internal bool TryBeginStep()
     {
         // Time frozen by a step of this frame (a death, a pause) freezes the rest of the frame too: the whole steps

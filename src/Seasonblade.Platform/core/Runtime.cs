@@ -102,6 +102,37 @@ public sealed class Runtime : IDisposable
     /// <summary>The scene manager: build order, loads, the active scene.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>
+    /// The build index of the scene a round is played in (-1: none). Loading it starts a round: the random source is
+    /// reseeded from <see cref="NextRoundSeed"/> or a seed drawn from it, and the clock starts again at zero, so that
+    /// the round's replay (its seed and input) reproduces it in any process.
+    /// </summary>
+    public int RoundScene { get; set; } = -1;
+
+    /// <summary>The seed the next round starts from (a replay sets it); null draws one from the random source.</summary>
+    public long? NextRoundSeed { get; set; }
+
+    /// <summary>The seed of the round in play (or of the last one).</summary>
+    public long RoundSeed { get; private set; }
+
+    /// <summary>Called as a round starts, before its scene's first entity is made (a round recorder notes the saved values).</summary>
+    public Action<Runtime>? RoundStarting { get; set; }
+
+    /// <summary>Rounds started so far.</summary>
+    public int RoundCount { get; private set; }
+
+    internal void BeginRound()
+    {
+        long seed = NextRoundSeed ?? (Random.NextUInt() | ((long)Random.NextUInt() << 32));
+        NextRoundSeed = null;
+        Random.Reseed(seed);
+        Time.Restart();
+        Input.ResetForRound();
+        RoundSeed = seed;
+        RoundCount++;
+        RoundStarting?.Invoke(this);
+    }
+
     /// <summary>Names of the 32 physics layers and which collide.</summary>
     public PhysicsLayers Layers { get; } = new();
 

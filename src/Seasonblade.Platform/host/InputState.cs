@@ -134,6 +134,19 @@ public sealed class InputState
         typedCount = 0;
     }
 
+    // A round starts with nothing held and the pointer at the origin, as in a fresh process, so that its replay
+    // starts from the same input; the backend reports the real state again in the next poll.
+    internal void ResetForRound()
+    {
+        BeginFrame(0);
+        Array.Clear(held);
+        PointerHeld = false;
+        PointerPosition = default;
+        Stick = default;
+        smoothH = smoothV = 0f;
+        LastDevice = InputDevice.Pointer;
+    }
+
     /// <summary>Reports a typed character (a UTF-16 unit); characters beyond 64 in one frame are dropped.</summary>
     public void ReportText(char c)
     {

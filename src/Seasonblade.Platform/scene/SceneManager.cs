@@ -92,6 +92,8 @@ public sealed class SceneManager
     {
         var plan = load.Plan!;
         Unload();
+        // Before the first entity is made: what the new scene draws from the random source belongs to the round.
+        if (load.BuildIndex >= 0 && load.BuildIndex == runtime.RoundScene) runtime.BeginRound();
         var scene = new Scene(plan.Name, load.BuildIndex, load.File) { Gravity = plan.Gravity };
         active = scene;
         var ctx = new BuildContext(runtime, scene);

@@ -8,6 +8,7 @@ using Xunit;
 using Xunit.Abstractions;
 using Seasonblade.Desktop;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Scene;
 using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
@@ -29,6 +30,7 @@ public class FuzzTests(ITestOutputHelper output)
     [InlineData("store", 400)]
     [InlineData("games-service", 400)]
     [InlineData("command-line", 2000)]
+    [InlineData("replay", 1000)]
     public void Every_input_loads_or_ends_in_the_one_line_error(string name, int cases)
     {
         using var dir = new TempDir();
@@ -50,6 +52,12 @@ public class FuzzTests(ITestOutputHelper output)
             path => Describe(LocalGamesService.Open(Path.GetDirectoryName(path)!, Capture()))),
         "command-line" => new FuzzTarget(name, [Encoding.UTF8.GetBytes("--headless --frames 10 --seed 7 --scene 1 --width 800 --height 600 --autoplay --data-dir d --shots s --mute --dev")],
             bytes => CommandLine.Parse(Encoding.UTF8.GetString(bytes).Split(' ')), e => e is FormatException),
+        // A parsed replay must also write and read back to the same frames: what plays is what was read.
+        "replay" => new FuzzTarget(name, [Replays.ReplayRound.Record(9, 180).replay.ToBytes()], bytes =>
+        {
+            var r = Replay.FromBytes(bytes);
+            if (Replay.FromBytes(r.ToBytes()).Frames.Count != r.Frames.Count) throw new InvalidOperationException("a replay reads back with other frames");
+        }, e => e is ReplayFormatException),
         _ => throw new ArgumentException(name),
     };
 

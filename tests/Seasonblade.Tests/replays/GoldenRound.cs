@@ -3,6 +3,7 @@ namespace Seasonblade.Tests.Replays;
 using System;
 using System.Collections.Generic;
 using System.Text;
+using Seasonblade.Game;
 using Seasonblade.Game.Replays;
 using Seasonblade.Platform.Core;
 using Seasonblade.Tests.Support;
@@ -35,6 +36,8 @@ internal static class GoldenRound
     {
         using var g = new TestGame(seed);
         g.UseRepoContent();
+        // Loading the game scene starts a round, reseeded from a seed drawn from the run's, as the game plays it.
+        g.Runtime.RoundScene = GameIdentity.RoundScene;
         g.Runtime.Scenes.LoadNow(GameScene);
         var hasher = new GameStateHasher();
         var hashes = new List<ulong>(Frames / HashInterval);

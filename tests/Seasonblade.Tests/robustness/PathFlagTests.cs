@@ -15,6 +15,8 @@ public class PathFlagTests
     [InlineData("--screenshot {dir}/shot.png", "--headless", "--screenshot {dir}/shot.png: a headless run draws nothing")]
     [InlineData("--shots {dir}", "--autoplay --headless", "--shots {dir}: a headless run draws nothing")]
     [InlineData("--data-dir {file}", "", "--data-dir {file}: is a file, not a folder")]
+    [InlineData("--record {dir}", "--headless", "--record {dir}: is a folder")]
+    [InlineData("--record {file}/round.sbrp", "--headless", "--record {file}/round.sbrp: its folder is a file, not a folder")]
     [InlineData("--content {dir}/none", "", "--content {dir}/none: there is no such folder")]
     [InlineData("--content {dir}", "", "--content {dir}: the folder has no build.json")]
     public void A_path_that_cannot_be_used_ends_the_run_before_it_starts(string flag, string others, string expected)

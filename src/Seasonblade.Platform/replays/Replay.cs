@@ -1,0 +1,210 @@
+namespace Seasonblade.Platform.Replays;
+
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.IO.Compression;
+using Seasonblade.Platform.Core;
+
+/// <summary>
+/// A recorded run: the build that made it, its seed, first scene, window size and saved values, then per frame the
+/// delta and the input that reached the game, and a state hash every <see cref="HashInterval"/> frames. The file is
+/// the magic "SBRP", a format version byte, then a Brotli body (docs/replay-format.md). Reading checks every size
+/// and count, so a damaged or hostile file ends in <see cref="ReplayFormatException"/> with a one-line message.
+/// </summary>
+public sealed class Replay
+{
+    /// <summary>The format version this build writes and reads.</summary>
+    public const byte FormatVersion = 1;
+    /// <summary>Frame deltas are whole multiples of 1/7680 s, so 1/60 s is exactly 128 units.</summary>
+    public const int DeltaUnitsPerSecond = 7680;
+    /// <summary>The longest frame delta the game uses (a third of a second), in units.</summary>
+    public const int MaxDeltaUnits = DeltaUnitsPerSecond / 3;
+    /// <summary>Frames between two state hashes.</summary>
+    public const int HashInterval = 60;
+    /// <summary>The largest file read (compressed).</summary>
+    public const int MaxFileBytes = 1 << 20;
+    /// <summary>The largest body once decompressed.</summary>
+    public const int MaxBodyBytes = 32 << 20;
+    /// <summary>The most frames: 30 minutes at 240 frames a second.</summary>
+    public const int MaxFrames = 30 * 60 * 240;
+    /// <summary>The most saved values carried.</summary>
+    public const int MaxSavedValues = 256;
+    private static ReadOnlySpan<byte> Magic => "SBRP"u8;
+
+    /// <summary>Creates a replay from its parts.</summary>
+    public Replay(string buildId, long seed, int scene, Vec2 windowSize, IReadOnlyList<KeyValuePair<string, int>> savedValues,
+        IReadOnlyList<ReplayFrame> frames, IReadOnlyList<ulong> hashes)
+    {
+        BuildId = buildId;
+        Seed = seed;
+        Scene = scene;
+        WindowSize = windowSize;
+        SavedValues = savedValues;
+        Frames = frames;
+        Hashes = hashes;
+    }
+
+    /// <summary>The build that recorded it: version, operating system and architecture.</summary>
+    public string BuildId { get; }
+    /// <summary>The seed the random source starts from.</summary>
+    public long Seed { get; }
+    /// <summary>The build index of the scene it starts in.</summary>
+    public int Scene { get; }
+    /// <summary>The window's size at the start.</summary>
+    public Vec2 WindowSize { get; }
+    /// <summary>The saved values the game started with (they change what it shows, such as the how-to-play screen).</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> SavedValues { get; }
+    /// <summary>Every frame, in order.</summary>
+    public IReadOnlyList<ReplayFrame> Frames { get; }
+    /// <summary>Whether it starts as its scene is loaded mid-run as a round (seeded by <see cref="Seed"/>), not at the start of a run.</summary>
+    public bool StartsAtRound { get; init; }
+    /// <summary>The round's score at the end of the recording, as the game reported it.</summary>
+    public int Score { get; init; }
+    /// <summary>The state hash after frame 60, 120, and so on.</summary>
+    public IReadOnlyList<ulong> Hashes { get; }
+
+    /// <summary>The build id of this process: the given version, the operating system and the architecture.</summary>
+    public static string BuildIdOf(string version) =>
+        $"{version} {System.Runtime.InteropServices.RuntimeInformation.OSDescription.Split(' ')[0].ToLowerInvariant()} {System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant()}";
+
+    /// <summary>The replay as file bytes.</summary>
+    public byte[] ToBytes()
+    {
+        var w = new ReplayWriter(4096);
+        var coder = new FrameCoder(WindowSize);
+        for (int i = 0; i < Frames.Count; i++)
+        {
+            var f = Frames[i];
+            coder.Encode(w, f.DeltaUnits, f.Pointer, f.Stick, f.Focused, f.GamepadConnected, f.ScreenSize, f.Events, f.Text);
+        }
+        return Package(BuildId, Seed, Scene, WindowSize, SavedValues, StartsAtRound, Score, Frames.Count, w.Written, Hashes);
+    }
+
+    internal static byte[] Package(string buildId, long seed, int scene, Vec2 size, IReadOnlyList<KeyValuePair<string, int>> saved,
+        bool round, int score, int frameCount, ReadOnlySpan<byte> frames, IReadOnlyList<ulong> hashes)
+    {
+        var body = new ReplayWriter(frames.Length + 256 + 8 * hashes.Count);
+        body.Text(buildId);
+        body.VarInt(seed);
+        body.VarUInt((ulong)scene);
+        body.Float(size.x);
+        body.Float(size.y);
+        body.VarUInt((ulong)saved.Count);
+        for (int i = 0; i < saved.Count; i++)
+        {
+            body.Text(saved[i].Key);
+            body.VarInt(saved[i].Value);
+        }
+        body.Byte(round ? (byte)1 : (byte)0);
+        body.VarInt(score);
+        body.VarUInt((ulong)frameCount);
+        body.VarUInt((ulong)frames.Length);
+        body.Bytes(frames);
+        body.VarUInt((ulong)hashes.Count);
+        for (int i = 0; i < hashes.Count; i++) body.Fixed64(hashes[i]);
+        body.Fixed64(System.IO.Hashing.XxHash64.HashToUInt64(body.Written));
+
+        using var file = new MemoryStream();
+        file.Write(Magic);
+        file.WriteByte(FormatVersion);
+        using (var brotli = new BrotliStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) brotli.Write(body.Written);
+        return file.ToArray();
+    }
+
+    /// <summary>Reads a replay file; a missing, damaged or hostile one throws <see cref="ReplayFormatException"/>.</summary>
+    public static Replay Read(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            using var stream = File.OpenRead(path);
+            if (stream.Length > MaxFileBytes) throw new ReplayFormatException($"{path}: the replay is {stream.Length} bytes, more than the {MaxFileBytes} allowed");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException($"{path}: the replay cannot be read ({TextClip.Echo(e.Message)})");
+        }
+        try
+        {
+            return FromBytes(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new ReplayFormatException($"{path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads a replay from file bytes.</summary>
+    public static Replay FromBytes(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > MaxFileBytes) throw new ReplayFormatException($"the replay is {bytes.Length} bytes, more than the {MaxFileBytes} allowed");
+        if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file (no SBRP header)");
+        byte version = bytes[Magic.Length];
+        if (version != FormatVersion) throw new ReplayFormatException($"the replay has format version {version}; this build reads version {FormatVersion}");
+        byte[] packed = Decompress(bytes[(Magic.Length + 1)..].ToArray());
+        // The body ends in its own checksum: Brotli can unpack a changed byte into a different but well-formed body.
+        if (packed.Length < 8) throw new ReplayFormatException("the replay ends early (truncated)");
+        byte[] body = packed[..^8];
+        if (System.IO.Hashing.XxHash64.HashToUInt64(body) != System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(packed.AsSpan(packed.Length - 8)))
+            throw new ReplayFormatException("the replay's checksum does not match its contents (damaged)");
+        var r = new ReplayCodec(body);
+        string build = r.Text("build id", 200);
+        long seed = r.VarInt();
+        int scene = r.Count("scene", 1000);
+        float width = r.Float("window width", 16384f);
+        var size = new Vec2(width, r.Float("window height", 16384f));
+        int savedCount = r.Count("saved value count", MaxSavedValues);
+        var saved = new List<KeyValuePair<string, int>>(savedCount);
+        for (int i = 0; i < savedCount; i++)
+        {
+            string key = r.Text("saved key", 200);
+            saved.Add(new(key, r.Int("saved value", int.MinValue, int.MaxValue)));
+        }
+        byte kind = r.Byte();
+        if (kind > 1) throw new ReplayFormatException($"the replay's start kind {kind} is unknown (damaged or from a newer version)");
+        int score = r.Int("score", int.MinValue, int.MaxValue);
+        int frameCount = r.Count("frame count", MaxFrames);
+        int frameBytes = r.Count("frame data length", MaxBodyBytes);
+        // Checked after the length itself is read: what remains then is what the frames can take.
+        if (frameBytes > r.Remaining) throw new ReplayFormatException("the replay ends early (truncated)");
+        // Every frame takes at least one byte, so a count larger than the data is a lie told before any allocation.
+        if (frameCount > frameBytes) throw new ReplayFormatException($"the replay claims {frameCount} frames in {frameBytes} bytes (damaged)");
+        var frames = new List<ReplayFrame>(frameCount);
+        var coder = new FrameCoder(size);
+        var fr = new ReplayCodec(body.AsSpan(body.Length - r.Remaining, frameBytes));
+        for (int i = 0; i < frameCount; i++) frames.Add(coder.Decode(ref fr));
+        if (fr.Remaining != 0) throw new ReplayFormatException("the replay's frame data does not end with its last frame (damaged)");
+        var rest = new ReplayCodec(body.AsSpan(body.Length - r.Remaining + frameBytes));
+        int hashCount = rest.Count("hash count", frameCount / HashInterval);
+        if (hashCount != frameCount / HashInterval) throw new ReplayFormatException($"the replay has {hashCount} state hashes for {frameCount} frames (damaged)");
+        var hashes = new ulong[hashCount];
+        for (int i = 0; i < hashCount; i++) hashes[i] = rest.Fixed64();
+        if (rest.Remaining != 0) throw new ReplayFormatException("the replay has bytes after its end (damaged)");
+        return new Replay(build, seed, scene, size, saved, frames, hashes) { StartsAtRound = kind == 1, Score = score };
+    }
+
+    private static byte[] Decompress(byte[] compressed)
+    {
+        try
+        {
+            using var input = new MemoryStream(compressed);
+            using var brotli = new BrotliStream(input, CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            var chunk = new byte[16384];
+            int n;
+            while ((n = brotli.Read(chunk)) > 0)
+            {
+                if (output.Length + n > MaxBodyBytes) throw new ReplayFormatException($"the replay unpacks to more than {MaxBodyBytes} bytes");
+                output.Write(chunk, 0, n);
+            }
+            return output.ToArray();
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        {
+            throw new ReplayFormatException("the replay's compressed body is damaged");
+        }
+    }
+}

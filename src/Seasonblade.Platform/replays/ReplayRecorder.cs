@@ -1,0 +1,79 @@
+namespace Seasonblade.Platform.Replays;
+
+using System.Collections.Generic;
+using Seasonblade.Platform.Core;
+
+/// <summary>
+/// Records a run or a round as a <see cref="Replay"/>: the host runs on a <see cref="QuantisedClock"/>, so the
+/// simulation sees the delta that the file keeps, and <see cref="AfterFrame"/> codes what reached the game into a growing buffer and
+/// hashes the state every 60 frames. Nothing is written to disk while the game runs; <see cref="ToBytes"/> packs the
+/// file at the end. Steady frames allocate nothing (the buffer doubles now and then).
+/// </summary>
+public sealed class ReplayRecorder
+{
+    private readonly QuantisedClock clock;
+    private readonly bool round;
+    private readonly StateHasher hasher;
+    private readonly ReplayWriter frames = new(64 * 1024);
+    private readonly List<ulong> hashes = new(1024);
+    private readonly List<KeyValuePair<string, int>> saved;
+    private readonly string buildId;
+    private readonly long seed;
+    private readonly int scene;
+    private readonly Vec2 size;
+    private FrameCoder coder;
+
+    /// <summary>
+    /// Starts recording: a run about to load <paramref name="scene"/> (its seed is the runtime's), or with
+    /// <paramref name="round"/> the round that has just been loaded (its seed is the round's). The saved values are
+    /// read now.
+    /// </summary>
+    public ReplayRecorder(Runtime runtime, QuantisedClock clock, StateHasher hasher, string buildId, int scene, Vec2 windowSize, bool round = false,
+        List<KeyValuePair<string, int>>? savedValues = null)
+    {
+        this.clock = clock;
+        this.round = round;
+        this.hasher = hasher;
+        this.buildId = buildId;
+        this.scene = scene;
+        size = windowSize;
+        seed = round ? runtime.RoundSeed : runtime.Random.Seed;
+        saved = savedValues ?? SavedValues(runtime);
+        coder = new FrameCoder(windowSize);
+    }
+
+    /// <summary>The store's values now, in key order.</summary>
+    public static List<KeyValuePair<string, int>> SavedValues(Runtime runtime)
+    {
+        var list = new List<KeyValuePair<string, int>>();
+        foreach (var key in runtime.Store.Keys) list.Add(new(key, runtime.Store.GetInt(key)));
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    /// <summary>Frames recorded so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Records the frame that just ran; the host's <see cref="Host.GameHost.AfterFrame"/> calls it.</summary>
+    public void AfterFrame(Runtime runtime)
+    {
+        if (FrameCount >= Replay.MaxFrames) return;
+        var s = runtime.Input;
+        var p = s.PointerPosition;
+        coder.Encode(frames, clock.LastUnits, new Vec2(p.x, p.y), s.Stick, s.WindowFocused, s.GamepadConnected, s.ScreenSize, s.Events, s.TypedChars);
+        FrameCount++;
+        if (FrameCount % Replay.HashInterval == 0) hashes.Add(hasher.Compute(runtime));
+    }
+
+    /// <summary>The replay file of the frames recorded so far (whole hash intervals only, so every frame kept is checked).</summary>
+    public byte[] ToBytes(int score = 0)
+    {
+        // The file ends at the last hash: frames after it could not be checked on playback.
+        byte[] whole = Replay.Package(buildId, seed, scene, size, saved, round, score, FrameCount, frames.Written, hashes);
+        if (FrameCount % Replay.HashInterval == 0) return whole;
+        var replay = Replay.FromBytes(whole);
+        var kept = new ReplayFrame[hashes.Count * Replay.HashInterval];
+        for (int i = 0; i < kept.Length; i++) kept[i] = replay.Frames[i];
+        return new Replay(buildId, seed, scene, size, saved, kept, hashes) { StartsAtRound = round, Score = score }.ToBytes();
+    }
+}
