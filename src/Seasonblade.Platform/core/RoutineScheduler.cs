@@ -39,7 +39,7 @@ internal sealed class RoutineScheduler
             Release(r);
             return handle;
         }
-        (owner.routines ??= new List<TimedRoutine>(4)).Add(r);
+        r.LinkTo(owner);
         Step(r);
         return handle;
     }
@@ -56,24 +56,26 @@ internal sealed class RoutineScheduler
     {
         if (!r.IsRunning) return;
         r.End();
-        r.owner.routines?.Remove(r);
+        r.Unlink(r.owner);
         Release(r);
     }
 
     public void StopAll(Component owner)
     {
-        var list = owner.routines;
-        if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--)
+        // Taken off the owner first, newest first as before; routines the ending ones start stay on the owner.
+        var last = owner.lastRoutine;
+        owner.lastRoutine = null;
+        // Off the list before any ends, so an ending routine that stops a sibling cannot cut the walk short.
+        for (var t = last; t != null; t = t.ownerPrev) t.listed = false;
+        var r = last;
+        while (r != null)
         {
-            if (i < list.Count)
-            {
-                var r = list[i];
-                r.End();
-                Release(r);
-            }
+            var prev = r.ownerPrev;
+            r.ownerPrev = r.ownerNext = null;
+            r.End();
+            Release(r);
+            r = prev;
         }
-        list.Clear();
     }
 
     // Back to the pool once nothing can reach it: not waiting in a list and not inside its own step.
