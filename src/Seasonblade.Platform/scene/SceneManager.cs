@@ -104,6 +104,7 @@ public sealed class SceneManager
         SceneBuilder.Bind(ctx);
         runtime.Physics.OnSceneActivated(scene);
         SceneBuilder.Bring(ctx, roots);
+        runtime.Physics.OnSceneBrought();
         load.Progress = 1f;
         load.IsDone = true;
         LoadCount++;
