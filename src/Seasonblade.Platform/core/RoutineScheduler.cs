@@ -19,10 +19,21 @@ internal sealed class RoutineScheduler
     private readonly List<TimedRoutine> stepWaiting = new();
     private readonly List<TimedRoutine> stepIncoming = new();
 
-    public RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+    // Made at start so the first waves of a round do not grow the pools during play; they still grow past this.
+    private const int Prepared = 128;
 
-    private readonly Stack<TimedRoutine> free = new();
-    private readonly Stack<DelayedCall> freeCalls = new();
+    public RoutineScheduler(Runtime runtime)
+    {
+        this.runtime = runtime;
+        for (int i = 0; i < Prepared; i++)
+        {
+            free.Push(new TimedRoutine());
+            freeCalls.Push(new DelayedCall(freeCalls));
+        }
+    }
+
+    private readonly Stack<TimedRoutine> free = new(Prepared);
+    private readonly Stack<DelayedCall> freeCalls = new(Prepared);
 
     public RoutineHandle Start(Component owner, IEnumerator<Wait> body, string? name)
     {
