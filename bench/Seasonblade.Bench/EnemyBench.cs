@@ -13,7 +13,7 @@ using Seasonblade.Platform.Scene;
 /// <summary>
 /// A frame of the headless host with every enemy of a round in play: the real templates and enemy systems, 30 dogs
 /// and 30 goats walking the floor and 30 dragons flying, all chasing a player who stands still (no attacks or swoops,
-/// so the frames stay alike), a wide view so that nobody leaves the field, and the spawner polling its empty pool.
+/// so the frames stay alike), a view wide enough (the arena's 72 units of floor) that every enemy of the 900 stays in it and chasing, and the spawner polling its empty pool.
 /// <c>SpawnSpots</c> is the spot query that the waves and the debug drawing make.
 /// </summary>
 /// <remarks>
@@ -37,7 +37,7 @@ public class EnemyBench
     private const string Scene = """
         { "entities": [
           { "id": "Cam", "position": [0, 4, -10], "components": [
-              { "type": "Camera", "orthographicSize": 12 },
+              { "type": "Camera", "orthographicSize": 24 },
               { "type": "CameraControllerScript", "upperLeftLimit": [-40, 20], "lowerRightLimit": [40, -20] } ] },
           { "id": "Floor", "tag": "Ground", "layer": "Ground", "position": [0, -4.5], "scale": [78, 1], "components": [ { "type": "BoxCollider2D" } ] },
           { "id": "Left", "tag": "Ground", "layer": "Ground", "position": [-12, 1], "scale": [6, 0.4], "components": [ { "type": "BoxCollider2D" } ] },
@@ -90,6 +90,10 @@ public class EnemyBench
         host.RunFrames(600);
         InPlay = runtime.Physics.SimulatedBodyCount - 1;
     }
+
+    /// <summary>Ends the game, so its static instances (camera, pool, player) no longer read as alive in a later run.</summary>
+    [GlobalCleanup]
+    public void Cleanup() => host.Runtime.Dispose();
 
     /// <summary>One frame (1/60 s: 0 or 1 physics steps) with 90 enemies chasing the player.</summary>
     [Benchmark]

@@ -34,7 +34,8 @@ internal static class PerfTable
         var t300 = FrameTime(300, "Standing", out _, out _);
         var t900 = FrameTime(900, "Standing", out _, out _);
         double ratio = t900 / t90;
-        rows.Add(("cost per frame with 900 enemies vs 90 (300 between)", "<= 11x", $"{ratio:0.0}x ({Ms(t90)} / {Ms(t300)} / {Ms(t900)})", ratio <= 11));
+        rows.Add(($"cost per frame with 900 enemies vs 90 (90 / 300 / 900; bodies in play {inPlay[90]} / {inPlay[300]} / {inPlay[900]})", "<= 11x",
+            $"{ratio:0.0}x ({Ms(t90)} / {Ms(t300)} / {Ms(t900)})", ratio <= 11));
 
         rows.Add(("time to first complete frame vs a bare Raylib-cs window", "<= 1.5x", "not measured by this command (needs a window: RenderBench)", null));
         rows.Add(("draw batches per frame", "<= 10", "not measured by this command", null));
@@ -47,12 +48,15 @@ internal static class PerfTable
         Console.WriteLine($"load average at end: {LoadAverage()}");
     }
 
+    private static readonly System.Collections.Generic.Dictionary<int, int> inPlay = new();
+
     // Median of 20 batches of 300 frames after the bench's own warm-up.
     private static double FrameTime(int enemies, string ground, out long engineBytes, out int steps)
     {
         var b = new EnemyBench { Ground = ground, Count = enemies };
         b.Setup();
         Console.WriteLine($"{enemies} enemies placed, {b.InPlay} bodies in play after the warm-up");
+        inPlay[enemies] = b.InPlay;
         var host = b.Host;
         long engine0 = host.Runtime.Physics.StepAllocatedBytes;
         var times = new double[20];
@@ -65,6 +69,8 @@ internal static class PerfTable
         }
         engineBytes = host.Runtime.Physics.StepAllocatedBytes - engine0;
         steps = (int)(host.Runtime.Time.StepCount - stepsBefore);
+        // A live bench game would keep its singletons, and the next scene's own would destroy themselves.
+        b.Cleanup();
         Array.Sort(times);
         return times[times.Length / 2];
     }

@@ -12,8 +12,8 @@ using Seasonblade.Platform.Scene;
 /// frames that allocate and the largest allocation, split into the physics engine's steps and everything else.
 /// The bot plays each round for <see cref="RoundSeconds"/> and then stops swiping; the bot alone survives for long, so
 /// from then on the player also takes a hit every second (the same call an enemy's touch makes) until the round ends
-/// and the bot plays again: the run holds deaths, score screens and fresh loads of the game scene. Frames in which a scene is
-/// swapped in are loads, not play, and are counted apart.
+/// and the bot plays again: the run holds deaths, score screens and fresh loads of the game scene. Frames in which a scene file is
+/// read and compiled or a scene is swapped in are loads, not play, and are counted apart.
 /// </summary>
 internal sealed class RoundRun
 {
@@ -40,6 +40,7 @@ internal sealed class RoundRun
         for (int i = 0; i < frames; i++)
         {
             var scene = runtime.Scenes.ActiveScene;
+            int compiled = runtime.Scenes.CompileCount;
             bot.Passive = scene.Name == "game" && runtime.Time.Time - roundStart > RoundSeconds;
             if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
             long engineBefore = runtime.Physics.StepAllocatedBytes;
@@ -47,11 +48,11 @@ internal sealed class RoundRun
             host.RunFrame();
             long all = GC.GetAllocatedBytesForCurrentThread() - before;
             long engine = runtime.Physics.StepAllocatedBytes - engineBefore;
-            if (runtime.Scenes.ActiveScene != scene)
+            if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
             {
                 run.LoadFrames++;
                 roundStart = runtime.Time.Time;
-                if (runtime.Scenes.ActiveScene.Name == "game") run.Rounds++;
+                if (runtime.Scenes.ActiveScene != scene && runtime.Scenes.ActiveScene.Name == "game") run.Rounds++;
                 continue;
             }
             if (engine > 0) run.EngineFrames++;

@@ -281,21 +281,23 @@ public sealed class PlayerAnimationControllerTEMP : Component
 
     public void Die()
     {
-        StartRoutine(DeathAnimation(timeBetweenDeathFrames));
+        i = 0;
         dead = true;
+        DeathFrame();
     }
 
-    public IEnumerator<Wait> DeathAnimation(float time)
+    // Each death frame is a delayed call that schedules the next: pooled, where a routine body is a new object per death.
+    private void DeathFrame()
     {
         int n = death.Length / 4;
-        i = 0;
-        while (i < n)
+        if (i >= n) return;
+        currentPosition = Positions.Death;
+        srFront.sprite = death[seasonGroup * n + i];
+        srBack.sprite = death[prevSeasonGroup * n + i];
+        StartDelayed<PlayerAnimationControllerTEMP>(Wait.RealSeconds(timeBetweenDeathFrames), static a =>
         {
-            currentPosition = Positions.Death;
-            srFront.sprite = death[seasonGroup * n + i];
-            srBack.sprite = death[prevSeasonGroup * n + i];
-            yield return Wait.RealSeconds(time);
-            i += 1;
-        }
+            a.i += 1;
+            a.DeathFrame();
+        });
     }
 }

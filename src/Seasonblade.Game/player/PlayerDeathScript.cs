@@ -1,6 +1,5 @@
 namespace Seasonblade.Game.Player;
 
-using System.Collections.Generic;
 using Seasonblade.Platform.Core;
 
 /// <summary>The death sequence: death frames, game time frozen, then the end-of-round screen after a real-time wait.</summary>
@@ -18,14 +17,10 @@ public sealed class PlayerDeathScript : Component
     public void Die()
     {
         Log.Debug("OH NOSE U DED");
-        StartRoutine(Dieing());
-    }
-
-    public IEnumerator<Wait> Dieing()
-    {
+        // One wait then a call: a delayed call is pooled, where a routine body is a new object per death.
         playerAnimation.Die();
         Time.Scale = 0f;
-        yield return Wait.RealSeconds(playerAnimation.timeBetweenDeathFrames * playerAnimation.death.Length + 2f);
-        scoreScreen?.SetActive(true);
+        StartDelayed<PlayerDeathScript>(Wait.RealSeconds(playerAnimation.timeBetweenDeathFrames * playerAnimation.death.Length + 2f),
+            static d => d.scoreScreen?.SetActive(true));
     }
 }

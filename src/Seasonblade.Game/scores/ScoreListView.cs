@@ -6,7 +6,7 @@ using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The best-score table drawn as rows inside this entity's rectangle: the place on the left, the score on the
-/// right, a dash where no round has scored yet, and one row highlighted (the round just played). The spec's
+/// right, a dash where no round has scored yet, and one row highlighted (the round just played). The
 /// composed list text stays on its own label; this is only how it is shown.
 /// </summary>
 public sealed class ScoreListView : Component
@@ -27,9 +27,15 @@ public sealed class ScoreListView : Component
     /// <summary>The row shown highlighted, or -1.</summary>
     [NotSceneData] public int highlighted = -1;
 
-    protected override void firstFrame()
+    // The rows are made with the scene, so the end-of-round screen only fills them in.
+    protected override void created()
     {
         Build();
+        ScoreTexts.Warm();
+    }
+
+    protected override void firstFrame()
+    {
         if (showAtFirstFrame) Show(-1);
     }
 
@@ -42,7 +48,7 @@ public sealed class ScoreListView : Component
         for (int i = 0; i < scores.Length; i++)
         {
             bool empty = scores[i] == 0;
-            values[i].text = empty ? "\u2014" : scores[i].ToString(CultureInfo.InvariantCulture);
+            values[i].text = empty ? "\u2014" : ScoreTexts.Of(scores[i]);
             values[i].color = empty ? emptyColor : textColor;
             marks[i].Entity.SetActive(i == row);
         }

@@ -10,7 +10,7 @@ using System.Collections.Generic;
 public abstract class Component
 {
     private bool enabled = true;
-    internal List<TimedRoutine>? routines;
+    internal TimedRoutine? lastRoutine;
     internal long order;
     internal bool inHooks;
     internal bool firstFrameQueued;
@@ -86,7 +86,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.Entity = null!;
-        c.routines = null;
+        c.lastRoutine = null;
         c.inHooks = false;
         c.firstFrameQueued = false;
         c.destroyRequested = false;
@@ -131,10 +131,13 @@ public abstract class Component
     /// <summary>Ends every running routine of this component that was started by the name.</summary>
     public void StopRoutine(string name)
     {
-        if (routines == null) return;
-        for (int i = routines.Count - 1; i >= 0; i--)
+        var r = lastRoutine;
+        while (r != null)
         {
-            if (i < routines.Count && routines[i].Name == name) Runtime.Routines.Stop(routines[i]);
+            var prev = r.ownerPrev;
+            if (r.Name == name) Runtime.Routines.Stop(r);
+            // Ending one may have ended its neighbour too: start over from the newest.
+            r = prev == null || prev.listed ? prev : lastRoutine;
         }
     }
 

@@ -19,10 +19,21 @@ internal sealed class RoutineScheduler
     private readonly List<TimedRoutine> stepWaiting = new();
     private readonly List<TimedRoutine> stepIncoming = new();
 
-    public RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+    // Made at start so the first waves of a round do not grow the pools during play; they still grow past this.
+    private const int Prepared = 128;
 
-    private readonly Stack<TimedRoutine> free = new();
-    private readonly Stack<DelayedCall> freeCalls = new();
+    public RoutineScheduler(Runtime runtime)
+    {
+        this.runtime = runtime;
+        for (int i = 0; i < Prepared; i++)
+        {
+            free.Push(new TimedRoutine());
+            freeCalls.Push(new DelayedCall(freeCalls));
+        }
+    }
+
+    private readonly Stack<TimedRoutine> free = new(Prepared);
+    private readonly Stack<DelayedCall> freeCalls = new(Prepared);
 
     public RoutineHandle Start(Component owner, IEnumerator<Wait> body, string? name)
     {
@@ -39,7 +50,7 @@ internal sealed class RoutineScheduler
             Release(r);
             return handle;
         }
-        (owner.routines ??= new List<TimedRoutine>(4)).Add(r);
+        r.LinkTo(owner);
         Step(r);
         return handle;
     }
@@ -56,24 +67,26 @@ internal sealed class RoutineScheduler
     {
         if (!r.IsRunning) return;
         r.End();
-        r.owner.routines?.Remove(r);
+        r.Unlink(r.owner);
         Release(r);
     }
 
     public void StopAll(Component owner)
     {
-        var list = owner.routines;
-        if (list == null) return;
-        for (int i = list.Count - 1; i >= 0; i--)
+        // Taken off the owner first, newest first as before; routines the ending ones start stay on the owner.
+        var last = owner.lastRoutine;
+        owner.lastRoutine = null;
+        // Off the list before any ends, so an ending routine that stops a sibling cannot cut the walk short.
+        for (var t = last; t != null; t = t.ownerPrev) t.listed = false;
+        var r = last;
+        while (r != null)
         {
-            if (i < list.Count)
-            {
-                var r = list[i];
-                r.End();
-                Release(r);
-            }
+            var prev = r.ownerPrev;
+            r.ownerPrev = r.ownerNext = null;
+            r.End();
+            Release(r);
+            r = prev;
         }
-        list.Clear();
     }
 
     // Back to the pool once nothing can reach it: not waiting in a list and not inside its own step.

@@ -17,12 +17,34 @@ internal sealed class TimedRoutine
     internal int generation;
     // In a waiting list, or running its own step: not free for reuse yet.
     internal bool queued, stepping;
+    // The owner's running routines as a list through the routines themselves: a component's first routine allocates nothing.
+    internal TimedRoutine? ownerPrev, ownerNext;
+    internal bool listed;
 
     /// <summary>The name it was started by, or null for one started by reference.</summary>
     internal string? Name { get; set; }
 
     /// <summary>Whether the routine has steps left to run.</summary>
     internal bool IsRunning => body != null;
+
+    internal void LinkTo(Component c)
+    {
+        ownerPrev = c.lastRoutine;
+        ownerNext = null;
+        if (ownerPrev != null) ownerPrev.ownerNext = this;
+        c.lastRoutine = this;
+        listed = true;
+    }
+
+    internal void Unlink(Component c)
+    {
+        if (!listed) return;
+        if (ownerNext != null) ownerNext.ownerPrev = ownerPrev;
+        else c.lastRoutine = ownerPrev;
+        if (ownerPrev != null) ownerPrev.ownerNext = ownerNext;
+        ownerPrev = ownerNext = null;
+        listed = false;
+    }
 
     internal void End()
     {

@@ -156,6 +156,9 @@ public sealed partial class PhysicsWorld2D
         Gravity = scene.Gravity;
     }
 
+    /// <summary>A new scene's entities have come alive: their bodies are made now, in the load, not in the first step of play.</summary>
+    internal void OnSceneBrought() => Flush();
+
     // ---- Aether callbacks: only record, never change the world ----------------------------------------------
 
     private bool OnBeginContact(Contact contact)

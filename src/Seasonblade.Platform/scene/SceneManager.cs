@@ -28,6 +28,9 @@ public sealed class SceneManager
     /// <summary>How many scenes have been loaded since start.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>How many scene files have been read and compiled since start (a load compiles in the frame before it swaps).</summary>
+    public int CompileCount { get; private set; }
+
     /// <summary>Starts loading the scene of a build index; a later request replaces an earlier one not yet done.</summary>
     public SceneLoad LoadAsync(int buildIndex)
     {
@@ -61,6 +64,7 @@ public sealed class SceneManager
         load.Plan = SceneCompiler.CompileScene(runtime, json, rel);
         load.File = rel;
         load.Progress = 0.9f;
+        CompileCount++;
     }
 
     internal void EndOfFrame()
@@ -102,6 +106,7 @@ public sealed class SceneManager
         SceneBuilder.Bind(ctx);
         runtime.Physics.OnSceneActivated(scene);
         SceneBuilder.Bring(ctx, roots);
+        runtime.Physics.OnSceneBrought();
         load.Progress = 1f;
         load.IsDone = true;
         LoadCount++;
