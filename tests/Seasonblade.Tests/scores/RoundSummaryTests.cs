@@ -62,7 +62,7 @@ public class RoundSummaryTests
         Assert.Equal(best, SceneLookup.Find(g, "Mark").ActiveSelf);
         Assert.Equal(rows, string.Join(" ", Rows(g)));
         for (int i = 0; i < 3; i++) Assert.Equal(i == row, SceneLookup.Find(g, "Row" + (i + 1) + "Mark").ActiveSelf);
-        // The spec's label keeps its two bare lines.
+        // The score label keeps its two bare lines.
         Assert.StartsWith(score + "\n", SceneLookup.Find(g, "Label").GetComponent<TextLabel>()!.text);
     }
 
