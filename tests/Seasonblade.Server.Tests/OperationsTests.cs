@@ -84,7 +84,7 @@ public sealed class OperationsTests
         { "Server:Key", "c2hvcnQ=", "Server:Key: needs at least 32 bytes" },
         { "Server:Key", "not base64!", "Server:Key: not base64" },
         { "Server:RequestLog", "yes", "not true or false" },
-        { "Server:TrustedProxies", "10.0.0.0/99", "Server:TrustedProxies" },
+        { "Server:TrustedProxies", "198.51.100.0/99", "Server:TrustedProxies" },
         { "Server:AdminToken", "short", "at least 24" },
         { "Database:Postgres", "Host=127.0.0.1;Bogus Key=1", "Database:Postgres: not a connection string" },
         { "Redis:Prefix", "rank index!", "Redis:Prefix: \"rank index!\" must be" },

@@ -72,7 +72,7 @@ public sealed class RateLimitTests
     {
         // trusted proxies, whether X-Forwarded-For decides the address
         { "", false },
-        { "10.1.2.3", false },
+        { "198.51.100.7", false },     // a proxy that is not the one in front
         { "127.0.0.1", true },
         { "127.0.0.0/8,::1", true },
     };

@@ -163,7 +163,7 @@ internal sealed partial record ServerSettings
         {
             if (IPNetwork.TryParse(v, out var net)) list.Add(net);
             else if (IPAddress.TryParse(v, out var ip)) list.Add(new IPNetwork(ip, ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
-            else throw new SettingsException($"Server:TrustedProxies: \"{v}\" is not an address or a network like 10.0.0.0/8");
+            else throw new SettingsException($"Server:TrustedProxies: \"{v}\" is not an address or a network like 198.51.100.0/24");
         }
         return list;
     }

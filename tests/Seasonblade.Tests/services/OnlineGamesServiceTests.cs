@@ -267,7 +267,7 @@ public class OnlineGamesServiceTests
     [InlineData("https://scores.example.org", "https://scores.example.org/")]
     [InlineData("https://scores.example.org/game", "https://scores.example.org/game/")]
     [InlineData("http://scores.example.org", null)]          // plain http off this computer
-    [InlineData("http://192.168.1.5:5080", null)]
+    [InlineData("http://198.51.100.5:5080", null)]
     [InlineData("ftp://127.0.0.1", null)]
     [InlineData("127.0.0.1:5080", null)]
     [InlineData("https://user:pw@scores.example.org", null)]
