@@ -89,12 +89,12 @@ public sealed class SettingsOverlay : Component
         UiRect.AddStretched(root);
         root.AddComponent<Image>().color = dimColor;
 
-        var panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 760f, 690f);
+        var panel = UiRect.Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 760f, 690f);
         Picture(panel, panelSprite, Rgba.White, panelSliceBorder);
-        Label(Place(Runtime.CreateEntity("Title", panel.Transform), 0f, 306f, 600f, 52f), "Settings", 40f, titleColor, TextAlignment.MiddleCenter);
+        TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Title", panel.Transform), 0f, 306f, 600f, 52f), "Settings", 40f, titleColor, TextAlignment.MiddleCenter);
         for (int i = 0; i < RowCount; i++)
         {
-            var e = Place(Runtime.CreateEntity(Names[i], panel.Transform), 0f, 252f - i * 38f, 680f, 36f);
+            var e = UiRect.Place(Runtime.CreateEntity(Names[i], panel.Transform), 0f, 252f - i * 38f, 680f, 36f);
             var band = e.AddComponent<Image>();
             band.color = focusColor;
             var b = e.AddComponent<Button>();
@@ -105,17 +105,17 @@ public sealed class SettingsOverlay : Component
             int row = i;
             b.onClick.AddListener(() => Step(row, StepOfClick(row)));
             rows[i] = b;
-            names[i] = Label(Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 34f), Names[i], 22f, textColor, TextAlignment.MiddleLeft);
-            values[i] = Label(Place(Runtime.CreateEntity("Value", e.Transform), 190f, 0f, 280f, 34f), "", 22f, textColor, TextAlignment.MiddleRight);
+            names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 34f), Names[i], 22f, textColor, TextAlignment.MiddleLeft);
+            values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), 190f, 0f, 280f, 34f), "", 22f, textColor, TextAlignment.MiddleRight);
         }
         reset = MakeButton(panel, "Reset to defaults", -150f, -296f, 290f);
         reset.onClick.AddListener(ResetToDefaults);
         back = MakeButton(panel, "Back", 170f, -296f, 220f);
         back.onClick.AddListener(Close);
 
-        confirmBox = Place(Runtime.CreateEntity("Confirm", root.Transform), 0f, 0f, 640f, 230f);
+        confirmBox = UiRect.Place(Runtime.CreateEntity("Confirm", root.Transform), 0f, 0f, 640f, 230f);
         Picture(confirmBox, panelSprite, Rgba.White, panelSliceBorder);
-        confirmLabel = Label(Place(Runtime.CreateEntity("Question", confirmBox.Transform), 0f, 50f, 580f, 50f), "", 26f, textColor, TextAlignment.MiddleCenter);
+        confirmLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Question", confirmBox.Transform), 0f, 50f, 580f, 50f), "", 26f, textColor, TextAlignment.MiddleCenter);
         keep = MakeButton(confirmBox, "Keep", -130f, -40f, 220f);
         keep.onClick.AddListener(KeepDisplay);
         var revert = MakeButton(confirmBox, "Go back", 130f, -40f, 220f);
@@ -427,13 +427,13 @@ public sealed class SettingsOverlay : Component
 
     private Button MakeButton(Entity parent, string caption, float x, float y, float width)
     {
-        var e = Place(Runtime.CreateEntity(caption, parent.Transform), x, y, width, 60f);
+        var e = UiRect.Place(Runtime.CreateEntity(caption, parent.Transform), x, y, width, 60f);
         Picture(e, buttonSprite, buttonSprite != null ? Rgba.White : focusColor, buttonSliceBorder);
         var b = e.AddComponent<Button>();
         b.pressedSprite = buttonPressedSprite;
         // A darker tint than the default, so the focused button stands out against its neighbour.
         b.highlightedColor = new Rgba(1f, 0.8f, 0.55f, 1f);
-        Label(Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, width - 20f, 50f), caption, 26f, buttonTextColor, TextAlignment.MiddleCenter);
+        TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, width - 20f, 50f), caption, 26f, buttonTextColor, TextAlignment.MiddleCenter);
         return b;
     }
 
@@ -443,21 +443,5 @@ public sealed class SettingsOverlay : Component
         image.sprite = sprite;
         image.color = color;
         image.sliceBorder = sprite != null ? border : 0f;
-    }
-
-    private static TextLabel Label(Entity e, string text, float size, Rgba color, TextAlignment alignment)
-    {
-        var label = e.AddComponent<TextLabel>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        return label;
-    }
-
-    private static Entity Place(Entity e, float x, float y, float width, float height)
-    {
-        UiRect.AddCentred(e, new Vec2(x, y), new Vec2(width, height));
-        return e;
     }
 }

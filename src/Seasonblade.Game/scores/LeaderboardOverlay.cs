@@ -138,7 +138,7 @@ public sealed class LeaderboardOverlay : Component
         UiRect.AddStretched(root);
         root.AddComponent<Image>().color = dimColor;
 
-        panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 1120f, 680f);
+        panel = UiRect.Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 1120f, 680f);
         var image = panel.AddComponent<Image>();
         image.sprite = panelSprite;
         image.color = panelColor;
@@ -166,7 +166,7 @@ public sealed class LeaderboardOverlay : Component
         for (int i = 0; i < RowCount; i++)
         {
             float y = 95f - i * 36f;
-            var row = Place(Runtime.CreateEntity("Row", panel.Transform), 0f, y, 900f, 34f);
+            var row = UiRect.Place(Runtime.CreateEntity("Row", panel.Transform), 0f, y, 900f, 34f);
             var h = row.AddComponent<Image>();
             h.color = highlightColor;
             h.raycastTarget = false;
@@ -177,11 +177,11 @@ public sealed class LeaderboardOverlay : Component
             scores[i] = Label(row, "Score", 340f, 0f, 200f, 34f, "", 26f, textColor, TextAlignment.MiddleRight);
         }
         status = Label(panel, "Status", 0f, -20f, 900f, 80f, "", 28f, textColor, TextAlignment.MiddleCenter);
-        spinner = Place(Runtime.CreateEntity("Spinner", panel.Transform), 0f, 60f, 80f, 80f);
+        spinner = UiRect.Place(Runtime.CreateEntity("Spinner", panel.Transform), 0f, 60f, 80f, 80f);
         for (int i = 0; i < spinnerDots.Length; i++)
         {
             float a = i * MathF.PI / 4f;
-            var dot = Place(Runtime.CreateEntity("Dot", spinner.Transform), 30f * MathF.Sin(a), 30f * MathF.Cos(a), 14f, 14f).AddComponent<Image>();
+            var dot = UiRect.Place(Runtime.CreateEntity("Dot", spinner.Transform), 30f * MathF.Sin(a), 30f * MathF.Cos(a), 14f, 14f).AddComponent<Image>();
             dot.color = titleColor;
             dot.raycastTarget = false;
             spinnerDots[i] = dot;
@@ -199,7 +199,7 @@ public sealed class LeaderboardOverlay : Component
     // Drawn over the list (it is made last), so the list keeps its state for when the panel closes.
     private void BuildAccount(Entity parent)
     {
-        accountPanel = Place(Runtime.CreateEntity("Account Panel", parent.Transform), 0f, -95f, 1000f, 420f);
+        accountPanel = UiRect.Place(Runtime.CreateEntity("Account Panel", parent.Transform), 0f, -95f, 1000f, 420f);
         var image = accountPanel.AddComponent<Image>();
         image.sprite = panelSprite;
         image.color = panelColor;
@@ -610,7 +610,7 @@ public sealed class LeaderboardOverlay : Component
 
     private Button MakeButton(Entity parent, string name, string caption, float x, float y, float w, float h, float size, Action onClick)
     {
-        var e = Place(Runtime.CreateEntity(name, parent.Transform), x, y, w, h);
+        var e = UiRect.Place(Runtime.CreateEntity(name, parent.Transform), x, y, w, h);
         var image = e.AddComponent<Image>();
         image.sprite = buttonSprite;
         // Without a sprite the button is a plain red block, so its white caption stays readable.
@@ -625,18 +625,6 @@ public sealed class LeaderboardOverlay : Component
 
     private TextLabel Label(Entity parent, string name, float x, float y, float w, float h, string text, float size, Rgba color, TextAlignment alignment)
     {
-        var e = Place(Runtime.CreateEntity(name, parent.Transform), x, y, w, h);
-        var label = e.AddComponent<TextLabel>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = alignment;
-        return label;
-    }
-
-    private static Entity Place(Entity e, float x, float y, float width, float height)
-    {
-        UiRect.AddCentred(e, new Vec2(x, y), new Vec2(width, height));
-        return e;
+        return TextLabel.Add(UiRect.Place(Runtime.CreateEntity(name, parent.Transform), x, y, w, h), text, size, color, alignment);
     }
 }

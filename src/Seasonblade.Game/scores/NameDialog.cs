@@ -81,22 +81,22 @@ public sealed class NameDialog : Component
         Stretch(root);
         root.AddComponent<Image>().color = dimColor;
 
-        var panel = Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 680f, 380f);
+        var panel = UiRect.Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 680f, 380f);
         Picture(panel, panelSprite, panelColor, panelSliceBorder);
-        promptLabel = Label(Place(Runtime.CreateEntity("Prompt", panel.Transform), 0f, 120f, 620f, 60f), "Choose a player name", 40f, textColor);
+        promptLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Prompt", panel.Transform), 0f, 120f, 620f, 60f), "Choose a player name", 40f, textColor);
 
-        var box = Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
+        var box = UiRect.Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
         Picture(box, fieldSprite, fieldColor, panelSliceBorder);
         // The caret is the text before it and a bar, drawn under the whole text in the same place and colour, so the
         // bar stands where the next character starts without measuring anything.
         // Moved left by the bar's own side bearing, so it stands between two letters rather than on the next one.
-        caretLabel = Label(Place(Runtime.CreateEntity("Caret", box.Transform), -43f, 0f, 440f, 60f), "|", 34f, fieldTextColor);
+        caretLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Caret", box.Transform), -43f, 0f, 440f, 60f), "|", 34f, fieldTextColor);
         caretLabel.alignment = TextAlignment.MiddleLeft;
-        fieldLabel = Label(Place(Runtime.CreateEntity("Text", box.Transform), -40f, 0f, 440f, 60f), "", 34f, fieldTextColor);
+        fieldLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Text", box.Transform), -40f, 0f, 440f, 60f), "", 34f, fieldTextColor);
         fieldLabel.alignment = TextAlignment.MiddleLeft;
-        countLabel = Label(Place(Runtime.CreateEntity("Count", box.Transform), 225f, 0f, 90f, 40f), "", 22f, fieldTextColor);
+        countLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Count", box.Transform), 225f, 0f, 90f, 40f), "", 22f, fieldTextColor);
         countLabel.alignment = TextAlignment.MiddleRight;
-        errorLabel = Label(Place(Runtime.CreateEntity("Error", panel.Transform), 0f, -40f, 620f, 40f), "", 24f, errorColor);
+        errorLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Error", panel.Transform), 0f, -40f, 620f, 40f), "", 24f, errorColor);
 
         ok = MakeButton(panel, "OK", -140f);
         ok.onClick.AddListener(Submit);
@@ -314,12 +314,12 @@ public sealed class NameDialog : Component
 
     private Button MakeButton(Entity panel, string caption, float x)
     {
-        var e = Place(Runtime.CreateEntity(caption, panel.Transform), x, -125f, 220f, 76f);
+        var e = UiRect.Place(Runtime.CreateEntity(caption, panel.Transform), x, -125f, 220f, 76f);
         // Without a sprite the button is a plain red block, so its white caption stays readable.
         Picture(e, buttonSprite, buttonSprite != null ? buttonColor : new Rgba(0.89f, 0.34f, 0.23f, 1f), buttonSliceBorder);
         var b = e.AddComponent<Button>();
         b.pressedSprite = buttonPressedSprite;
-        Label(Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, 200f, 60f), caption, 32f, buttonTextColor);
+        TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, 200f, 60f), caption, 32f, buttonTextColor);
         return b;
     }
 
@@ -331,20 +331,5 @@ public sealed class NameDialog : Component
         image.sliceBorder = sprite != null ? border : 0f;
     }
 
-    private static TextLabel Label(Entity e, string text, float size, Rgba color)
-    {
-        var label = e.AddComponent<TextLabel>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        return label;
-    }
-
     private static void Stretch(Entity e) => UiRect.AddStretched(e);
-
-    private static Entity Place(Entity e, float x, float y, float width, float height)
-    {
-        UiRect.AddCentred(e, new Vec2(x, y), new Vec2(width, height));
-        return e;
-    }
 }

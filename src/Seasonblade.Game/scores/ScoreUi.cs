@@ -10,13 +10,7 @@ public static class ScoreUi
     public static TextLabel Label(Entity parent, string name, Vec2 anchorMin, Vec2 anchorMax, Vec2 pivot, Vec2 position, Vec2 size,
         string text, float fontSize, Rgba color, TextAlignment alignment)
     {
-        var e = Rect(parent, name, anchorMin, anchorMax, pivot, position, size);
-        var label = e.AddComponent<TextLabel>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.color = color;
-        label.alignment = alignment;
-        return label;
+        return TextLabel.Add(Rect(parent, name, anchorMin, anchorMax, pivot, position, size), text, fontSize, color, alignment);
     }
 
     /// <summary>A plain coloured box under a parent (it lets the pointer through).</summary>

@@ -16,6 +16,17 @@ public sealed class TextLabel : UiGraphic
     public float fontSize = 32f;
     /// <summary>Placement in the rectangle.</summary>
     public TextAlignment alignment = TextAlignment.MiddleCenter;
+
+    /// <summary>Adds a label with its text, size and colour (and alignment, when given) to an entity that code builds.</summary>
+    public static TextLabel Add(Entity e, string text, float fontSize, Rgba color, TextAlignment? alignment = null)
+    {
+        var label = e.AddComponent<TextLabel>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.color = color;
+        if (alignment is { } a) label.alignment = a;
+        return label;
+    }
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float lineSpacing = 1.15f;
 

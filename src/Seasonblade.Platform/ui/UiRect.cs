@@ -31,6 +31,13 @@ public sealed class UiRect : Component
         return r;
     }
 
+    /// <summary>Adds a rectangle of a size centred at an offset from its parent's centre, and returns the entity.</summary>
+    public static Entity Place(Entity e, float x, float y, float width, float height)
+    {
+        AddCentred(e, new Vec2(x, y), new Vec2(width, height));
+        return e;
+    }
+
     /// <summary>Adds a rectangle that covers its parent's.</summary>
     public static UiRect AddStretched(Entity e)
     {
