@@ -45,18 +45,9 @@ public sealed class KeyValueStore
     // Why the bytes are not a store, or null once their values are taken.
     private string? Read(byte[] bytes)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes);
-        }
-        catch (JsonException e)
-        {
-            return SaveFile.JsonProblem(e);
-        }
+        if (!SaveFile.TryParseObject(bytes, out var doc, out string? problem)) return problem;
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "is not a JSON object";
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))

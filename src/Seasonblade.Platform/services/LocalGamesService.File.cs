@@ -21,19 +21,10 @@ public sealed partial class LocalGamesService
     // Returns what is wrong with the file, or null once its contents are taken.
     private string? Read(byte[] bytes)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes);
-        }
-        catch (JsonException e)
-        {
-            return SaveFile.JsonProblem(e);
-        }
+        if (!SaveFile.TryParseObject(bytes, out var doc, out string? problem)) return problem;
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
             if (root.TryGetProperty("signedIn", out var who) && who.ValueKind != JsonValueKind.Null)
             {
                 if (who.ValueKind != JsonValueKind.String || NameProblem(who.GetString(), out string n) != null || n != who.GetString())

@@ -1,6 +1,7 @@
 namespace Seasonblade.Platform.Services;
 
 using System;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.IO;
 using System.Runtime.InteropServices;
@@ -74,6 +75,29 @@ public static class SaveFile
         }
         if (problem != null) reset();
         return problem;
+    }
+
+    /// <summary>
+    /// Parses a save's bytes as one JSON object: the document (for the caller to dispose), or what is wrong in one line.
+    /// </summary>
+    public static bool TryParseObject(byte[] bytes, [NotNullWhen(true)] out System.Text.Json.JsonDocument? doc, [NotNullWhen(false)] out string? problem)
+    {
+        try
+        {
+            doc = System.Text.Json.JsonDocument.Parse(bytes);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            doc = null;
+            problem = JsonProblem(e);
+            return false;
+        }
+        problem = null;
+        if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object) return true;
+        doc.Dispose();
+        doc = null;
+        problem = "is not a JSON object";
+        return false;
     }
 
     /// <summary>What a JSON parse error says about a save, in one line: where, and whether the file was cut short.</summary>

@@ -72,19 +72,10 @@ public sealed class SettingsFile
     internal static string? Read(byte[] bytes, GameSettings s, List<string> bad, out int version)
     {
         version = 0;
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes);
-        }
-        catch (JsonException e)
-        {
-            return SaveFile.JsonProblem(e);
-        }
+        if (!SaveFile.TryParseObject(bytes, out var doc, out string? problem)) return problem;
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "is not a JSON object";
             if (root.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) version = n;
             foreach (var p in root.EnumerateObject())
             {
