@@ -289,15 +289,7 @@ public static class Program
     }
 
     /// <summary>The build id a replay carries: the full version (source hash included), operating system and architecture.</summary>
-    public static string BuildId
-    {
-        get
-        {
-            var attribute = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(
-                typeof(Program).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
-            return Replay.BuildIdOf(attribute?.InformationalVersion ?? VersionText);
-        }
-    }
+    public static string BuildId => GameIdentity.BuildId;
 
     private static KeyValueStore ReplayStore(Replay replay)
     {

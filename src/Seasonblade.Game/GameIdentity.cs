@@ -2,6 +2,7 @@ namespace Seasonblade.Game;
 
 using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Services;
 
 /// <summary>What the platform is told about this game: its name, its folders and its leaderboards.</summary>
@@ -22,6 +23,14 @@ public static class GameIdentity
 
     /// <summary>The build index of the game scene: loading it starts a round (reseeded, on a fresh clock, recorded).</summary>
     public const int RoundScene = 2;
+
+    /// <summary>
+    /// The build id a replay carries: the full version of the game's assembly (source hash included), the operating
+    /// system and the architecture. The executable and the server's verifier both read it here, so they agree.
+    /// </summary>
+    public static string BuildId { get; } = Replay.BuildIdOf(
+        ((System.Reflection.AssemblyInformationalVersionAttribute?)System.Attribute.GetCustomAttribute(
+            typeof(GameIdentity).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute)))?.InformationalVersion ?? "unknown");
 
     /// <summary>This user's data folder for the game.</summary>
     public static string DefaultDataFolder() => UserFolders.Data(Name);
