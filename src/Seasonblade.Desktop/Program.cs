@@ -145,6 +145,7 @@ public static class Program
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
         // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
         // again must not touch the player's scores.
+        if (replay != null && options.Headless) return PlayHeadless(replay, content, log, options);
         var store = replay != null ? ReplayStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
         if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
         GamesService games = server != null && replay == null
@@ -290,6 +291,28 @@ public static class Program
 
     /// <summary>The build id a replay carries: the full version (source hash included), operating system and architecture.</summary>
     public static string BuildId => GameIdentity.BuildId;
+
+    // The same run as the leaderboard server's verifier: nothing of the player's is read or written.
+    private static int PlayHeadless(Replay replay, ContentCatalog content, Log log, CommandLine options)
+    {
+        ReplayOutcome outcome;
+        try
+        {
+            outcome = HeadlessReplay.Run(replay, content, log, options.Frames);
+        }
+        catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            return BadInput;
+        }
+        if (outcome.Divergence != null)
+        {
+            Console.Error.WriteLine($"seasonblade: {options.Replay}: {outcome.Divergence}");
+            return 1;
+        }
+        Console.WriteLine($"replay: {outcome.FramesPlayed} frames, every state hash matched; final score {outcome.FinalScore}, best {outcome.BestScore}");
+        return 0;
+    }
 
     private static KeyValueStore ReplayStore(Replay replay)
     {

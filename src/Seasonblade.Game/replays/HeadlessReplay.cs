@@ -13,9 +13,9 @@ using Seasonblade.Platform.Services;
 /// </summary>
 public static class HeadlessReplay
 {
-    /// <summary>Plays <paramref name="replay"/> with <paramref name="content"/> to its end or its first mismatch.</summary>
+    /// <summary>Plays <paramref name="replay"/> with <paramref name="content"/> to its end (or <paramref name="maxFrames"/>) or its first mismatch.</summary>
     /// <exception cref="SceneDataException">The content cannot be used, or the replay starts in a scene it does not have.</exception>
-    public static ReplayOutcome Run(Replay replay, ContentCatalog content, Log log)
+    public static ReplayOutcome Run(Replay replay, ContentCatalog content, Log log, long? maxFrames = null)
     {
         var store = KeyValueStore.InMemory();
         foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
@@ -35,7 +35,7 @@ public static class HeadlessReplay
         try
         {
             runtime.Scenes.LoadNow(replay.Scene);
-            host.Run(replay.Frames.Count);
+            host.Run(maxFrames is long m && m < replay.Frames.Count ? m : replay.Frames.Count);
         }
         finally
         {
