@@ -21,6 +21,7 @@ using Seasonblade.Server.Database;
 using Seasonblade.Server.Http;
 using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
+using Seasonblade.Server.Verification;
 
 /// <summary>Builds the server from its command line, configuration file and environment.</summary>
 internal static partial class ServerApp
@@ -103,7 +104,8 @@ internal static partial class ServerApp
         builder.Services.AddSingleton(time);
         if (builder.Configuration["urls"] is null && Environment.GetEnvironmentVariable("ASPNETCORE_URLS") is null)
             builder.WebHost.UseUrls($"http://127.0.0.1:{ServerSettings.DefaultPort}");
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(1 << 20, s.MaxBodyBytes));
+        // A best score brings its replay: up to 1 MB, base64 in the JSON.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(2 << 20, s.MaxBodyBytes));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(s.ShutdownSeconds));
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o =>
@@ -122,6 +124,7 @@ internal static partial class ServerApp
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default));
 
+        var bound = ScoreBound(s);
         // The database comes first: the migration must run before anything listens.
         {
             var db = await OpenDatabaseAsync(s, time);
@@ -134,8 +137,15 @@ internal static partial class ServerApp
             builder.Services.AddSingleton(metrics);
             builder.Services.AddSingleton<Store>();
             builder.Services.AddSingleton(sp => new Requests(s, sp.GetRequiredService<Store>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<Metrics>(), key));
+            builder.Services.AddSingleton(sp => new ReplayIntake(sp.GetRequiredService<Requests>(), bound));
+            if (s.Verification.Enabled)
+            {
+                builder.Services.AddSingleton(sp => new VerificationService(sp.GetRequiredService<Store>(), s, sp.GetRequiredService<TimeProvider>(),
+                    sp.GetRequiredService<ILogger<VerificationService>>(), sp.GetService<RankIndex>()));
+                builder.Services.AddHostedService(sp => sp.GetRequiredService<VerificationService>());
+            }
             builder.Services.AddSingleton(sp => new Api(s, sp.GetRequiredService<Store>(), sp.GetRequiredService<Requests>(), sp.GetRequiredService<TimeProvider>(), key,
-                sp.GetService<RankIndex>()));
+                sp.GetService<RankIndex>(), sp.GetRequiredService<ReplayIntake>(), sp.GetService<VerificationService>()));
             builder.Services.AddSingleton<Pruner>();
             builder.Services.AddHostedService(sp => sp.GetRequiredService<Pruner>());
             if (s.Redis != null)
@@ -152,6 +162,22 @@ internal static partial class ServerApp
         var app = builder.Build();
         Pipeline(app, s);
         return app;
+    }
+
+    // The score bound comes from the game's content; verification also plays replays with it, so it must be there.
+    private static Game.Spawning.RoundScoreBound ScoreBound(ServerSettings s)
+    {
+        string content = s.Verification.Content;
+        if (!File.Exists(Path.Combine(content, "build.json")))
+            throw new SettingsException($"Verification:Content: {content} is not the game's content folder (no build.json); the build copies it beside the server");
+        try
+        {
+            return Game.Spawning.RoundScoreBound.FromContent(content);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new SettingsException("Verification:Content: " + e.Message);
+        }
     }
 
     [GeneratedRegex("^[A-Za-z0-9._:-]{1,64}$")]

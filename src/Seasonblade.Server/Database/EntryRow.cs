@@ -7,6 +7,7 @@ internal sealed class EntryRow
     public string Name { get; init; } = "";
     public long RankKey { get; init; }
     public long SubmittedAt { get; init; }
+    public string? EntryId { get; init; }
 
     /// <summary>In a neighbourhood read: 0 before the player, 1 after.</summary>
     public long Side { get; init; }

@@ -8,6 +8,7 @@ internal sealed class OwnEntryRow
     public string? PlayerId { get; init; }
     public long? RankKey { get; init; }
     public long? SubmittedAt { get; init; }
+    public string? EntryId { get; init; }
 
-    public EntryRow? Entry => PlayerId is null ? null : new EntryRow { PlayerId = PlayerId, Name = Name, RankKey = RankKey ?? 0, SubmittedAt = SubmittedAt ?? 0 };
+    public EntryRow? Entry => PlayerId is null ? null : new EntryRow { PlayerId = PlayerId, Name = Name, RankKey = RankKey ?? 0, SubmittedAt = SubmittedAt ?? 0, EntryId = EntryId };
 }

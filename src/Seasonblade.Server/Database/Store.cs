@@ -14,12 +14,12 @@ using Seasonblade.Server.Http;
 /// Every query of the server. Values always travel as parameters; no SQL is built from input. The statements
 /// run unchanged on SQLite and PostgreSQL.
 /// </summary>
-internal sealed class Store(Db db, Metrics metrics)
+internal sealed partial class Store(Db db, Metrics metrics)
 {
     public Db Db { get; } = db;
 
     private const string Listing =
-        "SELECT e.player_id AS PlayerId, p.name AS Name, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt FROM entries e JOIN players p ON p.id = e.player_id WHERE ";
+        "SELECT e.player_id AS PlayerId, p.name AS Name, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt, e.entry_id AS EntryId FROM entries e JOIN players p ON p.id = e.player_id WHERE ";
 
     private const string Window = "e.board = @board AND e.period = @period AND e.period_start = @start AND e.hidden = 0";
 
@@ -74,6 +74,7 @@ internal sealed class Store(Db db, Metrics metrics)
     public static async Task<bool> DeletePlayerAsync(DbConnection c, DbTransaction tx, string id)
     {
         await c.ExecuteAsync("DELETE FROM entries WHERE player_id = @id", new { id }, tx);
+        await c.ExecuteAsync("DELETE FROM verifications WHERE player_id = @id", new { id }, tx);
         await c.ExecuteAsync("DELETE FROM idempotency WHERE player_id = @id", new { id }, tx);
         await c.ExecuteAsync("DELETE FROM nonces WHERE player_id = @id", new { id }, tx);
         return await c.ExecuteAsync("DELETE FROM players WHERE id = @id", new { id }, tx) == 1;
@@ -101,10 +102,10 @@ internal sealed class Store(Db db, Metrics metrics)
             SELECT period, rank_key, submitted_at FROM entries WHERE board = @board AND player_id = @player
             AND ((period = @p0 AND period_start = @s0) OR (period = @p1 AND period_start = @s1) OR (period = @p2 AND period_start = @s2))),
         up AS (
-            INSERT INTO entries AS e (board, period, period_start, player_id, rank_key, submitted_at, hidden)
-            SELECT @board, v.period, v.start, @player, @rankKey, @now, p.hidden
+            INSERT INTO entries AS e (board, period, period_start, player_id, rank_key, submitted_at, hidden, entry_id)
+            SELECT @board, v.period, v.start, @player, @rankKey, @now, p.hidden, @entryId
             FROM p, go, (VALUES (@p0, @s0::bigint), (@p1, @s1::bigint), (@p2, @s2::bigint)) AS v (period, start)
-            ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET rank_key = excluded.rank_key, submitted_at = excluded.submitted_at
+            ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET rank_key = excluded.rank_key, submitted_at = excluded.submitted_at, entry_id = excluded.entry_id
             WHERE excluded.rank_key > e.rank_key
             RETURNING e.period, e.rank_key, e.submitted_at),
         after AS (
@@ -126,12 +127,12 @@ internal sealed class Store(Db db, Metrics metrics)
     /// the score to each period's entry (keeping the greater) and keeps the answer for the key's retries.
     /// </summary>
     public Task<(SubmitOutcome outcome, SubmitRow row)> SubmitAsync(
-        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods) =>
+        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods, string entryId) =>
         Timed("submit", async () =>
         {
             var row = Db.Engine == Engine.Postgres
-                ? await PostgresSubmitAsync(board, player, nonce, key, hash, rankKey, now, periods)
-                : await Db.WriteAsync((c, tx) => SqliteSubmitAsync(c, tx, board, player, nonce, key, hash, rankKey, now, periods));
+                ? await PostgresSubmitAsync(board, player, nonce, key, hash, rankKey, now, periods, entryId)
+                : await Db.WriteAsync((c, tx) => SqliteSubmitAsync(c, tx, board, player, nonce, key, hash, rankKey, now, periods, entryId));
             if (row.Banned is null) return (SubmitOutcome.UnknownPlayer, row);
             if (row.Banned != 0) return (SubmitOutcome.Banned, row);
             if (!row.Fresh) return (SubmitOutcome.ReplayedNonce, row);
@@ -140,13 +141,13 @@ internal sealed class Store(Db db, Metrics metrics)
         });
 
     private async Task<SubmitRow> PostgresSubmitAsync(
-        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods)
+        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods, string entryId)
     {
         await using var c = await Db.OpenAsync();
         var row = await c.QuerySingleAsync<SubmitRow>(PostgresSubmit,
             new
             {
-                board, player, nonce, key, hash, rankKey, now,
+                board, player, nonce, key, hash, rankKey, now, entryId,
                 p0 = periods[0].period, s0 = periods[0].start, p1 = periods[1].period, s1 = periods[1].start, p2 = periods[2].period, s2 = periods[2].start,
             });
         if (!row.Fresh || row.Answered || row.PriorHash != null) return row;
@@ -175,14 +176,14 @@ internal sealed class Store(Db db, Metrics metrics)
 
     // SQLite writes one at a time in this process, so the same steps in one transaction cannot race.
     private static async Task<SubmitRow> SqliteSubmitAsync(DbConnection c, DbTransaction tx,
-        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods)
+        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods, string entryId)
     {
         var p = await c.QuerySingleOrDefaultAsync<PlayerRow?>("SELECT id AS Id, hidden AS Hidden, banned AS Banned FROM players WHERE id = @player", new { player }, tx);
         if (p is null || p.Banned != 0) return new SubmitRow { Banned = p?.Banned };
         if (!await UseNonceAsync(c, tx, player, nonce, now)) return new SubmitRow { Banned = 0, Hidden = p.Hidden };
         if (await IdempotentAsync(c, tx, player, key) is { } prior)
             return new SubmitRow { Banned = 0, Hidden = p.Hidden, Fresh = true, PriorHash = prior.RequestHash, PriorStatus = prior.Status, PriorBody = prior.Body, PriorAt = prior.CreatedAt };
-        string kept = KeptEntries.Write(await KeepBestAsync(c, tx, board, player, rankKey, now, p.Hidden != 0, periods));
+        string kept = KeptEntries.Write(await KeepBestAsync(c, tx, board, player, rankKey, now, p.Hidden != 0, periods, entryId));
         await c.ExecuteAsync(
             "INSERT INTO idempotency (player_id, idem_key, request_hash, status, body, created_at) VALUES (@player, @key, @hash, 200, @kept, @now)",
             new { player, key, hash, kept, now }, tx);
@@ -190,19 +191,19 @@ internal sealed class Store(Db db, Metrics metrics)
     }
 
     /// <summary>Keeps the greater key in each period's entry, atomically, and returns each entry afterwards.</summary>
-    private static async Task<List<PeriodEntry>> KeepBestAsync(
-        DbConnection c, DbTransaction tx, string board, string playerId, long key, long now, bool hidden, (string period, long start)[] periods)
+    internal static async Task<List<PeriodEntry>> KeepBestAsync(
+        DbConnection c, DbTransaction tx, string board, string playerId, long key, long now, bool hidden, (string period, long start)[] periods, string entryId)
     {
-        var p = new DynamicParameters(new { board, playerId, key, now, hidden = hidden ? 1 : 0 });
+        var p = new DynamicParameters(new { board, playerId, key, now, hidden = hidden ? 1 : 0, entryId });
         for (int i = 0; i < periods.Length; i++)
         {
             p.Add("p" + i, periods[i].period);
             p.Add("s" + i, periods[i].start);
         }
-        string rows = string.Join(", ", Enumerable.Range(0, periods.Length).Select(i => $"(@board, @p{i}, @s{i}, @playerId, @key, @now, @hidden)"));
+        string rows = string.Join(", ", Enumerable.Range(0, periods.Length).Select(i => $"(@board, @p{i}, @s{i}, @playerId, @key, @now, @hidden, @entryId)"));
         await c.ExecuteAsync(
-            "INSERT INTO entries (board, period, period_start, player_id, rank_key, submitted_at, hidden) VALUES " + rows +
-            " ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET rank_key = excluded.rank_key, submitted_at = excluded.submitted_at" +
+            "INSERT INTO entries (board, period, period_start, player_id, rank_key, submitted_at, hidden, entry_id) VALUES " + rows +
+            " ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET rank_key = excluded.rank_key, submitted_at = excluded.submitted_at, entry_id = excluded.entry_id" +
             " WHERE excluded.rank_key > entries.rank_key", p, tx);
         string match = string.Join(" OR ", Enumerable.Range(0, periods.Length).Select(i => $"(period = @p{i} AND period_start = @s{i})"));
         var got = await c.QueryAsync<PeriodEntry>(
@@ -231,7 +232,7 @@ internal sealed class Store(Db db, Metrics metrics)
     /// </summary>
     public Task<OwnEntryRow?> OwnEntryAsync(string board, string period, long start, string playerId, CancellationToken ct) =>
         Read("entry", c => c.QuerySingleOrDefaultAsync<OwnEntryRow?>(
-            "SELECT p.banned AS Banned, p.name AS Name, e.player_id AS PlayerId, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt FROM players p " +
+            "SELECT p.banned AS Banned, p.name AS Name, e.player_id AS PlayerId, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt, e.entry_id AS EntryId FROM players p " +
             "LEFT JOIN entries e ON e.player_id = p.id AND e.board = @board AND e.period = @period AND e.period_start = @start AND e.hidden = 0 " +
             "WHERE p.id = @playerId",
             new { board, period, start, playerId }), ct);
@@ -287,5 +288,10 @@ internal sealed class Store(Db db, Metrics metrics)
         });
 
     public Task<int> RemoveEntriesAsync(string playerId, string board) =>
-        Write("admin", (c, tx) => c.ExecuteAsync("DELETE FROM entries WHERE player_id = @playerId AND board = @board", new { playerId, board }, tx));
+        Write("admin", async (c, tx) =>
+        {
+            // A score still waiting for its replay would otherwise come back once it is verified.
+            await c.ExecuteAsync("DELETE FROM verifications WHERE player_id = @playerId AND board = @board", new { playerId, board }, tx);
+            return await c.ExecuteAsync("DELETE FROM entries WHERE player_id = @playerId AND board = @board", new { playerId, board }, tx);
+        });
 }

@@ -17,9 +17,11 @@ using Seasonblade.Platform.Services;
 using Seasonblade.Server.Database;
 using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
+using Seasonblade.Server.Verification;
 
 /// <summary>The /v1 routes.</summary>
-internal sealed class Api(ServerSettings settings, Store store, Requests requests, TimeProvider time, byte[] serverKey, RankIndex? index)
+internal sealed partial class Api(ServerSettings settings, Store store, Requests requests, TimeProvider time, byte[] serverKey, RankIndex? index,
+    ReplayIntake? replays = null, VerificationService? verifier = null)
 {
     private readonly Dictionary<string, BoardSettings> boards = settings.Boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
     private readonly WindowLimiter registrations = new(time, settings.RegistrationsPerAddress, TimeSpan.FromSeconds(settings.RegistrationWindowSeconds));
@@ -41,9 +43,13 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         v1.MapGet("/boards/{board}/{period}/top", Top);
         v1.MapGet("/boards/{board}/{period}/around", Around);
         v1.MapGet("/boards/{board}/{period}/me", Me);
+        v1.MapGet("/boards/{board}/entries/{id}/replay", Replay);
     }
 
-    private static BoardInfo Info(BoardSettings b) => new(b.Id, b.Title, b.Ascending ? "ascending" : "descending", b.Max);
+    // Boards that take replays rank only verified best scores while verification is on.
+    private bool Verifies(BoardSettings b) => b.Replays && verifier != null;
+
+    private BoardInfo Info(BoardSettings b) => new(b.Id, b.Title, b.Ascending ? "ascending" : "descending", b.Max, Verifies(b));
 
     private IResult Boards() =>
         Results.Json(new BoardsResponse(settings.Boards.Select(Info).ToList(), Periods.Names), ApiJson.Default.BoardsResponse);
@@ -137,7 +143,7 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
     private async Task<IResult> Submit(HttpContext ctx, string board)
     {
         if (!boards.TryGetValue(board, out var b)) return UnknownBoard(board);
-        var (body, problem) = await requests.BodyAsync(ctx);
+        var (body, problem) = await requests.BodyAsync(ctx, b.Replays ? ReplayIntake.MaxBodyBytes : null);
         if (problem != null) return problem;
         // The player's standing is checked by the submission's own statement: one round trip in all.
         var (caller, denied) = await requests.SignedAsync(ctx, body, needsIdempotencyKey: true, lookUp: false);
@@ -145,6 +151,14 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         if (requests.Parse(body, ApiJson.Default.ScoreRequest, out var req) is { } bad) return bad;
         if (req.Score < 0) return requests.Problem(400, "negative-score", $"score: {req.Score} is negative");
         if (req.Score > b.Max) return requests.Problem(400, "implausible-score", $"score: {req.Score} is above this board's limit of {b.Max}");
+        if (req.Replay != null && !b.Replays) return requests.Problem(400, "replay-not-taken", $"replay: the board \"{b.Id}\" takes no replays");
+        ReplayClaim? claim = null;
+        if (b.Replays && replays != null)
+        {
+            var (c, refused) = replays.Check(req.Score, req.Replay);
+            if (refused != null) return refused;
+            claim = c;
+        }
 
         DateTimeOffset nowAt = time.GetUtcNow();
         long now = nowAt.ToUnixTimeMilliseconds();
@@ -152,8 +166,9 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         for (int i = 0; i < keys.Length; i++) keys[i] = (Periods.Names[i], Periods.Cut(Periods.Names[i], nowAt).start.ToUnixTimeSeconds());
         string hash = Requests.RequestHash(board, body);
         long rankKey = b.RankKey(req.Score);
+        if (Verifies(b) && claim != null) return await SubmitHeldAsync(ctx, b, req.Score, caller, hash, rankKey, nowAt, keys, claim);
 
-        var (outcome, row) = await store.SubmitAsync(board, caller.PlayerId, caller.Nonce, caller.IdempotencyKey, hash, rankKey, now, keys);
+        var (outcome, row) = await store.SubmitAsync(board, caller.PlayerId, caller.Nonce, caller.IdempotencyKey, hash, rankKey, now, keys, Store.NewId());
         switch (outcome)
         {
             case SubmitOutcome.UnknownPlayer: return requests.UnknownPlayer();
@@ -185,6 +200,59 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         }
         return Results.Json(new ScoreResponse(board, req.Score, periods), ApiJson.Default.ScoreResponse);
     }
+
+    // A best score that waits for its replay: held in the verifications table, ranked by the worker once its replay
+    // reproduces it (or at once when this very replay was verified before).
+    private async Task<IResult> SubmitHeldAsync(HttpContext ctx, BoardSettings b, long score, Caller caller, string hash, long rankKey, DateTimeOffset nowAt,
+        (string period, long start)[] keys, ReplayClaim claim)
+    {
+        long now = nowAt.ToUnixTimeMilliseconds();
+        var held = await store.SubmitHeldAsync(b.Id, caller.PlayerId, caller.Nonce, caller.IdempotencyKey, hash, rankKey, now, keys, claim, (entries, state) =>
+        {
+            var periods = new List<PeriodResult>(Periods.Names.Length);
+            foreach (var (p, start) in keys)
+            {
+                var e = entries.Find(x => x.Period == p);
+                var (s, end) = Periods.Cut(p, nowAt);
+                periods.Add(new PeriodResult(p, s, end, e is null ? 0 : b.Score(e.RankKey), e != null && e.RankKey == rankKey && e.SubmittedAt == now));
+            }
+            int status = state switch { "verified" => 200, "rejected" => 422, _ => 202 };
+            return (status, JsonSerializer.Serialize(new ScoreResponse(b.Id, score, periods, state), ApiJson.Default.ScoreResponse));
+        });
+        switch (held.Outcome)
+        {
+            case SubmitOutcome.UnknownPlayer: return requests.UnknownPlayer();
+            case SubmitOutcome.Banned: return requests.Banned();
+            case SubmitOutcome.ReplayedNonce: return Replayed();
+            case SubmitOutcome.Prior:
+                var prior = held.Prior!;
+                if (prior.RequestHash != hash)
+                    return requests.Problem(409, "idempotency-key-reused", $"{Requests.IdempotencyHeader} was first used for a different submission");
+                if (prior.Status == 0 || prior.Body is null)
+                    return requests.Problem(409, "in-progress", "the first request with this idempotency key is still being answered; retry");
+                ctx.Response.Headers["Idempotent-Replayed"] = "true";
+                if (prior.Body.StartsWith('{')) return Results.Text(prior.Body, "application/json", Encoding.UTF8, (int)prior.Status);
+                return requests.Problem(409, "idempotency-key-reused", $"{Requests.IdempotencyHeader} was first used for a different submission");
+        }
+        if (held.Ranked && index != null && held.Hidden == 0)
+            await index.AddAsync(caller.PlayerId, [.. keys.Select(k => (new RankSet(b.Id, k.period, k.start), rankKey))]);
+        if (claim.State == VerificationState.Queued && !held.Ranked) verifier!.Wake();
+        return Results.Text(held.Body!, "application/json", Encoding.UTF8, held.Status);
+    }
+
+    private async Task<IResult> Replay(HttpContext ctx, string board, string id)
+    {
+        if (!boards.TryGetValue(board, out _)) return UnknownBoard(board);
+        if (!EntryId().IsMatch(id)) return requests.Problem(404, "unknown-entry", $"no entry \"{Clip(id)}\" on this board");
+        byte[]? bytes = await store.ReplayAsync(board, id, ctx.RequestAborted);
+        if (bytes is null) return requests.Problem(404, "no-replay", $"no verified replay for entry {id} of {board}");
+        // A replay never changes once kept under its id.
+        ctx.Response.Headers.CacheControl = "public, max-age=86400, immutable";
+        return Results.Bytes(bytes, "application/octet-stream", id + ".sbrp");
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[0-9a-f]{16,48}$")]
+    private static partial System.Text.RegularExpressions.Regex EntryId();
 
     private IResult UnknownBoard(string board) =>
         requests.Problem(404, "unknown-board", $"no board \"{Clip(board)}\"; known: {string.Join(", ", boards.Keys)}");
@@ -260,7 +328,19 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
         EntryView? view = null;
         if (me != null) view = (await RankedAsync(b, period, start, [me], first: false, ctx.RequestAborted))[0];
         long total = await store.CountAsync(board, period, start, ctx.RequestAborted);
-        return Results.Json(new MeResponse(Info(b), PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start)), view, total), ApiJson.Default.MeResponse);
+        PendingView? pending = null;
+        if (Verifies(b))
+        {
+            // The best of the player's waiting scores that was played in this period and beats what it ranks.
+            foreach (var v in await store.PendingAsync(board, caller.PlayerId, ctx.RequestAborted))
+            {
+                var at = DateTimeOffset.FromUnixTimeMilliseconds(v.SubmittedAt);
+                if (Periods.Cut(period, at).start.ToUnixTimeSeconds() != start || (me != null && v.RankKey <= me.RankKey)) continue;
+                pending = new PendingView(b.Score(v.RankKey), at, VerificationState.Name((short)v.State), v.State == VerificationState.Held ? v.Note : null);
+                break;
+            }
+        }
+        return Results.Json(new MeResponse(Info(b), PeriodOf(period, DateTimeOffset.FromUnixTimeSeconds(start)), view, total, pending), ApiJson.Default.MeResponse);
     }
 
     // The caller's standing and entry in one read; a problem for an unknown or banned player.
@@ -307,5 +387,5 @@ internal sealed class Api(ServerSettings settings, Store store, Requests request
     }
 
     private static EntryView View(BoardSettings b, EntryRow e, long rank) =>
-        new(rank, e.PlayerId, e.Name, b.Score(e.RankKey), DateTimeOffset.FromUnixTimeMilliseconds(e.SubmittedAt));
+        new(rank, e.PlayerId, e.Name, b.Score(e.RankKey), DateTimeOffset.FromUnixTimeMilliseconds(e.SubmittedAt), e.EntryId);
 }

@@ -57,11 +57,11 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
         return Problem(429, reason, $"too many requests; retry after {seconds} s");
     }
 
-    /// <summary>The request body, or a problem when it is too large or not JSON.</summary>
-    public async Task<(byte[] body, IResult? problem)> BodyAsync(HttpContext ctx)
+    /// <summary>The request body, or a problem when it is too large or not JSON; a route may allow more than the setting.</summary>
+    public async Task<(byte[] body, IResult? problem)> BodyAsync(HttpContext ctx, int? allow = null)
     {
         var r = ctx.Request;
-        int cap = settings.MaxBodyBytes;
+        int cap = Math.Max(settings.MaxBodyBytes, allow ?? 0);
         if (r.ContentLength > cap) return ([], Problem(413, "body-too-large", $"the body has {r.ContentLength} bytes; at most {cap} are accepted"));
         if (r.ContentType is { Length: > 0 } type && !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
             return ([], Problem(415, "not-json", $"the body must be application/json, not {type}"));

@@ -33,13 +33,14 @@ internal sealed partial record ServerSettings
     public int RecoveriesPerAddress { get; init; } = 10;
     public int PruneSeconds { get; init; } = 60;
     public required IReadOnlyList<BoardSettings> Boards { get; init; }
+    public VerificationSettings Verification { get; init; } = new();
 
     public const int DefaultPort = 5080;
 
     /// <summary>The game's two leaderboards, used when the configuration declares none.</summary>
     public static IReadOnlyList<BoardSettings> DefaultBoards { get; } =
     [
-        new("seasonblade-best01", "Best round", false, 100_000),
+        new("seasonblade-best01", "Best round", false, 100_000, Replays: true),
         new("seasonblade-kills1", "Enemies struck", false, int.MaxValue),
     ];
 
@@ -51,6 +52,7 @@ internal sealed partial record ServerSettings
         ["Auth"] = ["ClockSkewSeconds", "IdempotencyHours"],
         ["Limits"] = ["WindowSeconds", "PerPlayer", "PerAddress", "RegistrationsPerAddress", "RegistrationWindowSeconds", "RecoveriesPerAddress"],
         ["Maintenance"] = ["PruneSeconds"],
+        ["Verification"] = ["Enabled", "Workers", "TimeoutSeconds", "MemoryMegabytes", "Content"],
     };
 
     /// <summary>Where the server keeps its data when nothing else is set: its own folder, never the game's.</summary>
@@ -108,6 +110,14 @@ internal sealed partial record ServerSettings
             RecoveriesPerAddress = Int(c, "Limits:RecoveriesPerAddress", 10, 1, 100_000_000),
             PruneSeconds = Int(c, "Maintenance:PruneSeconds", 60, 1, 604_800),
             Boards = ReadBoards(c),
+            Verification = new VerificationSettings
+            {
+                Enabled = Bool(c, "Verification:Enabled", true),
+                Workers = Int(c, "Verification:Workers", 2, 1, 64),
+                TimeoutSeconds = Int(c, "Verification:TimeoutSeconds", 300, 5, 3600),
+                MemoryMegabytes = Int(c, "Verification:MemoryMegabytes", 256, 64, 65_536),
+                Content = Text(c, "Verification:Content") is { } content ? Path.GetFullPath(content) : VerificationSettings.DefaultContent,
+            },
         };
         if (s.Postgres != null && s.ServerKey == null)
             throw new SettingsException("Server:Key: required with PostgreSQL so that every instance shares it (32 or more random bytes, base64)");
@@ -168,7 +178,7 @@ internal sealed partial record ServerSettings
         return list;
     }
 
-    private static readonly string[] BoardKeys = ["Id", "Title", "Order", "Max", "Kind"];
+    private static readonly string[] BoardKeys = ["Id", "Title", "Order", "Max", "Kind", "Replays"];
 
     [GeneratedRegex("^[a-z0-9][a-z0-9._-]{0,63}$")]
     private static partial Regex BoardId();
@@ -182,7 +192,7 @@ internal sealed partial record ServerSettings
             string at = "Boards:" + b.Key;
             foreach (var child in b.GetChildren())
                 if (Array.FindIndex(BoardKeys, k => string.Equals(k, child.Key, StringComparison.OrdinalIgnoreCase)) < 0)
-                    throw new SettingsException($"{at}:{child.Key}: unknown setting (known: Id, Title, Order, Max, Kind)");
+                    throw new SettingsException($"{at}:{child.Key}: unknown setting (known: {string.Join(", ", BoardKeys)})");
             string id = b["Id"] ?? "";
             if (!BoardId().IsMatch(id)) throw new SettingsException($"{at}:Id: \"{id}\" must be 1 to 64 of a-z, 0-9, '.', '_', '-'");
             if (boards.Exists(x => x.Id == id)) throw new SettingsException($"{at}:Id: \"{id}\" is declared twice");
@@ -199,7 +209,13 @@ internal sealed partial record ServerSettings
             // Scores travel as JSON numbers; beyond 2^53 some clients lose digits.
             if (!long.TryParse(maxText, NumberStyles.None, CultureInfo.InvariantCulture, out long max) || max < 1 || max > (1L << 53))
                 throw new SettingsException($"{at}:Max: \"{maxText}\" is not a whole number from 1 to {1L << 53}");
-            boards.Add(new BoardSettings(id, title.Trim(), asc, max));
+            bool replays = (b["Replays"] ?? "false").ToLowerInvariant() switch
+            {
+                "false" => false,
+                "true" => true,
+                var r => throw new SettingsException($"{at}:Replays: \"{r}\" is not true or false"),
+            };
+            boards.Add(new BoardSettings(id, title.Trim(), asc, max, replays));
         }
         return boards.Count > 0 ? boards : [.. DefaultBoards];
     }
