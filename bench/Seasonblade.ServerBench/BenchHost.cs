@@ -50,6 +50,8 @@ public sealed class BenchHost : IAsyncDisposable
             ["Server:DataDir"] = dir,
             ["Server:Key"] = Convert.ToBase64String(key),
             ["Server:RequestLog"] = "false",
+            // The load measured is the boards', not the re-playing of replays.
+            ["Verification:Enabled"] = "false",
             ["Limits:PerPlayer"] = "100000000",
             ["Limits:PerAddress"] = "100000000",
             ["Limits:RegistrationsPerAddress"] = "100000000",

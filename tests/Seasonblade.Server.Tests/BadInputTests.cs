@@ -8,6 +8,8 @@ using Xunit;
 public sealed class BadInputTests
 {
     private const string Best = "seasonblade-best01";
+    // The best-score board takes a replay with its score, so its own cap is the replay's; this board keeps the setting.
+    private const string Kills = "seasonblade-kills1";
 
     public static TheoryData<string, string, string, string?, int, string> Cases => new()
     {
@@ -71,7 +73,7 @@ public sealed class BadInputTests
         var c = server.Client();
         var p = await c.RegisterAsync("Big");
         string padded = "{\"score\":1,\"pad\":\"" + new string('x', 600) + "\"}";
-        using var declared = await c.SendAsync(HttpMethod.Post, $"/v1/boards/{Best}/scores", padded, p, new Client.Signed { IdempotencyKey = Client.NewToken() });
+        using var declared = await c.SendAsync(HttpMethod.Post, $"/v1/boards/{Kills}/scores", padded, p, new Client.Signed { IdempotencyKey = Client.NewToken() });
         Assert.Contains("512", await Json.ProblemAsync(declared, 413));
 
         // Without a declared length the cap holds all the same.

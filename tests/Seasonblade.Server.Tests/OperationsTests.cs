@@ -137,7 +137,7 @@ public sealed class OperationsTests
     [Engine("postgres")]
     public async Task RequestLogsCarryTheRequestIdAndNoSecretOrSignature(string engine)
     {
-        var sink = new Sink();
+        var sink = new LogSink();
         var db = await TestServer.NewDatabaseAsync(engine, new Dictionary<string, string?> { ["Server:RequestLog"] = "true" });
         await using var server = await TestServer.StartAsync(db, log: sink);
         var c = server.Client();
@@ -251,26 +251,5 @@ public sealed class OperationsTests
         Assert.Equal(fromA.Entries, fromB.Entries);
         Assert.Equal(new[] { "Roamer", "Stayer" }, fromB.Entries.Select(e => e.Name));
         Assert.Equal(2, (await cb.MeAsync(q, Best, "daily")).Entry!.Rank);
-    }
-
-    private sealed class Sink : ILoggerProvider
-    {
-        public readonly ConcurrentQueue<string> Lines = new();
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Logger(Sink sink) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                sink.Lines.Enqueue(formatter(state, exception) + " " + exception);
-        }
     }
 }

@@ -50,6 +50,8 @@ internal sealed class TestServer : IAsyncDisposable
             ["Limits:RegistrationsPerAddress"] = "100000",
             // The fake clock jumps by days; a pruner tick per minute of that would be thousands of runs.
             ["Maintenance:PruneSeconds"] = "604800",
+            // Ranked at once, as these tests expect; the verification tests switch it on.
+            ["Verification:Enabled"] = "false",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) s[k] = v;
         string? pg = null;

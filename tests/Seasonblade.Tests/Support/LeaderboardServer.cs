@@ -39,6 +39,8 @@ public sealed class LeaderboardServer : IAsyncDisposable
             ["Server:RequestLog"] = "false",
             ["Limits:PerPlayer"] = "120",
             ["Limits:PerAddress"] = "600",
+            // The client's tests are about the protocol: scores are ranked at once, without replays.
+            ["Verification:Enabled"] = "false",
         };
         app = await ServerApp.CreateAsync(["--urls", url], settings);
         await app.StartAsync();

@@ -1,0 +1,85 @@
+namespace Seasonblade.Server.Tests;
+
+using System;
+using System.IO;
+using System.Threading;
+using Seasonblade.Game;
+using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Replays;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Replays;
+using Seasonblade.Platform.Scene;
+
+/// <summary>
+/// A real round of the game, played by the autoplay bot on the headless host and recorded as the game records it,
+/// with this build's id: what a player's game would send. Recorded once per test run, on a thread of its own,
+/// since the game keeps static instances.
+/// </summary>
+internal static class GenuineReplay
+{
+    public const int Frames = 1800;
+
+    private static readonly Lazy<(Replay replay, byte[] bytes)> Recorded = new(Record, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static Replay Replay => Recorded.Value.replay;
+
+    public static byte[] Bytes => Recorded.Value.bytes;
+
+    /// <summary>The same round with its header changed: a raised score or another build, packed as the game packs it.</summary>
+    public static byte[] Altered(int? score = null, string? build = null)
+    {
+        var r = Replay;
+        return new Replay(build ?? r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes)
+        {
+            StartsAtRound = r.StartsAtRound,
+            Score = score ?? r.Score,
+        }.ToBytes();
+    }
+
+    private static (Replay, byte[]) Record()
+    {
+        (Replay, byte[]) result = default;
+        Exception? failure = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                result = RecordHere();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        t.Start();
+        t.Join();
+        if (failure != null) throw new InvalidOperationException("recording the round failed", failure);
+        return result;
+    }
+
+    private static (Replay, byte[]) RecordHere()
+    {
+        const long seed = 7;
+        using var runtime = new Runtime(seed);
+        runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        runtime.RoundScene = GameIdentity.RoundScene;
+        runtime.UseContent(ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")));
+        var backend = new HeadlessBackend(1f / 60f, new Vec2(1280, 720));
+        var clock = new QuantisedClock(backend);
+        var recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), GameIdentity.BuildId, GameIdentity.RoundScene, backend.Size);
+        var host = new GameHost(runtime, new HostBackends
+        {
+            Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(seed), runtime), Renderer = backend, Audio = backend, Clock = clock,
+        });
+        var score = new RoundScore();
+        host.AfterFrame = recorder.AfterFrame;
+        host.AfterFrame += score.AfterFrame;
+        runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+        host.RunFrames(Frames);
+        host.Shutdown();
+        if (score.Last <= 0) throw new InvalidOperationException("the bot scored nothing: the round shows no verification");
+        byte[] bytes = recorder.ToBytes(score.Last);
+        return (Replay.FromBytes(bytes), bytes);
+    }
+}

@@ -1,0 +1,191 @@
+namespace Seasonblade.Server.Tests;
+
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net.Http;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Replays;
+using Seasonblade.Server.Http;
+using Xunit;
+
+/// <summary>
+/// Best scores arrive with the replay of their round and are ranked once a worker process has re-played it with the
+/// game's own simulation: a genuine round is verified, a raised score is rejected, oversized or overlong replays are
+/// refused, and what this server cannot play stays pending.
+/// </summary>
+public sealed class VerificationTests
+{
+    private const string Best = "seasonblade-best01";
+    private const string Kills = "seasonblade-kills1";
+
+    private static readonly Dictionary<string, string?> On = new() { ["Verification:Enabled"] = "true", ["Verification:Workers"] = "1" };
+
+    private static Task<HttpResponseMessage> SubmitAsync(Client c, Client.Player p, long score, byte[]? replay, string board = Best) =>
+        SubmitRawAsync(c, p, board, replay is null ? $"{{\"score\":{score}}}" : $"{{\"score\":{score},\"replay\":\"{Convert.ToBase64String(replay)}\"}}");
+
+    private static Task<HttpResponseMessage> SubmitRawAsync(Client c, Client.Player p, string board, string body) =>
+        c.SendAsync(HttpMethod.Post, $"/v1/boards/{board}/scores", body, p, new Client.Signed { IdempotencyKey = Client.NewToken() });
+
+    private static async Task<ScoreResponse> AnswerAsync(HttpResponseMessage res, int status)
+    {
+        string text = await res.Content.ReadAsStringAsync();
+        Assert.True((int)res.StatusCode == status, $"expected {status}, got {(int)res.StatusCode}: {text}");
+        return JsonSerializer.Deserialize(text, ApiJson.Default.ScoreResponse)!;
+    }
+
+    // Bounded: a worker plays this round in about a second; a minute means something is stuck.
+    private static async Task<MeResponse> UntilAsync(Client c, Client.Player p, Func<MeResponse, bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            var me = await c.MeAsync(p, Best, "alltime");
+            if (done(me)) return me;
+            if (DateTime.UtcNow > until) throw new TimeoutException($"the verification did not end: {JsonSerializer.Serialize(me, ApiJson.Default.MeResponse)}");
+            await Task.Delay(100);
+        }
+    }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task AGenuineRoundIsVerifiedRankedAndItsReplayServed(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        var p = await c.RegisterAsync("Genuine");
+        int score = GenuineReplay.Replay.Score;
+
+        var first = await AnswerAsync(await SubmitAsync(c, p, score, GenuineReplay.Bytes), 202);
+        Assert.Equal("verifying", first.Verification);
+        var me = await UntilAsync(c, p, m => m.Entry != null);
+        Assert.Null(me.Pending);
+        var top = (await c.TopAsync(Best, "alltime")).Entries;
+        Assert.Equal((p.Id, (long)score), (top.Single().PlayerId, top.Single().Score));
+        Assert.Equal(me.Entry!.Id, top.Single().Id);
+
+        using var replay = await server.Http.GetAsync($"/v1/boards/{Best}/entries/{top.Single().Id}/replay");
+        Assert.Equal("application/octet-stream", replay.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(GenuineReplay.Bytes, await replay.Content.ReadAsByteArrayAsync());
+        using var none = await server.Http.GetAsync($"/v1/boards/{Best}/entries/00112233445566778899aabb/replay");
+        await Json.ProblemAsync(none, 404);
+
+        // The same round sent again (the next day's submission of the same best) is ranked at once.
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var again = await AnswerAsync(await SubmitAsync(c, p, score, GenuineReplay.Bytes), 200);
+        Assert.Equal("verified", again.Verification);
+        Assert.Equal(score, (await c.TopAsync(Best, "daily")).Entries.Single().Score);
+    }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task AScoreAboveWhatTheReplayReproducesIsRejectedAndNeverRanked(string engine)
+    {
+        var log = new LogSink();
+        var db = await TestServer.NewDatabaseAsync(engine, On);
+        await using var server = await TestServer.StartAsync(db, log: log);
+        var c = server.Client();
+        var p = await c.RegisterAsync("Raiser");
+        int raised = GenuineReplay.Replay.Score + 1;
+        byte[] forged = GenuineReplay.Altered(score: raised);
+
+        await AnswerAsync(await SubmitAsync(c, p, raised, forged), 202);
+        await UntilAsync(c, p, m => m.Pending is null);
+        Assert.Empty((await c.TopAsync(Best, "alltime")).Entries);
+        Assert.Contains(log.Lines, l => l.Contains("rejected", StringComparison.Ordinal) && l.Contains(p.Id, StringComparison.Ordinal));
+        // Sending it again changes nothing and says so.
+        Assert.Equal("rejected", (await AnswerAsync(await SubmitAsync(c, p, raised, forged), 422)).Verification);
+        Assert.Empty((await c.TopAsync(Best, "alltime")).Entries);
+    }
+
+    public static IEnumerable<object?[]> Unplayable =>
+    [
+        ["another build", (Func<byte[]?>)(() => GenuineReplay.Altered(build: "0.0.1+0000000 otheros riscv64")), "other-build"],
+        ["no replay", (Func<byte[]?>)(() => null), "no-replay"],
+    ];
+
+    [Theory]
+    [Engine("sqlite", nameof(Unplayable))]
+    [Engine("postgres", nameof(Unplayable))]
+    public async Task ABestThisServerCannotPlayStaysPendingNeverRejected(string engine, string what, Func<byte[]?> replay, string reason)
+    {
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        var p = await c.RegisterAsync("Waiting");
+        int score = GenuineReplay.Replay.Score;
+        Assert.Equal("verifying", (await AnswerAsync(await SubmitAsync(c, p, score, replay()), 202)).Verification);
+        var me = await c.MeAsync(p, Best, "alltime");
+        Assert.True(me.Pending is { State: "verifying" } && me.Pending.Reason == reason && me.Pending.Score == score, what);
+        Assert.Null(me.Entry);
+        Assert.Empty((await c.TopAsync(Best, "alltime")).Entries);
+        // Others never see it, and the kill total is ranked at once as before.
+        await AnswerAsync(await SubmitAsync(c, p, 40, null, Kills), 200);
+        Assert.Single((await c.TopAsync(Kills, "alltime")).Entries);
+    }
+
+    private static string Body(long score, byte[] replay) => $"{{\"score\":{score},\"replay\":\"{Convert.ToBase64String(replay)}\"}}";
+
+    // A round of idle frames of a third of a second each: length costs nothing to make.
+    private static byte[] Idle(int frames, int score)
+    {
+        var list = new ReplayFrame[frames];
+        for (int i = 0; i < frames; i++) list[i] = new ReplayFrame { DeltaUnits = Replay.MaxDeltaUnits, ScreenSize = new Vec2(1280, 720) };
+        return new Replay(GenuineReplay.Replay.BuildId, 1, 2, new Vec2(1280, 720), [], list, new ulong[frames / Replay.HashInterval]) { Score = score }.ToBytes();
+    }
+
+    public static IEnumerable<object?[]> Refused =>
+    [
+        // 30 minutes are 5,400 frames of a third of a second.
+        ["longer than 30 minutes", (Func<string>)(() => Body(1, Idle(5401, 1))), 400, "replay-too-long"],
+        ["larger than 1 MB", (Func<string>)(() => Body(1, new byte[Replay.MaxFileBytes + 1])), 413, "replay-too-large"],
+        ["not a replay", (Func<string>)(() => Body(1, [1, 2, 3, 4, 5, 6])), 400, "bad-replay"],
+        ["not base64", (Func<string>)(() => "{\"score\":1,\"replay\":\"***\"}"), 400, "bad-replay"],
+        ["another score than its round's", (Func<string>)(() => Body(GenuineReplay.Replay.Score + 5, GenuineReplay.Bytes)), 400, "replay-score-mismatch"],
+        ["more than a minute can score", (Func<string>)(() => Body(1000, Idle(180, 1000))), 400, "implausible-score"],
+        ["above the board's maximum", (Func<string>)(() => "{\"score\":100001}"), 400, "implausible-score"],
+    ];
+
+    [Theory]
+    [Engine("sqlite", nameof(Refused))]
+    public async Task ReplaysThatCannotBeTakenAreRefusedNamingWhy(string engine, string what, Func<string> body, int status, string type)
+    {
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        var p = await c.RegisterAsync("Refused");
+        using var res = await SubmitRawAsync(c, p, Best, body());
+        string text = await res.Content.ReadAsStringAsync();
+        Assert.True((int)res.StatusCode == status, $"{what}: {(int)res.StatusCode} {text}");
+        Assert.Contains("urn:seasonblade:problem:" + type, text);
+        Assert.Null((await c.MeAsync(p, Best, "alltime")).Pending);
+    }
+
+    [Theory]
+    [Engine("sqlite")]
+    public async Task TheServerAnswersOtherRequestsWhileItVerifies(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        // One worker and four rounds to play: the queue runs for seconds.
+        var players = new List<Client.Player>();
+        for (int i = 0; i < 4; i++) players.Add(await c.RegisterAsync("Queued" + i));
+        foreach (var p in players)
+        {
+            await AnswerAsync(await SubmitAsync(c, p, GenuineReplay.Replay.Score, GenuineReplay.Bytes), 202);
+            // The queue plays in the order of submission: the last player's round is played last.
+            server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        }
+
+        for (int i = 0; i < 20; i++)
+        {
+            await c.TopAsync(Best, "alltime");
+            await AnswerAsync(await SubmitAsync(c, players[0], 10 + i, null, Kills), 200);
+        }
+        Assert.NotNull((await c.MeAsync(players[^1], Best, "alltime")).Pending);
+        foreach (var p in players) await UntilAsync(c, p, m => m.Entry != null);
+        Assert.Equal(4, (await c.TopAsync(Best, "alltime")).Entries.Count);
+    }
+}
