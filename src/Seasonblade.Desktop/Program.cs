@@ -148,8 +148,15 @@ public static class Program
         if (replay != null && options.Headless) return PlayHeadless(replay, content, log, options);
         var store = replay != null ? ReplayStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
         if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
+        string replayFolder = Path.Combine(dataDir, "replays");
         GamesService games = server != null && replay == null
-            ? new OnlineGamesService(server, dataDir, log, GameIdentity.Leaderboards) { LogPrefix = GameIdentity.GamesServiceLogPrefix + "online games service: " }
+            ? new OnlineGamesService(server, dataDir, log, GameIdentity.Leaderboards)
+            {
+                LogPrefix = GameIdentity.GamesServiceLogPrefix + "online games service: ",
+                // The server ranks a best score once it has re-played the round that set it.
+                ReplayBoard = GPGSIds.leaderboard_highscore,
+                ReplayFor = score => RoundReplays.ReadBest(replayFolder, score),
+            }
             : GameIdentity.LocalGamesService(replay == null ? dataDir : null, log);
         using var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
@@ -215,7 +222,10 @@ public static class Program
             var b = hostBackends;
             var clock = new QuantisedClock(b.Clock);
             if (options.Record != null) recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), BuildId, firstScene, new Vec2(options.Width, options.Height));
-            rounds = new RoundReplays(Path.Combine(dataDir, "replays"), clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log);
+            rounds = new RoundReplays(replayFolder, clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log);
+            // The round's score went to the board when the round ended, before its replay was written: send it again
+            // now that its replay can go with it.
+            if (games is OnlineGamesService) rounds.BestKept = best => games.ReportScore(best, GPGSIds.leaderboard_highscore, _ => { });
             hostBackends = new HostBackends { Window = b.Window, Input = b.Input, Renderer = b.Renderer, Audio = b.Audio, Clock = clock };
         }
         var host = new GameHost(runtime, hostBackends);

@@ -121,10 +121,30 @@ public sealed partial class OnlineGamesService
     {
         var api = await CheckApiAsync(ct).ConfigureAwait(false);
         if (api != Api.Ok) return (false, Note(api));
+        // The best score goes with the replay of the round that set it, read here, off the game thread.
+        byte[]? replay = board == ReplayBoard ? ReplayFor?.Invoke(score) : null;
         var reply = await SendAsync(HttpMethod.Post, "v1/boards/" + Uri.EscapeDataString(board) + "/scores",
-            JsonBody(w => w.WriteNumber("score", score)), a, key, ct).ConfigureAwait(false);
-        // 200 ranks the score at once; 202 holds it until the server has checked it: both are taken.
-        return (reply.Ok, reply.Ok ? "taken" : reply.Describe());
+            JsonBody(w =>
+            {
+                w.WriteNumber("score", score);
+                if (replay != null) w.WriteBase64String("replay", replay);
+            }), a, key, ct).ConfigureAwait(false);
+        // 200 ranks the score at once; 202 holds it until the server has checked its replay: both are taken.
+        string note = reply.Status == 202 ? "taken, ranked once the server has verified " + (replay != null ? "its replay" : "it (no replay sent)")
+            : reply.Ok ? "taken" : reply.Describe();
+        return (reply.Ok, note);
+    }
+
+    private async Task<ReplayDownload> ReadReplayAsync(string board, string entryId, CancellationToken ct)
+    {
+        var api = await CheckApiAsync(ct).ConfigureAwait(false);
+        if (api != Api.Ok) return new ReplayDownload(api == Api.Offline ? LeaderboardOutcome.Offline : LeaderboardOutcome.UpdateRequired, null);
+        var reply = await SendAsync(HttpMethod.Get, "v1/boards/" + Uri.EscapeDataString(board) + "/entries/" + Uri.EscapeDataString(entryId) + "/replay",
+            null, null, null, ct).ConfigureAwait(false);
+        if (!reply.Reached) return new ReplayDownload(LeaderboardOutcome.Offline, null);
+        if (!reply.Ok || reply.Body.Length == 0 || reply.Body.Length > Seasonblade.Platform.Replays.Replay.MaxFileBytes)
+            return new ReplayDownload(LeaderboardOutcome.Failed, null);
+        return new ReplayDownload(LeaderboardOutcome.Ok, reply.Body);
     }
 
     private async Task<LeaderboardPage> ReadAsync(LeaderboardQuery q, Account? a, CancellationToken ct)
@@ -139,11 +159,11 @@ public sealed partial class OnlineGamesService
         if (!reply.Reached) return new LeaderboardPage(q, LeaderboardOutcome.Offline);
         if (reply.Status == 401) return new LeaderboardPage(q, LeaderboardOutcome.SignedOut);
         if (!reply.Ok) return new LeaderboardPage(q, LeaderboardOutcome.Failed);
-        long myRank = 0, total = 0;
+        long myRank = 0, total = 0, pending = 0;
         if (a != null)
         {
             var me = await SendAsync(HttpMethod.Get, basePath + "/me", null, a, null, ct).ConfigureAwait(false);
-            if (me.Ok) (myRank, total) = ParseMe(me);
+            if (me.Ok) (myRank, total, pending) = ParseMe(me);
         }
         try
         {
@@ -153,11 +173,12 @@ public sealed partial class OnlineGamesService
             foreach (var e in root.GetProperty("entries").EnumerateArray())
             {
                 long rank = e.GetProperty("rank").GetInt64();
+                string? id = e.TryGetProperty("id", out var idValue) && idValue.ValueKind == JsonValueKind.String ? idValue.GetString() : null;
                 entries.Add(new LeaderboardEntry((int)Math.Min(rank, int.MaxValue), e.GetProperty("name").GetString() ?? "", e.GetProperty("score").GetInt64(),
-                    a != null && e.GetProperty("playerId").GetString() == a.PlayerId));
+                    a != null && e.GetProperty("playerId").GetString() == a.PlayerId, id));
             }
             string? next = root.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-            return new LeaderboardPage(q, LeaderboardOutcome.Ok, entries, next, myRank, total);
+            return new LeaderboardPage(q, LeaderboardOutcome.Ok, entries, next, myRank, total, pending);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -165,7 +186,7 @@ public sealed partial class OnlineGamesService
         }
     }
 
-    private static (long rank, long total) ParseMe(ServerReply me)
+    private static (long rank, long total, long pending) ParseMe(ServerReply me)
     {
         try
         {
@@ -173,11 +194,12 @@ public sealed partial class OnlineGamesService
             var root = doc.RootElement;
             long rank = root.TryGetProperty("entry", out var e) && e.ValueKind == JsonValueKind.Object ? e.GetProperty("rank").GetInt64() : 0;
             long total = root.TryGetProperty("total", out var t) && t.ValueKind == JsonValueKind.Number ? t.GetInt64() : 0;
-            return (rank, total);
+            long pending = root.TryGetProperty("pending", out var p) && p.ValueKind == JsonValueKind.Object ? p.GetProperty("score").GetInt64() : 0;
+            return (rank, total, pending);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            return (0, 0);
+            return (0, 0, 0);
         }
     }
 

@@ -91,6 +91,15 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
     /// <inheritdoc/>
     public bool DebugLogging { get; set; }
 
+    /// <summary>The leaderboard whose scores go with the replay of the round that set them (null: none).</summary>
+    public string? ReplayBoard { get; set; }
+
+    /// <summary>
+    /// The replay file of the round that scored the given best, or null when none is kept for that score. Called off
+    /// the game thread, once per submission to <see cref="ReplayBoard"/>; it must only read files.
+    /// </summary>
+    public Func<long, byte[]?>? ReplayFor { get; set; }
+
     /// <summary>What begins each of this client's log lines; the game names itself here.</summary>
     public string LogPrefix { get; set; } = "online games service: ";
 
@@ -267,6 +276,19 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
             return;
         }
         Start(ct => ReadAsync(query, a, ct), completed, new LeaderboardPage(query, LeaderboardOutcome.Failed));
+    }
+
+    /// <summary>Reads the replay kept with an entry of a leaderboard listing; the answer comes on the game thread.</summary>
+    public void ReadReplay(string leaderboardId, string entryId, Action<ReplayDownload> completed)
+    {
+        ArgumentNullException.ThrowIfNull(completed);
+        OnGameThread();
+        if (problem != null || string.IsNullOrEmpty(leaderboardId) || string.IsNullOrEmpty(entryId))
+        {
+            Deliver(() => completed(new ReplayDownload(problem != null ? LeaderboardOutcome.UpdateRequired : LeaderboardOutcome.Failed, null)));
+            return;
+        }
+        Start(ct => ReadReplayAsync(leaderboardId, entryId, ct), completed, new ReplayDownload(LeaderboardOutcome.Failed, null));
     }
 
     /// <summary>Runs the completions that requests have queued since the last frame, in the order they finished.</summary>

@@ -52,6 +52,8 @@ public sealed class LeaderboardOverlay : Component
     private const string LoadingText = "Loading…";
     private const string OfflineText = "Can't reach the leaderboard server.";
     private const string FailedText = "The leaderboard server had a problem.";
+    /// <summary>Beside the player's own best that the server has yet to verify.</summary>
+    public const string VerifyingText = "verifying";
     private const string SignedOutText = "Sign in to see the leaderboards and where you stand.";
     private const string CodeHint = "Keep it secret: whoever types it in plays as you.";
 
@@ -487,9 +489,12 @@ public sealed class LeaderboardOverlay : Component
             Set(scores[i], e.Score.ToString("N0", CultureInfo.InvariantCulture));
             if (highlights[i] != null) highlights[i]!.Enabled = e.IsMe;
         }
-        SetRank(p.MyRank > 0 && p.Total > 0
+        string rank = p.MyRank > 0 && p.Total > 0
             ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) + " of " + p.Total.ToString("N0", CultureInfo.InvariantCulture)
-            : p.MyRank > 0 ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) : "");
+            : p.MyRank > 0 ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) : "";
+        // A better score of the player's that the server is still re-playing: theirs to see, not yet ranked.
+        if (p.PendingScore > 0) rank = (rank.Length > 0 ? rank + " · " : "") + p.PendingScore.ToString("N0", CultureInfo.InvariantCulture) + " " + VerifyingText;
+        SetRank(rank);
         if (n == 0) ShowStatus(scope == LeaderboardScope.AroundMe ? noEntryTexts[(int)period] : page > 0 ? "No more scores" : emptyTexts[(int)period], spinning: false);
         else ShowStatus("", spinning: false);
         SetButtons(paging: scope == LeaderboardScope.Top && (page > 0 || nextCursor != null), retryShown: false, signInShown: false);

@@ -25,6 +25,7 @@ public sealed class RoundReplays : IDisposable
     private readonly string buildId;
     private readonly Log log;
     private readonly ConcurrentQueue<string> problems = new();
+    private readonly ConcurrentQueue<int> bests = new();
     private readonly object gate = new();
     private Task writes = Task.CompletedTask;
     private ReplayRecorder? recorder;
@@ -57,6 +58,12 @@ public sealed class RoundReplays : IDisposable
     /// <summary>How many recent rounds are kept.</summary>
     public int RingSize { get; init; } = 5;
 
+    /// <summary>
+    /// Called on the game thread (from <see cref="AfterFrame"/>) with the score of a round whose replay has just been
+    /// kept as the best: the moment a best score can be sent with its replay.
+    /// </summary>
+    public Action<int>? BestKept { get; set; }
+
     /// <summary>The file of the newest round's replay.</summary>
     public string LastFile => Path.Combine(folder, "round-0.sbrp");
 
@@ -70,6 +77,7 @@ public sealed class RoundReplays : IDisposable
     public void AfterFrame(Runtime runtime)
     {
         while (problems.TryDequeue(out var p)) log.Warning(p);
+        while (bests.TryDequeue(out int kept)) BestKept?.Invoke(kept);
         // The frame that ended in a load still belongs to the round that was in play.
         recorder?.AfterFrame(runtime);
         bool inRound = runtime.Scenes.ActiveScene.BuildIndex == runtime.RoundScene && runtime.RoundScene >= 0;
@@ -109,12 +117,36 @@ public sealed class RoundReplays : IDisposable
             if (points > bestScore)
             {
                 if (SaveFile.Write(BestPath, bytes) is string q) problems.Enqueue($"{BestPath}: the best round's replay could not be written ({q})");
-                else bestScore = points;
+                else
+                {
+                    bestScore = points;
+                    bests.Enqueue(points);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Enqueue($"{folder}: a round's replay could not be kept ({TextClip.Echo(e.Message)})");
+        }
+    }
+
+    /// <summary>
+    /// The bytes of the best round's replay in <paramref name="folder"/> when it is the replay of a round that scored
+    /// <paramref name="score"/>; null when there is none, it is of another score, or it cannot be read. Safe off the
+    /// game thread: the file is only ever replaced whole.
+    /// </summary>
+    public static byte[]? ReadBest(string folder, long score)
+    {
+        string path = Path.Combine(folder, BestFile);
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length > Replay.MaxFileBytes) return null;
+            byte[] bytes = File.ReadAllBytes(path);
+            return Replay.FromBytes(bytes).Score == score ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+        {
+            return null;
         }
     }
 

@@ -33,4 +33,12 @@ public interface IGamesServiceUi
 
     /// <summary>Reads a leaderboard; <paramref name="completed"/> runs exactly once, on the game thread.</summary>
     void ReadLeaderboard(LeaderboardQuery query, Action<LeaderboardPage> completed);
+
+    /// <summary>
+    /// Reads the replay kept with a leaderboard entry (<see cref="LeaderboardEntry.EntryId"/>) as replay file bytes;
+    /// <paramref name="completed"/> runs exactly once, on the game thread. A service that keeps no replays answers
+    /// <see cref="LeaderboardOutcome.Failed"/> with no bytes, at once.
+    /// </summary>
+    void ReadReplay(string leaderboardId, string entryId, Action<ReplayDownload> completed) =>
+        completed(new ReplayDownload(LeaderboardOutcome.Failed, null));
 }

@@ -8,8 +8,9 @@ public sealed class LeaderboardPage
 {
     /// <summary>Creates a page.</summary>
     public LeaderboardPage(LeaderboardQuery query, LeaderboardOutcome outcome, IReadOnlyList<LeaderboardEntry>? entries = null,
-        string? next = null, long myRank = 0, long total = 0)
+        string? next = null, long myRank = 0, long total = 0, long pendingScore = 0)
     {
+        PendingScore = pendingScore;
         Query = query;
         Outcome = outcome;
         Entries = entries ?? Array.Empty<LeaderboardEntry>();
@@ -35,4 +36,10 @@ public sealed class LeaderboardPage
 
     /// <summary>How many players the period ranks (0 when unknown).</summary>
     public long Total { get; }
+
+    /// <summary>
+    /// The signed-in player's better score of the period that the service has yet to verify (from the replay of its
+    /// round) before it ranks it; 0 when there is none. Only the player sees it.
+    /// </summary>
+    public long PendingScore { get; }
 }

@@ -17,15 +17,17 @@ public sealed class LeaderboardServer : IAsyncDisposable
 {
     private readonly TempDir data = new();
     private WebApplication? app;
+    private bool verify;
 
     private LeaderboardServer() { }
 
     /// <summary>The base address, e.g. http://127.0.0.1:41234/.</summary>
     public Uri Address { get; private set; } = null!;
 
-    public static async Task<LeaderboardServer> StartAsync()
+    /// <summary>Starts a server; with <paramref name="verify"/> it ranks best scores once it has re-played their replays.</summary>
+    public static async Task<LeaderboardServer> StartAsync(bool verify = false)
     {
-        var s = new LeaderboardServer();
+        var s = new LeaderboardServer { verify = verify };
         await s.StartOnAsync("http://127.0.0.1:0");
         return s;
     }
@@ -39,8 +41,8 @@ public sealed class LeaderboardServer : IAsyncDisposable
             ["Server:RequestLog"] = "false",
             ["Limits:PerPlayer"] = "120",
             ["Limits:PerAddress"] = "600",
-            // The client's tests are about the protocol: scores are ranked at once, without replays.
-            ["Verification:Enabled"] = "false",
+            // Most of the client's tests are about the protocol: scores are ranked at once, without replays.
+            ["Verification:Enabled"] = verify ? "true" : "false",
         };
         app = await ServerApp.CreateAsync(["--urls", url], settings);
         await app.StartAsync();

@@ -84,6 +84,48 @@ public class OnlineEndToEndTests
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(data.File(AccountFile.FileName)));
     }
 
+    [Fact]
+    public async Task A_best_goes_with_its_replay_is_ranked_once_verified_and_its_replay_can_be_read_back()
+    {
+        await using var server = await LeaderboardServer.StartAsync(verify: true);
+        using var data = new TempDir();
+        Register(server.Address, data.Path, "Verified Bot");
+        var (code, err) = DesktopRun.InProcess("--headless", "--autoplay", "--seed", "7", "--frames", "20000",
+            "--data-dir", data.Path, "--server", server.Address.ToString());
+        Assert.True(code == 0, err);
+        long best = Store(data.Path, "Highscore0");
+        Assert.True(best > 0);
+
+        // The server plays the round again in a worker process; a minute bounds it.
+        var watch = Stopwatch.StartNew();
+        while (!(await server.TopAsync(GPGSIds.leaderboard_highscore, "alltime")).Contains(("Verified Bot", best)))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the stored best was not verified and ranked");
+            await Task.Delay(100);
+        }
+
+        // The listing names the entry, and the client reads its replay: the round kept as the best.
+        using var games = new OnlineGamesService(server.Address, data.Path, new Log(), GameIdentity.Leaderboards);
+        LeaderboardPage? page = null;
+        games.ReadLeaderboard(new LeaderboardQuery(GPGSIds.leaderboard_highscore, LeaderboardPeriod.AllTime, LeaderboardScope.Top, 10), p => page = p);
+        while (page == null && watch.Elapsed < TimeSpan.FromSeconds(80))
+        {
+            games.AtFrameBoundary();
+            Thread.Sleep(5);
+        }
+        string id = Assert.Single(page!.Entries).EntryId!;
+        ReplayDownload? download = null;
+        games.ReadReplay(GPGSIds.leaderboard_highscore, id, d => download = d);
+        while (download == null && watch.Elapsed < TimeSpan.FromSeconds(80))
+        {
+            games.AtFrameBoundary();
+            Thread.Sleep(5);
+        }
+        Assert.Equal(LeaderboardOutcome.Ok, download!.Outcome);
+        Assert.Equal(best, Seasonblade.Platform.Replays.Replay.FromBytes(download.Bytes).Score);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(data.Path, "replays", "best.sbrp")), download.Bytes);
+    }
+
     /// <summary>Records the thread of every request that reaches the wire, and can hold requests to simulate a slow server.</summary>
     private sealed class RecordingTransport() : DelegatingHandler(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(2) })
     {
