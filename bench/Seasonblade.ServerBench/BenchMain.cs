@@ -16,6 +16,8 @@ using System.Threading.Tasks;
 /// PostgreSQL comes from --postgres CONNSTR or SEASONBLADE_TEST_PG; each run works in a schema of its own and drops it.
 /// The rank index comes from --redis HOST:PORT or SEASONBLADE_TEST_REDIS (--index none leaves it out); rank then
 /// measures it and, beside it on the same board, a server that counts in the database.
+///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- verify --replays A.sbrp,B.sbrp [--runs 5]
+/// plays each replay in the server's verifier worker, as the server does, and prints its wall-clock time.
 /// </summary>
 internal static class BenchMain
 {
@@ -36,6 +38,11 @@ internal static class BenchMain
         string? redis = opts.GetValueOrDefault("redis") ?? Environment.GetEnvironmentVariable("SEASONBLADE_TEST_REDIS");
         if (opts.GetValueOrDefault("index") == "none") redis = null;
 
+        if (mode == "verify")
+        {
+            if (!opts.TryGetValue("replays", out var files)) return Usage();
+            return await VerifyRun.RunAsync(files.Split(','), Math.Max(1, Int("runs", 5)), Console.Out);
+        }
         if (mode is not ("load" or "rank")) return Usage();
 
         await using var host = await BenchHost.StartAsync(engine, pg, redis);
@@ -53,7 +60,7 @@ internal static class BenchMain
 
         static int Usage()
         {
-            Console.Error.WriteLine("usage: load|rank [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
+            Console.Error.WriteLine("usage: load|rank|verify [--replays FILE,FILE] [--runs N] [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
                 "[--submit-rates R,R] [--top-rates R,R] [--rates R,R] [--step-seconds N] [--board-size N]");
             return 2;
         }
