@@ -23,11 +23,11 @@ public sealed class VerificationTests
 
     private static readonly Dictionary<string, string?> On = new() { ["Verification:Enabled"] = "true", ["Verification:Workers"] = "1" };
 
-    private static Task<HttpResponseMessage> SubmitAsync(Client c, Client.Player p, long score, byte[]? replay, string board = Best) =>
-        SubmitRawAsync(c, p, board, replay is null ? $"{{\"score\":{score}}}" : $"{{\"score\":{score},\"replay\":\"{Convert.ToBase64String(replay)}\"}}");
+    private static Task<HttpResponseMessage> SubmitAsync(Client c, Client.Player p, long score, byte[]? replay, string board = Best, string? key = null) =>
+        SubmitRawAsync(c, p, board, replay is null ? $"{{\"score\":{score}}}" : $"{{\"score\":{score},\"replay\":\"{Convert.ToBase64String(replay)}\"}}", key);
 
-    private static Task<HttpResponseMessage> SubmitRawAsync(Client c, Client.Player p, string board, string body) =>
-        c.SendAsync(HttpMethod.Post, $"/v1/boards/{board}/scores", body, p, new Client.Signed { IdempotencyKey = Client.NewToken() });
+    private static Task<HttpResponseMessage> SubmitRawAsync(Client c, Client.Player p, string board, string body, string? key = null) =>
+        c.SendAsync(HttpMethod.Post, $"/v1/boards/{board}/scores", body, p, new Client.Signed { IdempotencyKey = key ?? Client.NewToken() });
 
     private static async Task<ScoreResponse> AnswerAsync(HttpResponseMessage res, int status)
     {
@@ -59,8 +59,15 @@ public sealed class VerificationTests
         var p = await c.RegisterAsync("Genuine");
         int score = GenuineReplay.Replay.Score;
 
-        var first = await AnswerAsync(await SubmitAsync(c, p, score, GenuineReplay.Bytes), 202);
+        string key = Client.NewToken();
+        var first = await AnswerAsync(await SubmitAsync(c, p, score, GenuineReplay.Bytes, key: key), 202);
         Assert.Equal("verifying", first.Verification);
+        // A retry of the same request gets the first answer and queues nothing more.
+        using (var retry = await SubmitAsync(c, p, score, GenuineReplay.Bytes, key: key))
+        {
+            Assert.Equal(JsonSerializer.Serialize(first, ApiJson.Default.ScoreResponse), await retry.Content.ReadAsStringAsync());
+            Assert.True(retry.Headers.Contains("Idempotent-Replayed"));
+        }
         var me = await UntilAsync(c, p, m => m.Entry != null);
         Assert.Null(me.Pending);
         var top = (await c.TopAsync(Best, "alltime")).Entries;

@@ -35,10 +35,11 @@ public class LeaderboardScreenTests
         public string? Problem { get; set; }
         public void ReadLeaderboard(LeaderboardQuery query, Action<LeaderboardPage> completed) => Reads.Add((query, completed));
 
-        public void Answer(LeaderboardOutcome outcome, IReadOnlyList<LeaderboardEntry>? entries = null, string? next = null, long rank = 0, long total = 0)
+        public void Answer(LeaderboardOutcome outcome, IReadOnlyList<LeaderboardEntry>? entries = null, string? next = null, long rank = 0, long total = 0,
+            long pending = 0)
         {
             var (q, a) = Reads[^1];
-            a(new LeaderboardPage(q, outcome, entries, next, rank, total));
+            a(new LeaderboardPage(q, outcome, entries, next, rank, total, pending));
         }
     }
 
@@ -106,6 +107,18 @@ public class LeaderboardScreenTests
         Assert.Equal("#1,234 of 56,789", o.RankText);
         Assert.Equal("", o.StatusText);
         Assert.False(Visible(o, "Next")); // around me does not page
+    }
+
+    [Theory]
+    [InlineData(5L, 20L, 150L, "#5 of 20 · 150 verifying")]
+    [InlineData(0L, 0L, 1500L, "1,500 verifying")]
+    [InlineData(5L, 20L, 0L, "#5 of 20")]
+    public void The_players_best_that_the_server_still_verifies_is_marked_beside_their_rank(long rank, long total, long pending, string text)
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        s.Answer(LeaderboardOutcome.Ok, rank > 0 ? new[] { new LeaderboardEntry((int)rank, "Zoë", 90, IsMe: true) } : [], rank: rank, total: total, pending: pending);
+        Assert.Equal(text, o.RankText);
     }
 
     [Fact]
