@@ -20,11 +20,15 @@ internal static class GenuineReplay
 {
     public const int Frames = 1800;
 
-    private static readonly Lazy<(Replay replay, byte[] bytes)> Recorded = new(Record, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(Replay replay, byte[] bytes)> Recorded = new(() => Record(Frames), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(Replay replay, byte[] bytes)> Shorter = new(() => Record(Frames * 2 / 3), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static Replay Replay => Recorded.Value.replay;
 
     public static byte[] Bytes => Recorded.Value.bytes;
+
+    /// <summary>The first two thirds of the same round, which score less.</summary>
+    public static (Replay replay, byte[] bytes) Short => Shorter.Value;
 
     /// <summary>The same round with its header changed: a raised score or another build, packed as the game packs it.</summary>
     public static byte[] Altered(int? score = null, string? build = null)
@@ -37,7 +41,15 @@ internal static class GenuineReplay
         }.ToBytes();
     }
 
-    private static (Replay, byte[]) Record()
+    // One recording at a time: the game's static instances are the process's.
+    private static readonly Lock Recording = new();
+
+    private static (Replay, byte[]) Record(int frames)
+    {
+        lock (Recording) return RecordOnItsThread(frames);
+    }
+
+    private static (Replay, byte[]) RecordOnItsThread(int frames)
     {
         (Replay, byte[]) result = default;
         Exception? failure = null;
@@ -45,7 +57,7 @@ internal static class GenuineReplay
         {
             try
             {
-                result = RecordHere();
+                result = RecordHere(frames);
             }
             catch (Exception e)
             {
@@ -58,7 +70,7 @@ internal static class GenuineReplay
         return result;
     }
 
-    private static (Replay, byte[]) RecordHere()
+    private static (Replay, byte[]) RecordHere(int frames)
     {
         const long seed = 7;
         using var runtime = new Runtime(seed);
@@ -76,7 +88,7 @@ internal static class GenuineReplay
         host.AfterFrame = recorder.AfterFrame;
         host.AfterFrame += score.AfterFrame;
         runtime.Scenes.LoadNow(GameIdentity.RoundScene);
-        host.RunFrames(Frames);
+        host.RunFrames(frames);
         host.Shutdown();
         if (score.Last <= 0) throw new InvalidOperationException("the bot scored nothing: the round shows no verification");
         byte[] bytes = recorder.ToBytes(score.Last);

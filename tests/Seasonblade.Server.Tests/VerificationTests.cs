@@ -88,6 +88,29 @@ public sealed class VerificationTests
     }
 
     [Theory]
+    [Engine("sqlite", Redis = true)]
+    [Engine("postgres", Redis = true)]
+    public async Task AVerifiedScoreTakesItsPlaceInTheRankIndex(string engine)
+    {
+        var settings = TestServer.WithRedis();
+        foreach (var (k, v) in On) settings[k] = v;
+        await using var server = await TestServer.StartAsync(engine, settings);
+        var c = server.Client();
+        var low = await c.RegisterAsync("Low");
+        var high = await c.RegisterAsync("High");
+        var (shorter, shortBytes) = GenuineReplay.Short;
+        Assert.InRange(shorter.Score, 1, GenuineReplay.Replay.Score - 1);
+        await AnswerAsync(await SubmitAsync(c, low, shorter.Score, shortBytes), 202);
+        await UntilAsync(c, low, m => m.Entry != null);
+        await AnswerAsync(await SubmitAsync(c, high, GenuineReplay.Replay.Score, GenuineReplay.Bytes), 202);
+        await UntilAsync(c, high, m => m.Entry != null);
+        // The rank is counted in the index, which learns of a verified score just after the database: the better
+        // score verified later comes to stand above.
+        await UntilAsync(c, low, m => m.Entry!.Rank == 2);
+        Assert.Equal(["High", "Low"], (await c.AroundAsync(low, Best, "alltime", 5)).Entries.Select(e => e.Name));
+    }
+
+    [Theory]
     [Engine("sqlite")]
     [Engine("postgres")]
     public async Task AScoreAboveWhatTheReplayReproducesIsRejectedAndNeverRanked(string engine)
@@ -103,7 +126,13 @@ public sealed class VerificationTests
         await AnswerAsync(await SubmitAsync(c, p, raised, forged), 202);
         await UntilAsync(c, p, m => m.Pending is null);
         Assert.Empty((await c.TopAsync(Best, "alltime")).Entries);
-        Assert.Contains(log.Lines, l => l.Contains("rejected", StringComparison.Ordinal) && l.Contains(p.Id, StringComparison.Ordinal));
+        // Logged just after the state is written.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!log.Lines.Any(l => l.Contains("rejected", StringComparison.Ordinal) && l.Contains(p.Id, StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < until, "the rejection was not logged");
+            await Task.Delay(20);
+        }
         // Sending it again changes nothing and says so.
         Assert.Equal("rejected", (await AnswerAsync(await SubmitAsync(c, p, raised, forged), 422)).Verification);
         Assert.Empty((await c.TopAsync(Best, "alltime")).Entries);
