@@ -129,12 +129,13 @@ public static class Program
             }
             catch (ReplayFormatException e)
             {
-                Console.Error.WriteLine($"seasonblade: {e.Message}");
+                // The message starts with the file's name.
+                Console.Error.WriteLine($"seasonblade: --replay {e.Message}");
                 return BadInput;
             }
             if (replay.BuildId != BuildId)
             {
-                Console.Error.WriteLine($"seasonblade: {options.Replay}: recorded by build '{TextClip.Echo(replay.BuildId)}'; this is build '{BuildId}', which cannot play it exactly");
+                Console.Error.WriteLine($"seasonblade: --replay {options.Replay}: recorded by build '{TextClip.Echo(replay.BuildId)}'; this is build '{BuildId}', which cannot play it exactly");
                 return BadInput;
             }
             options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
