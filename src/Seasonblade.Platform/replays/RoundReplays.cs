@@ -41,6 +41,9 @@ public sealed class RoundReplays : IDisposable
         this.buildId = buildId;
         this.score = score;
         this.log = log;
+        // What a process killed in the middle of keeping a round left behind.
+        SaveFile.CleanStaleTemporaries(LastFile);
+        SaveFile.CleanStaleTemporaries(BestPath);
         string best = Path.Combine(folder, BestFile);
         if (!File.Exists(best)) return;
         try
