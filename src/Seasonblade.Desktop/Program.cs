@@ -153,6 +153,8 @@ public static class Program
             : GameIdentity.LocalGamesService(replay == null ? dataDir : null, log);
         using var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        // Read before the first frame, so the statistics and the round's end never wait on the disk for it.
+        ScoreHistory.For(runtime);
         runtime.DevelopmentOverlay = options.Dev;
         runtime.RoundScene = GameIdentity.RoundScene;
         try

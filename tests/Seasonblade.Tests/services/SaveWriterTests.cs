@@ -58,7 +58,10 @@ public class SaveWriterTests
         // The frame is over and nothing is on disk yet: the frame did not wait for the writes.
         Assert.Equal(3, g.Runtime.Saves.Pending);
         Assert.False(File.Exists(dir.File("store.json")));
+        // Leaving the round for another scene neither waits for them nor drops them.
+        g.Load(RoundScene);
         g.Frames(5);
+        Assert.Equal(3, g.Runtime.Saves.Pending);
         gate.Release(1000);
         EndRound(g, 3);
         EndRound(g, 9);
