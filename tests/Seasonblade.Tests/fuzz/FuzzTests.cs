@@ -67,8 +67,16 @@ public class FuzzTests(ITestOutputHelper output)
             path => new AccountFile(Path.GetDirectoryName(path), Capture()).Get(new Uri(Server))?.ToString() ?? "none", secret: Secret),
         "history" => SaveTarget(name, dir, ScoreHistory.FileName, """{ "version": 1, "played": 4, "total": 31, "recent": [12, 7, 3, 9] }""",
             path => Describe(ScoreHistory.Open(path, Capture()))),
-        "command-line" => new FuzzTarget(name, [Encoding.UTF8.GetBytes("--headless --frames 10 --seed 7 --scene 1 --width 800 --height 600 --autoplay --data-dir d --shots s --mute --dev")],
-            bytes => CommandLine.Parse(Encoding.UTF8.GetString(bytes).Split(' ')), e => e is FormatException),
+        // Every flag the executable takes; the server's address is checked as the executable does, before any save.
+        "command-line" => new FuzzTarget(name, [
+                Encoding.UTF8.GetBytes("--headless --frames 10 --seed 7 --scene 1 --width 800 --height 600 --autoplay --data-dir d --shots s --mute --dev"),
+                Encoding.UTF8.GetBytes("--windowed --autoplay=keys --config-dir c --server http://127.0.0.1:5080/game --leaderboard kills,week,around --settings --record r.sbrp --content content"),
+                Encoding.UTF8.GetBytes("--replay r.sbrp --headless --screenshot s.png --fullscreen --version --help -h --autoplay=pad")],
+            bytes =>
+            {
+                var c = CommandLine.Parse(Encoding.UTF8.GetString(bytes).Split(' '));
+                if (c.Server != null) ServerAddress.Parse(c.Server);
+            }, e => e is FormatException),
         // A parsed replay must also write and read back to the same frames: what plays is what was read.
         "replay" => new FuzzTarget(name, [Replays.ReplayRound.Record(9, 180).replay.ToBytes()], bytes =>
         {
