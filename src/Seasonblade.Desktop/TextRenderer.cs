@@ -38,7 +38,7 @@ internal sealed class TextRenderer : IDisposable
     // Text that belongs to no label (the development overlay's line).
     private readonly Entry unowned = new();
     private readonly Metrics metrics;
-    private FontFallbacks? fallbacks;
+    private readonly FontFallbacks fallbacks;
     private Task<List<FontFile>>? discovery;
     // Code points no face draws, to be asked of fontconfig one by one once the first discovery is in.
     private readonly HashSet<int> unknown = new();
@@ -97,9 +97,8 @@ internal sealed class TextRenderer : IDisposable
         faces.Add(LoadPrimary(shippedFont));
         // The same file again, for its glyphs left out at start.
         if (faces[0].file != null) faces.Add(new Face { file = faces[0].file, font = faces[0].font, name = faces[0].name + " (on demand)" });
-        var found = new FontFallbacks(faces[0].name);
-        fallbacks = found;
-        discovery = Task.Run(found.Discover);
+        fallbacks = new FontFallbacks(faces[0].name);
+        discovery = Task.Run(fallbacks.Discover);
     }
 
     private Face LoadPrimary(string shipped)
@@ -212,7 +211,7 @@ internal sealed class TextRenderer : IDisposable
             }
         }
         // Only once the system's usual fonts are in, and each code point once: a name's next layout must not ask again.
-        if (ask && !coming && fallbacks != null && lookedUp > 0 && asked.Count < FontFallbacks.MaxLookups && asked.Add(cp)) unknown.Add(cp);
+        if (ask && !coming && lookedUp > 0 && asked.Count < FontFallbacks.MaxLookups && asked.Add(cp)) unknown.Add(cp);
         return MissingFace;
     }
 
@@ -360,12 +359,11 @@ internal sealed class TextRenderer : IDisposable
             lookedUp++;
         }
         // Glyphs still missing once the fonts in use are known: fontconfig is asked for each, off the game thread.
-        if (discovery == null && unknown.Count > 0 && fallbacks != null)
+        if (discovery == null && unknown.Count > 0)
         {
             var cps = new List<int>(unknown);
             unknown.Clear();
-            var found = fallbacks;
-            discovery = Task.Run(() => found.Lookup(cps));
+            discovery = Task.Run(() => fallbacks.Lookup(cps));
         }
         for (int i = 1; i < faces.Count; i++) Advance(faces[i]);
         if (++framesSincePrune < 300) return;
