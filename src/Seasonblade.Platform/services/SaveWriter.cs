@@ -115,7 +115,7 @@ public sealed class SaveWriter : IFrameBoundaryWork
             }
         }
         AtFrameBoundary();
-        if (!done) log.Warning($"{Pending} save(s) were still being written after {timeout.TotalSeconds:0} s; the files keep their last complete contents");
+        if (!done) log.Warning($"{Pending} save(s) were still being written after {timeout.TotalSeconds:0.#} s; the files keep their last complete contents");
         return done;
     }
 

@@ -126,4 +126,19 @@ public class SaveWriterTests
         var store = KeyValueStore.Open(dir.File("store.json"));
         Assert.Equal((5, 5), (store.GetInt("Highscore0"), store.GetInt("OverallKills")));
     }
+
+    [Fact]
+    public void A_disk_that_never_answers_holds_the_quit_only_as_long_as_the_limit_and_says_so()
+    {
+        using var dir = new TempDir();
+        using var gate = new SemaphoreSlim(0);
+        var log = new Log { Capture = true };
+        var writer = new SaveWriter(log) { BeforeEachWrite = _ => gate.Wait(TimeSpan.FromSeconds(20)) };
+        writer.Write(dir.File("store.json"), [(byte)'{', (byte)'}'], p => p);
+        Assert.False(writer.Flush(TimeSpan.FromMilliseconds(200)));
+        Assert.Contains("1 save(s) were still being written after 0.2 s", Assert.Single(TestLog.Warnings(log)));
+        gate.Release();
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Equal("{}", File.ReadAllText(dir.File("store.json")));
+    }
 }
