@@ -3,6 +3,7 @@ namespace Seasonblade.Platform.Services;
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Threading;
 using System.Threading.Tasks;
 using Seasonblade.Platform.Core;
@@ -115,7 +116,7 @@ public sealed class SaveWriter : IFrameBoundaryWork
             }
         }
         AtFrameBoundary();
-        if (!done) log.Warning($"{Pending} save(s) were still being written after {timeout.TotalSeconds:0.#} s; the files keep their last complete contents");
+        if (!done) log.Warning($"{Pending} save(s) were still being written after {timeout.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s; the files keep their last complete contents");
         return done;
     }
 
