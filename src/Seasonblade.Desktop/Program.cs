@@ -217,7 +217,7 @@ public static class Program
             var b = hostBackends;
             var clock = new QuantisedClock(b.Clock);
             if (options.Record != null) recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), BuildId, firstScene, new Vec2(options.Width, options.Height));
-            rounds = new RoundReplays(Path.Combine(dataDir, "replays"), clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log);
+            rounds = new RoundReplays(Path.Combine(dataDir, "replays"), clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log, runtime.Saves);
             hostBackends = new HostBackends { Window = b.Window, Input = b.Input, Renderer = b.Renderer, Audio = b.Audio, Clock = clock };
         }
         var host = new GameHost(runtime, hostBackends);

@@ -11,7 +11,8 @@ using Seasonblade.Platform.Core;
 /// <summary>
 /// Writes saves off the game thread, one at a time and in the order they were asked for, through
 /// <see cref="SaveFile.Write"/>. The bytes are taken on the game thread, so what is written is the state at the
-/// moment of the save; the order keeps the round journal's two saves in sequence. A failed write becomes one
+/// moment of the save; the order keeps the round journal's two saves in sequence, and a round's replay behind its
+/// scores. A failed write becomes one
 /// warning at the next frame boundary. Quitting waits for the queue with <see cref="Flush"/>.
 /// </summary>
 public sealed class SaveWriter : IFrameBoundaryWork
@@ -47,9 +48,24 @@ public sealed class SaveWriter : IFrameBoundaryWork
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(warning);
+        Enqueue(new Job(path, bytes, warning, privateFile, fault, null));
+    }
+
+    /// <summary>
+    /// Queues work that writes its own files (packing a replay and turning a ring of them), in order with the saves;
+    /// it returns null, or the warning line for what it could not write.
+    /// </summary>
+    public void Run(Func<string?> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Enqueue(new Job("", [], p => p, false, null, work));
+    }
+
+    private void Enqueue(Job job)
+    {
         lock (gate)
         {
-            queue.Enqueue(new Job(path, bytes, warning, privateFile, fault));
+            queue.Enqueue(job);
             if (draining) return;
             draining = true;
         }
@@ -75,7 +91,7 @@ public sealed class SaveWriter : IFrameBoundaryWork
             try
             {
                 BeforeEachWrite?.Invoke(job.Path);
-                problem = SaveFile.Write(job.Path, job.Bytes, job.Fault, job.PrivateFile);
+                problem = job.Work != null ? job.Work() : SaveFile.Write(job.Path, job.Bytes, job.Fault, job.PrivateFile);
             }
             catch (Exception e)
             {
@@ -120,5 +136,5 @@ public sealed class SaveWriter : IFrameBoundaryWork
         return done;
     }
 
-    private sealed record Job(string Path, byte[] Bytes, Func<string, string> Warning, bool PrivateFile, Action<SaveStage>? Fault);
+    private sealed record Job(string Path, byte[] Bytes, Func<string, string> Warning, bool PrivateFile, Action<SaveStage>? Fault, Func<string?>? Work);
 }

@@ -55,20 +55,23 @@ public class SaveWriterTests
         };
 
         EndRound(g, 7);
+        // The round's replay, as the ring keeps it, goes behind the round's scores.
+        g.Runtime.Saves.Run(() => File.Exists(dir.File(ScoreHistory.FileName)) ? null : "the replay was kept before the round's scores");
         // The frame is over and nothing is on disk yet: the frame did not wait for the writes.
-        Assert.Equal(3, g.Runtime.Saves.Pending);
+        Assert.Equal(4, g.Runtime.Saves.Pending);
         Assert.False(File.Exists(dir.File("store.json")));
         // Leaving the round for another scene neither waits for them nor drops them.
         g.Load(RoundScene);
         g.Frames(5);
-        Assert.Equal(3, g.Runtime.Saves.Pending);
+        Assert.Equal(4, g.Runtime.Saves.Pending);
         gate.Release(1000);
         EndRound(g, 3);
         EndRound(g, 9);
         Assert.True(g.Runtime.Saves.Flush(TimeSpan.FromSeconds(20)));
 
         string[] round = ["store.json", "store.json", ScoreHistory.FileName];
-        Assert.Equal([.. round, .. round, .. round], order);
+        Assert.Equal([.. round, "", .. round, .. round], order);
+        Assert.Empty(TestLog.Warnings(g.Runtime.Log));
         onDisk.Add(File.ReadAllBytes(dir.File("store.json")));
         foreach (var bytes in onDisk)
         {
