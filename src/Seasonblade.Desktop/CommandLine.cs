@@ -159,7 +159,7 @@ public sealed class CommandLine
     {
         var parts = s.Split(',');
         if (parts.Length != 3 || (parts[0] is not ("best" or "kills")) || (parts[1] is not ("today" or "week" or "alltime")) || (parts[2] is not ("top" or "around")))
-            throw new FormatException($"{flag} takes BOARD,PERIOD,SLICE: best or kills, today, week or alltime, top or around; not '{s}'");
+            throw new FormatException($"{flag} takes BOARD,PERIOD,SLICE: best or kills, today, week or alltime, top or around; not '{TextClip.Echo(s)}'");
         return s;
     }
 

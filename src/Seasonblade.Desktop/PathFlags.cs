@@ -31,14 +31,44 @@ public static class PathFlags
             if (Directory.Exists(o.Screenshot)) return $"--screenshot {Echo(o.Screenshot)}: is a folder; give a file name ending in .png";
             string? dir = Path.GetDirectoryName(Path.GetFullPath(o.Screenshot));
             if (dir != null && WritableFolder(dir) is string p) return $"--screenshot {Echo(o.Screenshot)}: its folder {p}";
+            if (ReplaceableFile(o.Screenshot) is string f) return $"--screenshot {Echo(o.Screenshot)}: {f}";
         }
         if (o.Record != null)
         {
             if (Directory.Exists(o.Record)) return $"--record {Echo(o.Record)}: is a folder; give a file name for the replay";
             string? dir = Path.GetDirectoryName(Path.GetFullPath(o.Record));
             if (dir != null && WritableFolder(dir) is string r) return $"--record {Echo(o.Record)}: its folder {r}";
+            if (ReplaceableFile(o.Record) is string f) return $"--record {Echo(o.Record)}: {f}";
+        }
+        if (o.Replay != null)
+        {
+            if (Directory.Exists(o.Replay)) return $"--replay {Echo(o.Replay)}: is a folder; give a replay file (.sbrp)";
+            if (!File.Exists(o.Replay)) return $"--replay {Echo(o.Replay)}: there is no such file";
+            try
+            {
+                using (File.OpenRead(o.Replay)) { }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"--replay {Echo(o.Replay)}: cannot be read ({Echo(e.Message)})";
+            }
         }
         return null;
+    }
+
+    // Null when the file is absent or this user may write over it; its contents are left as they are.
+    private static string? ReplaceableFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "is there and cannot be written over (" + Echo(e.Message) + ")";
+        }
     }
 
     // Null when the folder exists (made here if need be) and a file can be written in it.

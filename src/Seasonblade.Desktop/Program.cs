@@ -129,12 +129,13 @@ public static class Program
             }
             catch (ReplayFormatException e)
             {
-                Console.Error.WriteLine($"seasonblade: {e.Message}");
+                // The message starts with the file's name.
+                Console.Error.WriteLine($"seasonblade: --replay {e.Message}");
                 return BadInput;
             }
             if (replay.BuildId != BuildId)
             {
-                Console.Error.WriteLine($"seasonblade: {options.Replay}: recorded by build '{TextClip.Echo(replay.BuildId)}'; this is build '{BuildId}', which cannot play it exactly");
+                Console.Error.WriteLine($"seasonblade: --replay {options.Replay}: recorded by build '{TextClip.Echo(replay.BuildId)}'; this is build '{BuildId}', which cannot play it exactly");
                 return BadInput;
             }
             options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
@@ -160,6 +161,8 @@ public static class Program
             : GameIdentity.LocalGamesService(replay == null ? dataDir : null, log);
         using var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        // Read before the first frame, so the statistics and the round's end never wait on the disk for it.
+        ScoreHistory.For(runtime);
         runtime.DevelopmentOverlay = options.Dev;
         runtime.RoundScene = GameIdentity.RoundScene;
         try
@@ -222,7 +225,7 @@ public static class Program
             var b = hostBackends;
             var clock = new QuantisedClock(b.Clock);
             if (options.Record != null) recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), BuildId, firstScene, new Vec2(options.Width, options.Height));
-            rounds = new RoundReplays(replayFolder, clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log);
+            rounds = new RoundReplays(replayFolder, clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log, runtime.Saves);
             // The round's score went to the board when the round ended, before its replay was written: send it again
             // now that its replay can go with it.
             if (games is OnlineGamesService) rounds.BestKept = best => games.ReportScore(best, GPGSIds.leaderboard_highscore, _ => { });

@@ -35,6 +35,25 @@ public class ExecutableTests
         Assert.StartsWith("usage: seasonblade", lines[1]);
     }
 
+    [Theory]
+    [InlineData("--leaderboard", "{0}")]
+    [InlineData("--frames", "{0}")]
+    [InlineData("--scene", "{0}")]
+    [InlineData("{0}", null)]
+    [InlineData("--autoplay={0}", null)]
+    public void A_huge_or_control_laden_flag_value_is_echoed_cut_short_and_escaped(string flag, string? value)
+    {
+        string huge = new string('x', 5000) + "\u001b[31m\r\nred";
+        var args = value == null ? new[] { flag.Replace("{0}", "--" + huge) } : new[] { flag, value.Replace("{0}", huge) };
+        var (code, err) = Run(args);
+        Assert.Equal(2, code);
+        string first = err.Split('\n')[0];
+        Assert.InRange(first.Length, 1, 300);
+        Assert.DoesNotContain('\u001b', first);
+        Assert.Contains("…", first);
+        Assert.StartsWith("usage: seasonblade", err.Split('\n')[1]);
+    }
+
     [Fact]
     public void Bad_content_prints_one_line_naming_the_file_and_exits_2()
     {

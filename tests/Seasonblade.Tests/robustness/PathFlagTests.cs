@@ -17,6 +17,10 @@ public class PathFlagTests
     [InlineData("--data-dir {file}", "", "--data-dir {file}: is a file, not a folder")]
     [InlineData("--record {dir}", "--headless", "--record {dir}: is a folder")]
     [InlineData("--record {file}/round.sbrp", "--headless", "--record {file}/round.sbrp: its folder is a file, not a folder")]
+    [InlineData("--config-dir {file}", "--headless", "--config-dir {file}: is a file, not a folder")]
+    [InlineData("--replay {dir}", "--headless", "--replay {dir}: is a folder")]
+    [InlineData("--replay {dir}/none.sbrp", "--headless", "--replay {dir}/none.sbrp: there is no such file")]
+    [InlineData("--replay {file}", "--headless", "--replay {file}: not a replay file")]
     [InlineData("--content {dir}/none", "", "--content {dir}/none: there is no such folder")]
     [InlineData("--content {dir}", "", "--content {dir}: the folder has no build.json")]
     public void A_path_that_cannot_be_used_ends_the_run_before_it_starts(string flag, string others, string expected)
