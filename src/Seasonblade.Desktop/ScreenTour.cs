@@ -75,6 +75,8 @@ internal sealed class ScreenTour : IInputBackend
         foreach (char c in typing) state.ReportText(c);
         typing = "";
         if (swiping) bot.Act(runtime, state);
+        // The display's own pointer rests wherever the server put it; off the window, it highlights nothing.
+        else state.ReportPointerPosition(new Vec2(-1f, -1f));
     }
 
     /// <summary>Advances the tour between frames: a step starts once the one before it has had a frame on screen.</summary>
