@@ -65,9 +65,6 @@ internal sealed class ScreenTour : IInputBackend
     /// <summary>The step that did not come, or null while the tour runs or once it has finished.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>Pictures written so far.</summary>
-    public int Pictures { get; private set; }
-
     /// <inheritdoc/>
     public void Poll(InputState state)
     {
@@ -104,17 +101,12 @@ internal sealed class ScreenTour : IInputBackend
             readySince = now;
         }
         if (now - readySince < step.Settle) return;
-        if (step.Shot != null)
-        {
-            capture(Path.Combine(folder, step.Shot + "-" + size + ".png"));
-            Pictures++;
-        }
+        if (step.Shot != null) capture(Path.Combine(folder, step.Shot + "-" + size + ".png"));
         step.Act?.Invoke();
         index++;
         stepStart = now;
         readySince = -1f;
         lastStepFrame = frames;
-        if (index == steps.Length) r.App.Quit();
     }
 
     private void Fail(string why)
@@ -173,6 +165,8 @@ internal sealed class ScreenTour : IInputBackend
             new Step("world showcase", Always, 0f, () => runtime.Scenes.LoadNow(WorldShowcase), null),
             new Step("to summer in the showcase", () => InScene("world", 1.5f), 0f, () => Weather().ChangeSeason(seasons[0]), null),
             new Step("a clothing cross-fade", () => Find<PlayerAnimationControllerTEMP>(null)?.spriteAlpha >= 0.45f, 0f, null, "season-fade"),
+            // A step of its own, so the last picture has its frame drawn before the run ends.
+            new Step("the end", Always, 0f, () => runtime.App.Quit(), null),
         };
     }
 
