@@ -43,6 +43,8 @@ public sealed class CommandLine
     public string? Content { get; private set; }
     /// <summary>With --autoplay: a folder for pictures of the menu, a round in play and the score screen; the run ends after the last.</summary>
     public string? Shots { get; private set; }
+    /// <summary>A folder for pictures of every screen at the window's size, taken on a scripted walk from the loading screen; the run ends after the last.</summary>
+    public string? Tour { get; private set; }
     /// <summary>The leaderboard server's URL (checked when the game starts); null keeps the offline games service.</summary>
     public string? Server { get; private set; }
     /// <summary>Open the leaderboard screen in the menu: "BOARD,PERIOD,SLICE" (best|kills, today|week|alltime, top|around).</summary>
@@ -62,8 +64,8 @@ public sealed class CommandLine
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
-        "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
-        "                   [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--record FILE | --replay FILE] [--version] [--help]";
+        "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--tour DIR]\n" +
+        "                   [--server URL] [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--record FILE | --replay FILE] [--version] [--help]";
 
     /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
     public const string HelpText =
@@ -85,6 +87,7 @@ public sealed class CommandLine
         "  --dev                development overlay on (F3 toggles): frame times, debug rays, collider outlines\n" +
         "  --content DIR        the content folder (default: content/ next to the program or above it)\n" +
         "  --shots DIR          with --autoplay: pictures of the menu, a round and the score screen, then quit\n" +
+        "  --tour DIR           with --data-dir: a picture of every screen (menus, dialogs, each season, pause, scores), then quit\n" +
         "  --server URL         the online leaderboards of the server at URL (http only for this computer)\n" +
         "  --leaderboard WHICH  open the leaderboard screen in the menu, WHICH = best|kills,today|week|alltime,top|around\n" +
         "  --settings           open the settings screen a second into the scene\n" +
@@ -128,6 +131,7 @@ public sealed class CommandLine
                 case "--dev": c.Dev = true; break;
                 case "--content": c.Content = Value(); break;
                 case "--shots": c.Shots = Value(); break;
+                case "--tour": c.Tour = Value(); break;
                 case "--server": c.Server = Value(); break;
                 case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
                 case "--settings": c.OpenSettings = true; break;
@@ -142,6 +146,10 @@ public sealed class CommandLine
         }
         if (c.Windowed && c.Fullscreen) throw new FormatException("--windowed and --fullscreen exclude each other");
         if (c.Shots != null && !c.Autoplay) throw new FormatException("--shots goes with --autoplay");
+        // The tour signs in and records rounds: it must not write into the player's own saves.
+        if (c.Tour != null && c.DataDir == null) throw new FormatException("--tour plays and signs in: give it a --data-dir of its own");
+        if (c.Tour != null && (c.Autoplay || c.Shots != null || c.Replay != null || c.Record != null || c.Scene != 0))
+            throw new FormatException("--tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay");
         if (c.Replay != null && (c.Autoplay || c.Record != null)) throw new FormatException("--replay plays recorded input; it excludes --autoplay and --record");
         return c;
     }

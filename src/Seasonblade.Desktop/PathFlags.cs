@@ -16,6 +16,7 @@ public static class PathFlags
         ArgumentNullException.ThrowIfNull(o);
         if (o.Headless && o.Screenshot != null) return $"--screenshot {Echo(o.Screenshot)}: a headless run draws nothing; drop --headless to take a picture";
         if (o.Headless && o.Shots != null) return $"--shots {Echo(o.Shots)}: a headless run draws nothing; drop --headless to take pictures";
+        if (o.Headless && o.Tour != null) return $"--tour {Echo(o.Tour)}: a headless run draws nothing; drop --headless to take pictures";
         if (o.DataDir != null && WritableFolder(o.DataDir) is string d) return $"--data-dir {Echo(o.DataDir)}: {d}";
         if (o.ConfigDir != null && WritableFolder(o.ConfigDir) is string c) return $"--config-dir {Echo(o.ConfigDir)}: {c}";
         if (o.Content != null)
@@ -25,6 +26,7 @@ public static class PathFlags
             if (!File.Exists(Path.Combine(o.Content, "build.json"))) return $"--content {Echo(o.Content)}: the folder has no build.json, so it is not a content folder";
         }
         if (o.Shots != null && WritableFolder(o.Shots) is string s) return $"--shots {Echo(o.Shots)}: {s}";
+        if (o.Tour != null && WritableFolder(o.Tour) is string t) return $"--tour {Echo(o.Tour)}: {t}";
         if (o.Screenshot != null)
         {
             if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot {Echo(o.Screenshot)}: the picture is written as PNG; give a path ending in .png";

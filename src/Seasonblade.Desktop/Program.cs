@@ -208,6 +208,15 @@ public static class Program
             }
             hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
         }
+        ScreenTour? tour = null;
+        if (options.Tour != null)
+        {
+            string pictures = Path.GetFullPath(options.Tour);
+            Directory.CreateDirectory(pictures);
+            var b = hostBackends;
+            tour = new ScreenTour(b.Input, runtime, pictures, options.Width, options.Height, session.CaptureNextFrame);
+            hostBackends = new HostBackends { Window = b.Window, Input = tour, Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
+        }
         ReplayRecorder? recorder = null;
         ReplayPlayer? player = null;
         RoundReplays? rounds = null;
@@ -243,6 +252,7 @@ public static class Program
                 opener?.Invoke(r);
             };
         }
+        if (tour != null) host.AfterFrame += tour.AfterFrame;
         if (recorder != null) host.AfterFrame += recorder.AfterFrame;
         if (player != null) host.AfterFrame += player.AfterFrame;
         // Before the score is read for the frame: a round that has just ended keeps its last score.
@@ -274,6 +284,11 @@ public static class Program
                     return 1;
                 }
                 Console.WriteLine($"replay: {player.FramesPlayed} frames, every state hash matched; final score {roundScore.Last}, best {roundScore.Best}");
+            }
+            if (tour?.Failure != null)
+            {
+                Console.Error.WriteLine($"seasonblade: --tour: {tour.Failure}");
+                return 1;
             }
             bool finished = session.Finish(options);
             if (recorder != null && !WriteReplay(recorder, options.Record!)) finished = false;

@@ -26,6 +26,8 @@ public class ExecutableTests
     [InlineData(new[] { "--width" }, "seasonblade: --width needs a value")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "seasonblade: --windowed and --fullscreen exclude each other")]
     [InlineData(new[] { "--autoplay=mouse" }, "seasonblade: --autoplay plays through swipe, keys or pad, not 'mouse'")]
+    [InlineData(new[] { "--tour", "pictures" }, "seasonblade: --tour plays and signs in: give it a --data-dir of its own")]
+    [InlineData(new[] { "--tour", "pictures", "--data-dir", "d", "--scene", "2" }, "seasonblade: --tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay")]
     public void Bad_flags_print_one_line_and_usage_and_exit_2(string[] args, string line)
     {
         var (code, err) = Run(args);
@@ -90,6 +92,7 @@ public class ExecutableTests
             described.Add(m.Groups[1].Value);
             var args = m.Groups[2].Success ? new[] { m.Groups[1].Value, m.Groups[2].Value == "PATH" || m.Groups[2].Value == "DIR" ? "x" : "400" } : new[] { m.Groups[1].Value };
             if (m.Groups[1].Value == "--shots") args = new[] { "--autoplay", "--shots", "x" };
+            if (m.Groups[1].Value == "--tour") args = new[] { "--tour", "x", "--data-dir", "y" };
             if (m.Groups[1].Value == "--leaderboard") args = new[] { "--leaderboard", "best,today,top" };
             if (m.Groups[1].Value == "--server") args = new[] { "--server", "http://127.0.0.1:5080" };
             var ex = Record.Exception(() => CommandLine.Parse(args));

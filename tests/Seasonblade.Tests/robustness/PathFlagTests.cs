@@ -14,6 +14,8 @@ public class PathFlagTests
     [InlineData("--screenshot {file}/shot.png", "", "--screenshot {file}/shot.png: its folder is a file, not a folder")]
     [InlineData("--screenshot {dir}/shot.png", "--headless", "--screenshot {dir}/shot.png: a headless run draws nothing")]
     [InlineData("--shots {dir}", "--autoplay --headless", "--shots {dir}: a headless run draws nothing")]
+    [InlineData("--tour {dir}", "--headless", "--tour {dir}: a headless run draws nothing")]
+    [InlineData("--tour {file}", "", "--tour {file}: is a file, not a folder")]
     [InlineData("--data-dir {file}", "", "--data-dir {file}: is a file, not a folder")]
     [InlineData("--record {dir}", "--headless", "--record {dir}: is a folder")]
     [InlineData("--record {file}/round.sbrp", "--headless", "--record {file}/round.sbrp: its folder is a file, not a folder")]
