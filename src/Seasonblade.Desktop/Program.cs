@@ -140,9 +140,24 @@ public static class Program
             options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
         }
 
-        // The composition root: the game's log, saves and games service, then the runtime that owns the rest.
+        // The composition root: the game's log, settings, saves and games service, then the runtime that owns the rest.
         var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
+        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
+        var settings = new GameSettings();
+        var settingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), settings, log);
+        if (server == null && settings.server != null)
+        {
+            // The file's address is checked like the flag's; a bad one costs a warning, not the game.
+            try
+            {
+                server = ServerAddress.Parse(settings.server, settingsFile.Path + ": \"server\"");
+            }
+            catch (FormatException e)
+            {
+                log.Warning(e.Message + "; the leaderboards stay on this computer");
+            }
+        }
         // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
         // again must not touch the player's scores.
         var store = replay != null ? ReplayStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
@@ -163,8 +178,9 @@ public static class Program
             Console.Error.WriteLine($"seasonblade: {e.Message}");
             return BadInput;
         }
-        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
-        runtime.SettingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), runtime.Settings, log);
+        runtime.Settings.CopyFrom(settings);
+        runtime.Settings.Changed();
+        runtime.SettingsFile = settingsFile;
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 

@@ -59,6 +59,7 @@ public sealed class SettingsOverlay : Component
     private int rebinding = -1;
     private long rebindFrom;
     private long closedInFrame = -1;
+    private int shownRevision = -1;
 
     /// <summary>Whether the screen is up.</summary>
     public bool IsShown => root != null && root.ActiveSelf;
@@ -151,6 +152,12 @@ public sealed class SettingsOverlay : Component
     {
         if (!IsShown) return;
         var input = Runtime.Input;
+        if (Runtime.Settings.Revision != shownRevision && rebinding < 0)
+        {
+            // Changed from elsewhere (F11, the mute button): shown at once, and a display change made so is kept.
+            if (!confirming) kept.CopyDisplayFrom(Runtime.Settings);
+            ShowAll();
+        }
         bool backPressed = input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack);
         if (rebinding >= 0)
         {
@@ -381,6 +388,7 @@ public sealed class SettingsOverlay : Component
     private void ShowAll()
     {
         var s = Runtime.Settings;
+        shownRevision = s.Revision;
         Set(Master, Percent(s.masterVolume));
         Set(Music, Percent(s.musicVolume));
         Set(Effects, Percent(s.effectsVolume));
