@@ -236,6 +236,7 @@ public static class Program
         var host = new GameHost(runtime, hostBackends);
         var opener = options.Leaderboard != null ? LeaderboardOpener(options.Leaderboard) : null;
         if (options.OpenSettings) opener = SettingsOpener(opener);
+        if (options.Show != null) opener = ScreenOpener(options.Show, opener);
         var display = session.Display;
         if (display != null || opener != null)
         {
@@ -383,6 +384,34 @@ public static class Program
                 o.Open();
                 done = true;
                 return;
+            }
+        };
+    }
+
+    // Opens the how-to-play page or the sign-in name entry a second into the menu; "keyboard" shows the entry as
+    // after a gamepad's button, with the on-screen keyboard and the pad's prompts.
+    private static Action<Runtime> ScreenOpener(string what, Action<Runtime>? before)
+    {
+        bool done = false;
+        return runtime =>
+        {
+            before?.Invoke(runtime);
+            if (done || runtime.Time.FrameCount < 60) return;
+            foreach (var e in runtime.Scenes.ActiveScene.Roots)
+            {
+                if (what == "help" && e.GetComponentInChildren<ModalPanel>() is { } page)
+                {
+                    page.Open();
+                    done = true;
+                    return;
+                }
+                if (what != "help" && e.GetComponentInChildren<MainMenuEvents>() is { } menu)
+                {
+                    if (what == "keyboard") runtime.Input.ReportDevice(InputDevice.Gamepad);
+                    if (!runtime.Games.IsSignedIn) menu.SignIn();
+                    done = true;
+                    return;
+                }
             }
         };
     }

@@ -214,6 +214,9 @@ public sealed class InputState
         if (stick.LengthSquared > 0.25f) LastDevice = InputDevice.Gamepad;
     }
 
+    /// <summary>Records the device used last without an input from it: pictures of a screen as a player of that device sees it.</summary>
+    public void ReportDevice(InputDevice device) => LastDevice = device;
+
     /// <summary>Sets <see cref="FrameTime"/> to the backend's clock, the one its events are stamped with.</summary>
     public void ReportTime(double time) => FrameTime = time;
 
