@@ -150,6 +150,8 @@ public sealed class InputState
     /// <summary>Reports a typed character (a UTF-16 unit); characters beyond 64 in one frame are dropped.</summary>
     public void ReportText(char c)
     {
+        // Text comes from a keyboard (or its input method), whatever key events came with it.
+        LastDevice = InputDevice.Keyboard;
         if (typedCount >= typed.Length) return;
         typed[typedCount++] = c;
     }
