@@ -9,7 +9,7 @@ using Seasonblade.Platform.Ui;
 /// <summary>
 /// One-time instructions: lines (each with an optional picture) fade in one after another while game time stands
 /// still, then the whole overlay fades out, records "ShowHowToPlay" = 1 in the store and removes itself. Escape,
-/// Enter, Space, a click and the gamepad's back and confirm buttons skip to the closing fade (<see cref="skipHint"/> says so).
+/// Enter, Space and the gamepad's back and confirm buttons skip to the closing fade (<see cref="skipHint"/> says so).
 /// The pause button is hidden meanwhile: the overlay holds time still itself, and a pause taken under it would
 /// record that frozen time and give it back on resume.
 /// </summary>
@@ -111,7 +111,7 @@ public sealed class HowToPlayScript : Component
     {
         var input = Runtime.Input;
         return input.WasPressed(Key.Escape) || input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)
-            || input.WasPressed(Key.PadBack) || input.WasPressed(Key.PadConfirm) || input.PointerPressed;
+            || input.WasPressed(Key.PadBack) || input.WasPressed(Key.PadConfirm);
     }
 
     // A fade of no length takes a whole step at once: dividing by 0 gives an endless opacity (the close would never

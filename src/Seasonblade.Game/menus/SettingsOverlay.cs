@@ -113,6 +113,7 @@ public sealed class SettingsOverlay : Component
         reset.onClick.AddListener(ResetToDefaults);
         back = MakeButton(panel, "Back", 170f, -296f, 220f);
         back.onClick.AddListener(Close);
+        DevicePrompt.Add(back.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Back", "(B) Back");
 
         confirmBox = UiRect.Place(Runtime.CreateEntity("Confirm", root.Transform), 0f, 0f, 640f, 230f);
         Picture(confirmBox, panelSprite, Rgba.White, panelSliceBorder);
@@ -121,6 +122,7 @@ public sealed class SettingsOverlay : Component
         keep.onClick.AddListener(KeepDisplay);
         var revert = MakeButton(confirmBox, "Go back", 130f, -40f, 220f);
         revert.onClick.AddListener(RevertDisplay);
+        DevicePrompt.Add(revert.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Go back", "(B) Go back");
         confirmBox.SetActive(false);
     }
 
