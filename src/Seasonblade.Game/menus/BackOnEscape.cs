@@ -32,13 +32,5 @@ public sealed class BackOnEscape : Component
 
     protected override void lateTick() => blockedAtLateTick = Blocked();
 
-    private bool Blocked()
-    {
-        if (blockedBy == null || !blockedBy.ActiveInHierarchy) return false;
-        for (int i = 0; i < blockedBy.ChildCount; i++)
-        {
-            if (blockedBy.GetChild(i).ActiveSelf) return true;
-        }
-        return false;
-    }
+    private bool Blocked() => OverlayCanvas.AnyShown(blockedBy);
 }

@@ -112,13 +112,16 @@ public class KeysAndPadScreenTests
     }
 
     [Fact]
-    public void The_settings_screen_shows_a_change_made_elsewhere_at_once()
+    public void The_settings_screen_holds_the_focus_and_shows_a_change_made_elsewhere_at_once()
     {
         using var g = Menu(out _);
         var settings = Find(g, "Overlays").GetComponent<SettingsOverlay>()!;
         settings.Open();
         g.Frames(1);
         Assert.Equal("Window", settings.ValueText(4));
+        // Opened by a click: the first Down moves along the rows, not to the menu's own first button behind them.
+        g.Press(Key.Down);
+        Assert.Same(settings.RowButton(1), Ring(g).Around);
         // What F11 does: the window-mode setting, saved like any change.
         g.Runtime.Settings.windowMode = WindowMode.Borderless;
         g.Runtime.SettingsChanged();
