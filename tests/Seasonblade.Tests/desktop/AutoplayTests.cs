@@ -128,6 +128,19 @@ public class AutoplayTests
         Assert.True(Int(Store(data.Path), "OverallKills") > 0);
     }
 
+    // In the real window too the keys and pad paths press the menu's Play button through the focus: each button
+    // press writes one "Working" debug line, and these paths send no pointer event at all.
+    [DisplayTheory]
+    [InlineData("--autoplay=keys")]
+    [InlineData("--autoplay=pad")]
+    public void In_a_window_the_keys_and_pad_bots_press_the_menus_buttons_without_the_pointer(string flag)
+    {
+        using var data = new TempDir();
+        var (code, err) = WindowedRun.Run(output, flag, "--dev", "--scene", "1", "--seed", "7", "--frames", "600", "--data-dir", data.Path, "--config-dir", data.File("config"));
+        Assert.True(code == 0, err);
+        Assert.Contains("Working", err);
+    }
+
     private static int CountLines(string text, string line)
     {
         int n = 0;
