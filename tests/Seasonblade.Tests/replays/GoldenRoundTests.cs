@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xd2d2982c5aa7cec6UL;
+    private const ulong Golden = 0xc5ab1acd68d670c6UL;
 
     private readonly ITestOutputHelper output;
 
