@@ -45,6 +45,20 @@ public class KeysAndPadScreenTests
         Assert.Equal("LeaderboardButton", Ring(g).Around?.Entity.Name);
     }
 
+    [Fact]
+    public void Right_on_the_leaderboards_first_tab_goes_to_the_second_not_to_a_period_below()
+    {
+        using var g = Menu(out _);
+        var boards = Find(g, "Overlays").GetComponent<LeaderboardOverlay>()!;
+        boards.Open(0, LeaderboardPeriod.AllTime, LeaderboardScope.Top);
+        g.Frames(2);
+        Assert.Same(boards.ButtonNamed("Best"), g.Runtime.Focus.Focused);
+        g.Press(Key.Right);
+        Assert.Same(boards.ButtonNamed("Kills"), g.Runtime.Focus.Focused);
+        g.Press(Key.PadDown);
+        Assert.Same(boards.ButtonNamed("Top"), g.Runtime.Focus.Focused);
+    }
+
     [Theory]
     [InlineData(Key.Down, "[Esc] Quit")]
     [InlineData(Key.PadDown, "(B) Quit")]
