@@ -51,6 +51,8 @@ public sealed class CommandLine
     public string? Leaderboard { get; private set; }
     /// <summary>Open the settings screen a second into the scene (for pictures of it).</summary>
     public bool OpenSettings { get; private set; }
+    /// <summary>Open a screen of the menu a second in (for pictures of it): "help", "name" or "keyboard" (the name entry as a gamepad player sees it).</summary>
+    public string? Show { get; private set; }
     /// <summary>Record the run to this replay file, written when the game ends.</summary>
     public string? Record { get; private set; }
     /// <summary>Play this replay file instead of taking input.</summary>
@@ -65,7 +67,8 @@ public sealed class CommandLine
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
         "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--tour DIR]\n" +
-        "                   [--server URL] [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--record FILE | --replay FILE] [--version] [--help]";
+        "                   [--server URL] [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--show help|name|keyboard]\n" +
+        "                   [--record FILE | --replay FILE] [--version] [--help]";
 
     /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
     public const string HelpText =
@@ -91,6 +94,7 @@ public sealed class CommandLine
         "  --server URL         the online leaderboards of the server at URL (http only for this computer)\n" +
         "  --leaderboard WHICH  open the leaderboard screen in the menu, WHICH = best|kills,today|week|alltime,top|around\n" +
         "  --settings           open the settings screen a second into the scene\n" +
+        "  --show WHAT          open a menu screen a second in: help (how to play), name (sign-in), keyboard (sign-in by gamepad)\n" +
         "  --record FILE        record the run (seed, frame deltas, input, state hashes) to a replay file at the end\n" +
         "  --replay FILE        play a replay file; with --headless as fast as possible, printing the final score\n" +
         "  --version            print the version and quit\n" +
@@ -135,6 +139,10 @@ public sealed class CommandLine
                 case "--server": c.Server = Value(); break;
                 case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
                 case "--settings": c.OpenSettings = true; break;
+                case "--show":
+                    c.Show = Value();
+                    if (c.Show is not ("help" or "name" or "keyboard")) throw new FormatException($"--show opens help, name or keyboard, not '{TextClip.Echo(c.Show)}'");
+                    break;
                 case "--record": c.Record = Value(); break;
                 case "--replay": c.Replay = Value(); break;
                 case "--help" or "-h": c.Help = true; break;

@@ -141,9 +141,24 @@ public static class Program
             options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
         }
 
-        // The composition root: the game's log, saves and games service, then the runtime that owns the rest.
+        // The composition root: the game's log, settings, saves and games service, then the runtime that owns the rest.
         var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
+        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
+        var settings = new GameSettings();
+        var settingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), settings, log);
+        if (server == null && settings.server != null)
+        {
+            // The file's address is checked like the flag's; a bad one costs a warning, not the game.
+            try
+            {
+                server = ServerAddress.Parse(settings.server, settingsFile.Path + ": \"server\"");
+            }
+            catch (FormatException e)
+            {
+                log.Warning(e.Message + "; the leaderboards stay on this computer");
+            }
+        }
         // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
         // again must not touch the player's scores.
         if (replay != null && options.Headless) return PlayHeadless(replay, content, log, options);
@@ -174,8 +189,9 @@ public static class Program
             Console.Error.WriteLine($"seasonblade: {e.Message}");
             return BadInput;
         }
-        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
-        runtime.SettingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), runtime.Settings, log);
+        runtime.Settings.CopyFrom(settings);
+        runtime.Settings.Changed();
+        runtime.SettingsFile = settingsFile;
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
@@ -243,6 +259,7 @@ public static class Program
         var host = new GameHost(runtime, hostBackends);
         var opener = options.Leaderboard != null ? LeaderboardOpener(options.Leaderboard) : null;
         if (options.OpenSettings) opener = SettingsOpener(opener);
+        if (options.Show != null) opener = ScreenOpener(options.Show, opener);
         var display = session.Display;
         if (display != null || opener != null)
         {
@@ -410,6 +427,34 @@ public static class Program
                 o.Open();
                 done = true;
                 return;
+            }
+        };
+    }
+
+    // Opens the how-to-play page or the sign-in name entry a second into the menu; "keyboard" shows the entry as
+    // after a gamepad's button, with the on-screen keyboard and the pad's prompts.
+    private static Action<Runtime> ScreenOpener(string what, Action<Runtime>? before)
+    {
+        bool done = false;
+        return runtime =>
+        {
+            before?.Invoke(runtime);
+            if (done || runtime.Time.FrameCount < 60) return;
+            foreach (var e in runtime.Scenes.ActiveScene.Roots)
+            {
+                if (what == "help" && e.GetComponentInChildren<ModalPanel>() is { } page)
+                {
+                    page.Open();
+                    done = true;
+                    return;
+                }
+                if (what != "help" && e.GetComponentInChildren<MainMenuEvents>() is { } menu)
+                {
+                    if (what == "keyboard") runtime.Input.ReportDevice(InputDevice.Gamepad);
+                    if (!runtime.Games.IsSignedIn) menu.SignIn();
+                    done = true;
+                    return;
+                }
             }
         };
     }

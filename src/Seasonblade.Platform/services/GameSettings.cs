@@ -47,6 +47,12 @@ public sealed class GameSettings
     /// <summary>A key that pauses besides Escape and the gamepad's start button.</summary>
     public Key pause = Key.P;
 
+    /// <summary>
+    /// The leaderboard server's address (checked by the game like --server, which wins over it); null or empty keeps
+    /// the leaderboards on this computer. Only the file sets it: the settings screen and its reset leave it alone.
+    /// </summary>
+    public string? server;
+
     /// <summary>Counts changes; readers compare it with the revision they last applied.</summary>
     public int Revision { get; private set; }
 
@@ -68,6 +74,7 @@ public sealed class GameSettings
         dashLeft = other.dashLeft;
         dashRight = other.dashRight;
         pause = other.pause;
+        server = other.server;
     }
 
     /// <summary>Takes the display values (window mode, size, vsync, frame cap) of <paramref name="other"/>.</summary>
@@ -85,8 +92,13 @@ public sealed class GameSettings
     public bool SameDisplay(GameSettings other) =>
         other != null && windowMode == other.windowMode && width == other.width && height == other.height && vsync == other.vsync && frameCap == other.frameCap;
 
-    /// <summary>Puts every value back to its default.</summary>
-    public void Reset() => CopyFrom(new GameSettings());
+    /// <summary>Puts every value back to its default, but for the server address, which is the player's setup rather than a preference.</summary>
+    public void Reset()
+    {
+        string? keep = server;
+        CopyFrom(new GameSettings());
+        server = keep;
+    }
 
     /// <summary>Whether a key may be bound: not the back keys, and not a key the menus need to move or confirm.</summary>
     public static bool CanBind(Key key) => key is not (Key.None or Key.Escape or Key.PadBack or Key.Enter or Key.Tab or Key.PadConfirm or Key.PadStart);

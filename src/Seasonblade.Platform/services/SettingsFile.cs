@@ -98,6 +98,7 @@ public sealed class SettingsFile
                     "dashLeft" => Binding(e, ref s.dashLeft),
                     "dashRight" => Binding(e, ref s.dashRight),
                     "pause" => Binding(e, ref s.pause),
+                    "server" => Address(e, ref s.server),
                     // Keys of another version are left alone; they are not errors.
                     _ => true,
                 };
@@ -145,6 +146,22 @@ public sealed class SettingsFile
         return true;
     }
 
+    // Only the text is checked here; the game checks the address itself, as it does --server's.
+    private static bool Address(JsonElement e, ref string? into)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            into = null;
+            return true;
+        }
+        if (e.ValueKind != JsonValueKind.String) return false;
+        string v = e.GetString()!.Trim();
+        if (v.Length > 2000) return false;
+        foreach (char c in v) if (char.IsControl(c)) return false;
+        into = v.Length == 0 ? null : v;
+        return true;
+    }
+
     /// <summary>The file's bytes for <paramref name="s"/>.</summary>
     public static byte[] Serialize(GameSettings s)
     {
@@ -169,6 +186,9 @@ public sealed class SettingsFile
             w.WriteString("dashLeft", s.dashLeft.ToString());
             w.WriteString("dashRight", s.dashRight.ToString());
             w.WriteString("pause", s.pause.ToString());
+            // Written also when unset, so a player editing the file finds where the address goes.
+            if (s.server != null) w.WriteString("server", s.server);
+            else w.WriteNull("server");
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

@@ -95,6 +95,7 @@ public class ExecutableTests
             if (m.Groups[1].Value == "--tour") args = new[] { "--tour", "x", "--data-dir", "y" };
             if (m.Groups[1].Value == "--leaderboard") args = new[] { "--leaderboard", "best,today,top" };
             if (m.Groups[1].Value == "--server") args = new[] { "--server", "http://127.0.0.1:5080" };
+            if (m.Groups[1].Value == "--show") args = new[] { "--show", "help" };
             var ex = Record.Exception(() => CommandLine.Parse(args));
             Assert.True(ex == null, $"{string.Join(" ", args)}: {ex?.Message}");
         }
