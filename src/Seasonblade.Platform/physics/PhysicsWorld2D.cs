@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld2D
     {
         this.runtime = runtime;
         // Each scene sets its own gravity when it becomes active.
-        world = new World(new Vec2(0f, -9.81f).ToAether());
+        world = new World(new LayerFilteredBroadPhase()) { Gravity = new Vec2(0f, -9.81f).ToAether() };
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         collectFixture = CollectFixture;
