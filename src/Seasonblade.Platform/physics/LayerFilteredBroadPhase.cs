@@ -1,40 +1,58 @@
 namespace Seasonblade.Platform.Physics;
 
 using System;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 
 /// <summary>
-/// The solver's broad phase with the layer filter moved in front of pairing: a moved box pairs only with boxes whose
-/// layers it collides with. The tree, the proxy ids and the order of the pairs handed on are those of the solver's
-/// own broad phase, so the same contacts are made in the same order; only the pairs it would have thrown away later
-/// are never made, sorted or looked up.
+/// The solver's broad phase with the layer filter moved in front of pairing: a moved box is paired only against the
+/// boxes of the layers it collides with, each layer kept in a tree of its own. One tree of all boxes, fed exactly as
+/// the solver's own broad phase feeds its tree, gives the proxy ids, the casts' and queries' order and the overlap
+/// tests, so the same contacts are made in the same order as before; the pairs that would have been thrown away later
+/// are never looked for.
 /// </summary>
 /// <remarks>
-/// Enemies do not collide with each other, and each one is moved every step; without the filter every move paired
-/// the enemy with every enemy it overlapped, which grows with the square of their number.
+/// Enemies do not collide with each other and are moved every step; pairing each move against every enemy it
+/// overlapped grew with the square of their number.
 /// </remarks>
 internal sealed class LayerFilteredBroadPhase : IBroadPhase
 {
     private const int NullProxy = -1;
 
-    private readonly DynamicTree<FixtureProxy> tree = new();
+    private readonly DynamicTree<FixtureProxy> all = new();
+    private readonly DynamicTree<int>?[] layers = new DynamicTree<int>?[32];
     private readonly BroadPhaseQueryCallback pairCallback;
     // Room for a crowded round from the start, so that contacts beginning never grow a buffer in play.
     private int[] moved = new int[512];
     private long[] pairs = new long[1024];
+    private int[] layerOf = new int[512];
+    private int[] layerId = new int[512];
+    private int usedLayers;
     private int movedCount, pairCount, proxyCount;
     private int queryId;
-    private Category queryCategories, queryCollides;
+    private DynamicTree<int>? queried;
+    private Category queryCategories;
 
-    public LayerFilteredBroadPhase() => pairCallback = PairCallback;
+    public LayerFilteredBroadPhase()
+    {
+        pairCallback = PairCallback;
+        Array.Fill(layerOf, -1);
+    }
 
     public int ProxyCount => proxyCount;
 
     public int AddProxy(ref AABB aabb)
     {
-        int id = tree.AddProxy(ref aabb);
+        int id = all.AddProxy(ref aabb);
+        if (id >= layerOf.Length)
+        {
+            int old = layerOf.Length, size = Math.Max(old * 2, id + 1);
+            Array.Resize(ref layerOf, size);
+            Array.Resize(ref layerId, size);
+            Array.Fill(layerOf, -1, old, size - old);
+        }
         proxyCount++;
         BufferMove(id);
         return id;
@@ -46,47 +64,68 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
         {
             if (moved[i] == proxyId) moved[i] = NullProxy;
         }
+        Unfile(proxyId);
         proxyCount--;
-        tree.RemoveProxy(proxyId);
+        all.RemoveProxy(proxyId);
     }
 
     public void MoveProxy(int proxyId, ref AABB aabb, Vector2 displacement)
     {
-        if (tree.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
+        int layer = layerOf[proxyId];
+        if (layer >= 0) layers[layer]!.MoveProxy(layerId[proxyId], ref aabb, displacement);
+        if (all.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
     }
 
     public void TouchProxy(int proxyId) => BufferMove(proxyId);
 
-    public void SetProxy(int proxyId, ref FixtureProxy proxy) => tree.SetUserData(proxyId, proxy);
+    public void SetProxy(int proxyId, ref FixtureProxy proxy)
+    {
+        all.SetUserData(proxyId, proxy);
+        File(proxyId);
+    }
 
-    public FixtureProxy GetProxy(int proxyId) => tree.GetUserData(proxyId);
+    public FixtureProxy GetProxy(int proxyId) => all.GetUserData(proxyId);
 
-    public void GetFatAABB(int proxyId, out AABB aabb) => tree.GetFatAABB(proxyId, out aabb);
+    public void GetFatAABB(int proxyId, out AABB aabb) => all.GetFatAABB(proxyId, out aabb);
 
-    public bool TestOverlap(int proxyIdA, int proxyIdB) => tree.TestFatAABBOverlap(proxyIdA, proxyIdB);
+    public bool TestOverlap(int proxyIdA, int proxyIdB) => all.TestFatAABBOverlap(proxyIdA, proxyIdB);
 
-    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb) => tree.Query(callback, ref aabb);
+    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb) => all.Query(callback, ref aabb);
 
-    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => tree.RayCast(callback, ref input);
+    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => all.RayCast(callback, ref input);
 
-    public void ShiftOrigin(Vector2 newOrigin) => tree.ShiftOrigin(newOrigin);
+    public void ShiftOrigin(Vector2 newOrigin)
+    {
+        all.ShiftOrigin(newOrigin);
+        for (int i = 0; i < layers.Length; i++) layers[i]?.ShiftOrigin(newOrigin);
+    }
 
     public void UpdatePairs(BroadphaseDelegate callback)
     {
         pairCount = 0;
+        // A box whose layer changed was touched by the change, so it is among the moved: file it anew first.
+        for (int i = 0; i < movedCount; i++)
+        {
+            if (moved[i] != NullProxy) File(moved[i]);
+        }
         for (int i = 0; i < movedCount; i++)
         {
             queryId = moved[i];
             if (queryId == NullProxy) continue;
-            var fixture = tree.GetUserData(queryId).Fixture;
+            var fixture = all.GetUserData(queryId).Fixture;
             queryCategories = fixture.CollisionCategories;
-            queryCollides = fixture.CollidesWith;
-            // A trigger or a switched-off box pairs with nothing.
-            if (queryCollides == Category.None) continue;
-            tree.GetFatAABB(queryId, out var fat);
-            tree.Query(pairCallback, ref fat);
+            int mask = (int)fixture.CollidesWith & usedLayers;
+            if (mask == 0) continue;
+            all.GetFatAABB(queryId, out var fat);
+            for (int layer = 0; layer < layers.Length; layer++)
+            {
+                if ((mask & (1 << layer)) == 0) continue;
+                queried = layers[layer];
+                queried!.Query(pairCallback, ref fat);
+            }
         }
         movedCount = 0;
+        queried = null;
         // By lower id, then higher id, as the solver's own broad phase hands them on; duplicates once.
         Array.Sort(pairs, 0, pairCount);
         long last = -1;
@@ -99,16 +138,43 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
         }
     }
 
-    private bool PairCallback(int proxyId)
+    private bool PairCallback(int layerProxy)
     {
+        int proxyId = queried!.GetUserData(layerProxy);
         if (proxyId == queryId) return true;
-        var other = tree.GetUserData(proxyId).Fixture;
-        // The solver's own test for a pair of layers, made before the pair exists.
-        if ((queryCollides & other.CollisionCategories) == 0 || (other.CollidesWith & queryCategories) == 0) return true;
+        // The other half of the solver's own test for a pair of layers.
+        if ((all.GetUserData(proxyId).Fixture.CollidesWith & queryCategories) == 0) return true;
         if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
         int a = Math.Min(proxyId, queryId), b = Math.Max(proxyId, queryId);
         pairs[pairCount++] = ((long)a << 32) | (uint)b;
         return true;
+    }
+
+    // Into the tree of the box's layer (the lowest bit of its categories), with the fat box the main tree gave it.
+    private void File(int proxyId)
+    {
+        var categories = (uint)all.GetUserData(proxyId).Fixture.CollisionCategories;
+        int layer = categories == 0 ? -1 : System.Numerics.BitOperations.TrailingZeroCount(categories);
+        if (layer == layerOf[proxyId]) return;
+        Unfile(proxyId);
+        if (layer < 0) return;
+        var tree = layers[layer] ??= new DynamicTree<int>();
+        usedLayers |= 1 << layer;
+        all.GetFatAABB(proxyId, out var fat);
+        var e = new Vector2(Settings.AABBExtension, Settings.AABBExtension);
+        var tight = new AABB(fat.LowerBound + e, fat.UpperBound - e);
+        int local = tree.AddProxy(ref tight);
+        tree.SetUserData(local, proxyId);
+        layerOf[proxyId] = layer;
+        layerId[proxyId] = local;
+    }
+
+    private void Unfile(int proxyId)
+    {
+        int layer = layerOf[proxyId];
+        if (layer < 0) return;
+        layers[layer]!.RemoveProxy(layerId[proxyId]);
+        layerOf[proxyId] = -1;
     }
 
     private void BufferMove(int proxyId)
