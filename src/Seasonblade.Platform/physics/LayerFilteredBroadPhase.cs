@@ -21,7 +21,7 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
 {
     private const int NullProxy = -1;
 
-    private readonly DynamicTree<FixtureProxy> all = new();
+    private DynamicTree<FixtureProxy> all = new();
     private readonly DynamicTree<int>?[] layers = new DynamicTree<int>?[32];
     private readonly BroadPhaseQueryCallback pairCallback;
     // Room for a crowded round from the start, so that contacts beginning never grow a buffer in play.
@@ -42,6 +42,17 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
     }
 
     public int ProxyCount => proxyCount;
+
+    /// <summary>Starts over with empty trees; only when every box has left.</summary>
+    public void Reset()
+    {
+        if (proxyCount != 0) throw new InvalidOperationException("The broad phase still holds boxes.");
+        all = new DynamicTree<FixtureProxy>();
+        Array.Clear(layers);
+        Array.Fill(layerOf, -1);
+        usedLayers = 0;
+        movedCount = pairCount = 0;
+    }
 
     public int AddProxy(ref AABB aabb)
     {

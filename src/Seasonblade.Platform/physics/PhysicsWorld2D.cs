@@ -37,13 +37,15 @@ public sealed partial class PhysicsWorld2D
 
     private readonly Runtime runtime;
     private readonly World world;
-    private readonly List<Rigidbody2D> dirtyBodies = new();
-    private readonly List<BoxCollider2D> dirtyColliders = new();
-    private readonly List<Rigidbody2D> activeBodies = new();
-    private readonly List<BoxCollider2D> activeColliders = new();
-    private readonly List<ContactEvent> contactEvents = new();
-    private readonly List<OverlapPair> overlaps = new();
-    private readonly List<BoxCollider2D> found = new();
+    // Sized for a crowded round, so that a wave switching on, contacts beginning and overlaps never grow them in play.
+    private readonly List<Rigidbody2D> dirtyBodies = new(64);
+    private readonly List<BoxCollider2D> dirtyColliders = new(64);
+    private readonly List<Rigidbody2D> activeBodies = new(128);
+    private readonly List<BoxCollider2D> activeColliders = new(128);
+    private readonly List<ContactEvent> contactEvents = new(256);
+    private readonly List<OverlapPair> overlaps = new(128);
+    private readonly List<BoxCollider2D> found = new(256);
+    private readonly LayerFilteredBroadPhase broadPhase = new();
     private readonly QueryReportFixtureDelegate collectFixture;
     private readonly QueryReportFixtureDelegate wakeFixture;
     private readonly QueryReportFixtureDelegate landingFixture;
@@ -56,12 +58,13 @@ public sealed partial class PhysicsWorld2D
     {
         this.runtime = runtime;
         // Each scene sets its own gravity when it becomes active.
-        world = new World(new LayerFilteredBroadPhase()) { Gravity = new Vec2(0f, -9.81f).ToAether() };
+        world = new World(broadPhase) { Gravity = new Vec2(0f, -9.81f).ToAether() };
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         collectFixture = CollectFixture;
         wakeFixture = WakeFixture;
         landingFixture = LandingFixture;
+        WarmContactPool();
     }
 
     /// <summary>Gravity in world units per second squared; each new scene sets it from its data.</summary>
