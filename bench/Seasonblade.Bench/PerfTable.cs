@@ -58,7 +58,7 @@ internal static class PerfTable
         Console.WriteLine($"{enemies} enemies placed, {b.InPlay} bodies in play after the warm-up");
         inPlay[enemies] = b.InPlay;
         var host = b.Host;
-        long engine0 = host.Runtime.Physics.StepAllocatedBytes;
+        long engine0 = host.Runtime.Physics.EngineAllocatedBytes;
         var times = new double[20];
         long stepsBefore = host.Runtime.Time.StepCount;
         for (int k = 0; k < times.Length; k++)
@@ -67,7 +67,7 @@ internal static class PerfTable
             for (int i = 0; i < 300; i++) b.Frame();
             times[k] = sw.Elapsed.TotalMilliseconds / 300;
         }
-        engineBytes = host.Runtime.Physics.StepAllocatedBytes - engine0;
+        engineBytes = host.Runtime.Physics.EngineAllocatedBytes - engine0;
         steps = (int)(host.Runtime.Time.StepCount - stepsBefore);
         // A live bench game would keep its singletons, and the next scene's own would destroy themselves.
         b.Cleanup();

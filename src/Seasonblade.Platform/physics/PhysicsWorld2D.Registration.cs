@@ -129,7 +129,10 @@ public sealed partial class PhysicsWorld2D
     {
         if (world.IsLocked) throw new InvalidOperationException("Bodies cannot move while the physics world steps.");
         // A pooled body outside the world is placed from its transform when it joins.
-        if (rb.body!.World == world) PlaceBody(rb);
+        if (rb.body!.World != world) return;
+        BeginMeter();
+        PlaceBody(rb);
+        EndMeter();
     }
 
     private void RebindBelow(Entity e)

@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld2D
     /// <summary>Advances the simulation by one fixed step of <paramref name="delta"/> seconds.</summary>
     internal void Step(float delta)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        BeginMeter();
         Flush();
         SyncFromScene();
         PrepareBodies();
@@ -96,11 +96,33 @@ public sealed partial class PhysicsWorld2D
         world.Step(delta);
         WriteBack();
         FindOverlaps();
-        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        EndMeter();
     }
 
-    /// <summary>Managed bytes allocated inside the steps so far (the engine's share of a frame's allocations), for benchmarks and tests.</summary>
-    internal long StepAllocatedBytes { get; private set; }
+    /// <summary>
+    /// Managed bytes allocated so far inside the steps, the casts and the moves of bodies (the engine's share of a
+    /// frame's allocations, the hooks it calls not included), for benchmarks and tests.
+    /// </summary>
+    internal long EngineAllocatedBytes { get; private set; }
+
+    /// <summary>Contacts begun and ended so far, for tests that must know a round had both.</summary>
+    internal int ContactsBegun { get; private set; }
+
+    /// <inheritdoc cref="ContactsBegun"/>
+    internal int ContactsEnded { get; private set; }
+
+    private int metering;
+    private long meterStart;
+
+    private void BeginMeter()
+    {
+        if (metering++ == 0) meterStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void EndMeter()
+    {
+        if (--metering == 0) EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - meterStart;
+    }
 
     /// <summary>Reports contacts and overlaps of the step just taken to the components.</summary>
     internal void Dispatch()
@@ -175,6 +197,8 @@ public sealed partial class PhysicsWorld2D
     private void Record(Contact contact, bool began)
     {
         if (contact.FixtureA.Tag is not BoxCollider2D a || contact.FixtureB.Tag is not BoxCollider2D b) return;
+        if (began) ContactsBegun++;
+        else ContactsEnded++;
         contactEvents.Add(new ContactEvent
         {
             a = a,
