@@ -43,6 +43,9 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
 
     public int ProxyCount => proxyCount;
 
+    /// <summary>Pairs handed on to the solver so far, for tests.</summary>
+    public long PairsHandedOn { get; private set; }
+
     /// <summary>Starts over with empty trees; only when every box has left.</summary>
     public void Reset()
     {
@@ -145,6 +148,7 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
             long p = pairs[i];
             if (p == last) continue;
             last = p;
+            PairsHandedOn++;
             callback((int)(p >> 32), (int)(p & 0xFFFFFFFF));
         }
     }

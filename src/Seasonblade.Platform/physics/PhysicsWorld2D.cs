@@ -105,6 +105,9 @@ public sealed partial class PhysicsWorld2D
     /// </summary>
     internal long EngineAllocatedBytes { get; private set; }
 
+    /// <summary>Pairs of boxes the broad phase has handed on to the solver so far, for tests.</summary>
+    internal long BroadPhasePairs => broadPhase.PairsHandedOn;
+
     /// <summary>Contacts begun and ended so far, for tests that must know a round had both.</summary>
     internal int ContactsBegun { get; private set; }
 
