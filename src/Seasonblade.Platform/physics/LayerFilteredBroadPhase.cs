@@ -140,7 +140,7 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
         }
         movedCount = 0;
         queried = null;
-        // By lower id, then higher id, as the solver's own broad phase hands them on; duplicates once.
+        // By higher id, then lower id, as the solver's own broad phase hands them on; duplicates once.
         Array.Sort(pairs, 0, pairCount);
         long last = -1;
         for (int i = 0; i < pairCount; i++)
@@ -149,7 +149,7 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
             if (p == last) continue;
             last = p;
             PairsHandedOn++;
-            callback((int)(p >> 32), (int)(p & 0xFFFFFFFF));
+            callback((int)(p & 0xFFFFFFFF), (int)(p >> 32));
         }
     }
 
@@ -160,8 +160,8 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
         // The other half of the solver's own test for a pair of layers.
         if ((all.GetUserData(proxyId).Fixture.CollidesWith & queryCategories) == 0) return true;
         if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
-        int a = Math.Min(proxyId, queryId), b = Math.Max(proxyId, queryId);
-        pairs[pairCount++] = ((long)a << 32) | (uint)b;
+        int lower = Math.Min(proxyId, queryId), higher = Math.Max(proxyId, queryId);
+        pairs[pairCount++] = ((long)higher << 32) | (uint)lower;
         return true;
     }
 
