@@ -1,7 +1,6 @@
 namespace Seasonblade.Platform.Physics;
 
 using System;
-using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -20,6 +19,7 @@ using nkast.Aether.Physics2D.Dynamics;
 internal sealed class LayerFilteredBroadPhase : IBroadPhase
 {
     private const int NullProxy = -1;
+    private const float LayerRoom = 0.4f;
 
     private DynamicTree<FixtureProxy> all = new();
     private readonly DynamicTree<int>?[] layers = new DynamicTree<int>?[32];
@@ -85,9 +85,17 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, Vector2 displacement)
     {
+        bool left = all.MoveProxy(proxyId, ref aabb, displacement);
+        if (left) BufferMove(proxyId);
         int layer = layerOf[proxyId];
-        if (layer >= 0) layers[layer]!.MoveProxy(layerId[proxyId], ref aabb, displacement);
-        if (all.MoveProxy(proxyId, ref aabb, displacement)) BufferMove(proxyId);
+        if (!left || layer < 0) return;
+        var tree = layers[layer]!;
+        int local = layerId[proxyId];
+        all.GetFatAABB(proxyId, out var fat);
+        tree.GetFatAABB(local, out var wide);
+        if (wide.Contains(ref fat)) return;
+        Widen(ref fat);
+        tree.MoveProxy(local, ref fat, Vector2.Zero);
     }
 
     public void TouchProxy(int proxyId) => BufferMove(proxyId);
@@ -157,6 +165,8 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
     {
         int proxyId = queried!.GetUserData(layerProxy);
         if (proxyId == queryId) return true;
+        // The layer trees' boxes are wider: the main tree's own test keeps exactly the pairs it would have found.
+        if (!all.TestFatAABBOverlap(proxyId, queryId)) return true;
         // The other half of the solver's own test for a pair of layers.
         if ((all.GetUserData(proxyId).Fixture.CollidesWith & queryCategories) == 0) return true;
         if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
@@ -176,12 +186,20 @@ internal sealed class LayerFilteredBroadPhase : IBroadPhase
         var tree = layers[layer] ??= new DynamicTree<int>();
         usedLayers |= 1 << layer;
         all.GetFatAABB(proxyId, out var fat);
-        var e = new Vector2(Settings.AABBExtension, Settings.AABBExtension);
-        var tight = new AABB(fat.LowerBound + e, fat.UpperBound - e);
-        int local = tree.AddProxy(ref tight);
+        Widen(ref fat);
+        int local = tree.AddProxy(ref fat);
         tree.SetUserData(local, proxyId);
         layerOf[proxyId] = layer;
         layerId[proxyId] = local;
+    }
+
+    // A layer tree's box holds the main tree's box and some room more, so that a walking enemy is refiled there
+    // only every few steps; it never holds less, so no pair the main tree would find is missed.
+    private static void Widen(ref AABB box)
+    {
+        var room = new Vector2(LayerRoom, LayerRoom);
+        box.LowerBound -= room;
+        box.UpperBound += room;
     }
 
     private void Unfile(int proxyId)
