@@ -26,7 +26,7 @@ internal static class PerfTable
         var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
         rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code", "0",
             $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
-        rows.Add(("... the physics engine", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
+        rows.Add(("... the physics engine (its steps, casts and body moves)", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
         double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;
         rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
         rows.Add(("gen1/gen2 collections in the round", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
@@ -58,7 +58,7 @@ internal static class PerfTable
         Console.WriteLine($"{enemies} enemies placed, {b.InPlay} bodies in play after the warm-up");
         inPlay[enemies] = b.InPlay;
         var host = b.Host;
-        long engine0 = host.Runtime.Physics.StepAllocatedBytes;
+        long engine0 = host.Runtime.Physics.EngineAllocatedBytes;
         var times = new double[20];
         long stepsBefore = host.Runtime.Time.StepCount;
         for (int k = 0; k < times.Length; k++)
@@ -67,7 +67,7 @@ internal static class PerfTable
             for (int i = 0; i < 300; i++) b.Frame();
             times[k] = sw.Elapsed.TotalMilliseconds / 300;
         }
-        engineBytes = host.Runtime.Physics.StepAllocatedBytes - engine0;
+        engineBytes = host.Runtime.Physics.EngineAllocatedBytes - engine0;
         steps = (int)(host.Runtime.Time.StepCount - stepsBefore);
         // A live bench game would keep its singletons, and the next scene's own would destroy themselves.
         b.Cleanup();

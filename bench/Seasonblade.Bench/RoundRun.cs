@@ -9,7 +9,8 @@ using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// A real round of the game scene played by the autoplay bot on the headless host, frame by frame, counting the
-/// frames that allocate and the largest allocation, split into the physics engine's steps and everything else.
+/// frames that allocate and the largest allocation, split into the physics engine's (its steps, casts and body moves)
+/// and everything else.
 /// The bot plays each round for <see cref="RoundSeconds"/> and then stops swiping; the bot alone survives for long, so
 /// from then on the player also takes a hit every second (the same call an enemy's touch makes) until the round ends
 /// and the bot plays again: the run holds deaths, score screens and fresh loads of the game scene. Frames in which a scene file is
@@ -43,11 +44,11 @@ internal sealed class RoundRun
             int compiled = runtime.Scenes.CompileCount;
             bot.Passive = scene.Name == "game" && runtime.Time.Time - roundStart > RoundSeconds;
             if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
-            long engineBefore = runtime.Physics.StepAllocatedBytes;
+            long engineBefore = runtime.Physics.EngineAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long all = GC.GetAllocatedBytesForCurrentThread() - before;
-            long engine = runtime.Physics.StepAllocatedBytes - engineBefore;
+            long engine = runtime.Physics.EngineAllocatedBytes - engineBefore;
             if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
             {
                 run.LoadFrames++;

@@ -37,6 +37,9 @@ public sealed class BoxCollider2D : Component
     internal float shapeAngle;
     internal Vec2 placedAt;                 // last world position of a static collider's own body
     internal float placedAngle;
+    internal Fixture? spare;                // made ahead for a pooled body, with the shape it was made for
+    internal Vec2 spareCenter, spareHalf;
+    internal float spareAngle;
 
     internal PhysicsWorld2D World => world ??= Runtime.Physics;
 
@@ -98,6 +101,7 @@ public sealed class BoxCollider2D : Component
     {
         world = null;
         fixture = null;
+        spare = null;
         ownBody = null;
         owner = null;
         activeIndex = -1;

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld2D
         }
         found.Clear();
         SortHits();
+        EndMeter();
         return new ReadOnlySpan<RaycastHit2D>(hits, 0, hitCount);
     }
 
@@ -135,11 +136,14 @@ public sealed partial class PhysicsWorld2D
             AddHit(c, origin + dir * t, normal, t);
         }
         found.Clear();
+        EndMeter();
     }
 
     private void PrepareQuery()
     {
         if (world.IsLocked) throw new InvalidOperationException("Physics queries cannot run while the physics world steps.");
+        // Ended by the cast that asked.
+        BeginMeter();
         Flush();
         SyncFromScene();
     }

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld2D
                     MarkDirty(c);
                 }
                 rb.colliders.Clear();
-                world.Remove(rb.body);
+                if (rb.body.World == world) world.Remove(rb.body);
                 rb.body = null;
             }
             Remove(activeBodies, rb, ref rb.activeIndex);
@@ -64,13 +64,27 @@ public sealed partial class PhysicsWorld2D
         if (Wanted(rb))
         {
             var body = rb.body ??= CreateBody(rb);
+            if (body.World == null)
+            {
+                // Where it will stand, so that its boxes join the broad phase there and nowhere else first.
+                var t = rb.Transform;
+                body.Position = ((Vec2)t.Position).ToAether();
+                body.Rotation = t.Rotation * AetherMath.DegToRad;
+                world.Add(body);
+            }
             if (!body.Enabled) body.Enabled = true;
             PlaceBody(rb);
             Add(activeBodies, rb, ref rb.activeIndex);
             // Colliders below may be waiting for this body, or still be static or on a body further up.
             RebindBelow(rb.Entity);
         }
-        else if (rb.body != null)
+        else if (rb.body == null)
+        {
+            // Switched off before its first step (a pool filling up): built now, outside the world, so that its
+            // first use in play makes nothing.
+            rb.body = CreateBody(rb);
+        }
+        else if (rb.body.World != null)
         {
             if (rb.body.Enabled)
             {
@@ -83,11 +97,16 @@ public sealed partial class PhysicsWorld2D
         for (int i = 0; i < rb.colliders.Count; i++) MarkDirty(rb.colliders[i]);
     }
 
-    private Body CreateBody(Rigidbody2D rb)
+    // Outside the world: the caller adds it when it is wanted.
+    private static Body CreateBody(Rigidbody2D rb)
     {
         var t = rb.Transform;
-        var body = world.CreateBody(((Vec2)t.Position).ToAether(), t.Rotation * AetherMath.DegToRad,
-            rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic);
+        var body = new Body
+        {
+            BodyType = rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic,
+            Position = ((Vec2)t.Position).ToAether(),
+            Rotation = t.Rotation * AetherMath.DegToRad,
+        };
         body.Tag = rb;
         body.FixedRotation = (rb.constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
         body.LinearVelocity = rb.PendingVelocity.ToAether();
@@ -109,7 +128,11 @@ public sealed partial class PhysicsWorld2D
     internal void Teleport(Rigidbody2D rb)
     {
         if (world.IsLocked) throw new InvalidOperationException("Bodies cannot move while the physics world steps.");
+        // A pooled body outside the world is placed from its transform when it joins.
+        if (rb.body!.World != world) return;
+        BeginMeter();
         PlaceBody(rb);
+        EndMeter();
     }
 
     private void RebindBelow(Entity e)
@@ -143,7 +166,8 @@ public sealed partial class PhysicsWorld2D
         }
         else
         {
-            if (c.fixture != null)
+            if (c.fixture == null && c.spare == null && owner?.body != null && owner.body.World == null) PrepareSpare(c, owner);
+            else if (c.fixture != null)
             {
                 if (c.ownBody != null) c.ownBody.Enabled = false;
                 else ApplyFilter(c);
@@ -195,22 +219,43 @@ public sealed partial class PhysicsWorld2D
     {
         var body = c.ownBody ?? c.owner!.body!;
         if (c.fixture != null) body.Remove(c.fixture);
-        // A box too thin to have an area would break the solver's polygon.
-        float hx = MathF.Max(c.shapeHalf.x, 0.005f), hy = MathF.Max(c.shapeHalf.y, 0.005f);
-        float cs = MathF.Cos(c.shapeAngle), sn = MathF.Sin(c.shapeAngle);
-        var vertices = new Vertices(4);
-        for (int i = 0; i < 4; i++)
+        if (c.spare != null && c.spareCenter == c.shapeCenter && c.spareHalf == c.shapeHalf && c.spareAngle == c.shapeAngle)
         {
-            float x = (i == 0 || i == 3) ? -hx : hx;
-            float y = i < 2 ? -hy : hy;
-            vertices.Add(new Vector2(c.shapeCenter.x + cs * x - sn * y, c.shapeCenter.y + sn * x + cs * y));
+            body.Add(c.spare);
+            c.fixture = c.spare;
         }
-        c.fixture = body.CreateFixture(new PolygonShape(vertices, Density));
+        else c.fixture = body.CreateFixture(Box(c.shapeCenter, c.shapeHalf, c.shapeAngle));
+        c.spare = null;
         if (c.owner != null) Lighten(c.owner);
         c.fixture.Tag = c;
         c.fixture.Restitution = 0f;
         c.appliedLayer = -1;
         ApplyFilter(c);
+    }
+
+    private static PolygonShape Box(Vec2 center, Vec2 half, float angle)
+    {
+        // A box too thin to have an area would break the solver's polygon.
+        float hx = MathF.Max(half.x, 0.005f), hy = MathF.Max(half.y, 0.005f);
+        float cs = MathF.Cos(angle), sn = MathF.Sin(angle);
+        var vertices = new Vertices(4);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i == 0 || i == 3) ? -hx : hx;
+            float y = i < 2 ? -hy : hy;
+            vertices.Add(new Vector2(center.x + cs * x - sn * y, center.y + sn * x + cs * y));
+        }
+        return new PolygonShape(vertices, Density);
+    }
+
+    // A pooled body's box, made ahead with its body so that its first use in play makes nothing; it joins the body
+    // where a new one would have, and only if it still has the shape it was made with.
+    private static void PrepareSpare(BoxCollider2D c, Rigidbody2D owner)
+    {
+        c.GetWorldBox(out var center, out var half, out float angle);
+        LocalPlacement(c, owner, center, angle, out c.spareCenter, out c.spareAngle);
+        c.spareHalf = half;
+        c.spare = new Fixture(Box(c.spareCenter, c.spareHalf, c.spareAngle));
     }
 
     private static void LocalPlacement(BoxCollider2D c, Rigidbody2D owner, Vec2 center, float angle, out Vec2 local, out float localAngle)

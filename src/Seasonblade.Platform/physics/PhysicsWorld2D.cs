@@ -37,13 +37,15 @@ public sealed partial class PhysicsWorld2D
 
     private readonly Runtime runtime;
     private readonly World world;
-    private readonly List<Rigidbody2D> dirtyBodies = new();
-    private readonly List<BoxCollider2D> dirtyColliders = new();
-    private readonly List<Rigidbody2D> activeBodies = new();
-    private readonly List<BoxCollider2D> activeColliders = new();
-    private readonly List<ContactEvent> contactEvents = new();
-    private readonly List<OverlapPair> overlaps = new();
-    private readonly List<BoxCollider2D> found = new();
+    // Sized for a crowded round, so that a wave switching on, contacts beginning and overlaps never grow them in play.
+    private readonly List<Rigidbody2D> dirtyBodies = new(64);
+    private readonly List<BoxCollider2D> dirtyColliders = new(64);
+    private readonly List<Rigidbody2D> activeBodies = new(128);
+    private readonly List<BoxCollider2D> activeColliders = new(128);
+    private readonly List<ContactEvent> contactEvents = new(256);
+    private readonly List<OverlapPair> overlaps = new(128);
+    private readonly List<BoxCollider2D> found = new(256);
+    private readonly LayerFilteredBroadPhase broadPhase = new();
     private readonly QueryReportFixtureDelegate collectFixture;
     private readonly QueryReportFixtureDelegate wakeFixture;
     private readonly QueryReportFixtureDelegate landingFixture;
@@ -56,12 +58,13 @@ public sealed partial class PhysicsWorld2D
     {
         this.runtime = runtime;
         // Each scene sets its own gravity when it becomes active.
-        world = new World(new Vec2(0f, -9.81f).ToAether());
+        world = new World(broadPhase) { Gravity = new Vec2(0f, -9.81f).ToAether() };
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         collectFixture = CollectFixture;
         wakeFixture = WakeFixture;
         landingFixture = LandingFixture;
+        WarmContactPool();
     }
 
     /// <summary>Gravity in world units per second squared; each new scene sets it from its data.</summary>
@@ -85,7 +88,7 @@ public sealed partial class PhysicsWorld2D
     /// <summary>Advances the simulation by one fixed step of <paramref name="delta"/> seconds.</summary>
     internal void Step(float delta)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        BeginMeter();
         Flush();
         SyncFromScene();
         PrepareBodies();
@@ -93,11 +96,36 @@ public sealed partial class PhysicsWorld2D
         world.Step(delta);
         WriteBack();
         FindOverlaps();
-        StepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        EndMeter();
     }
 
-    /// <summary>Managed bytes allocated inside the steps so far (the engine's share of a frame's allocations), for benchmarks and tests.</summary>
-    internal long StepAllocatedBytes { get; private set; }
+    /// <summary>
+    /// Managed bytes allocated so far inside the steps, the casts and the moves of bodies (the engine's share of a
+    /// frame's allocations, the hooks it calls not included), for benchmarks and tests.
+    /// </summary>
+    internal long EngineAllocatedBytes { get; private set; }
+
+    /// <summary>Pairs of boxes the broad phase has handed on to the solver so far, for tests.</summary>
+    internal long BroadPhasePairs => broadPhase.PairsHandedOn;
+
+    /// <summary>Contacts begun and ended so far, for tests that must know a round had both.</summary>
+    internal int ContactsBegun { get; private set; }
+
+    /// <inheritdoc cref="ContactsBegun"/>
+    internal int ContactsEnded { get; private set; }
+
+    private int metering;
+    private long meterStart;
+
+    private void BeginMeter()
+    {
+        if (metering++ == 0) meterStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void EndMeter()
+    {
+        if (--metering == 0) EngineAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - meterStart;
+    }
 
     /// <summary>Reports contacts and overlaps of the step just taken to the components.</summary>
     internal void Dispatch()
@@ -172,6 +200,8 @@ public sealed partial class PhysicsWorld2D
     private void Record(Contact contact, bool began)
     {
         if (contact.FixtureA.Tag is not BoxCollider2D a || contact.FixtureB.Tag is not BoxCollider2D b) return;
+        if (began) ContactsBegun++;
+        else ContactsEnded++;
         contactEvents.Add(new ContactEvent
         {
             a = a,

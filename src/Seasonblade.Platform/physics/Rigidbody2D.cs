@@ -27,7 +27,8 @@ public sealed class Rigidbody2D : Component
 
     internal PhysicsWorld2D? world;
     internal Body? body;
-    internal List<BoxCollider2D> colliders = new();
+    // Room for its boxes from the start: the first one joins in play, when a pooled enemy is first used.
+    internal List<BoxCollider2D> colliders = new(2);
     internal int syncedVersion = -1;
     internal bool appliedKinematic;
     internal RigidbodyConstraints2D appliedConstraints;
@@ -88,7 +89,7 @@ public sealed class Rigidbody2D : Component
     {
         world = null;
         body = null;
-        colliders = new List<BoxCollider2D>();
+        colliders = new List<BoxCollider2D>(2);
         syncedVersion = -1;
         activeIndex = -1;
         dirty = false;

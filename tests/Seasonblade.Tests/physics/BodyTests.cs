@@ -382,3 +382,61 @@ public class WorldLifecycleTests
     }
 
 }
+
+public class LayerPairingTests
+{
+    // Enemies never collide with each other: a crowd walking over one platform must pair each enemy with the
+    // platform only, however many of them overlap.
+    [Fact]
+    public void A_crowd_of_enemies_on_one_platform_pairs_each_enemy_only_with_the_platform()
+    {
+        using var s = new PhysicsTestScene();
+        s.Runtime.Layers.SetCollide(Enemy, Enemy, false);
+        s.Static("floor", 0f, 0f, width: 20f);
+        var crowd = new Rigidbody2D[40];
+        for (int i = 0; i < crowd.Length; i++)
+        {
+            crowd[i] = s.Body("enemy" + i, -2f + i * 0.1f, 1f);
+            crowd[i].constraints = RigidbodyConstraints2D.FreezeRotation;
+        }
+        s.Steps(20);
+        long before = s.World.BroadPhasePairs;
+
+        const int steps = 50;
+        for (int k = 0; k < steps; k++)
+        {
+            // Walking as the game's enemies do, by writing positions.
+            for (int i = 0; i < crowd.Length; i++) crowd[i].Position += new Vec2((i & 1) == 0 ? 0.08f : -0.08f, 0f);
+            s.Steps(1);
+        }
+
+        long pairs = s.World.BroadPhasePairs - before;
+        Assert.True(pairs > 0, "the walkers never left their broad-phase boxes");
+        Assert.True(pairs <= crowd.Length * steps, $"{pairs} pairs for {crowd.Length} walkers over {steps} steps");
+        Assert.Equal(crowd.Length, s.World.AetherWorld.ContactCount);
+    }
+
+    // Layers that do not collide pass through each other; a layer changed in flight takes effect at once.
+    [Theory]
+    [InlineData(Decoration, -1, false)]
+    [InlineData(Decoration, Enemy, true)]
+    [InlineData(Enemy, Decoration, false)]
+    [InlineData(Enemy, -1, true)]
+    public void A_falling_box_lands_only_while_its_layer_collides_with_the_platform(int layer, int switchTo, bool lands)
+    {
+        using var s = new PhysicsTestScene();
+        s.Runtime.Layers.SetCollide(Decoration, Ground, false);
+        // Boxes start on the default layer until their own is applied; with it colliding with nothing, a box left
+        // filed under it would never be found.
+        foreach (int other in new[] { 0, Enemy, Ground, Decoration }) s.Runtime.Layers.SetCollide(0, other, false);
+        s.Static("floor", 0f, 0f, width: 10f);
+        var box = s.Body("box", 0f, 4f, layer: layer);
+        s.Steps(10);
+        if (switchTo >= 0) box.Entity.Layer = switchTo;
+
+        s.Steps(100);
+
+        if (lands) Assert.Equal(1f, box.Position.y, 1);
+        else Assert.True(box.Position.y < -5f, $"stopped at {box.Position.y}");
+    }
+}
