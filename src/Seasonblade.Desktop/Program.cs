@@ -172,7 +172,9 @@ public static class Program
             return BadInput;
         }
         // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
-        runtime.SettingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), runtime.Settings, log);
+        var settingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), runtime.Settings, log);
+        // A replay plays with the input settings it recorded (set below), so nothing it changes may reach the file.
+        if (replay == null) runtime.SettingsFile = settingsFile;
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
