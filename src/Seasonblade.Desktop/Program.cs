@@ -249,6 +249,7 @@ public static class Program
         {
             host.AfterFrame += rounds.AfterFrame;
             runtime.RoundStarting = rounds.RoundStarting;
+            runtime.RoundEnded = rounds.RoundEnded;
         }
         host.AfterFrame += roundScore.AfterFrame;
         // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
