@@ -88,6 +88,22 @@ public sealed class VerificationTests
     }
 
     [Theory]
+    [Engine("sqlite")]
+    public async Task ARoundOnReboundKeysIsVerifiedByAWorkerOnDefaultSettings(string engine)
+    {
+        var (rebound, bytes) = GenuineReplay.Rebound;
+        Assert.Equal(GenuineReplay.ReboundSettings, rebound.Input);
+        Assert.True(rebound.Score > 0, "the bot struck nothing on its rebound keys");
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        var p = await c.RegisterAsync("Rebound");
+        await AnswerAsync(await SubmitAsync(c, p, rebound.Score, bytes), 202);
+        var me = await UntilAsync(c, p, m => m.Entry != null || m.Pending == null);
+        Assert.Equal(rebound.Score, me.Entry?.Score);
+        Assert.Equal((p.Id, (long)rebound.Score), (await c.TopAsync(Best, "alltime")).Entries.Select(e => (e.PlayerId, e.Score)).Single());
+    }
+
+    [Theory]
     [Engine("sqlite", Redis = true)]
     [Engine("postgres", Redis = true)]
     public async Task AVerifiedScoreTakesItsPlaceInTheRankIndex(string engine)
