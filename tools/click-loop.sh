@@ -46,7 +46,9 @@ pointer=$(( $(seen) - before ))
 stop
 echo "pointer $pointer/$taps"
 
-# Escape in the game scene: each tap presses the pause button or the resume button.
+# Escape in the game scene: each tap presses the pause button or the resume button. The how-to-play overlay,
+# which a first round shows and which Escape skips, is marked as seen.
+printf '{ "ShowHowToPlay": 1 }\n' > "$work/data/store.json"
 start 2
 before=$(seen)
 for ((i = 0; i < escapes; i++)); do

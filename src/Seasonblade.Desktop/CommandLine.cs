@@ -43,12 +43,16 @@ public sealed class CommandLine
     public string? Content { get; private set; }
     /// <summary>With --autoplay: a folder for pictures of the menu, a round in play and the score screen; the run ends after the last.</summary>
     public string? Shots { get; private set; }
+    /// <summary>A folder for pictures of every screen at the window's size, taken on a scripted walk from the loading screen; the run ends after the last.</summary>
+    public string? Tour { get; private set; }
     /// <summary>The leaderboard server's URL (checked when the game starts); null keeps the offline games service.</summary>
     public string? Server { get; private set; }
     /// <summary>Open the leaderboard screen in the menu: "BOARD,PERIOD,SLICE" (best|kills, today|week|alltime, top|around).</summary>
     public string? Leaderboard { get; private set; }
     /// <summary>Open the settings screen a second into the scene (for pictures of it).</summary>
     public bool OpenSettings { get; private set; }
+    /// <summary>Open a screen of the menu a second in (for pictures of it): "help", "name" or "keyboard" (the name entry as a gamepad player sees it).</summary>
+    public string? Show { get; private set; }
     /// <summary>Record the run to this replay file, written when the game ends.</summary>
     public string? Record { get; private set; }
     /// <summary>Play this replay file instead of taking input.</summary>
@@ -62,8 +66,9 @@ public sealed class CommandLine
     public const string Usage =
         "usage: seasonblade [--scene N] [--windowed | --fullscreen] [--width W --height H] [--headless]\n" +
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
-        "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--server URL]\n" +
-        "                   [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--record FILE | --replay FILE] [--version] [--help]";
+        "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--tour DIR]\n" +
+        "                   [--server URL] [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--show help|name|keyboard]\n" +
+        "                   [--record FILE | --replay FILE] [--version] [--help]";
 
     /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
     public const string HelpText =
@@ -85,9 +90,11 @@ public sealed class CommandLine
         "  --dev                development overlay on (F3 toggles): frame times, debug rays, collider outlines\n" +
         "  --content DIR        the content folder (default: content/ next to the program or above it)\n" +
         "  --shots DIR          with --autoplay: pictures of the menu, a round and the score screen, then quit\n" +
+        "  --tour DIR           with --data-dir: a picture of every screen (menus, dialogs, each season, pause, scores), then quit\n" +
         "  --server URL         the online leaderboards of the server at URL (http only for this computer)\n" +
         "  --leaderboard WHICH  open the leaderboard screen in the menu, WHICH = best|kills,today|week|alltime,top|around\n" +
         "  --settings           open the settings screen a second into the scene\n" +
+        "  --show WHAT          open a menu screen a second in: help (how to play), name (sign-in), keyboard (sign-in by gamepad)\n" +
         "  --record FILE        record the run (seed, frame deltas, input, state hashes) to a replay file at the end\n" +
         "  --replay FILE        play a replay file; with --headless as fast as possible, printing the final score\n" +
         "  --version            print the version and quit\n" +
@@ -128,9 +135,14 @@ public sealed class CommandLine
                 case "--dev": c.Dev = true; break;
                 case "--content": c.Content = Value(); break;
                 case "--shots": c.Shots = Value(); break;
+                case "--tour": c.Tour = Value(); break;
                 case "--server": c.Server = Value(); break;
                 case "--leaderboard": c.Leaderboard = LeaderboardView(a, Value()); break;
                 case "--settings": c.OpenSettings = true; break;
+                case "--show":
+                    c.Show = Value();
+                    if (c.Show is not ("help" or "name" or "keyboard")) throw new FormatException($"--show opens help, name or keyboard, not '{TextClip.Echo(c.Show)}'");
+                    break;
                 case "--record": c.Record = Value(); break;
                 case "--replay": c.Replay = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
@@ -142,6 +154,10 @@ public sealed class CommandLine
         }
         if (c.Windowed && c.Fullscreen) throw new FormatException("--windowed and --fullscreen exclude each other");
         if (c.Shots != null && !c.Autoplay) throw new FormatException("--shots goes with --autoplay");
+        // The tour signs in and records rounds: it must not write into the player's own saves.
+        if (c.Tour != null && c.DataDir == null) throw new FormatException("--tour plays and signs in: give it a --data-dir of its own");
+        if (c.Tour != null && (c.Autoplay || c.Shots != null || c.Replay != null || c.Record != null || c.Scene != 0))
+            throw new FormatException("--tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay");
         if (c.Replay != null && (c.Autoplay || c.Record != null)) throw new FormatException("--replay plays recorded input; it excludes --autoplay and --record");
         return c;
     }
@@ -159,7 +175,7 @@ public sealed class CommandLine
     {
         var parts = s.Split(',');
         if (parts.Length != 3 || (parts[0] is not ("best" or "kills")) || (parts[1] is not ("today" or "week" or "alltime")) || (parts[2] is not ("top" or "around")))
-            throw new FormatException($"{flag} takes BOARD,PERIOD,SLICE: best or kills, today, week or alltime, top or around; not '{s}'");
+            throw new FormatException($"{flag} takes BOARD,PERIOD,SLICE: best or kills, today, week or alltime, top or around; not '{TextClip.Echo(s)}'");
         return s;
     }
 

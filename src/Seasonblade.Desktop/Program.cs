@@ -129,20 +129,36 @@ public static class Program
             }
             catch (ReplayFormatException e)
             {
-                Console.Error.WriteLine($"seasonblade: {e.Message}");
+                // The message starts with the file's name.
+                Console.Error.WriteLine($"seasonblade: --replay {e.Message}");
                 return BadInput;
             }
             if (replay.BuildId != BuildId)
             {
-                Console.Error.WriteLine($"seasonblade: {options.Replay}: recorded by build '{TextClip.Echo(replay.BuildId)}'; this is build '{BuildId}', which cannot play it exactly");
+                Console.Error.WriteLine($"seasonblade: --replay {options.Replay}: recorded by build '{TextClip.Echo(replay.BuildId)}'; this is build '{BuildId}', which cannot play it exactly");
                 return BadInput;
             }
             options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
         }
 
-        // The composition root: the game's log, saves and games service, then the runtime that owns the rest.
+        // The composition root: the game's log, settings, saves and games service, then the runtime that owns the rest.
         var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
+        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
+        var settings = new GameSettings();
+        var settingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), settings, log);
+        if (server == null && settings.server != null)
+        {
+            // The file's address is checked like the flag's; a bad one costs a warning, not the game.
+            try
+            {
+                server = ServerAddress.Parse(settings.server, settingsFile.Path + ": \"server\"");
+            }
+            catch (FormatException e)
+            {
+                log.Warning(e.Message + "; the leaderboards stay on this computer");
+            }
+        }
         // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
         // again must not touch the player's scores.
         if (replay != null && options.Headless) return PlayHeadless(replay, content, log, options);
@@ -160,6 +176,8 @@ public static class Program
             : GameIdentity.LocalGamesService(replay == null ? dataDir : null, log);
         using var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        // Read before the first frame, so the statistics and the round's end never wait on the disk for it.
+        ScoreHistory.For(runtime);
         runtime.DevelopmentOverlay = options.Dev;
         runtime.RoundScene = GameIdentity.RoundScene;
         try
@@ -171,8 +189,8 @@ public static class Program
             Console.Error.WriteLine($"seasonblade: {e.Message}");
             return BadInput;
         }
-        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
-        var settingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), runtime.Settings, log);
+        runtime.Settings.CopyFrom(settings);
+        runtime.Settings.Changed();
         // A replay plays with the input settings it recorded (set below), so nothing it changes may reach the file.
         if (replay == null) runtime.SettingsFile = settingsFile;
         runtime.Settings.ApplyAudio(runtime.Audio);
@@ -207,6 +225,15 @@ public static class Program
             }
             hostBackends = new HostBackends { Window = b.Window, Input = new AutoplayInput(b.Input, bot, runtime), Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
         }
+        ScreenTour? tour = null;
+        if (options.Tour != null)
+        {
+            string pictures = Path.GetFullPath(options.Tour);
+            Directory.CreateDirectory(pictures);
+            var b = hostBackends;
+            tour = new ScreenTour(b.Input, runtime, pictures, options.Width, options.Height, session.CaptureNextFrame);
+            hostBackends = new HostBackends { Window = b.Window, Input = tour, Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock };
+        }
         ReplayRecorder? recorder = null;
         ReplayPlayer? player = null;
         RoundReplays? rounds = null;
@@ -224,7 +251,7 @@ public static class Program
             var b = hostBackends;
             var clock = new QuantisedClock(b.Clock);
             if (options.Record != null) recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), BuildId, firstScene, new Vec2(options.Width, options.Height));
-            rounds = new RoundReplays(replayFolder, clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log);
+            rounds = new RoundReplays(replayFolder, clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log, runtime.Saves);
             // The round's score went to the board when the round ended, before its replay was written: send it again
             // now that its replay can go with it.
             if (games is OnlineGamesService) rounds.BestKept = best => games.ReportScore(best, GPGSIds.leaderboard_highscore, _ => { });
@@ -233,6 +260,7 @@ public static class Program
         var host = new GameHost(runtime, hostBackends);
         var opener = options.Leaderboard != null ? LeaderboardOpener(options.Leaderboard) : null;
         if (options.OpenSettings) opener = SettingsOpener(opener);
+        if (options.Show != null) opener = ScreenOpener(options.Show, opener);
         var display = session.Display;
         if (display != null || opener != null)
         {
@@ -242,6 +270,7 @@ public static class Program
                 opener?.Invoke(r);
             };
         }
+        if (tour != null) host.AfterFrame += tour.AfterFrame;
         if (recorder != null) host.AfterFrame += recorder.AfterFrame;
         if (player != null) host.AfterFrame += player.AfterFrame;
         // Before the score is read for the frame: a round that has just ended keeps its last score.
@@ -274,6 +303,11 @@ public static class Program
                     return 1;
                 }
                 Console.WriteLine($"replay: {player.FramesPlayed} frames, every state hash matched; final score {roundScore.Last}, best {roundScore.Best}");
+            }
+            if (tour?.Failure != null)
+            {
+                Console.Error.WriteLine($"seasonblade: --tour: {tour.Failure}");
+                return 1;
             }
             bool finished = session.Finish(options);
             if (recorder != null && !WriteReplay(recorder, options.Record!)) finished = false;
@@ -395,6 +429,34 @@ public static class Program
                 o.Open();
                 done = true;
                 return;
+            }
+        };
+    }
+
+    // Opens the how-to-play page or the sign-in name entry a second into the menu; "keyboard" shows the entry as
+    // after a gamepad's button, with the on-screen keyboard and the pad's prompts.
+    private static Action<Runtime> ScreenOpener(string what, Action<Runtime>? before)
+    {
+        bool done = false;
+        return runtime =>
+        {
+            before?.Invoke(runtime);
+            if (done || runtime.Time.FrameCount < 60) return;
+            foreach (var e in runtime.Scenes.ActiveScene.Roots)
+            {
+                if (what == "help" && e.GetComponentInChildren<ModalPanel>() is { } page)
+                {
+                    page.Open();
+                    done = true;
+                    return;
+                }
+                if (what != "help" && e.GetComponentInChildren<MainMenuEvents>() is { } menu)
+                {
+                    if (what == "keyboard") runtime.Input.ReportDevice(InputDevice.Gamepad);
+                    if (!runtime.Games.IsSignedIn) menu.SignIn();
+                    done = true;
+                    return;
+                }
             }
         };
     }

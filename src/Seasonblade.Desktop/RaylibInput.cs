@@ -7,6 +7,7 @@ using System.Text;
 using Raylib_cs;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Reads the keyboard, the mouse or first touch point and the first connected gamepad into an ordered queue of
@@ -14,7 +15,7 @@ using Seasonblade.Platform.Host;
 /// frames), and hands the queue to the game once per frame. raylib keeps only the button state at each poll, so
 /// transitions are read after each one; key presses come from its key queue, which also keeps a key released
 /// before the poll. Positions become screen pixels with the origin at the lower-left and y up. F11 and Alt+Enter
-/// toggle fullscreen and F3 the development overlay; those presses are not passed to the game.
+/// toggle fullscreen (as the window-mode setting) and F3 the development overlay; those presses are not passed to the game.
 /// </summary>
 internal sealed class RaylibInput : IInputBackend
 {
@@ -239,7 +240,10 @@ internal sealed class RaylibInput : IInputBackend
         bool alt = state.IsHeld(Key.Alt);
         if (key == Key.F11 || (key == Key.Enter && alt))
         {
-            window.ToggleFullscreen();
+            // Through the settings, so the choice is saved and the settings screen shows it; from what is on the
+            // screen, which a --fullscreen run may have made differ from the saved mode.
+            runtime.Settings.windowMode = window.IsFullscreen ? WindowMode.Windowed : WindowMode.Borderless;
+            runtime.SettingsChanged();
             return true;
         }
         if (key == Key.F3)

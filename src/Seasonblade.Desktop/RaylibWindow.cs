@@ -69,6 +69,9 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>Switches between a window and borderless fullscreen on the current monitor.</summary>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
+    /// <summary>Whether the window covers the monitor now (fullscreen or borderless).</summary>
+    public bool IsFullscreen => Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
     /// <summary>Real time since the window opened; input events and frame deltas are read from it.</summary>
     public Stopwatch Clock { get; } = new();
 

@@ -28,19 +28,6 @@ internal sealed class TextRenderer : IDisposable
         @"C:\Windows\Fonts\segoeui.ttf",
     };
 
-    // Fontconfig patterns for the fallbacks, asked with fixed arguments and no shell.
-    private static readonly string[] fallbackPatterns = { "sans-serif:lang=ja", "sans-serif:lang=ko", "emoji" };
-
-    // Where fontconfig is missing: the usual places of the same fonts.
-    private static readonly string[] fallbackFiles =
-    {
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
-        "/System/Library/Fonts/PingFang.ttc",
-        @"C:\Windows\Fonts\msyh.ttc",
-    };
-
     private const float MissingAdvance = 0.6f;
     private const int SkipFace = -2, MissingFace = -1;
 
@@ -51,7 +38,12 @@ internal sealed class TextRenderer : IDisposable
     // Text that belongs to no label (the development overlay's line).
     private readonly Entry unowned = new();
     private readonly Metrics metrics;
+    private readonly FontFallbacks fallbacks;
     private Task<List<FontFile>>? discovery;
+    // Code points no face draws, to be asked of fontconfig one by one once the first discovery is in.
+    private readonly HashSet<int> unknown = new();
+    private readonly HashSet<int> asked = new();
+    private int lookedUp;
     private int generation;
     private int framesSincePrune;
 
@@ -105,8 +97,8 @@ internal sealed class TextRenderer : IDisposable
         faces.Add(LoadPrimary(shippedFont));
         // The same file again, for its glyphs left out at start.
         if (faces[0].file != null) faces.Add(new Face { file = faces[0].file, font = faces[0].font, name = faces[0].name + " (on demand)" });
-        string primary = faces[0].name;
-        discovery = Task.Run(() => DiscoverFallbacks(primary));
+        fallbacks = new FontFallbacks(faces[0].name);
+        discovery = Task.Run(fallbacks.Discover);
     }
 
     private Face LoadPrimary(string shipped)
@@ -203,41 +195,23 @@ internal sealed class TextRenderer : IDisposable
         return atlas == null ? null : Upload(atlas, null);
     }
 
-    /// <summary>Off the game thread: the system's fonts for other scripts, by fontconfig or the usual folders.</summary>
-    private static List<FontFile> DiscoverFallbacks(string primary)
-    {
-        var paths = new List<string> { primary };
-        foreach (var pattern in fallbackPatterns)
-        {
-            string? p = FontConfig.Match(pattern);
-            if (p != null && !paths.Contains(p)) paths.Add(p);
-        }
-        foreach (var p in fallbackFiles) if (!paths.Contains(p) && File.Exists(p)) paths.Add(p);
-        paths.RemoveAt(0);
-        var files = new List<FontFile>();
-        foreach (var p in paths)
-        {
-            try
-            {
-                var f = FontFile.Parse(File.ReadAllBytes(p));
-                if (f.HasOutlines && f.CodepointCount > 0) files.Add(f);
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
-        return files;
-    }
-
     /// <summary>The face that draws <paramref name="cp"/>, <see cref="SkipFace"/> for an invisible one, or <see cref="MissingFace"/>.</summary>
     private int FaceOf(int cp, bool ask)
     {
         if (TextLayout.DrawsNothing(cp)) return SkipFace;
+        bool coming = false;
         for (int i = 0; i < faces.Count; i++)
         {
             var f = faces[i];
             if (f.loaded.Contains(cp)) return i;
-            if (ask && f.file != null && i > 0 && f.file.Covers(cp)) f.wanted.Add(cp);
+            if (ask && f.file != null && i > 0 && f.file.Covers(cp))
+            {
+                f.wanted.Add(cp);
+                coming = true;
+            }
         }
+        // Only once the system's usual fonts are in, and each code point once: a name's next layout must not ask again.
+        if (ask && !coming && lookedUp > 0 && asked.Count < FontFallbacks.MaxLookups && asked.Add(cp)) unknown.Add(cp);
         return MissingFace;
     }
 
@@ -374,13 +348,22 @@ internal sealed class TextRenderer : IDisposable
     {
         if (discovery is { IsCompleted: true })
         {
+            bool first = lookedUp == 0;
             if (discovery.IsCompletedSuccessfully)
             {
                 foreach (var f in discovery.Result) faces.Add(new Face { file = f, font = faces[0].font, name = "fallback" });
-                if (discovery.Result.Count == 0) log.Debug("no system font for other scripts; their characters show as boxes");
-                generation++;
+                if (first && discovery.Result.Count == 0) log.Debug("no system font for other scripts; their characters show as boxes");
+                if (discovery.Result.Count > 0 || first) generation++;
             }
             discovery = null;
+            lookedUp++;
+        }
+        // Glyphs still missing once the fonts in use are known: fontconfig is asked for each, off the game thread.
+        if (discovery == null && unknown.Count > 0)
+        {
+            var cps = new List<int>(unknown);
+            unknown.Clear();
+            discovery = Task.Run(() => fallbacks.Lookup(cps));
         }
         for (int i = 1; i < faces.Count; i++) Advance(faces[i]);
         if (++framesSincePrune < 300) return;

@@ -5,6 +5,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
 
 /// <summary>
 /// The accounts of this device, one per server, in "online-accounts.json" in the data folder. The file holds
@@ -50,40 +51,15 @@ public sealed class AccountFile
         }
     }
 
-    private void Load()
-    {
-        if (!File.Exists(Path)) return;
-        string? problem;
-        try
-        {
-            problem = Read(File.ReadAllBytes(Path!));
-        }
-        catch (IOException e)
-        {
-            log?.Warning($"{Path}: cannot be read ({e.Message}); signing in will register this device anew");
-            return;
-        }
-        if (problem == null) return;
-        accounts.Clear();
-        string aside = Path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(Path!, aside, overwrite: false);
-            log?.Warning($"{Path}: {problem}; moved aside to {System.IO.Path.GetFileName(aside)}, signing in will register this device anew");
-        }
-        catch (IOException e)
-        {
-            log?.Warning($"{Path}: {problem}; could not be moved aside ({e.Message})");
-        }
-    }
+    private void Load() => SaveFile.Load(Path!, "no account (signing in registers this device anew)", Read, accounts.Clear, log);
 
     private string? Read(byte[] bytes)
     {
-        try
+        if (!SaveFile.TryParseObject(bytes, out var doc, out string? problem)) return problem;
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var v) || !v.TryGetInt32(out int version))
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version))
                 return "not an accounts file with a version";
             if (version > Version) return "written by a newer version of the game";
             if (!root.TryGetProperty("accounts", out var all) || all.ValueKind != JsonValueKind.Object) return "\"accounts\" is not an object";
@@ -100,50 +76,34 @@ public sealed class AccountFile
             }
             return null;
         }
-        catch (JsonException e)
-        {
-            return "not valid JSON (" + e.Message + ")";
-        }
     }
 
+    // The credentials stay readable by this user alone, backup included.
     private bool Save()
     {
         if (Path == null) return true;
-        string tmp = Path + ".tmp";
-        try
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, options))
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+            w.WriteStartObject("accounts");
+            foreach (var (server, a) in accounts)
             {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("version", Version);
-                    w.WriteStartObject("accounts");
-                    foreach (var (server, a) in accounts)
-                    {
-                        w.WriteStartObject(server);
-                        w.WriteString("playerId", a.PlayerId);
-                        w.WriteString("secret", a.Secret);
-                        w.WriteString("name", a.Name);
-                        w.WriteBoolean("signedOut", a.SignedOut);
-                        w.WriteEndObject();
-                    }
-                    w.WriteEndObject();
-                    w.WriteEndObject();
-                }
-                fs.Flush(flushToDisk: true);
+                w.WriteStartObject(server);
+                w.WriteString("playerId", a.PlayerId);
+                w.WriteString("secret", a.Secret);
+                w.WriteString("name", a.Name);
+                w.WriteBoolean("signedOut", a.SignedOut);
+                w.WriteEndObject();
             }
-            // A temporary left from before may have other permissions: tighten them before it takes the name.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, Path, overwrite: true);
-            return true;
+            w.WriteEndObject();
+            w.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warning($"{Path}: could not be saved ({e.Message}); the account is kept for this run only");
-            return false;
-        }
+        buffer.WriteByte((byte)'\n');
+        string? problem = SaveFile.Write(Path, buffer.ToArray(), privateFile: true);
+        if (problem == null) return true;
+        log?.Warning($"{Path}: could not be saved ({problem}); the account is kept for this run only");
+        return false;
     }
 }

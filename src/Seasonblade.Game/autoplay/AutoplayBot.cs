@@ -12,8 +12,10 @@ using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// A player made of code, for demos, smoke runs and end-to-end tests. It only touches the game through input, as
-/// a person would: it clicks the buttons that lead into a round, swipes at enemies within dash reach, and after
-/// the round's end clicks "play again". Seeded, so a headless run with the same seed plays the same game.
+/// a person would: it presses the buttons that lead into a round, dashes at enemies within dash reach, and after
+/// the round's end presses "play again". On the keys or pad path it never uses the pointer, in the menus either:
+/// it moves the focus with the arrow keys or the d-pad and presses with Enter or the confirm button. Seeded, so a
+/// headless run with the same seed plays the same game.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -104,10 +106,40 @@ public sealed class AutoplayBot
         }
         // Look at a screen for a while before pressing on, as a person reads it.
         if (visible == null || frame - seenSince < 100 || frame - lastClick < 90) return false;
-        Click(UiRect.RectOf(visible.Entity).Center);
+        if (Path == AutoplayInputPath.Swipe) Click(UiRect.RectOf(visible.Entity).Center);
+        else if (!FocusStep(runtime, visible))
+        {
+            nextDecision = frame + 12;
+            return true;
+        }
         lastClick = frame;
         Clicks++;
         return true;
+    }
+
+    // One key towards the button: a direction while the focus is elsewhere (the first one gives the screen its
+    // focus), the confirm key once it is there. True when that was the press.
+    private bool FocusStep(Runtime runtime, Button target)
+    {
+        bool pad = Path == AutoplayInputPath.Pad;
+        var focused = runtime.Focus.Focused;
+        if (focused == target)
+        {
+            Tap(pad ? Key.PadConfirm : Key.Enter);
+            return true;
+        }
+        Vec2 d = focused is { IsActiveAndEnabled: true } ? UiRect.RectOf(target.Entity).Center - UiRect.RectOf(focused.Entity).Center : new Vec2(0f, -1f);
+        Key k = MathF.Abs(d.x) > MathF.Abs(d.y)
+            ? (d.x > 0f ? (pad ? Key.PadRight : Key.Right) : (pad ? Key.PadLeft : Key.Left))
+            : (d.y > 0f ? (pad ? Key.PadUp : Key.Up) : (pad ? Key.PadDown : Key.Down));
+        Tap(k);
+        return false;
+    }
+
+    private void Tap(Key key)
+    {
+        keys.Enqueue((frame + 1, key, true));
+        keys.Enqueue((frame + 4, key, false));
     }
 
     private Button? VisiblePlayButton()

@@ -3,11 +3,15 @@ namespace Seasonblade.Game.Menus;
 using System;
 using System.Collections.Generic;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// One-time instructions: lines (each with an optional picture) fade in one after another while game time stands
-/// still, then the whole overlay fades out, records "ShowHowToPlay" = 1 in the store and removes itself.
+/// still, then the whole overlay fades out, records "ShowHowToPlay" = 1 in the store and removes itself. Escape,
+/// Enter, Space and the gamepad's back and confirm buttons skip to the closing fade (<see cref="skipHint"/> says so).
+/// The pause button is hidden meanwhile: the overlay holds time still itself, and a pause taken under it would
+/// record that frozen time and give it back on resume.
 /// </summary>
 public sealed class HowToPlayScript : Component
 {
@@ -20,6 +24,8 @@ public sealed class HowToPlayScript : Component
     public float finalDelay;
     public TextLabel?[] lines = Array.Empty<TextLabel?>();
     public Image?[] extra = Array.Empty<Image?>();
+    public TextLabel? skipHint;
+    public Entity? pauseButton;
     private int fadeCurrentLine;
     private bool fade;
     private float alpha;
@@ -36,6 +42,8 @@ public sealed class HowToPlayScript : Component
         }
         background = GetComponent<Image>();
         for (int i = 0; i < lines.Length; i++) SetLine(i, 0f);
+        if (skipHint != null) skipHint.color = new Rgba(1f, 1f, 1f, 0.85f);
+        if (pauseButton is { IsAlive: true }) pauseButton.SetActive(false);
         fade = false;
         fadeCurrentLine = 0;
         alpha = 0f;
@@ -45,6 +53,15 @@ public sealed class HowToPlayScript : Component
     protected override void frameTick()
     {
         Time.Scale = 0f;
+        // Checked each frame: the end-of-round screen, hidden at the same start, shows the button again.
+        if (pauseButton is { IsAlive: true, ActiveSelf: true }) pauseButton.SetActive(false);
+        if (SkipPressed() && (fadeCurrentLine < lines.Length || !fade))
+        {
+            for (int i = 0; i < lines.Length; i++) SetLine(i, 1f);
+            fadeCurrentLine = lines.Length;
+            fade = true;
+            alpha = 1f;
+        }
         if (fadeCurrentLine < lines.Length)
         {
             if (!fade) return;
@@ -76,6 +93,7 @@ public sealed class HowToPlayScript : Component
                 Time.Scale = 1f;
                 Runtime.Store.SetInt(StoreKey, 1);
                 Runtime.Store.Save(Log);
+                if (pauseButton is { IsAlive: true }) pauseButton.SetActive(true);
                 Destroy(Entity);
             }
             else SetAll(alpha);
@@ -87,6 +105,13 @@ public sealed class HowToPlayScript : Component
     {
         yield return Wait.RealSeconds(t);
         fade = true;
+    }
+
+    private bool SkipPressed()
+    {
+        var input = Runtime.Input;
+        return input.WasPressed(Key.Escape) || input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)
+            || input.WasPressed(Key.PadBack) || input.WasPressed(Key.PadConfirm);
     }
 
     // A fade of no length takes a whole step at once: dividing by 0 gives an endless opacity (the close would never
@@ -104,6 +129,7 @@ public sealed class HowToPlayScript : Component
     private void SetAll(float a)
     {
         if (background != null) background.color = new Rgba(0f, 0f, 0f, Math.Clamp(a, 0f, 1f));
+        if (skipHint != null) skipHint.color = new Rgba(1f, 1f, 1f, Math.Clamp(a, 0f, 0.85f));
         for (int i = 0; i < lines.Length; i++) SetLine(i, a);
     }
 }

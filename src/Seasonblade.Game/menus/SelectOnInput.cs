@@ -3,19 +3,23 @@ namespace Seasonblade.Game.Menus;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Ui;
 
-/// <summary>Gives the keyboard and gamepad focus to a control on the first up or down press after each activation.</summary>
+/// <summary>
+/// Gives the keyboard and gamepad focus to a control on the first up or down press after each activation, but not
+/// while a page of <see cref="blockedBy"/> (the overlays' canvas) is up: the focus belongs to that page then.
+/// </summary>
 public sealed class SelectOnInput : Component
 {
     // The interface's focus is a service of the game, not scene data; taken at the first frame unless set in code.
     [NotSceneData] public UiFocus? focusSystem;
     public Entity? selectedObject;
+    public Entity? blockedBy;
     private bool buttonSelected;
 
     protected override void firstFrame() => focusSystem ??= Runtime.Focus;
 
     protected override void frameTick()
     {
-        if (Runtime.Input.GetAxisRaw("Vertical") != 0f && !buttonSelected)
+        if (Runtime.Input.GetAxisRaw("Vertical") != 0f && !buttonSelected && !OverlayCanvas.AnyShown(blockedBy))
         {
             (focusSystem ??= Runtime.Focus).SetFocused(selectedObject);
             buttonSelected = true;

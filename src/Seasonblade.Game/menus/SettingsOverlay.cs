@@ -59,6 +59,7 @@ public sealed class SettingsOverlay : Component
     private int rebinding = -1;
     private long rebindFrom;
     private long closedInFrame = -1;
+    private int shownRevision = -1;
 
     /// <summary>Whether the screen is up.</summary>
     public bool IsShown => root != null && root.ActiveSelf;
@@ -112,6 +113,7 @@ public sealed class SettingsOverlay : Component
         reset.onClick.AddListener(ResetToDefaults);
         back = MakeButton(panel, "Back", 170f, -296f, 220f);
         back.onClick.AddListener(Close);
+        DevicePrompt.Add(back.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Back", "(B) Back");
 
         confirmBox = UiRect.Place(Runtime.CreateEntity("Confirm", root.Transform), 0f, 0f, 640f, 230f);
         Picture(confirmBox, panelSprite, Rgba.White, panelSliceBorder);
@@ -120,6 +122,7 @@ public sealed class SettingsOverlay : Component
         keep.onClick.AddListener(KeepDisplay);
         var revert = MakeButton(confirmBox, "Go back", 130f, -40f, 220f);
         revert.onClick.AddListener(RevertDisplay);
+        DevicePrompt.Add(revert.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Go back", "(B) Go back");
         confirmBox.SetActive(false);
     }
 
@@ -151,6 +154,12 @@ public sealed class SettingsOverlay : Component
     {
         if (!IsShown) return;
         var input = Runtime.Input;
+        if (Runtime.Settings.Revision != shownRevision && rebinding < 0)
+        {
+            // Changed from elsewhere (F11, the mute button): shown at once, and a display change made so is kept.
+            if (!confirming) kept.CopyDisplayFrom(Runtime.Settings);
+            ShowAll();
+        }
         bool backPressed = input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack);
         if (rebinding >= 0)
         {
@@ -381,6 +390,7 @@ public sealed class SettingsOverlay : Component
     private void ShowAll()
     {
         var s = Runtime.Settings;
+        shownRevision = s.Revision;
         Set(Master, Percent(s.masterVolume));
         Set(Music, Percent(s.musicVolume));
         Set(Effects, Percent(s.effectsVolume));

@@ -3,6 +3,7 @@ namespace Seasonblade.Game.Scores;
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using Seasonblade.Game.Menus;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
@@ -146,7 +147,8 @@ public sealed class LeaderboardOverlay : Component
         image.color = panelColor;
         image.sliceBorder = panelSprite != null ? panelSliceBorder : 0f;
         title = Label(panel, "Heading", 0f, 290f, 700f, 56f, heading, 42f, titleColor, TextAlignment.MiddleCenter);
-        Label(panel, "Hint", -380f, 290f, 300f, 30f, closeHint, 20f, textColor, TextAlignment.MiddleLeft);
+        DevicePrompt.Add(Label(panel, "Hint", -380f, 290f, 300f, 30f, closeHint, 20f, textColor, TextAlignment.MiddleLeft),
+            "[Esc] close · [Enter] choose", "(B) close · (A) choose");
         close = MakeButton(panel, "Close", "Close", 440f, 290f, 150f, 54f, 24f, Close);
         accountButton = MakeButton(panel, "Account", "Account", 275f, 290f, 160f, 54f, 24f, () => ShowAccount(!accountShown));
 

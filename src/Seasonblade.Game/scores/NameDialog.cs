@@ -2,6 +2,7 @@ namespace Seasonblade.Game.Scores;
 
 using System;
 using System.Globalization;
+using Seasonblade.Game.Menus;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
@@ -12,8 +13,9 @@ using Seasonblade.Platform.Ui;
 /// The sign-in dialog of a games service without screens of its own: shown while the service waits for a player name, it takes typed
 /// characters at a blinking caret (moved with Left, Right, Home and End; Backspace and Delete take whole characters
 /// as the player sees them; Control+V pastes), shows how many characters of the limit are used, submits on OK or Enter and cancels on Cancel, Escape or the gamepad's back button; a refused name
-/// leaves the dialog open with the reason in red under the field. Its entities are built once under
-/// <see cref="canvas"/> and only shown and hidden afterwards.
+/// leaves the dialog open with the reason in red under the field. When the last input came from a gamepad it shows
+/// an on-screen keyboard (its X deletes, Start offers the name); a key typed on a real keyboard puts it away. Its
+/// entities are built once under <see cref="canvas"/> and only shown and hidden afterwards.
 /// </summary>
 public sealed class NameDialog : Component
 {
@@ -52,6 +54,18 @@ public sealed class NameDialog : Component
     private TextLabel? errorLabel;
     private Button? ok;
     private Button? cancel;
+    private Entity? panel;
+    private Entity? box;
+    private TextLabel? hintLabel;
+    private OnScreenKeyboard? keyboard;
+    private bool keyboardWanted;
+    private bool keyboardShown;
+
+    /// <summary>The on-screen keyboard (null before the first frame).</summary>
+    public OnScreenKeyboard? Keyboard => keyboard;
+
+    /// <summary>Whether the on-screen keyboard is up.</summary>
+    public bool KeyboardShown => keyboardShown;
 
     /// <summary>Whether the dialog is up.</summary>
     public bool IsShown => request != null;
@@ -81,11 +95,11 @@ public sealed class NameDialog : Component
         Stretch(root);
         root.AddComponent<Image>().color = dimColor;
 
-        var panel = UiRect.Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 680f, 380f);
+        panel = UiRect.Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 680f, 380f);
         Picture(panel, panelSprite, panelColor, panelSliceBorder);
         promptLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Prompt", panel.Transform), 0f, 120f, 620f, 60f), "Choose a player name", 40f, textColor);
 
-        var box = UiRect.Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
+        box = UiRect.Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
         Picture(box, fieldSprite, fieldColor, panelSliceBorder);
         // The caret is the text before it and a bar, drawn under the whole text in the same place and colour, so the
         // bar stands where the next character starts without measuring anything.
@@ -102,6 +116,68 @@ public sealed class NameDialog : Component
         ok.onClick.AddListener(Submit);
         cancel = MakeButton(panel, "Cancel", 140f);
         cancel.onClick.AddListener(Cancel);
+        DevicePrompt.Add(ok.Entity.GetComponentInChildren<TextLabel>()!, "[Enter] OK", "(Start) OK");
+        DevicePrompt.Add(cancel.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Cancel", "(B) Cancel");
+        hintLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Hint", panel.Transform), 0f, -292f, 700f, 34f),
+            "(A) type   (X) delete   (Start) done   (B) cancel   names in other scripts: type on a keyboard", 19f, textColor);
+        keyboard = new OnScreenKeyboard(Runtime, panel, -20f, buttonSprite, buttonPressedSprite, buttonSliceBorder * 0.6f, buttonTextColor,
+            TypeKey, DeleteBack, Submit, KeyFromPointerOrPad);
+        keyboardShown = true;
+        ShowKeyboard(false);
+    }
+
+    // Enter and Space on a real keyboard reach the field; only the pad's confirm button or a click presses a key.
+    private bool KeyFromPointerOrPad()
+    {
+        var input = Runtime.Input;
+        return !input.WasPressed(Key.Enter) && !input.WasPressed(Key.Space);
+    }
+
+    private void TypeKey(char c)
+    {
+        Span<char> one = stackalloc char[1];
+        one[0] = c;
+        if (Insert(one)) ShowField(true);
+    }
+
+    private void DeleteBack()
+    {
+        if (caret == 0) return;
+        int from = PreviousBoundary(caret);
+        Remove(from, caret - from);
+        caret = from;
+        ShowField(true);
+    }
+
+    /// <summary>Shows or hides the on-screen keyboard and lays the dialog out for it.</summary>
+    public void ShowKeyboard(bool show)
+    {
+        keyboardWanted = show;
+        if (keyboard == null || panel == null || show == keyboardShown) return;
+        keyboardShown = show;
+        keyboard.Root.SetActive(show);
+        hintLabel?.Entity.SetActive(show);
+        // Taller with the keys: the field and its messages move up, the buttons down.
+        Move(panel, 0f, 0f, 760f, show ? 690f : 380f);
+        Move(promptLabel?.Entity, 0f, show ? 295f : 120f, 620f, show ? 50f : 60f);
+        Move(box, 0f, show ? 225f : 30f, 560f, 70f);
+        Move(errorLabel?.Entity, 0f, show ? 168f : -40f, 620f, show ? 34f : 40f);
+        Move(ok?.Entity, -140f, show ? -240f : -125f, 220f, show ? 64f : 76f);
+        Move(cancel?.Entity, 140f, show ? -240f : -125f, 220f, show ? 64f : 76f);
+        if (show)
+        {
+            keyboard.ResetPage();
+            if (request != null) focus.SetFocused(keyboard.First);
+        }
+        else if (request != null) focus.SetFocused((Button?)null);
+    }
+
+    private static void Move(Entity? e, float x, float y, float w, float h)
+    {
+        var r = e?.GetComponent<UiRect>();
+        if (r == null) return;
+        r.anchoredPosition = new Vec2(x, y);
+        r.size = new Vec2(w, h);
     }
 
     protected override void frameTick()
@@ -123,14 +199,30 @@ public sealed class NameDialog : Component
         }
         if (request == null) return;
 
-        // While the dialog is up no button holds the keyboard focus, so Space and Enter reach the field, not the menu behind.
-        if (focus.Focused != null) focus.SetFocused((Button?)null);
-
         var input = Runtime.Input;
+        // A gamepad brings the on-screen keyboard, a real key puts it away; the mouse leaves it as it is.
+        if (input.LastDevice == InputDevice.Gamepad) keyboardWanted = true;
+        else if (input.LastDevice == InputDevice.Keyboard) keyboardWanted = false;
+        if (keyboardWanted != keyboardShown) ShowKeyboard(keyboardWanted);
+        if (keyboardShown)
+        {
+            // The focus stays among the dialog's keys and buttons, never on the menu behind.
+            var f = focus.Focused;
+            if (f == null || !f.Entity.ActiveInHierarchy || !IsDialogButton(f)) focus.SetFocused(keyboard!.First);
+        }
+        // Without it no button holds the keyboard focus, so Space and Enter reach the field, not the menu behind.
+        else if (focus.Focused != null) focus.SetFocused((Button?)null);
+
         if (input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack))
         {
             Cancel();
             return;
+        }
+        if (keyboardShown && input.WasPressed(Key.PadWest)) DeleteBack();
+        if (input.WasPressed(Key.PadStart))
+        {
+            Submit();
+            if (request == null) return;
         }
         bool changed = false, moved = false;
         var chars = input.TypedChars;
@@ -163,6 +255,15 @@ public sealed class NameDialog : Component
         Blink();
         if (input.WasPressed(Key.Enter)) Submit();
         if (request != null && !ReferenceEquals(shownError, request.NameError)) ShowError(request.NameError);
+    }
+
+    private bool IsDialogButton(Button b)
+    {
+        for (var t = b.Transform; t != null; t = t.Parent)
+        {
+            if (t == root!.Transform) return true;
+        }
+        return false;
     }
 
     // Puts whole units at the caret; false when they do not fit.
@@ -295,6 +396,10 @@ public sealed class NameDialog : Component
         focusToRestore = null;
         focus.SetFocused((Button?)null);
         root!.SetActive(true);
+        // Laid out afresh each time: the device may have changed while the dialog was away.
+        bool pad = Runtime.Input.LastDevice == InputDevice.Gamepad;
+        keyboardShown = !pad;
+        ShowKeyboard(pad);
     }
 
     private void Hide()

@@ -1,6 +1,5 @@
 namespace Seasonblade.Game.Scores;
 
-using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
@@ -26,6 +25,7 @@ public sealed class ScoreHistory
     private static readonly ConditionalWeakTable<KeyValueStore, ScoreHistory> open = new();
 
     private readonly List<int> recent = new();
+    private SaveWriter? writer;
 
     private ScoreHistory(string? path) => Path = path;
 
@@ -51,39 +51,26 @@ public sealed class ScoreHistory
         if (open.TryGetValue(store, out var history)) return history;
         string? dir = store.Path != null ? System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(store.Path)) : null;
         history = dir != null ? Open(System.IO.Path.Combine(dir, FileName), runtime.Log) : new ScoreHistory(null);
+        history.writer = runtime.Saves;
         open.AddOrUpdate(store, history);
         return history;
     }
 
-    /// <summary>Reads a history file; a missing one is an empty history, a damaged one is moved aside with a warning.</summary>
+    /// <summary>
+    /// Reads a history file; a missing one is an empty history. A damaged one is moved aside with one warning and
+    /// the backup of the last good save, else an empty history, is used.
+    /// </summary>
     public static ScoreHistory Open(string path, Log? log)
     {
         var history = new ScoreHistory(path);
-        if (!File.Exists(path)) return history;
-        string? problem;
-        try
-        {
-            problem = history.Read(File.ReadAllBytes(path));
-        }
-        catch (IOException e)
-        {
-            log?.Warning($"{path}: cannot be read ({e.Message}); the statistics start empty, the file is left as it is");
-            return history;
-        }
-        if (problem == null) return history;
-        history.recent.Clear();
-        history.Played = history.Total = 0;
-        string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, aside, overwrite: false);
-            log?.Warning($"{path}: {problem}; moved aside to {System.IO.Path.GetFileName(aside)}, the statistics start empty");
-        }
-        catch (IOException e)
-        {
-            log?.Warning($"{path}: {problem}; could not be moved aside ({e.Message}), the statistics start empty");
-        }
+        SaveFile.Load(path, "empty statistics", history.Read, history.Forget, log);
         return history;
+    }
+
+    private void Forget()
+    {
+        recent.Clear();
+        Played = Total = 0;
     }
 
     /// <summary>Adds a finished round and saves.</summary>
@@ -99,26 +86,16 @@ public sealed class ScoreHistory
     /// <summary>Forgets every round and saves.</summary>
     public void Clear(Log? log)
     {
-        Played = Total = 0;
-        recent.Clear();
+        Forget();
         Save(log);
     }
 
     private string? Read(byte[] bytes)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(bytes);
-        }
-        catch (JsonException e)
-        {
-            return "not valid JSON (" + e.Message + ")";
-        }
+        if (!SaveFile.TryParseObject(bytes, out var doc, out string? problem)) return problem;
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
             if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version != Version)
                 return "\"version\" is not " + Version.ToString(CultureInfo.InvariantCulture);
             if (!root.TryGetProperty("played", out var p) || p.ValueKind != JsonValueKind.Number || !p.TryGetInt64(out long played) || played < 0) return "\"played\" is not a count";
@@ -138,41 +115,25 @@ public sealed class ScoreHistory
         }
     }
 
-    // The store's way: a temporary file flushed to disk, then renamed over the old one.
+    // Written like the store, behind the store's save of the same round when the game's writer has it.
     private void Save(Log? log)
     {
         if (Path == null) return;
-        string temp = Path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
+        string path = Path;
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("version", Version);
-                    w.WriteNumber("played", Played);
-                    w.WriteNumber("total", Total);
-                    w.WriteStartArray("recent");
-                    foreach (int s in recent) w.WriteNumberValue(s);
-                    w.WriteEndArray();
-                    w.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
+            w.WriteStartObject();
+            w.WriteNumber("version", Version);
+            w.WriteNumber("played", Played);
+            w.WriteNumber("total", Total);
+            w.WriteStartArray("recent");
+            foreach (int s in recent) w.WriteNumberValue(s);
+            w.WriteEndArray();
+            w.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warning($"{Path}: the statistics could not be saved ({e.Message})");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-                // Left for the next start to find; it never replaces the history.
-            }
-        }
+        buffer.WriteByte((byte)'\n');
+        if (writer != null) writer.Write(path, buffer.ToArray(), problem => $"{path}: the statistics could not be saved ({problem})");
+        else if (SaveFile.Write(path, buffer.ToArray()) is string problem) log?.Warning($"{path}: the statistics could not be saved ({problem})");
     }
 }

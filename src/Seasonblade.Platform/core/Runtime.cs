@@ -37,9 +37,13 @@ public sealed class Runtime : IDisposable
         Rendering = new RenderWorld();
         Audio = new AudioMixer();
         Focus = new UiFocus(this);
+        Saves = new SaveWriter(Log);
+        boundaryWork.Add(Saves);
         Games = games ?? LocalGamesService.InMemory(Log);
         if (Games is IFrameBoundaryWork gamesWork) boundaryWork.Add(gamesWork);
+        if (Games is LocalGamesService local) local.Writer ??= Saves;
         Store = store ?? KeyValueStore.InMemory();
+        Store.Writer ??= Saves;
         Scenes = new SceneManager(this);
 
         ComponentTypes.Register(typeof(Runtime).Assembly);
@@ -81,6 +85,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The games service the composition root chose: sign-in, leaderboards.</summary>
     public GamesService Games { get; }
+
+    /// <summary>Writes the saves of the store, the history and the local leaderboards off the game thread, in order.</summary>
+    public SaveWriter Saves { get; }
+
+    /// <summary>How long quitting waits for saves still being written.</summary>
+    public static readonly TimeSpan SaveFlushLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>The saved integers.</summary>
     public KeyValueStore Store { get; }
@@ -259,6 +269,7 @@ public sealed class Runtime : IDisposable
     {
         // Ending the game unloads its scene, so nothing of it reads as alive afterwards (static instances included).
         Scenes.Unload();
+        Saves.Flush(SaveFlushLimit);
         Log.Dispose();
     }
 }

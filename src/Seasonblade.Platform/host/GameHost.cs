@@ -86,10 +86,14 @@ public sealed class GameHost
         return condition();
     }
 
-    /// <summary>Saves the store if it changed; the executable calls it on a clean quit.</summary>
+    /// <summary>
+    /// Saves the store if it changed and waits for every save still being written; the executable calls it however
+    /// the game ends (the window closed, a signal, the quit button, an error).
+    /// </summary>
     public void Shutdown()
     {
         if (Runtime.Store.Dirty) Runtime.Store.Save(Runtime.Log);
+        Runtime.Saves.Flush(Runtime.SaveFlushLimit);
         Runtime.Log.Flush();
     }
 }

@@ -150,6 +150,8 @@ public sealed class InputState
     /// <summary>Reports a typed character (a UTF-16 unit); characters beyond 64 in one frame are dropped.</summary>
     public void ReportText(char c)
     {
+        // Text comes from a keyboard (or its input method), whatever key events came with it.
+        LastDevice = InputDevice.Keyboard;
         if (typedCount >= typed.Length) return;
         typed[typedCount++] = c;
     }
@@ -213,6 +215,9 @@ public sealed class InputState
         Stick = stick;
         if (stick.LengthSquared > 0.25f) LastDevice = InputDevice.Gamepad;
     }
+
+    /// <summary>Records the device used last without an input from it: pictures of a screen as a player of that device sees it.</summary>
+    public void ReportDevice(InputDevice device) => LastDevice = device;
 
     /// <summary>Sets <see cref="FrameTime"/> to the backend's clock, the one its events are stamped with.</summary>
     public void ReportTime(double time) => FrameTime = time;

@@ -4,7 +4,6 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
-using System.Threading.Tasks;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
 
@@ -13,8 +12,8 @@ using Seasonblade.Platform.Services;
 /// round-N.sbrp, and the best-scoring round as best.sbrp until a higher score replaces it. Only a round that ended
 /// and entered the score table (<see cref="Runtime.RoundEnded"/>) can become the best: one cut off by quitting stays
 /// in the ring, since its score was never entered or submitted. A round is recorded from the frame after its scene
-/// loads until the scene is left or loaded again; packing and writing happen off the game thread, and the process
-/// waits for them on <see cref="Dispose"/>.
+/// loads until the scene is left or loaded again; packing and writing happen on the game's <see cref="SaveWriter"/>,
+/// behind the round's score saves, and the process waits for them on <see cref="Dispose"/>.
 /// </summary>
 public sealed class RoundReplays : IDisposable
 {
@@ -25,26 +24,31 @@ public sealed class RoundReplays : IDisposable
     private readonly Func<StateHasher> hasher;
     private readonly Func<int> score;
     private readonly string buildId;
-    private readonly Log log;
-    private readonly ConcurrentQueue<string> problems = new();
+    private readonly SaveWriter writer;
     private readonly ConcurrentQueue<int> bests = new();
-    private readonly object gate = new();
-    private Task writes = Task.CompletedTask;
     private ReplayRecorder? recorder;
     private int round;
     private int endedRound;
     private int bestScore = int.MinValue;
     private List<KeyValuePair<string, int>>? savedAtStart;
 
-    /// <summary>Keeps round replays in <paramref name="folder"/>; <paramref name="score"/> reads the round's score at its end.</summary>
-    public RoundReplays(string folder, QuantisedClock clock, Func<StateHasher> hasher, string buildId, Func<int> score, Log log)
+    /// <summary>
+    /// Keeps round replays in <paramref name="folder"/> through <paramref name="writer"/>; <paramref name="score"/>
+    /// reads the round's score at its end.
+    /// </summary>
+    public RoundReplays(string folder, QuantisedClock clock, Func<StateHasher> hasher, string buildId, Func<int> score, Log log, SaveWriter writer)
     {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(writer);
         this.folder = folder;
         this.clock = clock;
         this.hasher = hasher;
         this.buildId = buildId;
         this.score = score;
-        this.log = log;
+        this.writer = writer;
+        // What a process killed in the middle of keeping a round left behind.
+        SaveFile.CleanStaleTemporaries(LastFile);
+        SaveFile.CleanStaleTemporaries(BestPath);
         string best = Path.Combine(folder, BestFile);
         if (!File.Exists(best)) return;
         try
@@ -61,17 +65,17 @@ public sealed class RoundReplays : IDisposable
     /// <summary>How many recent rounds are kept.</summary>
     public int RingSize { get; init; } = 5;
 
-    /// <summary>
-    /// Called on the game thread (from <see cref="AfterFrame"/>) with the score of a round whose replay has just been
-    /// kept as the best: the moment a best score can be sent with its replay.
-    /// </summary>
-    public Action<int>? BestKept { get; set; }
-
     /// <summary>The file of the newest round's replay.</summary>
     public string LastFile => Path.Combine(folder, "round-0.sbrp");
 
     /// <summary>The file of the best round's replay.</summary>
     public string BestPath => Path.Combine(folder, BestFile);
+
+    /// <summary>
+    /// Called on the game thread (from <see cref="AfterFrame"/>) with the score of a round whose replay has just been
+    /// kept as the best: the moment a best score can be sent with its replay.
+    /// </summary>
+    public Action<int>? BestKept { get; set; }
 
     /// <summary>Notes the saved values as a round starts, before its scene reads them; the runtime's <see cref="Runtime.RoundStarting"/> calls it.</summary>
     public void RoundStarting(Runtime runtime) => savedAtStart = ReplayRecorder.SavedValues(runtime);
@@ -82,7 +86,6 @@ public sealed class RoundReplays : IDisposable
     /// <summary>Follows the rounds; the host's <see cref="Host.GameHost.AfterFrame"/> calls it.</summary>
     public void AfterFrame(Runtime runtime)
     {
-        while (problems.TryDequeue(out var p)) log.Warning(p);
         while (bests.TryDequeue(out int kept)) BestKept?.Invoke(kept);
         // The frame that ended in a load still belongs to the round that was in play.
         recorder?.AfterFrame(runtime);
@@ -107,10 +110,11 @@ public sealed class RoundReplays : IDisposable
         int points = score();
         // The round number, not a flag: the next round has already started when the last one is finished.
         bool ended = endedRound == round;
-        lock (gate) writes = writes.ContinueWith(_ => Keep(done, points, ended), TaskScheduler.Default);
+        writer.Run(() => Keep(done, points, ended));
     }
 
-    private void Keep(ReplayRecorder done, int points, bool ended)
+    // On the writer's thread: null, or what could not be kept.
+    private string? Keep(ReplayRecorder done, int points, bool ended)
     {
         try
         {
@@ -121,20 +125,19 @@ public sealed class RoundReplays : IDisposable
                 string from = Path.Combine(folder, $"round-{i - 1}.sbrp");
                 if (File.Exists(from)) File.Move(from, Path.Combine(folder, $"round-{i}.sbrp"), overwrite: true);
             }
-            if (SaveFile.Write(LastFile, bytes) is string p) problems.Enqueue($"{LastFile}: the round's replay could not be written ({p})");
-            if (ended && points > bestScore)
+            string? problem = SaveFile.Write(LastFile, bytes) is string p ? $"{LastFile}: the round's replay could not be written ({p})" : null;
+            if (!ended || points <= bestScore) return problem;
+            if (SaveFile.Write(BestPath, bytes) is not string q)
             {
-                if (SaveFile.Write(BestPath, bytes) is string q) problems.Enqueue($"{BestPath}: the best round's replay could not be written ({q})");
-                else
-                {
-                    bestScore = points;
-                    bests.Enqueue(points);
-                }
+                bestScore = points;
+                bests.Enqueue(points);
             }
+            else problem = (problem != null ? problem + "; " : "") + $"{BestPath}: the best round's replay could not be written ({q})";
+            return problem;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problems.Enqueue($"{folder}: a round's replay could not be kept ({TextClip.Echo(e.Message)})");
+            return $"{folder}: a round's replay could not be kept ({TextClip.Echo(e.Message)})";
         }
     }
 
@@ -158,13 +161,10 @@ public sealed class RoundReplays : IDisposable
         }
     }
 
-    /// <summary>Keeps the round in play, if any, and waits (up to five seconds) for the files to be written.</summary>
+    /// <summary>Keeps the round in play, if any, and waits for the files to be written.</summary>
     public void Dispose()
     {
         if (recorder != null) Finish();
-        Task w;
-        lock (gate) w = writes;
-        w.Wait(TimeSpan.FromSeconds(5));
-        while (problems.TryDequeue(out var p)) log.Warning(p);
+        writer.Flush(Runtime.SaveFlushLimit);
     }
 }

@@ -56,6 +56,12 @@ public sealed class GameSettings
     /// <summary>Stick deflection below which the next flick is allowed; below <see cref="flickThreshold"/>.</summary>
     public float flickRearm = 0.35f;
 
+    /// <summary>
+    /// The leaderboard server's address (checked by the game like --server, which wins over it); null or empty keeps
+    /// the leaderboards on this computer. Only the file sets it: the settings screen and its reset leave it alone.
+    /// </summary>
+    public string? server;
+
     /// <summary>Counts changes; readers compare it with the revision they last applied.</summary>
     public int Revision { get; private set; }
 
@@ -72,6 +78,7 @@ public sealed class GameSettings
         mute = other.mute;
         CopyDisplayFrom(other);
         InputSettings.Of(other).ApplyTo(this);
+        server = other.server;
     }
 
     /// <summary>Takes the display values (window mode, size, vsync, frame cap) of <paramref name="other"/>.</summary>
@@ -89,8 +96,13 @@ public sealed class GameSettings
     public bool SameDisplay(GameSettings other) =>
         other != null && windowMode == other.windowMode && width == other.width && height == other.height && vsync == other.vsync && frameCap == other.frameCap;
 
-    /// <summary>Puts every value back to its default.</summary>
-    public void Reset() => CopyFrom(new GameSettings());
+    /// <summary>Puts every value back to its default, but for the server address, which is the player's setup rather than a preference.</summary>
+    public void Reset()
+    {
+        string? keep = server;
+        CopyFrom(new GameSettings());
+        server = keep;
+    }
 
     /// <summary>Whether a key may be bound: not the back keys, and not a key the menus need to move or confirm.</summary>
     public static bool CanBind(Key key) => key is not (Key.None or Key.Escape or Key.PadBack or Key.Enter or Key.Tab or Key.PadConfirm or Key.PadStart);

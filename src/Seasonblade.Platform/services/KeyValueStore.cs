@@ -24,6 +24,12 @@ public sealed class KeyValueStore
     /// <summary>Whether there are changes not yet saved.</summary>
     public bool Dirty { get; private set; }
 
+    /// <summary>
+    /// Where saves are written off the calling thread, in order; null writes at once. The runtime sets its own, so
+    /// that a save in a frame never waits on the disk.
+    /// </summary>
+    public SaveWriter? Writer { get; set; }
+
     /// <summary>Called at each step of a save; a test throws from it to simulate a crash at that point.</summary>
     internal Action<SaveStage>? FaultInjection { get; set; }
 
@@ -82,11 +88,22 @@ public sealed class KeyValueStore
         if (values.Remove(key)) Dirty = true;
     }
 
-    /// <summary>Writes the values to disk durably; returns false (with a warning) when the disk refuses.</summary>
+    /// <summary>
+    /// Writes the values to disk durably; returns false (with a warning) when the disk refuses. With a
+    /// <see cref="Writer"/> the values are taken now and written behind the saves before them; a refusal is then
+    /// told at the next frame boundary.
+    /// </summary>
     public bool Save(Log? log = null)
     {
         if (Path == null)
         {
+            Dirty = false;
+            return true;
+        }
+        if (Writer != null)
+        {
+            string path = Path;
+            Writer.Write(path, Serialize(), problem => $"{path}: could not be saved ({problem}); the old values stay on disk", fault: FaultInjection);
             Dirty = false;
             return true;
         }

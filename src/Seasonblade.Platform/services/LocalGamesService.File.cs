@@ -50,9 +50,19 @@ public sealed partial class LocalGamesService
         }
     }
 
+    /// <summary>Where saves are written off the game thread, in order with the store's; null writes at once.</summary>
+    public SaveWriter? Writer { get; set; }
+
+    // With a writer, true once the entries are taken: a refusal of the disk is told when the write ends.
     private bool Save()
     {
         if (Path == null) return true;
+        if (Writer != null)
+        {
+            string path = Path;
+            Writer.Write(path, Serialize(), problem => $"{path}: could not be saved ({problem}); the old leaderboards stay on disk");
+            return true;
+        }
         string? problem = SaveFile.Write(Path, Serialize());
         if (problem == null) return true;
         log?.Warning($"{Path}: could not be saved ({problem}); the old leaderboards stay on disk");

@@ -130,9 +130,10 @@ public static class SaveFile
 
     /// <summary>
     /// Writes <paramref name="bytes"/> as the file, durably; returns null, or why the disk refused (the old file and
-    /// its backup are then untouched). <paramref name="fault"/> lets tests stop the save between its steps.
+    /// its backup are then untouched). <paramref name="fault"/> lets tests stop the save between its steps. A
+    /// <paramref name="privateFile"/> (credentials) and its backup are readable by the user alone.
     /// </summary>
-    public static string? Write(string path, byte[] bytes, Action<SaveStage>? fault = null)
+    public static string? Write(string path, byte[] bytes, Action<SaveStage>? fault = null, bool privateFile = false)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
@@ -141,13 +142,15 @@ public static class SaveFile
         {
             fault?.Invoke(SaveStage.BeforeWrite);
             Directory.CreateDirectory(dir);
-            WriteFlushed(tmp, bytes);
+            WriteFlushed(tmp, bytes, privateFile);
             fault?.Invoke(SaveStage.BeforeBackup);
             // The file on disk was read or written by this process, so it is a good one to keep.
             if (File.Exists(path))
             {
                 string backupTmp = tmp + BackupSuffix;
                 File.Copy(path, backupTmp, overwrite: true);
+                // A copy keeps the old file's mode, which an older build may have left open to others.
+                if (privateFile && !OperatingSystem.IsWindows()) File.SetUnixFileMode(backupTmp, OwnerOnly);
                 FlushFile(backupTmp);
                 File.Move(backupTmp, path + BackupSuffix, overwrite: true);
             }
@@ -179,9 +182,13 @@ public static class SaveFile
         }
     }
 
-    private static void WriteFlushed(string path, byte[] bytes)
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private static void WriteFlushed(string path, byte[] bytes, bool privateFile)
     {
-        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (privateFile && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        using var fs = new FileStream(path, options);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }

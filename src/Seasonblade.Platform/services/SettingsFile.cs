@@ -102,6 +102,7 @@ public sealed class SettingsFile
                     "stickDeadzone" => Range(e, 0f, InputSettings.MaxStickRadius, ref s.stickDeadzone),
                     "flickThreshold" => Range(e, InputSettings.MinFlickThreshold, 1f, ref s.flickThreshold),
                     "flickRearm" => Range(e, 0f, InputSettings.MaxStickRadius, ref s.flickRearm),
+                    "server" => Address(e, ref s.server),
                     // Keys of another version are left alone; they are not errors.
                     _ => true,
                 };
@@ -160,6 +161,22 @@ public sealed class SettingsFile
         return true;
     }
 
+    // Only the text is checked here; the game checks the address itself, as it does --server's.
+    private static bool Address(JsonElement e, ref string? into)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            into = null;
+            return true;
+        }
+        if (e.ValueKind != JsonValueKind.String) return false;
+        string v = e.GetString()!.Trim();
+        if (v.Length > 2000) return false;
+        foreach (char c in v) if (char.IsControl(c)) return false;
+        into = v.Length == 0 ? null : v;
+        return true;
+    }
+
     /// <summary>The file's bytes for <paramref name="s"/>.</summary>
     public static byte[] Serialize(GameSettings s)
     {
@@ -188,6 +205,9 @@ public sealed class SettingsFile
             w.WriteNumber("stickDeadzone", Math.Round(s.stickDeadzone, 3));
             w.WriteNumber("flickThreshold", Math.Round(s.flickThreshold, 3));
             w.WriteNumber("flickRearm", Math.Round(s.flickRearm, 3));
+            // Written also when unset, so a player editing the file finds where the address goes.
+            if (s.server != null) w.WriteString("server", s.server);
+            else w.WriteNull("server");
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

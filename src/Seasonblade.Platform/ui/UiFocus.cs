@@ -137,7 +137,8 @@ public sealed class UiFocus
 
     /// <summary>
     /// The nearest interactable button whose centre lies in the direction from the current one (within 60° of it),
-    /// preferring buttons straight ahead: distance along the direction plus twice the sideways distance.
+    /// preferring buttons straight ahead: distance along the direction plus four times the sideways distance, so a
+    /// row's next button wins over a nearer one a row below (the leaderboard's second tab over the periods under it).
     /// </summary>
     private Button? Neighbour(Button from, Vec2 dir)
     {
@@ -155,7 +156,7 @@ public sealed class UiFocus
             if (along <= 0.5f) continue;
             float side = MathF.Abs(d.x * dir.y - d.y * dir.x);
             if (side > along * 1.7320508f) continue;
-            float score = along + 2f * side;
+            float score = along + 4f * side;
             if (score < bestScore)
             {
                 bestScore = score;

@@ -11,6 +11,10 @@ public static class AutoplayGame
 {
     /// <summary>Makes the game on the calling thread, which becomes its game thread, and loads the first scene.</summary>
     public static (Runtime runtime, GameHost host) Start(long seed, Log log, KeyValueStore store, GamesService games)
+        => Start(seed, log, store, games, AutoplayInputPath.Swipe, null);
+
+    /// <summary>As above, with the bot on an input path, and <paramref name="watch"/> seeing each frame's input after the bot's.</summary>
+    public static (Runtime runtime, GameHost host) Start(long seed, Log log, KeyValueStore store, GamesService games, AutoplayInputPath path, System.Action<InputState>? watch)
     {
         var runtime = new Runtime(seed, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
@@ -18,9 +22,18 @@ public static class AutoplayGame
         var backend = new HeadlessBackend();
         var host = new GameHost(runtime, new HostBackends
         {
-            Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(seed), runtime), Renderer = backend, Audio = backend, Clock = backend,
+            Window = backend, Input = new Watched(new AutoplayInput(backend, new AutoplayBot(seed, path), runtime), watch), Renderer = backend, Audio = backend, Clock = backend,
         });
         runtime.Scenes.LoadNow(0);
         return (runtime, host);
+    }
+
+    private sealed class Watched(IInputBackend inner, System.Action<InputState>? watch) : IInputBackend
+    {
+        public void Poll(InputState state)
+        {
+            inner.Poll(state);
+            watch?.Invoke(state);
+        }
     }
 }

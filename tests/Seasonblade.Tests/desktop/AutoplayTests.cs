@@ -64,6 +64,35 @@ public class AutoplayTests
         Assert.True(Int(store, "OverallKills") >= 5, $"{flag}: {Int(store, "OverallKills")} kills");
     }
 
+    // The keys and pad paths play the whole way through, menus included, without a single pointer event.
+    [Theory]
+    [InlineData(Seasonblade.Game.Autoplay.AutoplayInputPath.Keys)]
+    [InlineData(Seasonblade.Game.Autoplay.AutoplayInputPath.Pad)]
+    public void On_the_keys_or_pad_path_the_bot_never_uses_the_pointer_in_the_menus_either(Seasonblade.Game.Autoplay.AutoplayInputPath path)
+    {
+        var log = new Seasonblade.Platform.Core.Log { Capture = true };
+        int pointerEvents = 0, rounds = 0;
+        var (runtime, host) = AutoplayGame.Start(7, log, Seasonblade.Platform.Services.KeyValueStore.InMemory(),
+            Seasonblade.Game.GameIdentity.LocalGamesService(null, null), path, state =>
+            {
+                foreach (var e in state.Events) if (e.IsPointer) pointerEvents++;
+            });
+        using (runtime)
+        {
+            // Each round is a fresh load of the game scene, Play again included.
+            object? last = null;
+            host.RunUntil(() =>
+            {
+                var now = runtime.Scenes.ActiveScene;
+                if (now != last && now.Name == "game") rounds++;
+                last = now;
+                return rounds >= 3;
+            }, 40000);
+        }
+        Assert.True(rounds >= 3, $"{path}: {rounds} rounds started");
+        Assert.Equal(0, pointerEvents);
+    }
+
     [Fact]
     public void Same_seed_gives_the_same_headless_game()
     {
@@ -97,6 +126,19 @@ public class AutoplayTests
             Assert.True(image.DistinctColours() >= 40, $"the {name} picture looks blank");
         }
         Assert.True(Int(Store(data.Path), "OverallKills") > 0);
+    }
+
+    // In the real window too the keys and pad paths press the menu's Play button through the focus: each button
+    // press writes one "Working" debug line, and these paths send no pointer event at all.
+    [DisplayTheory]
+    [InlineData("--autoplay=keys")]
+    [InlineData("--autoplay=pad")]
+    public void In_a_window_the_keys_and_pad_bots_press_the_menus_buttons_without_the_pointer(string flag)
+    {
+        using var data = new TempDir();
+        var (code, err) = WindowedRun.Run(output, flag, "--dev", "--scene", "1", "--seed", "7", "--frames", "600", "--data-dir", data.Path, "--config-dir", data.File("config"));
+        Assert.True(code == 0, err);
+        Assert.Contains("Working", err);
     }
 
     private static int CountLines(string text, string line)

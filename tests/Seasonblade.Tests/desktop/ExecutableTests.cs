@@ -26,6 +26,8 @@ public class ExecutableTests
     [InlineData(new[] { "--width" }, "seasonblade: --width needs a value")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "seasonblade: --windowed and --fullscreen exclude each other")]
     [InlineData(new[] { "--autoplay=mouse" }, "seasonblade: --autoplay plays through swipe, keys or pad, not 'mouse'")]
+    [InlineData(new[] { "--tour", "pictures" }, "seasonblade: --tour plays and signs in: give it a --data-dir of its own")]
+    [InlineData(new[] { "--tour", "pictures", "--data-dir", "d", "--scene", "2" }, "seasonblade: --tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay")]
     public void Bad_flags_print_one_line_and_usage_and_exit_2(string[] args, string line)
     {
         var (code, err) = Run(args);
@@ -33,6 +35,25 @@ public class ExecutableTests
         var lines = err.Split('\n');
         Assert.Equal(line, lines[0].TrimEnd());
         Assert.StartsWith("usage: seasonblade", lines[1]);
+    }
+
+    [Theory]
+    [InlineData("--leaderboard", "{0}")]
+    [InlineData("--frames", "{0}")]
+    [InlineData("--scene", "{0}")]
+    [InlineData("{0}", null)]
+    [InlineData("--autoplay={0}", null)]
+    public void A_huge_or_control_laden_flag_value_is_echoed_cut_short_and_escaped(string flag, string? value)
+    {
+        string huge = new string('x', 5000) + "\u001b[31m\r\nred";
+        var args = value == null ? new[] { flag.Replace("{0}", "--" + huge) } : new[] { flag, value.Replace("{0}", huge) };
+        var (code, err) = Run(args);
+        Assert.Equal(2, code);
+        string first = err.Split('\n')[0];
+        Assert.InRange(first.Length, 1, 300);
+        Assert.DoesNotContain('\u001b', first);
+        Assert.Contains("…", first);
+        Assert.StartsWith("usage: seasonblade", err.Split('\n')[1]);
     }
 
     [Fact]
@@ -71,8 +92,10 @@ public class ExecutableTests
             described.Add(m.Groups[1].Value);
             var args = m.Groups[2].Success ? new[] { m.Groups[1].Value, m.Groups[2].Value == "PATH" || m.Groups[2].Value == "DIR" ? "x" : "400" } : new[] { m.Groups[1].Value };
             if (m.Groups[1].Value == "--shots") args = new[] { "--autoplay", "--shots", "x" };
+            if (m.Groups[1].Value == "--tour") args = new[] { "--tour", "x", "--data-dir", "y" };
             if (m.Groups[1].Value == "--leaderboard") args = new[] { "--leaderboard", "best,today,top" };
             if (m.Groups[1].Value == "--server") args = new[] { "--server", "http://127.0.0.1:5080" };
+            if (m.Groups[1].Value == "--show") args = new[] { "--show", "help" };
             var ex = Record.Exception(() => CommandLine.Parse(args));
             Assert.True(ex == null, $"{string.Join(" ", args)}: {ex?.Message}");
         }

@@ -26,14 +26,35 @@ public class PublishedBuildTests
         Assert.True(File.Exists(Path.Combine(app, "content", "build.json")), "publish left the content behind");
         string data = Path.Combine(machine.Path, "data");
         var exe = Path.Combine(app, "seasonblade");
+        // No dotnet anywhere on PATH (this machine's SDK lives in /usr/bin): an empty folder stands for a bare system.
+        string path = Path.Combine(machine.Path, "bin");
+        Directory.CreateDirectory(path);
         var (code, _, err) = ChildProcess.Run("/usr/bin/env",
-            ["-i", "PATH=/usr/bin:/bin", "HOME=" + machine.Path, exe,
+            ["-i", "PATH=" + path, "HOME=" + machine.Path, exe,
              "--headless", "--scene", "0", "--autoplay", "--seed", "7", "--frames", "20000", "--data-dir", data], TimeSpan.FromMinutes(2));
         Assert.True(code == 0, err);
         string log = File.ReadAllText(Path.Combine(data, "seasonblade.log"));
         Assert.Contains("OH NOSE U DED", log);
         Assert.DoesNotContain("error: ", log);
         Assert.Contains("\"OverallKills\"", File.ReadAllText(Path.Combine(data, "store.json")));
+    }
+
+    // The other two builds are made here as the README says and checked for what they need beside the
+    // executable; they cannot be started on this system.
+    [Theory]
+    [InlineData("win-x64", "seasonblade.exe", "raylib.dll")]
+    [InlineData("osx-arm64", "seasonblade", "libraylib.dylib")]
+    public void Windows_and_macOS_folders_are_built_with_the_content_beside_the_executable(string rid, string executable, string nativeLibrary)
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.OSArchitecture != Architecture.X64) return;
+        using var publish = new TempDir();
+        string project = Path.Combine(Repo.Root, "src", "Seasonblade.Desktop");
+        var (code, output, err) = ChildProcess.Run(ChildProcess.Dotnet,
+            ["publish", project, "-c", "Release", "-r", rid, "--self-contained", "-o", publish.Path, "-nologo"], TimeSpan.FromMinutes(5));
+        Assert.True(code == 0, output + err);
+        foreach (var file in new[] { executable, nativeLibrary, "content/build.json", "content/icon.png", "content/help/index.html" })
+            Assert.True(File.Exists(Path.Combine(publish.Path, file)), $"{rid}: {file} is missing from the published folder");
+        Assert.False(Directory.Exists(Path.Combine(publish.Path, "content", "preview")), $"{rid}: the art preview was published");
     }
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -23,6 +23,13 @@ public static class FuzzRunner
 
     public static int Seed => int.TryParse(Environment.GetEnvironmentVariable("SEASONBLADE_FUZZ_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 20240601;
 
+    /// <summary>Whether a target runs: all of them, unless the long-run script names some.</summary>
+    public static bool Selected(string name)
+    {
+        string? only = Environment.GetEnvironmentVariable("SEASONBLADE_FUZZ_TARGETS");
+        return string.IsNullOrWhiteSpace(only) || Array.IndexOf(only.Split(','), name) >= 0;
+    }
+
     public static string FixtureFolder => Path.Combine(Support.Repo.Root, "tests", "Seasonblade.Tests", "fuzz", "fixtures");
 
     /// <summary>Runs the target's kept fixtures, then <paramref name="cases"/> mutated inputs; returns how many ran.</summary>

@@ -8,6 +8,8 @@ using System.Text;
 using Xunit;
 using Xunit.Abstractions;
 using Seasonblade.Desktop;
+using Seasonblade.Game.Scores;
+using Seasonblade.Online;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Scene;
@@ -30,11 +32,19 @@ public class FuzzTests(ITestOutputHelper output)
     [InlineData("sounds", 200)]
     [InlineData("store", 400)]
     [InlineData("games-service", 400)]
+    [InlineData("settings", 400)]
+    [InlineData("credentials", 400)]
+    [InlineData("history", 400)]
     [InlineData("command-line", 2000)]
     [InlineData("replay", 1000)]
     [InlineData("replay-body", 1000)]
     public void Every_input_loads_or_ends_in_the_one_line_error(string name, int cases)
     {
+        if (!FuzzRunner.Selected(name))
+        {
+            output.WriteLine($"{name}: not in SEASONBLADE_FUZZ_TARGETS, not run");
+            return;
+        }
         using var dir = new TempDir();
         var target = Target(name, dir);
         int ran = FuzzRunner.Run(target, FuzzRunner.Cases(cases));
@@ -52,8 +62,23 @@ public class FuzzTests(ITestOutputHelper output)
             path => KeyValueStore.Open(path, Capture()).ToString()),
         "games-service" => SaveTarget(name, dir, LocalGamesService.FileName, """{ "signedIn": "Zoë 🐺", "leaderboards": { "kills": { "Anna": 40, "Zoë 🐺": 12 }, "best": { "Anna": 9 } } }""",
             path => Describe(LocalGamesService.Open(Path.GetDirectoryName(path)!, Capture()))),
-        "command-line" => new FuzzTarget(name, [Encoding.UTF8.GetBytes("--headless --frames 10 --seed 7 --scene 1 --width 800 --height 600 --autoplay --data-dir d --shots s --mute --dev")],
-            bytes => CommandLine.Parse(Encoding.UTF8.GetString(bytes).Split(' ')), e => e is FormatException),
+        // A file with some unusable values is kept where it is, with one warning naming them.
+        "settings" => SaveTarget(name, dir, SettingsFile.FileName, Encoding.UTF8.GetString(SettingsFile.Serialize(new GameSettings())),
+            path => Encoding.UTF8.GetString(SettingsFile.Serialize(Settings(path))), keptInPlace: "kept the settings it could read"),
+        "credentials" => SaveTarget(name, dir, AccountFile.FileName, $$"""{ "version": 1, "accounts": { "{{Server}}": { "playerId": "p-7f3a", "secret": "{{Secret}}", "name": "Zoë 🐺", "signedOut": false } } }""",
+            path => new AccountFile(Path.GetDirectoryName(path), Capture()).Get(new Uri(Server))?.ToString() ?? "none", secret: Secret),
+        "history" => SaveTarget(name, dir, ScoreHistory.FileName, """{ "version": 1, "played": 4, "total": 31, "recent": [12, 7, 3, 9] }""",
+            path => Describe(ScoreHistory.Open(path, Capture()))),
+        // Every flag the executable takes; the server's address is checked as the executable does, before any save.
+        "command-line" => new FuzzTarget(name, [
+                Encoding.UTF8.GetBytes("--headless --frames 10 --seed 7 --scene 1 --width 800 --height 600 --autoplay --data-dir d --shots s --mute --dev"),
+                Encoding.UTF8.GetBytes("--windowed --autoplay=keys --config-dir c --server http://127.0.0.1:5080/game --leaderboard kills,week,around --settings --record r.sbrp --content content"),
+                Encoding.UTF8.GetBytes("--replay r.sbrp --headless --screenshot s.png --fullscreen --version --help -h --autoplay=pad")],
+            bytes =>
+            {
+                var c = CommandLine.Parse(Encoding.UTF8.GetString(bytes).Split(' '));
+                if (c.Server != null) ServerAddress.Parse(c.Server);
+            }, e => e is FormatException),
         // A parsed replay must also write and read back to the same frames: what plays is what was read.
         "replay" => new FuzzTarget(name, [Replays.ReplayRound.Record(9, 180).replay.ToBytes()], bytes =>
         {
@@ -128,9 +153,19 @@ public class FuzzTests(ITestOutputHelper output)
         }, SceneError);
     }
 
-    // A save must open without an exception whatever its bytes, warn at most once in one line, keep the damaged bytes
-    // aside, and save and reopen to the same values.
-    private static FuzzTarget SaveTarget(string name, TempDir dir, string file, string seed, Func<string, string> open)
+    private const string Server = "http://127.0.0.1:5080/";
+    private const string Secret = "q8Zr2vKxW0dLs4Hn7TbY";
+
+    private static GameSettings Settings(string path)
+    {
+        var s = new GameSettings();
+        SettingsFile.Load(Path.GetDirectoryName(path)!, s, Capture());
+        return s;
+    }
+
+    // A save must open without an exception whatever its bytes, warn at most once in one line (never with the secret
+    // it holds), keep the damaged bytes aside, and open again to the same values.
+    private static FuzzTarget SaveTarget(string name, TempDir dir, string file, string seed, Func<string, string> open, string? keptInPlace = null, string? secret = null)
     {
         string folder = Path.Combine(dir.Path, "data");
         string path = Path.Combine(folder, file);
@@ -145,8 +180,10 @@ public class FuzzTests(ITestOutputHelper output)
             foreach (var l in lastLog.Lines)
             {
                 if (l.Text.Contains('\n') || l.Text.Length > FuzzRunner.MaxLine) throw new InvalidOperationException("a warning longer than one line");
+                if (secret != null && l.Text.Contains(secret, StringComparison.Ordinal)) throw new InvalidOperationException("a warning shows the secret");
             }
-            if (lastLog.Lines.Count == 1 && Directory.GetFiles(folder, file + ".damaged-*").Length != 1) throw new InvalidOperationException("the damaged file was not kept aside");
+            bool inPlace = keptInPlace != null && lastLog.Lines.Count == 1 && lastLog.Lines[0].Text.Contains(keptInPlace, StringComparison.Ordinal);
+            if (lastLog.Lines.Count == 1 && !inPlace && Directory.GetFiles(folder, file + ".damaged-*").Length != 1) throw new InvalidOperationException("the damaged file was not kept aside");
             if (open(path) != first) throw new InvalidOperationException("a second open reads other values");
         }, _ => false);
     }
@@ -154,6 +191,8 @@ public class FuzzTests(ITestOutputHelper output)
     [ThreadStatic] private static Log? lastLog;
 
     private static Log Capture() => lastLog!;
+
+    private static string Describe(ScoreHistory h) => h.Played + "/" + h.Total + "/" + string.Join(",", h.Recent);
 
     private static string Describe(LocalGamesService s)
     {

@@ -97,6 +97,7 @@ public class HowToPlayTests
         Assert.InRange(closingAt - fullAt[2], 0.3f, 0.3f + 3 * frame);
         Assert.InRange(g.Runtime.Time.RealTime - closingAt, 0.4f, 0.4f + 3 * frame);
 
+        g.Runtime.Saves.Flush(Runtime.SaveFlushLimit);
         Assert.Equal(1, KeyValueStore.Open(dir.File("store.json")).GetInt("ShowHowToPlay"));
 
         // Seen once: a later load of the scene shows nothing and leaves time running.

@@ -157,14 +157,14 @@ public class ReplayFileTests
         File.WriteAllBytes(dir.File("other.sbrp"), new Replay("0.9 plan9 mips", r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes).ToBytes());
         foreach (var (file, expected) in new[]
         {
-            ("missing.sbrp", "the replay cannot be read"),
+            ("missing.sbrp", "there is no such file"),
             ("damaged.sbrp", "the replay"),
             ("other.sbrp", "recorded by build '0.9 plan9 mips'; this is build '"),
         })
         {
             var (code, err) = DesktopRun.InProcess("--headless", "--replay", dir.File(file), "--data-dir", dir.File("data"));
             Assert.Equal(2, code);
-            Assert.StartsWith($"seasonblade: {dir.File(file)}: ", err);
+            Assert.StartsWith($"seasonblade: --replay {dir.File(file)}: ", err);
             Assert.Contains(expected, err);
             Assert.Single(err.Trim().Split('\n'));
         }

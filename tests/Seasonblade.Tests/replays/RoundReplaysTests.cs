@@ -27,7 +27,7 @@ public class RoundReplaysTests
         {
             Window = g.Backend, Input = new AutoplayInput(g.Backend, bot, g.Runtime), Renderer = g.Backend, Audio = g.Backend, Clock = clock,
         });
-        using (var kept = new RoundReplays(dir.Path, clock, () => new GameStateHasher(), ReplayRound.Build, () => score.Last, log) { RingSize = ringSize })
+        using (var kept = new RoundReplays(dir.Path, clock, () => new GameStateHasher(), ReplayRound.Build, () => score.Last, log, g.Runtime.Saves) { RingSize = ringSize })
         {
             host.AfterFrame = kept.AfterFrame;
             host.AfterFrame += score.AfterFrame;
@@ -44,6 +44,7 @@ public class RoundReplaysTests
             Assert.True(g.Runtime.RoundCount > rounds, "the rounds did not end");
         }
         Assert.Empty(log.Lines);
+        Assert.Empty(TestLog.Warnings(g.Runtime.Log));
         return score.Best;
     }
 
@@ -73,7 +74,7 @@ public class RoundReplaysTests
         {
             Window = g.Backend, Input = new AutoplayInput(g.Backend, new AutoplayBot(31), g.Runtime), Renderer = g.Backend, Audio = g.Backend, Clock = clock,
         });
-        using (var kept = new RoundReplays(dir.Path, clock, () => new GameStateHasher(), ReplayRound.Build, () => score.Last, log))
+        using (var kept = new RoundReplays(dir.Path, clock, () => new GameStateHasher(), ReplayRound.Build, () => score.Last, log, g.Runtime.Saves))
         {
             host.AfterFrame = kept.AfterFrame;
             host.AfterFrame += score.AfterFrame;

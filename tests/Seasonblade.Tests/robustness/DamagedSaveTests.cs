@@ -39,6 +39,55 @@ public class DamagedSaveTests
         Assert.Equal(damage, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "store.json.damaged-*"))));
     }
 
+    private static readonly System.Uri Server = new("http://127.0.0.1:5080/");
+
+    // Each save file the game keeps: a save of one number, and that number read back.
+    private static (string file, System.Action<string, int> save, System.Func<string, Log, int> read) Kind(string kind) => kind switch
+    {
+        "store" => ("store.json", (d, v) =>
+        {
+            var st = KeyValueStore.Open(Path.Combine(d, "store.json"));
+            st.SetInt("k", v);
+            st.Save();
+        }, (d, log) => KeyValueStore.Open(Path.Combine(d, "store.json"), log).GetInt("k")),
+        "history" => (ScoreHistory.FileName, (d, v) => ScoreHistory.Open(Path.Combine(d, ScoreHistory.FileName), null).Record(v, null),
+            (d, log) => ScoreHistory.Open(Path.Combine(d, ScoreHistory.FileName), log).Recent[^1]),
+        "credentials" => (Seasonblade.Online.AccountFile.FileName, (d, v) => new Seasonblade.Online.AccountFile(d, null).Set(Server, new Seasonblade.Online.Account("p" + v, "secret", "Anna", false)),
+            (d, log) => int.Parse(new Seasonblade.Online.AccountFile(d, log).Get(Server)!.PlayerId[1..], System.Globalization.CultureInfo.InvariantCulture)),
+        "settings" => (SettingsFile.FileName, (d, v) =>
+        {
+            var settings = new GameSettings();
+            var f = SettingsFile.Load(d, settings, null);
+            settings.width = 1000 + v;
+            f.SaveSoon(settings);
+            f.Flush();
+        }, (d, log) =>
+        {
+            var settings = new GameSettings();
+            SettingsFile.Load(d, settings, log);
+            return settings.width - 1000;
+        }),
+        _ => throw new System.ArgumentException(kind),
+    };
+
+    [Theory]
+    [InlineData("store")]
+    [InlineData("history")]
+    [InlineData("credentials")]
+    [InlineData("settings")]
+    public void Every_save_file_falls_back_to_its_backup_when_the_current_one_is_cut_short(string kind)
+    {
+        var (file, save, read) = Kind(kind);
+        using var dir = new TempDir();
+        save(dir.Path, 1);
+        save(dir.Path, 2); // the first save is now the backup
+        File.WriteAllBytes(dir.File(file), System.Text.Encoding.UTF8.GetBytes("{ \"version\": 1, \"acc"));
+        var log = new Log { Capture = true };
+        Assert.Equal(1, read(dir.Path, log));
+        Assert.Contains("using the backup", Assert.Single(log.Lines).Text);
+        Assert.Single(Directory.GetFiles(dir.Path, file + ".damaged-*"));
+    }
+
     public static TheoryData<string> ServiceDamages => new()
     {
         "{ \"signedIn\": \"An",                                           // cut short

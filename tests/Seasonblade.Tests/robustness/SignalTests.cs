@@ -27,6 +27,12 @@ public class SignalTests
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not end after SIGTERM");
         Assert.True(p.ExitCode == 0, await err);
         Assert.False(IsLocked(dir.Path));
+        // Whatever the writer had queued is on disk, whole, and no round is left half recorded.
+        var log = new Seasonblade.Platform.Core.Log { Capture = true };
+        var store = Seasonblade.Platform.Services.KeyValueStore.Open(dir.File("store.json"), log);
+        Assert.Equal(0, log.WarningCount);
+        Assert.False(store.HasKey(Seasonblade.Game.Scores.ScoreLoadSaveScript.RoundInProgressKey));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp-*"));
     }
 
     private static bool IsLocked(string folder)

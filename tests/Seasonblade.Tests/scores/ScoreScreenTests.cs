@@ -111,6 +111,7 @@ public class ScoreScreenTests
         g.Runtime.Store.Save();
         g.Load(RoundScene);
         g.Runtime.Scenes.ActiveScene.Roots[1].GetComponent<textMesh>()!.ResetEverything();
+        g.Runtime.Saves.Flush(Runtime.SaveFlushLimit);
 
         var onDisk = KeyValueStore.Open(dir.File("store.json"));
         Assert.Equal((0, 0, 0, 0, 30), (onDisk.GetInt("Highscore"), onDisk.GetInt("Highscore0"), onDisk.GetInt("Highscore1"), onDisk.GetInt("Highscore2"), onDisk.GetInt("OverallKills")));

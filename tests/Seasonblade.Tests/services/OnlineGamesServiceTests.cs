@@ -270,7 +270,9 @@ public class OnlineGamesServiceTests
     [InlineData("http://198.51.100.5:5080", null)]
     [InlineData("ftp://127.0.0.1", null)]
     [InlineData("127.0.0.1:5080", null)]
-    [InlineData("https://user:pw@scores.example.org", null)]
+    [InlineData("https://user:hunter2@scores.example.org", null)]
+    [InlineData("ftp://admin:hunter2@127.0.0.1", null)]
+    [InlineData("http://127\n0.0.1:5080", null)]
     [InlineData("https://scores.example.org/?a=1", null)]
     [InlineData("", null)]
     public void Server_addresses(string text, string? parsed)
@@ -280,6 +282,8 @@ public class OnlineGamesServiceTests
         {
             var e = Assert.Throws<FormatException>(() => ServerAddress.Parse(text));
             Assert.DoesNotContain('\n', e.Message);
+            // A password typed into the URL is never shown back.
+            Assert.DoesNotContain("hunter2", e.Message);
         }
     }
 

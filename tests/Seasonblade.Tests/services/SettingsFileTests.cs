@@ -20,6 +20,7 @@ public class SettingsFileTests
             width = 800, height = 450, vsync = true, frameCap = 144, pauseOnFocusLoss = false,
             dashUp = Key.I, dashDown = Key.K, dashLeft = Key.J, dashRight = Key.L, pause = Key.Q,
             chordWindow = 0.1f, stickDeadzone = 0.2f, flickThreshold = 0.7f, flickRearm = 0.25f,
+            server = "https://scores.example.org/",
         };
         return s;
     }
@@ -65,6 +66,7 @@ public class SettingsFileTests
     [InlineData("""{ "version": 1, "musicVolume": 0.25, "chordWindow": 2, "stickDeadzone": -0.1, "flickThreshold": 0.1 }""", 0.25f,
         "chordWindow, stickDeadzone, flickThreshold set to defaults")]
     [InlineData("""{ "version": 1, "musicVolume": 0.25, "flickThreshold": 0.5, "flickRearm": 0.6 }""", 0.25f, "flickThreshold, flickRearm set to defaults")]
+    [InlineData("""{ "version": 1, "musicVolume": 0.25, "server": 5080 }""", 0.25f, "server set to defaults")]
     [InlineData("""{ "version": 1, "musicVolume": 0.2""", 1f, "ends too early")]
     [InlineData("""[ 1, 2 ]""", 1f, "is not a JSON object")]
     public void A_damaged_or_older_file_keeps_what_it_can_and_warns_once(string text, float music, string warning)

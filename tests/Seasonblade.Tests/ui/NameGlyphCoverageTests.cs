@@ -2,6 +2,7 @@ namespace Seasonblade.Tests.Ui;
 
 using System.Collections.Generic;
 using System.IO;
+using Seasonblade.Desktop;
 using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
 using Seasonblade.Tests.Support;
@@ -73,6 +74,43 @@ public class NameGlyphCoverageTests
     {
         // Woman, ZWJ, laptop: the joiner draws nothing; the two pictures are absent from the shipped font.
         Assert.Equal(2, Missing("\U0001F469\u200D\U0001F4BB Ada", new List<FontFile> { Shipped() }));
+    }
+
+    [EmojiFontFact]
+    public void Emoji_sequences_are_drawn_without_a_box_by_the_outline_font_fontconfig_finds()
+    {
+        var fonts = new List<FontFile> { Shipped() };
+        fonts.AddRange(new FontFallbacks(Repo.ContentFile("fonts/DejaVuSans.ttf")).Discover());
+        // Woman + ZWJ + laptop, a heart with its emoji selector, an animal beside Latin letters.
+        foreach (var name in new[] { "\U0001F469\u200D\U0001F4BB Ada", "\u2764\uFE0F L\u00e9a", "Zo\u00eb \U0001F43A" })
+            Assert.True(Missing(name, fonts) == 0, name + " shows a box");
+    }
+
+    [EmojiFontFact]
+    public void A_glyph_the_fonts_in_use_lack_is_found_by_asking_fontconfig_for_that_code_point()
+    {
+        // Discovery not run: the one lookup must find an outline font for the wolf on its own.
+        var found = new FontFallbacks(Repo.ContentFile("fonts/DejaVuSans.ttf")).Lookup([0x1F43A]);
+        var f = Assert.Single(found);
+        Assert.True(f.HasOutlines && f.Covers(0x1F43A));
+    }
+
+    [Fact]
+    public void Lookups_ask_fontconfig_once_per_code_point_with_fixed_arguments_and_stop_at_the_bound()
+    {
+        var asked = new List<string>();
+        var fallbacks = new FontFallbacks("/nowhere/primary.ttf", pattern =>
+        {
+            asked.Add(pattern);
+            return null;
+        });
+        fallbacks.Lookup([0x1F43A, 0x1F43A]);
+        fallbacks.Lookup([0x1F43A]);
+        Assert.Equal([":charset=1f43a:outline=true:color=false"], asked);
+        var many = new List<int>();
+        for (int cp = 0x1F600; cp < 0x1F600 + 100; cp++) many.Add(cp);
+        fallbacks.Lookup(many);
+        Assert.Equal(FontFallbacks.MaxLookups, asked.Count);
     }
 
     [Theory]

@@ -329,7 +329,9 @@ public static class Player
     private static void DrawTorso(SKCanvas c, Palette pal, int variant, Rig r)
     {
         bool padded = pal.Season == Season.Winter;
-        float sw = padded ? 0.23f : 0.2f, ww = padded ? 0.2f : 0.16f;
+        // One outline in every season, so a season cross-fade changes colours and not the figure:
+        // the winter padding shows in its quilting and collar, not in a wider body.
+        const float sw = 0.2f, ww = 0.16f;
         var hip = r.Hip;
         SKPoint T(float x, float y) => Add(hip, Rot(P(x, y), r.Lean));
 
@@ -340,20 +342,20 @@ public static class Player
         {
             // Quilting lines of the padded jacket.
             var q = A(Dark(pal.Kimono, 0.18f), 0.8f);
-            Line(c, T(-sw + 0.03f, -0.22f), T(sw - 0.03f, -0.22f), q, 0.012f);
-            Line(c, T(-sw + 0.02f, -0.12f), T(sw - 0.02f, -0.12f), q, 0.012f);
+            Detail(c, T(-sw + 0.03f, -0.22f), T(sw - 0.03f, -0.22f), q, 0.012f);
+            Detail(c, T(-sw + 0.02f, -0.12f), T(sw - 0.02f, -0.12f), q, 0.012f);
         }
         else if (pal.Season == Season.Summer)
         {
             var q = A(pal.Trim, 0.55f);
-            Line(c, T(-0.13f, -0.3f), T(-0.15f, -0.06f), q, 0.016f);
+            Detail(c, T(-0.13f, -0.3f), T(-0.15f, -0.06f), q, 0.016f);
         }
 
         // Collar: the crossed front of the kimono, light under-collar first.
         using (var under = Poly(T(0.0f, -TorsoLen - 0.01f), T(0.11f, -TorsoLen - 0.01f), T(0.07f, -0.2f)))
             Shape(c, under, Hex("#FBF7F0"), Outline * 0.7f);
         var collarCol = padded ? pal.Trim : Mix(pal.Kimono, Dark(pal.Kimono, 0.6f), 0.5f);
-        Line(c, T(-0.05f, -TorsoLen), T(0.1f, -0.13f), collarCol, padded ? 0.05f : 0.03f);
+        Detail(c, T(-0.05f, -TorsoLen), T(0.1f, -0.13f), collarCol, padded ? 0.05f : 0.03f);
 
         // Obi.
         using var obi = Poly(T(-ww - 0.015f, -0.1f), T(ww + 0.025f, -0.1f), T(ww + 0.03f, 0.0f), T(-ww - 0.02f, 0.0f));
@@ -365,25 +367,23 @@ public static class Player
             Season.Autumn => Hex("#7A2E1B"),
             _ => Hex("#BFD9EA"),
         };
-        Line(c, T(-ww, -0.05f), T(ww + 0.02f, -0.05f), cord, variant == 0 ? 0.016f : 0.024f);
+        Detail(c, T(-ww, -0.05f), T(ww + 0.02f, -0.05f), cord, variant == 0 ? 0.016f : 0.024f);
     }
 
     private static void DrawSashTail(SKCanvas c, Palette pal, int variant, Rig r)
     {
         var knot = Add(r.Hip, Rot(P(-0.17f, -0.05f), r.Lean));
         var flow = r.Flow;
-        float len = variant == 0 ? 0.2f : 0.34f;
+        // Both variants trail the same two tails (a cross-fade may pass from one variant to the other); they differ in colour.
+        const float len = 0.34f;
         var mid = Add(knot, Scale(flow, len * 0.55f));
         mid = Add(mid, Scale(Perp(flow), 0.03f));
         var end = Add(knot, Scale(flow, len));
         using var tail = Limb(new[] { knot, mid, end }, new[] { 0.045f, 0.04f, 0.028f });
         Shape(c, tail, pal.Sash, Outline * 0.8f);
-        if (variant == 1)
-        {
-            var end2 = Add(Add(knot, Scale(flow, len * 0.8f)), Scale(Perp(flow), -0.07f));
-            using var tail2 = Capsule(knot, end2, 0.035f, 0.022f);
-            Shape(c, tail2, Mix(pal.Sash, Dark(pal.Sash, 0.4f), 0.3f), Outline * 0.8f);
-        }
+        var end2 = Add(Add(knot, Scale(flow, len * 0.8f)), Scale(Perp(flow), -0.07f));
+        using var tail2 = Capsule(knot, end2, 0.035f, 0.022f);
+        Shape(c, tail2, variant == 1 ? Mix(pal.Sash, Dark(pal.Sash, 0.4f), 0.3f) : pal.Sash, Outline * 0.8f);
     }
 
     private static void DrawHead(SKCanvas c, Palette pal, int variant, Rig r)
@@ -409,20 +409,17 @@ public static class Player
         };
         Line(c, H(-0.04f, -0.16f), H(-0.06f, -0.215f), tieCol, 0.022f);
 
-        if (variant == 1)
+        // A headband with a tail that streams with the motion: coloured in the second variant, a dark tie of the
+        // hair's colour in the first, so the two variants share one outline.
+        var band = variant == 0 ? Mix(Hair, pal.Kimono, 0.2f)
+            : pal.Season == Season.Summer ? Hex("#F5F5F5") : pal.Season == Season.Winter ? pal.Trim : pal.Sash;
+        Line(c, H(-0.14f, -0.08f), H(0.13f, -0.1f), band, 0.028f);
+        var start = H(-0.14f, -0.08f);
+        var tailEnd = Add(start, Scale(Norm(Add(r.Flow, P(-0.6f, 0))), 0.17f));
+        using (var tail = Capsule(start, tailEnd, 0.02f, 0.012f)) Shape(c, tail, band, Outline * 0.6f);
+        // A loose strand of hair at the temple.
+        using (var strand = new SKPath())
         {
-            // Headband with tails that stream with the motion.
-            var band = pal.Season == Season.Summer ? Hex("#F5F5F5") : pal.Season == Season.Winter ? pal.Trim : pal.Sash;
-            Line(c, H(-0.14f, -0.08f), H(0.13f, -0.1f), band, 0.028f);
-            var start = H(-0.14f, -0.08f);
-            var tailEnd = Add(start, Scale(Norm(Add(r.Flow, P(-0.6f, 0))), 0.17f));
-            using var tail = Capsule(start, tailEnd, 0.02f, 0.012f);
-            Shape(c, tail, band, Outline * 0.6f);
-        }
-        else
-        {
-            // A loose strand of hair at the temple.
-            using var strand = new SKPath();
             strand.MoveTo(H(0.09f, -0.12f));
             strand.QuadTo(H(0.17f, -0.02f), H(0.12f, 0.06f));
             Stroke(c, strand, Hair, 0.02f);
@@ -444,7 +441,7 @@ public static class Player
 
         var along = Norm(new SKPoint(elbow.X - shoulder.X, elbow.Y - shoulder.Y));
         var drop = Norm(Add(r.Flow, Scale(P(0, 1), 0.4f)));
-        float depth = pal.Season == Season.Winter ? 0.14f : 0.18f;
+        const float depth = 0.18f;
         var cuff = Add(elbow, Scale(along, 0.06f));
         using var sleeve = Smooth(
             Add(shoulder, Scale(Perp(along), 0.07f)),
@@ -456,7 +453,7 @@ public static class Player
 
         // Sleeve detail: a trim band at the cuff, or a scattered pattern.
         var trim = pal.Season == Season.Winter ? pal.Trim : A(pal.Trim, 0.85f);
-        Line(c, Add(cuff, Scale(Perp(along), -0.055f)), Add(Add(cuff, Scale(drop, depth * 0.8f)), Scale(along, -0.01f)), trim, variant == 0 ? 0.018f : 0.03f);
+        Detail(c, Add(cuff, Scale(Perp(along), -0.055f)), Add(Add(cuff, Scale(drop, depth * 0.8f)), Scale(along, -0.01f)), trim, variant == 0 ? 0.018f : 0.03f);
         if (variant == 1 && pal.Season != Season.Winter)
         {
             var mid = Add(Lerp(shoulder, cuff, 0.55f), Scale(drop, depth * 0.45f));
@@ -470,9 +467,24 @@ public static class Player
         for (int i = 0; i < 5; i++)
         {
             var p = Add(at, Scale(Dir(i * 72), size * 0.55f));
-            Dot(c, p, size * 0.42f, col);
+            DetailDot(c, p, size * 0.42f, col);
         }
-        Dot(c, at, size * 0.3f, pal.Season == Season.Autumn ? Dark(pal.Trim) : pal.Kimono);
+        DetailDot(c, at, size * 0.3f, pal.Season == Season.Autumn ? Dark(pal.Trim) : pal.Kimono);
+    }
+
+    // Patterns and trims paint only over what is already drawn (source-atop), so they never change the outline.
+    private static void Detail(SKCanvas c, SKPoint a, SKPoint b, SKColor col, float width)
+    {
+        using var s = StrokePaint(col, width);
+        s.BlendMode = SKBlendMode.SrcATop;
+        c.DrawLine(a, b, s);
+    }
+
+    private static void DetailDot(SKCanvas c, SKPoint p, float r, SKColor col)
+    {
+        using var f = FillPaint(col);
+        f.BlendMode = SKBlendMode.SrcATop;
+        c.DrawCircle(p, r, f);
     }
 
     private static void DrawSword(SKCanvas c, SKPoint grip, float deg)

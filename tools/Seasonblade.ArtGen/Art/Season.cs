@@ -48,7 +48,8 @@ public sealed class Palette
             SkyTop = Ink.Hex("#F4A261"), SkyHorizon = Ink.Hex("#FCE3C2"),
             Foliage = Ink.Hex("#C0392B"), Foliage2 = Ink.Hex("#E3A22B"), Accent = Ink.Hex("#E76F51"),
             Ground = Ink.Hex("#6D4C3D"),
-            Kimono = Ink.Hex("#B5472A"), Sash = Ink.Hex("#E3A22B"), Hakama = Ink.Hex("#4E3327"), Trim = Ink.Hex("#E3A22B"),
+            // A deeper rust over indigo hakama: the lighter rust and brown hakama melted into the brown ground and the maples.
+            Kimono = Ink.Hex("#93321C"), Sash = Ink.Hex("#E3A22B"), Hakama = Ink.Hex("#1F2540"), Trim = Ink.Hex("#E3A22B"),
             Light = Ink.Hex("#FFD9A8"),
         },
         new()

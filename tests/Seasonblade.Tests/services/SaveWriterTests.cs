@@ -1,0 +1,147 @@
+namespace Seasonblade.Tests.Services;
+
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Xunit;
+using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Support;
+
+/// <summary>
+/// The saves at a round's end leave the frame at once and reach the disk behind it, in order; however the game is
+/// left, it waits for them.
+/// </summary>
+public class SaveWriterTests
+{
+    private const string RoundScene = """
+        { "entities": [
+          { "id": "P", "name": "Player", "components": [ { "type": "ScoreScript" } ] },
+          { "id": "End", "name": "EndLabel", "active": false, "components": [
+              { "type": "TextLabel" }, { "type": "textMesh", "scoreScript": "#P/ScoreScript", "numberOfHighscores": 3 } ] }
+        ] }
+        """;
+
+    // The end-of-round screen records the round in its first frame; the statistics follow it.
+    private static void EndRound(TestGame g, int score)
+    {
+        g.Load(RoundScene);
+        g.Frames(1);
+        var roots = g.Runtime.Scenes.ActiveScene.Roots;
+        roots[0].GetComponent<ScoreScript>()!.score = score;
+        g.Runtime.Time.Scale = 0f;
+        roots[1].SetActive(true);
+        g.Frames(1);
+        ScoreHistory.For(g.Runtime).Record(score, g.Runtime.Log);
+    }
+
+    [Fact]
+    public void A_rounds_saves_wait_behind_the_frame_in_order_and_a_kill_before_any_of_them_leaves_table_and_total_agreeing()
+    {
+        using var dir = new TempDir();
+        using var gate = new SemaphoreSlim(0);
+        var order = new List<string>();
+        // What a kill at the start of each write would leave on disk.
+        var onDisk = new List<byte[]?>();
+        using var g = new TestGame(store: KeyValueStore.Open(dir.File("store.json")));
+        g.Runtime.Saves.BeforeEachWrite = path =>
+        {
+            order.Add(Path.GetFileName(path));
+            onDisk.Add(File.Exists(dir.File("store.json")) ? File.ReadAllBytes(dir.File("store.json")) : null);
+            Assert.True(gate.Wait(TimeSpan.FromSeconds(20)), "the test never let the write go");
+        };
+
+        EndRound(g, 7);
+        // The round's replay, as the ring keeps it, goes behind the round's scores.
+        g.Runtime.Saves.Run(() => File.Exists(dir.File(ScoreHistory.FileName)) ? null : "the replay was kept before the round's scores");
+        // The frame is over and nothing is on disk yet: the frame did not wait for the writes.
+        Assert.Equal(4, g.Runtime.Saves.Pending);
+        Assert.False(File.Exists(dir.File("store.json")));
+        // Leaving the round for another scene neither waits for them nor drops them.
+        g.Load(RoundScene);
+        g.Frames(5);
+        Assert.Equal(4, g.Runtime.Saves.Pending);
+        gate.Release(1000);
+        EndRound(g, 3);
+        EndRound(g, 9);
+        Assert.True(g.Runtime.Saves.Flush(TimeSpan.FromSeconds(20)));
+
+        string[] round = ["store.json", "store.json", ScoreHistory.FileName];
+        Assert.Equal([.. round, "", .. round, .. round], order);
+        Assert.Empty(TestLog.Warnings(g.Runtime.Log));
+        onDisk.Add(File.ReadAllBytes(dir.File("store.json")));
+        foreach (var bytes in onDisk)
+        {
+            using var copy = new TempDir();
+            if (bytes != null) File.WriteAllBytes(copy.File("store.json"), bytes);
+            var store = KeyValueStore.Open(copy.File("store.json"));
+            ScoreLoadSaveScript.FinishInterruptedRound(store, new Log());
+            Assert.Equal(store.GetInt("Highscore0") + store.GetInt("Highscore1") + store.GetInt("Highscore2"), store.GetInt("OverallKills"));
+        }
+        var last = KeyValueStore.Open(dir.File("store.json"));
+        Assert.Equal((9, 7, 3, 19), (last.GetInt("Highscore0"), last.GetInt("Highscore1"), last.GetInt("Highscore2"), last.GetInt("OverallKills")));
+        Assert.Equal([7, 3, 9], ScoreHistory.Open(dir.File(ScoreHistory.FileName), null).Recent);
+    }
+
+    [Fact]
+    public async Task Quitting_while_a_save_is_being_written_waits_for_it_and_for_the_ones_behind_it()
+    {
+        using var dir = new TempDir();
+        using var gate = new SemaphoreSlim(0);
+        var g = new TestGame(store: KeyValueStore.Open(dir.File("store.json")));
+        g.Runtime.Saves.BeforeEachWrite = _ => gate.Wait(TimeSpan.FromSeconds(20));
+        EndRound(g, 12);
+        // The window closes (or a signal arrives) now; the disk answers a moment later.
+        g.Runtime.App.Quit();
+        var slowDisk = Task.Run(async () =>
+        {
+            await Task.Delay(300);
+            gate.Release(1000);
+        });
+        g.Host.Shutdown();
+        Assert.Equal(0, g.Runtime.Saves.Pending);
+        var store = KeyValueStore.Open(dir.File("store.json"));
+        Assert.Equal((12, 12, false), (store.GetInt("Highscore0"), store.GetInt("OverallKills"), store.HasKey(ScoreLoadSaveScript.RoundInProgressKey)));
+        Assert.Equal([12], ScoreHistory.Open(dir.File(ScoreHistory.FileName), null).Recent);
+        g.Dispose();
+        await slowDisk;
+    }
+
+    [Fact]
+    public void A_write_the_disk_refuses_is_one_warning_at_the_next_frame_and_the_saves_behind_it_still_land()
+    {
+        using var dir = new TempDir();
+        using var g = new TestGame(store: KeyValueStore.Open(dir.File("store.json")));
+        int writes = 0;
+        g.Runtime.Saves.BeforeEachWrite = _ =>
+        {
+            if (Interlocked.Increment(ref writes) == 1) throw new IOException("No space left on device");
+        };
+        EndRound(g, 5);
+        Assert.True(g.Runtime.Saves.Flush(TimeSpan.FromSeconds(20)));
+        var warning = Assert.Single(TestLog.Warnings(g.Runtime.Log));
+        Assert.Contains("store.json: could not be saved (No space left on device)", warning);
+        g.Frames(1);
+        Assert.Single(TestLog.Warnings(g.Runtime.Log));
+        var store = KeyValueStore.Open(dir.File("store.json"));
+        Assert.Equal((5, 5), (store.GetInt("Highscore0"), store.GetInt("OverallKills")));
+    }
+
+    [Fact]
+    public void A_disk_that_never_answers_holds_the_quit_only_as_long_as_the_limit_and_says_so()
+    {
+        using var dir = new TempDir();
+        using var gate = new SemaphoreSlim(0);
+        var log = new Log { Capture = true };
+        var writer = new SaveWriter(log) { BeforeEachWrite = _ => gate.Wait(TimeSpan.FromSeconds(20)) };
+        writer.Write(dir.File("store.json"), [(byte)'{', (byte)'}'], p => p);
+        Assert.False(writer.Flush(TimeSpan.FromMilliseconds(200)));
+        Assert.Contains("1 save(s) were still being written after 0.2 s", Assert.Single(TestLog.Warnings(log)));
+        gate.Release();
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Equal("{}", File.ReadAllText(dir.File("store.json")));
+    }
+}
