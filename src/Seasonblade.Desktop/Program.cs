@@ -191,7 +191,8 @@ public static class Program
         }
         runtime.Settings.CopyFrom(settings);
         runtime.Settings.Changed();
-        runtime.SettingsFile = settingsFile;
+        // A replay plays with the input settings it recorded (set below), so nothing it changes may reach the file.
+        if (replay == null) runtime.SettingsFile = settingsFile;
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
@@ -277,6 +278,7 @@ public static class Program
         {
             host.AfterFrame += rounds.AfterFrame;
             runtime.RoundStarting = rounds.RoundStarting;
+            runtime.RoundEnded = rounds.RoundEnded;
         }
         host.AfterFrame += roundScore.AfterFrame;
         // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.

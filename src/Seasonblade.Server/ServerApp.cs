@@ -141,7 +141,7 @@ internal static partial class ServerApp
             if (s.Verification.Enabled)
             {
                 builder.Services.AddSingleton(sp => new VerificationService(sp.GetRequiredService<Store>(), s, sp.GetRequiredService<TimeProvider>(),
-                    sp.GetRequiredService<ILogger<VerificationService>>(), sp.GetService<RankIndex>()));
+                    sp.GetRequiredService<ILogger<VerificationService>>(), sp.GetRequiredService<Metrics>(), sp.GetService<RankIndex>()));
                 builder.Services.AddHostedService(sp => sp.GetRequiredService<VerificationService>());
             }
             builder.Services.AddSingleton(sp => new Api(s, sp.GetRequiredService<Store>(), sp.GetRequiredService<Requests>(), sp.GetRequiredService<TimeProvider>(), key,

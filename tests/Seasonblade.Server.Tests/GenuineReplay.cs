@@ -10,6 +10,7 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Services;
 
 /// <summary>
 /// A real round of the game, played by the autoplay bot on the headless host and recorded as the game records it,
@@ -22,6 +23,15 @@ internal static class GenuineReplay
 
     private static readonly Lazy<(Replay replay, byte[] bytes)> Recorded = new(() => Record(Frames), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<(Replay replay, byte[] bytes)> Shorter = new(() => Record(Frames * 2 / 3), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(Replay replay, byte[] bytes)> OnReboundKeys = new(() => Record(Frames, AutoplayInputPath.Keys, ReboundSettings),
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Dash keys on I, J, K, L and every dash tunable away from its default: settings a verifier does not have.</summary>
+    public static InputSettings ReboundSettings => InputSettings.Defaults with
+    {
+        DashUp = Key.I, DashLeft = Key.J, DashDown = Key.K, DashRight = Key.L, Pause = Key.O, PauseOnFocusLoss = false,
+        ChordWindow = 0.1f, StickDeadzone = 0.2f, FlickThreshold = 0.7f, FlickRearm = 0.25f,
+    };
 
     public static Replay Replay => Recorded.Value.replay;
 
@@ -29,6 +39,9 @@ internal static class GenuineReplay
 
     /// <summary>The first two thirds of the same round, which score less.</summary>
     public static (Replay replay, byte[] bytes) Short => Shorter.Value;
+
+    /// <summary>A round played with the keys on <see cref="ReboundSettings"/>, as a player who rebound them plays.</summary>
+    public static (Replay replay, byte[] bytes) Rebound => OnReboundKeys.Value;
 
     /// <summary>The same round with its header changed: a raised score or another build, packed as the game packs it.</summary>
     public static byte[] Altered(int? score = null, string? build = null)
@@ -38,18 +51,19 @@ internal static class GenuineReplay
         {
             StartsAtRound = r.StartsAtRound,
             Score = score ?? r.Score,
+            Input = r.Input,
         }.ToBytes();
     }
 
     // One recording at a time: the game's static instances are the process's.
     private static readonly Lock Recording = new();
 
-    private static (Replay, byte[]) Record(int frames)
+    private static (Replay, byte[]) Record(int frames, AutoplayInputPath path = AutoplayInputPath.Swipe, InputSettings? settings = null)
     {
-        lock (Recording) return RecordOnItsThread(frames);
+        lock (Recording) return RecordOnItsThread(frames, path, settings);
     }
 
-    private static (Replay, byte[]) RecordOnItsThread(int frames)
+    private static (Replay, byte[]) RecordOnItsThread(int frames, AutoplayInputPath path, InputSettings? settings)
     {
         (Replay, byte[]) result = default;
         Exception? failure = null;
@@ -57,7 +71,7 @@ internal static class GenuineReplay
         {
             try
             {
-                result = RecordHere(frames);
+                result = RecordHere(frames, path, settings);
             }
             catch (Exception e)
             {
@@ -70,10 +84,11 @@ internal static class GenuineReplay
         return result;
     }
 
-    private static (Replay, byte[]) RecordHere(int frames)
+    private static (Replay, byte[]) RecordHere(int frames, AutoplayInputPath path, InputSettings? settings)
     {
         const long seed = 7;
         using var runtime = new Runtime(seed);
+        settings?.ApplyTo(runtime.Settings);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         runtime.RoundScene = GameIdentity.RoundScene;
         runtime.UseContent(ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")));
@@ -82,7 +97,7 @@ internal static class GenuineReplay
         var recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), GameIdentity.BuildId, GameIdentity.RoundScene, backend.Size);
         var host = new GameHost(runtime, new HostBackends
         {
-            Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(seed), runtime), Renderer = backend, Audio = backend, Clock = clock,
+            Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(seed, path), runtime), Renderer = backend, Audio = backend, Clock = clock,
         });
         var score = new RoundScore();
         host.AfterFrame = recorder.AfterFrame;

@@ -88,6 +88,22 @@ public sealed class VerificationTests
     }
 
     [Theory]
+    [Engine("sqlite")]
+    public async Task ARoundOnReboundKeysIsVerifiedByAWorkerOnDefaultSettings(string engine)
+    {
+        var (rebound, bytes) = GenuineReplay.Rebound;
+        Assert.Equal(GenuineReplay.ReboundSettings, rebound.Input);
+        Assert.True(rebound.Score > 0, "the bot struck nothing on its rebound keys");
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        var p = await c.RegisterAsync("Rebound");
+        await AnswerAsync(await SubmitAsync(c, p, rebound.Score, bytes), 202);
+        var me = await UntilAsync(c, p, m => m.Entry != null || m.Pending == null);
+        Assert.Equal(rebound.Score, me.Entry?.Score);
+        Assert.Equal((p.Id, (long)rebound.Score), (await c.TopAsync(Best, "alltime")).Entries.Select(e => (e.PlayerId, e.Score)).Single());
+    }
+
+    [Theory]
     [Engine("sqlite", Redis = true)]
     [Engine("postgres", Redis = true)]
     public async Task AVerifiedScoreTakesItsPlaceInTheRankIndex(string engine)
@@ -136,6 +152,43 @@ public sealed class VerificationTests
         // Sending it again changes nothing and says so.
         Assert.Equal("rejected", (await AnswerAsync(await SubmitAsync(c, p, raised, forged), 422)).Verification);
         Assert.Empty((await c.TopAsync(Best, "alltime")).Entries);
+    }
+
+    [Theory]
+    [Engine("sqlite")]
+    public async Task TheMetricsCountTheQueueTheOutcomesAndTheWorkersTime(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        int score = GenuineReplay.Replay.Score;
+        await AnswerAsync(await SubmitAsync(c, await c.RegisterAsync("Genuine"), score, GenuineReplay.Bytes), 202);
+        await AnswerAsync(await SubmitAsync(c, await c.RegisterAsync("Raiser"), score + 1, GenuineReplay.Altered(score: score + 1)), 202);
+        await AnswerAsync(await SubmitAsync(c, await c.RegisterAsync("NoReplay"), score, null), 202);
+        string[] expected =
+        [
+            "seasonblade_verification_queue{state=\"queued\"} 0",
+            "seasonblade_verification_queue{state=\"running\"} 0",
+            "seasonblade_verification_queue{state=\"held\"} 1",
+            "seasonblade_verifications_total{outcome=\"verified\"} 1",
+            "seasonblade_verifications_total{outcome=\"rejected\"} 1",
+            "seasonblade_verifications_total{outcome=\"held\"} 0",
+            "seasonblade_verification_seconds_count{outcome=\"verified\"} 1",
+            "seasonblade_verification_seconds_count{outcome=\"rejected\"} 1",
+        ];
+        // Bounded: the two replays play in a few seconds, and the queue is counted again at the next look.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        string[] lines;
+        while (true)
+        {
+            lines = (await server.Http.GetStringAsync("/metrics")).Split('\n');
+            if (expected.All(lines.Contains)) break;
+            Assert.True(DateTime.UtcNow < until, "the metrics never showed: " + string.Join(", ", expected.Where(e => !lines.Contains(e))) + "\n"
+                + string.Join("\n", lines.Where(l => l.StartsWith("seasonblade_verification", StringComparison.Ordinal) && !l.Contains("_bucket", StringComparison.Ordinal))));
+            await Task.Delay(100);
+        }
+        // The worker's time, not the request's: a real replay takes a noticeable part of a second at least.
+        string sum = lines.Single(l => l.StartsWith("seasonblade_verification_seconds_sum{outcome=\"verified\"}", StringComparison.Ordinal));
+        Assert.InRange(double.Parse(sum[(sum.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture), 0.01, 120);
     }
 
     public static IEnumerable<object?[]> Unplayable =>

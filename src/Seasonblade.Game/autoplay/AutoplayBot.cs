@@ -7,6 +7,7 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
@@ -193,12 +194,13 @@ public sealed class AutoplayBot
         pointer.Enqueue((frame + 4, false, at));
     }
 
-    // The nearest of the eight key directions; a diagonal's second key follows within the chord window.
-    private void PressDirection(Vec2 dir)
+    // The nearest of the eight key directions on the keys the player bound, as a player who rebinds them presses
+    // them; a diagonal's second key follows within the chord window.
+    private void PressDirection(GameSettings bound, Vec2 dir)
     {
         const float Diagonal = 0.38268343f; // sin 22.5°
-        Key h = dir.x > Diagonal ? Key.Right : dir.x < -Diagonal ? Key.Left : Key.None;
-        Key v = dir.y > Diagonal ? Key.Up : dir.y < -Diagonal ? Key.Down : Key.None;
+        Key h = dir.x > Diagonal ? bound.dashRight : dir.x < -Diagonal ? bound.dashLeft : Key.None;
+        Key v = dir.y > Diagonal ? bound.dashUp : dir.y < -Diagonal ? bound.dashDown : Key.None;
         if (h == Key.None && v == Key.None) return;
         Key first = h != Key.None ? h : v, second = h != Key.None ? v : Key.None;
         int at = frame + 1, hold = random.Range(3, 8);
@@ -247,7 +249,7 @@ public sealed class AutoplayBot
         float wobble = random.Range(-0.4f, 0.4f);
         float c = MathF.Cos(wobble), s = MathF.Sin(wobble);
         dir = new Vec2(dir.x * c - dir.y * s, dir.x * s + dir.y * c);
-        if (Path == AutoplayInputPath.Keys) PressDirection(dir);
+        if (Path == AutoplayInputPath.Keys) PressDirection(runtime.Settings, dir);
         else if (Path == AutoplayInputPath.Pad) Flick(dir);
         else
         {

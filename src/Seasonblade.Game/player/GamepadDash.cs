@@ -4,19 +4,14 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 
 /// <summary>
-/// Dashes from the gamepad: a flick of the left stick past <see cref="flickThreshold"/> dashes in the stick's
-/// direction, once per flick (re-armed when the stick comes back inside <see cref="rearmRadius"/>); the face
-/// button under the thumb dashes towards the direction held (stick beyond the dead zone, else the d-pad). The
+/// Dashes from the gamepad: a flick of the left stick past the settings' flick threshold dashes in the stick's
+/// direction, once per flick (re-armed when the stick comes back inside the re-arm radius); the face button
+/// under the thumb dashes towards the direction held (stick beyond the dead zone, else the d-pad). The three
+/// radii are input settings, so a replay carries them. The
 /// d-pad alone chords like the arrow keys in <see cref="KeyboardDash"/>. Same angle convention as the swipe.
 /// </summary>
 public sealed class GamepadDash : Component
 {
-    /// <summary>Stick deflection below which it counts as centred for the face button.</summary>
-    public float deadzone = 0.3f;
-    /// <summary>Stick deflection that makes a flick.</summary>
-    public float flickThreshold = 0.8f;
-    /// <summary>Stick deflection below which the next flick is allowed.</summary>
-    public float rearmRadius = 0.35f;
     public Key dashButton = Key.PadConfirm;
     public FloatEvent? OnAngleEvent;
 
@@ -32,16 +27,17 @@ public sealed class GamepadDash : Component
         var input = Runtime.Input;
         Vec2 stick = input.Stick;
         float length = stick.Length;
-        if (length < rearmRadius) armed = true;
+        var tuning = Runtime.Settings;
+        if (length < tuning.flickRearm) armed = true;
         if (Time.Scale == 0f) return;
-        if (armed && length >= flickThreshold)
+        if (armed && length >= tuning.flickThreshold)
         {
             armed = false;
             OnAngleEvent!.Invoke(KeyboardDash.AngleOf(stick));
             return;
         }
         if (input.PressCount(dashButton) == 0) return;
-        Vec2 dir = length >= deadzone ? stick : PadDirection(input);
+        Vec2 dir = length >= tuning.stickDeadzone ? stick : PadDirection(input);
         if (dir != Vec2.Zero) OnAngleEvent!.Invoke(KeyboardDash.AngleOf(dir));
     }
 

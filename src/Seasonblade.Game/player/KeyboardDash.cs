@@ -5,15 +5,14 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 
 /// <summary>
-/// Eight dash directions from the arrow keys, WASD and the d-pad. The first direction key opens a chord window;
-/// when it closes, one dash fires: diagonal if a perpendicular key came within the window, straight otherwise.
+/// Eight dash directions from the arrow keys, WASD and the d-pad. The first direction key opens a chord window (an
+/// input setting, so a replay carries it); when it closes, one dash fires: diagonal if a perpendicular key came
+/// within the window, straight otherwise.
 /// Opposite keys cancel each other and held keys never repeat. The angle follows the swipe's convention (radians,
 /// clockwise from up, straight up 2π), so the scene binds its signal to the same dash as the swipe's.
 /// </summary>
 public sealed class KeyboardDash : Component
 {
-    /// <summary>Seconds after the first direction key in which a second one makes a diagonal.</summary>
-    public float chordWindow = 0.06f;
     public Key[] upKeys = { Key.Up, Key.W, Key.PadUp };
     public Key[] downKeys = { Key.Down, Key.S, Key.PadDown };
     public Key[] leftKeys = { Key.Left, Key.A, Key.PadLeft };
@@ -40,12 +39,13 @@ public sealed class KeyboardDash : Component
             return;
         }
         var events = input.Events;
+        var bound = Runtime.Settings;
+        float chordWindow = bound.chordWindow;
         for (int i = 0; i < events.Length; i++)
         {
             ref readonly var e = ref events[i];
             if (e.Kind != InputEventKind.KeyDown) continue;
             int dx = 0, dy = 0;
-            var bound = Runtime.Settings;
             if (Contains(upKeys, e.Key) || e.Key == bound.dashUp) dy = 1;
             else if (Contains(downKeys, e.Key) || e.Key == bound.dashDown) dy = -1;
             else if (Contains(leftKeys, e.Key) || e.Key == bound.dashLeft) dx = -1;

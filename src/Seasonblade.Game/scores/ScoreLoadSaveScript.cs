@@ -89,6 +89,7 @@ public static class ScoreLoadSaveScript
     {
         runtime.Store.SetInt(RoundInProgressKey, score);
         AddHighscore(runtime, score, length);
+        runtime.EndRound(score);
         runtime.Store.DeleteKey(RoundInProgressKey);
         AddToOverallKills(runtime, score);
     }

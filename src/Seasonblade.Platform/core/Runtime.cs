@@ -131,6 +131,15 @@ public sealed class Runtime : IDisposable
     /// <summary>Rounds started so far.</summary>
     public int RoundCount { get; private set; }
 
+    /// <summary>
+    /// Called when the round in play has ended and its score is in the score table (a round cut off by quitting never
+    /// is): the round recorder keeps only such a round as the best.
+    /// </summary>
+    public Action<Runtime, int>? RoundEnded { get; set; }
+
+    /// <summary>The game reports that the round in play ended with <paramref name="score"/> and was entered in the table.</summary>
+    public void EndRound(int score) => RoundEnded?.Invoke(this, score);
+
     internal void BeginRound()
     {
         long seed = NextRoundSeed ?? (Random.NextUInt() | ((long)Random.NextUInt() << 32));

@@ -5,17 +5,21 @@ using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Services;
 
 /// <summary>
-/// A recorded run: the build that made it, its seed, first scene, window size and saved values, then per frame the
+/// A recorded run: the build that made it, its seed, first scene, window size, saved values and input settings, then per frame the
 /// delta and the input that reached the game, and a state hash every <see cref="HashInterval"/> frames. The file is
 /// the magic "SBRP", a format version byte, then a Brotli body (docs/replay-format.md). Reading checks every size
 /// and count, so a damaged or hostile file ends in <see cref="ReplayFormatException"/> with a one-line message.
 /// </summary>
 public sealed class Replay
 {
-    /// <summary>The format version this build writes and reads.</summary>
-    public const byte FormatVersion = 1;
+    /// <summary>The format version this build writes; it reads this one and <see cref="OldestFormatVersion"/> onwards.</summary>
+    public const byte FormatVersion = 2;
+    /// <summary>The oldest format version read: version 1 carries no input settings, and played with the defaults.</summary>
+    public const byte OldestFormatVersion = 1;
     /// <summary>Frame deltas are whole multiples of 1/7680 s, so 1/60 s is exactly 128 units.</summary>
     public const int DeltaUnitsPerSecond = 7680;
     /// <summary>The longest frame delta the game uses (a third of a second), in units.</summary>
@@ -63,6 +67,8 @@ public sealed class Replay
     public int Score { get; init; }
     /// <summary>The state hash after frame 60, 120, and so on.</summary>
     public IReadOnlyList<ulong> Hashes { get; }
+    /// <summary>The input settings the recording was made with; playback uses them instead of the machine's own.</summary>
+    public InputSettings Input { get; init; } = InputSettings.Defaults;
 
     /// <summary>The build id of this process: the given version, the operating system and the architecture.</summary>
     public static string BuildIdOf(string version) =>
@@ -78,11 +84,11 @@ public sealed class Replay
             var f = Frames[i];
             coder.Encode(w, f.DeltaUnits, f.Pointer, f.Stick, f.Focused, f.GamepadConnected, f.ScreenSize, f.Events, f.Text);
         }
-        return Package(BuildId, Seed, Scene, WindowSize, SavedValues, StartsAtRound, Score, Frames.Count, w.Written, Hashes);
+        return Package(BuildId, Seed, Scene, WindowSize, SavedValues, Input, StartsAtRound, Score, Frames.Count, w.Written, Hashes);
     }
 
     internal static byte[] Package(string buildId, long seed, int scene, Vec2 size, IReadOnlyList<KeyValuePair<string, int>> saved,
-        bool round, int score, int frameCount, ReadOnlySpan<byte> frames, IReadOnlyList<ulong> hashes)
+        InputSettings input, bool round, int score, int frameCount, ReadOnlySpan<byte> frames, IReadOnlyList<ulong> hashes)
     {
         var body = new ReplayWriter(frames.Length + 256 + 8 * hashes.Count);
         body.Text(buildId);
@@ -96,6 +102,16 @@ public sealed class Replay
             body.Text(saved[i].Key);
             body.VarInt(saved[i].Value);
         }
+        body.VarUInt((ulong)input.DashUp);
+        body.VarUInt((ulong)input.DashDown);
+        body.VarUInt((ulong)input.DashLeft);
+        body.VarUInt((ulong)input.DashRight);
+        body.VarUInt((ulong)input.Pause);
+        body.Byte(input.PauseOnFocusLoss ? (byte)1 : (byte)0);
+        body.Float(input.ChordWindow);
+        body.Float(input.StickDeadzone);
+        body.Float(input.FlickThreshold);
+        body.Float(input.FlickRearm);
         body.Byte(round ? (byte)1 : (byte)0);
         body.VarInt(score);
         body.VarUInt((ulong)frameCount);
@@ -143,7 +159,8 @@ public sealed class Replay
         if (bytes.Length > MaxFileBytes) throw new ReplayFormatException($"the replay is {bytes.Length} bytes, more than the {MaxFileBytes} allowed");
         if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file (no SBRP header)");
         byte version = bytes[Magic.Length];
-        if (version != FormatVersion) throw new ReplayFormatException($"the replay has format version {version}; this build reads version {FormatVersion}");
+        if (version is < OldestFormatVersion or > FormatVersion)
+            throw new ReplayFormatException($"the replay has format version {version}; this build reads versions {OldestFormatVersion} to {FormatVersion}");
         byte[] packed = Decompress(bytes[(Magic.Length + 1)..].ToArray());
         // The body ends in its own checksum: Brotli can unpack a changed byte into a different but well-formed body.
         if (packed.Length < 8) throw new ReplayFormatException("the replay ends early (truncated)");
@@ -163,6 +180,7 @@ public sealed class Replay
             string key = r.Text("saved key", 200);
             saved.Add(new(key, r.Int("saved value", int.MinValue, int.MaxValue)));
         }
+        var input = version >= 2 ? ReadInput(ref r) : InputSettings.Defaults;
         byte kind = r.Byte();
         if (kind > 1) throw new ReplayFormatException($"the replay's start kind {kind} is unknown (damaged or from a newer version)");
         int score = r.Int("score", int.MinValue, int.MaxValue);
@@ -183,8 +201,24 @@ public sealed class Replay
         var hashes = new ulong[hashCount];
         for (int i = 0; i < hashCount; i++) hashes[i] = rest.Fixed64();
         if (rest.Remaining != 0) throw new ReplayFormatException("the replay has bytes after its end (damaged)");
-        return new Replay(build, seed, scene, size, saved, frames, hashes) { StartsAtRound = kind == 1, Score = score };
+        return new Replay(build, seed, scene, size, saved, frames, hashes) { StartsAtRound = kind == 1, Score = score, Input = input };
     }
+
+    private static InputSettings ReadInput(ref ReplayCodec r)
+    {
+        var input = new InputSettings(ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r),
+            r.Byte() switch
+            {
+                0 => false,
+                1 => true,
+                var b => throw new ReplayFormatException($"the replay's pause-on-focus-loss flag is {b}, not 0 or 1 (damaged)"),
+            },
+            r.Float("chord window", InputSettings.MaxChordWindow), r.Float("stick dead zone", 1f), r.Float("flick threshold", 1f), r.Float("flick re-arm radius", 1f));
+        if (input.Problem() is string p) throw new ReplayFormatException($"the replay's input settings cannot be used: {p}");
+        return input;
+    }
+
+    private static Key ReadKey(ref ReplayCodec r) => (Key)r.Count("bound key", (int)Key.Count - 1);
 
     private static byte[] Decompress(byte[] compressed)
     {

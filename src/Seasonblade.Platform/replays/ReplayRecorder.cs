@@ -2,6 +2,7 @@ namespace Seasonblade.Platform.Replays;
 
 using System.Collections.Generic;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Records a run or a round as a <see cref="Replay"/>: the host runs on a <see cref="QuantisedClock"/>, so the
@@ -21,12 +22,13 @@ public sealed class ReplayRecorder
     private readonly long seed;
     private readonly int scene;
     private readonly Vec2 size;
+    private readonly InputSettings input;
     private FrameCoder coder;
 
     /// <summary>
     /// Starts recording: a run about to load <paramref name="scene"/> (its seed is the runtime's), or with
     /// <paramref name="round"/> the round that has just been loaded (its seed is the round's). The saved values are
-    /// read now.
+    /// read now, and so are the input settings (a rebinding in the round's pause screen replays as the input it was).
     /// </summary>
     public ReplayRecorder(Runtime runtime, QuantisedClock clock, StateHasher hasher, string buildId, int scene, Vec2 windowSize, bool round = false,
         List<KeyValuePair<string, int>>? savedValues = null)
@@ -39,6 +41,7 @@ public sealed class ReplayRecorder
         size = windowSize;
         seed = round ? runtime.RoundSeed : runtime.Random.Seed;
         saved = savedValues ?? SavedValues(runtime);
+        input = InputSettings.Of(runtime.Settings);
         coder = new FrameCoder(windowSize);
     }
 
@@ -69,11 +72,11 @@ public sealed class ReplayRecorder
     public byte[] ToBytes(int score = 0)
     {
         // The file ends at the last hash: frames after it could not be checked on playback.
-        byte[] whole = Replay.Package(buildId, seed, scene, size, saved, round, score, FrameCount, frames.Written, hashes);
+        byte[] whole = Replay.Package(buildId, seed, scene, size, saved, input, round, score, FrameCount, frames.Written, hashes);
         if (FrameCount % Replay.HashInterval == 0) return whole;
         var replay = Replay.FromBytes(whole);
         var kept = new ReplayFrame[hashes.Count * Replay.HashInterval];
         for (int i = 0; i < kept.Length; i++) kept[i] = replay.Frames[i];
-        return new Replay(buildId, seed, scene, size, saved, kept, hashes) { StartsAtRound = round, Score = score }.ToBytes();
+        return new Replay(buildId, seed, scene, size, saved, kept, hashes) { StartsAtRound = round, Score = score, Input = input }.ToBytes();
     }
 }

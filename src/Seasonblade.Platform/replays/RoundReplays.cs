@@ -9,9 +9,11 @@ using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Records every round into the data folder: the last <see cref="RingSize"/> rounds as round-0.sbrp (newest) to
-/// round-N.sbrp, and the best-scoring round as best.sbrp until a higher score replaces it. A round is recorded from
-/// the frame after its scene loads until the scene is left or loaded again; packing and writing happen on the game's
-/// <see cref="SaveWriter"/>, behind the round's score saves, and the process waits for them on <see cref="Dispose"/>.
+/// round-N.sbrp, and the best-scoring round as best.sbrp until a higher score replaces it. Only a round that ended
+/// and entered the score table (<see cref="Runtime.RoundEnded"/>) can become the best: one cut off by quitting stays
+/// in the ring, since its score was never entered or submitted. A round is recorded from the frame after its scene
+/// loads until the scene is left or loaded again; packing and writing happen on the game's <see cref="SaveWriter"/>,
+/// behind the round's score saves, and the process waits for them on <see cref="Dispose"/>.
 /// </summary>
 public sealed class RoundReplays : IDisposable
 {
@@ -26,6 +28,7 @@ public sealed class RoundReplays : IDisposable
     private readonly ConcurrentQueue<int> bests = new();
     private ReplayRecorder? recorder;
     private int round;
+    private int endedRound;
     private int bestScore = int.MinValue;
     private List<KeyValuePair<string, int>>? savedAtStart;
 
@@ -77,6 +80,9 @@ public sealed class RoundReplays : IDisposable
     /// <summary>Notes the saved values as a round starts, before its scene reads them; the runtime's <see cref="Runtime.RoundStarting"/> calls it.</summary>
     public void RoundStarting(Runtime runtime) => savedAtStart = ReplayRecorder.SavedValues(runtime);
 
+    /// <summary>Notes that the round in play ended and entered the table; the runtime's <see cref="Runtime.RoundEnded"/> calls it.</summary>
+    public void RoundEnded(Runtime runtime, int score) => endedRound = runtime.RoundCount;
+
     /// <summary>Follows the rounds; the host's <see cref="Host.GameHost.AfterFrame"/> calls it.</summary>
     public void AfterFrame(Runtime runtime)
     {
@@ -102,11 +108,13 @@ public sealed class RoundReplays : IDisposable
         recorder = null;
         if (done.FrameCount < Replay.HashInterval) return;
         int points = score();
-        writer.Run(() => Keep(done, points));
+        // The round number, not a flag: the next round has already started when the last one is finished.
+        bool ended = endedRound == round;
+        writer.Run(() => Keep(done, points, ended));
     }
 
     // On the writer's thread: null, or what could not be kept.
-    private string? Keep(ReplayRecorder done, int points)
+    private string? Keep(ReplayRecorder done, int points, bool ended)
     {
         try
         {
@@ -118,7 +126,7 @@ public sealed class RoundReplays : IDisposable
                 if (File.Exists(from)) File.Move(from, Path.Combine(folder, $"round-{i}.sbrp"), overwrite: true);
             }
             string? problem = SaveFile.Write(LastFile, bytes) is string p ? $"{LastFile}: the round's replay could not be written ({p})" : null;
-            if (points <= bestScore) return problem;
+            if (!ended || points <= bestScore) return problem;
             if (SaveFile.Write(BestPath, bytes) is not string q)
             {
                 bestScore = points;

@@ -4,7 +4,8 @@ using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Host;
 
 /// <summary>
-/// The player's settings: volumes, display, pause on focus loss and the rebindable keys. Whoever changes a value
+/// The player's settings: volumes, display, and the input settings (<see cref="InputSettings"/>): pause on focus
+/// loss, the rebindable keys and the dash tunables. Whoever changes a value
 /// calls <see cref="Changed"/>, so readers notice by <see cref="Revision"/> without a callback per frame. Escape
 /// and the gamepad's back button are never among the bindings: they always go back.
 /// </summary>
@@ -46,6 +47,14 @@ public sealed class GameSettings
     public Key dashRight = Key.D;
     /// <summary>A key that pauses besides Escape and the gamepad's start button.</summary>
     public Key pause = Key.P;
+    /// <summary>Seconds after the first dash key in which a second one makes a diagonal.</summary>
+    public float chordWindow = 0.06f;
+    /// <summary>Stick deflection below which it counts as centred for the gamepad's dash button.</summary>
+    public float stickDeadzone = 0.3f;
+    /// <summary>Stick deflection that makes a flick (a dash in the stick's direction).</summary>
+    public float flickThreshold = 0.8f;
+    /// <summary>Stick deflection below which the next flick is allowed; below <see cref="flickThreshold"/>.</summary>
+    public float flickRearm = 0.35f;
 
     /// <summary>
     /// The leaderboard server's address (checked by the game like --server, which wins over it); null or empty keeps
@@ -68,12 +77,7 @@ public sealed class GameSettings
         effectsVolume = other.effectsVolume;
         mute = other.mute;
         CopyDisplayFrom(other);
-        pauseOnFocusLoss = other.pauseOnFocusLoss;
-        dashUp = other.dashUp;
-        dashDown = other.dashDown;
-        dashLeft = other.dashLeft;
-        dashRight = other.dashRight;
-        pause = other.pause;
+        InputSettings.Of(other).ApplyTo(this);
         server = other.server;
     }
 

@@ -98,6 +98,10 @@ public sealed class SettingsFile
                     "dashLeft" => Binding(e, ref s.dashLeft),
                     "dashRight" => Binding(e, ref s.dashRight),
                     "pause" => Binding(e, ref s.pause),
+                    "chordWindow" => Range(e, 0f, InputSettings.MaxChordWindow, ref s.chordWindow),
+                    "stickDeadzone" => Range(e, 0f, InputSettings.MaxStickRadius, ref s.stickDeadzone),
+                    "flickThreshold" => Range(e, InputSettings.MinFlickThreshold, 1f, ref s.flickThreshold),
+                    "flickRearm" => Range(e, 0f, InputSettings.MaxStickRadius, ref s.flickRearm),
                     "server" => Address(e, ref s.server),
                     // Keys of another version are left alone; they are not errors.
                     _ => true,
@@ -105,12 +109,23 @@ public sealed class SettingsFile
                 if (!ok) bad.Add(TextClip.Echo(p.Name, 40));
             }
         }
+        if (!(s.flickRearm < s.flickThreshold))
+        {
+            // Each may be fine alone; together the stick would re-arm while flicked and dash every frame.
+            var defaults = new GameSettings();
+            s.flickThreshold = defaults.flickThreshold;
+            s.flickRearm = defaults.flickRearm;
+            bad.Add("flickThreshold");
+            bad.Add("flickRearm");
+        }
         return null;
     }
 
-    private static bool Unit(JsonElement e, ref float into)
+    private static bool Unit(JsonElement e, ref float into) => Range(e, 0f, 1f, ref into);
+
+    private static bool Range(JsonElement e, float min, float max, ref float into)
     {
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !(d >= 0 && d <= 1)) return false;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !((float)d >= min && (float)d <= max)) return false;
         into = (float)d;
         return true;
     }
@@ -186,6 +201,10 @@ public sealed class SettingsFile
             w.WriteString("dashLeft", s.dashLeft.ToString());
             w.WriteString("dashRight", s.dashRight.ToString());
             w.WriteString("pause", s.pause.ToString());
+            w.WriteNumber("chordWindow", Math.Round(s.chordWindow, 4));
+            w.WriteNumber("stickDeadzone", Math.Round(s.stickDeadzone, 3));
+            w.WriteNumber("flickThreshold", Math.Round(s.flickThreshold, 3));
+            w.WriteNumber("flickRearm", Math.Round(s.flickRearm, 3));
             // Written also when unset, so a player editing the file finds where the address goes.
             if (s.server != null) w.WriteString("server", s.server);
             else w.WriteNull("server");

@@ -102,6 +102,15 @@ internal sealed partial class Store
         Read("verify-queue", async c => (await c.QueryAsync<string>(
             "SELECT id FROM verifications WHERE state = @queued ORDER BY submitted_at, id LIMIT @limit", new { queued = VerificationState.Queued, limit })).ToList(), ct);
 
+    /// <summary>How many verifications are queued and how many held, for the metrics.</summary>
+    public Task<(long queued, long held)> BacklogAsync(CancellationToken ct) =>
+        Read("verify-backlog", async c =>
+        {
+            const string Count = "SELECT COUNT(*) FROM verifications WHERE state = @state";
+            long queued = await c.ExecuteScalarAsync<long>(Count, new { state = VerificationState.Queued });
+            return (queued, await c.ExecuteScalarAsync<long>(Count, new { state = VerificationState.Held }));
+        }, ct);
+
     /// <summary>Takes a queued verification for this server; null when another took it first.</summary>
     public Task<VerificationRow?> ClaimAsync(string id, long now) =>
         Write("verify-claim", async (c, tx) =>

@@ -17,9 +17,12 @@ using Seasonblade.Server.Settings;
 /// process each. The queue is the verifications table, so a restart (or another instance on the same PostgreSQL)
 /// takes up what is left; a submission wakes it at once, and it looks again every few seconds.
 /// </summary>
-internal sealed partial class VerificationService(Store store, ServerSettings settings, TimeProvider time, ILogger<VerificationService> log, RankIndex? index = null)
+internal sealed partial class VerificationService(Store store, ServerSettings settings, TimeProvider time, ILogger<VerificationService> log, Metrics metrics,
+    RankIndex? index = null)
     : BackgroundService
 {
+    // Every submission wakes the queue; the backlog for the metrics is counted at most this often.
+    private static readonly TimeSpan BacklogEvery = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan Poll = TimeSpan.FromSeconds(5);
     private const int MaxAttempts = 3;
     private readonly VerificationSettings s = settings.Verification;
@@ -27,6 +30,7 @@ internal sealed partial class VerificationService(Store store, ServerSettings se
     private readonly SemaphoreSlim slots = new(settings.Verification.Workers, settings.Verification.Workers);
     private readonly VerifierWorker worker = new(settings.Verification);
     private readonly List<Task> running = [];
+    private long nextBacklog;
 
     /// <summary>Tells the queue that a replay is waiting.</summary>
     public void Wake()
@@ -47,6 +51,7 @@ internal sealed partial class VerificationService(Store store, ServerSettings se
                 try
                 {
                     await TakeQueuedAsync(stoppingToken);
+                    await CountBacklogAsync(stoppingToken);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -63,6 +68,15 @@ internal sealed partial class VerificationService(Store store, ServerSettings se
         Task[] left;
         lock (running) left = [.. running];
         await Task.WhenAll(left);
+    }
+
+    private async Task CountBacklogAsync(CancellationToken ct)
+    {
+        long now = Environment.TickCount64;
+        if (now < nextBacklog) return;
+        nextBacklog = now + (long)BacklogEvery.TotalMilliseconds;
+        var (queued, held) = await store.BacklogAsync(ct);
+        metrics.VerificationBacklog(queued, held);
     }
 
     private async Task TakeQueuedAsync(CancellationToken ct)
@@ -93,12 +107,16 @@ internal sealed partial class VerificationService(Store store, ServerSettings se
 
     private async Task VerifyAsync(VerificationRow row, CancellationToken ct)
     {
+        metrics.VerificationStarted();
+        string? counted = null;
+        var elapsed = TimeSpan.Zero;
         try
         {
             var board = settings.Boards.FirstOrDefault(b => b.Id == row.Board);
             long claimed = board?.Score(row.RankKey) ?? row.RankKey;
             var result = await worker.RunAsync(row.Replay ?? [], ct);
             if (ct.IsCancellationRequested) return; // RequeueAsync puts it back at the next start.
+            elapsed = result.Elapsed;
             (short state, string? note) = result.Outcome switch
             {
                 "played" when result.Score == claimed => (VerificationState.Verified, (string?)null),
@@ -110,6 +128,13 @@ internal sealed partial class VerificationService(Store store, ServerSettings se
             };
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
             var ranked = await store.FinishAsync(row.Id, state, note, now, at => PeriodsAt(at));
+            counted = state switch
+            {
+                VerificationState.Verified => "verified",
+                VerificationState.Rejected => "rejected",
+                VerificationState.Held => "held",
+                _ => "retried",
+            };
             switch (state)
             {
                 case VerificationState.Verified:
@@ -131,6 +156,7 @@ internal sealed partial class VerificationService(Store store, ServerSettings se
         }
         finally
         {
+            metrics.VerificationEnded(counted, elapsed);
             slots.Release();
             Wake();
         }

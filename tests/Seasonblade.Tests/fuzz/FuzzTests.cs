@@ -3,6 +3,7 @@ namespace Seasonblade.Tests.Fuzz;
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.IO.Compression;
 using System.Text;
 using Xunit;
 using Xunit.Abstractions;
@@ -36,6 +37,7 @@ public class FuzzTests(ITestOutputHelper output)
     [InlineData("history", 400)]
     [InlineData("command-line", 2000)]
     [InlineData("replay", 1000)]
+    [InlineData("replay-body", 1000)]
     public void Every_input_loads_or_ends_in_the_one_line_error(string name, int cases)
     {
         if (!FuzzRunner.Selected(name))
@@ -83,8 +85,37 @@ public class FuzzTests(ITestOutputHelper output)
             var r = Replay.FromBytes(bytes);
             if (Replay.FromBytes(r.ToBytes()).Frames.Count != r.Frames.Count) throw new InvalidOperationException("a replay reads back with other frames");
         }, e => e is ReplayFormatException),
+        // The body under the compression and checksum, so that mutations reach the fields themselves (the input
+        // settings among them) instead of ending at the checksum.
+        "replay-body" => new FuzzTarget(name, [Body(Replays.ReplayRound.Record(9, 180, settings: Replays.ReplayRound.Rebound).replay.ToBytes())], bytes =>
+        {
+            var r = Replay.FromBytes(Packed(bytes));
+            var again = Replay.FromBytes(r.ToBytes());
+            if (again.Frames.Count != r.Frames.Count || again.Input != r.Input) throw new InvalidOperationException("a replay reads back with other frames or settings");
+        }, e => e is ReplayFormatException),
         _ => throw new ArgumentException(name),
     };
+
+    private static byte[] Body(byte[] file)
+    {
+        using var brotli = new BrotliStream(new MemoryStream(file, 5, file.Length - 5), CompressionMode.Decompress);
+        using var body = new MemoryStream();
+        brotli.CopyTo(body);
+        return body.ToArray()[..^8];
+    }
+
+    private static byte[] Packed(byte[] body)
+    {
+        using var file = new MemoryStream();
+        file.Write("SBRP"u8);
+        file.WriteByte(Replay.FormatVersion);
+        using (var brotli = new BrotliStream(file, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            brotli.Write(body);
+            brotli.Write(BitConverter.GetBytes(System.IO.Hashing.XxHash64.HashToUInt64(body)));
+        }
+        return file.ToArray();
+    }
 
     private static byte[][] Files(params string[] relative)
     {

@@ -91,6 +91,35 @@ public class KeyDashTests
         Assert.Equal(7 * Pi / 4, angles[1], 4);
     }
 
+    // The tunables are the player's settings, read each frame: a replay that carries them plays the same dashes.
+    [Fact]
+    public void The_chord_window_and_the_stick_radii_come_from_the_settings()
+    {
+        var (keys, keyAngles) = Game("KeyboardDash");
+        using (keys)
+        {
+            keys.Runtime.Settings.chordWindow = 0.1f;
+            keys.Backend.KeyDown(Key.Up);
+            keys.Frames(5); // 83 ms: past the default window, inside this one
+            keys.Backend.KeyDown(Key.Right);
+            keys.Frames(10);
+            Assert.Equal(new[] { Pi / 4 }, keyAngles);
+        }
+        var (pad, padAngles) = Game("GamepadDash");
+        using (pad)
+        {
+            pad.Runtime.Settings.flickThreshold = 0.5f;
+            pad.Runtime.Settings.flickRearm = 0.1f;
+            pad.Backend.Stick(new Vec2(0.6f, 0f));
+            pad.Frames(2);
+            pad.Backend.Stick(new Vec2(0.2f, 0f)); // inside the default re-arm radius, not this one
+            pad.Frames(2);
+            pad.Backend.Stick(new Vec2(0f, -0.6f));
+            pad.Frames(2);
+            Assert.Equal(new[] { Pi / 2 }, padAngles);
+        }
+    }
+
     [Fact]
     public void The_face_button_dashes_towards_the_stick_or_else_the_d_pad_and_not_from_the_centre()
     {

@@ -4,15 +4,18 @@ using System;
 using System.IO;
 using System.IO.Compression;
 using Xunit;
+using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
+using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
 
 public class ReplayFileTests
 {
     private static readonly Lazy<Replay> Short = new(() => ReplayRound.Record(5, 240).replay);
 
-    // A body as the format lays it out, with the given frame and hash counts and frame bytes, compressed.
-    private static byte[] Crafted(ulong frameCount, byte[] frameBytes, ulong hashCount)
+    // A body as the format lays it out, with the given frame and hash counts and frame bytes, compressed: version 1
+    // without input settings, version 2 with the given bytes of them.
+    private static byte[] Crafted(ulong frameCount, byte[] frameBytes, ulong hashCount, byte[]? input = null)
     {
         var w = new ReplayWriter(256);
         w.Text("test-build");
@@ -21,6 +24,7 @@ public class ReplayFileTests
         w.Float(1280);
         w.Float(720);
         w.VarUInt(0);
+        if (input != null) w.Bytes(input);
         w.Byte(0);
         w.VarInt(0);
         w.VarUInt(frameCount);
@@ -30,7 +34,7 @@ public class ReplayFileTests
         w.Fixed64(System.IO.Hashing.XxHash64.HashToUInt64(w.Written));
         using var file = new MemoryStream();
         file.Write("SBRP"u8);
-        file.WriteByte(Replay.FormatVersion);
+        file.WriteByte(input != null ? (byte)2 : (byte)1);
         using (var b = new BrotliStream(file, CompressionLevel.Fastest, leaveOpen: true)) b.Write(w.Written);
         return file.ToArray();
     }
@@ -48,7 +52,33 @@ public class ReplayFileTests
         { "a frame delta out of range", "frame delta of" },
         { "too many transitions", "transitions in a frame" },
         { "hashes missing", "state hashes for" },
+        { "Escape bound to a dash", "the dash up key Escape cannot be bound" },
+        { "a key past the list", "bound key is 200" },
+        { "a focus flag of 2", "pause-on-focus-loss flag is 2" },
+        { "a chord window of a second", "chord window is not a number within 0.25" },
+        { "a flick threshold of NaN", "flick threshold is not a number" },
+        { "a dead zone below zero", "stick dead zone -0.5 is outside 0 to 0.9" },
+        { "a re-arm radius at the threshold", "re-arm radius 0.8 is not below the flick threshold" },
+        { "input settings cut off", "ends early" },
     };
+
+    // Version 2's input settings with one value replaced: dash up, down, left, right, pause, the focus flag, then
+    // chord window, dead zone, flick threshold and re-arm radius.
+    private static byte[] Input(int dashUp = (int)Key.W, int focus = 1, float chord = 0.06f, float deadzone = 0.3f, float flick = 0.8f, float rearm = 0.35f)
+    {
+        var w = new ReplayWriter(64);
+        w.VarUInt((ulong)dashUp);
+        w.VarUInt((ulong)Key.S);
+        w.VarUInt((ulong)Key.A);
+        w.VarUInt((ulong)Key.D);
+        w.VarUInt((ulong)Key.P);
+        w.Byte((byte)focus);
+        w.Float(chord);
+        w.Float(deadzone);
+        w.Float(flick);
+        w.Float(rearm);
+        return w.Written.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -68,6 +98,14 @@ public class ReplayFileTests
             "a frame delta out of range" => Crafted(1, [1, 0xFE, 0xFF, 0x03], 0),
             "too many transitions" => Crafted(1, [0x80, 0x01, 0xFF, 0x7F], 0),
             "hashes missing" => Crafted(60, new byte[60], 0),
+            "Escape bound to a dash" => Crafted(0, [], 0, Input(dashUp: (int)Key.Escape)),
+            "a key past the list" => Crafted(0, [], 0, Input(dashUp: 200)),
+            "a focus flag of 2" => Crafted(0, [], 0, Input(focus: 2)),
+            "a chord window of a second" => Crafted(0, [], 0, Input(chord: 1f)),
+            "a flick threshold of NaN" => Crafted(0, [], 0, Input(flick: float.NaN)),
+            "a dead zone below zero" => Crafted(0, [], 0, Input(deadzone: -0.5f)),
+            "a re-arm radius at the threshold" => Crafted(0, [], 0, Input(rearm: 0.8f)),
+            "input settings cut off" => Crafted(0, [], 0, Input()[..7]),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
         var e = Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(bytes));
@@ -80,6 +118,18 @@ public class ReplayFileTests
         var copy = (byte[])bytes.Clone();
         copy[at] ^= 0x5A;
         return copy;
+    }
+
+    [Fact]
+    public void A_version_1_file_reads_as_played_on_the_default_input_settings_and_version_2_keeps_its_own()
+    {
+        var old = Replay.FromBytes(Crafted(0, [], 0));
+        Assert.Equal(InputSettings.Defaults, old.Input);
+        var crafted = Replay.FromBytes(Crafted(0, [], 0, Input(dashUp: (int)Key.I, focus: 0, chord: 0.1f)));
+        Assert.Equal(InputSettings.Defaults with { DashUp = Key.I, PauseOnFocusLoss = false, ChordWindow = 0.1f }, crafted.Input);
+        var r = Short.Value;
+        var rebound = new Replay(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes) { Input = ReplayRound.Rebound };
+        Assert.Equal(ReplayRound.Rebound, Replay.FromBytes(rebound.ToBytes()).Input);
     }
 
     [Fact]

@@ -17,12 +17,17 @@ internal static class ReplayRound
 {
     public const string Build = "test-build";
 
-    /// <summary>The replay of <paramref name="frames"/> frames of autoplay, the bot stopping after <paramref name="activeFrames"/>, and the last and best round scores.</summary>
-    public static (Replay replay, (int last, int best) score) Record(long seed, int frames, int activeFrames = int.MaxValue)
+    /// <summary>
+    /// The replay of <paramref name="frames"/> frames of autoplay on <paramref name="path"/>, the bot stopping after
+    /// <paramref name="activeFrames"/>, with the given input settings (else the defaults), and the last and best round scores.
+    /// </summary>
+    public static (Replay replay, (int last, int best) score) Record(long seed, int frames, int activeFrames = int.MaxValue,
+        AutoplayInputPath path = AutoplayInputPath.Swipe, InputSettings? settings = null)
     {
         using var g = new TestGame(seed);
         g.UseRepoContent();
-        var bot = new AutoplayBot(seed);
+        settings?.ApplyTo(g.Runtime.Settings);
+        var bot = new AutoplayBot(seed, path);
         var input = new AutoplayInput(g.Backend, bot, g.Runtime);
         g.Runtime.RoundScene = GameIdentity.RoundScene;
         var clock = new QuantisedClock(g.Backend);
@@ -62,5 +67,12 @@ internal static class ReplayRound
 
     /// <summary>A copy of the replay with its frames replaced.</summary>
     public static Replay WithFrames(Replay r, IReadOnlyList<ReplayFrame> frames) =>
-        new(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, frames, r.Hashes);
+        new(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, frames, r.Hashes) { Input = r.Input };
+
+    /// <summary>Dash keys on I, J, K, L, pause on O, and every dash tunable away from its default.</summary>
+    public static InputSettings Rebound => InputSettings.Defaults with
+    {
+        DashUp = Key.I, DashLeft = Key.J, DashDown = Key.K, DashRight = Key.L, Pause = Key.O, PauseOnFocusLoss = false,
+        ChordWindow = 0.1f, StickDeadzone = 0.2f, FlickThreshold = 0.7f, FlickRearm = 0.25f,
+    };
 }

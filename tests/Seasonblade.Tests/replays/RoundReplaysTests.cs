@@ -5,6 +5,7 @@ using Xunit;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Replays;
+using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
@@ -31,6 +32,7 @@ public class RoundReplaysTests
             host.AfterFrame = kept.AfterFrame;
             host.AfterFrame += score.AfterFrame;
             g.Runtime.RoundStarting = kept.RoundStarting;
+            g.Runtime.RoundEnded = kept.RoundEnded;
             g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
             // Stops as the next round starts, so its few frames are too short to keep.
             for (int i = 0; i < 60_000 && g.Runtime.RoundCount <= rounds; i++)
@@ -56,6 +58,52 @@ public class RoundReplaysTests
         var kept = Replay.Read(dir.File(RoundReplays.BestFile));
         Assert.True(kept.StartsAtRound);
         Assert.Equal(best, kept.Score);
+    }
+
+    [Fact]
+    public void A_round_cut_off_by_quitting_stays_in_the_ring_but_never_becomes_the_best()
+    {
+        using var dir = new TempDir();
+        var log = new Log { Capture = true };
+        using var g = new TestGame(31);
+        g.UseRepoContent();
+        g.Runtime.RoundScene = GameIdentity.RoundScene;
+        var clock = new QuantisedClock(g.Backend);
+        var score = new RoundScore();
+        var host = new GameHost(g.Runtime, new HostBackends
+        {
+            Window = g.Backend, Input = new AutoplayInput(g.Backend, new AutoplayBot(31), g.Runtime), Renderer = g.Backend, Audio = g.Backend, Clock = clock,
+        });
+        using (var kept = new RoundReplays(dir.Path, clock, () => new GameStateHasher(), ReplayRound.Build, () => score.Last, log, g.Runtime.Saves))
+        {
+            host.AfterFrame = kept.AfterFrame;
+            host.AfterFrame += score.AfterFrame;
+            g.Runtime.RoundStarting = kept.RoundStarting;
+            g.Runtime.RoundEnded = kept.RoundEnded;
+            g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+            for (int i = 0; i < 3000 && score.Last == 0; i++) host.RunFrame();
+            host.RunFrames(120);
+            Assert.True(score.Last > 0, "the bot struck nothing before the quit");
+            Assert.True(ScoreLoadSaveScript.GetHighscores(g.Runtime, 1)[0] == 0, "the round ended before the quit");
+            // Leaving here is what closing the window or SIGTERM does: the round in play is kept as it stands.
+        }
+        Assert.Equal(score.Last, Replay.Read(dir.File("round-0.sbrp")).Score);
+        Assert.False(File.Exists(dir.File(RoundReplays.BestFile)));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void The_executable_quitting_mid_round_keeps_the_round_but_no_best()
+    {
+        using var dir = new TempDir();
+        string dll = Path.Combine(System.AppContext.BaseDirectory, "seasonblade.dll");
+        var (code, _, err) = ChildProcess.Run(ChildProcess.Dotnet,
+            [dll, "--headless", "--autoplay", "--scene", "2", "--seed", "12", "--frames", "900", "--data-dir", dir.File("d"), "--config-dir", dir.File("c")],
+            System.TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("Highscore0", File.ReadAllText(dir.File("d/store.json")));
+        Assert.True(Replay.Read(dir.File("d/replays/round-0.sbrp")).Score > 0, "the bot struck nothing, so the round could not have been a best");
+        Assert.False(File.Exists(dir.File("d/replays/" + RoundReplays.BestFile)));
     }
 
     [Fact]

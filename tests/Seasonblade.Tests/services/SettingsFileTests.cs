@@ -19,6 +19,7 @@ public class SettingsFileTests
             masterVolume = 0.3f, musicVolume = 0.6f, effectsVolume = 0f, mute = true, windowMode = WindowMode.Fullscreen,
             width = 800, height = 450, vsync = true, frameCap = 144, pauseOnFocusLoss = false,
             dashUp = Key.I, dashDown = Key.K, dashLeft = Key.J, dashRight = Key.L, pause = Key.Q,
+            chordWindow = 0.1f, stickDeadzone = 0.2f, flickThreshold = 0.7f, flickRearm = 0.25f,
             server = "https://scores.example.org/",
         };
         return s;
@@ -62,6 +63,9 @@ public class SettingsFileTests
     [InlineData("""{ "musicVolume": 0.25, "mute": true }""", 0.25f, "older version (0)")]
     [InlineData("""{ "version": 7, "musicVolume": 0.25, "shakeStrength": 0.5 }""", 0.25f, "newer version (7)")]
     [InlineData("""{ "version": 1, "musicVolume": 0.25, "pause": "PadBack", "dashLeft": "3" }""", 0.25f, "pause, dashLeft set to defaults")]
+    [InlineData("""{ "version": 1, "musicVolume": 0.25, "chordWindow": 2, "stickDeadzone": -0.1, "flickThreshold": 0.1 }""", 0.25f,
+        "chordWindow, stickDeadzone, flickThreshold set to defaults")]
+    [InlineData("""{ "version": 1, "musicVolume": 0.25, "flickThreshold": 0.5, "flickRearm": 0.6 }""", 0.25f, "flickThreshold, flickRearm set to defaults")]
     [InlineData("""{ "version": 1, "musicVolume": 0.25, "server": 5080 }""", 0.25f, "server set to defaults")]
     [InlineData("""{ "version": 1, "musicVolume": 0.2""", 1f, "ends too early")]
     [InlineData("""[ 1, 2 ]""", 1f, "is not a JSON object")]
