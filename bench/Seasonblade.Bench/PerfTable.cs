@@ -12,11 +12,7 @@ internal static class PerfTable
 {
     public static void Run(string[] args)
     {
-        double minutes = 10;
-        for (int i = 0; i + 1 < args.Length; i++)
-        {
-            if (args[i] == "--minutes") minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        }
+        double minutes = Minutes(args, 10);
         Console.WriteLine($"load average at start: {LoadAverage()}");
         var rows = new System.Collections.Generic.List<(string what, string goal, string measured, bool? met)>();
 
@@ -27,6 +23,7 @@ internal static class PerfTable
         rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code", "0",
             $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
         rows.Add(("... the physics engine", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
+        rows.Add(("particle share of simulation time, real round", "< 25%", Percent(round.ParticleShare), round.ParticleShare < 0.25));
         double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;
         rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
         rows.Add(("gen1/gen2 collections in the round", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
@@ -47,6 +44,25 @@ internal static class PerfTable
         foreach (var r in rows) Console.WriteLine($"| {r.what} | {r.goal} | {r.measured} | {(r.met == null ? "-" : r.met.Value ? "yes" : "NO")} |");
         Console.WriteLine($"load average at end: {LoadAverage()}");
     }
+
+    /// <summary><c>particles [--minutes M]</c>: only the particle share of a real round (2 game minutes by default).</summary>
+    public static void Particles(string[] args)
+    {
+        double minutes = Minutes(args, 2);
+        var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
+        Console.WriteLine($"particle share of simulation time, {minutes:0.#}-minute round: {Percent(round.ParticleShare)} ({Ms(round.ParticleTicks * 1000.0 / Stopwatch.Frequency / round.Frames)} of {Ms(round.SimTicks * 1000.0 / Stopwatch.Frequency / round.Frames)} per frame)");
+    }
+
+    private static double Minutes(string[] args, double fallback)
+    {
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--minutes") return double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        return fallback;
+    }
+
+    private static string Percent(double share) => (share * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 
     private static readonly System.Collections.Generic.Dictionary<int, int> inPlay = new();
 

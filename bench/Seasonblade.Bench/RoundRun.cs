@@ -1,6 +1,7 @@
 namespace Seasonblade.Bench;
 
 using System;
+using System.Diagnostics;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
@@ -21,6 +22,11 @@ internal sealed class RoundRun
 
     public int Frames, LoadFrames, GameFrames, EngineFrames, Rounds;
     public long GameLargest, EngineLargest, Gen1, Gen2;
+
+    // Stopwatch ticks of the frames of play and of the particle systems' share of them.
+    public long SimTicks, ParticleTicks;
+
+    public double ParticleShare => SimTicks > 0 ? (double)ParticleTicks / SimTicks : 0;
 
     public static RoundRun Play(int frames, long seed)
     {
@@ -44,9 +50,12 @@ internal sealed class RoundRun
             bot.Passive = scene.Name == "game" && runtime.Time.Time - roundStart > RoundSeconds;
             if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
             long engineBefore = runtime.Physics.StepAllocatedBytes;
+            long particles = runtime.Rendering.ParticleTicks;
+            long start = Stopwatch.GetTimestamp();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long all = GC.GetAllocatedBytesForCurrentThread() - before;
+            long took = Stopwatch.GetTimestamp() - start;
             long engine = runtime.Physics.StepAllocatedBytes - engineBefore;
             if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
             {
@@ -55,6 +64,8 @@ internal sealed class RoundRun
                 if (runtime.Scenes.ActiveScene != scene && runtime.Scenes.ActiveScene.Name == "game") run.Rounds++;
                 continue;
             }
+            run.SimTicks += took;
+            run.ParticleTicks += runtime.Rendering.ParticleTicks - particles;
             if (engine > 0) run.EngineFrames++;
             if (all - engine > 0) run.GameFrames++;
             run.EngineLargest = Math.Max(run.EngineLargest, engine);

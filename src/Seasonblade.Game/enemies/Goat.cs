@@ -93,7 +93,7 @@ public sealed class Goat : Component
         {
             float x = 2f * p.x - targetPos.x;
             Transform.Position = new Vec3(x, p.y, 0f);
-            Log.Debug("move a bit away" + x.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Debug("move a bit away", x);
             push = true;
         }
         else

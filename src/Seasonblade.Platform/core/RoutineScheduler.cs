@@ -55,6 +55,15 @@ internal sealed class RoutineScheduler
         return handle;
     }
 
+    /// <summary>Room for this many routines waiting at once in each list.</summary>
+    public void Reserve(int n)
+    {
+        frameWaiting.EnsureCapacity(n);
+        frameIncoming.EnsureCapacity(n);
+        stepWaiting.EnsureCapacity(n);
+        stepIncoming.EnsureCapacity(n);
+    }
+
     /// <summary>Starts a routine that waits once and then calls <paramref name="then"/> with its component.</summary>
     public RoutineHandle StartDelayed(Component owner, Wait wait, Delegate then, Action<Delegate, Component> invoke)
     {

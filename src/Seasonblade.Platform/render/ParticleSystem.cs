@@ -1,6 +1,7 @@
 namespace Seasonblade.Platform.Render;
 
 using System;
+using System.Diagnostics;
 using Seasonblade.Platform.Core;
 
 /// <summary>Where new particles appear, relative to the emitter.</summary>
@@ -37,7 +38,7 @@ public struct Particle
     public int spriteIndex;
 
     /// <summary>Fraction of its life gone, 0 to 1.</summary>
-    public readonly float NormalizedAge => lifetime > 0f ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
+    public readonly float NormalizedAge => ParticleSystem.NormalizedAge(age, lifetime);
 }
 
 /// <summary>
@@ -113,7 +114,16 @@ public sealed class ParticleSystem : Component
     /// <summary>Seed of the system's random source; 0 takes one from the game's seed and the component's order.</summary>
     public int seed;
 
-    private Particle[] buffer = Array.Empty<Particle>();
+    // The live particles, one array per quantity, so that a step walks only what it changes; slot i of every
+    // array is particle i. The step's arithmetic is written out in the same order as for a single particle, so the
+    // same seed gives the same bits.
+    private float[] px = Array.Empty<float>(), py = Array.Empty<float>();
+    private float[] vx = Array.Empty<float>(), vy = Array.Empty<float>();
+    private float[] age = Array.Empty<float>(), life = Array.Empty<float>();
+    private float[] size0 = Array.Empty<float>(), rot = Array.Empty<float>(), spin = Array.Empty<float>();
+    private float[] phase = Array.Empty<float>();
+    private int[] spriteOf = Array.Empty<int>();
+    private Particle[] view = Array.Empty<Particle>();
     private int count;
     private GameRandom? random;
     private float emitAccumulator;
@@ -121,8 +131,15 @@ public sealed class ParticleSystem : Component
     private bool playing;
     private bool burstDone;
 
-    /// <summary>Live particles, oldest first until some die.</summary>
-    public ReadOnlySpan<Particle> Particles => new(buffer, 0, count);
+    /// <summary>Live particles, oldest first until some die: a copy that stays valid until the system next runs.</summary>
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            for (int i = 0; i < count; i++) view[i] = At(i);
+            return new(view, 0, count);
+        }
+    }
 
     /// <summary>Number of live particles.</summary>
     public int ParticleCount => count;
@@ -130,11 +147,36 @@ public sealed class ParticleSystem : Component
     /// <summary>Whether the system is emitting.</summary>
     public bool IsPlaying => playing;
 
+    private Particle At(int i) => new()
+    {
+        position = new Vec2(px[i], py[i]),
+        velocity = new Vec2(vx[i], vy[i]),
+        age = age[i],
+        lifetime = life[i],
+        size = size0[i],
+        rotation = rot[i],
+        angularVelocity = spin[i],
+        swayPhase = phase[i],
+        spriteIndex = spriteOf[i],
+    };
+
     /// <inheritdoc/>
     protected internal override void created()
     {
-        // A copied entity gets its own buffer and random source: nothing here is shared with the original.
-        buffer = new Particle[Math.Max(0, maxParticles)];
+        // A copied entity gets its own arrays and random source: nothing here is shared with the original.
+        int n = Math.Max(0, maxParticles);
+        px = new float[n];
+        py = new float[n];
+        vx = new float[n];
+        vy = new float[n];
+        age = new float[n];
+        life = new float[n];
+        size0 = new float[n];
+        rot = new float[n];
+        spin = new float[n];
+        phase = new float[n];
+        spriteOf = new int[n];
+        view = new Particle[n];
         count = 0;
         long s = seed != 0 ? seed : unchecked(Runtime.Random.Seed * 31 + order * 7919 + 17);
         random = new GameRandom(s);
@@ -182,36 +224,23 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits a number of particles at once (as many as fit).</summary>
     public void Emit(int n)
     {
-        for (int i = 0; i < n && count < buffer.Length; i++) Spawn();
+        for (int i = 0; i < n && count < px.Length; i++) Spawn();
     }
 
     /// <inheritdoc/>
     protected internal override void frameTick()
     {
+        long start = Stopwatch.GetTimestamp();
         Simulate(useUnscaledTime ? Time.RealDelta : Time.Delta);
+        Runtime.Rendering.ParticleTicks += Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Advances the system by some seconds: ages, moves and removes particles, then emits.</summary>
     public void Simulate(float dt)
     {
         if (random == null || dt <= 0f) return;
-        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
-        float swayW = 2f * MathF.PI * swayFrequency;
-        for (int i = 0; i < count;)
-        {
-            ref var p = ref buffer[i];
-            p.age += dt;
-            if (p.age >= p.lifetime)
-            {
-                buffer[i] = buffer[--count];
-                continue;
-            }
-            p.velocity = new Vec2((p.velocity.x + gravity.x * dt) * damp, (p.velocity.y + gravity.y * dt) * damp);
-            float sway = swayAmplitude != 0f ? swayAmplitude * MathF.Sin(p.swayPhase + swayW * p.age) : 0f;
-            p.position = new Vec2(p.position.x + (p.velocity.x + sway) * dt, p.position.y + p.velocity.y * dt);
-            p.rotation += p.angularVelocity * dt;
-            i++;
-        }
+        count = Age(dt);
+        if (materialColor.a > 0f) Move(dt);
         if (!playing) return;
         if (!burstDone)
         {
@@ -225,7 +254,7 @@ public sealed class ParticleSystem : Component
             // Whole particles at once, never more than fit: a huge rate cannot spin here.
             float due = MathF.Floor(emitAccumulator);
             emitAccumulator -= due;
-            int room = buffer.Length - count;
+            int room = px.Length - count;
             int n = due < room ? (int)due : room;
             for (int i = 0; i < n; i++) Spawn();
         }
@@ -240,33 +269,99 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    // Ages every particle once; one whose life is over takes the last particle into its slot, which is aged there.
+    private int Age(float dt)
+    {
+        int n = count;
+        var ages = age;
+        var lives = life;
+        for (int i = 0; i < n;)
+        {
+            float a = ages[i] + dt;
+            if (a >= lives[i])
+            {
+                MoveSlot(--n, i);
+                continue;
+            }
+            ages[i] = a;
+            i++;
+        }
+        return n;
+    }
+
+    private void MoveSlot(int from, int to)
+    {
+        px[to] = px[from];
+        py[to] = py[from];
+        vx[to] = vx[from];
+        vy[to] = vy[from];
+        age[to] = age[from];
+        life[to] = life[from];
+        size0[to] = size0[from];
+        rot[to] = rot[from];
+        spin[to] = spin[from];
+        phase[to] = phase[from];
+        spriteOf[to] = spriteOf[from];
+    }
+
+    private void Move(float dt)
+    {
+        int n = count;
+        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        float swayW = 2f * MathF.PI * swayFrequency;
+        float amplitude = swayAmplitude;
+        float gx = gravity.x * dt, gy = gravity.y * dt;
+        var xs = px.AsSpan(0, n);
+        var ys = py.AsSpan(0, n);
+        var vxs = vx.AsSpan(0, n);
+        var vys = vy.AsSpan(0, n);
+        var ages = age.AsSpan(0, n);
+        var phases = phase.AsSpan(0, n);
+        var rots = rot.AsSpan(0, n);
+        var spins = spin.AsSpan(0, n);
+        for (int i = 0; i < xs.Length; i++)
+        {
+            float u = (vxs[i] + gx) * damp;
+            float v = (vys[i] + gy) * damp;
+            vxs[i] = u;
+            vys[i] = v;
+            float sway = amplitude != 0f ? amplitude * MathF.Sin(phases[i] + swayW * ages[i]) : 0f;
+            xs[i] = xs[i] + (u + sway) * dt;
+            ys[i] = ys[i] + v * dt;
+            rots[i] += spins[i] * dt;
+        }
+    }
+
     private void Spawn()
     {
         var r = random!;
         var t = Transform;
         Vec3 origin = t.Position;
-        float rot = t.Rotation;
+        float rotation = t.Rotation;
         Vec2 offset = shape switch
         {
             EmitterShape.Box => new Vec2(r.Range(-0.5f, 0.5f) * shapeSize.x, r.Range(-0.5f, 0.5f) * shapeSize.y),
             EmitterShape.Circle => InCircle(r, shapeSize.x),
             _ => Vec2.Zero,
         };
-        float rr = rot * (MathF.PI / 180f);
+        float rr = rotation * (MathF.PI / 180f);
         float c = MathF.Cos(rr), s = MathF.Sin(rr);
         offset = new Vec2(c * offset.x - s * offset.y, s * offset.x + c * offset.y);
-        float angle = (direction + rot + r.Range(-0.5f, 0.5f) * spread) * (MathF.PI / 180f);
+        float angle = (direction + rotation + r.Range(-0.5f, 0.5f) * spread) * (MathF.PI / 180f);
         float speed = r.Range(startSpeed.x, startSpeed.y);
-        ref var p = ref buffer[count++];
-        p.position = worldSpace ? new Vec2(origin.x + offset.x, origin.y + offset.y) : offset;
-        p.velocity = new Vec2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed);
-        p.age = 0f;
-        p.lifetime = MathF.Max(1e-3f, r.Range(lifetime.x, lifetime.y));
-        p.size = r.Range(startSize.x, startSize.y);
-        p.rotation = r.Range(startRotation.x, startRotation.y);
-        p.angularVelocity = r.Range(angularVelocity.x, angularVelocity.y);
-        p.swayPhase = r.Range(0f, 2f * MathF.PI);
-        p.spriteIndex = sprites.Length > 1 ? r.Range(0, sprites.Length) : 0;
+        int i = count++;
+        var p = worldSpace ? new Vec2(origin.x + offset.x, origin.y + offset.y) : offset;
+        px[i] = p.x;
+        py[i] = p.y;
+        vx[i] = MathF.Cos(angle) * speed;
+        vy[i] = MathF.Sin(angle) * speed;
+        age[i] = 0f;
+        life[i] = MathF.Max(1e-3f, r.Range(lifetime.x, lifetime.y));
+        size0[i] = r.Range(startSize.x, startSize.y);
+        rot[i] = r.Range(startRotation.x, startRotation.y);
+        spin[i] = r.Range(angularVelocity.x, angularVelocity.y);
+        phase[i] = r.Range(0f, 2f * MathF.PI);
+        spriteOf[i] = sprites.Length > 1 ? r.Range(0, sprites.Length) : 0;
     }
 
     private static Vec2 InCircle(GameRandom r, float radius)
@@ -276,10 +371,13 @@ public sealed class ParticleSystem : Component
         return new Vec2(MathF.Cos(a) * d, MathF.Sin(a) * d);
     }
 
+    internal static float NormalizedAge(float age, float lifetime) => lifetime > 0f ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
+
     /// <summary>The colour of a particle now, with the material colour applied.</summary>
-    public Rgba ColorOf(in Particle p)
+    public Rgba ColorOf(in Particle p) => ColorAt(NormalizedAge(p.age, p.lifetime));
+
+    private Rgba ColorAt(float u)
     {
-        float u = p.NormalizedAge;
         var c = new Rgba(
             startColor.r + (endColor.r - startColor.r) * u,
             startColor.g + (endColor.g - startColor.g) * u,
@@ -290,7 +388,9 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>The size of a particle now, in world units.</summary>
-    public float SizeOf(in Particle p) => sizeOverLife != null ? p.size * sizeOverLife.Evaluate(p.NormalizedAge) : p.size;
+    public float SizeOf(in Particle p) => SizeAt(p.size, NormalizedAge(p.age, p.lifetime));
+
+    private float SizeAt(float size, float u) => sizeOverLife != null ? size * sizeOverLife.Evaluate(u) : size;
 
     /// <summary>The world-space quads of the live particles, handed to <paramref name="sink"/>; returns how many.</summary>
     public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink
@@ -300,13 +400,14 @@ public sealed class ParticleSystem : Component
         int drawn = 0;
         for (int i = 0; i < count; i++)
         {
-            ref readonly var p = ref buffer[i];
-            var color = ColorOf(in p);
+            float u = NormalizedAge(age[i], life[i]);
+            var color = ColorAt(u);
             if (color.a <= 0f) continue;
-            float size = SizeOf(in p);
+            float size = SizeAt(size0[i], u);
             if (size <= 0f) continue;
-            var center = worldSpace ? p.position : new Vec2(o.x + p.position.x, o.y + p.position.y);
-            float r = p.rotation * (MathF.PI / 180f);
+            var center = worldSpace ? new Vec2(px[i], py[i]) : new Vec2(o.x + px[i], o.y + py[i]);
+            float angle = rot[i];
+            float r = angle * (MathF.PI / 180f);
             float c = MathF.Cos(r), s = MathF.Sin(r), h = size * 0.5f;
             var q = new SpriteQuad
             {
@@ -314,12 +415,12 @@ public sealed class ParticleSystem : Component
                 corner = new Vec2(center.x - c * h + s * h, center.y - s * h - c * h),
                 width = size,
                 height = size,
-                rotation = p.rotation,
+                rotation = angle,
                 color = color,
             };
             if (sprites.Length > 0)
             {
-                var sp = sprites[Math.Min(p.spriteIndex, sprites.Length - 1)];
+                var sp = sprites[Math.Min(spriteOf[i], sprites.Length - 1)];
                 if (sp != null)
                 {
                     q.atlas = sp.Atlas;
