@@ -124,6 +124,16 @@ public sealed class ParticleSystem : Component
     private float[] phase = Array.Empty<float>();
     private int[] spriteOf = Array.Empty<int>();
     private Particle[] view = Array.Empty<Particle>();
+
+    // While the material colour hides every particle, nothing draws them: the steps only age them (which decides
+    // who dies and so the order) and are written down, and the motion is caught up, step by step with the same
+    // arithmetic, when they are shown or read. Particles born and gone while hidden are never moved at all.
+    private const int DeferredSteps = 4096;
+    private readonly float[] stepDt = new float[DeferredSteps], stepGx = new float[DeferredSteps], stepGy = new float[DeferredSteps];
+    private readonly float[] stepDamp = new float[DeferredSteps], stepSway = new float[DeferredSteps], stepSwayW = new float[DeferredSteps];
+    private int deferred;
+    private float[] movedAge = Array.Empty<float>();
+    private int[] movedUpTo = Array.Empty<int>();
     private int count;
     private GameRandom? random;
     private float emitAccumulator;
@@ -136,6 +146,7 @@ public sealed class ParticleSystem : Component
     {
         get
         {
+            CatchUp();
             for (int i = 0; i < count; i++) view[i] = At(i);
             return new(view, 0, count);
         }
@@ -177,6 +188,9 @@ public sealed class ParticleSystem : Component
         phase = new float[n];
         spriteOf = new int[n];
         view = new Particle[n];
+        movedAge = new float[n];
+        movedUpTo = new int[n];
+        deferred = 0;
         count = 0;
         long s = seed != 0 ? seed : unchecked(Runtime.Random.Seed * 31 + order * 7919 + 17);
         random = new GameRandom(s);
@@ -195,6 +209,7 @@ public sealed class ParticleSystem : Component
         Runtime.Rendering.Remove(this);
         playing = false;
         count = 0;
+        deferred = 0;
     }
 
     /// <summary>Starts emitting (from the start of a cycle); a prewarmed looping system fills up at once.</summary>
@@ -219,7 +234,11 @@ public sealed class ParticleSystem : Component
     public void Stop() => playing = false;
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        deferred = 0;
+    }
 
     /// <summary>Emits a number of particles at once (as many as fit).</summary>
     public void Emit(int n)
@@ -239,8 +258,21 @@ public sealed class ParticleSystem : Component
     public void Simulate(float dt)
     {
         if (random == null || dt <= 0f) return;
+        bool shown = materialColor.a > 0f;
+        if (!shown && deferred == 0)
+        {
+            // Motion is current up to the ages before this step.
+            Array.Copy(age, movedAge, count);
+            Array.Clear(movedUpTo, 0, count);
+        }
         count = Age(dt);
-        if (materialColor.a > 0f) Move(dt);
+        if (count == 0) deferred = 0;
+        if (shown)
+        {
+            CatchUp();
+            Move(dt);
+        }
+        else Defer(dt);
         if (!playing) return;
         if (!burstDone)
         {
@@ -302,6 +334,54 @@ public sealed class ParticleSystem : Component
         spin[to] = spin[from];
         phase[to] = phase[from];
         spriteOf[to] = spriteOf[from];
+        movedAge[to] = movedAge[from];
+        movedUpTo[to] = movedUpTo[from];
+    }
+
+    private void Defer(float dt)
+    {
+        if (deferred == DeferredSteps) CatchUp();
+        int k = deferred++;
+        stepDt[k] = dt;
+        stepGx[k] = gravity.x * dt;
+        stepGy[k] = gravity.y * dt;
+        stepDamp[k] = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        stepSway[k] = swayAmplitude;
+        stepSwayW[k] = 2f * MathF.PI * swayFrequency;
+    }
+
+    // Runs every written-down step a particle has missed, in order, as Move would have run it then.
+    private void CatchUp()
+    {
+        int steps = deferred;
+        if (steps == 0) return;
+        deferred = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int from = movedUpTo[i];
+            movedUpTo[i] = 0;
+            if (from >= steps) continue;
+            float a = movedAge[i], x = px[i], y = py[i], u = vx[i], v = vy[i], r = rot[i], w = spin[i], ph = phase[i];
+            for (int k = from; k < steps; k++)
+            {
+                float dt = stepDt[k];
+                a += dt;
+                float damp = stepDamp[k];
+                u = (u + stepGx[k]) * damp;
+                v = (v + stepGy[k]) * damp;
+                float amplitude = stepSway[k];
+                float sway = amplitude != 0f ? amplitude * MathF.Sin(ph + stepSwayW[k] * a) : 0f;
+                x = x + (u + sway) * dt;
+                y = y + v * dt;
+                r += w * dt;
+            }
+            px[i] = x;
+            py[i] = y;
+            vx[i] = u;
+            vy[i] = v;
+            rot[i] = r;
+            movedAge[i] = a;
+        }
     }
 
     private void Move(float dt)
@@ -356,6 +436,8 @@ public sealed class ParticleSystem : Component
         vx[i] = MathF.Cos(angle) * speed;
         vy[i] = MathF.Sin(angle) * speed;
         age[i] = 0f;
+        movedAge[i] = 0f;
+        movedUpTo[i] = deferred;
         life[i] = MathF.Max(1e-3f, r.Range(lifetime.x, lifetime.y));
         size0[i] = r.Range(startSize.x, startSize.y);
         rot[i] = r.Range(startRotation.x, startRotation.y);
@@ -396,6 +478,7 @@ public sealed class ParticleSystem : Component
     public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink
     {
         if (materialColor.a <= 0f) return 0;
+        CatchUp();
         Vec3 o = Transform.Position;
         int drawn = 0;
         for (int i = 0; i < count; i++)
