@@ -23,7 +23,8 @@ internal static class PerfTable
         rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code", "0",
             $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
         rows.Add(("... the physics engine", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
-        rows.Add(("particle share of simulation time, real round", "< 25%", Percent(round.ParticleShare), round.ParticleShare < 0.25));
+        var (share, with, without) = ParticleShare(minutes, round);
+        rows.Add(($"particle share of simulation time, real round ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of 3)", "< 25%", Percent(share), share < 0.25));
         double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;
         rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
         rows.Add(("gen1/gen2 collections in the round", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
@@ -49,9 +50,29 @@ internal static class PerfTable
     public static void Particles(string[] args)
     {
         double minutes = Minutes(args, 2);
-        var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
-        Console.WriteLine($"particle share of simulation time, {minutes:0.#}-minute round: {Percent(round.ParticleShare)} ({Ms(round.ParticleTicks * 1000.0 / Stopwatch.Frequency / round.Frames)} of {Ms(round.SimTicks * 1000.0 / Stopwatch.Frequency / round.Frames)} per frame)");
+        var (share, with, without) = ParticleShare(minutes, RoundRun.Play((int)(minutes * 60 * 60), 7));
+        Console.WriteLine($"particle share of simulation time, {minutes:0.#}-minute round: {Percent(share)} ({Ms(with)} per frame, {Ms(without)} with the particle systems off)");
     }
+
+    // The same round with and without its particle systems, alternating, after the first round has warmed the code up:
+    // the share is the difference of the medians over the time with them.
+    private static (double share, double with, double without) ParticleShare(double minutes, RoundRun first)
+    {
+        int frames = (int)(minutes * 60 * 60);
+        var on = new double[3];
+        var off = new double[3];
+        for (int k = 0; k < on.Length; k++)
+        {
+            off[k] = PerFrame(RoundRun.Play(frames, 7, particles: false));
+            on[k] = PerFrame(k == 0 ? first : RoundRun.Play(frames, 7));
+        }
+        Array.Sort(on);
+        Array.Sort(off);
+        double with = on[1], without = off[1];
+        return ((with - without) / with, with, without);
+    }
+
+    private static double PerFrame(RoundRun r) => r.SimTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, r.Frames - r.LoadFrames);
 
     private static double Minutes(string[] args, double fallback)
     {

@@ -16,7 +16,6 @@ public static class Program
             PerfTable.Run(args);
             return;
         }
-        if (args.Length > 0 && args[0] == "pp") { PartProbe.Run(); return; }
         if (args.Length > 0 && args[0] == "particles")
         {
             PerfTable.Particles(args);

@@ -35,9 +35,6 @@ public sealed class RenderWorld
     /// <summary>Number of active sprite renderers.</summary>
     public int SpriteCount => sprites.Count;
 
-    /// <summary>Stopwatch ticks the particle systems' frame ticks have taken so far (the benchmark's particle share).</summary>
-    public long ParticleTicks { get; internal set; }
-
     internal void Reserve(int sprites, int particles, int canvases, int cameras)
     {
         this.sprites.EnsureCapacity(sprites);
