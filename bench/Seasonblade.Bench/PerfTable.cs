@@ -24,7 +24,7 @@ internal static class PerfTable
             $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
         rows.Add(("... the physics engine", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
         var (share, with, without) = ParticleShare(minutes, round);
-        rows.Add(($"particle share of simulation time, real round ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of 3)", "< 25%", Percent(share), share < 0.25));
+        rows.Add(($"particle share of simulation time, real round ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of 5, thread processor time)", "< 25%", Percent(share), share < 0.25));
         double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;
         rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
         rows.Add(("gen1/gen2 collections in the round", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
@@ -59,8 +59,8 @@ internal static class PerfTable
     private static (double share, double with, double without) ParticleShare(double minutes, RoundRun first)
     {
         int frames = (int)(minutes * 60 * 60);
-        var on = new double[3];
-        var off = new double[3];
+        var on = new double[5];
+        var off = new double[5];
         for (int k = 0; k < on.Length; k++)
         {
             off[k] = PerFrame(RoundRun.Play(frames, 7, particles: false));
@@ -68,11 +68,11 @@ internal static class PerfTable
         }
         Array.Sort(on);
         Array.Sort(off);
-        double with = on[1], without = off[1];
+        double with = on[on.Length / 2], without = off[off.Length / 2];
         return ((with - without) / with, with, without);
     }
 
-    private static double PerFrame(RoundRun r) => r.SimTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, r.Frames - r.LoadFrames);
+    private static double PerFrame(RoundRun r) => r.SimTicks / 1e6 / Math.Max(1, r.Frames - r.LoadFrames);
 
     private static double Minutes(string[] args, double fallback)
     {

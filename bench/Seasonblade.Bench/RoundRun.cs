@@ -1,7 +1,6 @@
 namespace Seasonblade.Bench;
 
 using System;
-using System.Diagnostics;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
@@ -24,7 +23,7 @@ internal sealed class RoundRun
     public int Frames, LoadFrames, GameFrames, EngineFrames, Rounds;
     public long GameLargest, EngineLargest, Gen1, Gen2;
 
-    // Stopwatch ticks of the frames of play.
+    // Nanoseconds of the game thread's processor time in the frames of play (ThreadClock).
     public long SimTicks;
 
     /// <summary>
@@ -54,11 +53,11 @@ internal sealed class RoundRun
             bot.Passive = scene.Name == "game" && runtime.Time.Time - roundStart > RoundSeconds;
             if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
             long engineBefore = runtime.Physics.StepAllocatedBytes;
-            long start = Stopwatch.GetTimestamp();
+            long start = ThreadClock.Nanoseconds();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long all = GC.GetAllocatedBytesForCurrentThread() - before;
-            long took = Stopwatch.GetTimestamp() - start;
+            long took = ThreadClock.Nanoseconds() - start;
             long engine = runtime.Physics.StepAllocatedBytes - engineBefore;
             if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
             {
