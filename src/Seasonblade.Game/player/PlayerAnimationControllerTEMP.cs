@@ -109,6 +109,13 @@ public sealed class PlayerAnimationControllerTEMP : Component
     private PhysicsWorld2D physics = null!;
     private readonly RaycastHit2D[] probe = new RaycastHit2D[1];
 
+    // Made with the class while the scene loads, not at the first death.
+    private static readonly Action<PlayerAnimationControllerTEMP> nextDeathFrame = static a =>
+    {
+        a.i += 1;
+        a.DeathFrame();
+    };
+
     protected override void created()
     {
         fades.Add(new ClothingFade(this));
@@ -342,10 +349,6 @@ public sealed class PlayerAnimationControllerTEMP : Component
         currentPosition = Positions.Death;
         srFront.sprite = death[seasonGroup * n + i];
         srBack.sprite = death[prevSeasonGroup * n + i];
-        StartDelayed<PlayerAnimationControllerTEMP>(Wait.RealSeconds(timeBetweenDeathFrames), static a =>
-        {
-            a.i += 1;
-            a.DeathFrame();
-        });
+        StartDelayed<PlayerAnimationControllerTEMP>(Wait.RealSeconds(timeBetweenDeathFrames), nextDeathFrame);
     }
 }

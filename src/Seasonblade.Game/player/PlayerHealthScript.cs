@@ -28,6 +28,9 @@ public sealed class PlayerHealthScript : Component
     public Signal? OnDeath;
 
     // The hearts are made while the scene loads, so that the round's first frame makes nothing.
+    // The delayed calls, made with the class while the scene loads rather than at their first use mid-round.
+    private static readonly System.Action<PlayerHealthScript> vulnerable = static h => h.Vulnerable();
+
     protected override void created() => MakeHearts();
 
     protected override void firstFrame()
@@ -81,7 +84,7 @@ public sealed class PlayerHealthScript : Component
             deathSource?.Play();
             timer = 0f;
             invincible = true;
-            StartDelayed<PlayerHealthScript>(Wait.Seconds(durationOfInvincibility), static h => h.Vulnerable());
+            StartDelayed<PlayerHealthScript>(Wait.Seconds(durationOfInvincibility), vulnerable);
             return;
         }
         OnDeath!.Invoke();

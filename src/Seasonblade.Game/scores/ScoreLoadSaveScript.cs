@@ -79,10 +79,7 @@ public static class ScoreLoadSaveScript
             }
         }
         store.Save(runtime.Log);
-        var games = runtime.Games;
-        if (games == null || !games.IsSignedIn) return;
-        var log = runtime.Log;
-        games.ReportScore(store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore, success => LeaderboardUpdated(log, success));
+        Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
     }
 
     /// <summary>Writes 0 to the first <paramref name="length"/> slots, logging each index, then saves.</summary>
@@ -102,10 +99,7 @@ public static class ScoreLoadSaveScript
         var store = runtime.Store;
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + amount));
         store.Save(runtime.Log);
-        var games = runtime.Games;
-        if (games == null || !games.IsSignedIn) return;
-        var log = runtime.Log;
-        games.ReportScore(store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills, success => LeaderboardUpdated(log, success));
+        Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
     }
 
     /// <summary>
@@ -143,6 +137,18 @@ public static class ScoreLoadSaveScript
         runtime.Store.SetInt(HighscoreKey, score);
         runtime.Store.Save(runtime.Log);
     }
+
+    // The completion's closure is made on entry to the method that holds it: in a method of its own, a round played
+    // signed out makes none.
+    private static void Report(Runtime runtime, int score, string board)
+    {
+        var games = runtime.Games;
+        if (games == null || !games.IsSignedIn) return;
+        Send(games, score, board, runtime.Log);
+    }
+
+    private static void Send(GamesService games, int score, string board, Log log) =>
+        games.ReportScore(score, board, success => LeaderboardUpdated(log, success));
 
     private static void LeaderboardUpdated(Log log, bool success) =>
         log.Debug("(Kestrelfox) Leaderboard update success: " + (success ? "True" : "False"));

@@ -10,6 +10,13 @@ using System.IO;
 /// </summary>
 public sealed class Log : IDisposable
 {
+    // The number formatting's first use builds its tables; with the first log, not with a mid-round line.
+    static Log()
+    {
+        Span<char> digits = stackalloc char[32];
+        1.5f.TryFormat(digits, out _, default, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private readonly List<LogLine> captured = new();
     private TextWriter? file;
     private string? filePath;
