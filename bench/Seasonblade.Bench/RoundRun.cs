@@ -30,14 +30,14 @@ internal sealed class RoundRun
     /// Plays the round. Without <paramref name="particles"/> every particle system is switched off as its scene comes
     /// in: the round is otherwise the same (particles touch nothing of the game), so the difference in time is theirs.
     /// </summary>
-    public static RoundRun Play(int frames, long seed, bool particles = true)
+    public static RoundRun Play(int frames, long seed, bool particles = true, AutoplayInputPath path = AutoplayInputPath.Swipe)
     {
         var runtime = new Runtime(seed);
         runtime.ComponentTypes.Register(Seasonblade.Game.GameAssembly.Assembly);
         runtime.UseContent(ContentCatalog.Load(Paths.Content));
         runtime.Store.SetInt("ShowHowToPlay", 1);
         var b = new HeadlessBackend().AsBackends();
-        var bot = new AutoplayBot(seed);
+        var bot = new AutoplayBot(seed, path);
         var input = new AutoplayInput(b.Input, bot, runtime);
         var host = new GameHost(runtime, new HostBackends { Window = b.Window, Input = input, Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock });
         runtime.Scenes.LoadNow(2);
