@@ -21,13 +21,13 @@ internal static class PerfTable
         rows.Add(("simulation + physics per frame, 90 enemies active", "<= 0.5 ms", Ms(t90), t90 <= 0.5));
 
         var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
-        rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run, bot swiping ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code", "0",
+        rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run, bot swiping ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code and the physics layer outside its steps (its casts)", "0",
             $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
         rows.Add(("... the physics engine's steps", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
         foreach (var path in new[] { AutoplayInputPath.Keys, AutoplayInputPath.Pad })
         {
             var other = RoundRun.Play((int)(minutes * 60 * 60), 7, path: path);
-            rows.Add(($"... the same with the bot on {(path == AutoplayInputPath.Keys ? "the keyboard" : "a gamepad")} ({other.Rounds} fresh loads): game code / engine steps", "0 / 0",
+            rows.Add(($"... the same with the bot on {(path == AutoplayInputPath.Keys ? "the keyboard" : "a gamepad")} ({other.Rounds} fresh loads): outside / inside the engine steps", "0 / 0",
                 $"{other.GameFrames} frames, largest {other.GameLargest} B / {other.EngineFrames} frames, largest {other.EngineLargest} B", other.GameFrames + other.EngineFrames == 0));
         }
         var (share, with, without) = ParticleShare(minutes, round);

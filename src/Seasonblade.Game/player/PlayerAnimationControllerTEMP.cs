@@ -276,28 +276,16 @@ public sealed class PlayerAnimationControllerTEMP : Component
     /// <summary>The clothing cross-fade; its body is reused, since the seasons change all round long.</summary>
     public IEnumerator<Wait> FadeIn(float time)
     {
-        for (int k = 0; k < fades.Count; k++)
-        {
-            if (!fades[k].InUse) return fades[k].Start(time);
-        }
-        var made = new ClothingFade(this);
-        fades.Add(made);
-        return made.Start(time);
+        var fade = RoutineBody.FirstFree(fades);
+        if (fade == null) fades.Add(fade = new ClothingFade(this));
+        return fade.Start(time);
     }
 
     private sealed class ClothingFade : RoutineBody
     {
         private readonly PlayerAnimationControllerTEMP a;
-        private float time;
 
         public ClothingFade(PlayerAnimationControllerTEMP a) => this.a = a;
-
-        public ClothingFade Start(float time)
-        {
-            this.time = time;
-            Arm();
-            return this;
-        }
 
         protected override bool Step(ref int state, out Wait wait)
         {
@@ -310,7 +298,7 @@ public sealed class PlayerAnimationControllerTEMP : Component
             {
                 if (a.spriteAlpha < 1f)
                 {
-                    a.timeBetween = 1f / (time * (1f / a.Time.Delta));
+                    a.timeBetween = 1f / (Argument * (1f / a.Time.Delta));
                     a.spriteAlpha += a.timeBetween;
                     float opacity = a.spriteAlpha;
                     var health = a.playerHealth;

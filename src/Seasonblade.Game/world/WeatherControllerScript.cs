@@ -177,30 +177,18 @@ public sealed class WeatherControllerScript : Component
     public IEnumerator<Wait> FadeIn(float time)
     {
         // A season chosen while a fade runs gets a second one: a body is reused only once its fade has ended.
-        for (int i = 0; i < fades.Count; i++)
-        {
-            if (!fades[i].InUse) return fades[i].Start(time);
-        }
-        var made = new SeasonFade(this);
-        fades.Add(made);
-        return made.Start(time);
+        var fade = RoutineBody.FirstFree(fades);
+        if (fade == null) fades.Add(fade = new SeasonFade(this));
+        return fade.Start(time);
     }
 
     private sealed class SeasonFade : RoutineBody
     {
         private readonly WeatherControllerScript w;
-        private float time;
         private float alphaTemp;
         private Seasons to;
 
         public SeasonFade(WeatherControllerScript w) => this.w = w;
-
-        public SeasonFade Start(float time)
-        {
-            this.time = time;
-            Arm();
-            return this;
-        }
 
         protected override bool Step(ref int state, out Wait wait)
         {
@@ -217,7 +205,7 @@ public sealed class WeatherControllerScript : Component
                 var front = w.backgroundFront;
                 if (front != null && front.color.a < 1f)
                 {
-                    float timeBetween = 1f / (time * (1f / w.Time.Delta));
+                    float timeBetween = 1f / (Argument * (1f / w.Time.Delta));
                     alphaTemp += timeBetween;
                     front.color = new Rgba(1f, 1f, 1f, alphaTemp);
                     for (int i = 0; i < w.toriiFront.Length; i++) w.toriiFront[i].color = new Rgba(1f, 1f, 1f, alphaTemp);

@@ -17,8 +17,26 @@ public abstract class RoutineBody : IEnumerator<Wait>
     /// <summary>Whether it was armed and has not ended yet (a running routine must not be armed again).</summary>
     public bool InUse => state >= 0;
 
-    /// <summary>Readies the body for a new start from its first step.</summary>
-    protected void Arm() => state = 0;
+    /// <summary>The number it was started with (a duration, say).</summary>
+    protected float Argument { get; private set; }
+
+    /// <summary>Readies the body for a new start from its first step, with a number for its steps to read.</summary>
+    public RoutineBody Start(float argument)
+    {
+        Argument = argument;
+        state = 0;
+        return this;
+    }
+
+    /// <summary>The first body of the list that is not running, or null when all are.</summary>
+    public static T? FirstFree<T>(List<T> bodies) where T : RoutineBody
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (!bodies[i].InUse) return bodies[i];
+        }
+        return null;
+    }
 
     /// <summary>
     /// Runs one step from <paramref name="state"/> (0 on the first): returns true with the wait before the next

@@ -127,6 +127,9 @@ public sealed class ParticleSystem : Component
     private int[] spriteOf = Array.Empty<int>();
     private Particle[] view = Array.Empty<Particle>();
 
+    // The loops of a step are compiled fully at once (AggressiveOptimization), not through the slower first tiers:
+    // they are hot from the first frame on.
+    //
     // While the material colour hides every particle, nothing draws them: the steps only age them (which decides
     // who dies and so the order) and are written down, and the motion is caught up, step by step with the same
     // arithmetic, when they are shown or read. Particles born and gone while hidden are never moved at all.
@@ -309,7 +312,6 @@ public sealed class ParticleSystem : Component
 
     // Hidden steps run together, while the arrays are in the cache, before anything reads or changes the system;
     // each spawns from where the emitter stood at its own frame.
-    // A hot loop from the first frame on: compiled fully at once rather than through the slower first tiers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunQueued()
     {
@@ -326,7 +328,6 @@ public sealed class ParticleSystem : Component
         posed = false;
     }
 
-    // A hot loop from the first frame on: compiled fully at once rather than through the slower first tiers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Step(float dt, bool shown)
     {
@@ -374,7 +375,6 @@ public sealed class ParticleSystem : Component
 
     // Every particle one step older; then each one whose life is over leaves, the last taking its slot (already
     // aged, as it would have been there). Lanes add and compare exactly as single floats do.
-    // A hot loop from the first frame on: compiled fully at once rather than through the slower first tiers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Age(float dt)
     {
@@ -439,7 +439,6 @@ public sealed class ParticleSystem : Component
     }
 
     // Runs every written-down step a particle has missed, in order, as Move would have run it then.
-    // A hot loop from the first frame on: compiled fully at once rather than through the slower first tiers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CatchUp()
     {
@@ -474,7 +473,6 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    // A hot loop from the first frame on: compiled fully at once rather than through the slower first tiers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Move(float dt)
     {
