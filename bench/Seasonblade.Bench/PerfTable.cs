@@ -3,6 +3,7 @@ namespace Seasonblade.Bench;
 using System;
 using System.Diagnostics;
 using System.Globalization;
+using Seasonblade.Game.Autoplay;
 
 /// <summary>
 /// The performance table: every row with its goal beside the value measured now, baselines measured in the same
@@ -12,11 +13,7 @@ internal static class PerfTable
 {
     public static void Run(string[] args)
     {
-        double minutes = 10;
-        for (int i = 0; i + 1 < args.Length; i++)
-        {
-            if (args[i] == "--minutes") minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        }
+        double minutes = Minutes(args, 10);
         Console.WriteLine($"load average at start: {LoadAverage()}");
         var rows = new System.Collections.Generic.List<(string what, string goal, string measured, bool? met)>();
 
@@ -24,9 +21,17 @@ internal static class PerfTable
         rows.Add(("simulation + physics per frame, 90 enemies active", "<= 0.5 ms", Ms(t90), t90 <= 0.5));
 
         var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
-        rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code", "0",
+        rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run, bot swiping ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code", "0",
             $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
         rows.Add(("... the physics engine (its steps, casts and body moves)", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
+        foreach (var path in new[] { AutoplayInputPath.Keys, AutoplayInputPath.Pad })
+        {
+            var other = RoundRun.Play((int)(minutes * 60 * 60), 7, path: path);
+            rows.Add(($"... the same with the bot on {(path == AutoplayInputPath.Keys ? "the keyboard" : "a gamepad")} ({other.Rounds} fresh loads): outside / inside the physics engine", "0 / 0",
+                $"{other.GameFrames} frames, largest {other.GameLargest} B / {other.EngineFrames} frames, largest {other.EngineLargest} B", other.GameFrames + other.EngineFrames == 0));
+        }
+        var (share, with, without) = ParticleShare(minutes, round);
+        rows.Add(($"particle share of simulation time, real round ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of 5, thread processor time)", "< 25%", Percent(share), share < 0.25));
         double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;
         rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
         rows.Add(("gen1/gen2 collections in the round", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
@@ -47,6 +52,45 @@ internal static class PerfTable
         foreach (var r in rows) Console.WriteLine($"| {r.what} | {r.goal} | {r.measured} | {(r.met == null ? "-" : r.met.Value ? "yes" : "NO")} |");
         Console.WriteLine($"load average at end: {LoadAverage()}");
     }
+
+    /// <summary><c>particles [--minutes M]</c>: only the particle share of a real round (2 game minutes by default).</summary>
+    public static void Particles(string[] args)
+    {
+        double minutes = Minutes(args, 2);
+        var (share, with, without) = ParticleShare(minutes, RoundRun.Play((int)(minutes * 60 * 60), 7));
+        Console.WriteLine($"particle share of simulation time, {minutes:0.#}-minute round: {Percent(share)} ({Ms(with)} per frame, {Ms(without)} with the particle systems off)");
+    }
+
+    // The same round with and without its particle systems, alternating, after the first round has warmed the code up:
+    // the share is the difference of the medians over the time with them.
+    private static (double share, double with, double without) ParticleShare(double minutes, RoundRun first)
+    {
+        int frames = (int)(minutes * 60 * 60);
+        var on = new double[5];
+        var off = new double[5];
+        for (int k = 0; k < on.Length; k++)
+        {
+            off[k] = PerFrame(RoundRun.Play(frames, 7, particles: false));
+            on[k] = PerFrame(k == 0 ? first : RoundRun.Play(frames, 7));
+        }
+        Array.Sort(on);
+        Array.Sort(off);
+        double with = on[on.Length / 2], without = off[off.Length / 2];
+        return ((with - without) / with, with, without);
+    }
+
+    private static double PerFrame(RoundRun r) => r.SimTicks / 1e6 / Math.Max(1, r.Frames - r.LoadFrames);
+
+    private static double Minutes(string[] args, double fallback)
+    {
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--minutes") return double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        return fallback;
+    }
+
+    private static string Percent(double share) => (share * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 
     private static readonly System.Collections.Generic.Dictionary<int, int> inPlay = new();
 

@@ -5,6 +5,7 @@ using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
 
 /// <summary>
@@ -23,17 +24,25 @@ internal sealed class RoundRun
     public int Frames, LoadFrames, GameFrames, EngineFrames, Rounds;
     public long GameLargest, EngineLargest, Gen1, Gen2;
 
-    public static RoundRun Play(int frames, long seed)
+    // Nanoseconds of the game thread's processor time in the frames of play (ThreadClock).
+    public long SimTicks;
+
+    /// <summary>
+    /// Plays the round. Without <paramref name="particles"/> every particle system is switched off as its scene comes
+    /// in: the round is otherwise the same (particles touch nothing of the game), so the difference in time is theirs.
+    /// </summary>
+    public static RoundRun Play(int frames, long seed, bool particles = true, AutoplayInputPath path = AutoplayInputPath.Swipe)
     {
         var runtime = new Runtime(seed);
         runtime.ComponentTypes.Register(Seasonblade.Game.GameAssembly.Assembly);
         runtime.UseContent(ContentCatalog.Load(Paths.Content));
         runtime.Store.SetInt("ShowHowToPlay", 1);
         var b = new HeadlessBackend().AsBackends();
-        var bot = new AutoplayBot(seed);
+        var bot = new AutoplayBot(seed, path);
         var input = new AutoplayInput(b.Input, bot, runtime);
         var host = new GameHost(runtime, new HostBackends { Window = b.Window, Input = input, Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock });
         runtime.Scenes.LoadNow(2);
+        if (!particles) SwitchOffParticles(runtime);
         host.RunFrames(300);
         var run = new RoundRun { Frames = frames };
         int gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
@@ -45,17 +54,21 @@ internal sealed class RoundRun
             bot.Passive = scene.Name == "game" && runtime.Time.Time - roundStart > RoundSeconds;
             if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
             long engineBefore = runtime.Physics.EngineAllocatedBytes;
+            long start = ThreadClock.Nanoseconds();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long all = GC.GetAllocatedBytesForCurrentThread() - before;
+            long took = ThreadClock.Nanoseconds() - start;
             long engine = runtime.Physics.EngineAllocatedBytes - engineBefore;
             if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
             {
                 run.LoadFrames++;
+                if (!particles) SwitchOffParticles(runtime);
                 roundStart = runtime.Time.Time;
                 if (runtime.Scenes.ActiveScene != scene && runtime.Scenes.ActiveScene.Name == "game") run.Rounds++;
                 continue;
             }
+            run.SimTicks += took;
             if (engine > 0) run.EngineFrames++;
             if (all - engine > 0) run.GameFrames++;
             run.EngineLargest = Math.Max(run.EngineLargest, engine);
@@ -65,5 +78,18 @@ internal sealed class RoundRun
         run.Gen2 = GC.CollectionCount(2) - gen2;
         runtime.Dispose();
         return run;
+    }
+
+    private static void SwitchOffParticles(Runtime runtime)
+    {
+        var roots = runtime.Scenes.ActiveScene.Roots;
+        for (int i = 0; i < roots.Count; i++) SwitchOff(roots[i]);
+    }
+
+    private static void SwitchOff(Entity e)
+    {
+        var ps = e.GetComponent<ParticleSystem>();
+        if (ps != null) ps.Enabled = false;
+        for (int i = 0; i < e.Transform.ChildCount; i++) SwitchOff(e.Transform.GetChild(i).Entity);
     }
 }

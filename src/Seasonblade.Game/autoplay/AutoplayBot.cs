@@ -23,11 +23,12 @@ public sealed class AutoplayBot
     public static readonly string[] PlayButtons = { "PlayButton", "PlayAgainButton" };
 
     private readonly GameRandom random;
-    private readonly List<Entity> enemies = new();
-    private readonly List<Button> buttons = new();
-    private readonly Queue<(int frame, bool down, Vec2 at)> pointer = new();
-    private readonly Queue<(int frame, Key key, bool down)> keys = new();
-    private readonly Queue<(int frame, Vec2 stick)> stick = new();
+    // With room for a full pool and a few queued inputs, so that the bot's frames allocate nothing either.
+    private readonly List<Entity> enemies = new(256);
+    private readonly List<Button> buttons = new(64);
+    private readonly Queue<(int frame, bool down, Vec2 at)> pointer = new(16);
+    private readonly Queue<(int frame, Key key, bool down)> keys = new(16);
+    private readonly Queue<(int frame, Vec2 stick)> stick = new(16);
     private int frame;
     private int nextDecision;
     private int lastClick = -1000;

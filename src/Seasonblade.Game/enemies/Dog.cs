@@ -59,6 +59,14 @@ public sealed class Dog : Component
     private int walkOrJumpId;
     private bool started;
 
+    // The delayed calls, made with the class while the scene loads rather than at their first use mid-round.
+    private static readonly Action<Dog> dead = static d => d.Dead();
+    private static readonly Action<Dog> chaseOver = static d => d.justTowardsPlayer = false;
+    private static readonly Action<Dog> leap = static d => d.Leap();
+    private static readonly Action<Dog> attackLeap = static d => d.AttackLeap();
+    private static readonly Action<Dog> backOff = static d => d.AttackBackOff();
+    private static readonly Action<Dog> attackDone = static d => d.AttackDone();
+
     protected override void created()
     {
         rb = Require(GetComponent<Rigidbody2D>(), "a Rigidbody2D");
@@ -271,7 +279,7 @@ public sealed class Dog : Component
     {
         Hide();
         PlayRandom(dyingSounds);
-        StartDelayed<Dog>(Wait.Seconds(0.4f), static d => d.Dead());
+        StartDelayed<Dog>(Wait.Seconds(0.4f), dead);
     }
 
     private void Dead()
@@ -282,14 +290,14 @@ public sealed class Dog : Component
         ReturnToPool();
     }
 
-    private void FirstChase() => StartDelayed<Dog>(Wait.Seconds(1f), static d => d.justTowardsPlayer = false);
+    private void FirstChase() => StartDelayed<Dog>(Wait.Seconds(1f), chaseOver);
 
     internal void Jump()
     {
         if (!CheckCameraBounds(Transform.Position, 5f)) return;
         animator.SetBool(walkOrJumpId, true);
         PlayRandom(attackSounds);
-        StartDelayed<Dog>(Wait.Seconds(jumpWindUpTime), static d => d.Leap());
+        StartDelayed<Dog>(Wait.Seconds(jumpWindUpTime), leap);
     }
 
     private void Leap()
@@ -319,7 +327,7 @@ public sealed class Dog : Component
         jumpTarget = target!.Transform.Position;
         animator.SetBool(walkOrJumpId, true);
         PlayRandom(attackSounds);
-        StartDelayed<Dog>(Wait.Seconds(attackWindUpLenght), static d => d.AttackLeap());
+        StartDelayed<Dog>(Wait.Seconds(attackWindUpLenght), attackLeap);
     }
 
     private void AttackLeap()
@@ -329,13 +337,13 @@ public sealed class Dog : Component
             rb.Velocity = Launch(Transform.Position, jumpTarget, attackJumpTime);
             grounded = false;
         }
-        StartDelayed<Dog>(Wait.Seconds(attackCoolDownLenght), static d => d.AttackBackOff());
+        StartDelayed<Dog>(Wait.Seconds(attackCoolDownLenght), backOff);
     }
 
     private void AttackBackOff()
     {
         state = EnemyState.cooldown;
-        StartDelayed<Dog>(Wait.Seconds(attackCoolDownLenght), static d => d.AttackDone());
+        StartDelayed<Dog>(Wait.Seconds(attackCoolDownLenght), attackDone);
     }
 
     private void AttackDone()

@@ -45,6 +45,9 @@ public sealed class Dragon : Component
     private BoxCollider2D col = null!;
     private int flySwoopId;
 
+    // The delayed calls, made with the class while the scene loads rather than at their first use mid-round.
+    private static readonly Action<Dragon> dead = static d => d.Dead();
+
     protected override void firstFrame()
     {
         pos = Transform.Position;
@@ -169,7 +172,7 @@ public sealed class Dragon : Component
     {
         Hide();
         PlayRandom(dyingSounds);
-        StartDelayed<Dragon>(Wait.Seconds(0.4f), static d => d.Dead());
+        StartDelayed<Dragon>(Wait.Seconds(0.4f), dead);
     }
 
     private void Dead()

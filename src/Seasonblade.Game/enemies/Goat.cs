@@ -49,6 +49,16 @@ public sealed class Goat : Component
     private static readonly Rgba BlinkRed = new(1f, 0f, 0f, 1f);
     private static readonly Rgba BlinkWhite = new(1f, 1f, 1f, 1f);
 
+    // The delayed calls, made with the class while the scene loads rather than at their first use mid-round.
+    private static readonly Action<Goat> recovered = static g => g.Recovered();
+    private static readonly Action<Goat> returnToPool = static g => g.ReturnToPool();
+    private static readonly Action<Goat> blinkToWhite = static g => g.BlinkToWhite();
+    private static readonly Action<Goat> blinkToRedAgain = static g =>
+    {
+        if (g.invinsible) g.BlinkToRed();
+    };
+    private static readonly Action<Goat> chaseOver = static g => g.justTowardsPlayer = false;
+
     protected override void created()
     {
         rb = Require(GetComponent<Rigidbody2D>(), "a Rigidbody2D");
@@ -93,7 +103,7 @@ public sealed class Goat : Component
         {
             float x = 2f * p.x - targetPos.x;
             Transform.Position = new Vec3(x, p.y, 0f);
-            Log.Debug("move a bit away" + x.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Debug("move a bit away", x);
             push = true;
         }
         else
@@ -187,7 +197,7 @@ public sealed class Goat : Component
             BlinkToRed();
             col.Enabled = false;
             Play(hurtSound);
-            StartDelayed<Goat>(Wait.Seconds(1f), static g => g.Recovered());
+            StartDelayed<Goat>(Wait.Seconds(1f), recovered);
         }
         else
         {
@@ -195,7 +205,7 @@ public sealed class Goat : Component
             Hide();
             PlayRandom(dyingSounds);
             // Not shown again here: the next activation shows it.
-            StartDelayed<Goat>(Wait.Seconds(0.4f), static g => g.ReturnToPool());
+            StartDelayed<Goat>(Wait.Seconds(0.4f), returnToPool);
         }
     }
 
@@ -213,19 +223,16 @@ public sealed class Goat : Component
     private void BlinkToRed()
     {
         sr.color = BlinkRed;
-        StartDelayed<Goat>(Wait.Seconds(0.07f), static g => g.BlinkToWhite());
+        StartDelayed<Goat>(Wait.Seconds(0.07f), blinkToWhite);
     }
 
     private void BlinkToWhite()
     {
         sr.color = BlinkWhite;
-        StartDelayed<Goat>(Wait.Seconds(0.07f), static g =>
-        {
-            if (g.invinsible) g.BlinkToRed();
-        });
+        StartDelayed<Goat>(Wait.Seconds(0.07f), blinkToRedAgain);
     }
 
-    private void FirstChase() => StartDelayed<Goat>(Wait.Seconds(1f), static g => g.justTowardsPlayer = false);
+    private void FirstChase() => StartDelayed<Goat>(Wait.Seconds(1f), chaseOver);
 
     // The parts every goat template must carry; a missing one stops the load with the template's file named.
     private T Require<T>(T? part, string what) where T : class => EnemyParts.Require(this, part, what, "goat");

@@ -76,7 +76,8 @@ public sealed class SettingsOverlay : Component
     /// <summary>The row buttons, top to bottom.</summary>
     public Button RowButton(int row) => rows[row];
 
-    protected override void firstFrame()
+    // Built while the scene loads rather than in its first frame, which is already play.
+    protected override void created()
     {
         focus = Runtime.Focus;
         if (canvas == null)

@@ -13,7 +13,14 @@ public sealed class EnemySplatScript : Component
     public float speed;
     private MarkFader? marks;
 
-    protected override void firstFrame() => Marks();
+    // As many as a busy round shows at once, made while the scene loads.
+    private const int PreparedSplats = 24;
+
+    protected override void created()
+    {
+        var m = Marks();
+        if (splatTemplate != null) m.Prepare(splatTemplate, PreparedSplats);
+    }
 
     private MarkFader Marks() => marks ??= new MarkFader(Runtime, splatParent ??= Runtime.CreateEntity("SPLAT PARENT").Transform, "SPLAT POOL");
 

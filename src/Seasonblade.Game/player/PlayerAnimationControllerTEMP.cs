@@ -104,8 +104,23 @@ public sealed class PlayerAnimationControllerTEMP : Component
 
     private float timeBetween;
     private int i;
+    // Two bodies made at load cover a change that comes while the previous fade still runs.
+    private readonly List<ClothingFade> fades = new(4);
     private PhysicsWorld2D physics = null!;
     private readonly RaycastHit2D[] probe = new RaycastHit2D[1];
+
+    // Made with the class while the scene loads, not at the first death.
+    private static readonly Action<PlayerAnimationControllerTEMP> nextDeathFrame = static a =>
+    {
+        a.i += 1;
+        a.DeathFrame();
+    };
+
+    protected override void created()
+    {
+        fades.Add(new ClothingFade(this));
+        fades.Add(new ClothingFade(this));
+    }
 
     protected override void firstFrame()
     {
@@ -258,25 +273,53 @@ public sealed class PlayerAnimationControllerTEMP : Component
         StartRoutine(FadeIn(t));
     }
 
+    /// <summary>The clothing cross-fade; its body is reused, since the seasons change all round long.</summary>
     public IEnumerator<Wait> FadeIn(float time)
     {
-        spriteAlpha = 0f;
-        while (spriteAlpha < 1f)
+        var fade = RoutineBody.FirstFree(fades);
+        if (fade == null) fades.Add(fade = new ClothingFade(this));
+        return fade.Start(time);
+    }
+
+    private sealed class ClothingFade : RoutineBody
+    {
+        private readonly PlayerAnimationControllerTEMP a;
+
+        public ClothingFade(PlayerAnimationControllerTEMP a) => this.a = a;
+
+        protected override bool Step(ref int state, out Wait wait)
         {
-            timeBetween = 1f / (time * (1f / Time.Delta));
-            spriteAlpha += timeBetween;
-            float opacity = spriteAlpha;
-            if (playerHealth != null && playerHealth.invincible && playerHealth.alphaCurve != null)
-                opacity *= playerHealth.alphaCurve.Evaluate(playerHealth.timer);
-            srFront.color = new Rgba(1f, 1f, 1f, opacity);
-            yield return Wait.Seconds(timeBetween);
+            if (state == 0)
+            {
+                a.spriteAlpha = 0f;
+                state = 1;
+            }
+            if (state == 1)
+            {
+                if (a.spriteAlpha < 1f)
+                {
+                    a.timeBetween = 1f / (Argument * (1f / a.Time.Delta));
+                    a.spriteAlpha += a.timeBetween;
+                    float opacity = a.spriteAlpha;
+                    var health = a.playerHealth;
+                    if (health != null && health.invincible && health.alphaCurve != null)
+                        opacity *= health.alphaCurve.Evaluate(health.timer);
+                    a.srFront.color = new Rgba(1f, 1f, 1f, opacity);
+                    wait = Wait.Seconds(a.timeBetween);
+                    return true;
+                }
+                a.spriteAlpha = 1f;
+                a.srFront.color = new Rgba(1f, 1f, 1f, 1f);
+                a.srBack.Enabled = false;
+                a.prevSeasonGroup = a.seasonGroup;
+                a.Log.Debug("DONE");
+                state = 2;
+                wait = Wait.Frame;
+                return true;
+            }
+            wait = default;
+            return false;
         }
-        spriteAlpha = 1f;
-        srFront.color = new Rgba(1f, 1f, 1f, 1f);
-        srBack.Enabled = false;
-        prevSeasonGroup = seasonGroup;
-        Log.Debug("DONE");
-        yield return Wait.Frame;
     }
 
     public void Die()
@@ -294,10 +337,6 @@ public sealed class PlayerAnimationControllerTEMP : Component
         currentPosition = Positions.Death;
         srFront.sprite = death[seasonGroup * n + i];
         srBack.sprite = death[prevSeasonGroup * n + i];
-        StartDelayed<PlayerAnimationControllerTEMP>(Wait.RealSeconds(timeBetweenDeathFrames), static a =>
-        {
-            a.i += 1;
-            a.DeathFrame();
-        });
+        StartDelayed<PlayerAnimationControllerTEMP>(Wait.RealSeconds(timeBetweenDeathFrames), nextDeathFrame);
     }
 }

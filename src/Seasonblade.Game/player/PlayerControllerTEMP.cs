@@ -51,6 +51,10 @@ public sealed class PlayerControllerTEMP : Component
     // Grows to the largest crowd met so far: every enemy on the path is struck, however many there are.
     private RaycastHit2D[] hits = new RaycastHit2D[64];
 
+    // The delayed calls, made with the class while the scene loads rather than at their first use mid-round.
+    private static readonly Action<PlayerControllerTEMP> hoverOver = static p => p.rb2D.isKinematic = false;
+    private static readonly Action<PlayerControllerTEMP> dashAgain = static p => p.canDash = true;
+
     protected override void created()
     {
         if (instance is { IsAlive: true } && instance != this)
@@ -164,8 +168,8 @@ public sealed class PlayerControllerTEMP : Component
         playerAnimation.Dash(a);
         playerDashTrail.Dash(a, dashDistance);
         // Delayed calls rather than iterators: every dash makes them, and they allocate nothing.
-        StartDelayed<PlayerControllerTEMP>(Wait.Seconds(hoverTime), static p => p.rb2D.isKinematic = false);
-        StartDelayed<PlayerControllerTEMP>(Wait.Seconds(dashDelay), static p => p.canDash = true);
+        StartDelayed<PlayerControllerTEMP>(Wait.Seconds(hoverTime), hoverOver);
+        StartDelayed<PlayerControllerTEMP>(Wait.Seconds(dashDelay), dashAgain);
     }
 
     public void KeepInBorder()

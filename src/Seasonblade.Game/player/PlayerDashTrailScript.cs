@@ -14,7 +14,14 @@ public sealed class PlayerDashTrailScript : Component
     public float speed;
     private MarkFader? marks;
 
-    protected override void firstFrame() => Marks();
+    // As many as a busy round shows at once, made while the scene loads.
+    private const int PreparedTrails = 12;
+
+    protected override void created()
+    {
+        var m = Marks();
+        if (trailTemplate != null) m.Prepare(trailTemplate, PreparedTrails);
+    }
 
     private MarkFader Marks() => marks ??= new MarkFader(Runtime, trailParent ??= Runtime.CreateEntity("TRAIL PARENT").Transform, "TRAIL POOL");
 

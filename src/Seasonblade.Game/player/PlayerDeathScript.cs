@@ -14,13 +14,15 @@ public sealed class PlayerDeathScript : Component
         scoreScreen?.SetActive(false);
     }
 
+    // Made with the class while the scene loads, not at the death.
+    private static readonly System.Action<PlayerDeathScript> showScoreScreen = static d => d.scoreScreen?.SetActive(true);
+
     public void Die()
     {
         Log.Debug("OH NOSE U DED");
         // One wait then a call: a delayed call is pooled, where a routine body is a new object per death.
         playerAnimation.Die();
         Time.Scale = 0f;
-        StartDelayed<PlayerDeathScript>(Wait.RealSeconds(playerAnimation.timeBetweenDeathFrames * playerAnimation.death.Length + 2f),
-            static d => d.scoreScreen?.SetActive(true));
+        StartDelayed<PlayerDeathScript>(Wait.RealSeconds(playerAnimation.timeBetweenDeathFrames * playerAnimation.death.Length + 2f), showScoreScreen);
     }
 }

@@ -27,6 +27,12 @@ public sealed class PlayerHealthScript : Component
     public AudioSource? deathSource;
     public Signal? OnDeath;
 
+    // The hearts are made while the scene loads, so that the round's first frame makes nothing.
+    // The delayed calls, made with the class while the scene loads rather than at their first use mid-round.
+    private static readonly System.Action<PlayerHealthScript> vulnerable = static h => h.Vulnerable();
+
+    protected override void created() => MakeHearts();
+
     protected override void firstFrame()
     {
         OnDeath ??= new Signal();
@@ -34,21 +40,22 @@ public sealed class PlayerHealthScript : Component
         ResetHealth();
     }
 
+    private void MakeHearts()
+    {
+        if (heartParent == null || heartTemplate == null || heartParent.ChildCount != 0) return;
+        hearts = new Entity[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var heart = Runtime.Instantiate(heartTemplate, heartParent);
+            heart.Transform.LocalPosition = new Vec3(i * distanceBetweenHearts, 0f, 0f);
+            heart.SetActive(true);
+            hearts[i] = heart;
+        }
+    }
+
     public void ResetHealth()
     {
-        if (heartParent != null && heartTemplate != null && heartParent.ChildCount == 0)
-        {
-            hearts = new Entity[3];
-            for (int i = 0; i < 3; i++)
-            {
-                var heart = Runtime.Instantiate(heartTemplate, heartParent);
-                heart.Transform.LocalPosition = new Vec3(i * distanceBetweenHearts, 0f, 0f);
-                heart.SetActive(true);
-                hearts[i] = heart;
-            }
-            ResetHealth();
-            return;
-        }
+        MakeHearts();
         if (hearts != null)
         {
             foreach (var heart in hearts) heart.SetActive(false);
@@ -77,7 +84,7 @@ public sealed class PlayerHealthScript : Component
             deathSource?.Play();
             timer = 0f;
             invincible = true;
-            StartDelayed<PlayerHealthScript>(Wait.Seconds(durationOfInvincibility), static h => h.Vulnerable());
+            StartDelayed<PlayerHealthScript>(Wait.Seconds(durationOfInvincibility), vulnerable);
             return;
         }
         OnDeath!.Invoke();

@@ -128,7 +128,8 @@ public sealed class LeaderboardOverlay : Component
     /// <summary>Whether the spinner turns.</summary>
     public bool Loading => loading;
 
-    protected override void firstFrame()
+    // Built while the scene loads rather than in its first frame, which is already play.
+    protected override void created()
     {
         focus = Runtime.Focus;
         if (canvas == null)

@@ -82,7 +82,8 @@ public sealed class NameDialog : Component
     /// <summary>Seconds the caret stays on, and then off.</summary>
     public const float BlinkHalfPeriod = 0.53f;
 
-    protected override void firstFrame()
+    // Built while the scene loads rather than in its first frame, which is already play.
+    protected override void created()
     {
         focus = Runtime.Focus;
         if (canvas == null)

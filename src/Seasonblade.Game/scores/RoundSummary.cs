@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Scores;
 
+using System;
 using Seasonblade.Platform.Core;
 
 /// <summary>
@@ -14,7 +15,9 @@ public sealed class RoundSummary : Component
     public Entity? newBestMark;
     public ScoreListView? list;
 
-    private int[] before = System.Array.Empty<int>();
+    // The table as it stood before this round; made with the component, since the screen first runs mid-round.
+    private int[] before = new int[16];
+    private int beforeCount;
     private bool pending;
     private bool ticked;
 
@@ -27,7 +30,9 @@ public sealed class RoundSummary : Component
     protected override void firstFrame()
     {
         // The label enters the round in its first frame tick; the screen reads the table after that.
-        before = ScoreLoadSaveScript.GetHighscores(Runtime, numberOfHighscores);
+        beforeCount = Math.Max(0, numberOfHighscores);
+        if (before.Length < beforeCount) before = new int[beforeCount];
+        ScoreLoadSaveScript.ReadHighscores(Runtime, before.AsSpan(0, beforeCount));
         newBestMark?.SetActive(false);
         pending = true;
     }
@@ -39,7 +44,7 @@ public sealed class RoundSummary : Component
         if (!pending || !ticked) return;
         pending = false;
         int score = scoreScript?.score ?? 0;
-        row = Placement(before, score);
+        row = Placement(before.AsSpan(0, beforeCount), score);
         newBest = row == 0;
         newBestMark?.SetActive(newBest);
         list?.Show(row);
@@ -47,7 +52,10 @@ public sealed class RoundSummary : Component
     }
 
     /// <summary>Where the score store puts a score in a table: the first slot holding less, -1 when none does.</summary>
-    public static int Placement(int[] table, int score)
+    public static int Placement(int[] table, int score) => Placement(table.AsSpan(), score);
+
+    /// <summary>The row of <see cref="Placement(int[], int)"/> in a table read into a span.</summary>
+    public static int Placement(ReadOnlySpan<int> table, int score)
     {
         for (int i = 0; i < table.Length; i++)
         {

@@ -10,11 +10,16 @@ public sealed class ScoreCounter : Component
     private TextLabel? label;
     private int shown = int.MinValue;
 
-    protected override void firstFrame()
+    // The texts of every score and of the end-of-round label, and the statistics it records into, are made (and read
+    // from disk) while the scene loads.
+    protected override void created()
     {
-        label = GetComponent<TextLabel>();
-        ScoreTexts.Warm();
+        ScoreLoadSaveScript.Warm(64);
+        ScoreTexts.WarmPairs(ScoreLoadSaveScript.TableBest(Runtime));
+        ScoreHistory.For(Runtime);
     }
+
+    protected override void firstFrame() => label = GetComponent<TextLabel>();
 
     protected override void lateTick()
     {

@@ -24,7 +24,8 @@ public sealed class ScoreHistory
     private const int Version = 1;
     private static readonly ConditionalWeakTable<KeyValueStore, ScoreHistory> open = new();
 
-    private readonly List<int> recent = new();
+    // Room for the kept rounds and the one added before the oldest goes: recording a round grows nothing.
+    private readonly List<int> recent = new(Kept + 1);
     private SaveWriter? writer;
 
     private ScoreHistory(string? path) => Path = path;

@@ -23,6 +23,7 @@ public sealed class ScoreListView : Component
     private TextLabel[] places = System.Array.Empty<TextLabel>();
     private TextLabel[] values = System.Array.Empty<TextLabel>();
     private Image[] marks = System.Array.Empty<Image>();
+    private int[] shownScores = System.Array.Empty<int>();
 
     /// <summary>The row shown highlighted, or -1.</summary>
     [NotSceneData] public int highlighted = -1;
@@ -44,7 +45,8 @@ public sealed class ScoreListView : Component
     {
         if (places.Length != numberOfHighscores) Build();
         highlighted = row;
-        int[] scores = ScoreLoadSaveScript.GetHighscores(Runtime, numberOfHighscores);
+        var scores = shownScores;
+        ScoreLoadSaveScript.ReadHighscores(Runtime, scores);
         for (int i = 0; i < scores.Length; i++)
         {
             bool empty = scores[i] == 0;
@@ -60,6 +62,7 @@ public sealed class ScoreListView : Component
         places = new TextLabel[n];
         values = new TextLabel[n];
         marks = new Image[n];
+        shownScores = new int[n];
         for (int i = 0; i < n; i++)
         {
             var top = new Vec2(0f, -i * rowHeight);

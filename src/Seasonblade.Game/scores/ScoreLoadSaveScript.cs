@@ -21,14 +21,40 @@ public static class ScoreLoadSaveScript
     /// </summary>
     public const string RoundInProgressKey = "RoundInProgress";
 
-    private static string SlotKey(int index) => HighscoreKey + index.ToString(CultureInfo.InvariantCulture);
+    // The slot keys are made once, so that reading the table at the end of a round builds no string.
+    private static string[] slotKeys = [];
+
+    private static string SlotKey(int index)
+    {
+        if ((uint)index >= (uint)slotKeys.Length) Warm(index + 1);
+        return slotKeys[index];
+    }
+
+    /// <summary>Makes the keys of the first <paramref name="slots"/> table slots ahead of play.</summary>
+    public static void Warm(int slots)
+    {
+        if (slots <= slotKeys.Length) return;
+        var keys = new string[System.Math.Max(slots, slotKeys.Length * 2)];
+        slotKeys.CopyTo(keys, 0);
+        for (int i = slotKeys.Length; i < keys.Length; i++) keys[i] = HighscoreKey + i.ToString(CultureInfo.InvariantCulture);
+        slotKeys = keys;
+    }
+
+    /// <summary>The best score of the table (slot 0).</summary>
+    public static int TableBest(Runtime runtime) => runtime.Store.GetInt(SlotKey(0));
+
+    /// <summary>Reads the first <c>into.Length</c> slots of the table into <paramref name="into"/>.</summary>
+    public static void ReadHighscores(Runtime runtime, System.Span<int> into)
+    {
+        for (int i = 0; i < into.Length; i++) into[i] = runtime.Store.GetInt(SlotKey(i));
+    }
 
     /// <summary>The first <paramref name="number"/> slots of the table; a missing slot reads 0, a negative number gives none.</summary>
     public static int[] GetHighscores(Runtime runtime, int number)
     {
         if (number <= 0) return [];
         var scores = new int[number];
-        for (int i = 0; i < number; i++) scores[i] = runtime.Store.GetInt(SlotKey(i));
+        ReadHighscores(runtime, scores);
         return scores;
     }
 
@@ -37,7 +63,8 @@ public static class ScoreLoadSaveScript
     {
         var store = runtime.Store;
         // Copies come from the snapshot, so a slot already rewritten in this pass is never read back.
-        int[] snapshot = GetHighscores(runtime, length);
+        System.Span<int> snapshot = length <= 256 ? stackalloc int[System.Math.Max(0, length)] : new int[length];
+        ReadHighscores(runtime, snapshot);
         bool placed = false;
         for (int i = 0; i < snapshot.Length; i++)
         {
@@ -52,10 +79,7 @@ public static class ScoreLoadSaveScript
             }
         }
         store.Save(runtime.Log);
-        var games = runtime.Games;
-        if (games == null || !games.IsSignedIn) return;
-        var log = runtime.Log;
-        games.ReportScore(store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore, success => LeaderboardUpdated(log, success));
+        Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
     }
 
     /// <summary>Writes 0 to the first <paramref name="length"/> slots, logging each index, then saves.</summary>
@@ -75,10 +99,7 @@ public static class ScoreLoadSaveScript
         var store = runtime.Store;
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + amount));
         store.Save(runtime.Log);
-        var games = runtime.Games;
-        if (games == null || !games.IsSignedIn) return;
-        var log = runtime.Log;
-        games.ReportScore(store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills, success => LeaderboardUpdated(log, success));
+        Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
     }
 
     /// <summary>
@@ -117,6 +138,18 @@ public static class ScoreLoadSaveScript
         runtime.Store.SetInt(HighscoreKey, score);
         runtime.Store.Save(runtime.Log);
     }
+
+    // The completion's closure is made on entry to the method that holds it: in a method of its own, a round played
+    // signed out makes none.
+    private static void Report(Runtime runtime, int score, string board)
+    {
+        var games = runtime.Games;
+        if (games == null || !games.IsSignedIn) return;
+        Send(games, score, board, runtime.Log);
+    }
+
+    private static void Send(GamesService games, int score, string board, Log log) =>
+        games.ReportScore(score, board, success => LeaderboardUpdated(log, success));
 
     private static void LeaderboardUpdated(Log log, bool success) =>
         log.Debug("(Kestrelfox) Leaderboard update success: " + (success ? "True" : "False"));

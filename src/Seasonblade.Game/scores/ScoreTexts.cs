@@ -17,6 +17,37 @@ internal static class ScoreTexts
     }
 
     /// <summary>The value as text: a made text when there is one, else a new string.</summary>
+    // "score\nbest" for the end-of-round label: a new best shows the score twice, any other round the best that
+    // stood when the scene loaded, which the table keeps until the round ends.
+    private static string[]? twice;
+    private static string[]? underBest;
+    private static int underBestOf = -1;
+
+    /// <summary>Makes the end-of-round texts for a round whose best so far is <paramref name="best"/>.</summary>
+    public static void WarmPairs(int best)
+    {
+        Warm();
+        if (twice == null)
+        {
+            var made = new string[numbers!.Length];
+            for (int i = 0; i < made.Length; i++) made[i] = numbers[i] + "\n" + numbers[i];
+            twice = made;
+        }
+        if (best == underBestOf || (uint)best >= (uint)numbers!.Length) return;
+        var under = new string[best + 1];
+        for (int i = 0; i < under.Length; i++) under[i] = numbers[i] + "\n" + numbers[best];
+        underBest = under;
+        underBestOf = best;
+    }
+
+    /// <summary>The end-of-round label: the round's score above the best.</summary>
+    public static string Pair(int score, int best)
+    {
+        if (score == best && twice != null && (uint)score < (uint)twice.Length) return twice[score];
+        if (best == underBestOf && underBest != null && (uint)score < (uint)underBest.Length) return underBest[score];
+        return Of(score) + "\n" + Of(best);
+    }
+
     public static string Of(int value) =>
         numbers != null && (uint)value < (uint)numbers.Length ? numbers[value] : value.ToString(CultureInfo.InvariantCulture);
 }

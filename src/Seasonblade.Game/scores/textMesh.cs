@@ -1,6 +1,5 @@
 namespace Seasonblade.Game.Scores;
 
-using System.Globalization;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Ui;
 
@@ -38,8 +37,8 @@ public sealed class textMesh : Component
         finalScore = scoreScript.score;
         ScoreLoadSaveScript.RecordRound(Runtime, finalScore, numberOfHighscores);
         // Slot 0 is the best also when the table has no slots to show, where an empty read would have no first element.
-        int best = ScoreLoadSaveScript.GetHighscores(Runtime, numberOfHighscores < 1 ? 1 : numberOfHighscores)[0];
-        if (textLabel != null) textLabel.text = finalScore.ToString(CultureInfo.InvariantCulture) + "\n" + best.ToString(CultureInfo.InvariantCulture);
+        int best = ScoreLoadSaveScript.TableBest(Runtime);
+        if (textLabel != null) textLabel.text = ScoreTexts.Pair(finalScore, best);
     }
 
     public void ResetHighscore()

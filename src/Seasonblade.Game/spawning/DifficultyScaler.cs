@@ -30,6 +30,8 @@ public sealed class DifficultyScaler : Component
     public float dragonSpawnrate = 1f;
     public float dragonSpawnPause = 0.5f;
 
+    private IEnumerator<Wait>? addDifficulty;
+
     protected override void created()
     {
         if (instance is { IsAlive: true } && instance != this)
@@ -38,9 +40,11 @@ public sealed class DifficultyScaler : Component
             return;
         }
         instance = this;
+        // Made while the scene loads; its first step runs at firstFrame.
+        addDifficulty = AddDifficulty();
     }
 
-    protected override void firstFrame() => StartRoutine("AddDifficulty");
+    protected override void firstFrame() => StartRoutine(addDifficulty!);
 
     private IEnumerator<Wait> AddDifficulty()
     {

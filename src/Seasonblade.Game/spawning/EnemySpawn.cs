@@ -32,18 +32,30 @@ public sealed class EnemySpawn : Component
     public float pauseModifier = 0.1f;
     internal float modifier1 = 1f;
     internal float modifier2 = 1f;
-    public Entity[] allPlatforms = System.Array.Empty<Entity>();
+    // Filled at firstFrame; made with room so that filling it allocates nothing.
+    [NotSceneData] public List<Entity> allPlatforms = new(64);
     public float spawnDistanceFromCamera = 2f;
     private DifficultyScaler dS = null!;
 
     // The waves and the debug drawing fill this one list, so that the game's own requests allocate nothing.
-    private readonly List<Vec2> spots = new();
-    private readonly List<Vec2> possibleLocationsForGoats = new();
+    private readonly List<Vec2> spots = new(128);
+    private readonly List<Vec2> possibleLocationsForGoats = new(128);
+
+    // Made when the scene loads and started at firstFrame: an iterator runs nothing until its first step.
+    private IEnumerator<Wait>? dogSpawn, goatSpawn, dragonSpawn;
+
+    protected override void created()
+    {
+        dogSpawn = DogSpawn();
+        goatSpawn = GoatSpawn();
+        dragonSpawn = DragonSpawn();
+    }
 
     protected override void firstFrame()
     {
         target = Runtime.FindWithTag(targetTag);
-        allPlatforms = Runtime.FindAllWithTag("Ground");
+        allPlatforms.Clear();
+        Runtime.FindAllWithTag("Ground", allPlatforms);
         if (DifficultyScaler.instance is not { IsAlive: true } scaler)
         {
             Log.Error($"{Entity.Scene?.Path ?? Entity.Name}: EnemySpawn needs a DifficultyScaler in the scene; no enemy will come");
@@ -51,9 +63,9 @@ public sealed class EnemySpawn : Component
         }
         dS = scaler;
         if (target == null) Log.Error($"{Entity.Scene?.Path ?? Entity.Name}: EnemySpawn finds no entity tagged \"{targetTag}\"; goats will not come");
-        StartRoutine("DogSpawn");
-        StartRoutine("GoatSpawn");
-        StartRoutine("DragonSpawn");
+        StartRoutine(dogSpawn!);
+        StartRoutine(goatSpawn!);
+        StartRoutine(dragonSpawn!);
     }
 
     public PlatformInfo GetPlatformEdge(Entity platform)
@@ -85,7 +97,7 @@ public sealed class EnemySpawn : Component
         float leftX = cx - (w + spawnDistanceFromCamera);
         float rightX = cx + (w + spawnDistanceFromCamera);
         var platforms = allPlatforms;
-        for (int i = 0; i < platforms.Length; i++)
+        for (int i = 0; i < platforms.Count; i++)
         {
             var platform = platforms[i];
             var e = GetPlatformEdge(platform);
@@ -205,7 +217,7 @@ public sealed class EnemySpawn : Component
         var found = spots;
         var up = new Vec3(0f, 1f, 0f);
         for (int i = 0; i < found.Count; i++) draw.Ray(found[i], up, Rgba.Red);
-        for (int i = 0; i < allPlatforms.Length; i++)
+        for (int i = 0; i < allPlatforms.Count; i++)
         {
             var e = GetPlatformEdge(allPlatforms[i]);
             draw.Ray(e.leftEdge, up, Rgba.Green);

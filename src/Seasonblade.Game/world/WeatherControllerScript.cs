@@ -70,6 +70,16 @@ public sealed class WeatherControllerScript : Component
     /// <summary>Index in <see cref="audioSources"/> of the source playing the current season's sound.</summary>
     public int AudioSourceIndex => audioSourceIndex;
 
+    // Made while the scene loads, so that the first frame and each season change allocate nothing.
+    private readonly ParticleSystem?[] summerPair = new ParticleSystem?[2];
+    private readonly List<SeasonFade> fades = new(4);
+
+    protected override void created()
+    {
+        fades.Add(new SeasonFade(this));
+        fades.Add(new SeasonFade(this));
+    }
+
     protected override void firstFrame()
     {
         if (seasonOrder.Length == 0)
@@ -94,7 +104,9 @@ public sealed class WeatherControllerScript : Component
         }
         if (psSummer.Length > 1 && psSummer[1] != null)
         {
-            psrSummer = new[] { psSummer[0], psSummer[1] };
+            summerPair[0] = psSummer[0];
+            summerPair[1] = psSummer[1];
+            psrSummer = summerPair;
             SetParticleAlpha(Seasons.Summer, 0f);
         }
         if (psAutumn != null)
@@ -164,26 +176,62 @@ public sealed class WeatherControllerScript : Component
     /// <summary>The cross-fade: the front layer, front gates, new particles and new sound rise as the old ones fall.</summary>
     public IEnumerator<Wait> FadeIn(float time)
     {
-        // A season chosen while this fade runs waits for the next change instead of mixing into this one.
-        Seasons to = newSeason;
-        SetPlayerSeason(to);
-        float alphaTemp = 0f;
-        while (backgroundFront != null && backgroundFront.color.a < 1f)
+        // A season chosen while a fade runs gets a second one: a body is reused only once its fade has ended.
+        var fade = RoutineBody.FirstFree(fades);
+        if (fade == null) fades.Add(fade = new SeasonFade(this));
+        return fade.Start(time);
+    }
+
+    private sealed class SeasonFade : RoutineBody
+    {
+        private readonly WeatherControllerScript w;
+        private float alphaTemp;
+        private Seasons to;
+
+        public SeasonFade(WeatherControllerScript w) => this.w = w;
+
+        protected override bool Step(ref int state, out Wait wait)
         {
-            float timeBetween = 1f / (time * (1f / Time.Delta));
-            alphaTemp += timeBetween;
-            backgroundFront.color = new Rgba(1f, 1f, 1f, alphaTemp);
-            for (int i = 0; i < toriiFront.Length; i++) toriiFront[i].color = new Rgba(1f, 1f, 1f, alphaTemp);
-            for (int i = 0; i < toriiBack.Length; i++) toriiBack[i].color = new Rgba(1f, 1f, 1f, 1f - alphaTemp);
-            SetParticleAlpha(to, alphaTemp);
-            SetParticleAlpha(currentSeason, 1f - alphaTemp);
-            if (audioSources.Length > 0)
+            if (state == 0)
             {
-                audioSources[audioSourceIndex].volume = 1f - alphaTemp;
-                audioSources[nextAudioIndex].volume = alphaTemp;
+                // A season chosen while this fade runs waits for the next change instead of mixing into this one.
+                to = w.newSeason;
+                w.SetPlayerSeason(to);
+                alphaTemp = 0f;
+                state = 1;
             }
-            yield return Wait.Seconds(timeBetween);
+            if (state == 1)
+            {
+                var front = w.backgroundFront;
+                if (front != null && front.color.a < 1f)
+                {
+                    float timeBetween = 1f / (Argument * (1f / w.Time.Delta));
+                    alphaTemp += timeBetween;
+                    front.color = new Rgba(1f, 1f, 1f, alphaTemp);
+                    for (int i = 0; i < w.toriiFront.Length; i++) w.toriiFront[i].color = new Rgba(1f, 1f, 1f, alphaTemp);
+                    for (int i = 0; i < w.toriiBack.Length; i++) w.toriiBack[i].color = new Rgba(1f, 1f, 1f, 1f - alphaTemp);
+                    w.SetParticleAlpha(to, alphaTemp);
+                    w.SetParticleAlpha(w.currentSeason, 1f - alphaTemp);
+                    if (w.audioSources.Length > 0)
+                    {
+                        w.audioSources[w.audioSourceIndex].volume = 1f - alphaTemp;
+                        w.audioSources[w.nextAudioIndex].volume = alphaTemp;
+                    }
+                    wait = Wait.Seconds(timeBetween);
+                    return true;
+                }
+                w.Finish(to);
+                state = 2;
+                wait = Wait.Frame;
+                return true;
+            }
+            wait = default;
+            return false;
         }
+    }
+
+    private void Finish(Seasons to)
+    {
         if (backgroundFront != null) backgroundFront.color = new Rgba(1f, 1f, 1f, 1f);
         for (int i = 0; i < toriiFront.Length; i++) toriiFront[i].color = new Rgba(1f, 1f, 1f, 1f);
         if (backgroundBack != null) backgroundBack.Enabled = false;
@@ -193,7 +241,6 @@ public sealed class WeatherControllerScript : Component
         SetParticleAlpha(currentSeason, -1f);
         fading = false;
         currentSeason = to;
-        yield return Wait.Frame;
     }
 
     /// <summary>Shows or hides a season's weather through its particle material's alpha; a missing system is skipped.</summary>

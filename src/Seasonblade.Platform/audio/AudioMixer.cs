@@ -72,6 +72,8 @@ public sealed class AudioMixer
     /// <summary>Sources currently active, in activation order (the audio backend reads them).</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    internal void Reserve(int n) => sources.EnsureCapacity(n);
+
     internal void Add(AudioSource s) => sources.Add(s);
     internal void Remove(AudioSource s) => sources.Remove(s);
 }

@@ -138,6 +138,19 @@ internal sealed class EntityLifecycle
 
     // ---- the hooks the frame loop calls -------------------------------------------------------------------------
 
+    /// <summary>Room for a scene's components in every list a frame fills, so that switching them on grows nothing.</summary>
+    public void Reserve(in SceneCensus c)
+    {
+        frameTicks.Reserve(c.FrameTicks);
+        physicsTicks.Reserve(c.PhysicsTicks);
+        lateTicks.Reserve(c.LateTicks);
+        debugDraws.Reserve(c.DebugDraws);
+        firstFrames.EnsureCapacity(c.Components);
+        firstFramesRunning.EnsureCapacity(c.Components);
+        destroyQueue.EnsureCapacity(c.Components);
+        componentDestroyQueue.EnsureCapacity(c.Components);
+    }
+
     public void RunFirstFrames()
     {
         // firstFrame may activate more components; they start in the same pass.

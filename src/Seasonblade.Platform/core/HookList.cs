@@ -47,6 +47,13 @@ internal sealed class HookList
         return ~lo;
     }
 
+    /// <summary>Makes room for <paramref name="n"/> components, so that adding up to that many allocates nothing.</summary>
+    public void Reserve(int n)
+    {
+        items.EnsureCapacity(n);
+        if (snapshot.Length < n) Array.Resize(ref snapshot, n);
+    }
+
     public ReadOnlySpan<Component> Snapshot()
     {
         if (snapshotVersion != version)

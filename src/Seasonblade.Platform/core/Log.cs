@@ -10,6 +10,13 @@ using System.IO;
 /// </summary>
 public sealed class Log : IDisposable
 {
+    // The number formatting's first use builds its tables; with the first log, not with a mid-round line.
+    static Log()
+    {
+        Span<char> digits = stackalloc char[32];
+        1.5f.TryFormat(digits, out _, default, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private readonly List<LogLine> captured = new();
     private TextWriter? file;
     private string? filePath;
@@ -84,16 +91,27 @@ public sealed class Log : IDisposable
     public void Error(string text) => Write(LogLevel.Error, text);
 
     /// <summary>Writes a line at the given level.</summary>
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, default);
+
+    /// <summary>Writes a development line of a text followed by a number, without building a string for it.</summary>
+    public void Debug(string text, float value)
+    {
+        Span<char> digits = stackalloc char[32];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        Write(LogLevel.Debug, text, digits[..n]);
+    }
+
+    private void Write(LogLevel level, string text, ReadOnlySpan<char> tail)
     {
         if (level == LogLevel.Warning) WarningCount++;
         else if (level == LogLevel.Error) ErrorCount++;
-        if (Capture) captured.Add(new LogLine(level, text));
+        if (Capture) captured.Add(new LogLine(level, tail.IsEmpty ? text : string.Concat(text, tail)));
         if (file != null)
         {
             file.Write(Prefix(level));
-            file.WriteLine(text);
-            written += text.Length + 10;
+            file.Write(text);
+            file.WriteLine(tail);
+            written += text.Length + tail.Length + 10;
             if (written >= RotateAt && filePath != null)
             {
                 file.Dispose();
@@ -105,7 +123,8 @@ public sealed class Log : IDisposable
         {
             var err = Console.Error;
             err.Write(Prefix(level));
-            err.WriteLine(text);
+            err.Write(text);
+            err.WriteLine(tail);
         }
     }
 

@@ -5,6 +5,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 /// <summary>
 /// Runs timed routines. Waiting routines sit in lists in the order they started waiting; a routine that resumes
@@ -53,6 +54,15 @@ internal sealed class RoutineScheduler
         r.LinkTo(owner);
         Step(r);
         return handle;
+    }
+
+    /// <summary>Room for this many routines waiting at once in each list.</summary>
+    public void Reserve(int n)
+    {
+        frameWaiting.EnsureCapacity(n);
+        frameIncoming.EnsureCapacity(n);
+        stepWaiting.EnsureCapacity(n);
+        stepIncoming.EnsureCapacity(n);
     }
 
     /// <summary>Starts a routine that waits once and then calls <paramref name="then"/> with its component.</summary>
@@ -214,6 +224,10 @@ internal sealed class RoutineTable
     private RoutineTable(Type type)
     {
         this.type = type;
+        // The class's own statics (its delayed calls' delegates among them) and its delayed-call invoker are made
+        // here too, at load, rather than at their first use in the middle of a round.
+        RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        if (typeof(Component).IsAssignableFrom(type)) RuntimeHelpers.RunClassConstructor(typeof(DelayedInvoker<>).MakeGenericType(type).TypeHandle);
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
@@ -238,7 +252,7 @@ internal sealed class RoutineTable
 
     public static RoutineTable For(Type type) => cache.GetOrAdd(type, static t => new RoutineTable(t));
 
-    /// <summary>Builds the tables ahead of play, so the first start by name costs no reflection.</summary>
+    /// <summary>Builds the tables ahead of play, so the first start by name costs no reflection and no first use makes statics.</summary>
     public static void Warm(Type type) => For(type);
 
     public IEnumerator<Wait> Create(Component c, string name)

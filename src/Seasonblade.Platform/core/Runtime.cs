@@ -211,6 +211,17 @@ public sealed class Runtime : IDisposable
         Scenes.EndOfFrame();
     }
 
+    // A scene just swapped in: room for everything it holds, so that what it switches on during play grows no list.
+    internal void ReserveFor(IReadOnlyList<Entity> roots)
+    {
+        var c = SceneCensus.Of(roots);
+        lifecycle.Reserve(c);
+        Routines.Reserve(c.Components);
+        Rendering.Reserve(c.Sprites, c.Particles, c.Canvases, c.Cameras);
+        Focus.Reserve(c.Graphics + c.Buttons, c.Buttons);
+        Audio.Reserve(c.Sounds);
+    }
+
     private void RunFixedSteps()
     {
         while (Time.TryBeginStep())

@@ -1,6 +1,9 @@
 namespace Seasonblade.Platform.Render;
 
 using System;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Seasonblade.Platform.Core;
 
 /// <summary>Where new particles appear, relative to the emitter.</summary>
@@ -37,7 +40,7 @@ public struct Particle
     public int spriteIndex;
 
     /// <summary>Fraction of its life gone, 0 to 1.</summary>
-    public readonly float NormalizedAge => lifetime > 0f ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
+    public readonly float NormalizedAge => ParticleSystem.NormalizedAge(age, lifetime);
 }
 
 /// <summary>
@@ -113,7 +116,36 @@ public sealed class ParticleSystem : Component
     /// <summary>Seed of the system's random source; 0 takes one from the game's seed and the component's order.</summary>
     public int seed;
 
-    private Particle[] buffer = Array.Empty<Particle>();
+    // The live particles, one array per quantity, so that a step walks only what it changes; slot i of every
+    // array is particle i. The step's arithmetic is written out in the same order as for a single particle, so the
+    // same seed gives the same bits.
+    private float[] px = Array.Empty<float>(), py = Array.Empty<float>();
+    private float[] vx = Array.Empty<float>(), vy = Array.Empty<float>();
+    private float[] age = Array.Empty<float>(), life = Array.Empty<float>();
+    private float[] size0 = Array.Empty<float>(), rot = Array.Empty<float>(), spin = Array.Empty<float>();
+    private float[] phase = Array.Empty<float>();
+    private int[] spriteOf = Array.Empty<int>();
+    private Particle[] view = Array.Empty<Particle>();
+
+    // The loops of a step are compiled fully at once (AggressiveOptimization), not through the slower first tiers:
+    // they are hot from the first frame on.
+    //
+    // While the material colour hides every particle, nothing draws them: the steps only age them (which decides
+    // who dies and so the order) and are written down, and the motion is caught up, step by step with the same
+    // arithmetic, when they are shown or read. Particles born and gone while hidden are never moved at all.
+    private const int DeferredSteps = 4096;
+    private readonly float[] stepDt = new float[DeferredSteps], stepGx = new float[DeferredSteps], stepGy = new float[DeferredSteps];
+    private readonly float[] stepDamp = new float[DeferredSteps], stepSway = new float[DeferredSteps], stepSwayW = new float[DeferredSteps];
+    private int deferred;
+    private const int QueuedSteps = 128;
+    private readonly float[] queuedDt = new float[QueuedSteps], queuedTurn = new float[QueuedSteps];
+    private readonly Vec3[] queuedAt = new Vec3[QueuedSteps];
+    private int queued;
+    private bool posed;
+    private Vec3 poseAt;
+    private float poseTurn;
+    private float[] movedAge = Array.Empty<float>();
+    private int[] movedUpTo = Array.Empty<int>();
     private int count;
     private GameRandom? random;
     private float emitAccumulator;
@@ -121,20 +153,71 @@ public sealed class ParticleSystem : Component
     private bool playing;
     private bool burstDone;
 
-    /// <summary>Live particles, oldest first until some die.</summary>
-    public ReadOnlySpan<Particle> Particles => new(buffer, 0, count);
+    /// <summary>Live particles, oldest first until some die: a copy that stays valid until the system next runs.</summary>
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            RunQueued();
+            CatchUp();
+            for (int i = 0; i < count; i++) view[i] = At(i);
+            return new(view, 0, count);
+        }
+    }
 
     /// <summary>Number of live particles.</summary>
-    public int ParticleCount => count;
+    public int ParticleCount
+    {
+        get
+        {
+            RunQueued();
+            return count;
+        }
+    }
 
     /// <summary>Whether the system is emitting.</summary>
-    public bool IsPlaying => playing;
+    public bool IsPlaying
+    {
+        get
+        {
+            RunQueued();
+            return playing;
+        }
+    }
+
+    private Particle At(int i) => new()
+    {
+        position = new Vec2(px[i], py[i]),
+        velocity = new Vec2(vx[i], vy[i]),
+        age = age[i],
+        lifetime = life[i],
+        size = size0[i],
+        rotation = rot[i],
+        angularVelocity = spin[i],
+        swayPhase = phase[i],
+        spriteIndex = spriteOf[i],
+    };
 
     /// <inheritdoc/>
     protected internal override void created()
     {
-        // A copied entity gets its own buffer and random source: nothing here is shared with the original.
-        buffer = new Particle[Math.Max(0, maxParticles)];
+        // A copied entity gets its own arrays and random source: nothing here is shared with the original.
+        int n = Math.Max(0, maxParticles);
+        px = new float[n];
+        py = new float[n];
+        vx = new float[n];
+        vy = new float[n];
+        age = new float[n];
+        life = new float[n];
+        size0 = new float[n];
+        rot = new float[n];
+        spin = new float[n];
+        phase = new float[n];
+        spriteOf = new int[n];
+        view = new Particle[n];
+        movedAge = new float[n];
+        movedUpTo = new int[n];
+        deferred = 0;
         count = 0;
         long s = seed != 0 ? seed : unchecked(Runtime.Random.Seed * 31 + order * 7919 + 17);
         random = new GameRandom(s);
@@ -151,13 +234,16 @@ public sealed class ParticleSystem : Component
     protected internal override void deactivated()
     {
         Runtime.Rendering.Remove(this);
+        RunQueued();
         playing = false;
         count = 0;
+        deferred = 0;
     }
 
     /// <summary>Starts emitting (from the start of a cycle); a prewarmed looping system fills up at once.</summary>
     public void Play()
     {
+        RunQueued();
         if (playing) return;
         playing = true;
         cycleTime = 0f;
@@ -174,15 +260,30 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
-    public void Stop() => playing = false;
+    public void Stop()
+    {
+        RunQueued();
+        playing = false;
+    }
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        RunQueued();
+        count = 0;
+        deferred = 0;
+    }
 
     /// <summary>Emits a number of particles at once (as many as fit).</summary>
     public void Emit(int n)
     {
-        for (int i = 0; i < n && count < buffer.Length; i++) Spawn();
+        RunQueued();
+        EmitNow(n);
+    }
+
+    private void EmitNow(int n)
+    {
+        for (int i = 0; i < n && count < px.Length; i++) Spawn();
     }
 
     /// <inheritdoc/>
@@ -195,28 +296,60 @@ public sealed class ParticleSystem : Component
     public void Simulate(float dt)
     {
         if (random == null || dt <= 0f) return;
-        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
-        float swayW = 2f * MathF.PI * swayFrequency;
-        for (int i = 0; i < count;)
+        if (materialColor.a <= 0f)
         {
-            ref var p = ref buffer[i];
-            p.age += dt;
-            if (p.age >= p.lifetime)
-            {
-                buffer[i] = buffer[--count];
-                continue;
-            }
-            p.velocity = new Vec2((p.velocity.x + gravity.x * dt) * damp, (p.velocity.y + gravity.y * dt) * damp);
-            float sway = swayAmplitude != 0f ? swayAmplitude * MathF.Sin(p.swayPhase + swayW * p.age) : 0f;
-            p.position = new Vec2(p.position.x + (p.velocity.x + sway) * dt, p.position.y + p.velocity.y * dt);
-            p.rotation += p.angularVelocity * dt;
-            i++;
+            if (queued == QueuedSteps) RunQueued();
+            var t = Transform;
+            queuedDt[queued] = dt;
+            queuedAt[queued] = t.Position;
+            queuedTurn[queued] = t.Rotation;
+            queued++;
+            return;
         }
+        RunQueued();
+        Step(dt, true);
+    }
+
+    // Hidden steps run together, while the arrays are in the cache, before anything reads or changes the system;
+    // each spawns from where the emitter stood at its own frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RunQueued()
+    {
+        int n = queued;
+        if (n == 0) return;
+        queued = 0;
+        for (int k = 0; k < n; k++)
+        {
+            posed = true;
+            poseAt = queuedAt[k];
+            poseTurn = queuedTurn[k];
+            Step(queuedDt[k], false);
+        }
+        posed = false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Step(float dt, bool shown)
+    {
+        if (!shown && deferred == 0)
+        {
+            // Motion is current up to the ages before this step.
+            Array.Copy(age, movedAge, count);
+            Array.Clear(movedUpTo, 0, count);
+        }
+        count = Age(dt);
+        if (count == 0) deferred = 0;
+        if (shown)
+        {
+            CatchUp();
+            Move(dt);
+        }
+        else Defer(dt);
         if (!playing) return;
         if (!burstDone)
         {
             burstDone = true;
-            Emit(burst);
+            EmitNow(burst);
         }
         cycleTime += dt;
         emitAccumulator += emissionRate * dt;
@@ -225,7 +358,7 @@ public sealed class ParticleSystem : Component
             // Whole particles at once, never more than fit: a huge rate cannot spin here.
             float due = MathF.Floor(emitAccumulator);
             emitAccumulator -= due;
-            int room = buffer.Length - count;
+            int room = px.Length - count;
             int n = due < room ? (int)due : room;
             for (int i = 0; i < n; i++) Spawn();
         }
@@ -240,33 +373,201 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    // Every particle one step older; then each one whose life is over leaves, the last taking its slot (already
+    // aged, as it would have been there). Lanes add and compare exactly as single floats do.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Age(float dt)
+    {
+        int n = count;
+        var ages = age.AsSpan(0, n);
+        var lives = life.AsSpan(0, n);
+        int w = Vector<float>.Count;
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var d = new Vector<float>(dt);
+            var blocks = MemoryMarshal.Cast<float, Vector<float>>(ages);
+            for (int k = 0; k < blocks.Length; k++) blocks[k] += d;
+            i = blocks.Length * w;
+        }
+        for (; i < n; i++) ages[i] += dt;
+        for (i = 0; i < n;)
+        {
+            if (Vector.IsHardwareAccelerated && i + w <= n
+                && !Vector.GreaterThanOrEqualAny(new Vector<float>(age.AsSpan(i, w)), new Vector<float>(life.AsSpan(i, w))))
+            {
+                i += w;
+                continue;
+            }
+            if (age[i] >= life[i])
+            {
+                MoveSlot(--n, i);
+                continue;
+            }
+            i++;
+        }
+        return n;
+    }
+
+    private void MoveSlot(int from, int to)
+    {
+        px[to] = px[from];
+        py[to] = py[from];
+        vx[to] = vx[from];
+        vy[to] = vy[from];
+        age[to] = age[from];
+        life[to] = life[from];
+        size0[to] = size0[from];
+        rot[to] = rot[from];
+        spin[to] = spin[from];
+        phase[to] = phase[from];
+        spriteOf[to] = spriteOf[from];
+        movedAge[to] = movedAge[from];
+        movedUpTo[to] = movedUpTo[from];
+    }
+
+    private void Defer(float dt)
+    {
+        if (deferred == DeferredSteps) CatchUp();
+        int k = deferred++;
+        stepDt[k] = dt;
+        stepGx[k] = gravity.x * dt;
+        stepGy[k] = gravity.y * dt;
+        stepDamp[k] = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        stepSway[k] = swayAmplitude;
+        stepSwayW[k] = 2f * MathF.PI * swayFrequency;
+    }
+
+    // Runs every written-down step a particle has missed, in order, as Move would have run it then.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CatchUp()
+    {
+        int steps = deferred;
+        if (steps == 0) return;
+        deferred = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int from = movedUpTo[i];
+            movedUpTo[i] = 0;
+            if (from >= steps) continue;
+            float a = movedAge[i], x = px[i], y = py[i], u = vx[i], v = vy[i], r = rot[i], w = spin[i], ph = phase[i];
+            for (int k = from; k < steps; k++)
+            {
+                float dt = stepDt[k];
+                a += dt;
+                float damp = stepDamp[k];
+                u = (u + stepGx[k]) * damp;
+                v = (v + stepGy[k]) * damp;
+                float amplitude = stepSway[k];
+                float sway = amplitude != 0f ? amplitude * MathF.Sin(ph + stepSwayW[k] * a) : 0f;
+                x = x + (u + sway) * dt;
+                y = y + v * dt;
+                r += w * dt;
+            }
+            px[i] = x;
+            py[i] = y;
+            vx[i] = u;
+            vy[i] = v;
+            rot[i] = r;
+            movedAge[i] = a;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Move(float dt)
+    {
+        int n = count;
+        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        float swayW = 2f * MathF.PI * swayFrequency;
+        float amplitude = swayAmplitude;
+        float gx = gravity.x * dt, gy = gravity.y * dt;
+        // Block by block: the sway of each particle of the block (one sine each), then the rest lane by lane, the
+        // same operations in the same order as for a single particle.
+        var xs = px.AsSpan(0, n);
+        var ys = py.AsSpan(0, n);
+        var us = vx.AsSpan(0, n);
+        var vs = vy.AsSpan(0, n);
+        var rots = rot.AsSpan(0, n);
+        var spins = spin.AsSpan(0, n);
+        var ages = age.AsSpan(0, n);
+        var phases = phase.AsSpan(0, n);
+        int w = Vector.IsHardwareAccelerated ? Vector<float>.Count : 1;
+        Span<float> sway = stackalloc float[w];
+        var vgx = new Vector<float>(gx);
+        var vgy = new Vector<float>(gy);
+        var vdamp = new Vector<float>(damp);
+        var vdt = new Vector<float>(dt);
+        int i = 0;
+        for (; Vector.IsHardwareAccelerated && i + w <= n; i += w)
+        {
+            if (amplitude != 0f)
+            {
+                for (int k = 0; k < w; k++) sway[k] = amplitude * MathF.Sin(phases[i + k] + swayW * ages[i + k]);
+            }
+            else sway.Clear();
+            var u = (new Vector<float>(us.Slice(i, w)) + vgx) * vdamp;
+            var v = (new Vector<float>(vs.Slice(i, w)) + vgy) * vdamp;
+            u.CopyTo(us.Slice(i, w));
+            v.CopyTo(vs.Slice(i, w));
+            (new Vector<float>(xs.Slice(i, w)) + (u + new Vector<float>(sway)) * vdt).CopyTo(xs.Slice(i, w));
+            (new Vector<float>(ys.Slice(i, w)) + v * vdt).CopyTo(ys.Slice(i, w));
+            (new Vector<float>(rots.Slice(i, w)) + new Vector<float>(spins.Slice(i, w)) * vdt).CopyTo(rots.Slice(i, w));
+        }
+        for (; i < n; i++)
+        {
+            float s = amplitude != 0f ? amplitude * MathF.Sin(phases[i] + swayW * ages[i]) : 0f;
+            float u = (us[i] + gx) * damp;
+            float v = (vs[i] + gy) * damp;
+            us[i] = u;
+            vs[i] = v;
+            xs[i] = xs[i] + (u + s) * dt;
+            ys[i] = ys[i] + v * dt;
+            rots[i] = rots[i] + spins[i] * dt;
+        }
+    }
+
     private void Spawn()
     {
         var r = random!;
-        var t = Transform;
-        Vec3 origin = t.Position;
-        float rot = t.Rotation;
+        Vec3 origin;
+        float rotation;
+        if (posed)
+        {
+            origin = poseAt;
+            rotation = poseTurn;
+        }
+        else
+        {
+            var t = Transform;
+            origin = t.Position;
+            rotation = t.Rotation;
+        }
         Vec2 offset = shape switch
         {
             EmitterShape.Box => new Vec2(r.Range(-0.5f, 0.5f) * shapeSize.x, r.Range(-0.5f, 0.5f) * shapeSize.y),
             EmitterShape.Circle => InCircle(r, shapeSize.x),
             _ => Vec2.Zero,
         };
-        float rr = rot * (MathF.PI / 180f);
+        float rr = rotation * (MathF.PI / 180f);
         float c = MathF.Cos(rr), s = MathF.Sin(rr);
         offset = new Vec2(c * offset.x - s * offset.y, s * offset.x + c * offset.y);
-        float angle = (direction + rot + r.Range(-0.5f, 0.5f) * spread) * (MathF.PI / 180f);
+        float angle = (direction + rotation + r.Range(-0.5f, 0.5f) * spread) * (MathF.PI / 180f);
         float speed = r.Range(startSpeed.x, startSpeed.y);
-        ref var p = ref buffer[count++];
-        p.position = worldSpace ? new Vec2(origin.x + offset.x, origin.y + offset.y) : offset;
-        p.velocity = new Vec2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed);
-        p.age = 0f;
-        p.lifetime = MathF.Max(1e-3f, r.Range(lifetime.x, lifetime.y));
-        p.size = r.Range(startSize.x, startSize.y);
-        p.rotation = r.Range(startRotation.x, startRotation.y);
-        p.angularVelocity = r.Range(angularVelocity.x, angularVelocity.y);
-        p.swayPhase = r.Range(0f, 2f * MathF.PI);
-        p.spriteIndex = sprites.Length > 1 ? r.Range(0, sprites.Length) : 0;
+        int i = count++;
+        var p = worldSpace ? new Vec2(origin.x + offset.x, origin.y + offset.y) : offset;
+        px[i] = p.x;
+        py[i] = p.y;
+        vx[i] = MathF.Cos(angle) * speed;
+        vy[i] = MathF.Sin(angle) * speed;
+        age[i] = 0f;
+        movedAge[i] = 0f;
+        movedUpTo[i] = deferred;
+        life[i] = MathF.Max(1e-3f, r.Range(lifetime.x, lifetime.y));
+        size0[i] = r.Range(startSize.x, startSize.y);
+        rot[i] = r.Range(startRotation.x, startRotation.y);
+        spin[i] = r.Range(angularVelocity.x, angularVelocity.y);
+        phase[i] = r.Range(0f, 2f * MathF.PI);
+        spriteOf[i] = sprites.Length > 1 ? r.Range(0, sprites.Length) : 0;
     }
 
     private static Vec2 InCircle(GameRandom r, float radius)
@@ -276,10 +577,13 @@ public sealed class ParticleSystem : Component
         return new Vec2(MathF.Cos(a) * d, MathF.Sin(a) * d);
     }
 
+    internal static float NormalizedAge(float age, float lifetime) => lifetime > 0f ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
+
     /// <summary>The colour of a particle now, with the material colour applied.</summary>
-    public Rgba ColorOf(in Particle p)
+    public Rgba ColorOf(in Particle p) => ColorAt(NormalizedAge(p.age, p.lifetime));
+
+    private Rgba ColorAt(float u)
     {
-        float u = p.NormalizedAge;
         var c = new Rgba(
             startColor.r + (endColor.r - startColor.r) * u,
             startColor.g + (endColor.g - startColor.g) * u,
@@ -290,23 +594,28 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>The size of a particle now, in world units.</summary>
-    public float SizeOf(in Particle p) => sizeOverLife != null ? p.size * sizeOverLife.Evaluate(p.NormalizedAge) : p.size;
+    public float SizeOf(in Particle p) => SizeAt(p.size, NormalizedAge(p.age, p.lifetime));
+
+    private float SizeAt(float size, float u) => sizeOverLife != null ? size * sizeOverLife.Evaluate(u) : size;
 
     /// <summary>The world-space quads of the live particles, handed to <paramref name="sink"/>; returns how many.</summary>
     public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink
     {
         if (materialColor.a <= 0f) return 0;
+        RunQueued();
+        CatchUp();
         Vec3 o = Transform.Position;
         int drawn = 0;
         for (int i = 0; i < count; i++)
         {
-            ref readonly var p = ref buffer[i];
-            var color = ColorOf(in p);
+            float u = NormalizedAge(age[i], life[i]);
+            var color = ColorAt(u);
             if (color.a <= 0f) continue;
-            float size = SizeOf(in p);
+            float size = SizeAt(size0[i], u);
             if (size <= 0f) continue;
-            var center = worldSpace ? p.position : new Vec2(o.x + p.position.x, o.y + p.position.y);
-            float r = p.rotation * (MathF.PI / 180f);
+            var center = worldSpace ? new Vec2(px[i], py[i]) : new Vec2(o.x + px[i], o.y + py[i]);
+            float angle = rot[i];
+            float r = angle * (MathF.PI / 180f);
             float c = MathF.Cos(r), s = MathF.Sin(r), h = size * 0.5f;
             var q = new SpriteQuad
             {
@@ -314,12 +623,12 @@ public sealed class ParticleSystem : Component
                 corner = new Vec2(center.x - c * h + s * h, center.y - s * h - c * h),
                 width = size,
                 height = size,
-                rotation = p.rotation,
+                rotation = angle,
                 color = color,
             };
             if (sprites.Length > 0)
             {
-                var sp = sprites[Math.Min(p.spriteIndex, sprites.Length - 1)];
+                var sp = sprites[Math.Min(spriteOf[i], sprites.Length - 1)];
                 if (sp != null)
                 {
                     q.atlas = sp.Atlas;

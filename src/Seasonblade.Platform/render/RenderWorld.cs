@@ -35,6 +35,17 @@ public sealed class RenderWorld
     /// <summary>Number of active sprite renderers.</summary>
     public int SpriteCount => sprites.Count;
 
+    internal void Reserve(int sprites, int particles, int canvases, int cameras)
+    {
+        this.sprites.EnsureCapacity(sprites);
+        this.particles.EnsureCapacity(particles);
+        this.canvases.EnsureCapacity(canvases);
+        this.cameras.EnsureCapacity(cameras);
+        if (sortedSprites.Length < sprites) Array.Resize(ref sortedSprites, sprites);
+        if (sortedParticles.Length < particles) Array.Resize(ref sortedParticles, particles);
+        if (sortedCanvases.Length < canvases) Array.Resize(ref sortedCanvases, canvases);
+    }
+
     internal void Add(Camera c) => cameras.Add(c);
     internal void Remove(Camera c) => cameras.Remove(c);
     internal void Add(SpriteRenderer s) => sprites.Add(s);

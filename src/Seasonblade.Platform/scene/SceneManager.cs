@@ -107,6 +107,7 @@ public sealed class SceneManager
         runtime.Physics.OnSceneActivated(scene);
         SceneBuilder.Bring(ctx, roots);
         runtime.Physics.OnSceneBrought();
+        runtime.ReserveFor(scene.Roots);
         load.Progress = 1f;
         load.IsDone = true;
         LoadCount++;

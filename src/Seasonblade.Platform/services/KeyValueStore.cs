@@ -14,7 +14,9 @@ using Seasonblade.Platform.Core;
 /// </summary>
 public sealed class KeyValueStore
 {
-    private readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    // A hash table with room to spare, so that setting a new key (the round-in-progress mark, every round) makes no
+    // node; files and listings put the keys in ordinal order themselves.
+    private readonly Dictionary<string, int> values = new(64, StringComparer.Ordinal);
 
     private KeyValueStore(string? path) => Path = path;
 
@@ -80,7 +82,15 @@ public sealed class KeyValueStore
     public bool HasKey(string key) => values.ContainsKey(key);
 
     /// <summary>Every key, in ordinal order.</summary>
-    public IEnumerable<string> Keys => values.Keys;
+    public IEnumerable<string> Keys => SortedKeys();
+
+    private string[] SortedKeys()
+    {
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        return keys;
+    }
 
     /// <summary>Removes a key (in memory until the next save).</summary>
     public void DeleteKey(string key)
@@ -123,7 +133,7 @@ public sealed class KeyValueStore
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var kv in values) w.WriteNumber(kv.Key, kv.Value);
+            foreach (var key in SortedKeys()) w.WriteNumber(key, values[key]);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -134,7 +144,7 @@ public sealed class KeyValueStore
     public override string ToString()
     {
         var sb = new StringBuilder();
-        foreach (var kv in values) sb.Append(kv.Key).Append('=').Append(kv.Value).Append(' ');
+        foreach (var key in SortedKeys()) sb.Append(key).Append('=').Append(values[key]).Append(' ');
         return sb.ToString().TrimEnd();
     }
 }

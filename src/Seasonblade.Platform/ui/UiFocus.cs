@@ -21,6 +21,12 @@ public sealed class UiFocus
 
     internal UiFocus(Runtime runtime) => this.runtime = runtime;
 
+    internal void Reserve(int targets, int buttons)
+    {
+        this.targets.EnsureCapacity(targets);
+        this.buttons.EnsureCapacity(buttons);
+    }
+
     /// <summary>The button holding the focus, or null (a destroyed one reads as null).</summary>
     public Button? Focused => focused != null && focused.IsAlive ? focused : null;
 

@@ -121,4 +121,39 @@ public class ParticleSystemTests
         Assert.Equal(0, p.EmitQuads(quads = new QuadList()));
         Assert.True(p.ParticleCount > 0);
     }
+
+    // A hidden system only ages its particles and moves them when they are shown or read; the bits must be those of
+    // a system that was moved every step. Deltas vary, the hidden span outlasts the written-down steps, and a read
+    // in the middle catches up early.
+    [Theory]
+    [InlineData(0, 300, true)]
+    [InlineData(150, 5000, false)]
+    [InlineData(2000, 9000, true)]
+    public void A_hidden_system_shown_or_read_later_has_the_bits_of_one_moved_every_step(int hideAt, int showAt, bool readMidway)
+    {
+        using var g = new TestGame();
+        void Setup(ParticleSystem q)
+        {
+            q.seed = 42;
+            q.lifetime = new Vec2(0.5f, 90f);
+            q.drag = 0.3f;
+            q.emissionRate = 12f;
+        }
+        var shown = Rain(g, Setup);
+        var hidden = Rain(g, Setup);
+        float[] deltas = { 1f / 60f, 1f / 144f, 1f / 30f, 0.0213f };
+        for (int k = 0; k < showAt + 200; k++)
+        {
+            hidden.materialColor = k >= hideAt && k < showAt ? new Rgba(1f, 1f, 1f, 0f) : Rgba.White;
+            float dt = deltas[k % deltas.Length];
+            shown.Simulate(dt);
+            hidden.Simulate(dt);
+            if (readMidway && k == (hideAt + showAt) / 2) Assert.Equal(Snapshot(shown), Snapshot(hidden));
+        }
+        Assert.True(shown.ParticleCount > 20);
+        Assert.Equal(Snapshot(shown), Snapshot(hidden));
+        var a = shown.Particles.ToArray();
+        var b = hidden.Particles.ToArray();
+        for (int i = 0; i < a.Length; i++) Assert.Equal(a[i], b[i]);
+    }
 }

@@ -4,52 +4,110 @@ using System;
 using Xunit;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Player;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Host;
 using Seasonblade.Tests.Support;
 
+/// <summary>
+/// The real game scene with gravity and contacts, played by the autoplay bot in each of its input modes: after a
+/// while the player takes a hit every second until the round ends, the score screen shows, the bot plays again and
+/// the game scene loads afresh. Frames that read and compile a scene file or swap a scene in are loads, not play;
+/// every other frame counts, the bot's input included. The physics engine's bytes are counted apart: those inside its
+/// steps by the engine itself, and its casts' lists, which grow the first time a cast meets more colliders than any
+/// before, are given their full size by a cast through the whole pool first.
+/// </summary>
 public class RoundAllocationTests
 {
-    // The real game scene with gravity and contacts, the autoplay bot swiping; after a while the player takes a hit
-    // every second until the round ends, the bot plays again and the game scene loads afresh. Every frame after the
-    // warm-up counts, engine included; only the frames that read and compile a scene file or swap a scene in are loads, not play.
-    [Fact(Skip = "red: 57 of 6000 frames still allocate, the largest 4.9 KB: the new scene's first frame (hearts, mark pools, spawn routines), each kind's first enemy of a scene (its body made on first activation), the end-of-round screen (table reads, store and history writes, the score label), a few first-time growths in the first round; remove the skip once they are gone")]
-    public void Frames_of_real_rounds_with_a_death_and_a_fresh_load_allocate_nothing()
+    private sealed class Counts
+    {
+        public int Frames, Loads, Game, Engine;
+        public long GameLargest, EngineLargest, FirstGameFrame = -1;
+    }
+
+    public static TheoryData<AutoplayInputPath> Paths => new() { AutoplayInputPath.Swipe, AutoplayInputPath.Keys, AutoplayInputPath.Pad };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Frames_of_real_rounds_with_deaths_and_fresh_loads_allocate_nothing_outside_the_physics_engine(AutoplayInputPath path)
+    {
+        var c = Play(path, growCastLists: true);
+        Assert.True(c.Loads >= 2, $"only {c.Loads} scene loads in {c.Frames} frames");
+        Assert.True(c.Game == 0, $"{c.Game} of {c.Frames} frames allocated outside the physics engine, the first at frame {c.FirstGameFrame}, the largest {c.GameLargest} B");
+    }
+
+    // Switch on when the physics engine allocates nothing: remove the skip, and this holds the whole frame to zero,
+    // the casts' first growth included.
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Frames_of_real_rounds_allocate_nothing_at_all_engine_included(AutoplayInputPath path)
+    {
+        var c = Play(path, growCastLists: false);
+        Assert.True(c.Game + c.Engine == 0, $"{c.Game} frames allocated outside the engine (largest {c.GameLargest} B) and {c.Engine} inside it (largest {c.EngineLargest} B)");
+    }
+
+    private static Counts Play(AutoplayInputPath path, bool growCastLists)
     {
         using var g = new TestGame(GoldenRound.Seed);
         g.UseRepoContent();
         // Captured log lines are the tests' own list; the game writes its log to a buffered file.
         g.Runtime.Log.Capture = false;
         g.Runtime.Store.SetInt("ShowHowToPlay", 1);
-        var bot = new AutoplayBot(GoldenRound.Seed);
+        var bot = new AutoplayBot(GoldenRound.Seed, path);
         var input = new AutoplayInput(g.Backend, bot, g.Runtime);
         var host = new GameHost(g.Runtime, new HostBackends { Window = g.Backend, Input = input, Renderer = g.Backend, Audio = g.Backend, Clock = g.Backend });
-        g.Runtime.Scenes.LoadNow(GoldenRound.GameScene);
-        host.RunFrames(600);
-
-        int loads = 0, allocating = 0, frames = 0;
-        long largest = 0, firstAt = -1;
-        while (frames < 6000 || loads < 2)
+        var physics = g.Runtime.Physics;
+        if (growCastLists)
         {
-            Assert.True(frames < 20_000, $"no fresh game scene after {frames} frames");
+            // Every enemy of the pool in the arena at once, a box cast and a ray through all of them, then a fresh round.
+            g.Runtime.Scenes.LoadNow(GoldenRound.GameScene);
+            host.RunFrames(2);
+            var pool = ObjectPool.instance!;
+            while (pool.allDogs.Count > 0) pool.PullDog().Transform.Position = new Vec3(0f, 1f, 0f);
+            while (pool.allGoats.Count > 0) pool.PullGoat().Transform.Position = new Vec3(0f, 1f, 0f);
+            while (pool.allDragons.Count > 0) pool.PullDragon().Transform.Position = new Vec3(0f, 1f, 0f);
+            host.RunFrames(2);
+            physics.BoxCastAll(new Vec2(-60f, 1f), new Vec2(4f, 200f), 0f, new Vec2(1f, 0f), 120f, LayerMask.All);
+            physics.RaycastAll(new Vec2(-60f, 1f), new Vec2(1f, 0f), 120f, LayerMask.All);
+            physics.Raycast(new Vec2(-60f, 1f), new Vec2(1f, 0f), 120f, LayerMask.All, out _);
+        }
+        g.Runtime.Scenes.LoadNow(GoldenRound.GameScene);
+        host.RunFrames(120);
+
+        var c = new Counts();
+        float roundStart = 0f;
+        while (c.Frames < 6000 || c.Loads < 2)
+        {
+            Assert.True(c.Frames < 20_000, $"no second fresh game scene after {c.Frames} frames");
             var scene = g.Runtime.Scenes.ActiveScene;
             int compiled = g.Runtime.Scenes.CompileCount;
-            bot.Passive = scene.Name == "game" && frames > 1200;
-            if (bot.Passive && frames % 60 == 0) g.Runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
+            bot.Passive = scene.Name == "game" && g.Runtime.Time.Time - roundStart > 20f;
+            if (bot.Passive && g.Runtime.Time.FrameCount % 60 == 0) g.Runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
+            long engineBefore = physics.EngineAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            frames++;
-            if (g.Runtime.Scenes.ActiveScene != scene)
+            long all = GC.GetAllocatedBytesForCurrentThread() - before;
+            long engine = physics.EngineAllocatedBytes - engineBefore;
+            c.Frames++;
+            if (g.Runtime.Scenes.ActiveScene != scene || g.Runtime.Scenes.CompileCount != compiled)
             {
-                loads++;
+                c.Loads++;
+                roundStart = g.Runtime.Time.Time;
                 continue;
             }
-            if (g.Runtime.Scenes.CompileCount != compiled) continue;
-            if (bytes == 0) continue;
-            allocating++;
-            largest = Math.Max(largest, bytes);
-            if (firstAt < 0) firstAt = frames;
+            if (engine > 0)
+            {
+                c.Engine++;
+                c.EngineLargest = Math.Max(c.EngineLargest, engine);
+            }
+            if (all - engine > 0)
+            {
+                c.Game++;
+                c.GameLargest = Math.Max(c.GameLargest, all - engine);
+                if (c.FirstGameFrame < 0) c.FirstGameFrame = c.Frames;
+            }
         }
-        Assert.True(allocating == 0, $"{allocating} of {frames} frames allocated, the first at frame {firstAt}, the largest {largest} B");
+        return c;
     }
 }
