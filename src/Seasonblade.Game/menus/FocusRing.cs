@@ -22,6 +22,13 @@ public sealed class FocusRing : Component
     /// <summary>The button the frame surrounds now, or null while it is hidden.</summary>
     public Button? Around => ring is { IsAlive: true } && ring.ActiveInHierarchy ? on : null;
 
+    // Made with the scene, hidden, so the first key press of a round makes nothing.
+    protected override void created()
+    {
+        ring = Build();
+        ring.SetActive(false);
+    }
+
     protected override void lateTick()
     {
         var f = Runtime.Input.LastDevice == InputDevice.Pointer ? null : Runtime.Focus.Focused;

@@ -119,8 +119,12 @@ public sealed class ScoreHistory
     // Written like the store, behind the store's save of the same round when the game's writer has it.
     private void Save(Log? log)
     {
-        if (Path == null) return;
-        string path = Path;
+        if (Path != null) Save(Path, log);
+    }
+
+    // Apart from the check above: the warning's closure would otherwise be made on every call, in-memory ones too.
+    private void Save(string path, Log? log)
+    {
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {

@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xd62b8a2af289f5ffUL;
+    private const ulong Golden = 0xb01f5db1690c8adfUL;
 
     private readonly ITestOutputHelper output;
 
