@@ -121,6 +121,7 @@ public static class Program
         }
 
         Replay? replay = null;
+        string? otherBuild = null;
         if (options.Replay != null)
         {
             try
@@ -134,8 +135,13 @@ public static class Program
             }
             if (replay.BuildId != BuildId)
             {
-                Console.Error.WriteLine($"seasonblade: {options.Replay}: recorded by build '{TextClip.Echo(replay.BuildId)}'; this is build '{BuildId}', which cannot play it exactly");
-                return BadInput;
+                otherBuild = ReplayWatch.OtherBuild(replay.BuildId, BuildId);
+                // The window shows it on screen; a headless run has only this line to say it.
+                if (options.Headless)
+                {
+                    Console.Error.WriteLine($"seasonblade: {options.Replay}: {otherBuild}");
+                    return BadInput;
+                }
             }
             options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
         }
@@ -201,6 +207,9 @@ public static class Program
         ReplayPlayer? player = null;
         RoundReplays? rounds = null;
         var roundScore = new RoundScore();
+        // Watching runs on the session's own backends: the player's input and clock, never the bot's.
+        var watch = new ReplayWatch(content, BuildId, session.Backends, options.Dev);
+        if (replay != null && !options.Headless) return RunTheatre(options, runtime, replay, otherBuild, watch, roundScore, session, log);
         if (replay != null)
         {
             var b = hostBackends;
@@ -215,6 +224,7 @@ public static class Program
             var clock = new QuantisedClock(b.Clock);
             if (options.Record != null) recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), BuildId, firstScene, new Vec2(options.Width, options.Height));
             rounds = new RoundReplays(Path.Combine(dataDir, "replays"), clock, () => new GameStateHasher(), BuildId, () => roundScore.Last, log);
+            runtime.App.Replays = rounds;
             hostBackends = new HostBackends { Window = b.Window, Input = b.Input, Renderer = b.Renderer, Audio = b.Audio, Clock = clock };
         }
         var host = new GameHost(runtime, hostBackends);
@@ -251,7 +261,8 @@ public static class Program
             runtime.Scenes.LoadNow(firstScene);
             long? frames = options.Frames;
             if (replay != null) frames = Math.Min(frames ?? long.MaxValue, replay.Frames.Count);
-            host.Run(frames);
+            if (player != null) host.Run(frames);
+            else watch.Run(host, frames);
             if (player != null)
             {
                 if (player.Divergence != null)
@@ -284,6 +295,44 @@ public static class Program
             runtime.SettingsFile?.Flush();
             // After the store is saved: a request still in flight holds the exit for at most a second.
             (games as IDisposable)?.Dispose();
+            session.Dispose();
+        }
+    }
+
+    // --replay in the window: the replay under its controls (speed, pause, leave), until the player leaves or closes it.
+    private static int RunTheatre(CommandLine options, Runtime runtime, Replay replay, string? otherBuild, ReplayWatch watch, RoundScore roundScore,
+        DesktopSession session, Log log)
+    {
+        var controls = ReplayWatch.ControlsRuntime(log, runtime.Content, runtime.Settings);
+        try
+        {
+            var theatre = watch.Theatre(runtime, replay, controls, otherBuild, roundScore.AfterFrame);
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Leave);
+            void Leave(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                controls.App.Quit();
+            }
+            theatre.Run(options.Frames);
+            bool finished = session.Finish(options);
+            if (theatre.Playback.Problem is string problem)
+            {
+                Console.Error.WriteLine($"seasonblade: {options.Replay}: {problem}");
+                return otherBuild != null ? BadInput : 1;
+            }
+            Console.WriteLine($"replay: {theatre.FramesPlayed} frames, every state hash matched; final score {roundScore.Last}, best {roundScore.Best}");
+            return finished ? 0 : 1;
+        }
+        catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            return BadInput;
+        }
+        finally
+        {
+            controls.Dispose();
+            runtime.SettingsFile?.Flush();
             session.Dispose();
         }
     }

@@ -23,6 +23,9 @@ public static class GameIdentity
     /// <summary>The build index of the game scene: loading it starts a round (reseeded, on a fresh clock, recorded).</summary>
     public const int RoundScene = 2;
 
+    /// <summary>The build index of the controls shown over a replay being watched.</summary>
+    public const int ReplayControlsScene = 7;
+
     /// <summary>This user's data folder for the game.</summary>
     public static string DefaultDataFolder() => UserFolders.Data(Name);
 

@@ -14,7 +14,7 @@ using Seasonblade.Platform.Services;
 /// the frame after its scene loads until the scene is left or loaded again; packing and writing happen off the game
 /// thread, and the process waits for them on <see cref="Dispose"/>.
 /// </summary>
-public sealed class RoundReplays : IDisposable
+public sealed class RoundReplays : IReplayLibrary, IDisposable
 {
     /// <summary>The file of the best round's replay.</summary>
     public const string BestFile = "best.sbrp";
@@ -28,6 +28,8 @@ public sealed class RoundReplays : IDisposable
     private readonly object gate = new();
     private Task writes = Task.CompletedTask;
     private ReplayRecorder? recorder;
+    private ReplayRecorder? lastDone;
+    private int lastDonePoints;
     private int round;
     private int bestScore = int.MinValue;
     private List<KeyValuePair<string, int>>? savedAtStart;
@@ -91,6 +93,8 @@ public sealed class RoundReplays : IDisposable
         recorder = null;
         if (done.FrameCount < Replay.HashInterval) return;
         int points = score();
+        lastDone = done;
+        lastDonePoints = points;
         lock (gate) writes = writes.ContinueWith(_ => Keep(done, points), TaskScheduler.Default);
     }
 
@@ -116,6 +120,23 @@ public sealed class RoundReplays : IDisposable
         {
             problems.Enqueue($"{folder}: a round's replay could not be kept ({TextClip.Echo(e.Message)})");
         }
+    }
+
+    /// <inheritdoc/>
+    public Replay? LastRound()
+    {
+        if (recorder is { FrameCount: >= Replay.HashInterval } now) return Replay.FromBytes(now.ToBytes(score()));
+        return lastDone != null ? Replay.FromBytes(lastDone.ToBytes(lastDonePoints)) : null;
+    }
+
+    /// <inheritdoc/>
+    public Replay? BestRound()
+    {
+        // The round that set the best may still be on its way to the file.
+        Task w;
+        lock (gate) w = writes;
+        w.Wait(TimeSpan.FromSeconds(2));
+        return File.Exists(BestPath) ? Replay.Read(BestPath) : null;
     }
 
     /// <summary>Keeps the round in play, if any, and waits (up to five seconds) for the files to be written.</summary>
