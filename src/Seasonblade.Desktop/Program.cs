@@ -170,7 +170,9 @@ public static class Program
             return BadInput;
         }
         // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
-        runtime.SettingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), runtime.Settings, log);
+        var settingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), runtime.Settings, log);
+        // A replay plays with the player's settings but keeps what it changes of them in memory, like its saves.
+        if (replay == null) runtime.SettingsFile = settingsFile;
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 

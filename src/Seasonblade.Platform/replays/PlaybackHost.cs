@@ -66,7 +66,13 @@ public sealed class PlaybackHost
             break;
         }
         if (player.Finished && Playback.Problem == null) Playback.End();
+        // The round runs at the size it was recorded at (the camera's view and the spawn spots depend on it) but is
+        // drawn at the window's, like a game whose window was resized, so the controls and the picture agree.
+        var input = replayed.Runtime.Input;
+        var recorded = input.ScreenSize;
+        input.ScreenSize = window.Size;
         replayed.Present();
+        input.ScreenSize = recorded;
     }
 
     /// <summary>Runs drawn frames until <see cref="Done"/> or <paramref name="maxFrames"/> (null: no limit); returns the frames drawn.</summary>

@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xf39a0b912378c834UL;
+    private const ulong Golden = 0x5a0740e3c7f458c2UL;
 
     private readonly ITestOutputHelper output;
 

@@ -223,6 +223,37 @@ public class WatchTests
         Assert.Equal(1, g.Runtime.Scenes.ActiveScene.BuildIndex);
     }
 
+    private sealed class SizeRecorder : IRenderBackend
+    {
+        public readonly HashSet<Vec2> Sizes = new();
+        public void Render(Runtime runtime) => Sizes.Add(runtime.Input.ScreenSize);
+    }
+
+    [Fact]
+    public void A_replay_recorded_in_a_larger_window_plays_exactly_and_is_drawn_at_the_window_size()
+    {
+        var (replay, _) = ReplayRound.Record(45, 1200);
+        Assert.Equal(new Vec2(1280, 720), replay.WindowSize);
+        using var g = new TestGame(1);
+        g.UseRepoContent();
+        g.Runtime.Scenes.LoadNow(1);
+        g.Backend.Size = new Vec2(800, 450);
+        var drawn = new SizeRecorder();
+        var screen = new HostBackends { Window = g.Backend, Input = g.Backend, Renderer = drawn, Audio = g.Backend, Clock = g.Backend };
+        var watch = new ReplayWatch(g.Runtime.Content, ReplayRound.Build, screen);
+        long frame = 0;
+        watch.AfterWatchedFrame = t =>
+        {
+            frame++;
+            Tap(g.Backend, Key.Digit4, frame, 1);
+            if (t.Playback.Ended) t.Playback.Leave();
+        };
+        watch.Watch(g.Runtime, replay, 2000);
+        Assert.True(watch.Last!.Playback.Problem == null, watch.Last.Playback.Problem);
+        Assert.True(watch.Last.Playback.Ended);
+        Assert.Equal(new[] { new Vec2(800, 450) }, drawn.Sizes);
+    }
+
     public static TheoryData<string, string> Unplayable => new()
     {
         { "another build", "recorded by build 'test-build'; this is build 'a later build'" },
