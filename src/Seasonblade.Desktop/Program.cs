@@ -151,7 +151,7 @@ public static class Program
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
         // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
         // again must not touch the player's scores.
-        var store = replay != null ? ReplayStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
+        var store = replay != null ? ReplayWatch.SavedStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
         if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
         GamesService games = server != null && replay == null
             ? new OnlineGamesService(server, dataDir, log, GameIdentity.Leaderboards) { LogPrefix = GameIdentity.GamesServiceLogPrefix + "online games service: " }
@@ -323,7 +323,9 @@ public static class Program
                 Console.Error.WriteLine($"seasonblade: {options.Replay}: {problem}");
                 return otherBuild != null ? BadInput : 1;
             }
-            Console.WriteLine($"replay: {theatre.FramesPlayed} frames, every state hash matched; final score {roundScore.Last}, best {roundScore.Best}");
+            if (theatre.FramesPlayed < replay.Frames.Count)
+                Console.WriteLine($"replay: left after {theatre.FramesPlayed} of {replay.Frames.Count} frames, every state hash so far matched; score {roundScore.Last}");
+            else Console.WriteLine($"replay: {theatre.FramesPlayed} frames, every state hash matched; final score {roundScore.Last}, best {roundScore.Best}");
             return finished ? 0 : 1;
         }
         catch (SceneDataException e)
@@ -348,13 +350,6 @@ public static class Program
                 typeof(Program).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
             return Replay.BuildIdOf(attribute?.InformationalVersion ?? VersionText);
         }
-    }
-
-    private static KeyValueStore ReplayStore(Replay replay)
-    {
-        var store = KeyValueStore.InMemory();
-        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
-        return store;
     }
 
     private static bool WriteReplay(ReplayRecorder recorder, string path)

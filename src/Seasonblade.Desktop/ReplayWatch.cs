@@ -131,9 +131,7 @@ public sealed class ReplayWatch
     /// </summary>
     public static Runtime ReplayRuntime(Replay replay, Log log, ContentCatalog content, GameSettings settings, bool dev, bool mute)
     {
-        var store = KeyValueStore.InMemory();
-        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
-        var runtime = new Runtime(replay.Seed, log, store, GameIdentity.LocalGamesService(null, log)) { OwnsLog = false };
+        var runtime = new Runtime(replay.Seed, log, SavedStore(replay), GameIdentity.LocalGamesService(null, log)) { OwnsLog = false };
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         runtime.DevelopmentOverlay = dev;
         runtime.RoundScene = GameIdentity.RoundScene;
@@ -142,6 +140,14 @@ public sealed class ReplayWatch
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
         return runtime;
+    }
+
+    /// <summary>The saves a replay starts from, in memory: whatever it changes stays there.</summary>
+    public static KeyValueStore SavedStore(Replay replay)
+    {
+        var store = KeyValueStore.InMemory();
+        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
+        return store;
     }
 
     /// <summary>The small game of the controls shown over a replay, on the player's input.</summary>
