@@ -209,8 +209,12 @@ public class WatchTests
             Tap(g.Backend, Key.Digit2, frame, 50);
             Tap(g.Backend, Key.PadBack, frame, 70);
         };
-        long drawn = watch.Watch(g.Runtime, replay, 1000);
-        Assert.InRange(drawn, 70, 74);
+        // Asked for by the menu; taken at the end of its frame, and the menu runs on after it.
+        g.Runtime.App.WatchReplay(replay);
+        long total = watch.Run(g.Host, 200);
+        Assert.Equal(200, total);
+        Assert.Equal(1, watch.Watched);
+        Assert.InRange(played.Count, 70, 74);
         var paused = played[20];
         Assert.Equal("Replay  paused", paused.status);
         Assert.Equal(played[15].frames, paused.frames);
@@ -218,9 +222,8 @@ public class WatchTests
         Assert.Equal(1, played[40].frames - played[39].frames);
         Assert.Equal("Replay  x2", played[60].status);
         Assert.Equal(2, played[60].frames - played[59].frames);
-        // The menu it stood in for is back and runs on.
-        g.Frames(5);
         Assert.Equal(1, g.Runtime.Scenes.ActiveScene.BuildIndex);
+        Assert.True(g.Runtime.Time.FrameCount > 120, "the menu did not run on");
     }
 
     private sealed class SizeRecorder : IRenderBackend
