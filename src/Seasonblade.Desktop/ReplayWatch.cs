@@ -71,6 +71,7 @@ public sealed class ReplayWatch
         try
         {
             string? problem = replay.BuildId == buildId ? null : OtherBuild(replay.BuildId, buildId);
+            from.Log.Debug($"watching a replay of {replay.Frames.Count} frames (score {replay.Score})");
             var theatre = Theatre(replayed, replay, controls, problem);
             Last = theatre;
             long n = 0;
@@ -81,6 +82,7 @@ public sealed class ReplayWatch
                 n++;
                 AfterWatchedFrame?.Invoke(theatre);
             }
+            from.Log.Debug($"left the replay after {theatre.FramesPlayed} of its frames");
             return n;
         }
         finally

@@ -226,6 +226,24 @@ public class WatchTests
         Assert.True(g.Runtime.Time.FrameCount > 120, "the menu did not run on");
     }
 
+    [Fact]
+    public void Replay_bytes_from_elsewhere_are_watched_or_refused_with_their_one_line_error()
+    {
+        var (replay, _) = ReplayRound.Record(46, 120);
+        byte[] good = replay.ToBytes();
+        var app = new AppControl();
+        foreach (var bad in new[] { Array.Empty<byte>(), "not a replay"u8.ToArray(), good[..(good.Length / 2)] })
+        {
+            string? problem = app.WatchReplay(bad);
+            Assert.False(string.IsNullOrEmpty(problem));
+            Assert.DoesNotContain('\n', problem);
+            Assert.Null(app.TakeWatchRequest());
+        }
+        Assert.Null(app.WatchReplay(good));
+        Assert.Equal(replay.Frames.Count, app.TakeWatchRequest()!.Frames.Count);
+        Assert.Null(app.TakeWatchRequest());
+    }
+
     private sealed class SizeRecorder : IRenderBackend
     {
         public readonly HashSet<Vec2> Sizes = new();
