@@ -96,7 +96,8 @@ public sealed class CommandLine
         "  --settings           open the settings screen a second into the scene\n" +
         "  --show WHAT          open a menu screen a second in: help (how to play), name (sign-in), keyboard (sign-in by gamepad)\n" +
         "  --record FILE        record the run (seed, frame deltas, input, state hashes) to a replay file at the end\n" +
-        "  --replay FILE        play a replay file; with --headless as fast as possible, printing the final score\n" +
+        "  --replay FILE        play a replay file: in the window at x1, x2 or x4 (keys 1 2 4; P pauses, Esc leaves);\n" +
+        "                       with --headless as fast as possible, printing the final score\n" +
         "  --version            print the version and quit\n" +
         "  --help, -h           print this text and quit\n\n" +
         "Exit status: 0 done, 1 internal error, 2 bad flag or bad content.";

@@ -121,6 +121,7 @@ public static class Program
         }
 
         Replay? replay = null;
+        string? otherBuild = null;
         if (options.Replay != null)
         {
             try
@@ -135,8 +136,13 @@ public static class Program
             }
             if (replay.BuildId != BuildId)
             {
-                Console.Error.WriteLine($"seasonblade: --replay {options.Replay}: recorded by build '{TextClip.Echo(replay.BuildId)}'; this is build '{BuildId}', which cannot play it exactly");
-                return BadInput;
+                otherBuild = ReplayWatch.OtherBuild(replay.BuildId, BuildId);
+                // The window shows it on screen; a headless run has only this line to say it.
+                if (options.Headless)
+                {
+                    Console.Error.WriteLine($"seasonblade: --replay {options.Replay}: {otherBuild}");
+                    return BadInput;
+                }
             }
             options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
         }
@@ -162,7 +168,7 @@ public static class Program
         // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
         // again must not touch the player's scores.
         if (replay != null && options.Headless) return PlayHeadless(replay, content, log, options);
-        var store = replay != null ? ReplayStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
+        var store = replay != null ? ReplayWatch.SavedStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
         if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
         string replayFolder = Path.Combine(dataDir, "replays");
         GamesService games = server != null && replay == null
@@ -238,6 +244,9 @@ public static class Program
         ReplayPlayer? player = null;
         RoundReplays? rounds = null;
         var roundScore = new RoundScore();
+        // Watching runs on the session's own backends: the player's input and clock, never the bot's.
+        var watch = new ReplayWatch(content, BuildId, session.Backends, options.Dev);
+        if (replay != null && !options.Headless) return RunTheatre(options, runtime, replay, otherBuild, watch, roundScore, session, log);
         if (replay != null)
         {
             var b = hostBackends;
@@ -255,6 +264,7 @@ public static class Program
             // The round's score went to the board when the round ended, before its replay was written: send it again
             // now that its replay can go with it.
             if (games is OnlineGamesService) rounds.BestKept = best => games.ReportScore(best, GPGSIds.leaderboard_highscore, _ => { });
+            runtime.App.Replays = rounds;
             hostBackends = new HostBackends { Window = b.Window, Input = b.Input, Renderer = b.Renderer, Audio = b.Audio, Clock = clock };
         }
         var host = new GameHost(runtime, hostBackends);
@@ -294,7 +304,8 @@ public static class Program
             runtime.Scenes.LoadNow(firstScene);
             long? frames = options.Frames;
             if (replay != null) frames = Math.Min(frames ?? long.MaxValue, replay.Frames.Count);
-            host.Run(frames);
+            if (player != null) host.Run(frames);
+            else watch.Run(host, frames);
             if (player != null)
             {
                 if (player.Divergence != null)
@@ -336,6 +347,46 @@ public static class Program
         }
     }
 
+    // --replay in the window: the replay under its controls (speed, pause, leave), until the player leaves or closes it.
+    private static int RunTheatre(CommandLine options, Runtime runtime, Replay replay, string? otherBuild, ReplayWatch watch, RoundScore roundScore,
+        DesktopSession session, Log log)
+    {
+        var controls = ReplayWatch.ControlsRuntime(log, runtime.Content, runtime.Settings);
+        try
+        {
+            var theatre = watch.Theatre(runtime, replay, controls, otherBuild, roundScore.AfterFrame);
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Leave);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Leave);
+            void Leave(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                controls.App.Quit();
+            }
+            theatre.Run(options.Frames);
+            bool finished = session.Finish(options);
+            if (theatre.Playback.Problem is string problem)
+            {
+                Console.Error.WriteLine($"seasonblade: {options.Replay}: {problem}");
+                return otherBuild != null ? BadInput : 1;
+            }
+            if (theatre.FramesPlayed < replay.Frames.Count)
+                Console.WriteLine($"replay: left after {theatre.FramesPlayed} of {replay.Frames.Count} frames, every state hash so far matched; score {roundScore.Last}");
+            else Console.WriteLine($"replay: {theatre.FramesPlayed} frames, every state hash matched; final score {roundScore.Last}, best {roundScore.Best}");
+            return finished ? 0 : 1;
+        }
+        catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            return BadInput;
+        }
+        finally
+        {
+            controls.Dispose();
+            runtime.SettingsFile?.Flush();
+            session.Dispose();
+        }
+    }
+
     /// <summary>The build id a replay carries: the full version (source hash included), operating system and architecture.</summary>
     public static string BuildId => GameIdentity.BuildId;
 
@@ -359,13 +410,6 @@ public static class Program
         }
         Console.WriteLine($"replay: {outcome.FramesPlayed} frames, every state hash matched; final score {outcome.FinalScore}, best {outcome.BestScore}");
         return 0;
-    }
-
-    private static KeyValueStore ReplayStore(Replay replay)
-    {
-        var store = KeyValueStore.InMemory();
-        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
-        return store;
     }
 
     private static bool WriteReplay(ReplayRecorder recorder, string path)

@@ -111,7 +111,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             var v = voices[i];
             var s = v.source;
-            bool keep = s.IsAlive && s.WantsVoice && s.PlayCount == v.playCount && s.Voice == v;
+            // A game waiting while a replay plays in its place goes quiet; its loops start again when it is back.
+            bool ours = s.Runtime == runtime;
+            if (!ours && s.IsAlive && s.loop) s.VoicedPlayCount = s.PlayCount - 1;
+            bool keep = ours && s.IsAlive && s.WantsVoice && s.PlayCount == v.playCount && s.Voice == v;
             if (keep)
             {
                 if (v.isMusic)

@@ -32,6 +32,9 @@ public static class GameIdentity
         ((System.Reflection.AssemblyInformationalVersionAttribute?)System.Attribute.GetCustomAttribute(
             typeof(GameIdentity).Assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute)))?.InformationalVersion ?? "unknown");
 
+    /// <summary>The build index of the controls shown over a replay being watched.</summary>
+    public const int ReplayControlsScene = 7;
+
     /// <summary>This user's data folder for the game.</summary>
     public static string DefaultDataFolder() => UserFolders.Data(Name);
 

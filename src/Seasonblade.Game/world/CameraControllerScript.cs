@@ -22,13 +22,14 @@ public sealed class CameraControllerScript : Component
     public bool showBorders;
     public Rgba borderColor;
 
-    /// <summary>The scene's main camera, cached until it is destroyed; works without a controller in the scene.</summary>
+    /// <summary>The scene's main camera, cached until it is destroyed or another game runs; works without a controller in the scene.</summary>
     public static Camera? MainCamera
     {
         get
         {
-            if (mainCamera is { IsAlive: true }) return mainCamera;
             var runtime = Runtime.Current;
+            // A replay watched in its own game must not see the camera of the game it stands in for.
+            if (mainCamera is { IsAlive: true } && mainCamera.Runtime == runtime) return mainCamera;
             mainCamera = runtime == null ? null : Camera.MainOf(runtime);
             return mainCamera;
         }

@@ -51,10 +51,15 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>
-    /// The game this thread ran last (set by each frame and at creation). Only for static conveniences the game's
+    /// The game this thread ran last (set by each frame, each scene load and at creation). Only for static conveniences the game's
     /// own design asks for, such as a cached main camera; everything else reaches its game through its entity.
     /// </summary>
     public static Runtime? Current => current;
+
+    /// <summary>Whether ending the game closes its log; false when the log is another game's (a replay watched in its place).</summary>
+    public bool OwnsLog { get; init; } = true;
+
+    internal void MakeCurrent() => current = this;
 
     /// <summary>The game clock.</summary>
     public GameTime Time { get; } = new();
@@ -281,6 +286,6 @@ public sealed class Runtime : IDisposable
         // Ending the game unloads its scene, so nothing of it reads as alive afterwards (static instances included).
         Scenes.Unload();
         Saves.Flush(SaveFlushLimit);
-        Log.Dispose();
+        if (OwnsLog) Log.Dispose();
     }
 }

@@ -33,10 +33,22 @@ public sealed class GameHost
     /// <summary>Runs one frame: poll the input, the runtime's frame (time, hooks, fixed steps, destruction), sound, drawing.</summary>
     public void RunFrame()
     {
+        Simulate();
+        Present();
+    }
+
+    /// <summary>The game's part of a frame: the clock's delta, the input, the runtime's frame and <see cref="AfterFrame"/>.</summary>
+    public void Simulate()
+    {
         float dt = backends.Clock.NextDelta();
         PollInput(dt);
         Runtime.RunFrame(dt);
         AfterFrame?.Invoke(Runtime);
+    }
+
+    /// <summary>What the player sees and hears of the frames simulated since the last call: sound, then drawing.</summary>
+    public void Present()
+    {
         backends.Audio.Update(Runtime);
         Render();
     }

@@ -50,6 +50,7 @@ public sealed class DrawWalk
             AddParticles(world);
         }
         AddInterface(world);
+        if (world.Above != null) AddInterface(world.Above);
         if (runtime.DevelopmentOverlay) AddOverlay(runtime, view);
         graph.Record(runtime.Time.RealDelta);
         source = null;

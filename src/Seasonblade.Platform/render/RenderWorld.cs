@@ -21,6 +21,12 @@ public sealed class RenderWorld
     internal RenderWorld() { }
 
     /// <summary>
+    /// Another game's interface drawn over this one's (the controls of a replay being watched, which must not be
+    /// part of the replayed game); null: none.
+    /// </summary>
+    public RenderWorld? Above { get; set; }
+
+    /// <summary>
     /// The main camera: the first active camera marked <c>isMain</c>, else the first active camera, else null.
     /// </summary>
     public Camera? MainCamera

@@ -15,7 +15,7 @@ using Seasonblade.Platform.Services;
 /// loads until the scene is left or loaded again; packing and writing happen on the game's <see cref="SaveWriter"/>,
 /// behind the round's score saves, and the process waits for them on <see cref="Dispose"/>.
 /// </summary>
-public sealed class RoundReplays : IDisposable
+public sealed class RoundReplays : IReplayLibrary, IDisposable
 {
     /// <summary>The file of the best round's replay.</summary>
     public const string BestFile = "best.sbrp";
@@ -27,6 +27,8 @@ public sealed class RoundReplays : IDisposable
     private readonly SaveWriter writer;
     private readonly ConcurrentQueue<int> bests = new();
     private ReplayRecorder? recorder;
+    private ReplayRecorder? lastDone;
+    private int lastDonePoints;
     private int round;
     private int endedRound;
     private int bestScore = int.MinValue;
@@ -111,6 +113,8 @@ public sealed class RoundReplays : IDisposable
         // The round number, not a flag: the next round has already started when the last one is finished.
         bool ended = endedRound == round;
         writer.Run(() => Keep(done, points, ended));
+        lastDone = done;
+        lastDonePoints = points;
     }
 
     // On the writer's thread: null, or what could not be kept.
@@ -159,6 +163,21 @@ public sealed class RoundReplays : IDisposable
         {
             return null;
         }
+    }
+
+    /// <inheritdoc/>
+    public Replay? LastRound()
+    {
+        if (recorder is { FrameCount: >= Replay.HashInterval } now) return Replay.FromBytes(now.ToBytes(score()));
+        return lastDone != null ? Replay.FromBytes(lastDone.ToBytes(lastDonePoints)) : null;
+    }
+
+    /// <inheritdoc/>
+    public Replay? BestRound()
+    {
+        // The round that set the best may still be on its way to the file.
+        writer.Flush(TimeSpan.FromSeconds(2));
+        return File.Exists(BestPath) ? Replay.Read(BestPath) : null;
     }
 
     /// <summary>Keeps the round in play, if any, and waits for the files to be written.</summary>

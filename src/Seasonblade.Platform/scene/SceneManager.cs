@@ -95,6 +95,8 @@ public sealed class SceneManager
     private Scene Swap(SceneLoad load)
     {
         var plan = load.Plan!;
+        // The new scene's hooks may ask for the current game; with more than one in the process it must be this one.
+        runtime.MakeCurrent();
         Unload();
         // Before the first entity is made: what the new scene draws from the random source belongs to the round.
         if (load.BuildIndex >= 0 && load.BuildIndex == runtime.RoundScene) runtime.BeginRound();

@@ -1,6 +1,7 @@
 namespace Seasonblade.Platform.Services;
 
 using System;
+using Seasonblade.Platform.Replays;
 
 /// <summary>Quitting the application, opening links and reading the clipboard.</summary>
 public sealed class AppControl
@@ -22,6 +23,56 @@ public sealed class AppControl
 
     /// <summary>Asks the application to end after this frame; safe to call from any thread.</summary>
     public void Quit() => quitRequested = true;
+
+    /// <summary>
+    /// The rounds this game keeps (the composition root sets it); null where none are kept, as in a replay being
+    /// watched, so nothing can be watched from inside one.
+    /// </summary>
+    public IReplayLibrary? Replays { get; set; }
+
+    /// <summary>The watched replay that this game's controls steer (set on the game that shows its banner); null elsewhere.</summary>
+    public ReplayPlayback? Playback { get; set; }
+
+    /// <summary>The replay asked for by <see cref="WatchReplay(Replay)"/> and not yet taken.</summary>
+    public Replay? PendingWatch { get; private set; }
+
+    /// <summary>
+    /// Asks to watch a replay in place of the game: at the end of this frame the composition root plays it in a
+    /// game of its own, input from the player ignored except pause and leave, and then returns to this game as it
+    /// was. Any screen may call it (the end-of-round screen, the best rounds, a replay fetched from a server).
+    /// Nothing happens where no one takes the request (a replay being watched, or a test without a theatre).
+    /// </summary>
+    public void WatchReplay(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        PendingWatch = replay;
+    }
+
+    /// <summary>
+    /// Asks to watch a replay given as file bytes (one fetched from a server, say); a damaged or hostile replay
+    /// is refused with its one-line message, returned (and nothing is watched). Null when the request was made.
+    /// </summary>
+    public string? WatchReplay(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            WatchReplay(Replay.FromBytes(bytes));
+            return null;
+        }
+        catch (ReplayFormatException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Takes the pending watch request, if any (the composition root, at a frame boundary).</summary>
+    public Replay? TakeWatchRequest()
+    {
+        var r = PendingWatch;
+        PendingWatch = null;
+        return r;
+    }
 
     /// <summary>The content folder, against which "content:" links are resolved.</summary>
     public string? ContentRoot { get; set; }

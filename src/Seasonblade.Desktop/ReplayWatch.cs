@@ -1,0 +1,168 @@
+namespace Seasonblade.Desktop;
+
+using System;
+using Seasonblade.Game;
+using Seasonblade.Game.Replays;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Replays;
+using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Services;
+
+/// <summary>
+/// Plays the replays a game asks to watch (<see cref="AppControl.WatchReplay(Replay)"/>) in place of it. At the
+/// frame boundary after the request, the game on screen stops where it is: its single instances are set aside,
+/// the replay gets a game of its own (saves in memory, no games service, nothing kept) under the controls'
+/// banner, and when the player leaves, that game ends and the first one goes on from the same frame, its saves,
+/// history and kept rounds as they were.
+/// </summary>
+public sealed class ReplayWatch
+{
+    private readonly ContentCatalog content;
+    private readonly string buildId;
+    private readonly HostBackends screen;
+    private readonly bool dev;
+
+    /// <summary>Watches on the backends of the game on screen (its window, input, clock, renderer and sound).</summary>
+    public ReplayWatch(ContentCatalog content, string buildId, HostBackends screen, bool dev = false)
+    {
+        this.content = content;
+        this.buildId = buildId;
+        this.screen = screen;
+        this.dev = dev;
+    }
+
+    /// <summary>Replays watched so far.</summary>
+    public int Watched { get; private set; }
+
+    /// <summary>The last watched replay's state when the player left it (tests read its score and frames).</summary>
+    public PlaybackHost? Last { get; private set; }
+
+    /// <summary>Called after every drawn frame of a replay being watched (pictures of it, tests).</summary>
+    public Action<PlaybackHost>? AfterWatchedFrame { get; set; }
+
+    /// <summary>
+    /// Runs <paramref name="host"/>'s frames until it quits or <paramref name="maxFrames"/> frames have been drawn
+    /// (watched frames count too; null: no limit), watching whatever it asks to watch. Returns the frames drawn.
+    /// </summary>
+    public long Run(GameHost host, long? maxFrames = null)
+    {
+        long n = 0;
+        while (!host.ShouldQuit && (maxFrames == null || n < maxFrames.Value))
+        {
+            host.RunFrame();
+            n++;
+            if (host.Runtime.App.TakeWatchRequest() is { } replay)
+            {
+                n += Watch(host.Runtime, replay, maxFrames == null ? null : maxFrames.Value - n);
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Watches one replay in place of <paramref name="from"/>; returns the frames drawn.</summary>
+    public long Watch(Runtime from, Replay replay, long? maxFrames = null)
+    {
+        Watched++;
+        var parked = SingleInstances.Park();
+        var replayed = ReplayRuntime(replay, from.Log, content, from.Settings, dev, Muted(from.Audio));
+        var controls = ControlsRuntime(from.Log, content, from.Settings);
+        try
+        {
+            string? problem = replay.BuildId == buildId ? null : OtherBuild(replay.BuildId, buildId);
+            from.Log.Debug($"watching a replay of {replay.Frames.Count} frames (score {replay.Score})");
+            var theatre = Theatre(replayed, replay, controls, problem);
+            Last = theatre;
+            long n = 0;
+            // The signal handlers and the window's close ask the game on screen to quit.
+            while (!theatre.Done && !from.App.QuitRequested && (maxFrames == null || n < maxFrames.Value))
+            {
+                theatre.RunFrame();
+                n++;
+                AfterWatchedFrame?.Invoke(theatre);
+            }
+            from.Log.Debug($"left the replay after {theatre.FramesPlayed} of its frames");
+            return n;
+        }
+        finally
+        {
+            controls.Dispose();
+            replayed.Rendering.Above = null;
+            replayed.Dispose();
+            parked.Restore();
+        }
+    }
+
+    /// <summary>The line shown for a replay recorded by another build.</summary>
+    public static string OtherBuild(string recorded, string running) =>
+        $"recorded by build '{TextClip.Echo(recorded)}'; this is build '{running}', which cannot play it exactly";
+
+    /// <summary>
+    /// The playback of <paramref name="replay"/> in <paramref name="replayed"/> (loaded here unless a
+    /// <paramref name="problem"/> stops it first) under <paramref name="controls"/>, on the screen's backends.
+    /// </summary>
+    public PlaybackHost Theatre(Runtime replayed, Replay replay, Runtime controls, string? problem = null, Action<Runtime>? afterFrame = null)
+    {
+        var player = new ReplayPlayer(replay, new GameStateHasher());
+        var host = new GameHost(replayed, new HostBackends
+        {
+            Window = screen.Window, Input = player, Renderer = screen.Renderer, Audio = screen.Audio, Clock = player,
+        });
+        host.AfterFrame = player.AfterFrame;
+        host.AfterFrame += afterFrame;
+        // The controls draw through the replayed game and make no sound of their own.
+        var silent = new HeadlessBackend();
+        var controlsHost = new GameHost(controls, new HostBackends
+        {
+            Window = screen.Window, Input = screen.Input, Renderer = silent, Audio = silent, Clock = screen.Clock,
+        });
+        var theatre = new PlaybackHost(host, player, controlsHost, screen.Window, problem);
+        replayed.Input.ScreenSize = replay.WindowSize;
+        if (problem == null)
+        {
+            player.Prepare(replayed);
+            replayed.Scenes.LoadNow(replay.Scene);
+        }
+        return theatre;
+    }
+
+    /// <summary>
+    /// The game a replay plays in: its recorded saves in memory, the local games service in memory (nothing is
+    /// submitted), the player's settings copied and never saved, the log shared with the game on screen.
+    /// </summary>
+    public static Runtime ReplayRuntime(Replay replay, Log log, ContentCatalog content, GameSettings settings, bool dev, bool mute)
+    {
+        var runtime = new Runtime(replay.Seed, log, SavedStore(replay), GameIdentity.LocalGamesService(null, log)) { OwnsLog = false };
+        runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        runtime.DevelopmentOverlay = dev;
+        runtime.RoundScene = GameIdentity.RoundScene;
+        runtime.UseContent(content);
+        runtime.Settings.CopyFrom(settings);
+        runtime.Settings.ApplyAudio(runtime.Audio);
+        if (mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
+        return runtime;
+    }
+
+    /// <summary>The saves a replay starts from, in memory: whatever it changes stays there.</summary>
+    public static KeyValueStore SavedStore(Replay replay)
+    {
+        var store = KeyValueStore.InMemory();
+        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
+        return store;
+    }
+
+    /// <summary>The small game of the controls shown over a replay, on the player's input.</summary>
+    public static Runtime ControlsRuntime(Log log, ContentCatalog content, GameSettings settings)
+    {
+        var runtime = new Runtime(1, log) { OwnsLog = false };
+        runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        runtime.UseContent(content);
+        runtime.Settings.CopyFrom(settings);
+        runtime.Scenes.LoadNow(GameIdentity.ReplayControlsScene);
+        return runtime;
+    }
+
+    /// <summary>Whether a mixer is silenced (--mute), so that a replay watched from it is silent too.</summary>
+    public static bool Muted(AudioMixer mixer) => mixer.GetFloat(AudioMixer.MainVolume, out float db) && db <= AudioMixer.SilenceDecibels;
+}
