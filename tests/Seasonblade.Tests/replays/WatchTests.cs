@@ -47,6 +47,7 @@ public class WatchTests
             Host.AfterFrame = Rounds.AfterFrame;
             Host.AfterFrame += Score.AfterFrame;
             runtime.RoundStarting = Rounds.RoundStarting;
+            runtime.RoundEnded = Rounds.RoundEnded;
             runtime.App.Replays = Rounds;
             // The player's own backends: a watched replay never hears the bot.
             Watch = new ReplayWatch(runtime.Content, ReplayRound.Build, Game.Backend.AsBackends());
@@ -83,6 +84,8 @@ public class WatchTests
         /// <summary>Every file of the data folder and its bytes.</summary>
         public Dictionary<string, byte[]> Files()
         {
+            // The saves are written behind the frames: read the folder once they are on disk.
+            Game.Runtime.Saves.Flush(TimeSpan.FromSeconds(10));
             var files = new Dictionary<string, byte[]>();
             foreach (var f in Directory.GetFiles(Dir.Path, "*", SearchOption.AllDirectories)) files[f] = File.ReadAllBytes(f);
             return files;
