@@ -45,12 +45,14 @@ public sealed class DesktopSession : IDisposable
             }, null);
         }
 
+        // Rasterising needs no window: the glyphs are made while it opens.
+        var font = TextRenderer.Start(RaylibRenderer.ShippedFont(runtime));
         var window = RaylibWindow.Open(options);
         if (window == null) return null;
         RaylibRenderer renderer;
         try
         {
-            renderer = new RaylibRenderer(runtime);
+            renderer = new RaylibRenderer(runtime, font);
         }
         catch (SceneDataException e)
         {

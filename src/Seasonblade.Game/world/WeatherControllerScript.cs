@@ -114,6 +114,7 @@ public sealed class WeatherControllerScript : Component
         currentSeason = seasonOrder[0];
         SetParticleAlpha(currentSeason, 1f);
         if (playerAnim != null) playerAnim.t = transitionTime;
+        PreloadSeason(seasonOrder[seasonOrder.Length > 1 ? 1 : 0]);
         nextTime = Time.Time + Runtime.Random.Range(minWaitTime + transitionTime, transitionTime + maxWaitTime);
     }
 
@@ -192,7 +193,10 @@ public sealed class WeatherControllerScript : Component
         SetParticleAlpha(to, 1f);
         SetParticleAlpha(currentSeason, -1f);
         fading = false;
+        var next = seasonOrder[seasonsIndex + 1 < seasonOrder.Length ? seasonsIndex + 1 : 0];
+        if (currentSeason != to && currentSeason != next) ReleaseSeason(currentSeason);
         currentSeason = to;
+        PreloadSeason(next);
         yield return Wait.Frame;
     }
 
@@ -225,13 +229,7 @@ public sealed class WeatherControllerScript : Component
     /// <summary>Gives <paramref name="sr"/> the background picture of season <paramref name="s"/>.</summary>
     public void SetBackgroundSeason(Seasons s, SpriteRenderer sr)
     {
-        switch (s)
-        {
-            case Seasons.Spring: sr.sprite = backgroundSpring; break;
-            case Seasons.Summer: sr.sprite = backgroundSummer; break;
-            case Seasons.Autumn: sr.sprite = backgroundAutumn; break;
-            case Seasons.Winter: sr.sprite = backgroundWinter; break;
-        }
+        if ((uint)s < 4) sr.sprite = BackgroundOf(s);
     }
 
     /// <summary>Gives <paramref name="sr"/> the gate picture of season <paramref name="s"/>.</summary>
@@ -257,6 +255,27 @@ public sealed class WeatherControllerScript : Component
             case Seasons.Winter: a.clip = audioWinter; break;
         }
     }
+
+    // A season's pictures are decoded off the game thread a whole season before its cross-fade needs them.
+    private void PreloadSeason(Seasons s)
+    {
+        Runtime.Rendering.Preload(BackgroundOf(s));
+        Runtime.Rendering.Preload(playerAnim?.SeasonSprite((int)s));
+    }
+
+    private void ReleaseSeason(Seasons s)
+    {
+        Runtime.Rendering.Release(BackgroundOf(s));
+        Runtime.Rendering.Release(playerAnim?.SeasonSprite((int)s));
+    }
+
+    private Sprite? BackgroundOf(Seasons s) => s switch
+    {
+        Seasons.Spring => backgroundSpring,
+        Seasons.Summer => backgroundSummer,
+        Seasons.Autumn => backgroundAutumn,
+        _ => backgroundWinter,
+    };
 
     /// <summary>Re-dresses the player in the clothing of season <paramref name="s"/>.</summary>
     public void SetPlayerSeason(Seasons s)

@@ -18,7 +18,37 @@ public sealed class RenderWorld
     private ParticleSystem[] sortedParticles = new ParticleSystem[16];
     private Canvas[] sortedCanvases = new Canvas[4];
 
+    private AtlasDemand[] demands = new AtlasDemand[16];
+
     internal RenderWorld() { }
+
+    /// <summary>
+    /// Asks for a sprite's atlas to be made ready off the game thread (decoded and uploaded at a frame boundary),
+    /// so that the frame that first draws it does not wait for it. Null is ignored.
+    /// </summary>
+    public void Preload(Sprite? sprite)
+    {
+        if (sprite != null) SetDemand(sprite.Atlas, AtlasDemand.Wanted);
+    }
+
+    /// <summary>Asks for an atlas to be made ready off the game thread (see <see cref="Preload(Sprite)"/>).</summary>
+    public void PreloadAtlas(int atlas) => SetDemand(atlas, AtlasDemand.Wanted);
+
+    /// <summary>Says a sprite's atlas will not be drawn for a while: its memory may be freed once no frame draws it.</summary>
+    public void Release(Sprite? sprite)
+    {
+        if (sprite != null) SetDemand(sprite.Atlas, AtlasDemand.Released);
+    }
+
+    /// <summary>What was last said about an atlas.</summary>
+    public AtlasDemand DemandOf(int atlas) => (uint)atlas < (uint)demands.Length ? demands[atlas] : AtlasDemand.None;
+
+    private void SetDemand(int atlas, AtlasDemand demand)
+    {
+        if (atlas < 0) return;
+        if (atlas >= demands.Length) System.Array.Resize(ref demands, System.Math.Max(atlas + 1, demands.Length * 2));
+        demands[atlas] = demand;
+    }
 
     /// <summary>
     /// The main camera: the first active camera marked <c>isMain</c>, else the first active camera, else null.

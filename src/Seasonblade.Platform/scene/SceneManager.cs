@@ -107,6 +107,7 @@ public sealed class SceneManager
         runtime.Physics.OnSceneActivated(scene);
         SceneBuilder.Bring(ctx, roots);
         runtime.Physics.OnSceneBrought();
+        foreach (int atlas in plan.Preload) runtime.Rendering.PreloadAtlas(atlas);
         load.Progress = 1f;
         load.IsDone = true;
         LoadCount++;
