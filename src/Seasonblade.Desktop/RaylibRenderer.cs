@@ -47,6 +47,9 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draw batches counted in the last frame (a new one starts at each texture switch and every 8,192 quads).</summary>
     public int BatchesLastFrame { get; private set; }
 
+    /// <summary>Frames that waited for an atlas to be decoded because nothing had asked for it ahead.</summary>
+    public int WaitedFrames => atlases.WaitedFrames;
+
     /// <summary>Quads drawn in the last frame.</summary>
     public int QuadsLastFrame { get; private set; }
 

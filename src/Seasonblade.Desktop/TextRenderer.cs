@@ -52,6 +52,9 @@ internal sealed class TextRenderer : IDisposable
     private readonly Entry unowned = new();
     private readonly Metrics metrics;
     private Task<List<FontFile>>? discovery;
+    // The system's fonts for other scripts are large (a CJK collection is tens of megabytes): they are looked for
+    // and read only once a text asks for a character the shipped font lacks.
+    private bool discoveryStarted;
     private int generation;
     private int framesSincePrune;
 
@@ -105,8 +108,6 @@ internal sealed class TextRenderer : IDisposable
         faces.Add(LoadPrimary(shippedFont, started ?? Start(shippedFont)));
         // The same file again, for its glyphs left out at start.
         if (faces[0].file != null) faces.Add(new Face { file = faces[0].file, font = faces[0].font, name = faces[0].name + " (on demand)" });
-        string primary = faces[0].name;
-        discovery = Task.Run(() => DiscoverFallbacks(primary));
     }
 
     /// <summary>The shipped font's interface glyphs, rasterised before the window exists.</summary>
@@ -340,11 +341,22 @@ internal sealed class TextRenderer : IDisposable
     private int FaceOf(int cp, bool ask)
     {
         if (TextLayout.DrawsNothing(cp)) return SkipFace;
+        bool covered = false;
         for (int i = 0; i < faces.Count; i++)
         {
             var f = faces[i];
             if (f.loaded.Contains(cp)) return i;
-            if (ask && f.file != null && i > 0 && f.file.Covers(cp)) f.wanted.Add(cp);
+            if (ask && f.file != null && i > 0 && f.file.Covers(cp))
+            {
+                f.wanted.Add(cp);
+                covered = true;
+            }
+        }
+        if (ask && !covered && !discoveryStarted)
+        {
+            discoveryStarted = true;
+            string primary = faces[0].name;
+            discovery = Task.Run(() => DiscoverFallbacks(primary));
         }
         return MissingFace;
     }

@@ -193,7 +193,7 @@ public sealed class WeatherControllerScript : Component
         SetParticleAlpha(to, 1f);
         SetParticleAlpha(currentSeason, -1f);
         fading = false;
-        var next = seasonOrder[seasonsIndex + 1 < seasonOrder.Length ? seasonsIndex + 1 : 0];
+        var next = After(to);
         if (currentSeason != to && currentSeason != next) ReleaseSeason(currentSeason);
         currentSeason = to;
         PreloadSeason(next);
@@ -254,6 +254,16 @@ public sealed class WeatherControllerScript : Component
             case Seasons.Autumn: a.clip = audioAutumn; break;
             case Seasons.Winter: a.clip = audioWinter; break;
         }
+    }
+
+    // The season that follows s in the cycle (a season chosen from outside the cycle is followed by its first).
+    private Seasons After(Seasons s)
+    {
+        for (int i = 0; i < seasonOrder.Length; i++)
+        {
+            if (seasonOrder[i] == s) return seasonOrder[i + 1 < seasonOrder.Length ? i + 1 : 0];
+        }
+        return seasonOrder[0];
     }
 
     // A season's pictures are decoded off the game thread a whole season before its cross-fade needs them.
