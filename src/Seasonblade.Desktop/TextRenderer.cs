@@ -206,14 +206,16 @@ internal sealed class TextRenderer : IDisposable
     private static int BaseSize() => (int)Math.Clamp(64f * Raylib.GetWindowScaleDPI().Y, 64f, 128f);
 
     /// <summary>
-    /// Loaded at start: what the interface itself writes (ASCII, Latin-1, punctuation, arrows and its symbols).
-    /// The rest of the shipped font (Latin Extended, Greek, Cyrillic, Vietnamese, symbols), which only names
-    /// need, is rasterised off the game thread when a text first asks for it.
+    /// Rasterised at start, while the window opens: Latin-1 and Latin Extended-A, Greek, Cyrillic, and the
+    /// punctuation, arrows and symbols the interface uses (one atlas, laid out as it always was, so text looks the
+    /// same). The rest of the shipped font (Vietnamese, polytonic Greek, symbols) is rasterised on demand.
     /// </summary>
     private static IEnumerable<int> PrimaryCodepoints()
     {
         for (int c = 32; c <= 126; c++) yield return c;
-        for (int c = 160; c <= 0xFF; c++) yield return c;
+        for (int c = 160; c <= 0x17F; c++) yield return c;
+        for (int c = 0x370; c <= 0x3FF; c++) yield return c;
+        for (int c = 0x400; c <= 0x4FF; c++) yield return c;
         for (int c = 0x2010; c <= 0x205E; c++) yield return c;
         for (int c = 0x2190; c <= 0x2193; c++) yield return c;
         foreach (int c in new[] { 0x20AC, 0x2605, 0x2665, 0x2764, 0x25A1 }) yield return c;
