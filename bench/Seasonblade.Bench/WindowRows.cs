@@ -5,13 +5,15 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Runtime.InteropServices;
 using System.Threading;
 
 /// <summary>
 /// The table's rows that need a window, each against a bare Raylib-cs window (one texture, sprites, a line of
 /// text) measured in the same run, in alternating order: whole-process time to the first complete frame, peak
 /// resident memory over 600 frames, and the uncapped render of the real game scene. Windows open on the display
-/// in DISPLAY, else on an Xvfb server of its own, stopped at the end.
+/// in DISPLAY, else on an Xvfb server of its own, stopped at the end. The game and the bare window are published
+/// for this machine (precompiled, as the game ships) into a temporary folder first; the render bench runs as built.
 /// </summary>
 internal sealed class WindowRows : IDisposable
 {
@@ -38,15 +40,17 @@ internal sealed class WindowRows : IDisposable
         string tfm = here.Name, config = here.Parent!.Name;
         string root = Path.GetDirectoryName(Paths.Content)!;
         string Exe(string project, string name) => Path.Combine(root, project, "bin", config, tfm, OperatingSystem.IsWindows() ? name + ".exe" : name);
-        string game = Exe("src/Seasonblade.Desktop", "seasonblade");
-        string bare = Exe("bench/Seasonblade.BareWindow", "Seasonblade.BareWindow");
         string render = Exe("bench/Seasonblade.RenderBench", "Seasonblade.RenderBench");
-        foreach (var p in new[] { game, bare, render })
+        if (!File.Exists(render))
         {
-            if (File.Exists(p)) continue;
-            problem = $"{p} is not built (run the table through dotnet run, which builds it)";
+            problem = $"{render} is not built (run the table through dotnet run, which builds it)";
             return null;
         }
+        // Start-up is measured as players get it, published (precompiled), and the bare window the same way.
+        string published = Directory.CreateTempSubdirectory("sb-bench-publish-").FullName;
+        string? game = Publish(root, "src/Seasonblade.Desktop", Path.Combine(published, "game"), "seasonblade", out problem);
+        string? bare = game == null ? null : Publish(root, "bench/Seasonblade.BareWindow", Path.Combine(published, "bare"), "Seasonblade.BareWindow", out problem);
+        if (game == null || bare == null) return null;
         string texture = Path.Combine(Paths.Content, "sprites", "actors.png");
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         Process? xvfb = null;
@@ -60,7 +64,28 @@ internal sealed class WindowRows : IDisposable
             }
         }
         problem = "";
-        return new WindowRows(game, bare, render, texture, xvfb, display!);
+        var rows = new WindowRows(game, bare, render, texture, xvfb, display!);
+        rows.folders.Add(published);
+        return rows;
+    }
+
+    private static string? Publish(string root, string project, string output, string name, out string problem)
+    {
+        Console.WriteLine($"publishing {project} (Release, {RuntimeInformation.RuntimeIdentifier}, ready to run) ...");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false",
+            "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "quiet" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        string log = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        string exe = Path.Combine(output, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        if (p.ExitCode == 0 && File.Exists(exe))
+        {
+            problem = "";
+            return exe;
+        }
+        problem = $"dotnet publish {project} failed: {log.Trim()}";
+        return null;
     }
 
     private static Process? StartXvfb(out string? display)

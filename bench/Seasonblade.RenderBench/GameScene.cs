@@ -12,9 +12,9 @@ using Seasonblade.Platform.Scene;
 using Seasonblade.Platform.Services;
 
 /// <summary>
-/// The real game scene, uncapped, at 1280x720: the autoplay bot plays a round while the seasons are turned one
-/// after another (each cross-fade and 300 frames of each season), and every frame's time, draw batches and quads
-/// are kept. Prints one line the performance table reads:
+/// The real game scene, uncapped, at 1280x720: the autoplay bot plays a round while the bench turns the seasons
+/// one after another in their order (each cross-fade and 300 frames of each season), and every frame's time, draw
+/// batches and quads are kept; the frames that waited for an atlas are counted and named. Prints one line the performance table reads:
 /// <c>game scene: frames F, frame ms median M p95 P, quads per frame Q, batches mean B max X, waited W, seasons S</c>.
 /// </summary>
 internal static class GameScene
@@ -35,7 +35,7 @@ internal static class GameScene
         var store = KeyValueStore.InMemory();
         // The how-to page has been seen: the round starts at once.
         store.SetInt("ShowHowToPlay", 1);
-        using var runtime = new Runtime(20250611, null, store);
+        using var runtime = new Runtime(20250611, new Log { Capture = true }, store);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         runtime.RoundScene = GameIdentity.RoundScene;
         runtime.UseContent(ContentCatalog.Load(content));
@@ -45,14 +45,15 @@ internal static class GameScene
         var bot = new AutoplayInput(input, new AutoplayBot(7, AutoplayInputPath.Swipe), runtime);
         var host = new GameHost(runtime, new HostBackends { Window = window, Input = bot, Renderer = renderer, Audio = new HeadlessBackend(), Clock = pacer });
         runtime.Scenes.LoadNow(GameIdentity.RoundScene);
-        host.RunFrames(WarmUp);
-
         var weather = Find(runtime);
         if (weather == null || weather.seasonOrder.Length == 0)
         {
             Console.Error.WriteLine("render bench: the game scene has no seasons");
             return 2;
         }
+        // The bench turns the seasons itself, in their order; the scene's own timer would turn one in between.
+        weather.minWaitTime = weather.maxWaitTime = 1e6f;
+        host.RunFrames(WarmUp);
         var times = new System.Collections.Generic.List<double>();
         long quads = 0, batches = 0;
         int maxBatches = 0, seasons = 0;
@@ -81,6 +82,8 @@ internal static class GameScene
         int n = sorted.Length;
         Console.WriteLine(FormattableString.Invariant(
             $"game scene: frames {n}, frame ms median {sorted[n / 2]:0.000} p95 {sorted[(int)(n * 0.95)]:0.000}, quads per frame {(double)quads / n:0}, batches mean {(double)batches / n:0.0} max {maxBatches}, waited {renderer.WaitedFrames - waitedBefore}, seasons {seasons}"));
+        // Which atlases a frame waited for, and when, to find what nobody asked for ahead.
+        foreach (var l in runtime.Log.Lines) if (l.Text.Contains("a frame waits", StringComparison.Ordinal)) Console.Error.WriteLine(l.Text);
         return 0;
     }
 

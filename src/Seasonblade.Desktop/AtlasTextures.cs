@@ -93,7 +93,11 @@ internal sealed class AtlasTextures : IDisposable
         {
             if (!needed[a]) continue;
             needed[a] = false;
-            waited |= !slots[a].Decode!.IsCompleted;
+            if (!slots[a].Decode!.IsCompleted)
+            {
+                waited = true;
+                log.Debug($"a frame waits for sprites/{slots[a].Info.Name}.png: nothing asked for it ahead");
+            }
             Upload(slots[a]);
         }
         if (waited) WaitedFrames++;
