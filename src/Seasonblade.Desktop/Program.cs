@@ -3,6 +3,7 @@ namespace Seasonblade.Desktop;
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
+using System.Threading.Tasks;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Menus;
@@ -109,17 +110,6 @@ public static class Program
             Console.Error.WriteLine("seasonblade: content: no content folder found next to the program or above it (use --content DIR)");
             return BadInput;
         }
-        ContentCatalog content;
-        try
-        {
-            content = ContentCatalog.Load(contentDir);
-        }
-        catch (SceneDataException e)
-        {
-            Console.Error.WriteLine($"seasonblade: {e.Message}");
-            return BadInput;
-        }
-
         Replay? replay = null;
         if (options.Replay != null)
         {
@@ -138,6 +128,22 @@ public static class Program
                 return BadInput;
             }
             options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
+        }
+
+        // Opening the window is most of the time to the first frame: the content is read and the glyphs rasterised
+        // on workers meanwhile.
+        var contentLoad = Task.Run(() => ContentCatalog.Load(contentDir));
+        using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
+        if (window is { Window: null }) return BadInput;
+        ContentCatalog content;
+        try
+        {
+            content = contentLoad.GetAwaiter().GetResult();
+        }
+        catch (SceneDataException e)
+        {
+            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            return BadInput;
         }
 
         // The composition root: the game's log, saves and games service, then the runtime that owns the rest.
@@ -175,7 +181,7 @@ public static class Program
             return BadInput;
         }
 
-        var session = DesktopSession.Create(options, runtime);
+        var session = DesktopSession.Create(options, runtime, window);
         if (session == null) return BadInput;
         var hostBackends = session.Backends;
         if (options.Autoplay)

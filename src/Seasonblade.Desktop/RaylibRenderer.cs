@@ -38,11 +38,11 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         var img = Raylib.GenImageColor(4, 4, Color.White);
         plain = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        text = new TextRenderer(runtime.Log, ShippedFont(runtime), font);
+        text = new TextRenderer(runtime.Log, runtime.Content.PathOf(ShippedFontFile), font);
     }
 
-    /// <summary>The font the game ships.</summary>
-    public static string ShippedFont(Runtime runtime) => runtime.Content.PathOf("fonts/DejaVuSans.ttf");
+    /// <summary>The font the game ships, in the content folder.</summary>
+    public const string ShippedFontFile = "fonts/DejaVuSans.ttf";
 
     /// <summary>Draw batches counted in the last frame (a new one starts at each texture switch and every 8,192 quads).</summary>
     public int BatchesLastFrame { get; private set; }
