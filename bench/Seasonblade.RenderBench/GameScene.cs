@@ -12,9 +12,9 @@ using Seasonblade.Platform.Scene;
 using Seasonblade.Platform.Services;
 
 /// <summary>
-/// The real game scene, uncapped, at 1280x720: the autoplay bot plays a round while the bench turns the seasons
-/// one after another in their order (each cross-fade and 300 frames of each season), and every frame's time, draw
-/// batches and quads are kept; the frames that waited for an atlas are counted and named. Prints one line the performance table reads:
+/// The real game scene, uncapped, at 1280x720: the autoplay bot plays a round while the seasons turn by the
+/// scene's own timer, set to turn them every few seconds (each cross-fade and at least 300 frames of each season),
+/// and every frame's time, draw batches and quads are kept; the frames that waited for an atlas are counted and named. Prints one line the performance table reads:
 /// <c>game scene: frames F, frame ms median M p95 P, quads per frame Q, batches mean B max X, waited W, seasons S</c>.
 /// </summary>
 internal static class GameScene
@@ -51,8 +51,8 @@ internal static class GameScene
             Console.Error.WriteLine("render bench: the game scene has no seasons");
             return 2;
         }
-        // The bench turns the seasons itself, in their order; the scene's own timer would turn one in between.
-        weather.minWaitTime = weather.maxWaitTime = 1e6f;
+        // The seasons turn by the scene's own timer (which asks for the next season's pictures ahead), only sooner.
+        weather.minWaitTime = weather.maxWaitTime = 4f;
         host.RunFrames(WarmUp);
         var times = new System.Collections.Generic.List<double>();
         long quads = 0, batches = 0;
@@ -72,7 +72,7 @@ internal static class GameScene
         seasons++;
         for (int k = 1; k <= weather.seasonOrder.Length; k++)
         {
-            weather.ChangeSeason(weather.seasonOrder[k % weather.seasonOrder.Length]);
+            for (int guard = 0; !weather.Fading && guard < 20000; guard++) Frame();
             for (int guard = 0; weather.Fading && guard < 20000; guard++) Frame();
             for (int i = 0; i < PerSeason; i++) Frame();
             seasons++;

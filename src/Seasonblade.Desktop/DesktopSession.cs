@@ -84,7 +84,7 @@ public sealed class DesktopSession : IDisposable
             return null;
         }
         RaylibWindow.SetIcon(runtime.Content.PathOf("icon.png"));
-        var audio = new RaylibAudio(runtime);
+        var audio = new RaylibAudio(runtime, onWorker: true);
         var input = new RaylibInput(runtime, window, window.Clock);
         var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, Thread.Sleep, input.Read, input.PollAndRead)
         {

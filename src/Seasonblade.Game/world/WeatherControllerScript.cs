@@ -31,6 +31,10 @@ public sealed class WeatherControllerScript : Component
     public Seasons[] seasonOrder = Array.Empty<Seasons>();
     private int seasonsIndex;
     private float nextTime;
+    // The next season's pictures are asked for this long (game seconds) before its cross-fade: decoding them
+    // takes a fraction of a second, and until then they would only take memory.
+    private const float PreloadLead = 5f;
+    private bool nextPreloaded;
     public PlayerAnimationControllerTEMP? playerAnim;
     public SpriteRenderer? backgroundFront;
     public SpriteRenderer? backgroundBack;
@@ -114,16 +118,22 @@ public sealed class WeatherControllerScript : Component
         currentSeason = seasonOrder[0];
         SetParticleAlpha(currentSeason, 1f);
         if (playerAnim != null) playerAnim.t = transitionTime;
-        PreloadSeason(seasonOrder[seasonOrder.Length > 1 ? 1 : 0]);
         nextTime = Time.Time + Runtime.Random.Range(minWaitTime + transitionTime, transitionTime + maxWaitTime);
+        nextPreloaded = false;
     }
 
     protected override void frameTick()
     {
         float now = Time.Time;
+        if (!nextPreloaded && now > nextTime - PreloadLead)
+        {
+            PreloadSeason(NextInCycle());
+            nextPreloaded = true;
+        }
         if (now > nextTime)
         {
             nextTime = now + Runtime.Random.Range(minWaitTime + transitionTime, transitionTime + maxWaitTime);
+            nextPreloaded = false;
             seasonsIndex++;
             if (seasonsIndex == seasonOrder.Length) seasonsIndex = 0;
             newSeason = seasonOrder[seasonsIndex];
@@ -193,10 +203,8 @@ public sealed class WeatherControllerScript : Component
         SetParticleAlpha(to, 1f);
         SetParticleAlpha(currentSeason, -1f);
         fading = false;
-        var next = After(to);
-        if (currentSeason != to && currentSeason != next) ReleaseSeason(currentSeason);
+        if (currentSeason != to && currentSeason != NextInCycle()) ReleaseSeason(currentSeason);
         currentSeason = to;
-        PreloadSeason(next);
         yield return Wait.Frame;
     }
 
@@ -256,17 +264,10 @@ public sealed class WeatherControllerScript : Component
         }
     }
 
-    // The season that follows s in the cycle (a season chosen from outside the cycle is followed by its first).
-    private Seasons After(Seasons s)
-    {
-        for (int i = 0; i < seasonOrder.Length; i++)
-        {
-            if (seasonOrder[i] == s) return seasonOrder[i + 1 < seasonOrder.Length ? i + 1 : 0];
-        }
-        return seasonOrder[0];
-    }
+    // The season the timer turns to next.
+    private Seasons NextInCycle() => seasonOrder[seasonsIndex + 1 < seasonOrder.Length ? seasonsIndex + 1 : 0];
 
-    // A season's pictures are decoded off the game thread a whole season before its cross-fade needs them.
+    // A season's pictures are decoded off the game thread before its cross-fade needs them.
     private void PreloadSeason(Seasons s)
     {
         Runtime.Rendering.Preload(BackgroundOf(s));

@@ -4,8 +4,8 @@ using Xunit;
 using Seasonblade.Game.World;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
-using static Seasonblade.Game.World.WeatherControllerScript;
 
 /// <summary>What the game asks the renderer to have ready ahead, so that no frame waits for an atlas to be decoded.</summary>
 public sealed class AtlasDemandTests
@@ -26,31 +26,36 @@ public sealed class AtlasDemandTests
     }
 
     [Fact]
-    public void The_seasons_ask_for_the_next_season_a_whole_season_ahead_and_let_the_last_one_go()
+    public void The_seasons_ask_for_the_next_season_shortly_before_its_cross_fade_and_let_the_last_one_go()
     {
-        using var g = new TestGame();
+        // The how-to page seen: the round runs (the page would hold the clock).
+        var store = KeyValueStore.InMemory();
+        store.SetInt("ShowHowToPlay", 1);
+        using var g = new TestGame(store: store);
         g.UseRepoContent();
         g.LoadRepoScene("scenes/game.scene.json");
-        g.Frames(2);
         var w = Weather(g);
+        // Seasons of eight seconds, so the round is still on when they turn.
+        w.minWaitTime = w.maxWaitTime = 8f;
+        g.Frames(2);
         AtlasDemand Of(string season) => g.Runtime.Rendering.DemandOf(Atlas(g, "background_" + season));
         AtlasDemand Player(string season) => g.Runtime.Rendering.DemandOf(Atlas(g, "player_" + season));
+        // Ten seconds ahead: not yet, it would only take memory.
+        Assert.Equal(AtlasDemand.None, Of("summer"));
+
+        g.RunUntil(() => g.Runtime.Time.Time > w.NextTime - 4.9f, "five seconds before the first change");
+        Assert.False(w.Fading);
         Assert.Equal(AtlasDemand.Wanted, Of("summer"));
         Assert.Equal(AtlasDemand.Wanted, Player("summer"));
         Assert.Equal(AtlasDemand.None, Of("autumn"));
 
-        w.ChangeSeason(Seasons.Summer);
+        // The fade itself, started at once (a round left alone ends before its timer would turn it).
+        w.ChangeSeason(WeatherControllerScript.Seasons.Summer);
         g.RunUntil(() => !w.Fading, "the end of the fade to summer");
+        Assert.Equal(WeatherControllerScript.Seasons.Summer, w.currentSeason);
         Assert.Equal(AtlasDemand.Released, Of("spring"));
         Assert.Equal(AtlasDemand.Released, Player("spring"));
-        Assert.Equal(AtlasDemand.Wanted, Of("autumn"));
-        Assert.Equal(AtlasDemand.Wanted, Player("autumn"));
-
-        // Chosen out of turn: the season after the chosen one is asked for, and the one left is let go.
-        w.ChangeSeason(Seasons.Winter);
-        g.RunUntil(() => !w.Fading, "the end of the fade to winter");
-        Assert.Equal(AtlasDemand.Released, Of("summer"));
-        Assert.Equal(AtlasDemand.Wanted, Of("spring"));
+        Assert.Equal(AtlasDemand.Wanted, Of("summer"));
     }
 
     private static WeatherControllerScript Weather(TestGame g)
