@@ -71,6 +71,18 @@ internal sealed class AtlasTextures : IDisposable
         return s.Ready && s.HasWhite;
     }
 
+    /// <summary>
+    /// An atlas newly asked for: one the first scene draws at once starts decoding now (side by side with the
+    /// others, while the scene is made); the rest wait for <see cref="EndFrame"/>, which takes them one at a time.
+    /// </summary>
+    public void Wanted(int atlas, bool shownAtOnce)
+    {
+        if (drawnOnce || !shownAtOnce || (uint)atlas >= (uint)slots.Length || slots[atlas].Decode != null) return;
+        slots[atlas].Decode = StartDecode(slots[atlas].Info);
+    }
+
+    private bool drawnOnce;
+
     /// <summary>Before a frame is drawn: uploads every atlas the frame draws, decoding and waiting for those not yet decoded.</summary>
     public void Prepare(DrawList list)
     {
@@ -106,20 +118,25 @@ internal sealed class AtlasTextures : IDisposable
     /// <summary>After a frame: uploads an atlas the background has decoded, starts the next one asked for, frees released ones.</summary>
     public void EndFrame(RenderWorld world)
     {
-        int pending = -1;
+        drawnOnce = true;
+        bool pending = false;
         for (int a = 0; a < slots.Length; a++)
         {
             var s = slots[a];
-            if (s.Decode != null && !s.Ready) pending = a;
             if (s.Ready && !drawn[a] && world.DemandOf(a) == AtlasDemand.Released) Free(s);
+            else if (s.Decode != null && !s.Ready)
+            {
+                if (!s.Decode.IsCompleted)
+                {
+                    pending = true;
+                    continue;
+                }
+                // One upload per frame keeps the frame's own time even.
+                Upload(s);
+                return;
+            }
         }
-        if (pending >= 0)
-        {
-            if (!slots[pending].Decode!.IsCompleted) return;
-            // One upload per frame keeps the frame's own time even.
-            Upload(slots[pending]);
-            return;
-        }
+        if (pending) return;
         for (int a = 0; a < slots.Length; a++)
         {
             var s = slots[a];

@@ -130,22 +130,6 @@ public static class Program
             options = options.WithWindowSize((int)replay.WindowSize.x, (int)replay.WindowSize.y);
         }
 
-        // Opening the window is most of the time to the first frame: the content is read and the glyphs rasterised
-        // on workers meanwhile.
-        var contentLoad = Task.Run(() => ContentCatalog.Load(contentDir));
-        using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
-        if (window is { Window: null }) return BadInput;
-        ContentCatalog content;
-        try
-        {
-            content = contentLoad.GetAwaiter().GetResult();
-        }
-        catch (SceneDataException e)
-        {
-            Console.Error.WriteLine($"seasonblade: {e.Message}");
-            return BadInput;
-        }
-
         // The composition root: the game's log, saves and games service, then the runtime that owns the rest.
         var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
         log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
@@ -160,9 +144,21 @@ public static class Program
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         runtime.DevelopmentOverlay = options.Dev;
         runtime.RoundScene = GameIdentity.RoundScene;
+
+        // Opening the window is most of the time to the first frame: meanwhile a worker reads the content and
+        // reads and checks the first scene (the game thread touches the runtime again only after it), and another
+        // rasterises the glyphs.
+        int firstScene = replay?.Scene ?? options.Scene;
+        var prepare = Task.Run(() =>
+        {
+            runtime.UseContent(ContentCatalog.Load(contentDir));
+            if (firstScene >= 0 && firstScene < runtime.Scenes.SceneCount) runtime.Scenes.Precompile(firstScene);
+        });
+        using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
+        if (window is { Window: null }) return BadInput;
         try
         {
-            runtime.UseContent(content);
+            prepare.GetAwaiter().GetResult();
         }
         catch (SceneDataException e)
         {
@@ -174,7 +170,6 @@ public static class Program
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
-        int firstScene = replay?.Scene ?? options.Scene;
         if (firstScene >= runtime.Scenes.SceneCount)
         {
             Console.Error.WriteLine($"seasonblade: --scene {firstScene}: build.json lists {runtime.Scenes.SceneCount} scenes (0 to {runtime.Scenes.SceneCount - 1})");

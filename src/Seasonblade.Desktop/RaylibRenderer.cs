@@ -35,6 +35,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         this.runtime = runtime;
         atlases = new AtlasTextures(runtime.Content.Atlases, runtime.Log);
+        runtime.Rendering.AtlasWanted = atlases.Wanted;
         var img = Raylib.GenImageColor(4, 4, Color.White);
         plain = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -177,6 +178,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         text.Dispose();
+        runtime.Rendering.AtlasWanted = null;
         atlases.Dispose();
         Raylib.UnloadTexture(plain);
     }

@@ -45,10 +45,13 @@ internal sealed class SceneCompiler
                 case "entities":
                     foreach (var (e, i) in c.r.Array(p.Value, "$.entities")) plan.Roots.Add(c.Skeleton(e, $"$.entities[{i}]", null));
                     break;
+                case "shows":
+                    foreach (var (e, i) in c.r.Array(p.Value, "$.shows")) plan.Shows.Add(c.AtlasIndex(e, $"$.shows[{i}]"));
+                    break;
                 case "preload":
                     foreach (var (e, i) in c.r.Array(p.Value, "$.preload")) plan.Preload.Add(c.AtlasIndex(e, $"$.preload[{i}]"));
                     break;
-                default: throw c.r.Error("$." + p.Name, "one of name, gravity, preload, entities");
+                default: throw c.r.Error("$." + p.Name, "one of name, gravity, shows, preload, entities");
             }
         }
         c.CompileComponents();
