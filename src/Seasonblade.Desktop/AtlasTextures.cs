@@ -188,6 +188,7 @@ internal sealed class AtlasTextures : IDisposable
         Raylib.SetTextureFilter(s.Texture, TextureFilter.Bilinear);
         s.Decode = Task.FromResult(default(Raylib_cs.Image));
         s.Ready = true;
+        NativeHeap.Trim();
     }
 
     // The index says where the white texel is; an older index without it costs one scan of the pixels.

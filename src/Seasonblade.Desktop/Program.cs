@@ -26,6 +26,7 @@ public static class Program
     /// <summary>Runs the game; returns the exit status.</summary>
     public static int Main(string[] args)
     {
+        NativeHeap.OneHeap();
         CommandLine options;
         try
         {

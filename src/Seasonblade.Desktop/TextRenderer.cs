@@ -294,6 +294,7 @@ internal sealed class TextRenderer : IDisposable
     {
         var texture = Raylib.LoadTextureFromImage(atlas.image);
         Raylib.UnloadImage(atlas.image);
+        NativeHeap.Trim();
         if (texture.Id == 0) return null;
         if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
         // Large glyphs with mipmaps stay sharp when drawn small and acceptable when drawn big.
