@@ -13,7 +13,15 @@ internal static class PerfTable
 {
     public static void Run(string[] args)
     {
-        double minutes = Minutes(args, 10);
+        double minutes = 10;
+        int runs = 7;
+        bool window = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--minutes" && i + 1 < args.Length) minutes = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--no-window") window = false;
+        }
         Console.WriteLine($"load average at start: {LoadAverage()}");
         var rows = new System.Collections.Generic.List<(string what, string goal, string measured, bool? met)>();
 
@@ -42,9 +50,8 @@ internal static class PerfTable
         rows.Add(($"cost per frame with 900 enemies vs 90 (90 / 300 / 900; bodies in play {inPlay[90]} / {inPlay[300]} / {inPlay[900]})", "<= 11x",
             $"{ratio:0.0}x ({Ms(t90)} / {Ms(t300)} / {Ms(t900)})", ratio <= 11));
 
-        rows.Add(("time to first complete frame vs a bare Raylib-cs window", "<= 1.5x", "not measured by this command (needs a window: RenderBench)", null));
-        rows.Add(("draw batches per frame", "<= 10", "not measured by this command", null));
-        rows.Add(("peak resident memory, 600 frames, vs a bare window", "<= 1.5x", "not measured by this command", null));
+        if (window) WindowTable(rows, runs);
+        else rows.Add(("first frame, peak memory, draw batches, uncapped render (window rows)", "", "skipped (--no-window)", null));
 
         Console.WriteLine();
         Console.WriteLine("| What | Goal | Measured | Met |");
@@ -93,6 +100,40 @@ internal static class PerfTable
     private static string Percent(double share) => (share * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 
     private static readonly System.Collections.Generic.Dictionary<int, int> inPlay = new();
+
+    // Each window row beside its bare-window baseline from the same run.
+    private static void WindowTable(System.Collections.Generic.List<(string what, string goal, string measured, bool? met)> rows, int runs)
+    {
+        using var w = WindowRows.Open(out string problem);
+        if (w == null)
+        {
+            rows.Add(("first frame, peak memory, draw batches, uncapped render (window rows)", "", "not measured: " + problem, null));
+            return;
+        }
+        Console.WriteLine($"window rows: {runs} alternating runs of each program for the first frame, {Math.Max(1, runs / 2)} of 600 frames for memory");
+        var ff = w.FirstFrame(runs);
+        double l = ff.loading / ff.bare, g = ff.round / ff.bare;
+        rows.Add(("whole-process time to the first complete frame vs a bare Raylib-cs window (one texture, 300 sprites, a line of text): loading scene", "<= 1.5x",
+            $"{l:0.00}x ({Sec(ff.loading)} vs {Sec(ff.bare)})", l <= 1.5));
+        rows.Add(("... straight into the game scene", "<= 1.5x", $"{g:0.00}x ({Sec(ff.round)} vs {Sec(ff.bare)})", g <= 1.5));
+
+        var mem = w.PeakMemory(Math.Max(1, runs / 2));
+        double ml = mem.loading / mem.bare, mg = mem.round / mem.bare;
+        rows.Add(("peak resident memory over 600 frames vs the bare window over 600 frames: loading scene (then the menu)", "<= 1.5x",
+            $"{ml:0.00}x ({MiB(mem.loading)} vs {MiB(mem.bare)})", ml <= 1.5));
+        rows.Add(("... the game scene", "<= 1.5x", $"{mg:0.00}x ({MiB(mem.round)} vs {MiB(mem.bare)})", mg <= 1.5));
+
+        var r = w.Render();
+        rows.Add(("draw batches per frame, game scene through four seasons and their cross-fades", "<= 10",
+            $"max {r.batchesMax}, mean {r.batchesMean:0.0}", r.batchesMax <= 10));
+        rows.Add(("frames that waited for an atlas in that run", "0", $"{r.waited}", r.waited == 0));
+        rows.Add(($"uncapped render at 1280x720: the game scene (four seasons) vs a bare window drawing {r.quads} sprites from one texture (median frame)", "report",
+            $"{Ms(r.gameMs)} vs {Ms(r.bareMs)} ({r.gameMs / r.bareMs:0.00}x)", null));
+    }
+
+    private static string Sec(double s) => s.ToString("0.000", CultureInfo.InvariantCulture) + " s";
+
+    private static string MiB(double bytes) => (bytes / (1024 * 1024)).ToString("0", CultureInfo.InvariantCulture) + " MiB";
 
     // Median of 20 batches of 300 frames after the bench's own warm-up.
     private static double FrameTime(int enemies, string ground, out long engineBytes, out int steps)

@@ -10,13 +10,16 @@ using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
 
 /// <summary>
-/// Frame time and draw batches of 300 animated sprites from one atlas plus 500 particles, drawn in a real window
-/// with vertical sync off. Run under Xvfb: xvfb-run -a dotnet run -c Release --project bench/Seasonblade.RenderBench
+/// Frame time and draw batches in a real window with vertical sync and the frame-rate cap off: by default 300
+/// animated sprites from one atlas plus 500 particles, then the frame pacing; with <c>game</c> the real game
+/// scene at 1280x720 played by the autoplay bot through all four seasons (<see cref="GameScene"/>).
+/// Run under Xvfb: xvfb-run -a dotnet run -c Release --project bench/Seasonblade.RenderBench [-- game]
 /// </summary>
 public static class RenderBench
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "game") return GameScene.Run();
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1200;
         string? content = Program.FindContent();
         if (content == null)

@@ -3,6 +3,7 @@ namespace Seasonblade.Desktop;
 using System;
 using System.IO;
 using System.Threading;
+using System.Threading.Tasks;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Scene;
@@ -32,8 +33,30 @@ public sealed class DesktopSession : IDisposable
     /// <summary>Writes the next frame drawn as a PNG; nothing on the headless host.</summary>
     public Action<string> CaptureNextFrame { get; private init; } = static _ => { };
 
-    /// <summary>Creates the backends the options ask for; null (after printing why) when they cannot be had.</summary>
-    public static DesktopSession? Create(CommandLine options, Runtime runtime)
+    /// <summary>A window opened before the game is put together, and its font's glyphs being rasterised meanwhile.</summary>
+    internal sealed class EarlyWindow : IDisposable
+    {
+        /// <summary>The window; null when it could not be opened (already reported).</summary>
+        public RaylibWindow? Window { get; init; }
+
+        public Task<TextRenderer.StartedFont?>? Font { get; init; }
+
+        // The session closes the window it was given; this closes one that no session took.
+        public void Dispose() => Window?.Dispose();
+    }
+
+    /// <summary>Opens the window and starts rasterising the shipped font (it needs no window) on a worker.</summary>
+    internal static EarlyWindow OpenWindow(CommandLine options, string contentDir)
+    {
+        var font = TextRenderer.Start(Path.Combine(contentDir, RaylibRenderer.ShippedFontFile));
+        return new EarlyWindow { Window = RaylibWindow.Open(options), Font = font };
+    }
+
+    /// <summary>
+    /// Creates the backends the options ask for; null (after printing why) when they cannot be had. A window opened
+    /// ahead (<see cref="OpenWindow"/>) is used when given.
+    /// </summary>
+    internal static DesktopSession? Create(CommandLine options, Runtime runtime, EarlyWindow? early = null)
     {
         if (options.Headless)
         {
@@ -45,12 +68,14 @@ public sealed class DesktopSession : IDisposable
             }, null);
         }
 
-        var window = RaylibWindow.Open(options);
+        early ??= OpenWindow(options, runtime.Content.Root ?? "");
+        var window = early.Window;
+        var font = early.Font;
         if (window == null) return null;
         RaylibRenderer renderer;
         try
         {
-            renderer = new RaylibRenderer(runtime);
+            renderer = new RaylibRenderer(runtime, font);
         }
         catch (SceneDataException e)
         {
@@ -59,7 +84,7 @@ public sealed class DesktopSession : IDisposable
             return null;
         }
         RaylibWindow.SetIcon(runtime.Content.PathOf("icon.png"));
-        var audio = new RaylibAudio(runtime);
+        var audio = new RaylibAudio(runtime, onWorker: true);
         var input = new RaylibInput(runtime, window, window.Clock);
         var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, Thread.Sleep, input.Read, input.PollAndRead)
         {

@@ -3,6 +3,7 @@ namespace Seasonblade.Desktop;
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
+using System.Threading.Tasks;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Menus;
@@ -25,6 +26,7 @@ public static class Program
     /// <summary>Runs the game; returns the exit status.</summary>
     public static int Main(string[] args)
     {
+        NativeHeap.OneHeap();
         CommandLine options;
         try
         {
@@ -109,17 +111,6 @@ public static class Program
             Console.Error.WriteLine("seasonblade: content: no content folder found next to the program or above it (use --content DIR)");
             return BadInput;
         }
-        ContentCatalog content;
-        try
-        {
-            content = ContentCatalog.Load(contentDir);
-        }
-        catch (SceneDataException e)
-        {
-            Console.Error.WriteLine($"seasonblade: {e.Message}");
-            return BadInput;
-        }
-
         Replay? replay = null;
         string? otherBuild = null;
         if (options.Replay != null)
@@ -167,7 +158,7 @@ public static class Program
         }
         // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
         // again must not touch the player's scores.
-        if (replay != null && options.Headless) return PlayHeadless(replay, content, log, options);
+        if (replay != null && options.Headless) return PlayHeadless(replay, contentDir, log, options);
         var store = replay != null ? ReplayWatch.SavedStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
         if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
         string replayFolder = Path.Combine(dataDir, "replays");
@@ -186,9 +177,21 @@ public static class Program
         ScoreHistory.For(runtime);
         runtime.DevelopmentOverlay = options.Dev;
         runtime.RoundScene = GameIdentity.RoundScene;
+
+        // Opening the window is most of the time to the first frame: meanwhile a worker reads the content and
+        // reads and checks the first scene (the game thread touches the runtime again only after it), and another
+        // rasterises the glyphs.
+        int firstScene = replay?.Scene ?? options.Scene;
+        var prepare = Task.Run(() =>
+        {
+            runtime.UseContent(ContentCatalog.Load(contentDir));
+            if (firstScene >= 0 && firstScene < runtime.Scenes.SceneCount) runtime.Scenes.Precompile(firstScene);
+        });
+        using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
+        if (window is { Window: null }) return BadInput;
         try
         {
-            runtime.UseContent(content);
+            prepare.GetAwaiter().GetResult();
         }
         catch (SceneDataException e)
         {
@@ -202,14 +205,13 @@ public static class Program
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
-        int firstScene = replay?.Scene ?? options.Scene;
         if (firstScene >= runtime.Scenes.SceneCount)
         {
             Console.Error.WriteLine($"seasonblade: --scene {firstScene}: build.json lists {runtime.Scenes.SceneCount} scenes (0 to {runtime.Scenes.SceneCount - 1})");
             return BadInput;
         }
 
-        var session = DesktopSession.Create(options, runtime);
+        var session = DesktopSession.Create(options, runtime, window);
         if (session == null) return BadInput;
         var hostBackends = session.Backends;
         if (options.Autoplay)
@@ -245,7 +247,7 @@ public static class Program
         RoundReplays? rounds = null;
         var roundScore = new RoundScore();
         // Watching runs on the session's own backends: the player's input and clock, never the bot's.
-        var watch = new ReplayWatch(content, BuildId, session.Backends, options.Dev);
+        var watch = new ReplayWatch(runtime.Content, BuildId, session.Backends, options.Dev);
         if (replay != null && !options.Headless) return RunTheatre(options, runtime, replay, otherBuild, watch, roundScore, session, log);
         if (replay != null)
         {
@@ -391,12 +393,12 @@ public static class Program
     public static string BuildId => GameIdentity.BuildId;
 
     // The same run as the leaderboard server's verifier: nothing of the player's is read or written.
-    private static int PlayHeadless(Replay replay, ContentCatalog content, Log log, CommandLine options)
+    private static int PlayHeadless(Replay replay, string contentDir, Log log, CommandLine options)
     {
         ReplayOutcome outcome;
         try
         {
-            outcome = HeadlessReplay.Run(replay, content, log, options.Frames);
+            outcome = HeadlessReplay.Run(replay, ContentCatalog.Load(contentDir), log, options.Frames);
         }
         catch (SceneDataException e)
         {

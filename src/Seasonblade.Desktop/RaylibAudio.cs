@@ -55,9 +55,24 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private ClipData?[] startOrder = new ClipData?[16];
     private bool open;
 
-    public RaylibAudio(Runtime runtime)
+    private readonly Runtime runtime;
+    private System.Threading.Tasks.Task? opening;
+
+    /// <summary>
+    /// Opens the output device and loads the effects; with <paramref name="onWorker"/> on a worker thread, so the
+    /// first frames need not wait for the device (sources asked to play meanwhile start once it is open).
+    /// </summary>
+    public RaylibAudio(Runtime runtime, bool onWorker = false)
     {
         log = runtime.Log;
+        this.runtime = runtime;
+        if (onWorker) opening = System.Threading.Tasks.Task.Run(Open);
+        else Open();
+    }
+
+    // No other audio call runs until this has returned: Update and Dispose wait for it first.
+    private void Open()
+    {
         // The development overlay shows the sound system's own messages; players get one line instead.
         if (runtime.DevelopmentOverlay) Raylib.InitAudioDevice();
         else NativeStderr.Silenced(Raylib.InitAudioDevice);
@@ -75,7 +90,17 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    public bool HasDevice { get; }
+    public bool HasDevice { get; private set; }
+
+    // Whether the device has been opened (or found missing).
+    private bool Opened()
+    {
+        if (opening == null) return true;
+        if (!opening.IsCompleted) return false;
+        opening.GetAwaiter().GetResult();
+        opening = null;
+        return true;
+    }
 
     /// <summary>Voices playing now.</summary>
     public int VoiceCount => voices.Count;
@@ -102,7 +127,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update(Runtime runtime)
     {
-        if (!HasDevice) return;
+        if (!Opened() || !HasDevice) return;
         bool ducking = false;
         for (int i = 0; i < voices.Count; i++) ducking |= voices[i].ducks;
         duck.Update(ducking, runtime.Time.RealDelta);
@@ -253,6 +278,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        opening?.Wait();
         if (!open) return;
         open = false;
         Raylib.DetachAudioMixedProcessor(&LimitMixed);

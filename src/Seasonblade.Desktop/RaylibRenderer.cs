@@ -1,13 +1,12 @@
 namespace Seasonblade.Desktop;
 
 using System;
-using System.IO;
 using System.Numerics;
+using System.Threading.Tasks;
 using Raylib_cs;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// Executes the platform's draw list of each frame (what is drawn, and in which order, is decided there). Sprites
@@ -19,9 +18,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private const int QuadsPerBatch = 8192;
 
     private readonly Runtime runtime;
-    private readonly Texture2D[] atlases;
-    private readonly Rectangle[] whiteTexels;
-    private readonly bool[] hasWhite;
+    private readonly AtlasTextures atlases;
     private readonly Texture2D plain;
     private readonly TextRenderer text;
     private readonly DrawWalk walk = new();
@@ -33,74 +30,31 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private string? capturePath;
     private bool captureOk;
 
-    public RaylibRenderer(Runtime runtime)
+    /// <summary>Creates the renderer; <paramref name="font"/> is the shipped font's rasterising when already started.</summary>
+    public RaylibRenderer(Runtime runtime, Task<TextRenderer.StartedFont?>? font = null)
     {
         this.runtime = runtime;
-        var list = runtime.Content.Atlases;
-        atlases = new Texture2D[list.Count];
-        whiteTexels = new Rectangle[list.Count];
-        hasWhite = new bool[list.Count];
-        for (int i = 0; i < list.Count; i++) LoadAtlas(i, list[i]);
+        atlases = new AtlasTextures(runtime.Content.Atlases, runtime.Log);
+        runtime.Rendering.AtlasWanted = atlases.Wanted;
         var img = Raylib.GenImageColor(4, 4, Color.White);
         plain = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        text = new TextRenderer(runtime.Log, runtime.Content.PathOf("fonts/DejaVuSans.ttf"));
+        text = new TextRenderer(runtime.Log, runtime.Content.PathOf(ShippedFontFile), font);
     }
+
+    /// <summary>The font the game ships, in the content folder.</summary>
+    public const string ShippedFontFile = "fonts/DejaVuSans.ttf";
 
     /// <summary>Draw batches counted in the last frame (a new one starts at each texture switch and every 8,192 quads).</summary>
     public int BatchesLastFrame { get; private set; }
+
+    /// <summary>Frames that waited for an atlas to be decoded because nothing had asked for it ahead.</summary>
+    public int WaitedFrames => atlases.WaitedFrames;
 
     /// <summary>Quads drawn in the last frame.</summary>
     public int QuadsLastFrame { get; private set; }
 
     private int batches, quads;
-
-    private void LoadAtlas(int index, AtlasInfo info)
-    {
-        var image = Raylib.LoadImage(info.TexturePath);
-        if (!Raylib.IsImageValid(image))
-            throw new SceneDataException("sprites/" + Path.GetFileName(info.TexturePath), "$", "a PNG image that can be decoded");
-        FindWhiteTexel(image, out whiteTexels[index], out hasWhite[index]);
-        atlases[index] = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(atlases[index], TextureFilter.Bilinear);
-    }
-
-    private static unsafe void FindWhiteTexel(Raylib_cs.Image image, out Rectangle rect, out bool found)
-    {
-        rect = default;
-        found = false;
-        int w = image.Width, h = image.Height;
-        Color* px = Raylib.LoadImageColors(image);
-        try
-        {
-            // The centre of a 3×3 block of opaque white: bilinear sampling there reads pure white.
-            for (int y = 1; y < h - 1 && !found; y++)
-            {
-                for (int x = 1; x < w - 1; x++)
-                {
-                    if (!White(px, w, x, y)) continue;
-                    bool all = true;
-                    for (int dy = -1; dy <= 1 && all; dy++)
-                        for (int dx = -1; dx <= 1 && all; dx++) all = White(px, w, x + dx, y + dy);
-                    if (!all) continue;
-                    rect = new Rectangle(x + 0.25f, y + 0.25f, 0.5f, 0.5f);
-                    found = true;
-                    break;
-                }
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImageColors(px);
-        }
-    }
-
-    private static unsafe bool White(Color* px, int w, int x, int y)
-    {
-        var c = px[y * w + x];
-        return c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
-    }
 
     /// <summary>Called between handing the frame to the driver and presenting it: the frame pacer's wait.</summary>
     public Action? BeforePresent { get; set; }
@@ -108,6 +62,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(Runtime rt)
     {
         var list = walk.Build(rt);
+        atlases.Prepare(list);
         Raylib.BeginDrawing();
         batches = 0;
         quads = 0;
@@ -152,6 +107,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             BeforePresent();
         }
         Raylib.EndDrawing();
+        atlases.EndFrame(rt.Rendering);
     }
 
     /// <summary>Writes the next drawn frame as a PNG (the autoplay bot's moments); a failure is logged, not fatal.</summary>
@@ -186,9 +142,9 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         Texture2D tex;
         Rectangle src;
-        if (q.atlas >= 0 && q.atlas < atlases.Length)
+        if (q.atlas >= 0 && q.atlas < atlases.Count)
         {
-            tex = atlases[q.atlas];
+            tex = atlases.Texture(q.atlas);
             src = new Rectangle(q.srcX, q.srcY, q.flipX ? -q.srcWidth : q.srcWidth, q.flipY ? -q.srcHeight : q.srcHeight);
         }
         else PlainTexture(out tex, out src);
@@ -201,23 +157,13 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>A white source for plain shapes: the atlas in use when it has one, so the batch goes on.</summary>
     private void PlainTexture(out Texture2D tex, out Rectangle src)
     {
-        for (int i = 0; i < atlases.Length; i++)
+        for (int i = 0; i < atlases.Count; i++)
         {
-            if (atlases[i].Id == boundTexture && hasWhite[i])
-            {
-                tex = atlases[i];
-                src = whiteTexels[i];
-                return;
-            }
+            if (atlases.White(i, out tex, out src) && tex.Id == boundTexture) return;
         }
-        for (int i = 0; i < atlases.Length; i++)
+        for (int i = 0; i < atlases.Count; i++)
         {
-            if (hasWhite[i])
-            {
-                tex = atlases[i];
-                src = whiteTexels[i];
-                return;
-            }
+            if (atlases.White(i, out tex, out src)) return;
         }
         tex = plain;
         src = new Rectangle(1f, 1f, 2f, 2f);
@@ -232,7 +178,8 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         text.Dispose();
-        foreach (var t in atlases) Raylib.UnloadTexture(t);
+        runtime.Rendering.AtlasWanted = null;
+        atlases.Dispose();
         Raylib.UnloadTexture(plain);
     }
 }

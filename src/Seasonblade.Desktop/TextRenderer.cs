@@ -44,6 +44,9 @@ internal sealed class TextRenderer : IDisposable
     private readonly HashSet<int> unknown = new();
     private readonly HashSet<int> asked = new();
     private int lookedUp;
+    // The system's fonts for other scripts are large (a CJK collection is tens of megabytes): they are looked for
+    // and read only once a text asks for a character the shipped font lacks.
+    private bool discoveryStarted;
     private int generation;
     private int framesSincePrune;
 
@@ -61,7 +64,7 @@ internal sealed class TextRenderer : IDisposable
         public Task<Atlas?>? job;
     }
 
-    private sealed unsafe class Atlas
+    internal sealed unsafe class Atlas
     {
         public GlyphInfo* glyphs;
         public Rectangle* recs;
@@ -90,34 +93,83 @@ internal sealed class TextRenderer : IDisposable
         public bool HasGlyph(int codepoint) => r.FaceOf(codepoint, ask: true) != MissingFace;
     }
 
-    public TextRenderer(Log log, string shippedFont)
+    public TextRenderer(Log log, string shippedFont, Task<StartedFont?>? started = null)
     {
         this.log = log;
         metrics = new Metrics(this);
-        faces.Add(LoadPrimary(shippedFont));
+        faces.Add(LoadPrimary(shippedFont, started ?? Start(shippedFont)));
         // The same file again, for its glyphs left out at start.
         if (faces[0].file != null) faces.Add(new Face { file = faces[0].file, font = faces[0].font, name = faces[0].name + " (on demand)" });
         fallbacks = new FontFallbacks(faces[0].name);
-        discovery = Task.Run(fallbacks.Discover);
     }
 
-    private Face LoadPrimary(string shipped)
+    /// <summary>The shipped font's interface glyphs, rasterised before the window exists.</summary>
+    internal sealed class StartedFont
     {
+        public required FontFile File;
+        public required string Path;
+        public required int[] Codepoints;
+        public Atlas? Glyphs;
+        public double Milliseconds;
+    }
+
+    /// <summary>
+    /// Starts rasterising the shipped font's interface glyphs on a worker thread: rasterising needs no window, so
+    /// it runs while the window opens. The task's result is null when the file is missing or cannot be read.
+    /// </summary>
+    public static Task<StartedFont?> Start(string shippedFont) => Task.Run(() =>
+    {
+        var file = ReadFont(shippedFont);
+        if (file == null) return null;
+        long t0 = Stopwatch.GetTimestamp();
+        var cps = Covered(file);
+        var font = new StartedFont { File = file, Path = shippedFont, Codepoints = cps, Glyphs = cps.Length > 0 ? RasteriseAtlas(file.Bytes, cps, GuessedSize) : null };
+        font.Milliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return font;
+    });
+
+    // The size on a display of normal density; a denser one rasterises again once the window tells.
+    private const int GuessedSize = 64;
+
+    private static FontFile? ReadFont(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try { return FontFile.Parse(File.ReadAllBytes(path)); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    private static int[] Covered(FontFile file)
+    {
+        var cps = new List<int>();
+        foreach (int c in PrimaryCodepoints()) if (file.Covers(c)) cps.Add(c);
+        return cps.ToArray();
+    }
+
+    private Face LoadPrimary(string shipped, Task<StartedFont?> started)
+    {
+        var early = started.Result;
+        if (early?.Glyphs != null)
+        {
+            if (BaseSize() == GuessedSize && Upload(early.Glyphs, null) is { } ready)
+            {
+                ready.file = early.File;
+                ready.name = early.Path;
+                log.Debug($"font {early.Path}: {early.Codepoints.Length} glyphs in {early.Milliseconds:F0} ms, while the window opened");
+                return ready;
+            }
+            if (BaseSize() != GuessedSize) Discard(early.Glyphs);
+        }
         var candidates = new List<string> { shipped };
         candidates.AddRange(systemFonts);
         foreach (var path in candidates)
         {
-            if (!File.Exists(path)) continue;
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(path); }
-            catch (IOException) { continue; }
-            catch (UnauthorizedAccessException) { continue; }
-            var file = FontFile.Parse(bytes);
-            var cps = new List<int>();
-            foreach (int c in PrimaryCodepoints()) if (file.Covers(c)) cps.Add(c);
-            if (cps.Count == 0) continue;
-            long started = Stopwatch.GetTimestamp();
-            var face = Rasterise(file.Bytes, cps.ToArray(), BaseSize());
+            var file = path == early?.Path ? early.File : ReadFont(path);
+            if (file == null) continue;
+            var cps = Covered(file);
+            if (cps.Length == 0) continue;
+            long t0 = Stopwatch.GetTimestamp();
+            var face = Rasterise(file.Bytes, cps, BaseSize());
             if (face == null)
             {
                 log.Warning($"font {path}: cannot be loaded");
@@ -125,7 +177,7 @@ internal sealed class TextRenderer : IDisposable
             }
             face.file = file;
             face.name = path;
-            log.Debug($"font {path}: {cps.Count} glyphs in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+            log.Debug($"font {path}: {cps.Length} glyphs in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
             return face;
         }
         log.Warning("no font file found; using the built-in font (Latin only)");
@@ -137,11 +189,19 @@ internal sealed class TextRenderer : IDisposable
         return builtIn;
     }
 
+    private static unsafe void Discard(Atlas atlas)
+    {
+        Raylib.UnloadImage(atlas.image);
+        Raylib.UnloadFontData(atlas.glyphs, atlas.count);
+        Raylib.MemFree(atlas.recs);
+    }
+
     private static int BaseSize() => (int)Math.Clamp(64f * Raylib.GetWindowScaleDPI().Y, 64f, 128f);
 
     /// <summary>
-    /// Loaded at start: Latin-1 and Latin Extended-A, Greek, Cyrillic, and the punctuation, arrows and symbols the
-    /// interface uses. The rest of the shipped font (Vietnamese, polytonic Greek, symbols) is rasterised on demand.
+    /// Rasterised at start, while the window opens: Latin-1 and Latin Extended-A, Greek, Cyrillic, and the
+    /// punctuation, arrows and symbols the interface uses (one atlas, laid out as it always was, so text looks the
+    /// same). The rest of the shipped font (Vietnamese, polytonic Greek, symbols) is rasterised on demand.
     /// </summary>
     private static IEnumerable<int> PrimaryCodepoints()
     {
@@ -168,15 +228,68 @@ internal sealed class TextRenderer : IDisposable
         // The packer sizes its image for glyphs as wide as Latin ones; square CJK glyphs need the rows it gets for a larger size.
         int packSize = square ? size * 3 / 2 : size;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, packSize, 4, 0);
+        // Drawing reads the atlas only; each glyph's own picture would sit in memory for nothing.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        AddMipmaps(ref image);
         return new Atlas { glyphs = glyphs, recs = recs, image = image, count = codepoints.Length, size = size, codepoints = codepoints };
+    }
+
+    /// <summary>
+    /// Halves the glyph atlas level by level on the calling thread (2x2 averages, as the driver's own mipmaps), so
+    /// the game thread only uploads them: a software driver spends most of a tenth of a second making them itself.
+    /// </summary>
+    private static unsafe void AddMipmaps(ref Raylib_cs.Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1 || image.Width < 2 || image.Height < 2) return;
+        const int Bpp = 2;
+        int levels = 1;
+        long total = (long)image.Width * image.Height * Bpp;
+        for (int w = image.Width, h = image.Height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * Bpp;
+        }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        Buffer.MemoryCopy(image.Data, data, total, (long)image.Width * image.Height * Bpp);
+        byte* src = data;
+        for (int level = 1, sw = image.Width, sh = image.Height; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + (long)sw * sh * Bpp;
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    for (int c = 0; c < Bpp; c++)
+                    {
+                        int sum = src[(y0 * sw + x0) * Bpp + c] + src[(y0 * sw + x1) * Bpp + c] + src[(y1 * sw + x0) * Bpp + c] + src[(y1 * sw + x1) * Bpp + c];
+                        dst[(y * dw + x) * Bpp + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
     }
 
     private static unsafe Face? Upload(Atlas atlas, Face? into)
     {
         var texture = Raylib.LoadTextureFromImage(atlas.image);
         Raylib.UnloadImage(atlas.image);
+        NativeHeap.Trim();
         if (texture.Id == 0) return null;
-        Raylib.GenTextureMipmaps(ref texture);
+        if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
         // Large glyphs with mipmaps stay sharp when drawn small and acceptable when drawn big.
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var face = into ?? new Face();
@@ -209,6 +322,11 @@ internal sealed class TextRenderer : IDisposable
                 f.wanted.Add(cp);
                 coming = true;
             }
+        }
+        if (ask && !coming && !discoveryStarted)
+        {
+            discoveryStarted = true;
+            discovery = Task.Run(fallbacks.Discover);
         }
         // Only once the system's usual fonts are in, and each code point once: a name's next layout must not ask again.
         if (ask && !coming && lookedUp > 0 && asked.Count < FontFallbacks.MaxLookups && asked.Add(cp)) unknown.Add(cp);

@@ -21,11 +21,13 @@ public static class Generator
         var list = new List<(string, List<SpriteDef>)>();
         foreach (var pal in Palette.All)
             list.Add(($"player_{pal.Name}", new List<SpriteDef>(Player.Sprites(pal))));
+        // What the arena draws between the background and the player, and in front of them, in one texture: its
+        // sprites interleave by sorting order, and each switch of texture would start a draw batch.
         var actors = new List<SpriteDef>(Enemies.Sprites());
         actors.AddRange(World.Particles());
         actors.AddRange(Ui.Effects());
+        actors.AddRange(World.Pieces());
         list.Add(("actors", actors));
-        list.Add(("world", new List<SpriteDef>(World.Pieces())));
         foreach (var pal in Palette.All)
             list.Add(($"background_{pal.Name}", new List<SpriteDef> { World.Background(pal) }));
         list.Add(("ui", new List<SpriteDef>(Ui.Sprites())));

@@ -261,6 +261,13 @@ public sealed class PlayerAnimationControllerTEMP : Component
 
     public Sprite GetSpriteIDSprite(Sprite[] s) => s[Math.Min(spriteID, s.Length - 1)];
 
+    /// <summary>A picture of the clothing of season <paramref name="season"/> (its atlas holds the rest), or null.</summary>
+    public Sprite? SeasonSprite(int season)
+    {
+        int n = idleFacingRight.Length / 4;
+        return n > 0 && (uint)season < 4 ? idleFacingRight[season * n] : null;
+    }
+
     public void ChangeSeason()
     {
         Log.Debug("CHANGING");

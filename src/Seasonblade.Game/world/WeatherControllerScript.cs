@@ -31,6 +31,10 @@ public sealed class WeatherControllerScript : Component
     public Seasons[] seasonOrder = Array.Empty<Seasons>();
     private int seasonsIndex;
     private float nextTime;
+    // The next season's pictures are asked for this long (game seconds) before its cross-fade: decoding them
+    // takes a fraction of a second, and until then they would only take memory.
+    private const float PreloadLead = 5f;
+    private bool nextPreloaded;
     public PlayerAnimationControllerTEMP? playerAnim;
     public SpriteRenderer? backgroundFront;
     public SpriteRenderer? backgroundBack;
@@ -127,14 +131,21 @@ public sealed class WeatherControllerScript : Component
         SetParticleAlpha(currentSeason, 1f);
         if (playerAnim != null) playerAnim.t = transitionTime;
         nextTime = Time.Time + Runtime.Random.Range(minWaitTime + transitionTime, transitionTime + maxWaitTime);
+        nextPreloaded = false;
     }
 
     protected override void frameTick()
     {
         float now = Time.Time;
+        if (!nextPreloaded && now > nextTime - PreloadLead)
+        {
+            PreloadSeason(NextInCycle());
+            nextPreloaded = true;
+        }
         if (now > nextTime)
         {
             nextTime = now + Runtime.Random.Range(minWaitTime + transitionTime, transitionTime + maxWaitTime);
+            nextPreloaded = false;
             seasonsIndex++;
             if (seasonsIndex == seasonOrder.Length) seasonsIndex = 0;
             newSeason = seasonOrder[seasonsIndex];
@@ -240,6 +251,7 @@ public sealed class WeatherControllerScript : Component
         SetParticleAlpha(to, 1f);
         SetParticleAlpha(currentSeason, -1f);
         fading = false;
+        if (currentSeason != to && currentSeason != NextInCycle()) ReleaseSeason(currentSeason);
         currentSeason = to;
     }
 
@@ -272,13 +284,7 @@ public sealed class WeatherControllerScript : Component
     /// <summary>Gives <paramref name="sr"/> the background picture of season <paramref name="s"/>.</summary>
     public void SetBackgroundSeason(Seasons s, SpriteRenderer sr)
     {
-        switch (s)
-        {
-            case Seasons.Spring: sr.sprite = backgroundSpring; break;
-            case Seasons.Summer: sr.sprite = backgroundSummer; break;
-            case Seasons.Autumn: sr.sprite = backgroundAutumn; break;
-            case Seasons.Winter: sr.sprite = backgroundWinter; break;
-        }
+        if ((uint)s < 4) sr.sprite = BackgroundOf(s);
     }
 
     /// <summary>Gives <paramref name="sr"/> the gate picture of season <paramref name="s"/>.</summary>
@@ -304,6 +310,30 @@ public sealed class WeatherControllerScript : Component
             case Seasons.Winter: a.clip = audioWinter; break;
         }
     }
+
+    // The season the timer turns to next.
+    private Seasons NextInCycle() => seasonOrder[seasonsIndex + 1 < seasonOrder.Length ? seasonsIndex + 1 : 0];
+
+    // A season's pictures are decoded off the game thread before its cross-fade needs them.
+    private void PreloadSeason(Seasons s)
+    {
+        Runtime.Rendering.Preload(BackgroundOf(s));
+        Runtime.Rendering.Preload(playerAnim?.SeasonSprite((int)s));
+    }
+
+    private void ReleaseSeason(Seasons s)
+    {
+        Runtime.Rendering.Release(BackgroundOf(s));
+        Runtime.Rendering.Release(playerAnim?.SeasonSprite((int)s));
+    }
+
+    private Sprite? BackgroundOf(Seasons s) => s switch
+    {
+        Seasons.Spring => backgroundSpring,
+        Seasons.Summer => backgroundSummer,
+        Seasons.Autumn => backgroundAutumn,
+        _ => backgroundWinter,
+    };
 
     /// <summary>Re-dresses the player in the clothing of season <paramref name="s"/>.</summary>
     public void SetPlayerSeason(Seasons s)

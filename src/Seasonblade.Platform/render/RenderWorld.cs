@@ -18,6 +18,8 @@ public sealed class RenderWorld
     private ParticleSystem[] sortedParticles = new ParticleSystem[16];
     private Canvas[] sortedCanvases = new Canvas[4];
 
+    private AtlasDemand[] demands = new AtlasDemand[16];
+
     internal RenderWorld() { }
 
     /// <summary>
@@ -25,6 +27,45 @@ public sealed class RenderWorld
     /// part of the replayed game); null: none.
     /// </summary>
     public RenderWorld? Above { get; set; }
+
+    /// <summary>
+    /// Asks for a sprite's atlas to be made ready off the game thread (decoded and uploaded at a frame boundary),
+    /// so that the frame that first draws it does not wait for it. Null is ignored.
+    /// </summary>
+    public void Preload(Sprite? sprite)
+    {
+        if (sprite != null) SetDemand(sprite.Atlas, AtlasDemand.Wanted);
+    }
+
+    /// <summary>
+    /// Asks for an atlas to be made ready off the game thread (see <see cref="Preload(Sprite)"/>);
+    /// <paramref name="shownAtOnce"/> says the scene coming in draws it in its first frame.
+    /// </summary>
+    public void PreloadAtlas(int atlas, bool shownAtOnce = false) => SetDemand(atlas, AtlasDemand.Wanted, shownAtOnce);
+
+    /// <summary>Says a sprite's atlas will not be drawn for a while: its memory may be freed once no frame draws it.</summary>
+    public void Release(Sprite? sprite)
+    {
+        if (sprite != null) SetDemand(sprite.Atlas, AtlasDemand.Released);
+    }
+
+    /// <summary>
+    /// Called with an atlas's index when it is newly asked for, and whether the scene coming in draws it in its
+    /// first frame (the renderer may start on it at once).
+    /// </summary>
+    public Action<int, bool>? AtlasWanted { get; set; }
+
+    /// <summary>What was last said about an atlas.</summary>
+    public AtlasDemand DemandOf(int atlas) => (uint)atlas < (uint)demands.Length ? demands[atlas] : AtlasDemand.None;
+
+    private void SetDemand(int atlas, AtlasDemand demand, bool shownAtOnce = false)
+    {
+        if (atlas < 0) return;
+        if (atlas >= demands.Length) System.Array.Resize(ref demands, System.Math.Max(atlas + 1, demands.Length * 2));
+        var before = demands[atlas];
+        demands[atlas] = demand;
+        if (demand == AtlasDemand.Wanted && before != AtlasDemand.Wanted) AtlasWanted?.Invoke(atlas, shownAtOnce);
+    }
 
     /// <summary>
     /// The main camera: the first active camera marked <c>isMain</c>, else the first active camera, else null.

@@ -157,7 +157,11 @@ public sealed class ContentCatalog
         if (texture.Contains("..") || Path.IsPathRooted(texture)) throw new SceneDataException(file, "$.texture", "a file name inside the sprites folder");
         if (!File.Exists(texPath)) throw new SceneDataException(file, "$.texture", $"an existing image (sprites/{TextClip.Echo(texture)} is missing)");
         int atlas = atlases.Count;
-        atlases.Add(new AtlasInfo(Path.GetFileName(file)[..^".atlas.json".Length], texPath, width, height));
+        atlases.Add(new AtlasInfo(Path.GetFileName(file)[..^".atlas.json".Length], texPath, width, height) with
+        {
+            WhiteListed = root.TryGetProperty("white", out var white),
+            WhiteTexel = white.ValueKind == JsonValueKind.Undefined ? null : WhiteTexel(r, white, width, height, file),
+        });
         foreach (var (e, i) in r.Array(r.Required(root, "sprites", "$"), "$.sprites"))
         {
             string at = $"$.sprites[{i}]";
@@ -176,6 +180,22 @@ public sealed class ContentCatalog
             if (sprites.ContainsKey(name)) throw new SceneDataException(file, at + ".name", $"a unique sprite name ('{TextClip.Echo(name)}' is defined twice)");
             sprites[name] = new Sprite(name, atlas, x, y, w, h, new Vec2(px, py), ppu);
         }
+    }
+
+    private static (int X, int Y)? WhiteTexel(JsonValueReader r, JsonElement e, int width, int height, string file)
+    {
+        if (e.ValueKind == JsonValueKind.Null) return null;
+        var xy = new int[2];
+        int n = 0;
+        foreach (var (v, i) in r.Array(e, "$.white"))
+        {
+            if (i < 2) xy[i] = r.Int(v, $"$.white[{i}]");
+            n++;
+        }
+        // Its neighbours are white too, so it lies at least one texel inside every edge.
+        if (n != 2 || xy[0] < 1 || xy[1] < 1 || xy[0] > width - 2 || xy[1] > height - 2)
+            throw new SceneDataException(file, "$.white", $"null or [x, y] of a texel inside the {width}x{height} atlas, at least one texel from its edges");
+        return (xy[0], xy[1]);
     }
 
     private void ReadSounds(string path, string file)

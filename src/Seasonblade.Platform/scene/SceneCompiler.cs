@@ -45,12 +45,26 @@ internal sealed class SceneCompiler
                 case "entities":
                     foreach (var (e, i) in c.r.Array(p.Value, "$.entities")) plan.Roots.Add(c.Skeleton(e, $"$.entities[{i}]", null));
                     break;
-                default: throw c.r.Error("$." + p.Name, "one of name, gravity, entities");
+                case "shows":
+                    foreach (var (e, i) in c.r.Array(p.Value, "$.shows")) plan.Shows.Add(c.AtlasIndex(e, $"$.shows[{i}]"));
+                    break;
+                case "preload":
+                    foreach (var (e, i) in c.r.Array(p.Value, "$.preload")) plan.Preload.Add(c.AtlasIndex(e, $"$.preload[{i}]"));
+                    break;
+                default: throw c.r.Error("$." + p.Name, "one of name, gravity, shows, preload, entities");
             }
         }
         c.CompileComponents();
         c.CheckSceneNeeds(plan);
         return plan;
+    }
+
+    private int AtlasIndex(JsonElement e, string at)
+    {
+        string name = r.String(e, at);
+        var atlases = runtime.Content.Atlases;
+        for (int i = 0; i < atlases.Count; i++) if (atlases[i].Name == name) return i;
+        throw r.Error(at, $"the name of an atlas in sprites/ ('{TextClip.Echo(name)}' has no sprites/{TextClip.Echo(name)}.atlas.json)");
     }
 
     public static EntityPlan CompileTemplate(Runtime runtime, Template template)

@@ -40,12 +40,30 @@ public sealed class SceneManager
         return pending;
     }
 
+    /// <summary>
+    /// Reads and checks a scene of the build order ahead, without touching the scene in play, so that a later
+    /// <see cref="LoadNow"/> of it only builds it. Start-up runs it on a worker while the window opens; nothing else
+    /// may use the runtime meanwhile.
+    /// </summary>
+    public void Precompile(int buildIndex)
+    {
+        if ((uint)buildIndex >= (uint)SceneCount)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"There are {SceneCount} scenes in build.json.");
+        var load = new SceneLoad(buildIndex);
+        Compile(load);
+        precompiled = load;
+    }
+
+    private SceneLoad? precompiled;
+
     /// <summary>Loads a scene of the build order at once (at start-up, outside the frame loop).</summary>
     public Scene LoadNow(int buildIndex)
     {
         var load = LoadAsync(buildIndex);
         pending = null;
-        Compile(load);
+        if (precompiled?.BuildIndex == buildIndex && precompiled.Plan != null) load = precompiled;
+        else Compile(load);
+        precompiled = null;
         return Swap(load);
     }
 
@@ -100,6 +118,9 @@ public sealed class SceneManager
         Unload();
         // Before the first entity is made: what the new scene draws from the random source belongs to the round.
         if (load.BuildIndex >= 0 && load.BuildIndex == runtime.RoundScene) runtime.BeginRound();
+        // First, so that decoding runs while the entities are made.
+        foreach (int atlas in plan.Shows) runtime.Rendering.PreloadAtlas(atlas, shownAtOnce: true);
+        foreach (int atlas in plan.Preload) runtime.Rendering.PreloadAtlas(atlas);
         var scene = new Scene(plan.Name, load.BuildIndex, load.File) { Gravity = plan.Gravity };
         active = scene;
         var ctx = new BuildContext(runtime, scene);

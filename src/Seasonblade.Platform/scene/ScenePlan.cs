@@ -9,4 +9,7 @@ internal sealed class ScenePlan
     public string Name = "";
     public Vec2 Gravity = new(0f, -9.81f);
     public readonly List<EntityPlan> Roots = new();
+    // Atlases the scene draws at once, and those to make ready while it runs (what it or the next scene draws later).
+    public readonly List<int> Shows = new();
+    public readonly List<int> Preload = new();
 }

@@ -168,7 +168,7 @@ public class SceneDataTests
     [InlineData("""{ "entities": [ { "id": "X" }, { "id": "X" } ] }""", "$.entities[1].id", "a unique id")]
     [InlineData("""{ "entities": [ }""", "", "line 1: not valid JSON")]
     [InlineData("""{ "entities": [ { "name": "A" } """, "", "line 1: the file ends too early")]
-    [InlineData("""{ "entitys": [] }""", "$.entitys", "one of name, gravity, entities")]
+    [InlineData("""{ "entitys": [] }""", "$.entitys", "one of name, gravity, shows, preload, entities")]
     public void Bad_structure_fails_at_load(string json, string path, string expected)
     {
         using var g = Game();

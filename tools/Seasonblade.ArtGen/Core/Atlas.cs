@@ -17,6 +17,12 @@ public sealed class Atlas
     public int Height { get; private set; }
     public byte[] Pixels { get; private set; } = Array.Empty<byte>();
 
+    /// <summary>
+    /// A texel whose 3x3 neighbourhood is opaque white, or null: the game draws plain shapes from it, so shapes
+    /// and sprites share a batch. Found here once, so the game never scans the decoded atlas.
+    /// </summary>
+    public (int X, int Y)? WhiteTexel { get; private set; }
+
     public Atlas(string name) { Name = name; }
 
     private static int Margin(SpriteDef d) => d.Extrude ? Gap * 2 : Gap;
@@ -41,6 +47,7 @@ public sealed class Atlas
                 Width = width;
                 Height = (h + 3) / 4 * 4;
                 Compose();
+                WhiteTexel = FindWhiteTexel(Pixels, Width, Height);
                 return;
             }
         }
@@ -83,6 +90,24 @@ public sealed class Atlas
         }
     }
 
+    // Row by row from the top-left, the first texel that is white with all eight neighbours.
+    internal static (int X, int Y)? FindWhiteTexel(byte[] rgba, int width, int height)
+    {
+        for (int y = 1; y < height - 1; y++)
+        {
+            for (int x = 1; x < width - 1; x++)
+            {
+                bool all = true;
+                for (int dy = -1; dy <= 1 && all; dy++)
+                    for (int dx = -1; dx <= 1 && all; dx++) all = IsWhite(rgba, ((y + dy) * width + x + dx) * 4);
+                if (all) return (x, y);
+            }
+        }
+        return null;
+    }
+
+    private static bool IsWhite(byte[] rgba, int i) => rgba[i] == 255 && rgba[i + 1] == 255 && rgba[i + 2] == 255 && rgba[i + 3] == 255;
+
     public void Write(string spriteDir)
     {
         File.WriteAllBytes(Path.Combine(spriteDir, Name + ".png"), Png.Encode(Pixels, Width, Height));
@@ -93,6 +118,15 @@ public sealed class Atlas
             j.WriteString("texture", Name + ".png");
             j.WriteNumber("width", Width);
             j.WriteNumber("height", Height);
+            // null says the atlas has none; an index without the field predates it.
+            if (WhiteTexel is (int wx, int wy))
+            {
+                j.WriteStartArray("white");
+                j.WriteNumberValue(wx);
+                j.WriteNumberValue(wy);
+                j.WriteEndArray();
+            }
+            else j.WriteNull("white");
             j.WriteStartArray("sprites");
             foreach (var s in Sprites)
             {

@@ -1,0 +1,52 @@
+namespace Seasonblade.Desktop;
+
+using System;
+using System.Runtime.InteropServices;
+
+/// <summary>
+/// Keeps the C heap small. Pictures are decoded on worker threads, and glibc gives threads heaps of their own:
+/// the megabytes a decode used stayed resident in each after they were freed (30 MB with the first scene's four
+/// atlases decoded side by side). One heap for all threads, trimmed after each upload, gives them back.
+/// </summary>
+internal static class NativeHeap
+{
+    private static bool unavailable = !OperatingSystem.IsLinux();
+
+    /// <summary>Asks the C library for one heap shared by all threads (before the workers start); nothing elsewhere.</summary>
+    public static void OneHeap()
+    {
+        if (unavailable) return;
+        try
+        {
+            mallopt(ArenaMax, 1);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
+    /// <summary>Trims every C heap; nothing where the C library has no such call.</summary>
+    public static void Trim()
+    {
+        if (unavailable) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library other than glibc.
+            unavailable = true;
+        }
+    }
+
+    // glibc's M_ARENA_MAX.
+    private const int ArenaMax = -8;
+
+    [DllImport("libc")]
+    private static extern int malloc_trim(nuint pad);
+
+    [DllImport("libc")]
+    private static extern int mallopt(int param, int value);
+}
