@@ -193,8 +193,8 @@ public sealed class LeaderboardOverlay : Component
             h.Enabled = false;
             highlights[i] = h;
             ranks[i] = Label(row, "Rank", -340f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
-            names[i] = Label(row, "Name", 0f, 0f, 440f, 32f, "", 26f, textColor, TextAlignment.MiddleLeft);
-            scores[i] = Label(row, "Score", 270f, 0f, 180f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
+            names[i] = Label(row, "Name", -20f, 0f, 400f, 32f, "", 26f, textColor, TextAlignment.MiddleLeft);
+            scores[i] = Label(row, "Score", 260f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
             int which = i;
             var watch = MakeButton(row, "Watch", "Watch", 406f, 0f, 84f, 30f, 20f, () => Watch(which));
             watch.Entity.SetActive(false);
