@@ -17,7 +17,9 @@ using Seasonblade.Platform.Ui;
 /// nothing is listed: loading (a spinner), offline or failed (with Retry), empty, signed out (with Sign in), or a
 /// game too old for the server. Buttons work with the mouse and the focus navigation of keyboard and gamepad;
 /// Escape, the gamepad's back button or a click outside the panel closes it. The Account button swaps the list for the
-/// account panel: a new name, the recovery code (shown only on request) and a place to enter one. Its entities are built once under
+/// account panel: a new name, the recovery code (shown only on request) and a place to enter one. On the best-round
+/// board a row whose entry the service keeps a replay of has a Watch button that fetches that replay and plays it
+/// in place of the game, with a one-line status under the list while it loads or when it cannot. Its entities are built once under
 /// <see cref="canvas"/>; texts change only when an answer arrives or the player picks something.
 /// </summary>
 public sealed class LeaderboardOverlay : Component
@@ -57,11 +59,16 @@ public sealed class LeaderboardOverlay : Component
     public const string VerifyingText = "verifying";
     private const string SignedOutText = "Sign in to see the leaderboards and where you stand.";
     private const string CodeHint = "Keep it secret: whoever types it in plays as you.";
+    private const string ReplayLoadingText = "Loading replay…";
+    private const string ReplayFailedText = "Replay unavailable";
+    private const string ReplayOfflineText = "Replay unavailable: can't reach the leaderboard server.";
 
     private readonly TextLabel?[] ranks = new TextLabel?[RowCount];
     private readonly TextLabel?[] names = new TextLabel?[RowCount];
     private readonly TextLabel?[] scores = new TextLabel?[RowCount];
     private readonly Image?[] highlights = new Image?[RowCount];
+    private readonly Button?[] watchButtons = new Button?[RowCount];
+    private readonly string?[] entryIds = new string?[RowCount];
     private readonly Image?[] spinnerDots = new Image?[8];
     private readonly List<string?> cursors = new();
     private readonly Button?[] tabs = new Button?[2];
@@ -75,6 +82,7 @@ public sealed class LeaderboardOverlay : Component
     private Entity? spinner;
     private TextLabel? title;
     private TextLabel? status;
+    private TextLabel? replayStatus;
     private TextLabel? myRank;
     private TextLabel? pageLabel;
     private Button? topButton;
@@ -106,6 +114,9 @@ public sealed class LeaderboardOverlay : Component
     private int serial;
     private bool loading;
     private string? nextCursor;
+    private string? boardId;
+    private int watchSerial;
+    private bool watchLoading;
 
     /// <summary>Whether the screen is up.</summary>
     public bool IsShown => shown;
@@ -124,6 +135,9 @@ public sealed class LeaderboardOverlay : Component
 
     /// <summary>The account panel's texts: who is signed in, the recovery code while shown, and the last outcome.</summary>
     public (string who, string code, string note) AccountTexts => (accountWho?.text ?? "", accountCode?.text ?? "", accountNote?.text ?? "");
+
+    /// <summary>The line under the list about a replay asked for with Watch, or the empty string.</summary>
+    public string ReplayStatusText => replayStatus?.text ?? "";
 
     /// <summary>Whether the spinner turns.</summary>
     public bool Loading => loading;
@@ -168,19 +182,25 @@ public sealed class LeaderboardOverlay : Component
         topButton = MakeButton(panel, "Top", "Top", 230f, 150f, 150f, 50f, 22f, () => Pick(board, period, LeaderboardScope.Top));
         aroundButton = MakeButton(panel, "AroundMe", "Around me", 400f, 150f, 180f, 50f, 22f, () => Pick(board, period, LeaderboardScope.AroundMe));
 
+        // Rows a little tighter than the text would like, so the replay's status line fits above the player's place.
         for (int i = 0; i < RowCount; i++)
         {
-            float y = 95f - i * 36f;
-            var row = UiRect.Place(Runtime.CreateEntity("Row", panel.Transform), 0f, y, 900f, 34f);
+            float y = 95f - i * 34f;
+            var row = UiRect.Place(Runtime.CreateEntity("Row", panel.Transform), 0f, y, 900f, 32f);
             var h = row.AddComponent<Image>();
             h.color = highlightColor;
             h.raycastTarget = false;
             h.Enabled = false;
             highlights[i] = h;
-            ranks[i] = Label(row, "Rank", -340f, 0f, 160f, 34f, "", 26f, textColor, TextAlignment.MiddleRight);
-            names[i] = Label(row, "Name", 30f, 0f, 500f, 34f, "", 26f, textColor, TextAlignment.MiddleLeft);
-            scores[i] = Label(row, "Score", 340f, 0f, 200f, 34f, "", 26f, textColor, TextAlignment.MiddleRight);
+            ranks[i] = Label(row, "Rank", -340f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
+            names[i] = Label(row, "Name", -20f, 0f, 400f, 32f, "", 26f, textColor, TextAlignment.MiddleLeft);
+            scores[i] = Label(row, "Score", 260f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
+            int which = i;
+            var watch = MakeButton(row, "Watch", "Watch", 406f, 0f, 84f, 30f, 20f, () => Watch(which));
+            watch.Entity.SetActive(false);
+            watchButtons[i] = watch;
         }
+        replayStatus = Label(panel, "ReplayStatus", 0f, -243f, 900f, 26f, "", 20f, titleColor, TextAlignment.MiddleCenter);
         status = Label(panel, "Status", 0f, -20f, 900f, 80f, "", 28f, textColor, TextAlignment.MiddleCenter);
         spinner = UiRect.Place(Runtime.CreateEntity("Spinner", panel.Transform), 0f, 60f, 80f, 80f);
         for (int i = 0; i < spinnerDots.Length; i++)
@@ -321,6 +341,10 @@ public sealed class LeaderboardOverlay : Component
         }
         serial++; // an answer still on its way finds the screen closed
         loading = false;
+        // A replay still loading is not watched once the screen is gone, and the next visit may ask again.
+        watchSerial++;
+        watchLoading = false;
+        Set(replayStatus, "");
         root?.SetActive(false);
         if (focusBefore != null && focusBefore.IsAlive) focus.SetFocused(focusBefore);
         focusBefore = null;
@@ -441,6 +465,7 @@ public sealed class LeaderboardOverlay : Component
         ShowTabs();
         ClearRows();
         SetRank("");
+        if (!watchLoading) Set(replayStatus, "");
         SetButtons(paging: false, retryShown: false, signInShown: false);
         if (ui.Problem != null)
         {
@@ -457,6 +482,7 @@ public sealed class LeaderboardOverlay : Component
         string? cursor = page < cursors.Count ? cursors[page] : null;
         var boards = ui.Boards;
         string id0 = boards.Count > board ? boards[board].Id : (board == 0 ? GPGSIds.leaderboard_highscore : GPGSIds.leaderboard_kills);
+        boardId = id0;
         int count = scope == LeaderboardScope.Top ? maxEntries : aroundCount;
         ui.ReadLeaderboard(new LeaderboardQuery(id0, period, scope, Math.Min(count, RowCount), cursor), p => Answered(id, p));
     }
@@ -491,6 +517,8 @@ public sealed class LeaderboardOverlay : Component
             Set(names[i], Shorten(e.Name, nameLength));
             Set(scores[i], e.Score.ToString("N0", CultureInfo.InvariantCulture));
             if (highlights[i] != null) highlights[i]!.Enabled = e.IsMe;
+            // Only best rounds are kept with their replays; a kill total is many rounds.
+            entryIds[i] = boardId == GPGSIds.leaderboard_highscore && !string.IsNullOrEmpty(e.EntryId) ? e.EntryId : null;
         }
         string rank = p.MyRank > 0 && p.Total > 0
             ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) + " of " + p.Total.ToString("N0", CultureInfo.InvariantCulture)
@@ -504,6 +532,32 @@ public sealed class LeaderboardOverlay : Component
         if (prev != null) prev.interactable = page > 0;
         if (next != null) next.interactable = nextCursor != null;
         Set(pageLabel, scope == LeaderboardScope.Top && (page > 0 || nextCursor != null) ? (page + 1).ToString(CultureInfo.InvariantCulture) : "");
+    }
+
+    // The Watch button of a row: one replay read at a time, its answer checked like any file from outside.
+    private void Watch(int row)
+    {
+        string? entry = entryIds[row];
+        if (watchLoading || entry == null || boardId == null || ui == null) return;
+        watchLoading = true;
+        int id = ++watchSerial;
+        Set(replayStatus, ReplayLoadingText);
+        ui.ReadReplay(boardId, entry, d => ReplayAnswered(id, d));
+    }
+
+    private void ReplayAnswered(int id, ReplayDownload d)
+    {
+        if (id != watchSerial) return;
+        watchLoading = false;
+        if (!shown) return;
+        if (d.Outcome != LeaderboardOutcome.Ok || d.Bytes == null)
+        {
+            Set(replayStatus, d.Outcome == LeaderboardOutcome.Offline ? ReplayOfflineText : ReplayFailedText);
+            return;
+        }
+        string? problem = Runtime.App.WatchReplay(d.Bytes);
+        if (problem != null) Log.Warning($"leaderboard replay: {problem}");
+        Set(replayStatus, problem != null ? "Can't play this replay: " + problem : "");
     }
 
     /// <summary>
@@ -544,6 +598,7 @@ public sealed class LeaderboardOverlay : Component
             Set(names[i], "");
             Set(scores[i], "");
             if (highlights[i] != null) highlights[i]!.Enabled = false;
+            entryIds[i] = null;
         }
         Set(pageLabel, "");
     }
@@ -566,6 +621,7 @@ public sealed class LeaderboardOverlay : Component
         next?.Entity.SetActive(paging);
         retry?.Entity.SetActive(retryShown);
         signIn?.Entity.SetActive(signInShown);
+        for (int i = 0; i < RowCount; i++) watchButtons[i]?.Entity.SetActive(!accountShown && entryIds[i] != null);
         // A button that went away hands the focus to the board's tab, so keys and pads always have a place.
         var f = focus.Focused;
         if (f != null && !f.Entity.ActiveInHierarchy) focus.SetFocused(accountShown ? AccountFocus() : tabs[board]);
@@ -589,6 +645,8 @@ public sealed class LeaderboardOverlay : Component
 
     internal (string rank, string name, string score, bool me) Row(int i) =>
         (ranks[i]?.text ?? "", names[i]?.text ?? "", scores[i]?.text ?? "", highlights[i]?.Enabled ?? false);
+
+    internal Button? WatchButton(int row) => watchButtons[row];
 
     internal Button? ButtonNamed(string name) => name switch
     {

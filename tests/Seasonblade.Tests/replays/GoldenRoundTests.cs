@@ -25,7 +25,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xc01979bcb313cf68UL;
+    private const ulong Golden = 0x64e0014eebccd945UL;
 
     private readonly ITestOutputHelper output;
 

@@ -6,7 +6,9 @@ using Xunit;
 using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Replays;
 using Seasonblade.Tests.Support;
 using static Seasonblade.Tests.Support.SceneLookup;
 
@@ -34,6 +36,8 @@ public class LeaderboardScreenTests
         public IReadOnlyList<LeaderboardInfo> Boards { get; } = Seasonblade.Game.GameIdentity.Leaderboards;
         public string? Problem { get; set; }
         public void ReadLeaderboard(LeaderboardQuery query, Action<LeaderboardPage> completed) => Reads.Add((query, completed));
+        public readonly List<(string board, string entry, Action<ReplayDownload> answer)> ReplayReads = new();
+        public void ReadReplay(string leaderboardId, string entryId, Action<ReplayDownload> completed) => ReplayReads.Add((leaderboardId, entryId, completed));
 
         public void Answer(LeaderboardOutcome outcome, IReadOnlyList<LeaderboardEntry>? entries = null, string? next = null, long rank = 0, long total = 0,
             long pending = 0)
@@ -192,6 +196,97 @@ public class LeaderboardScreenTests
         Assert.False(s.LeaderboardRequested);
         s.Answer(LeaderboardOutcome.Ok, new[] { new LeaderboardEntry(1, "Late", 5) });
         Assert.Equal(("", "", "", false), o.Row(0));
+    }
+
+    // A real round of the game, a few seconds long, as the server would send it.
+    private static readonly Lazy<byte[]> recordedRound = new(() => ReplayRound.Record(46, 180).replay.ToBytes());
+
+    private static readonly LeaderboardEntry[] someWithReplays =
+    {
+        new(1, "Ana", 90, EntryId: "e-ana"),
+        new(2, "Old", 80),
+        new(3, "Zoë", 70, IsMe: true, EntryId: "e-zoe"),
+    };
+
+    [Theory]
+    [InlineData("Best", new[] { true, false, true })]
+    [InlineData("Kills", new[] { false, false, false })] // a kill total is many rounds: nothing to watch
+    public void Watch_stands_on_the_best_rounds_rows_that_have_an_entry_and_nowhere_else(string tab, bool[] shown)
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        s.Answer(LeaderboardOutcome.Ok, someWithReplays);
+        g.Tap(o.ButtonNamed(tab)!.Rect.Center);
+        s.Answer(LeaderboardOutcome.Ok, someWithReplays);
+        for (int i = 0; i < 10; i++) Assert.Equal(i < shown.Length && shown[i], o.WatchButton(i)!.Entity.ActiveInHierarchy);
+        // Under the account panel the list's buttons go, so the focus cannot reach them behind it.
+        g.Tap(o.ButtonNamed("Account")!.Rect.Center);
+        for (int i = 0; i < 10; i++) Assert.False(o.WatchButton(i)!.Entity.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string, LeaderboardOutcome, byte[]?, string> ReplayAnswers => new()
+    {
+        { "a recorded round", LeaderboardOutcome.Ok, null, "" },
+        { "no replay kept", LeaderboardOutcome.Failed, null, "Replay unavailable" },
+        { "server unreachable", LeaderboardOutcome.Offline, null, "Replay unavailable: can't reach the leaderboard server." },
+        { "not a replay", LeaderboardOutcome.Ok, "<html>oops</html>"u8.ToArray(), "Can't play this replay: not a replay file (no SBRP header)" },
+        { "cut short", LeaderboardOutcome.Ok, null, "Can't play this replay: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReplayAnswers))]
+    public void Watch_reached_by_keys_fetches_the_entrys_replay_once_and_watches_it_or_says_why_not(string kind, LeaderboardOutcome outcome, byte[]? bytes, string status)
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        s.Answer(LeaderboardOutcome.Ok, someWithReplays);
+        byte[] good = recordedRound.Value;
+        if (kind == "cut short") bytes = good[..(good.Length / 2)];
+        else if (bytes == null && outcome == LeaderboardOutcome.Ok) bytes = good;
+
+        // From the slice buttons down to the first row's Watch, as a pad player gets there.
+        g.Runtime.Focus.SetFocused(o.ButtonNamed("AroundMe"));
+        g.Press(Key.PadDown);
+        Assert.Same(o.WatchButton(0), g.Runtime.Focus.Focused);
+        g.Press(Key.PadConfirm);
+        Assert.Equal(("seasonblade-best01", "e-ana"), (s.ReplayReads[0].board, s.ReplayReads[0].entry));
+        Assert.Equal("Loading replay…", o.ReplayStatusText);
+        // One read at a time: another press while it loads asks nothing more.
+        g.Tap(o.WatchButton(2)!.Rect.Center);
+        Assert.Single(s.ReplayReads);
+
+        s.ReplayReads[0].answer(new ReplayDownload(outcome, bytes));
+        var request = g.Runtime.App.TakeWatchRequest();
+        Assert.StartsWith(status, o.ReplayStatusText);
+        Assert.DoesNotContain('\n', o.ReplayStatusText);
+        if (status == "") Assert.Equal(Replay.FromBytes(good).Frames.Count, request!.Frames.Count);
+        else Assert.Null(request);
+        Assert.True(o.IsShown);
+
+        // Once answered, Watch asks again.
+        g.Tap(o.WatchButton(2)!.Rect.Center);
+        Assert.Equal("e-zoe", s.ReplayReads[^1].entry);
+    }
+
+    [Fact]
+    public void A_replay_arriving_after_the_screen_closed_is_not_watched_and_the_next_visit_can_ask_again()
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        s.Answer(LeaderboardOutcome.Ok, someWithReplays);
+        g.Tap(o.WatchButton(0)!.Rect.Center);
+        g.Press(Key.Escape);
+        s.ReplayReads[0].answer(new ReplayDownload(LeaderboardOutcome.Ok, recordedRound.Value));
+        Assert.Null(g.Runtime.App.TakeWatchRequest());
+
+        s.ShowLeaderboardUI();
+        g.Frames(2);
+        s.Answer(LeaderboardOutcome.Ok, someWithReplays);
+        Assert.Equal("", o.ReplayStatusText);
+        g.Tap(o.WatchButton(0)!.Rect.Center);
+        Assert.Equal(2, s.ReplayReads.Count);
+        s.ReplayReads[1].answer(new ReplayDownload(LeaderboardOutcome.Ok, recordedRound.Value));
+        Assert.NotNull(g.Runtime.App.TakeWatchRequest());
     }
 
     [Theory]
