@@ -431,7 +431,7 @@ public sealed class ParticleSystem : Component
 
     private void Defer(float dt)
     {
-        if (deferred == DeferredSteps) CatchUp();
+        if (deferred == DeferredSteps) DropOldSteps();
         int k = deferred++;
         stepDt[k] = dt;
         stepGx[k] = gravity.x * dt;
@@ -441,18 +441,39 @@ public sealed class ParticleSystem : Component
         stepSwayW[k] = 2f * MathF.PI * swayFrequency;
     }
 
-    // Runs every written-down step a particle has missed, in order, as Move would have run it then.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // A full log keeps its newer half. Only a particle born before that half (one living longer than the half's
+    // steps) is moved through the older steps first; the rest never needed them.
+    private void DropOldSteps()
+    {
+        const int cut = DeferredSteps / 2, kept = DeferredSteps - cut;
+        MoveThrough(cut);
+        for (int i = 0; i < count; i++) movedUpTo[i] -= cut;
+        Array.Copy(stepDt, cut, stepDt, 0, kept);
+        Array.Copy(stepGx, cut, stepGx, 0, kept);
+        Array.Copy(stepGy, cut, stepGy, 0, kept);
+        Array.Copy(stepDamp, cut, stepDamp, 0, kept);
+        Array.Copy(stepSway, cut, stepSway, 0, kept);
+        Array.Copy(stepSwayW, cut, stepSwayW, 0, kept);
+        deferred = kept;
+    }
+
     private void CatchUp()
     {
-        int steps = deferred;
-        if (steps == 0) return;
+        if (deferred == 0) return;
+        MoveThrough(deferred);
+        Array.Clear(movedUpTo, 0, count);
         deferred = 0;
+    }
+
+    // Runs every written-down step before `steps` that a particle has missed, in order, as Move would have run it then.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void MoveThrough(int steps)
+    {
         for (int i = 0; i < count; i++)
         {
             int from = movedUpTo[i];
-            movedUpTo[i] = 0;
             if (from >= steps) continue;
+            movedUpTo[i] = steps;
             float a = movedAge[i], x = px[i], y = py[i], u = vx[i], v = vy[i], r = rot[i], w = spin[i], ph = phase[i];
             for (int k = from; k < steps; k++)
             {
