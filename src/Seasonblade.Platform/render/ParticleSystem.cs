@@ -3,7 +3,6 @@ namespace Seasonblade.Platform.Render;
 using System;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Seasonblade.Platform.Core;
 
@@ -376,35 +375,40 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    // Every particle one step older; then each one whose life is over leaves, the last taking its slot (already
-    // aged, as it would have been there). Lanes add and compare exactly as single floats do.
+    // Every particle one step older, and each one whose life is over leaves, the last taking its slot (a step
+    // older too, as it would have been there): one pass, in the order of ageing everyone first and then looking from
+    // the front. Lanes add and compare exactly as single floats do.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Age(float dt)
     {
         int n = count;
-        var ages = age.AsSpan(0, n);
-        var lives = life.AsSpan(0, n);
         int w = Vector<float>.Count;
+        var d = new Vector<float>(dt);
+        int aged = 0; // every slot below this one is a step older
         int i = 0;
-        if (Vector.IsHardwareAccelerated)
+        while (i < n)
         {
-            var d = new Vector<float>(dt);
-            var blocks = MemoryMarshal.Cast<float, Vector<float>>(ages);
-            for (int k = 0; k < blocks.Length; k++) blocks[k] += d;
-            i = blocks.Length * w;
-        }
-        for (; i < n; i++) ages[i] += dt;
-        for (i = 0; i < n;)
-        {
-            if (Vector.IsHardwareAccelerated && i + w <= n
-                && !Vector.GreaterThanOrEqualAny(new Vector<float>(age.AsSpan(i, w)), new Vector<float>(life.AsSpan(i, w))))
+            if (Vector.IsHardwareAccelerated && i == aged && i + w <= n)
             {
-                i += w;
-                continue;
+                var a = new Vector<float>(age, i) + d;
+                a.CopyTo(age, i);
+                aged = i + w;
+                if (!Vector.GreaterThanOrEqualAny(a, new Vector<float>(life, i)))
+                {
+                    i += w;
+                    continue;
+                }
+            }
+            if (i == aged)
+            {
+                age[i] += dt;
+                aged++;
             }
             if (age[i] >= life[i])
             {
-                MoveSlot(--n, i);
+                n--;
+                if (n >= aged) age[n] += dt;
+                MoveSlot(n, i);
                 continue;
             }
             i++;

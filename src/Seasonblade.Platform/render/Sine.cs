@@ -32,6 +32,7 @@ internal static class Sine
     public static bool IsAccelerated => Avx2.IsSupported && Fma.IsSupported;
 
     /// <summary>The sine of one float.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Sin(float y)
     {
         uint top = (BitConverter.SingleToUInt32Bits(y) >> 20) & 0x7FF;
