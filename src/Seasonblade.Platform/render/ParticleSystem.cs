@@ -124,6 +124,7 @@ public sealed class ParticleSystem : Component
     private float[] age = Array.Empty<float>(), life = Array.Empty<float>();
     private float[] size0 = Array.Empty<float>(), rot = Array.Empty<float>(), spin = Array.Empty<float>();
     private float[] phase = Array.Empty<float>();
+    private float[] swayOf = Array.Empty<float>();
     private int[] spriteOf = Array.Empty<int>();
     private Particle[] view = Array.Empty<Particle>();
 
@@ -213,6 +214,7 @@ public sealed class ParticleSystem : Component
         rot = new float[n];
         spin = new float[n];
         phase = new float[n];
+        swayOf = new float[n];
         spriteOf = new int[n];
         view = new Particle[n];
         movedAge = new float[n];
@@ -507,51 +509,62 @@ public sealed class ParticleSystem : Component
         float swayW = 2f * MathF.PI * swayFrequency;
         float amplitude = swayAmplitude;
         float gx = gravity.x * dt, gy = gravity.y * dt;
-        // Eight at a time, the sway's sines included, in one pass; each lane does the same operations in the same
-        // order as a single particle.
+        // The sways first, eight sines at a time; then the rest lane by lane, the same operations in the same order
+        // as for a single particle.
         var xs = px.AsSpan(0, n);
         var ys = py.AsSpan(0, n);
         var us = vx.AsSpan(0, n);
         var vs = vy.AsSpan(0, n);
         var rots = rot.AsSpan(0, n);
         var spins = spin.AsSpan(0, n);
-        var ages = age.AsSpan(0, n);
-        var phases = phase.AsSpan(0, n);
-        bool swaying = amplitude != 0f;
+        var sways = swayOf.AsSpan(0, n);
+        if (amplitude != 0f) Sway(phase.AsSpan(0, n), age.AsSpan(0, n), swayW, amplitude, sways);
+        else sways.Clear();
+        int w = Vector.IsHardwareAccelerated ? Vector<float>.Count : 1;
+        var vgx = new Vector<float>(gx);
+        var vgy = new Vector<float>(gy);
+        var vdamp = new Vector<float>(damp);
+        var vdt = new Vector<float>(dt);
         int i = 0;
-        if (Sine.IsAccelerated)
+        for (; Vector.IsHardwareAccelerated && i + w <= n; i += w)
         {
-            var vgx = Vector256.Create(gx);
-            var vgy = Vector256.Create(gy);
-            var vdamp = Vector256.Create(damp);
-            var vdt = Vector256.Create(dt);
-            var vw = Vector256.Create(swayW);
-            var va = Vector256.Create(amplitude);
-            for (; i + 8 <= n; i += 8)
-            {
-                var sway = swaying
-                    ? va * Sine.Sin(Vector256.Create<float>(phases.Slice(i, 8)) + vw * Vector256.Create<float>(ages.Slice(i, 8)))
-                    : Vector256<float>.Zero;
-                var u = (Vector256.Create<float>(us.Slice(i, 8)) + vgx) * vdamp;
-                var v = (Vector256.Create<float>(vs.Slice(i, 8)) + vgy) * vdamp;
-                u.CopyTo(us.Slice(i, 8));
-                v.CopyTo(vs.Slice(i, 8));
-                (Vector256.Create<float>(xs.Slice(i, 8)) + (u + sway) * vdt).CopyTo(xs.Slice(i, 8));
-                (Vector256.Create<float>(ys.Slice(i, 8)) + v * vdt).CopyTo(ys.Slice(i, 8));
-                (Vector256.Create<float>(rots.Slice(i, 8)) + Vector256.Create<float>(spins.Slice(i, 8)) * vdt).CopyTo(rots.Slice(i, 8));
-            }
+            var u = (new Vector<float>(us.Slice(i, w)) + vgx) * vdamp;
+            var v = (new Vector<float>(vs.Slice(i, w)) + vgy) * vdamp;
+            u.CopyTo(us.Slice(i, w));
+            v.CopyTo(vs.Slice(i, w));
+            (new Vector<float>(xs.Slice(i, w)) + (u + new Vector<float>(sways.Slice(i, w))) * vdt).CopyTo(xs.Slice(i, w));
+            (new Vector<float>(ys.Slice(i, w)) + v * vdt).CopyTo(ys.Slice(i, w));
+            (new Vector<float>(rots.Slice(i, w)) + new Vector<float>(spins.Slice(i, w)) * vdt).CopyTo(rots.Slice(i, w));
         }
         for (; i < n; i++)
         {
-            float s = swaying ? amplitude * Sine.Sin(phases[i] + swayW * ages[i]) : 0f;
             float u = (us[i] + gx) * damp;
             float v = (vs[i] + gy) * damp;
             us[i] = u;
             vs[i] = v;
-            xs[i] = xs[i] + (u + s) * dt;
+            xs[i] = xs[i] + (u + sways[i]) * dt;
             ys[i] = ys[i] + v * dt;
             rots[i] = rots[i] + spins[i] * dt;
         }
+    }
+
+    // amplitude * sin(phase + w * age) for every particle: a product and a sum of floats, as one particle has them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Sway(ReadOnlySpan<float> phases, ReadOnlySpan<float> ages, float w, float amplitude, Span<float> into)
+    {
+        int n = into.Length;
+        int i = 0;
+        if (Sine.IsAccelerated)
+        {
+            var vw = Vector256.Create(w);
+            var va = Vector256.Create(amplitude);
+            for (; i + 8 <= n; i += 8)
+            {
+                var arg = Vector256.Create<float>(phases.Slice(i, 8)) + vw * Vector256.Create<float>(ages.Slice(i, 8));
+                (va * Sine.Sin(arg)).CopyTo(into.Slice(i, 8));
+            }
+        }
+        for (; i < n; i++) into[i] = amplitude * Sine.Sin(phases[i] + w * ages[i]);
     }
 
     private void Spawn()
