@@ -13,16 +13,16 @@ using System.Runtime.Intrinsics.X86;
 /// </summary>
 internal static class Sine
 {
-    private static readonly double HalfPi = BitConverter.Int64BitsToDouble(0x3FF921FB54442D18);
-    private static readonly double TwoOverPiScaled = BitConverter.Int64BitsToDouble(0x41645F306DC9C883); // 2/pi * 2^24
-    private static readonly double C0 = 1.0;
-    private static readonly double C1 = BitConverter.Int64BitsToDouble(unchecked((long)0xBFDFFFFFFD0C621CUL));
-    private static readonly double C2 = BitConverter.Int64BitsToDouble(0x3FA55553E1068F19);
-    private static readonly double C3 = BitConverter.Int64BitsToDouble(unchecked((long)0xBF56C087E89A359DUL));
-    private static readonly double C4 = BitConverter.Int64BitsToDouble(0x3EF99343027BF8C3);
-    private static readonly double S1 = BitConverter.Int64BitsToDouble(unchecked((long)0xBFC555545995A603UL));
-    private static readonly double S2 = BitConverter.Int64BitsToDouble(0x3F81107605230BC4);
-    private static readonly double S3 = BitConverter.Int64BitsToDouble(unchecked((long)0xBF2994EB3774CF24UL));
+    private const double HalfPi = 1.5707963267948966;
+    private const double TwoOverPiScaled = 10680707.430881744; // 2/pi * 2^24
+    private const double C0 = 1.0;
+    private const double C1 = -0.49999999725108224;
+    private const double C2 = 0.041666623324344516;
+    private const double C3 = -0.001388676379437604;
+    private const double C4 = 2.4390450703564542e-05;
+    private const double S1 = -0.16666654943701084;
+    private const double S2 = 0.008332178146138854;
+    private const double S3 = -0.00019517298981385725;
 
     // Below 0.75 in magnitude (compared on the top bits, as the library does) the argument is used as it is; below
     // 2^-12 the sine is the argument; from 120 on the reduction needs more bits than a double has.
