@@ -38,7 +38,7 @@ internal static class PerfTable
             rows.Add(($"... the same with the bot on {(path == AutoplayInputPath.Keys ? "the keyboard" : "a gamepad")} ({other.Rounds} fresh loads): outside / inside the physics engine", "0 / 0",
                 $"{other.GameFrames} frames, largest {other.GameLargest} B / {other.EngineFrames} frames, largest {other.EngineLargest} B", other.GameFrames + other.EngineFrames == 0));
         }
-        var (share, with, without) = ParticleShare(minutes, round);
+        var (share, with, without, _) = ParticleShare(minutes, round, 5);
         rows.Add(($"particle share of simulation time, real round ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of 5, thread processor time)", "< 25%", Percent(share), share < 0.25));
         double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;
         rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
@@ -60,21 +60,30 @@ internal static class PerfTable
         Console.WriteLine($"load average at end: {LoadAverage()}");
     }
 
-    /// <summary><c>particles [--minutes M]</c>: only the particle share of a real round (2 game minutes by default).</summary>
+    /// <summary>
+    /// <c>particles [--minutes M] [--runs N]</c>: only the particle share of a real round (2 game minutes and 5 rounds
+    /// each way by default). On a shared machine other work only ever adds time to a round, so the share of the
+    /// fastest rounds is printed beside that of the medians.
+    /// </summary>
     public static void Particles(string[] args)
     {
         double minutes = Minutes(args, 2);
-        var (share, with, without) = ParticleShare(minutes, RoundRun.Play((int)(minutes * 60 * 60), 7));
-        Console.WriteLine($"particle share of simulation time, {minutes:0.#}-minute round: {Percent(share)} ({Ms(with)} per frame, {Ms(without)} with the particle systems off)");
+        int runs = 5;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--runs") runs = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+        }
+        var (share, with, without, fastest) = ParticleShare(minutes, RoundRun.Play((int)(minutes * 60 * 60), 7), runs);
+        Console.WriteLine($"particle share of simulation time, {minutes:0.#}-minute round: {Percent(share)} ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of {runs}); fastest rounds: {Percent(fastest)}; load average {LoadAverage()}");
     }
 
     // The same round with and without its particle systems, alternating, after the first round has warmed the code up:
-    // the share is the difference of the medians over the time with them.
-    private static (double share, double with, double without) ParticleShare(double minutes, RoundRun first)
+    // the share is the difference of the medians over the time with them (and, apart, of the fastest rounds).
+    private static (double share, double with, double without, double fastest) ParticleShare(double minutes, RoundRun first, int runs)
     {
         int frames = (int)(minutes * 60 * 60);
-        var on = new double[5];
-        var off = new double[5];
+        var on = new double[runs];
+        var off = new double[runs];
         for (int k = 0; k < on.Length; k++)
         {
             off[k] = PerFrame(RoundRun.Play(frames, 7, particles: false));
@@ -83,7 +92,7 @@ internal static class PerfTable
         Array.Sort(on);
         Array.Sort(off);
         double with = on[on.Length / 2], without = off[off.Length / 2];
-        return ((with - without) / with, with, without);
+        return ((with - without) / with, with, without, (on[0] - off[0]) / on[0]);
     }
 
     private static double PerFrame(RoundRun r) => r.SimTicks / 1e6 / Math.Max(1, r.Frames - r.LoadFrames);

@@ -3,7 +3,7 @@ namespace Seasonblade.Platform.Render;
 using System;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Seasonblade.Platform.Core;
 
 /// <summary>Where new particles appear, relative to the emitter.</summary>
@@ -124,6 +124,7 @@ public sealed class ParticleSystem : Component
     private float[] age = Array.Empty<float>(), life = Array.Empty<float>();
     private float[] size0 = Array.Empty<float>(), rot = Array.Empty<float>(), spin = Array.Empty<float>();
     private float[] phase = Array.Empty<float>();
+    private float[] swayOf = Array.Empty<float>();
     private int[] spriteOf = Array.Empty<int>();
     private Particle[] view = Array.Empty<Particle>();
 
@@ -213,6 +214,7 @@ public sealed class ParticleSystem : Component
         rot = new float[n];
         spin = new float[n];
         phase = new float[n];
+        swayOf = new float[n];
         spriteOf = new int[n];
         view = new Particle[n];
         movedAge = new float[n];
@@ -373,35 +375,40 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    // Every particle one step older; then each one whose life is over leaves, the last taking its slot (already
-    // aged, as it would have been there). Lanes add and compare exactly as single floats do.
+    // Every particle one step older, and each one whose life is over leaves, the last taking its slot (a step
+    // older too, as it would have been there): one pass, in the order of ageing everyone first and then looking from
+    // the front. Lanes add and compare exactly as single floats do.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Age(float dt)
     {
         int n = count;
-        var ages = age.AsSpan(0, n);
-        var lives = life.AsSpan(0, n);
         int w = Vector<float>.Count;
+        var d = new Vector<float>(dt);
+        int aged = 0; // every slot below this one is a step older
         int i = 0;
-        if (Vector.IsHardwareAccelerated)
+        while (i < n)
         {
-            var d = new Vector<float>(dt);
-            var blocks = MemoryMarshal.Cast<float, Vector<float>>(ages);
-            for (int k = 0; k < blocks.Length; k++) blocks[k] += d;
-            i = blocks.Length * w;
-        }
-        for (; i < n; i++) ages[i] += dt;
-        for (i = 0; i < n;)
-        {
-            if (Vector.IsHardwareAccelerated && i + w <= n
-                && !Vector.GreaterThanOrEqualAny(new Vector<float>(age.AsSpan(i, w)), new Vector<float>(life.AsSpan(i, w))))
+            if (Vector.IsHardwareAccelerated && i == aged && i + w <= n)
             {
-                i += w;
-                continue;
+                var a = new Vector<float>(age, i) + d;
+                a.CopyTo(age, i);
+                aged = i + w;
+                if (!Vector.GreaterThanOrEqualAny(a, new Vector<float>(life, i)))
+                {
+                    i += w;
+                    continue;
+                }
+            }
+            if (i == aged)
+            {
+                age[i] += dt;
+                aged++;
             }
             if (age[i] >= life[i])
             {
-                MoveSlot(--n, i);
+                n--;
+                if (n >= aged) age[n] += dt;
+                MoveSlot(n, i);
                 continue;
             }
             i++;
@@ -428,7 +435,7 @@ public sealed class ParticleSystem : Component
 
     private void Defer(float dt)
     {
-        if (deferred == DeferredSteps) CatchUp();
+        if (deferred == DeferredSteps) DropOldSteps();
         int k = deferred++;
         stepDt[k] = dt;
         stepGx[k] = gravity.x * dt;
@@ -438,18 +445,39 @@ public sealed class ParticleSystem : Component
         stepSwayW[k] = 2f * MathF.PI * swayFrequency;
     }
 
-    // Runs every written-down step a particle has missed, in order, as Move would have run it then.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // A full log keeps its newer half. Only a particle born before that half (one living longer than the half's
+    // steps) is moved through the older steps first; the rest never needed them.
+    private void DropOldSteps()
+    {
+        const int cut = DeferredSteps / 2, kept = DeferredSteps - cut;
+        MoveThrough(cut);
+        for (int i = 0; i < count; i++) movedUpTo[i] -= cut;
+        Array.Copy(stepDt, cut, stepDt, 0, kept);
+        Array.Copy(stepGx, cut, stepGx, 0, kept);
+        Array.Copy(stepGy, cut, stepGy, 0, kept);
+        Array.Copy(stepDamp, cut, stepDamp, 0, kept);
+        Array.Copy(stepSway, cut, stepSway, 0, kept);
+        Array.Copy(stepSwayW, cut, stepSwayW, 0, kept);
+        deferred = kept;
+    }
+
     private void CatchUp()
     {
-        int steps = deferred;
-        if (steps == 0) return;
+        if (deferred == 0) return;
+        MoveThrough(deferred);
+        Array.Clear(movedUpTo, 0, count);
         deferred = 0;
+    }
+
+    // Runs every written-down step before `steps` that a particle has missed, in order, as Move would have run it then.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void MoveThrough(int steps)
+    {
         for (int i = 0; i < count; i++)
         {
             int from = movedUpTo[i];
-            movedUpTo[i] = 0;
             if (from >= steps) continue;
+            movedUpTo[i] = steps;
             float a = movedAge[i], x = px[i], y = py[i], u = vx[i], v = vy[i], r = rot[i], w = spin[i], ph = phase[i];
             for (int k = from; k < steps; k++)
             {
@@ -459,7 +487,7 @@ public sealed class ParticleSystem : Component
                 u = (u + stepGx[k]) * damp;
                 v = (v + stepGy[k]) * damp;
                 float amplitude = stepSway[k];
-                float sway = amplitude != 0f ? amplitude * MathF.Sin(ph + stepSwayW[k] * a) : 0f;
+                float sway = amplitude != 0f ? amplitude * Sine.Sin(ph + stepSwayW[k] * a) : 0f;
                 x = x + (u + sway) * dt;
                 y = y + v * dt;
                 r += w * dt;
@@ -481,18 +509,18 @@ public sealed class ParticleSystem : Component
         float swayW = 2f * MathF.PI * swayFrequency;
         float amplitude = swayAmplitude;
         float gx = gravity.x * dt, gy = gravity.y * dt;
-        // Block by block: the sway of each particle of the block (one sine each), then the rest lane by lane, the
-        // same operations in the same order as for a single particle.
+        // The sways first, eight sines at a time; then the rest lane by lane, the same operations in the same order
+        // as for a single particle.
         var xs = px.AsSpan(0, n);
         var ys = py.AsSpan(0, n);
         var us = vx.AsSpan(0, n);
         var vs = vy.AsSpan(0, n);
         var rots = rot.AsSpan(0, n);
         var spins = spin.AsSpan(0, n);
-        var ages = age.AsSpan(0, n);
-        var phases = phase.AsSpan(0, n);
+        var sways = swayOf.AsSpan(0, n);
+        if (amplitude != 0f) Sway(phase.AsSpan(0, n), age.AsSpan(0, n), swayW, amplitude, sways);
+        else sways.Clear();
         int w = Vector.IsHardwareAccelerated ? Vector<float>.Count : 1;
-        Span<float> sway = stackalloc float[w];
         var vgx = new Vector<float>(gx);
         var vgy = new Vector<float>(gy);
         var vdamp = new Vector<float>(damp);
@@ -500,30 +528,43 @@ public sealed class ParticleSystem : Component
         int i = 0;
         for (; Vector.IsHardwareAccelerated && i + w <= n; i += w)
         {
-            if (amplitude != 0f)
-            {
-                for (int k = 0; k < w; k++) sway[k] = amplitude * MathF.Sin(phases[i + k] + swayW * ages[i + k]);
-            }
-            else sway.Clear();
             var u = (new Vector<float>(us.Slice(i, w)) + vgx) * vdamp;
             var v = (new Vector<float>(vs.Slice(i, w)) + vgy) * vdamp;
             u.CopyTo(us.Slice(i, w));
             v.CopyTo(vs.Slice(i, w));
-            (new Vector<float>(xs.Slice(i, w)) + (u + new Vector<float>(sway)) * vdt).CopyTo(xs.Slice(i, w));
+            (new Vector<float>(xs.Slice(i, w)) + (u + new Vector<float>(sways.Slice(i, w))) * vdt).CopyTo(xs.Slice(i, w));
             (new Vector<float>(ys.Slice(i, w)) + v * vdt).CopyTo(ys.Slice(i, w));
             (new Vector<float>(rots.Slice(i, w)) + new Vector<float>(spins.Slice(i, w)) * vdt).CopyTo(rots.Slice(i, w));
         }
         for (; i < n; i++)
         {
-            float s = amplitude != 0f ? amplitude * MathF.Sin(phases[i] + swayW * ages[i]) : 0f;
             float u = (us[i] + gx) * damp;
             float v = (vs[i] + gy) * damp;
             us[i] = u;
             vs[i] = v;
-            xs[i] = xs[i] + (u + s) * dt;
+            xs[i] = xs[i] + (u + sways[i]) * dt;
             ys[i] = ys[i] + v * dt;
             rots[i] = rots[i] + spins[i] * dt;
         }
+    }
+
+    // amplitude * sin(phase + w * age) for every particle: a product and a sum of floats, as one particle has them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Sway(ReadOnlySpan<float> phases, ReadOnlySpan<float> ages, float w, float amplitude, Span<float> into)
+    {
+        int n = into.Length;
+        int i = 0;
+        if (Sine.IsAccelerated)
+        {
+            var vw = Vector256.Create(w);
+            var va = Vector256.Create(amplitude);
+            for (; i + 8 <= n; i += 8)
+            {
+                var arg = Vector256.Create<float>(phases.Slice(i, 8)) + vw * Vector256.Create<float>(ages.Slice(i, 8));
+                (va * Sine.Sin(arg)).CopyTo(into.Slice(i, 8));
+            }
+        }
+        for (; i < n; i++) into[i] = amplitude * Sine.Sin(phases[i] + w * ages[i]);
     }
 
     private void Spawn()
