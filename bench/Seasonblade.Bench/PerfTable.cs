@@ -42,7 +42,7 @@ internal static class PerfTable
         rows.Add(($"particle share of simulation time, real round ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of 5, thread processor time)", "< 25%", Percent(share), share < 0.25));
         double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;
         rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
-        rows.Add(("gen1/gen2 collections in the round", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
+        rows.Add(($"gen1/gen2 collections in the rounds' frames ({round.LoadGen1}/{round.LoadGen2} in the scene-load frames between them)", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
 
         var t300 = FrameTime(300, "Standing", out _, out _);
         var t900 = FrameTime(900, "Standing", out _, out _);

@@ -22,7 +22,7 @@ internal sealed class RoundRun
     private const float RoundSeconds = 100f;
 
     public int Frames, LoadFrames, GameFrames, EngineFrames, Rounds;
-    public long GameLargest, EngineLargest, Gen1, Gen2;
+    public long GameLargest, EngineLargest, Gen1, Gen2, LoadGen1, LoadGen2;
 
     // Nanoseconds of the game thread's processor time in the frames of play (ThreadClock).
     public long SimTicks;
@@ -45,7 +45,6 @@ internal sealed class RoundRun
         if (!particles) SwitchOffParticles(runtime);
         host.RunFrames(300);
         var run = new RoundRun { Frames = frames };
-        int gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         float roundStart = 0f;
         for (int i = 0; i < frames; i++)
         {
@@ -55,27 +54,32 @@ internal sealed class RoundRun
             if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
             long engineBefore = runtime.Physics.EngineAllocatedBytes;
             long start = ThreadClock.Nanoseconds();
+            int gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long all = GC.GetAllocatedBytesForCurrentThread() - before;
             long took = ThreadClock.Nanoseconds() - start;
             long engine = runtime.Physics.EngineAllocatedBytes - engineBefore;
+            // A load allocates, so a collection may fall in it; the rounds themselves are what must not collect.
+            int g1 = GC.CollectionCount(1) - gen1, g2 = GC.CollectionCount(2) - gen2;
             if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
             {
                 run.LoadFrames++;
+                run.LoadGen1 += g1;
+                run.LoadGen2 += g2;
                 if (!particles) SwitchOffParticles(runtime);
                 roundStart = runtime.Time.Time;
                 if (runtime.Scenes.ActiveScene != scene && runtime.Scenes.ActiveScene.Name == "game") run.Rounds++;
                 continue;
             }
             run.SimTicks += took;
+            run.Gen1 += g1;
+            run.Gen2 += g2;
             if (engine > 0) run.EngineFrames++;
             if (all - engine > 0) run.GameFrames++;
             run.EngineLargest = Math.Max(run.EngineLargest, engine);
             run.GameLargest = Math.Max(run.GameLargest, all - engine);
         }
-        run.Gen1 = GC.CollectionCount(1) - gen1;
-        run.Gen2 = GC.CollectionCount(2) - gen2;
         runtime.Dispose();
         return run;
     }
