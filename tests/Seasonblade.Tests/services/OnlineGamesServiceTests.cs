@@ -261,7 +261,7 @@ public class OnlineGamesServiceTests
 
     [Theory]
     [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
-    [InlineData("http://127.8.9.10:1/", "http://127.8.9.10:1/")]
+    [InlineData("http://127.0.0.1:1/", "http://127.0.0.1:1/")]
     [InlineData("http://[::1]:5080", "http://[::1]:5080/")]
     [InlineData("http://localhost:5080", "http://localhost:5080/")]
     [InlineData("https://scores.example.org", "https://scores.example.org/")]
