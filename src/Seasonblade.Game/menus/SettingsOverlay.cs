@@ -92,7 +92,7 @@ public sealed class SettingsOverlay : Component
         root.AddComponent<Image>().color = dimColor;
 
         var panel = UiRect.Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 760f, 690f);
-        Picture(panel, panelSprite, Rgba.White, panelSliceBorder);
+        Image.Add(panel, panelSprite, Rgba.White, panelSliceBorder);
         TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Title", panel.Transform), 0f, 306f, 600f, 52f), "Settings", 40f, titleColor, TextAlignment.MiddleCenter);
         for (int i = 0; i < RowCount; i++)
         {
@@ -117,7 +117,7 @@ public sealed class SettingsOverlay : Component
         DevicePrompt.Add(back.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Back", "(B) Back");
 
         confirmBox = UiRect.Place(Runtime.CreateEntity("Confirm", root.Transform), 0f, 0f, 640f, 230f);
-        Picture(confirmBox, panelSprite, Rgba.White, panelSliceBorder);
+        Image.Add(confirmBox, panelSprite, Rgba.White, panelSliceBorder);
         confirmLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Question", confirmBox.Transform), 0f, 50f, 580f, 50f), "", 26f, textColor, TextAlignment.MiddleCenter);
         keep = MakeButton(confirmBox, "Keep", -130f, -40f, 220f);
         keep.onClick.AddListener(KeepDisplay);
@@ -439,20 +439,12 @@ public sealed class SettingsOverlay : Component
     private Button MakeButton(Entity parent, string caption, float x, float y, float width)
     {
         var e = UiRect.Place(Runtime.CreateEntity(caption, parent.Transform), x, y, width, 60f);
-        Picture(e, buttonSprite, buttonSprite != null ? Rgba.White : focusColor, buttonSliceBorder);
+        Image.Add(e, buttonSprite, buttonSprite != null ? Rgba.White : focusColor, buttonSliceBorder);
         var b = e.AddComponent<Button>();
         b.pressedSprite = buttonPressedSprite;
         // A darker tint than the default, so the focused button stands out against its neighbour.
         b.highlightedColor = new Rgba(1f, 0.8f, 0.55f, 1f);
         TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, width - 20f, 50f), caption, 26f, buttonTextColor, TextAlignment.MiddleCenter);
         return b;
-    }
-
-    private static void Picture(Entity e, Sprite? sprite, Rgba color, float border)
-    {
-        var image = e.AddComponent<Image>();
-        image.sprite = sprite;
-        image.color = color;
-        image.sliceBorder = sprite != null ? border : 0f;
     }
 }

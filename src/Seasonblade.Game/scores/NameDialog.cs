@@ -97,11 +97,11 @@ public sealed class NameDialog : Component
         root.AddComponent<Image>().color = dimColor;
 
         panel = UiRect.Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 680f, 380f);
-        Picture(panel, panelSprite, panelColor, panelSliceBorder);
+        Image.Add(panel, panelSprite, panelColor, panelSliceBorder);
         promptLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Prompt", panel.Transform), 0f, 120f, 620f, 60f), "Choose a player name", 40f, textColor);
 
         box = UiRect.Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
-        Picture(box, fieldSprite, fieldColor, panelSliceBorder);
+        Image.Add(box, fieldSprite, fieldColor, panelSliceBorder);
         // The caret is the text before it and a bar, drawn under the whole text in the same place and colour, so the
         // bar stands where the next character starts without measuring anything.
         // Moved left by the bar's own side bearing, so it stands between two letters rather than on the next one.
@@ -422,19 +422,11 @@ public sealed class NameDialog : Component
     {
         var e = UiRect.Place(Runtime.CreateEntity(caption, panel.Transform), x, -125f, 220f, 76f);
         // Without a sprite the button is a plain red block, so its white caption stays readable.
-        Picture(e, buttonSprite, buttonSprite != null ? buttonColor : new Rgba(0.89f, 0.34f, 0.23f, 1f), buttonSliceBorder);
+        Image.Add(e, buttonSprite, buttonSprite != null ? buttonColor : new Rgba(0.89f, 0.34f, 0.23f, 1f), buttonSliceBorder);
         var b = e.AddComponent<Button>();
         b.pressedSprite = buttonPressedSprite;
         TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Label", e.Transform), 0f, 0f, 200f, 60f), caption, 32f, buttonTextColor);
         return b;
-    }
-
-    private static void Picture(Entity e, Sprite? sprite, Rgba color, float border)
-    {
-        var image = e.AddComponent<Image>();
-        image.sprite = sprite;
-        image.color = color;
-        image.sliceBorder = sprite != null ? border : 0f;
     }
 
     private static void Stretch(Entity e) => UiRect.AddStretched(e);

@@ -140,11 +140,8 @@ public sealed class OnScreenKeyboard
     private (Button, TextLabel) Key(Runtime runtime, string name, float x, float y, float width, Sprite? sprite, Sprite? pressed, float border, Rgba textColor, string caption)
     {
         var e = UiRect.Place(runtime.CreateEntity(name, Root.Transform), x, y, width, 50f);
-        var image = e.AddComponent<Image>();
-        image.sprite = sprite;
         // Without a sprite a key is a plain red block, so its light caption stays readable.
-        image.color = sprite != null ? Rgba.White : new Rgba(0.89f, 0.34f, 0.23f, 1f);
-        image.sliceBorder = sprite != null ? border : 0f;
+        Image.Add(e, sprite, sprite != null ? Rgba.White : new Rgba(0.89f, 0.34f, 0.23f, 1f), border);
         var b = e.AddComponent<Button>();
         b.pressedSprite = pressed;
         // Darker than the default highlight, so the focused key stands out among its neighbours even without the ring.

@@ -12,6 +12,19 @@ public sealed class Image : UiGraphic
 {
     /// <summary>The picture; null draws a plain colour.</summary>
     public Sprite? sprite;
+
+    /// <summary>
+    /// Adds an image with its sprite and colour to an entity that code builds; the nine-slice border applies only
+    /// when there is a sprite, as a plain colour has nothing to slice.
+    /// </summary>
+    public static Image Add(Entity e, Sprite? sprite, Rgba color, float sliceBorder = 0f)
+    {
+        var image = e.AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = color;
+        image.sliceBorder = sprite != null ? sliceBorder : 0f;
+        return image;
+    }
     /// <summary>How the fill amount cuts the image.</summary>
     public FillMethod fillMethod;
     /// <summary>0: fill from the left or bottom; 1: from the right or top.</summary>
