@@ -3,7 +3,6 @@ namespace Seasonblade.Platform.Core;
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -235,19 +234,36 @@ internal sealed class RoutineTable
             {
                 if (m.ReturnType != typeof(IEnumerator<Wait>) || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                var self = Expression.Parameter(typeof(Component), "self");
-                var target = Expression.Convert(self, t);
                 if (ps.Length == 0 && !plain.ContainsKey(m.Name))
                 {
-                    plain[m.Name] = Expression.Lambda<Func<Component, IEnumerator<Wait>>>(Expression.Call(target, m), self).Compile();
+                    plain[m.Name] = Binder<Func<Component, IEnumerator<Wait>>>(plainBinder, t)(m);
                 }
                 else if (ps.Length == 1 && ps[0].ParameterType == typeof(float) && !withFloat.ContainsKey(m.Name))
                 {
-                    var arg = Expression.Parameter(typeof(float), "arg");
-                    withFloat[m.Name] = Expression.Lambda<Func<Component, float, IEnumerator<Wait>>>(Expression.Call(target, m, arg), self, arg).Compile();
+                    withFloat[m.Name] = Binder<Func<Component, float, IEnumerator<Wait>>>(floatBinder, t)(m);
                 }
             }
         }
+    }
+
+    // Open delegates over the declaring class, cast from Component once per call: no code is generated at run time
+    // (compiled expressions cost a scene load tens of milliseconds of compiling on first use).
+    private static readonly MethodInfo plainBinder = typeof(RoutineTable).GetMethod(nameof(BindPlain), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo floatBinder = typeof(RoutineTable).GetMethod(nameof(BindWithFloat), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Func<MethodInfo, TRoutine> Binder<TRoutine>(MethodInfo binder, Type declaring) =>
+        binder.MakeGenericMethod(declaring).CreateDelegate<Func<MethodInfo, TRoutine>>();
+
+    private static Func<Component, IEnumerator<Wait>> BindPlain<T>(MethodInfo m) where T : Component
+    {
+        var f = m.CreateDelegate<Func<T, IEnumerator<Wait>>>();
+        return c => f((T)c);
+    }
+
+    private static Func<Component, float, IEnumerator<Wait>> BindWithFloat<T>(MethodInfo m) where T : Component
+    {
+        var f = m.CreateDelegate<Func<T, float, IEnumerator<Wait>>>();
+        return (c, x) => f((T)c, x);
     }
 
     public static RoutineTable For(Type type) => cache.GetOrAdd(type, static t => new RoutineTable(t));

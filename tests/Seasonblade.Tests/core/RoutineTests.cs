@@ -37,6 +37,47 @@ public sealed class Waiter : Component
     }
 }
 
+public abstract class WaiterBase : Component
+{
+    public readonly List<string> log = new();
+    public float waited;
+
+    private IEnumerator<Wait> Hidden(float seconds)
+    {
+        waited = seconds;
+        log.Add("base hidden");
+        yield return Wait.Seconds(seconds);
+        log.Add("base hidden done");
+    }
+
+    protected virtual IEnumerator<Wait> Greet()
+    {
+        log.Add("base greet");
+        yield break;
+    }
+
+    private IEnumerator<Wait> Named()
+    {
+        log.Add("base named");
+        yield break;
+    }
+}
+
+public sealed class DerivedWaiter : WaiterBase
+{
+    protected override IEnumerator<Wait> Greet()
+    {
+        log.Add("derived greet");
+        yield break;
+    }
+
+    private IEnumerator<Wait> Named()
+    {
+        log.Add("derived named");
+        yield break;
+    }
+}
+
 public class RoutineTests
 {
     private static (TestGame, Waiter) Game()
@@ -134,6 +175,23 @@ public class RoutineTests
         using var _ = g;
         var e = Assert.Throws<System.InvalidOperationException>(() => w.StartRoutine("Nope", 1f));
         Assert.Contains("Waiter has no routine 'Nope'", e.Message);
+    }
+
+    [Fact]
+    public void Routines_by_name_reach_private_ones_of_a_base_class_and_the_most_derived_of_a_name()
+    {
+        using var g = new TestGame();
+        g.Load("""{ "entities": [ { "name": "D", "components": [ { "type": "DerivedWaiter" } ] } ] }""");
+        g.Frames(1);
+        var d = g.Runtime.Scenes.ActiveScene.Roots[0].GetComponent<DerivedWaiter>()!;
+        d.StartRoutine("Hidden", 0.25f);
+        d.StartRoutine("Greet");
+        d.StartRoutine("Named");
+        Assert.Equal(new[] { "base hidden", "derived greet", "derived named" }, d.log);
+        Assert.Equal(0.25f, d.waited);
+        g.Frames(30);
+        Assert.Equal("base hidden done", d.log[^1]);
+        Assert.Throws<System.InvalidOperationException>(() => d.StartRoutine("Greet", 1f));
     }
     [Fact]
     public void A_handle_to_an_ended_routine_stays_ended_when_its_object_runs_another_routine()
