@@ -53,10 +53,23 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>
-    /// Creates the backends the options ask for; null (after printing why) when they cannot be had. A window opened
-    /// ahead (<see cref="OpenWindow"/>) is used when given.
+    /// The atlas textures, taking the runtime's requests from now on: what the first scene shows is decoded while the
+    /// window opens. Needs no window; the renderer uploads them on the game thread.
     /// </summary>
-    internal static DesktopSession? Create(CommandLine options, Runtime runtime, EarlyWindow? early = null)
+    internal static AtlasTextures StartAtlases(Runtime runtime)
+    {
+        // Before the first decode: raylib's own log would print a line for each picture.
+        RaylibWindow.QuietLog(runtime.DevelopmentOverlay);
+        var atlases = new AtlasTextures(runtime.Content.Atlases, runtime.Log);
+        runtime.Rendering.AtlasWanted = atlases.Wanted;
+        return atlases;
+    }
+
+    /// <summary>
+    /// Creates the backends the options ask for; null (after printing why) when they cannot be had. A window opened
+    /// ahead (<see cref="OpenWindow"/>) and atlases started ahead (<see cref="StartAtlases"/>) are used when given.
+    /// </summary>
+    internal static DesktopSession? Create(CommandLine options, Runtime runtime, EarlyWindow? early = null, AtlasTextures? atlases = null)
     {
         if (options.Headless)
         {
@@ -75,7 +88,7 @@ public sealed class DesktopSession : IDisposable
         RaylibRenderer renderer;
         try
         {
-            renderer = new RaylibRenderer(runtime, font);
+            renderer = new RaylibRenderer(runtime, font, atlases);
         }
         catch (SceneDataException e)
         {

@@ -156,12 +156,9 @@ public static class Program
                 log.Warning(e.Message + "; the leaderboards stay on this computer");
             }
         }
-        // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
-        // again must not touch the player's scores.
         if (replay != null && options.Headless) return PlayHeadless(replay, contentDir, log, options);
-        var store = replay != null ? ReplayWatch.SavedStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
-        if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
         string replayFolder = Path.Combine(dataDir, "replays");
+        // Made on the game thread: it answers only there.
         GamesService games = server != null && replay == null
             ? new OnlineGamesService(server, dataDir, log, GameIdentity.Leaderboards)
             {
@@ -171,31 +168,20 @@ public static class Program
                 ReplayFor = score => RoundReplays.ReadBest(replayFolder, score),
             }
             : GameIdentity.LocalGamesService(replay == null ? dataDir : null, log);
-        using var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
-        runtime.ComponentTypes.Register(GameAssembly.Assembly);
-        // Read before the first frame, so the statistics and the round's end never wait on the disk for it.
-        ScoreHistory.For(runtime);
-        runtime.DevelopmentOverlay = options.Dev;
-        runtime.RoundScene = GameIdentity.RoundScene;
-
-        // Opening the window is most of the time to the first frame: meanwhile a worker reads the content and
-        // reads and checks the first scene (the game thread touches the runtime again only after it), and another
-        // rasterises the glyphs.
+        // Opening the window is most of the time to the first frame: meanwhile one worker makes the saves and the
+        // runtime, another reads the content, and then the first scene is read, checked and made (its hooks run
+        // later, on this thread); the game thread touches none of it until the wait below. Another worker rasterises
+        // the glyphs.
         int firstScene = replay?.Scene ?? options.Scene;
-        var prepare = Task.Run(() =>
-        {
-            runtime.UseContent(ContentCatalog.Load(contentDir));
-            if (firstScene >= 0 && firstScene < runtime.Scenes.SceneCount) runtime.Scenes.Precompile(firstScene);
-        });
+        var content = Task.Run(() => ContentCatalog.Load(contentDir));
+        var making = Task.Run(() => MakeGame(options, dataDir, replay, log, games, content, firstScene));
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
+        var (made, atlases, problem) = making.GetAwaiter().GetResult();
+        using var runtime = made;
         if (window is { Window: null }) return BadInput;
-        try
+        if (problem != null)
         {
-            prepare.GetAwaiter().GetResult();
-        }
-        catch (SceneDataException e)
-        {
-            Console.Error.WriteLine($"seasonblade: {e.Message}");
+            Console.Error.WriteLine($"seasonblade: {problem.Message}");
             return BadInput;
         }
         runtime.Settings.CopyFrom(settings);
@@ -211,7 +197,7 @@ public static class Program
             return BadInput;
         }
 
-        var session = DesktopSession.Create(options, runtime, window);
+        var session = DesktopSession.Create(options, runtime, window, atlases);
         if (session == null) return BadInput;
         var hostBackends = session.Backends;
         if (options.Autoplay)
@@ -346,6 +332,40 @@ public static class Program
             // After the store is saved: a request still in flight holds the exit for at most a second.
             (games as IDisposable)?.Dispose();
             session.Dispose();
+        }
+    }
+
+    // The saves and the runtime, then the content, and the first scene read, checked and made
+    // (a replay's is only read and checked: the replay sets the game up before it is made). A problem with the
+    // content or the scene is returned, the runtime with it, so that it is disposed all the same.
+    private static (Runtime runtime, AtlasTextures? atlases, SceneDataException? problem) MakeGame(CommandLine options, string dataDir,
+        Replay? replay, Log log, GamesService games, Task<ContentCatalog> content, int firstScene)
+    {
+        // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
+        // again must not touch the player's scores.
+        var store = replay != null ? ReplayWatch.SavedStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
+        if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
+        var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
+        runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        // Read before the first frame, so the statistics and the round's end never wait on the disk for it.
+        ScoreHistory.For(runtime);
+        runtime.DevelopmentOverlay = options.Dev;
+        runtime.RoundScene = GameIdentity.RoundScene;
+        try
+        {
+            runtime.UseContent(content.GetAwaiter().GetResult());
+            // Before the scene is made: making it asks for the atlases it shows, which then decode side by side.
+            var atlases = options.Headless ? null : DesktopSession.StartAtlases(runtime);
+            if (firstScene >= 0 && firstScene < runtime.Scenes.SceneCount)
+            {
+                if (replay == null) runtime.Scenes.Prepare(firstScene);
+                else runtime.Scenes.Precompile(firstScene);
+            }
+            return (runtime, atlases, null);
+        }
+        catch (SceneDataException e)
+        {
+            return (runtime, null, e);
         }
     }
 

@@ -30,12 +30,15 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private string? capturePath;
     private bool captureOk;
 
-    /// <summary>Creates the renderer; <paramref name="font"/> is the shipped font's rasterising when already started.</summary>
-    public RaylibRenderer(Runtime runtime, Task<TextRenderer.StartedFont?>? font = null)
+    /// <summary>
+    /// Creates the renderer; <paramref name="font"/> is the shipped font's rasterising and <paramref name="atlases"/>
+    /// the atlases' decoding when already started.
+    /// </summary>
+    public RaylibRenderer(Runtime runtime, Task<TextRenderer.StartedFont?>? font = null, AtlasTextures? atlases = null)
     {
         this.runtime = runtime;
-        atlases = new AtlasTextures(runtime.Content.Atlases, runtime.Log);
-        runtime.Rendering.AtlasWanted = atlases.Wanted;
+        this.atlases = atlases ?? new AtlasTextures(runtime.Content.Atlases, runtime.Log);
+        runtime.Rendering.AtlasWanted = this.atlases.Wanted;
         var img = Raylib.GenImageColor(4, 4, Color.White);
         plain = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);

@@ -20,8 +20,7 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>Opens the window; null (after one line on standard error) when there is no display to open it on.</summary>
     public static RaylibWindow? Open(CommandLine options, bool vsync = false)
     {
-        // raylib's own log would print its info lines to standard output; keep it to real errors.
-        Raylib.SetTraceLogLevel(options.Dev ? TraceLogLevel.Warning : TraceLogLevel.Error);
+        QuietLog(options.Dev);
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -47,6 +46,9 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         w.Clock.Start();
         return w;
     }
+
+    /// <summary>Keeps raylib's own log, which would print its info lines to standard output, to real errors (and warnings with --dev).</summary>
+    public static void QuietLog(bool dev) => Raylib.SetTraceLogLevel(dev ? TraceLogLevel.Warning : TraceLogLevel.Error);
 
     /// <summary>Sets the window's icon from a PNG; a missing or unreadable file keeps the system's default icon.</summary>
     public static void SetIcon(string path)

@@ -16,4 +16,7 @@ public sealed class SceneLoad
 
     internal ScenePlan? Plan;
     internal string? File;
+    // Made ahead (SceneManager.Prepare), or the fault that stopped it.
+    internal SceneManager.MadeScene? Made;
+    internal System.Runtime.ExceptionServices.ExceptionDispatchInfo? MakeFault;
 }

@@ -1,6 +1,8 @@
 namespace Seasonblade.Platform.Scene;
 
 using System;
+using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
 using Seasonblade.Platform.Core;
 
 /// <summary>
@@ -56,6 +58,27 @@ public sealed class SceneManager
 
     private SceneLoad? precompiled;
 
+    /// <summary>
+    /// Reads, checks and makes a scene of the build order ahead: its entities and components are made and their
+    /// fields set, but no hook runs and the scene in play is untouched, so that a later <see cref="LoadNow"/> of it
+    /// only brings it to life. Start-up runs it on a worker while the window opens; nothing else may use the runtime
+    /// meanwhile. A file that fails its checks throws here; a fault in making its entities is thrown by that
+    /// <see cref="LoadNow"/>, as if it had happened there.
+    /// </summary>
+    public void Prepare(int buildIndex)
+    {
+        Precompile(buildIndex);
+        var load = precompiled!;
+        try
+        {
+            load.Made = Make(load);
+        }
+        catch (Exception e)
+        {
+            load.MakeFault = ExceptionDispatchInfo.Capture(e);
+        }
+    }
+
     /// <summary>Loads a scene of the build order at once (at start-up, outside the frame loop).</summary>
     public Scene LoadNow(int buildIndex)
     {
@@ -64,6 +87,7 @@ public sealed class SceneManager
         if (precompiled?.BuildIndex == buildIndex && precompiled.Plan != null) load = precompiled;
         else Compile(load);
         precompiled = null;
+        load.MakeFault?.Throw();
         return Swap(load);
     }
 
@@ -110,23 +134,41 @@ public sealed class SceneManager
         old.Unloaded = true;
     }
 
-    private Scene Swap(SceneLoad load)
+    // The new scene's entities and components with their fields set, no hook run yet.
+    internal sealed record MadeScene(Scene Scene, BuildContext Context, List<Entity> Roots);
+
+    private MadeScene Make(SceneLoad load)
     {
         var plan = load.Plan!;
+        AskForAtlases(plan);
+        var scene = new Scene(plan.Name, load.BuildIndex, load.File) { Gravity = plan.Gravity };
+        var ctx = new BuildContext(runtime, scene);
+        var roots = new List<Entity>();
+        foreach (var rp in plan.Roots) roots.Add(SceneBuilder.Create(rp, ctx, null));
+        SceneBuilder.Bind(ctx);
+        return new MadeScene(scene, ctx, roots);
+    }
+
+    // First, so that decoding runs while the entities are made.
+    private void AskForAtlases(ScenePlan plan)
+    {
+        foreach (int atlas in plan.Shows) runtime.Rendering.PreloadAtlas(atlas, shownAtOnce: true);
+        foreach (int atlas in plan.Preload) runtime.Rendering.PreloadAtlas(atlas);
+    }
+
+    private Scene Swap(SceneLoad load)
+    {
         // The new scene's hooks may ask for the current game; with more than one in the process it must be this one.
         runtime.MakeCurrent();
         Unload();
-        // Before the first entity is made: what the new scene draws from the random source belongs to the round.
+        // Before the first hook runs: what the new scene draws from the random source belongs to the round (making
+        // entities and setting their fields draws nothing).
         if (load.BuildIndex >= 0 && load.BuildIndex == runtime.RoundScene) runtime.BeginRound();
-        // First, so that decoding runs while the entities are made.
-        foreach (int atlas in plan.Shows) runtime.Rendering.PreloadAtlas(atlas, shownAtOnce: true);
-        foreach (int atlas in plan.Preload) runtime.Rendering.PreloadAtlas(atlas);
-        var scene = new Scene(plan.Name, load.BuildIndex, load.File) { Gravity = plan.Gravity };
+        // A scene made ahead asks again: the old scene's hooks may have released what both draw.
+        if (load.Made != null) AskForAtlases(load.Plan!);
+        var (scene, ctx, roots) = load.Made ?? Make(load);
+        load.Made = null;
         active = scene;
-        var ctx = new BuildContext(runtime, scene);
-        var roots = new System.Collections.Generic.List<Entity>();
-        foreach (var rp in plan.Roots) roots.Add(SceneBuilder.Create(rp, ctx, null));
-        SceneBuilder.Bind(ctx);
         runtime.Physics.OnSceneActivated(scene);
         SceneBuilder.Bring(ctx, roots);
         runtime.Physics.OnSceneBrought();

@@ -3,6 +3,7 @@ namespace Seasonblade.Tests.Replays;
 using System;
 using System.Collections.Generic;
 using System.Text;
+using System.Threading.Tasks;
 using Seasonblade.Game;
 using Seasonblade.Game.Replays;
 using Seasonblade.Platform.Core;
@@ -31,13 +32,17 @@ internal static class GoldenRound
     /// <summary>The state hash after every <see cref="HashInterval"/> frames, frame 60 first.</summary>
     public static ulong[] Run(long seed = Seed) => Run(seed, _ => { });
 
-    /// <summary>As <see cref="Run(long)"/>, handing the game to <paramref name="atEnd"/> before it is disposed.</summary>
-    public static ulong[] Run(long seed, Action<TestGame> atEnd)
+    /// <summary>
+    /// As <see cref="Run(long)"/>, handing the game to <paramref name="atEnd"/> before it is disposed; with
+    /// <paramref name="madeAhead"/> the scene is made on a worker first, as start-up makes it while the window opens.
+    /// </summary>
+    public static ulong[] Run(long seed, Action<TestGame> atEnd, bool madeAhead = false)
     {
         using var g = new TestGame(seed);
         g.UseRepoContent();
         // Loading the game scene starts a round, reseeded from a seed drawn from the run's, as the game plays it.
         g.Runtime.RoundScene = GameIdentity.RoundScene;
+        if (madeAhead) Task.Run(() => g.Runtime.Scenes.Prepare(GameScene)).GetAwaiter().GetResult();
         g.Runtime.Scenes.LoadNow(GameScene);
         var hasher = new GameStateHasher();
         var hashes = new List<ulong>(Frames / HashInterval);

@@ -55,6 +55,12 @@ public sealed class GoldenRoundTests
     }
 
     [Fact]
+    public void A_round_whose_scene_was_made_ahead_on_a_worker_plays_to_the_same_hash_at_every_check()
+    {
+        Assert.Equal(Lines(GoldenRound.Format(GoldenRound.Run())), Lines(GoldenRound.Format(GoldenRound.Run(GoldenRound.Seed, _ => { }, madeAhead: true))));
+    }
+
+    [Fact]
     public void Another_seed_plays_another_round()
     {
         Assert.NotEqual(GoldenRound.Run()[^1], GoldenRound.Run(GoldenRound.Seed + 1)[^1]);
