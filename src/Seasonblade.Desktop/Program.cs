@@ -174,6 +174,9 @@ public static class Program
         // the glyphs.
         int firstScene = replay?.Scene ?? options.Scene;
         var content = Task.Run(() => ContentCatalog.Load(contentDir));
+        // The scene's first hooks run the particles' loops hundreds of times; compiling them there cost the game
+        // thread most of the hooks' time.
+        Task.Run(() => HotLoops.CompileAhead(typeof(Runtime).Assembly));
         var making = Task.Run(() => MakeGame(options, dataDir, replay, log, games, content, firstScene));
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
         var (made, atlases, problem) = making.GetAwaiter().GetResult();
