@@ -41,16 +41,23 @@ public sealed class DesktopSession : IDisposable
 
         public Task<TextRenderer.StartedFont?>? Font { get; init; }
 
+        public Task<Raylib_cs.Image?>? Icon { get; init; }
+
         // The session closes the window it was given; this closes one that no session took.
         public void Dispose() => Window?.Dispose();
     }
 
-    /// <summary>Opens the window and starts rasterising the shipped font (it needs no window) on a worker.</summary>
+    /// <summary>Opens the window, meanwhile rasterising the shipped font and reading the icon (neither needs a window) on workers.</summary>
     internal static EarlyWindow OpenWindow(CommandLine options, string contentDir)
     {
+        // Before the workers' first picture: raylib's own log would print a line for it.
+        RaylibWindow.QuietLog(options.Dev);
         var font = TextRenderer.Start(Path.Combine(contentDir, RaylibRenderer.ShippedFontFile));
-        return new EarlyWindow { Window = RaylibWindow.Open(options), Font = font };
+        var icon = Task.Run(() => RaylibWindow.ReadIcon(Path.Combine(contentDir, IconFile)));
+        return new EarlyWindow { Window = RaylibWindow.Open(options), Font = font, Icon = icon };
     }
+
+    private const string IconFile = "icon.png";
 
     /// <summary>
     /// The atlas textures, taking the runtime's requests from now on: what the first scene shows is decoded while the
@@ -96,7 +103,7 @@ public sealed class DesktopSession : IDisposable
             window.Dispose();
             return null;
         }
-        RaylibWindow.SetIcon(runtime.Content.PathOf("icon.png"));
+        RaylibWindow.SetIcon(early.Icon?.GetAwaiter().GetResult());
         var audio = new RaylibAudio(runtime, onWorker: true);
         var input = new RaylibInput(runtime, window, window.Clock);
         var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, Thread.Sleep, input.Read, input.PollAndRead)

@@ -179,12 +179,14 @@ public static class Program
         Task.Run(() => HotLoops.CompileAhead(typeof(Runtime).Assembly));
         var making = Task.Run(() => MakeGame(options, dataDir, replay, log, games, content, firstScene));
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
-        var (made, atlases, problem) = making.GetAwaiter().GetResult();
-        using var runtime = made;
+        var made = making.GetAwaiter().GetResult();
+        using var runtime = made.Runtime;
+        using var onInterrupt = made.OnInterrupt;
+        using var onTerminate = made.OnTerminate;
         if (window is { Window: null }) return BadInput;
-        if (problem != null)
+        if (made.Problem != null)
         {
-            Console.Error.WriteLine($"seasonblade: {problem.Message}");
+            Console.Error.WriteLine($"seasonblade: {made.Problem.Message}");
             return BadInput;
         }
         runtime.Settings.CopyFrom(settings);
@@ -200,7 +202,7 @@ public static class Program
             return BadInput;
         }
 
-        var session = DesktopSession.Create(options, runtime, window, atlases);
+        var session = DesktopSession.Create(options, runtime, window, made.Atlases);
         if (session == null) return BadInput;
         var hostBackends = session.Backends;
         if (options.Autoplay)
@@ -282,14 +284,6 @@ public static class Program
             runtime.RoundEnded = rounds.RoundEnded;
         }
         host.AfterFrame += roundScore.AfterFrame;
-        // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
-        void QuitOnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            runtime.App.Quit();
-        }
         try
         {
             runtime.Scenes.LoadNow(firstScene);
@@ -338,11 +332,15 @@ public static class Program
         }
     }
 
-    // The saves and the runtime, then the content, and the first scene read, checked and made
-    // (a replay's is only read and checked: the replay sets the game up before it is made). A problem with the
-    // content or the scene is returned, the runtime with it, so that it is disposed all the same.
-    private static (Runtime runtime, AtlasTextures? atlases, SceneDataException? problem) MakeGame(CommandLine options, string dataDir,
-        Replay? replay, Log log, GamesService games, Task<ContentCatalog> content, int firstScene)
+    // What start-up makes while the window opens. A problem with the content or the first scene comes with the
+    // runtime, so that it is disposed all the same.
+    private sealed record MadeGame(Runtime Runtime, AtlasTextures? Atlases, SceneDataException? Problem,
+        PosixSignalRegistration? OnInterrupt, PosixSignalRegistration? OnTerminate);
+
+    // The saves and the runtime, then the content, and the first scene read, checked and made (a replay's is only
+    // read and checked: the replay sets the game up before it is made).
+    private static MadeGame MakeGame(CommandLine options, string dataDir, Replay? replay, Log log, GamesService games,
+        Task<ContentCatalog> content, int firstScene)
     {
         // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
         // again must not touch the player's scores.
@@ -350,6 +348,20 @@ public static class Program
         if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
         var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
+        // Registered here, off the game thread: the first registration sets up the process's signal handling. A
+        // replay's theatre handles them itself.
+        PosixSignalRegistration? onInterrupt = null, onTerminate = null;
+        if (replay == null)
+        {
+            onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        }
+        void QuitOnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            runtime.App.Quit();
+        }
         // Read before the first frame, so the statistics and the round's end never wait on the disk for it.
         ScoreHistory.For(runtime);
         runtime.DevelopmentOverlay = options.Dev;
@@ -364,11 +376,11 @@ public static class Program
                 if (replay == null) runtime.Scenes.Prepare(firstScene);
                 else runtime.Scenes.Precompile(firstScene);
             }
-            return (runtime, atlases, null);
+            return new MadeGame(runtime, atlases, null, onInterrupt, onTerminate);
         }
         catch (SceneDataException e)
         {
-            return (runtime, null, e);
+            return new MadeGame(runtime, null, e, onInterrupt, onTerminate);
         }
     }
 

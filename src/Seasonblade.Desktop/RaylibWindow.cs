@@ -50,14 +50,23 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
     /// <summary>Keeps raylib's own log, which would print its info lines to standard output, to real errors (and warnings with --dev).</summary>
     public static void QuietLog(bool dev) => Raylib.SetTraceLogLevel(dev ? TraceLogLevel.Warning : TraceLogLevel.Error);
 
-    /// <summary>Sets the window's icon from a PNG; a missing or unreadable file keeps the system's default icon.</summary>
-    public static void SetIcon(string path)
+    /// <summary>
+    /// Reads the window's icon from a PNG as 32-bit RGBA pixels, the form the window takes (no window needed, so it
+    /// can run while the window opens); null when the file is missing or unreadable.
+    /// </summary>
+    public static Raylib_cs.Image? ReadIcon(string path)
     {
-        if (!System.IO.File.Exists(path)) return;
+        if (!System.IO.File.Exists(path)) return null;
         var image = Raylib.LoadImage(path);
-        if (!Raylib.IsImageValid(image)) return;
-        // The window takes 32-bit RGBA pixels.
+        if (!Raylib.IsImageValid(image)) return null;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    /// <summary>Sets the window's icon and frees its pixels; null keeps the system's default icon.</summary>
+    public static void SetIcon(Raylib_cs.Image? icon)
+    {
+        if (icon is not { } image) return;
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
     }
