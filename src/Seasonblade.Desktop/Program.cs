@@ -176,7 +176,7 @@ public static class Program
         var content = Task.Run(() => ContentCatalog.Load(contentDir));
         // The scene's first hooks run the particles' loops hundreds of times; compiling them there cost the game
         // thread most of the hooks' time.
-        Task.Run(() => HotLoops.CompileAhead(typeof(Runtime).Assembly));
+        Task.Run(HotLoops.CompileAhead);
         var making = Task.Run(() => MakeGame(options, dataDir, replay, log, games, content, firstScene));
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
         var made = making.GetAwaiter().GetResult();

@@ -1,7 +1,9 @@
 namespace Seasonblade.Platform.Core;
 
+using System;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Seasonblade.Platform.Render;
 
 /// <summary>
 /// The methods marked for full optimisation at once (<see cref="MethodImplOptions.AggressiveOptimization"/>): a
@@ -10,17 +12,19 @@ using System.Runtime.CompilerServices;
 /// </summary>
 public static class HotLoops
 {
-    /// <summary>Compiles the assembly's methods marked for full optimisation (those of generic types and generic methods aside), on the calling thread.</summary>
-    public static void CompileAhead(Assembly assembly)
+    // The classes that hold such methods. Only these are looked through: reflecting over every class of the
+    // assembly cost megabytes of memory for nothing.
+    internal static readonly Type[] Classes = { typeof(ParticleSystem), typeof(Sine) };
+
+    /// <summary>Compiles the platform's methods marked for full optimisation, on the calling thread.</summary>
+    public static void CompileAhead()
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in assembly.GetTypes())
+        foreach (var type in Classes)
         {
-            if (type.ContainsGenericParameters) continue;
             foreach (var m in type.GetMethods(all))
             {
-                if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) == 0 || m.ContainsGenericParameters || m.IsAbstract) continue;
-                RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0) RuntimeHelpers.PrepareMethod(m.MethodHandle);
             }
         }
     }

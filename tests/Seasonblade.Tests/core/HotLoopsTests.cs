@@ -1,15 +1,36 @@
 namespace Seasonblade.Tests.Core;
 
+using System;
+using System.Collections.Generic;
+using System.Reflection;
 using Xunit;
 using Seasonblade.Platform.Core;
 
 public sealed class HotLoopsTests
 {
-    // Start-up runs it on a worker nobody waits for: a throw there would go unseen and leave the loops to the game thread.
+    // A class left off the list would have its loops compiled on the game thread again, in the first scene's hooks.
     [Fact]
-    public void Compiling_ahead_goes_through_every_type_of_the_platform_and_the_game_without_failing()
+    public void Every_class_with_methods_marked_for_full_optimisation_is_compiled_ahead()
     {
-        HotLoops.CompileAhead(typeof(Runtime).Assembly);
-        HotLoops.CompileAhead(Seasonblade.Game.GameAssembly.Assembly);
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var marked = new List<string>();
+        foreach (var assembly in new[] { typeof(Runtime).Assembly, Seasonblade.Game.GameAssembly.Assembly })
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                foreach (var m in type.GetMethods(all))
+                {
+                    if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) == 0) continue;
+                    if (!marked.Contains(type.FullName!)) marked.Add(type.FullName!);
+                    break;
+                }
+            }
+        }
+        var listed = new List<string>();
+        foreach (var type in HotLoops.Classes) listed.Add(type.FullName!);
+        marked.Sort(StringComparer.Ordinal);
+        listed.Sort(StringComparer.Ordinal);
+        Assert.Equal(marked, listed);
+        HotLoops.CompileAhead();
     }
 }
