@@ -2,6 +2,7 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.IO;
+using System.Runtime.CompilerServices;
 using System.Threading;
 using System.Threading.Tasks;
 using Seasonblade.Platform.Core;
@@ -47,13 +48,15 @@ public sealed class DesktopSession : IDisposable
         public void Dispose() => Window?.Dispose();
     }
 
-    /// <summary>Opens the window, meanwhile rasterising the shipped font and reading the icon (neither needs a window) on workers.</summary>
+    /// <summary>Opens the window, meanwhile rasterising the shipped font, reading the icon and building the input's tables (none needs a window) on workers.</summary>
     internal static EarlyWindow OpenWindow(CommandLine options, string contentDir)
     {
         // Before the workers' first picture: raylib's own log would print a line for it.
         RaylibWindow.QuietLog(options.Dev);
         var font = TextRenderer.Start(Path.Combine(contentDir, RaylibRenderer.ShippedFontFile));
         var icon = Task.Run(() => RaylibWindow.ReadIcon(Path.Combine(contentDir, IconFile)));
+        // The input's key tables are built from the keys' names (reflection and first compiles): here, off the game thread.
+        Task.Run(() => RuntimeHelpers.RunClassConstructor(typeof(RaylibInput).TypeHandle));
         return new EarlyWindow { Window = RaylibWindow.Open(options), Font = font, Icon = icon };
     }
 
