@@ -139,48 +139,24 @@ public static class Program
         }
 
         // The composition root: the game's log, settings, saves and games service, then the runtime that owns the rest.
-        var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
-        log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
-        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
-        var settings = new GameSettings();
-        var settingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), settings, log);
-        if (server == null && settings.server != null)
-        {
-            // The file's address is checked like the flag's; a bad one costs a warning, not the game.
-            try
-            {
-                server = ServerAddress.Parse(settings.server, settingsFile.Path + ": \"server\"");
-            }
-            catch (FormatException e)
-            {
-                log.Warning(e.Message + "; the leaderboards stay on this computer");
-            }
-        }
-        if (replay != null && options.Headless) return PlayHeadless(replay, contentDir, log, options);
+        if (replay != null && options.Headless) return PlayHeadless(replay, contentDir, LogAndSettings(options, dataDir, server).log, options);
         string replayFolder = Path.Combine(dataDir, "replays");
-        // Made on the game thread: it answers only there.
-        GamesService games = server != null && replay == null
-            ? new OnlineGamesService(server, dataDir, log, GameIdentity.Leaderboards)
-            {
-                LogPrefix = GameIdentity.GamesServiceLogPrefix + "online games service: ",
-                // The server ranks a best score once it has re-played the round that set it.
-                ReplayBoard = GPGSIds.leaderboard_highscore,
-                ReplayFor = score => RoundReplays.ReadBest(replayFolder, score),
-            }
-            : GameIdentity.LocalGamesService(replay == null ? dataDir : null, log);
-        // Opening the window is most of the time to the first frame: meanwhile one worker makes the saves and the
-        // runtime, another reads the content, and then the first scene is read, checked and made (its hooks run
-        // later, on this thread); the game thread touches none of it until the wait below. Another worker rasterises
-        // the glyphs.
+        int gameThread = Environment.CurrentManagedThreadId;
+        // Opening the window is most of the time to the first frame: meanwhile one worker makes the log, settings,
+        // saves, games service and runtime, another reads the content, and then the first scene is read, checked and
+        // made (its hooks run later, on this thread); the game thread touches none of it until the wait below. Others
+        // rasterise the glyphs and read the icon.
         int firstScene = replay?.Scene ?? options.Scene;
         var content = Task.Run(() => ContentCatalog.Load(contentDir));
         // The scene's first hooks run the particles' loops hundreds of times; compiling them there cost the game
         // thread most of the hooks' time.
         Task.Run(HotLoops.CompileAhead);
-        var making = Task.Run(() => MakeGame(options, dataDir, replay, log, games, content, firstScene));
+        var making = Task.Run(() => MakeGame(options, dataDir, server, replay, replayFolder, gameThread, content, firstScene));
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
         var made = making.GetAwaiter().GetResult();
         using var runtime = made.Runtime;
+        var log = runtime.Log;
+        var games = runtime.Games;
         using var onInterrupt = made.OnInterrupt;
         using var onTerminate = made.OnTerminate;
         if (window is { Window: null }) return BadInput;
@@ -189,10 +165,10 @@ public static class Program
             Console.Error.WriteLine($"seasonblade: {made.Problem.Message}");
             return BadInput;
         }
-        runtime.Settings.CopyFrom(settings);
+        runtime.Settings.CopyFrom(made.Settings);
         runtime.Settings.Changed();
         // A replay plays with the input settings it recorded (set below), so nothing it changes may reach the file.
-        if (replay == null) runtime.SettingsFile = settingsFile;
+        if (replay == null) runtime.SettingsFile = made.SettingsFile;
         runtime.Settings.ApplyAudio(runtime.Audio);
         if (options.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
 
@@ -334,18 +310,52 @@ public static class Program
 
     // What start-up makes while the window opens. A problem with the content or the first scene comes with the
     // runtime, so that it is disposed all the same.
-    private sealed record MadeGame(Runtime Runtime, AtlasTextures? Atlases, SceneDataException? Problem,
-        PosixSignalRegistration? OnInterrupt, PosixSignalRegistration? OnTerminate);
+    private sealed record MadeGame(Runtime Runtime, GameSettings Settings, SettingsFile SettingsFile, AtlasTextures? Atlases,
+        SceneDataException? Problem, PosixSignalRegistration? OnInterrupt, PosixSignalRegistration? OnTerminate);
 
-    // The saves and the runtime, then the content, and the first scene read, checked and made (a replay's is only
-    // read and checked: the replay sets the game up before it is made).
-    private static MadeGame MakeGame(CommandLine options, string dataDir, Replay? replay, Log log, GamesService games,
+    // The log, then the settings, and the server they name when no flag does.
+    private static (Log log, GameSettings settings, SettingsFile file, Uri? server) LogAndSettings(CommandLine options, string dataDir, Uri? server)
+    {
+        var log = new Log { ToConsole = true, ConsoleLevel = options.Dev ? LogLevel.Debug : LogLevel.Warning };
+        log.OpenFile(Path.Combine(dataDir, "seasonblade.log"));
+        // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
+        var settings = new GameSettings();
+        var settingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), settings, log);
+        if (server == null && settings.server != null)
+        {
+            // The file's address is checked like the flag's; a bad one costs a warning, not the game.
+            try
+            {
+                server = ServerAddress.Parse(settings.server, settingsFile.Path + ": \"server\"");
+            }
+            catch (FormatException e)
+            {
+                log.Warning(e.Message + "; the leaderboards stay on this computer");
+            }
+        }
+        return (log, settings, settingsFile, server);
+    }
+
+    // The log, settings, saves, games service and runtime, then the content, and the first scene read, checked and
+    // made (a replay's is only read and checked: the replay sets the game up before it is made).
+    private static MadeGame MakeGame(CommandLine options, string dataDir, Uri? server, Replay? replay, string replayFolder, int gameThread,
         Task<ContentCatalog> content, int firstScene)
     {
+        var (log, settings, settingsFile, address) = LogAndSettings(options, dataDir, server);
         // A replay starts from the saved values it recorded and keeps whatever it changes in memory: watching a round
         // again must not touch the player's scores.
         var store = replay != null ? ReplayWatch.SavedStore(replay) : KeyValueStore.Open(Path.Combine(dataDir, "store.json"), log);
         if (replay == null) ScoreLoadSaveScript.FinishInterruptedRound(store, log);
+        // It answers only on the game thread, where its callbacks run.
+        GamesService games = address != null && replay == null
+            ? new OnlineGamesService(address, dataDir, log, GameIdentity.Leaderboards, new OnlineOptions { GameThread = gameThread })
+            {
+                LogPrefix = GameIdentity.GamesServiceLogPrefix + "online games service: ",
+                // The server ranks a best score once it has re-played the round that set it.
+                ReplayBoard = GPGSIds.leaderboard_highscore,
+                ReplayFor = score => RoundReplays.ReadBest(replayFolder, score),
+            }
+            : GameIdentity.LocalGamesService(replay == null ? dataDir : null, log, gameThread);
         var runtime = new Runtime(replay?.Seed ?? options.Seed ?? Environment.TickCount64, log, store, games);
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         // Ctrl+C and SIGTERM quit like closing the window: the frame in progress ends, then the saves are written.
@@ -376,11 +386,11 @@ public static class Program
                 if (replay == null) runtime.Scenes.Prepare(firstScene);
                 else runtime.Scenes.Precompile(firstScene);
             }
-            return new MadeGame(runtime, atlases, null, onInterrupt, onTerminate);
+            return new MadeGame(runtime, settings, settingsFile, atlases, null, onInterrupt, onTerminate);
         }
         catch (SceneDataException e)
         {
-            return new MadeGame(runtime, null, e, onInterrupt, onTerminate);
+            return new MadeGame(runtime, settings, settingsFile, null, e, onInterrupt, onTerminate);
         }
     }
 

@@ -41,10 +41,15 @@ public static class GameIdentity
     /// <summary>Where settings.json lives unless --config-dir says otherwise.</summary>
     public static string DefaultConfigFolder() => UserFolders.Config(Name);
 
-    /// <summary>The offline games service over a file in the data folder (null: in memory), with the game's two leaderboards.</summary>
-    public static LocalGamesService LocalGamesService(string? dataFolder, Log? log)
+    /// <summary>
+    /// The offline games service over a file in the data folder (null: in memory), with the game's two leaderboards;
+    /// it answers on <paramref name="gameThread"/> (a managed thread id; null: the calling thread).
+    /// </summary>
+    public static LocalGamesService LocalGamesService(string? dataFolder, Log? log, int? gameThread = null)
     {
-        var games = dataFolder != null ? Platform.Services.LocalGamesService.Open(dataFolder, log) : Platform.Services.LocalGamesService.InMemory(log);
+        var games = dataFolder != null
+            ? Platform.Services.LocalGamesService.Open(dataFolder, log, gameThread)
+            : Platform.Services.LocalGamesService.InMemory(log, gameThread);
         games.LogPrefix = GamesServiceLogPrefix + "local games service: ";
         foreach (var board in Leaderboards) games.DeclareLeaderboard(board.Id, board.Title);
         return games;

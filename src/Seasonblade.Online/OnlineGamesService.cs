@@ -32,7 +32,7 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
     private readonly CancellationTokenSource closing = new();
     private readonly List<LeaderboardInfo> boards;
     private readonly List<Action<bool>> waitingForName = new();
-    private readonly int gameThread = Environment.CurrentManagedThreadId;
+    private readonly int gameThread;
     private Log log;
     private Account? account;
     private bool signedIn;
@@ -52,6 +52,7 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
         ArgumentNullException.ThrowIfNull(boards);
         if (boards.Count == 0) throw new ArgumentException("the game shows at least one leaderboard", nameof(boards));
         var o = options ?? new OnlineOptions();
+        gameThread = o.GameThread ?? Environment.CurrentManagedThreadId;
         this.server = server;
         this.log = log;
         this.boards = new List<LeaderboardInfo>(boards);

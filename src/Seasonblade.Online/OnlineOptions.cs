@@ -29,4 +29,10 @@ public sealed record OnlineOptions
 
     /// <summary>This computer's clock, which the server's time corrects.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// The managed thread id of the game thread, the only one the service answers on and where its callbacks run;
+    /// null: the thread that makes the service.
+    /// </summary>
+    public int? GameThread { get; init; }
 }

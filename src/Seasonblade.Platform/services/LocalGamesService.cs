@@ -25,28 +25,33 @@ public sealed partial class LocalGamesService : GamesService, IGamesServiceUi
     private readonly Dictionary<string, Dictionary<string, long>> boards = new(StringComparer.Ordinal);
     private readonly List<(string id, string title)> declared = new();
     private readonly List<Action<bool>> pendingCallbacks = new();
-    private readonly int gameThread = Environment.CurrentManagedThreadId;
+    private readonly int gameThread;
     private Log? log;
     private string? rememberedName;
     private string? signedInName;
 
-    private LocalGamesService(string? path, Log? log)
+    private LocalGamesService(string? path, Log? log, int? gameThread)
     {
         Path = path;
         this.log = log;
+        this.gameThread = gameThread ?? Environment.CurrentManagedThreadId;
     }
 
-    /// <summary>A service that keeps nothing on disk.</summary>
-    public static LocalGamesService InMemory(Log? log = null) => new(null, log);
+    /// <summary>
+    /// A service that keeps nothing on disk. It answers only on the game thread, <paramref name="gameThread"/> (a
+    /// managed thread id) when given, else the thread that makes it.
+    /// </summary>
+    public static LocalGamesService InMemory(Log? log = null, int? gameThread = null) => new(null, log, gameThread);
 
     /// <summary>
     /// Opens the service's file in a data folder. A missing file gives empty leaderboards and nobody remembered;
-    /// a file that cannot be read is renamed to "NAME.damaged-TIMESTAMP" with one warning line.
+    /// a file that cannot be read is renamed to "NAME.damaged-TIMESTAMP" with one warning line. The game thread is
+    /// as for <see cref="InMemory"/>.
     /// </summary>
-    public static LocalGamesService Open(string dataFolder, Log? log = null)
+    public static LocalGamesService Open(string dataFolder, Log? log = null, int? gameThread = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        var s = new LocalGamesService(System.IO.Path.Combine(dataFolder, FileName), log);
+        var s = new LocalGamesService(System.IO.Path.Combine(dataFolder, FileName), log, gameThread);
         s.Load();
         return s;
     }

@@ -29,6 +29,24 @@ public class GamesServiceLocalTests
         return outcomes;
     }
 
+    // Start-up makes the service on a worker while the window opens; the game thread alone may use it afterwards.
+    [Fact]
+    public void A_service_made_on_a_worker_for_the_game_thread_answers_there_and_refuses_the_worker()
+    {
+        int game = Environment.CurrentManagedThreadId;
+        LocalGamesService? made = null;
+        var maker = new Thread(() => made = LocalGamesService.InMemory(null, game));
+        maker.Start();
+        maker.Join();
+        made!.Configure(GamesServiceConfig.Default);
+        SignIn(made, "Mio");
+        Exception? refused = null;
+        var other = new Thread(() => refused = Record.Exception(() => made.Configure(GamesServiceConfig.Default)));
+        other.Start();
+        other.Join();
+        Assert.IsType<InvalidOperationException>(refused);
+    }
+
     [Fact]
     public void Each_board_keeps_the_best_score_per_player_ranked_and_survives_a_restart()
     {
