@@ -34,6 +34,9 @@ public sealed partial class LocalGamesService : GamesService, IGamesServiceUi
     {
         Path = path;
         this.log = log;
+        if (path == null) return;
+        file = new JsonSaveBuffer();
+        refused = problem => $"{Path}: could not be saved ({problem}); the old leaderboards stay on disk";
     }
 
     /// <summary>A service that keeps nothing on disk.</summary>
@@ -159,7 +162,8 @@ public sealed partial class LocalGamesService : GamesService, IGamesServiceUi
         }
         changed |= KeepInPeriods(leaderboardId, signedInName, score, now);
         bool ok = !changed || Save();
-        Debug("score " + score.ToString(CultureInfo.InvariantCulture) + " for " + leaderboardId + (ok ? " recorded" : " not saved"));
+        // Built only when it is logged: a round's end reports its scores with nothing to spare.
+        if (DebugLogging) Debug("score " + score.ToString(CultureInfo.InvariantCulture) + " for " + leaderboardId + (ok ? " recorded" : " not saved"));
         completed(ok);
     }
 

@@ -57,7 +57,7 @@ public class RoundAllocationTests
     public void Rounds_that_save_to_real_files_allocate_nothing_after_the_first(AutoplayInputPath path)
     {
         using var dir = new TempDir();
-        var c = PlaySaved(path, dir.Path, rounds: 3);
+        var c = PlaySaved(path, dir.Path, rounds: 4);
         Assert.True(c.Ended >= 2, $"only {c.Ended} rounds ended after the first");
         Assert.True(c.Game == 0, $"{c.Game} of {c.Frames} frames after the first round allocated outside the physics engine, the first at frame {c.FirstGameFrame}, the largest {c.GameLargest} B");
         string history = File.ReadAllText(Path.Combine(dir.Path, "history.json"));
