@@ -69,6 +69,9 @@ internal sealed class RoundRun
             int g1 = GC.CollectionCount(1) - gen1, g2 = GC.CollectionCount(2) - gen2;
             if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
             {
+                // The run is simulated many times faster than it would be played: a round of play lasts long enough
+                // for the writer to put its saves on disk, so between rounds the run waits for it as time would.
+                runtime.Saves.Flush(TimeSpan.FromSeconds(10));
                 run.LoadFrames++;
                 run.LoadGen1 += g1;
                 run.LoadGen2 += g2;

@@ -19,21 +19,16 @@ public sealed class SavedPlay : IDisposable
     /// <summary>The name the leaderboards are kept under.</summary>
     public const string PlayerName = "Autoplay";
 
-    private SavedPlay(Runtime runtime, GameHost host, RoundReplays rounds)
-    {
-        Runtime = runtime;
-        Host = host;
-        Rounds = rounds;
-    }
-
     /// <summary>The game.</summary>
-    public Runtime Runtime { get; }
+    public required Runtime Runtime { get; init; }
 
     /// <summary>Its host, on the given backends with the replays' clock.</summary>
-    public GameHost Host { get; }
+    public required GameHost Host { get; init; }
 
     /// <summary>The round replays in the folder's "replays".</summary>
-    public RoundReplays Rounds { get; }
+    public required RoundReplays Rounds { get; init; }
+
+    private SavedPlay() { }
 
     /// <summary>
     /// Opens the saves in <paramref name="dataFolder"/> and makes the game on <paramref name="backends"/>; the caller
@@ -63,7 +58,7 @@ public sealed class SavedPlay : IDisposable
         runtime.RoundStarting = rounds.RoundStarting;
         runtime.RoundEnded = rounds.RoundEnded;
         host.AfterFrame += score.AfterFrame;
-        return new SavedPlay(runtime, host, rounds);
+        return new SavedPlay { Runtime = runtime, Host = host, Rounds = rounds };
     }
 
     /// <summary>Quits as the executable does: the round in play is kept and every save is written.</summary>

@@ -98,6 +98,9 @@ public class RoundAllocationTests
                 long engine = physics.EngineAllocatedBytes - engineBefore;
                 if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
                 {
+                    // Played in real time a round lasts long enough for the writer to put its saves on disk; the
+                    // test runs faster, so it lets the writer catch up between rounds as time would.
+                    Assert.True(runtime.Saves.Flush(TimeSpan.FromSeconds(20)), "the saves were not written");
                     loads++;
                     roundStart = runtime.Time.Time;
                     continue;
