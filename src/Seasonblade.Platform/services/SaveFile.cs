@@ -192,7 +192,8 @@ public static class SaveFile
 
     private static void WriteFlushed(string path, ReadOnlySpan<byte> bytes, bool privateFile)
     {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // Written whole in one call: a buffer of the stream's own would only be made and copied through.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         if (privateFile && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         using var fs = new FileStream(path, options);
         fs.Write(bytes);
@@ -201,7 +202,7 @@ public static class SaveFile
 
     private static void FlushFile(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         fs.Flush(flushToDisk: true);
     }
 
