@@ -19,6 +19,10 @@ internal static class NativeHeap
         try
         {
             mallopt(ArenaMax, 1);
+            // Pictures, their decoders' buffers and the driver's textures are megabytes each: mapped on their own
+            // they go back to the system when freed. By default glibc raises this bound to the largest block freed
+            // so far, after which every decode and upload left its megabytes resident inside the heap.
+            mallopt(MmapThreshold, OwnMappingBytes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -41,8 +45,12 @@ internal static class NativeHeap
         }
     }
 
-    // glibc's M_ARENA_MAX.
+    // glibc's M_ARENA_MAX and M_MMAP_THRESHOLD.
     private const int ArenaMax = -8;
+    private const int MmapThreshold = -3;
+
+    // glibc's own starting value, kept fixed.
+    private const int OwnMappingBytes = 128 * 1024;
 
     [DllImport("libc")]
     private static extern int malloc_trim(nuint pad);
