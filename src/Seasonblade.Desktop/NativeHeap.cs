@@ -23,6 +23,10 @@ internal static class NativeHeap
             // they go back to the system when freed. By default glibc raises this bound to the largest block freed
             // so far, after which every decode and upload left its megabytes resident inside the heap.
             mallopt(MmapThreshold, OwnMappingBytes);
+            // Fixing that bound also fixes when a free gives the heap's top back (128 KB). A frame's drawing frees
+            // more than that at the top, half a megabyte in the game scene, and took it back from the system again
+            // every frame.
+            mallopt(TrimThreshold, KeptTopBytes);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -45,12 +49,16 @@ internal static class NativeHeap
         }
     }
 
-    // glibc's M_ARENA_MAX and M_MMAP_THRESHOLD.
+    // glibc's M_ARENA_MAX, M_MMAP_THRESHOLD and M_TRIM_THRESHOLD.
     private const int ArenaMax = -8;
     private const int MmapThreshold = -3;
+    private const int TrimThreshold = -1;
 
     // glibc's own starting value, kept fixed.
     private const int OwnMappingBytes = 128 * 1024;
+
+    // Room for what a frame allocates and frees; the trims after uploads still give back all that is free.
+    private const int KeptTopBytes = 4 * 1024 * 1024;
 
     [DllImport("libc")]
     private static extern int malloc_trim(nuint pad);
