@@ -6,13 +6,17 @@ using System.Runtime.InteropServices;
 /// <summary>
 /// Keeps the C heap small. Pictures are decoded on worker threads, and glibc gives threads heaps of their own:
 /// the megabytes a decode used stayed resident in each after they were freed (30 MB with the first scene's four
-/// atlases decoded side by side). One heap for all threads, trimmed after each upload, gives them back.
+/// atlases decoded side by side). One heap for all threads, trimmed after each upload, gives them back; blocks of
+/// a picture's size are mapped apart from the heap, so freeing one returns it at once.
 /// </summary>
 internal static class NativeHeap
 {
     private static bool unavailable = !OperatingSystem.IsLinux();
 
-    /// <summary>Asks the C library for one heap shared by all threads (before the workers start); nothing elsewhere.</summary>
+    /// <summary>
+    /// Asks the C library for one heap shared by all threads and for large blocks mapped on their own (before the
+    /// workers start); nothing elsewhere.
+    /// </summary>
     public static void OneHeap()
     {
         if (unavailable) return;
