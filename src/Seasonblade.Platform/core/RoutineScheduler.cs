@@ -3,7 +3,6 @@ namespace Seasonblade.Platform.Core;
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -231,22 +230,49 @@ internal sealed class RoutineTable
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
+            Binder? binder = null;
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {
                 if (m.ReturnType != typeof(IEnumerator<Wait>) || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                var self = Expression.Parameter(typeof(Component), "self");
-                var target = Expression.Convert(self, t);
                 if (ps.Length == 0 && !plain.ContainsKey(m.Name))
                 {
-                    plain[m.Name] = Expression.Lambda<Func<Component, IEnumerator<Wait>>>(Expression.Call(target, m), self).Compile();
+                    binder ??= Binder.For(t);
+                    plain[m.Name] = binder.Plain(m);
                 }
                 else if (ps.Length == 1 && ps[0].ParameterType == typeof(float) && !withFloat.ContainsKey(m.Name))
                 {
-                    var arg = Expression.Parameter(typeof(float), "arg");
-                    withFloat[m.Name] = Expression.Lambda<Func<Component, float, IEnumerator<Wait>>>(Expression.Call(target, m, arg), self, arg).Compile();
+                    binder ??= Binder.For(t);
+                    withFloat[m.Name] = binder.WithFloat(m);
                 }
             }
+        }
+    }
+
+    // Delegates bound to the methods themselves rather than compiled expression trees: compiling loaded the
+    // expression compiler and the emitter, and the JIT ran once for every routine of every type a scene holds.
+    private abstract class Binder
+    {
+        public static Binder For(Type t) => (Binder)Activator.CreateInstance(typeof(Binder<>).MakeGenericType(t))!;
+
+        public abstract Func<Component, IEnumerator<Wait>> Plain(MethodInfo m);
+
+        public abstract Func<Component, float, IEnumerator<Wait>> WithFloat(MethodInfo m);
+    }
+
+    private sealed class Binder<T> : Binder
+        where T : Component
+    {
+        public override Func<Component, IEnumerator<Wait>> Plain(MethodInfo m)
+        {
+            var f = m.CreateDelegate<Func<T, IEnumerator<Wait>>>();
+            return c => f((T)c);
+        }
+
+        public override Func<Component, float, IEnumerator<Wait>> WithFloat(MethodInfo m)
+        {
+            var f = m.CreateDelegate<Func<T, float, IEnumerator<Wait>>>();
+            return (c, arg) => f((T)c, arg);
         }
     }
 
