@@ -3,6 +3,7 @@ namespace Seasonblade.Platform.Render;
 using System;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Seasonblade.Platform.Core;
 
@@ -142,9 +143,14 @@ public sealed class ParticleSystem : Component
     private readonly float[] queuedDt = new float[QueuedSteps], queuedTurn = new float[QueuedSteps];
     private readonly Vec3[] queuedAt = new Vec3[QueuedSteps];
     private int queued;
-    private bool posed;
+    // The emitter's world pose, read again only when its transform (or a parent's) has changed.
+    private bool poseKnown;
+    private int poseVersion;
     private Vec3 poseAt;
     private float poseTurn;
+    // The cosine and sine of the last emitter rotation a particle was born at (0 to begin with).
+    private int turnBits;
+    private float turnCos = 1f, turnSin;
     private float[] movedAge = Array.Empty<float>();
     private int[] movedUpTo = Array.Empty<int>();
     private int count;
@@ -285,31 +291,47 @@ public sealed class ParticleSystem : Component
 
     private void EmitNow(int n)
     {
-        for (int i = 0; i < n && count < px.Length; i++) Spawn();
+        Pose(out var at, out float turn);
+        for (int i = 0; i < n && count < px.Length; i++) Spawn(at, turn);
     }
 
     /// <inheritdoc/>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void frameTick()
     {
         Simulate(useUnscaledTime ? Time.RealDelta : Time.Delta);
     }
 
+    private void Pose(out Vec3 at, out float turn)
+    {
+        var t = Transform;
+        if (!poseKnown || t.Version != poseVersion)
+        {
+            poseKnown = true;
+            poseVersion = t.Version;
+            poseAt = t.Position;
+            poseTurn = t.Rotation;
+        }
+        at = poseAt;
+        turn = poseTurn;
+    }
+
     /// <summary>Advances the system by some seconds: ages, moves and removes particles, then emits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Simulate(float dt)
     {
         if (random == null || dt <= 0f) return;
         if (materialColor.a <= 0f)
         {
             if (queued == QueuedSteps) RunQueued();
-            var t = Transform;
+            Pose(out queuedAt[queued], out queuedTurn[queued]);
             queuedDt[queued] = dt;
-            queuedAt[queued] = t.Position;
-            queuedTurn[queued] = t.Rotation;
             queued++;
             return;
         }
         RunQueued();
-        Step(dt, true);
+        Pose(out var at, out float turn);
+        Step(dt, true, at, turn);
     }
 
     // Hidden steps run together, while the arrays are in the cache, before anything reads or changes the system;
@@ -320,18 +342,12 @@ public sealed class ParticleSystem : Component
         int n = queued;
         if (n == 0) return;
         queued = 0;
-        for (int k = 0; k < n; k++)
-        {
-            posed = true;
-            poseAt = queuedAt[k];
-            poseTurn = queuedTurn[k];
-            Step(queuedDt[k], false);
-        }
-        posed = false;
+        for (int k = 0; k < n; k++) Step(queuedDt[k], false, queuedAt[k], queuedTurn[k]);
     }
 
+    // A step from where the emitter stands (at, turned by turn degrees) for the particles born in it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Step(float dt, bool shown)
+    private void Step(float dt, bool shown, Vec3 at, float turn)
     {
         if (!shown && deferred == 0)
         {
@@ -339,19 +355,23 @@ public sealed class ParticleSystem : Component
             Array.Copy(age, movedAge, count);
             Array.Clear(movedUpTo, 0, count);
         }
-        count = Age(dt);
-        if (count == 0) deferred = 0;
-        if (shown)
+        if (shown && deferred == 0 && Sine.IsAccelerated) count = AgeAndMove(dt);
+        else
         {
-            CatchUp();
-            Move(dt);
+            count = Age(dt);
+            if (count == 0) deferred = 0;
+            if (shown)
+            {
+                CatchUp();
+                Move(dt);
+            }
+            else Defer(dt);
         }
-        else Defer(dt);
         if (!playing) return;
         if (!burstDone)
         {
             burstDone = true;
-            EmitNow(burst);
+            for (int i = 0; i < burst && count < px.Length; i++) Spawn(at, turn);
         }
         cycleTime += dt;
         emitAccumulator += emissionRate * dt;
@@ -362,7 +382,7 @@ public sealed class ParticleSystem : Component
             emitAccumulator -= due;
             int room = px.Length - count;
             int n = due < room ? (int)due : room;
-            for (int i = 0; i < n; i++) Spawn();
+            for (int i = 0; i < n; i++) Spawn(at, turn);
         }
         if (cycleTime >= duration && duration > 0f)
         {
@@ -376,46 +396,124 @@ public sealed class ParticleSystem : Component
     }
 
     // Every particle one step older, and each one whose life is over leaves, the last taking its slot (a step
-    // older too, as it would have been there): one pass, in the order of ageing everyone first and then looking from
-    // the front. Lanes add and compare exactly as single floats do.
+    // older too, as it would have been there): the front is looked at slot by slot, so the deaths come in one order.
+    // Blocks in which no one dies go a vector at a time; a block with a death goes slot by slot from its start (none
+    // of it aged yet). Lanes add and compare exactly as single floats do.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Age(float dt)
     {
         int n = count;
-        int w = Vector<float>.Count;
+        int w = Vector.IsHardwareAccelerated ? Vector<float>.Count : 1;
+        ref float ages = ref MemoryMarshal.GetArrayDataReference(age);
+        ref float lives = ref MemoryMarshal.GetArrayDataReference(life);
         var d = new Vector<float>(dt);
-        int aged = 0; // every slot below this one is a step older
         int i = 0;
         while (i < n)
         {
-            if (Vector.IsHardwareAccelerated && i == aged && i + w <= n)
+            // The loads stay below count, which the arrays' length bounds.
+            for (; Vector.IsHardwareAccelerated && i + w <= n; i += w)
             {
-                var a = new Vector<float>(age, i) + d;
-                a.CopyTo(age, i);
-                aged = i + w;
-                if (!Vector.GreaterThanOrEqualAny(a, new Vector<float>(life, i)))
-                {
-                    i += w;
-                    continue;
-                }
+                var a = Vector.LoadUnsafe(ref ages, (nuint)i) + d;
+                if (Vector.GreaterThanOrEqualAny(a, Vector.LoadUnsafe(ref lives, (nuint)i))) break;
+                a.StoreUnsafe(ref ages, (nuint)i);
             }
-            if (i == aged)
-            {
-                age[i] += dt;
-                aged++;
-            }
-            if (age[i] >= life[i])
+            if (i >= n) break;
+            int end = i + w;
+            n = AgeSlots(i, end, n, dt, false);
+            i = Math.Min(end, n);
+        }
+        return n;
+    }
+
+    // Slots from `from` up to `end` (or the last) one by one, a step older and, when `move`, moved as in Move;
+    // returns the count left.
+    private int AgeSlots(int from, int end, int n, float dt, bool move)
+    {
+        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        float swayW = 2f * MathF.PI * swayFrequency;
+        float amplitude = swayAmplitude;
+        float gx = gravity.x * dt, gy = gravity.y * dt;
+        int i = from;
+        while (i < end && i < n)
+        {
+            float a = age[i] + dt;
+            if (a >= life[i])
             {
                 n--;
-                if (n >= aged) age[n] += dt;
                 MoveSlot(n, i);
                 continue;
+            }
+            age[i] = a;
+            if (move)
+            {
+                float sway = amplitude != 0f ? amplitude * Sine.Sin(phase[i] + swayW * a) : 0f;
+                float u = (vx[i] + gx) * damp;
+                float v = (vy[i] + gy) * damp;
+                vx[i] = u;
+                vy[i] = v;
+                px[i] = px[i] + (u + sway) * dt;
+                py[i] = py[i] + v * dt;
+                rot[i] = rot[i] + spin[i] * dt;
             }
             i++;
         }
         return n;
     }
 
+    // A shown step in one pass: each particle a step older, gone if its life is over (as in Age), and otherwise
+    // moved with its new age, as Move would: the same operations in the same order, eight lanes at a time.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int AgeAndMove(float dt)
+    {
+        int n = count;
+        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        float swayW = 2f * MathF.PI * swayFrequency;
+        float amplitude = swayAmplitude;
+        float gx = gravity.x * dt, gy = gravity.y * dt;
+        ref float ages = ref MemoryMarshal.GetArrayDataReference(age);
+        ref float lives = ref MemoryMarshal.GetArrayDataReference(life);
+        ref float phases = ref MemoryMarshal.GetArrayDataReference(phase);
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(px);
+        ref float ys = ref MemoryMarshal.GetArrayDataReference(py);
+        ref float us = ref MemoryMarshal.GetArrayDataReference(vx);
+        ref float vs = ref MemoryMarshal.GetArrayDataReference(vy);
+        ref float rots = ref MemoryMarshal.GetArrayDataReference(rot);
+        ref float spins = ref MemoryMarshal.GetArrayDataReference(spin);
+        var vdt = Vector256.Create(dt);
+        var vgx = Vector256.Create(gx);
+        var vgy = Vector256.Create(gy);
+        var vdamp = Vector256.Create(damp);
+        var vw = Vector256.Create(swayW);
+        var va = Vector256.Create(amplitude);
+        bool swaying = amplitude != 0f;
+        int i = 0;
+        while (i < n)
+        {
+            // The loads and stores stay below count, which the arrays' length bounds.
+            for (; i + 8 <= n; i += 8)
+            {
+                nuint k = (nuint)i;
+                var a = Vector256.LoadUnsafe(ref ages, k) + vdt;
+                if (Vector256.GreaterThanOrEqualAny(a, Vector256.LoadUnsafe(ref lives, k))) break;
+                a.StoreUnsafe(ref ages, k);
+                var sway = swaying ? va * Sine.Sin(Vector256.LoadUnsafe(ref phases, k) + vw * a) : Vector256<float>.Zero;
+                var u = (Vector256.LoadUnsafe(ref us, k) + vgx) * vdamp;
+                var v = (Vector256.LoadUnsafe(ref vs, k) + vgy) * vdamp;
+                u.StoreUnsafe(ref us, k);
+                v.StoreUnsafe(ref vs, k);
+                (Vector256.LoadUnsafe(ref xs, k) + (u + sway) * vdt).StoreUnsafe(ref xs, k);
+                (Vector256.LoadUnsafe(ref ys, k) + v * vdt).StoreUnsafe(ref ys, k);
+                (Vector256.LoadUnsafe(ref rots, k) + Vector256.LoadUnsafe(ref spins, k) * vdt).StoreUnsafe(ref rots, k);
+            }
+            if (i >= n) break;
+            int end = i + 8;
+            n = AgeSlots(i, end, n, dt, true);
+            i = Math.Min(end, n);
+        }
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MoveSlot(int from, int to)
     {
         px[to] = px[from];
@@ -567,30 +665,25 @@ public sealed class ParticleSystem : Component
         for (; i < n; i++) into[i] = amplitude * Sine.Sin(phases[i] + w * ages[i]);
     }
 
-    private void Spawn()
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Spawn(Vec3 origin, float rotation)
     {
         var r = random!;
-        Vec3 origin;
-        float rotation;
-        if (posed)
-        {
-            origin = poseAt;
-            rotation = poseTurn;
-        }
-        else
-        {
-            var t = Transform;
-            origin = t.Position;
-            rotation = t.Rotation;
-        }
         Vec2 offset = shape switch
         {
             EmitterShape.Box => new Vec2(r.Range(-0.5f, 0.5f) * shapeSize.x, r.Range(-0.5f, 0.5f) * shapeSize.y),
             EmitterShape.Circle => InCircle(r, shapeSize.x),
             _ => Vec2.Zero,
         };
-        float rr = rotation * (MathF.PI / 180f);
-        float c = MathF.Cos(rr), s = MathF.Sin(rr);
+        int bits = BitConverter.SingleToInt32Bits(rotation);
+        if (bits != turnBits)
+        {
+            float rr = rotation * (MathF.PI / 180f);
+            turnBits = bits;
+            turnCos = MathF.Cos(rr);
+            turnSin = MathF.Sin(rr);
+        }
+        float c = turnCos, s = turnSin;
         offset = new Vec2(c * offset.x - s * offset.y, s * offset.x + c * offset.y);
         float angle = (direction + rotation + r.Range(-0.5f, 0.5f) * spread) * (MathF.PI / 180f);
         float speed = r.Range(startSpeed.x, startSpeed.y);
