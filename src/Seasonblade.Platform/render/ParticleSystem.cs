@@ -153,7 +153,11 @@ public sealed class ParticleSystem : Component
     private float turnCos = 1f, turnSin;
     private float[] movedAge = Array.Empty<float>();
     private int[] movedUpTo = Array.Empty<int>();
+    // Scratch of the catch-up: the particles behind and the step each missed first.
+    private int[] lateSlot = Array.Empty<int>(), lateFrom = Array.Empty<int>();
     private int count;
+    private int capacity;
+    private const int Pad = 8;
     private GameRandom? random;
     private float emitAccumulator;
     private float cycleTime;
@@ -210,21 +214,26 @@ public sealed class ParticleSystem : Component
     {
         // A copied entity gets its own arrays and random source: nothing here is shared with the original.
         int n = Math.Max(0, maxParticles);
-        px = new float[n];
-        py = new float[n];
-        vx = new float[n];
-        vy = new float[n];
-        age = new float[n];
-        life = new float[n];
+        capacity = n;
+        // A vector step may read a whole block past the last particle (and write those lanes back unchanged).
+        int padded = n + Pad;
+        px = new float[padded];
+        py = new float[padded];
+        vx = new float[padded];
+        vy = new float[padded];
+        age = new float[padded];
+        life = new float[padded];
         size0 = new float[n];
-        rot = new float[n];
-        spin = new float[n];
-        phase = new float[n];
+        rot = new float[padded];
+        spin = new float[padded];
+        phase = new float[padded];
         swayOf = new float[n];
         spriteOf = new int[n];
         view = new Particle[n];
         movedAge = new float[n];
         movedUpTo = new int[n];
+        lateSlot = new int[n];
+        lateFrom = new int[n];
         deferred = 0;
         count = 0;
         long s = seed != 0 ? seed : unchecked(Runtime.Random.Seed * 31 + order * 7919 + 17);
@@ -292,7 +301,7 @@ public sealed class ParticleSystem : Component
     private void EmitNow(int n)
     {
         Pose(out var at, out float turn);
-        for (int i = 0; i < n && count < px.Length; i++) Spawn(at, turn);
+        for (int i = 0; i < n && count < capacity; i++) Spawn(at, turn);
     }
 
     /// <inheritdoc/>
@@ -371,7 +380,7 @@ public sealed class ParticleSystem : Component
         if (!burstDone)
         {
             burstDone = true;
-            for (int i = 0; i < burst && count < px.Length; i++) Spawn(at, turn);
+            for (int i = 0; i < burst && count < capacity; i++) Spawn(at, turn);
         }
         cycleTime += dt;
         emitAccumulator += emissionRate * dt;
@@ -380,7 +389,7 @@ public sealed class ParticleSystem : Component
             // Whole particles at once, never more than fit: a huge rate cannot spin here.
             float due = MathF.Floor(emitAccumulator);
             emitAccumulator -= due;
-            int room = px.Length - count;
+            int room = capacity - count;
             int n = due < room ? (int)due : room;
             for (int i = 0; i < n; i++) Spawn(at, turn);
         }
@@ -419,20 +428,16 @@ public sealed class ParticleSystem : Component
             }
             if (i >= n) break;
             int end = i + w;
-            n = AgeSlots(i, end, n, dt, false);
+            n = AgeSlots(i, end, n, dt);
             i = Math.Min(end, n);
         }
         return n;
     }
 
-    // Slots from `from` up to `end` (or the last) one by one, a step older and, when `move`, moved as in Move;
-    // returns the count left.
-    private int AgeSlots(int from, int end, int n, float dt, bool move)
+    // Slots from `from` up to `end` (or the last) one by one, a step older; returns the count left.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int AgeSlots(int from, int end, int n, float dt)
     {
-        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
-        float swayW = 2f * MathF.PI * swayFrequency;
-        float amplitude = swayAmplitude;
-        float gx = gravity.x * dt, gy = gravity.y * dt;
         int i = from;
         while (i < end && i < n)
         {
@@ -444,32 +449,35 @@ public sealed class ParticleSystem : Component
                 continue;
             }
             age[i] = a;
-            if (move)
-            {
-                float sway = amplitude != 0f ? amplitude * Sine.Sin(phase[i] + swayW * a) : 0f;
-                float u = (vx[i] + gx) * damp;
-                float v = (vy[i] + gy) * damp;
-                vx[i] = u;
-                vy[i] = v;
-                px[i] = px[i] + (u + sway) * dt;
-                py[i] = py[i] + v * dt;
-                rot[i] = rot[i] + spin[i] * dt;
-            }
             i++;
         }
         return n;
     }
 
     // A shown step in one pass: each particle a step older, gone if its life is over (as in Age), and otherwise
-    // moved with its new age, as Move would: the same operations in the same order, eight lanes at a time.
+    // moved with its new age, as Move would: the same operations in the same order, eight lanes at a time. Runs of
+    // whole blocks where no one dies go at full speed; any other block goes through AgeAndMoveBlock.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int AgeAndMove(float dt)
     {
         int n = count;
+        int i = 0;
+        while (i < n)
+        {
+            i = AgeAndMoveRun(i, n, dt);
+            if (i < n) AgeAndMoveBlock(ref i, ref n, dt);
+        }
+        return n;
+    }
+
+    // Whole blocks from `from` on, up to the first where one dies or a sway's argument is out of the fast sine's range;
+    // returns where it stopped. It calls nothing, so its vectors stay in registers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int AgeAndMoveRun(int from, int n, float dt)
+    {
         float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
-        float swayW = 2f * MathF.PI * swayFrequency;
         float amplitude = swayAmplitude;
-        float gx = gravity.x * dt, gy = gravity.y * dt;
+        // Every block read or written starts below count and so ends within the padding.
         ref float ages = ref MemoryMarshal.GetArrayDataReference(age);
         ref float lives = ref MemoryMarshal.GetArrayDataReference(life);
         ref float phases = ref MemoryMarshal.GetArrayDataReference(phase);
@@ -480,37 +488,85 @@ public sealed class ParticleSystem : Component
         ref float rots = ref MemoryMarshal.GetArrayDataReference(rot);
         ref float spins = ref MemoryMarshal.GetArrayDataReference(spin);
         var vdt = Vector256.Create(dt);
-        var vgx = Vector256.Create(gx);
-        var vgy = Vector256.Create(gy);
+        var vgx = Vector256.Create(gravity.x * dt);
+        var vgy = Vector256.Create(gravity.y * dt);
         var vdamp = Vector256.Create(damp);
-        var vw = Vector256.Create(swayW);
+        var vw = Vector256.Create(2f * MathF.PI * swayFrequency);
         var va = Vector256.Create(amplitude);
         bool swaying = amplitude != 0f;
-        int i = 0;
-        while (i < n)
+        int i = from;
+        for (; i + 8 <= n; i += 8)
         {
-            // The loads and stores stay below count, which the arrays' length bounds.
-            for (; i + 8 <= n; i += 8)
+            nuint k = (nuint)i;
+            var a = Vector256.LoadUnsafe(ref ages, k) + vdt;
+            if (Vector256.GreaterThanOrEqualAny(a, Vector256.LoadUnsafe(ref lives, k))) break;
+            var sway = Vector256<float>.Zero;
+            if (swaying)
             {
-                nuint k = (nuint)i;
-                var a = Vector256.LoadUnsafe(ref ages, k) + vdt;
-                if (Vector256.GreaterThanOrEqualAny(a, Vector256.LoadUnsafe(ref lives, k))) break;
-                a.StoreUnsafe(ref ages, k);
-                var sway = swaying ? va * Sine.Sin(Vector256.LoadUnsafe(ref phases, k) + vw * a) : Vector256<float>.Zero;
-                var u = (Vector256.LoadUnsafe(ref us, k) + vgx) * vdamp;
-                var v = (Vector256.LoadUnsafe(ref vs, k) + vgy) * vdamp;
-                u.StoreUnsafe(ref us, k);
-                v.StoreUnsafe(ref vs, k);
-                (Vector256.LoadUnsafe(ref xs, k) + (u + sway) * vdt).StoreUnsafe(ref xs, k);
-                (Vector256.LoadUnsafe(ref ys, k) + v * vdt).StoreUnsafe(ref ys, k);
-                (Vector256.LoadUnsafe(ref rots, k) + Vector256.LoadUnsafe(ref spins, k) * vdt).StoreUnsafe(ref rots, k);
+                var arg = Vector256.LoadUnsafe(ref phases, k) + vw * a;
+                if (!Sine.Fits(arg)) break;
+                sway = va * Sine.SinOfFitting(arg);
             }
-            if (i >= n) break;
-            int end = i + 8;
-            n = AgeSlots(i, end, n, dt, true);
-            i = Math.Min(end, n);
+            a.StoreUnsafe(ref ages, k);
+            var u = (Vector256.LoadUnsafe(ref us, k) + vgx) * vdamp;
+            var v = (Vector256.LoadUnsafe(ref vs, k) + vgy) * vdamp;
+            u.StoreUnsafe(ref us, k);
+            v.StoreUnsafe(ref vs, k);
+            (Vector256.LoadUnsafe(ref xs, k) + (u + sway) * vdt).StoreUnsafe(ref xs, k);
+            (Vector256.LoadUnsafe(ref ys, k) + v * vdt).StoreUnsafe(ref ys, k);
+            (Vector256.LoadUnsafe(ref rots, k) + Vector256.LoadUnsafe(ref spins, k) * vdt).StoreUnsafe(ref rots, k);
         }
-        return n;
+        return i;
+    }
+
+    // One block at `i`: its lanes up to the first that dies (or all, or up to the count) are kept and moved; the one
+    // that dies leaves, the last taking its slot, and `i` stops at its slot, to look at the newcomer. Lanes past the
+    // count are written back as they were.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AgeAndMoveBlock(ref int i, ref int n, float dt)
+    {
+        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        float amplitude = swayAmplitude;
+        var vdt = Vector256.Create(dt);
+        nuint k = (nuint)i;
+        ref float ages = ref MemoryMarshal.GetArrayDataReference(age);
+        ref float us = ref MemoryMarshal.GetArrayDataReference(vx);
+        ref float vs = ref MemoryMarshal.GetArrayDataReference(vy);
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(px);
+        ref float ys = ref MemoryMarshal.GetArrayDataReference(py);
+        ref float rots = ref MemoryMarshal.GetArrayDataReference(rot);
+        var a0 = Vector256.LoadUnsafe(ref ages, k);
+        var u0 = Vector256.LoadUnsafe(ref us, k);
+        var v0 = Vector256.LoadUnsafe(ref vs, k);
+        var x0 = Vector256.LoadUnsafe(ref xs, k);
+        var y0 = Vector256.LoadUnsafe(ref ys, k);
+        var r0 = Vector256.LoadUnsafe(ref rots, k);
+        var a = a0 + vdt;
+        uint dying = Vector256.GreaterThanOrEqual(a, Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(life), k)).ExtractMostSignificantBits();
+        var sway = amplitude != 0f
+            ? Vector256.Create(amplitude) * Sine.Sin(Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(phase), k) + Vector256.Create(2f * MathF.PI * swayFrequency) * a)
+            : Vector256<float>.Zero;
+        var u = (u0 + Vector256.Create(gravity.x * dt)) * Vector256.Create(damp);
+        var v = (v0 + Vector256.Create(gravity.y * dt)) * Vector256.Create(damp);
+        var x = x0 + (u + sway) * vdt;
+        var y = y0 + v * vdt;
+        var r = r0 + Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(spin), k) * vdt;
+        int left = n - i;
+        if (left < 8) dying &= (1u << left) - 1;
+        int kept = dying == 0 ? Math.Min(left, 8) : BitOperations.TrailingZeroCount(dying);
+        var keep = Vector256.LessThan(Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7), Vector256.Create(kept)).AsSingle();
+        Vector256.ConditionalSelect(keep, a, a0).StoreUnsafe(ref ages, k);
+        Vector256.ConditionalSelect(keep, u, u0).StoreUnsafe(ref us, k);
+        Vector256.ConditionalSelect(keep, v, v0).StoreUnsafe(ref vs, k);
+        Vector256.ConditionalSelect(keep, x, x0).StoreUnsafe(ref xs, k);
+        Vector256.ConditionalSelect(keep, y, y0).StoreUnsafe(ref ys, k);
+        Vector256.ConditionalSelect(keep, r, r0).StoreUnsafe(ref rots, k);
+        i += kept;
+        if (dying != 0)
+        {
+            n--;
+            MoveSlot(n, i);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -568,35 +624,137 @@ public sealed class ParticleSystem : Component
     }
 
     // Runs every written-down step before `steps` that a particle has missed, in order, as Move would have run it then.
+    // With eight-lane sines, the particles go eight at a time in order of the step they missed first: each of the
+    // eight is brought alone to the latest of those steps, then the eight run the rest of the steps as lanes.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MoveThrough(int steps)
     {
+        int m = 0;
         for (int i = 0; i < count; i++)
         {
             int from = movedUpTo[i];
             if (from >= steps) continue;
             movedUpTo[i] = steps;
-            float a = movedAge[i], x = px[i], y = py[i], u = vx[i], v = vy[i], r = rot[i], w = spin[i], ph = phase[i];
-            for (int k = from; k < steps; k++)
+            if (!Sine.IsAccelerated)
             {
-                float dt = stepDt[k];
-                a += dt;
-                float damp = stepDamp[k];
-                u = (u + stepGx[k]) * damp;
-                v = (v + stepGy[k]) * damp;
-                float amplitude = stepSway[k];
-                float sway = amplitude != 0f ? amplitude * Sine.Sin(ph + stepSwayW[k] * a) : 0f;
-                x = x + (u + sway) * dt;
-                y = y + v * dt;
-                r += w * dt;
+                MoveOne(i, from, steps);
+                continue;
             }
-            px[i] = x;
-            py[i] = y;
-            vx[i] = u;
-            vy[i] = v;
-            rot[i] = r;
-            movedAge[i] = a;
+            lateFrom[m] = from;
+            lateSlot[m] = i;
+            m++;
         }
+        if (m == 0) return;
+        var froms = lateFrom.AsSpan(0, m);
+        var slots = lateSlot.AsSpan(0, m);
+        froms.Sort(slots);
+        int b = 0;
+        for (; b + 8 <= m; b += 8)
+        {
+            int start = froms[b + 7];
+            for (int j = 0; j < 8; j++) MoveOne(slots[b + j], froms[b + j], start);
+            MoveEight(slots.Slice(b, 8), start, steps);
+        }
+        for (; b < m; b++) MoveOne(slots[b], froms[b], steps);
+    }
+
+    private void MoveOne(int i, int from, int steps)
+    {
+        float a = movedAge[i], x = px[i], y = py[i], u = vx[i], v = vy[i], r = rot[i], w = spin[i], ph = phase[i];
+        for (int k = from; k < steps; k++)
+        {
+            float dt = stepDt[k];
+            a += dt;
+            float damp = stepDamp[k];
+            u = (u + stepGx[k]) * damp;
+            v = (v + stepGy[k]) * damp;
+            float amplitude = stepSway[k];
+            float sway = amplitude != 0f ? amplitude * Sine.Sin(ph + stepSwayW[k] * a) : 0f;
+            x = x + (u + sway) * dt;
+            y = y + v * dt;
+            r += w * dt;
+        }
+        px[i] = x;
+        py[i] = y;
+        vx[i] = u;
+        vy[i] = v;
+        rot[i] = r;
+        movedAge[i] = a;
+    }
+
+    // MoveOne for eight particles at once, all from the same step.
+    private void MoveEight(ReadOnlySpan<int> slots, int from, int steps)
+    {
+        Span<float> lanes = stackalloc float[8];
+        var e = new Eight
+        {
+            a = Gather(movedAge, slots, lanes),
+            x = Gather(px, slots, lanes),
+            y = Gather(py, slots, lanes),
+            u = Gather(vx, slots, lanes),
+            v = Gather(vy, slots, lanes),
+            r = Gather(rot, slots, lanes),
+        };
+        int k = EightSteps(ref e, Gather(spin, slots, lanes), Gather(phase, slots, lanes), from, steps);
+        Scatter(e.a, movedAge, slots, lanes);
+        Scatter(e.x, px, slots, lanes);
+        Scatter(e.y, py, slots, lanes);
+        Scatter(e.u, vx, slots, lanes);
+        Scatter(e.v, vy, slots, lanes);
+        Scatter(e.r, rot, slots, lanes);
+        // A sway past the fast sine's range (a particle lived long): the rest one by one.
+        if (k < steps)
+        {
+            for (int j = 0; j < 8; j++) MoveOne(slots[j], k, steps);
+        }
+    }
+
+    private struct Eight
+    {
+        public Vector256<float> a, x, y, u, v, r;
+    }
+
+    // The steps from `from` on, up to the first whose sway the fast sine cannot take; returns where it stopped. It
+    // calls nothing, so the lanes stay in registers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int EightSteps(ref Eight e, Vector256<float> w, Vector256<float> ph, int from, int steps)
+    {
+        Vector256<float> a = e.a, x = e.x, y = e.y, u = e.u, v = e.v, r = e.r;
+        int k = from;
+        for (; k < steps; k++)
+        {
+            var dt = Vector256.Create(stepDt[k]);
+            var na = a + dt;
+            float amplitude = stepSway[k];
+            var sway = Vector256<float>.Zero;
+            if (amplitude != 0f)
+            {
+                var arg = ph + Vector256.Create(stepSwayW[k]) * na;
+                if (!Sine.Fits(arg)) break;
+                sway = Vector256.Create(amplitude) * Sine.SinOfFitting(arg);
+            }
+            a = na;
+            var damp = Vector256.Create(stepDamp[k]);
+            u = (u + Vector256.Create(stepGx[k])) * damp;
+            v = (v + Vector256.Create(stepGy[k])) * damp;
+            x = x + (u + sway) * dt;
+            y = y + v * dt;
+            r += w * dt;
+        }
+        e = new Eight { a = a, x = x, y = y, u = u, v = v, r = r };
+        return k;
+    }
+
+    private static Vector256<float> Gather(float[] from, ReadOnlySpan<int> slots, Span<float> lanes)
+    {
+        for (int j = 0; j < 8; j++) lanes[j] = from[slots[j]];
+        return Vector256.Create<float>(lanes);
+    }
+
+    private static void Scatter(Vector256<float> value, float[] into, ReadOnlySpan<int> slots, Span<float> lanes)
+    {
+        value.CopyTo(lanes);
+        for (int j = 0; j < 8; j++) into[slots[j]] = lanes[j];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -70,12 +70,24 @@ internal static class Sine
 
     /// <summary>The sines of eight floats; needs <see cref="IsAccelerated"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector256<float> Sin(Vector256<float> y)
+    public static Vector256<float> Sin(Vector256<float> y) => Fits(y) ? SinOfFitting(y) : Slow(y);
+
+    /// <summary>Whether every lane is below 120 in magnitude (so none is NaN or infinite), as <see cref="SinOfFitting"/> needs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Fits(Vector256<float> y)
     {
-        var bits = y.AsUInt32();
-        var top = Vector256.BitwiseAnd(Vector256.ShiftRightLogical(bits, 20), Vector256.Create(0x7FFu));
-        var large = Vector256.GreaterThanOrEqual(top, Vector256.Create(LargeTop));
-        if (large != Vector256<uint>.Zero) return Slow(y);
+        var top = Vector256.BitwiseAnd(Vector256.ShiftRightLogical(y.AsUInt32(), 20), Vector256.Create(0x7FFu));
+        return Vector256.LessThanAll(top, Vector256.Create(LargeTop));
+    }
+
+    /// <summary>
+    /// <see cref="Sin(Vector256{float})"/> for lanes that <see cref="Fits"/>; it calls nothing, so a loop around it
+    /// keeps its vectors in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<float> SinOfFitting(Vector256<float> y)
+    {
+        var top = Vector256.BitwiseAnd(Vector256.ShiftRightLogical(y.AsUInt32(), 20), Vector256.Create(0x7FFu));
         var tiny = Vector256.LessThan(top, Vector256.Create(TinyTop)).AsSingle();
         var lo = Half(y.GetLower());
         var hi = Half(y.GetUpper());
