@@ -419,7 +419,25 @@ public sealed class ParticleSystem : Component
         int i = 0;
         while (i < n)
         {
-            // The loads stay below count, which the arrays' length bounds.
+            // The loads stay below count, which the arrays' length bounds. Four blocks at once while no one dies in
+            // them; then one at a time up to the block with the death.
+            for (; Vector.IsHardwareAccelerated && i + 4 * w <= n; i += 4 * w)
+            {
+                nuint k0 = (nuint)i, k1 = k0 + (nuint)w, k2 = k1 + (nuint)w, k3 = k2 + (nuint)w;
+                var a0 = Vector.LoadUnsafe(ref ages, k0) + d;
+                var a1 = Vector.LoadUnsafe(ref ages, k1) + d;
+                var a2 = Vector.LoadUnsafe(ref ages, k2) + d;
+                var a3 = Vector.LoadUnsafe(ref ages, k3) + d;
+                var dies = Vector.GreaterThanOrEqual(a0, Vector.LoadUnsafe(ref lives, k0))
+                    | Vector.GreaterThanOrEqual(a1, Vector.LoadUnsafe(ref lives, k1))
+                    | Vector.GreaterThanOrEqual(a2, Vector.LoadUnsafe(ref lives, k2))
+                    | Vector.GreaterThanOrEqual(a3, Vector.LoadUnsafe(ref lives, k3));
+                if (dies != Vector<int>.Zero) break;
+                a0.StoreUnsafe(ref ages, k0);
+                a1.StoreUnsafe(ref ages, k1);
+                a2.StoreUnsafe(ref ages, k2);
+                a3.StoreUnsafe(ref ages, k3);
+            }
             for (; Vector.IsHardwareAccelerated && i + w <= n; i += w)
             {
                 var a = Vector.LoadUnsafe(ref ages, (nuint)i) + d;
@@ -849,8 +867,10 @@ public sealed class ParticleSystem : Component
         var p = worldSpace ? new Vec2(origin.x + offset.x, origin.y + offset.y) : offset;
         px[i] = p.x;
         py[i] = p.y;
-        vx[i] = MathF.Cos(angle) * speed;
-        vy[i] = MathF.Sin(angle) * speed;
+        // One library call for both: it gives the bits of MathF.Cos and MathF.Sin (every float was compared).
+        var (sin, cos) = MathF.SinCos(angle);
+        vx[i] = cos * speed;
+        vy[i] = sin * speed;
         age[i] = 0f;
         movedAge[i] = 0f;
         movedUpTo[i] = deferred;
@@ -866,7 +886,8 @@ public sealed class ParticleSystem : Component
     {
         float a = r.Range(0f, 2f * MathF.PI);
         float d = MathF.Sqrt(r.Value()) * radius;
-        return new Vec2(MathF.Cos(a) * d, MathF.Sin(a) * d);
+        var (sin, cos) = MathF.SinCos(a);
+        return new Vec2(cos * d, sin * d);
     }
 
     internal static float NormalizedAge(float age, float lifetime) => lifetime > 0f ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;

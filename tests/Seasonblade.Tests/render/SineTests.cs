@@ -37,6 +37,25 @@ public class SineTests
         Assert.Equal(0, bad);
     }
 
+    // Particles are born with the sine and cosine of one call; the references hold the bits of two separate calls.
+    [Fact]
+    public void The_library_sine_and_cosine_of_one_call_are_those_of_two()
+    {
+        if (!(OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)) return;
+        int bad = 0;
+        for (uint b = 0; b < 0x7F800000u; b += 331)
+        {
+            for (int sign = 1; sign >= -1; sign -= 2)
+            {
+                float x = BitConverter.UInt32BitsToSingle(b) * sign;
+                var (sin, cos) = MathF.SinCos(x);
+                if (BitConverter.SingleToUInt32Bits(sin) != BitConverter.SingleToUInt32Bits(MathF.Sin(x))) bad++;
+                if (BitConverter.SingleToUInt32Bits(cos) != BitConverter.SingleToUInt32Bits(MathF.Cos(x))) bad++;
+            }
+        }
+        Assert.Equal(0, bad);
+    }
+
     [Fact]
     public void Not_a_number_and_infinities_stay_not_a_number()
     {
