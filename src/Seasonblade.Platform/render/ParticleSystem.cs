@@ -136,15 +136,15 @@ public sealed class ParticleSystem : Component
     // who dies and so the order) and are written down, and the motion is caught up, step by step with the same
     // arithmetic, when they are shown or read. Particles born and gone while hidden are never moved at all.
     private const int DeferredSteps = 4096;
-    private readonly float[] stepDt = new float[DeferredSteps], stepGx = new float[DeferredSteps], stepGy = new float[DeferredSteps];
-    private readonly float[] stepDamp = new float[DeferredSteps], stepSway = new float[DeferredSteps], stepSwayW = new float[DeferredSteps];
+    private float[] stepDt = Array.Empty<float>(), stepGx = Array.Empty<float>(), stepGy = Array.Empty<float>();
+    private float[] stepDamp = Array.Empty<float>(), stepSway = Array.Empty<float>(), stepSwayW = Array.Empty<float>();
     private int deferred;
     private const int QueuedSteps = 128;
-    private readonly float[] queuedDt = new float[QueuedSteps], queuedTurn = new float[QueuedSteps];
-    private readonly Vec3[] queuedAt = new Vec3[QueuedSteps];
+    private QueuedStep[] queue = Array.Empty<QueuedStep>();
     private int queued;
     // The emitter's world pose, read again only when its transform (or a parent's) has changed.
     private bool poseKnown;
+    private Transform? emitter;
     private int poseVersion;
     private Vec3 poseAt;
     private float poseTurn;
@@ -232,6 +232,17 @@ public sealed class ParticleSystem : Component
         view = new Particle[n];
         movedAge = new float[n];
         movedUpTo = new int[n];
+        // The hidden steps too: a copy sharing them with its original would spawn from the other's place.
+        stepDt = new float[DeferredSteps];
+        stepGx = new float[DeferredSteps];
+        stepGy = new float[DeferredSteps];
+        stepDamp = new float[DeferredSteps];
+        stepSway = new float[DeferredSteps];
+        stepSwayW = new float[DeferredSteps];
+        queue = new QueuedStep[QueuedSteps];
+        queued = 0;
+        emitter = null;
+        poseKnown = false;
         lateSlot = new int[n];
         lateFrom = new int[n];
         deferred = 0;
@@ -313,7 +324,7 @@ public sealed class ParticleSystem : Component
 
     private void Pose(out Vec3 at, out float turn)
     {
-        var t = Transform;
+        var t = emitter ??= Transform;
         if (!poseKnown || t.Version != poseVersion)
         {
             poseKnown = true;
@@ -333,9 +344,9 @@ public sealed class ParticleSystem : Component
         if (materialColor.a <= 0f)
         {
             if (queued == QueuedSteps) RunQueued();
-            Pose(out queuedAt[queued], out queuedTurn[queued]);
-            queuedDt[queued] = dt;
-            queued++;
+            ref var q = ref queue[queued++];
+            Pose(out q.at, out q.turn);
+            q.dt = dt;
             return;
         }
         RunQueued();
@@ -351,7 +362,11 @@ public sealed class ParticleSystem : Component
         int n = queued;
         if (n == 0) return;
         queued = 0;
-        for (int k = 0; k < n; k++) Step(queuedDt[k], false, queuedAt[k], queuedTurn[k]);
+        for (int k = 0; k < n; k++)
+        {
+            ref var q = ref queue[k];
+            Step(q.dt, false, q.at, q.turn);
+        }
     }
 
     // A step from where the emitter stands (at, turned by turn degrees) for the particles born in it.
@@ -445,11 +460,36 @@ public sealed class ParticleSystem : Component
                 a.StoreUnsafe(ref ages, (nuint)i);
             }
             if (i >= n) break;
-            int end = i + w;
-            n = AgeSlots(i, end, n, dt);
-            i = Math.Min(end, n);
+            if (Vector256.IsHardwareAccelerated) AgeBlock(ref i, ref n, dt);
+            else
+            {
+                int end = i + w;
+                n = AgeSlots(i, end, n, dt);
+                i = Math.Min(end, n);
+            }
         }
         return n;
+    }
+
+    // One block of eight at `i` (some may lie past the count), as AgeAndMoveBlock without the motion.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AgeBlock(ref int i, ref int n, float dt)
+    {
+        nuint k = (nuint)i;
+        ref float ages = ref MemoryMarshal.GetArrayDataReference(age);
+        var a0 = Vector256.LoadUnsafe(ref ages, k);
+        var a = a0 + Vector256.Create(dt);
+        uint dying = Vector256.GreaterThanOrEqual(a, Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(life), k)).ExtractMostSignificantBits();
+        int left = n - i;
+        if (left < 8) dying &= (1u << left) - 1;
+        int kept = dying == 0 ? Math.Min(left, 8) : BitOperations.TrailingZeroCount(dying);
+        Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7), Vector256.Create(kept)).AsSingle(), a, a0).StoreUnsafe(ref ages, k);
+        i += kept;
+        if (dying != 0)
+        {
+            n--;
+            MoveSlot(n, i);
+        }
     }
 
     // Slots from `from` up to `end` (or the last) one by one, a step older; returns the count left.
@@ -605,6 +645,7 @@ public sealed class ParticleSystem : Component
         movedUpTo[to] = movedUpTo[from];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Defer(float dt)
     {
         if (deferred == DeferredSteps) DropOldSteps();
@@ -725,6 +766,14 @@ public sealed class ParticleSystem : Component
         {
             for (int j = 0; j < 8; j++) MoveOne(slots[j], k, steps);
         }
+    }
+
+    // A hidden frame's step, with where the emitter stood in it.
+    private struct QueuedStep
+    {
+        public float dt;
+        public Vec3 at;
+        public float turn;
     }
 
     private struct Eight

@@ -122,6 +122,26 @@ public class ParticleSystemTests
         Assert.True(p.ParticleCount > 0);
     }
 
+    // A copy keeps its own hidden steps: each system's particles, born while hidden, stand at its own emitter.
+    [Fact]
+    public void A_copied_system_hidden_with_the_original_emits_from_its_own_place()
+    {
+        using var g = new TestGame();
+        var original = Rain(g, q => { q.lifetime = new Vec2(50f, 50f); q.shape = EmitterShape.Point; q.startSpeed = Vec2.Zero; q.gravity = Vec2.Zero; q.swayAmplitude = 0f; });
+        var copy = g.Runtime.Clone(original.Entity, new Vec3(100, 5, 0), 0f, null).GetComponent<ParticleSystem>()!;
+        g.Frames(2);
+        var hidden = new Rgba(1f, 1f, 1f, 0f);
+        original.materialColor = hidden;
+        copy.materialColor = hidden;
+        g.Frames(30);
+        original.materialColor = Rgba.White;
+        copy.materialColor = Rgba.White;
+        g.Frames(1);
+        Assert.True(original.ParticleCount > 10);
+        foreach (var q in original.Particles) Assert.Equal(0f, q.position.x);
+        foreach (var q in copy.Particles) Assert.Equal(100f, q.position.x);
+    }
+
     // A hidden system only ages its particles and moves them when they are shown or read; the bits must be those of
     // a system that was moved every step. Deltas vary, the hidden span outlasts the written-down steps, and a read
     // in the middle catches up early.
