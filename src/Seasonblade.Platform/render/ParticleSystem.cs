@@ -322,6 +322,7 @@ public sealed class ParticleSystem : Component
         Simulate(useUnscaledTime ? Time.RealDelta : Time.Delta);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Pose(out Vec3 at, out float turn)
     {
         var t = emitter ??= Transform;
@@ -472,7 +473,7 @@ public sealed class ParticleSystem : Component
     }
 
     // One block of eight at `i` (some may lie past the count), as AgeAndMoveBlock without the motion.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AgeBlock(ref int i, ref int n, float dt)
     {
         nuint k = (nuint)i;
@@ -580,7 +581,7 @@ public sealed class ParticleSystem : Component
     // One block at `i`: its lanes up to the first that dies (or all, or up to the count) are kept and moved; the one
     // that dies leaves, the last taking its slot, and `i` stops at its slot, to look at the newcomer. Lanes past the
     // count are written back as they were.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AgeAndMoveBlock(ref int i, ref int n, float dt)
     {
         float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
@@ -717,6 +718,7 @@ public sealed class ParticleSystem : Component
         for (; b < m; b++) MoveOne(slots[b], froms[b], steps);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MoveOne(int i, int from, int steps)
     {
         float a = movedAge[i], x = px[i], y = py[i], u = vx[i], v = vy[i], r = rot[i], w = spin[i], ph = phase[i];
@@ -742,6 +744,7 @@ public sealed class ParticleSystem : Component
     }
 
     // MoveOne for eight particles at once, all from the same step.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MoveEight(ReadOnlySpan<int> slots, int from, int steps)
     {
         Span<float> lanes = stackalloc float[8];
