@@ -371,7 +371,7 @@ public sealed class ParticleSystem : Component
     }
 
     // A step from where the emitter stands (at, turned by turn degrees) for the particles born in it.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Step(float dt, bool shown, Vec3 at, float turn)
     {
         if (!shown && deferred == 0)
@@ -919,8 +919,7 @@ public sealed class ParticleSystem : Component
         var p = worldSpace ? new Vec2(origin.x + offset.x, origin.y + offset.y) : offset;
         px[i] = p.x;
         py[i] = p.y;
-        // One library call for both: it gives the bits of MathF.Cos and MathF.Sin (every float was compared).
-        var (sin, cos) = MathF.SinCos(angle);
+        Sine.SinCos(angle, out float sin, out float cos);
         vx[i] = cos * speed;
         vy[i] = sin * speed;
         age[i] = 0f;
@@ -938,7 +937,7 @@ public sealed class ParticleSystem : Component
     {
         float a = r.Range(0f, 2f * MathF.PI);
         float d = MathF.Sqrt(r.Value()) * radius;
-        var (sin, cos) = MathF.SinCos(a);
+        Sine.SinCos(a, out float sin, out float cos);
         return new Vec2(cos * d, sin * d);
     }
 

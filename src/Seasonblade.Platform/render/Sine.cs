@@ -38,34 +38,90 @@ internal static class Sine
         uint top = (BitConverter.SingleToUInt32Bits(y) >> 20) & 0x7FF;
         if (top >= LargeTop) return MathF.Sin(y);
         if (top < TinyTop) return y;
+        double x = Reduce(y, top, out int n);
+        double x2 = x * x;
+        double r = (n & 1) == 0 ? SinPoly(x, x2) : CosPoly(x2);
+        // Every step is odd in its inputs, so the library's sign flips for the lower half-turns are one flip here.
+        return (n & 2) != 0 ? -(float)r : (float)r;
+    }
+
+    /// <summary>
+    /// The sine and cosine of one float, with the bits of <see cref="MathF.Sin"/> and <see cref="MathF.Cos"/> (the
+    /// library's joint method: one reduction, both polynomials, the quadrant picking and signing them); every float
+    /// below 200 in magnitude was compared. Larger arguments go to <see cref="MathF.SinCos"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SinCos(float y, out float sin, out float cos)
+    {
+        uint top = (BitConverter.SingleToUInt32Bits(y) >> 20) & 0x7FF;
+        if (top >= LargeTop)
+        {
+            (sin, cos) = MathF.SinCos(y);
+            return;
+        }
+        if (top < TinyTop)
+        {
+            sin = y;
+            cos = 1f;
+            return;
+        }
+        double x = Reduce(y, top, out int n);
+        double x2 = x * x;
+        float s = (float)SinPoly(x, x2), c = (float)CosPoly(x2);
+        switch (n & 3)
+        {
+            case 0:
+                sin = s;
+                cos = c;
+                break;
+            case 1:
+                sin = c;
+                cos = -s;
+                break;
+            case 2:
+                sin = -s;
+                cos = -c;
+                break;
+            default:
+                sin = -c;
+                cos = s;
+                break;
+        }
+    }
+
+    // The argument less its multiple of pi/2 nearest (n), for arguments from the direct range up.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Reduce(float y, uint top, out int n)
+    {
         double x = y;
-        int n = 0;
+        n = 0;
         if (top >= SmallTop)
         {
             n = ((int)(x * TwoOverPiScaled) + 0x800000) >> 24;
             x = Math.FusedMultiplyAdd(-(double)n, HalfPi, x);
         }
-        double x2 = x * x;
-        double r;
-        if ((n & 1) == 0)
-        {
-            double x3 = x * x2;
-            double s1 = Math.FusedMultiplyAdd(x2, S3, S2);
-            double x7 = x3 * x2;
-            double s = Math.FusedMultiplyAdd(x3, S1, x);
-            r = Math.FusedMultiplyAdd(x7, s1, s);
-        }
-        else
-        {
-            double x4 = x2 * x2;
-            double c2 = Math.FusedMultiplyAdd(x2, C4, C3);
-            double c1 = Math.FusedMultiplyAdd(x2, C1, C0);
-            double x6 = x4 * x2;
-            double c = Math.FusedMultiplyAdd(x4, C2, c1);
-            r = Math.FusedMultiplyAdd(x6, c2, c);
-        }
-        // Every step is odd in its inputs, so the library's sign flips for the lower half-turns are one flip here.
-        return (n & 2) != 0 ? -(float)r : (float)r;
+        return x;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double SinPoly(double x, double x2)
+    {
+        double x3 = x * x2;
+        double s1 = Math.FusedMultiplyAdd(x2, S3, S2);
+        double x5 = x3 * x2;
+        double s = Math.FusedMultiplyAdd(x3, S1, x);
+        return Math.FusedMultiplyAdd(x5, s1, s);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double CosPoly(double x2)
+    {
+        double x4 = x2 * x2;
+        double c2 = Math.FusedMultiplyAdd(x2, C4, C3);
+        double c1 = Math.FusedMultiplyAdd(x2, C1, C0);
+        double x6 = x4 * x2;
+        double c = Math.FusedMultiplyAdd(x4, C2, c1);
+        return Math.FusedMultiplyAdd(x6, c2, c);
     }
 
     /// <summary>The sines of eight floats; needs <see cref="IsAccelerated"/>.</summary>

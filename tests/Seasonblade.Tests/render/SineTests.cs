@@ -37,9 +37,10 @@ public class SineTests
         Assert.Equal(0, bad);
     }
 
-    // Particles are born with the sine and cosine of one call; the references hold the bits of two separate calls.
+    // Particles are born with both of one angle; the references hold the library's two separate results. Every
+    // 331st float of the whole range, both signs (past 120 the library's own joint call answers).
     [Fact]
-    public void The_library_sine_and_cosine_of_one_call_are_those_of_two()
+    public void The_sine_and_cosine_of_one_angle_are_the_library_ones_bit_for_bit()
     {
         if (!(OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)) return;
         int bad = 0;
@@ -48,7 +49,7 @@ public class SineTests
             for (int sign = 1; sign >= -1; sign -= 2)
             {
                 float x = BitConverter.UInt32BitsToSingle(b) * sign;
-                var (sin, cos) = MathF.SinCos(x);
+                Sine.SinCos(x, out float sin, out float cos);
                 if (BitConverter.SingleToUInt32Bits(sin) != BitConverter.SingleToUInt32Bits(MathF.Sin(x))) bad++;
                 if (BitConverter.SingleToUInt32Bits(cos) != BitConverter.SingleToUInt32Bits(MathF.Cos(x))) bad++;
             }
