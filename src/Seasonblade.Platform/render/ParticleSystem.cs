@@ -249,6 +249,22 @@ public sealed class ParticleSystem : Component
         count = 0;
         long s = seed != 0 ? seed : unchecked(Runtime.Random.Seed * 31 + order * 7919 + 17);
         random = new GameRandom(s);
+        CompileCatchUp();
+    }
+
+    private static bool catchUpCompiled;
+
+    // The catch-up is compiled here, at load, by running it over no steps (it writes back what it reads): compiling it
+    // at its first use would stall the frame in which a season first shows by several milliseconds.
+    private void CompileCatchUp()
+    {
+        if (catchUpCompiled || capacity == 0) return;
+        catchUpCompiled = true;
+        MoveThrough(0);
+        MoveOne(0, 0, 0);
+        _ = Sine.Sin(1f);
+        Span<int> first = stackalloc int[8];
+        if (Sine.IsAccelerated) MoveEight(first, 0, 0);
     }
 
     /// <inheritdoc/>
@@ -380,7 +396,7 @@ public sealed class ParticleSystem : Component
             Array.Copy(age, movedAge, count);
             Array.Clear(movedUpTo, 0, count);
         }
-        if (shown && deferred == 0 && Sine.IsAccelerated) count = AgeAndMove(dt);
+        if (shown && deferred == 0 && Sine.IsAccelerated) count = AgeAndMove(dt, dt);
         else
         {
             count = Age(dt);
@@ -388,7 +404,9 @@ public sealed class ParticleSystem : Component
             if (shown)
             {
                 CatchUp();
-                Move(dt);
+                // Aged already: the pass only moves (no one dies a step older by nothing).
+                if (Sine.IsAccelerated) count = AgeAndMove(0f, dt);
+                else Move(dt);
             }
             else Defer(dt);
         }
@@ -513,18 +531,18 @@ public sealed class ParticleSystem : Component
         return n;
     }
 
-    // A shown step in one pass: each particle a step older, gone if its life is over (as in Age), and otherwise
-    // moved with its new age, as Move would: the same operations in the same order, eight lanes at a time. Runs of
-    // whole blocks where no one dies go at full speed; any other block goes through AgeAndMoveBlock.
+    // A shown step in one pass: each particle `older` seconds older, gone if its life is over (as in Age), and
+    // otherwise moved `dt` with its new age, as Move would: the same operations in the same order, eight lanes at a
+    // time. Runs of whole blocks where no one dies go at full speed; any other block goes through AgeAndMoveBlock.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int AgeAndMove(float dt)
+    private int AgeAndMove(float older, float dt)
     {
         int n = count;
         int i = 0;
         while (i < n)
         {
-            i = AgeAndMoveRun(i, n, dt);
-            if (i < n) AgeAndMoveBlock(ref i, ref n, dt);
+            i = AgeAndMoveRun(i, n, older, dt);
+            if (i < n) AgeAndMoveBlock(ref i, ref n, older, dt);
         }
         return n;
     }
@@ -532,7 +550,7 @@ public sealed class ParticleSystem : Component
     // Whole blocks from `from` on, up to the first where one dies or a sway's argument is out of the fast sine's range;
     // returns where it stopped. It calls nothing, so its vectors stay in registers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int AgeAndMoveRun(int from, int n, float dt)
+    private int AgeAndMoveRun(int from, int n, float older, float dt)
     {
         float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
         float amplitude = swayAmplitude;
@@ -547,6 +565,7 @@ public sealed class ParticleSystem : Component
         ref float rots = ref MemoryMarshal.GetArrayDataReference(rot);
         ref float spins = ref MemoryMarshal.GetArrayDataReference(spin);
         var vdt = Vector256.Create(dt);
+        var vold = Vector256.Create(older);
         var vgx = Vector256.Create(gravity.x * dt);
         var vgy = Vector256.Create(gravity.y * dt);
         var vdamp = Vector256.Create(damp);
@@ -557,7 +576,7 @@ public sealed class ParticleSystem : Component
         for (; i + 8 <= n; i += 8)
         {
             nuint k = (nuint)i;
-            var a = Vector256.LoadUnsafe(ref ages, k) + vdt;
+            var a = Vector256.LoadUnsafe(ref ages, k) + vold;
             if (Vector256.GreaterThanOrEqualAny(a, Vector256.LoadUnsafe(ref lives, k))) break;
             var sway = Vector256<float>.Zero;
             if (swaying)
@@ -582,7 +601,7 @@ public sealed class ParticleSystem : Component
     // that dies leaves, the last taking its slot, and `i` stops at its slot, to look at the newcomer. Lanes past the
     // count are written back as they were.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void AgeAndMoveBlock(ref int i, ref int n, float dt)
+    private void AgeAndMoveBlock(ref int i, ref int n, float older, float dt)
     {
         float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
         float amplitude = swayAmplitude;
@@ -600,7 +619,7 @@ public sealed class ParticleSystem : Component
         var x0 = Vector256.LoadUnsafe(ref xs, k);
         var y0 = Vector256.LoadUnsafe(ref ys, k);
         var r0 = Vector256.LoadUnsafe(ref rots, k);
-        var a = a0 + vdt;
+        var a = a0 + Vector256.Create(older);
         uint dying = Vector256.GreaterThanOrEqual(a, Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(life), k)).ExtractMostSignificantBits();
         var sway = amplitude != 0f
             ? Vector256.Create(amplitude) * Sine.Sin(Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(phase), k) + Vector256.Create(2f * MathF.PI * swayFrequency) * a)
@@ -747,27 +766,47 @@ public sealed class ParticleSystem : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MoveEight(ReadOnlySpan<int> slots, int from, int steps)
     {
-        Span<float> lanes = stackalloc float[8];
+        // Eight lanes of each quantity: age, x, y, u, v, rotation, then spin and phase.
+        Span<float> lanes = stackalloc float[64];
+        for (int j = 0; j < 8; j++)
+        {
+            int i = slots[j];
+            lanes[j] = movedAge[i];
+            lanes[8 + j] = px[i];
+            lanes[16 + j] = py[i];
+            lanes[24 + j] = vx[i];
+            lanes[32 + j] = vy[i];
+            lanes[40 + j] = rot[i];
+            lanes[48 + j] = spin[i];
+            lanes[56 + j] = phase[i];
+        }
         var e = new Eight
         {
-            a = Gather(movedAge, slots, lanes),
-            x = Gather(px, slots, lanes),
-            y = Gather(py, slots, lanes),
-            u = Gather(vx, slots, lanes),
-            v = Gather(vy, slots, lanes),
-            r = Gather(rot, slots, lanes),
+            a = Vector256.Create<float>(lanes),
+            x = Vector256.Create<float>(lanes.Slice(8)),
+            y = Vector256.Create<float>(lanes.Slice(16)),
+            u = Vector256.Create<float>(lanes.Slice(24)),
+            v = Vector256.Create<float>(lanes.Slice(32)),
+            r = Vector256.Create<float>(lanes.Slice(40)),
         };
-        int k = EightSteps(ref e, Gather(spin, slots, lanes), Gather(phase, slots, lanes), from, steps);
-        Scatter(e.a, movedAge, slots, lanes);
-        Scatter(e.x, px, slots, lanes);
-        Scatter(e.y, py, slots, lanes);
-        Scatter(e.u, vx, slots, lanes);
-        Scatter(e.v, vy, slots, lanes);
-        Scatter(e.r, rot, slots, lanes);
-        // A sway past the fast sine's range (a particle lived long): the rest one by one.
-        if (k < steps)
+        int k = EightSteps(ref e, Vector256.Create<float>(lanes.Slice(48)), Vector256.Create<float>(lanes.Slice(56)), from, steps);
+        e.a.CopyTo(lanes);
+        e.x.CopyTo(lanes.Slice(8));
+        e.y.CopyTo(lanes.Slice(16));
+        e.u.CopyTo(lanes.Slice(24));
+        e.v.CopyTo(lanes.Slice(32));
+        e.r.CopyTo(lanes.Slice(40));
+        for (int j = 0; j < 8; j++)
         {
-            for (int j = 0; j < 8; j++) MoveOne(slots[j], k, steps);
+            int i = slots[j];
+            movedAge[i] = lanes[j];
+            px[i] = lanes[8 + j];
+            py[i] = lanes[16 + j];
+            vx[i] = lanes[24 + j];
+            vy[i] = lanes[32 + j];
+            rot[i] = lanes[40 + j];
+            // A sway past the fast sine's range (a particle lived long): the rest one by one.
+            if (k < steps) MoveOne(i, k, steps);
         }
     }
 
@@ -813,18 +852,6 @@ public sealed class ParticleSystem : Component
         }
         e = new Eight { a = a, x = x, y = y, u = u, v = v, r = r };
         return k;
-    }
-
-    private static Vector256<float> Gather(float[] from, ReadOnlySpan<int> slots, Span<float> lanes)
-    {
-        for (int j = 0; j < 8; j++) lanes[j] = from[slots[j]];
-        return Vector256.Create<float>(lanes);
-    }
-
-    private static void Scatter(Vector256<float> value, float[] into, ReadOnlySpan<int> slots, Span<float> lanes)
-    {
-        value.CopyTo(lanes);
-        for (int j = 0; j < 8; j++) into[slots[j]] = lanes[j];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
