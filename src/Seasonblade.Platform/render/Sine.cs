@@ -68,25 +68,11 @@ internal static class Sine
         double x = Reduce(y, top, out int n);
         double x2 = x * x;
         float s = (float)SinPoly(x, x2), c = (float)CosPoly(x2);
-        switch (n & 3)
-        {
-            case 0:
-                sin = s;
-                cos = c;
-                break;
-            case 1:
-                sin = c;
-                cos = -s;
-                break;
-            case 2:
-                sin = -s;
-                cos = -c;
-                break;
-            default:
-                sin = -c;
-                cos = s;
-                break;
-        }
+        // A quarter turn on swaps them, and the cosine takes the sign of the sine a quarter turn later.
+        bool odd = (n & 1) != 0;
+        float first = odd ? c : s, second = odd ? s : c;
+        sin = (n & 2) != 0 ? -first : first;
+        cos = ((n + 1) & 2) != 0 ? -second : second;
     }
 
     // The argument less its multiple of pi/2 nearest (n), for arguments from the direct range up.
