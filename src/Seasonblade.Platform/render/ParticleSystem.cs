@@ -726,7 +726,7 @@ public sealed class ParticleSystem : Component
         if (m == 0) return;
         var froms = lateFrom.AsSpan(0, m);
         var slots = lateSlot.AsSpan(0, m);
-        froms.Sort(slots);
+        SortBySteps(froms, slots);
         int b = 0;
         for (; b + 8 <= m; b += 8)
         {
@@ -735,6 +735,29 @@ public sealed class ParticleSystem : Component
             MoveEight(slots.Slice(b, 8), start, steps);
         }
         for (; b < m; b++) MoveOne(slots[b], froms[b], steps);
+    }
+
+    // Shell sort of the steps, carrying the slots: the library's sort allocates its helper on first use, in the frame
+    // a season first shows.
+    private static readonly int[] sortGaps = { 701, 301, 132, 57, 23, 10, 4, 1 };
+
+    private static void SortBySteps(Span<int> steps, Span<int> slots)
+    {
+        foreach (int gap in sortGaps)
+        {
+            for (int i = gap; i < steps.Length; i++)
+            {
+                int step = steps[i], slot = slots[i];
+                int j = i;
+                for (; j >= gap && steps[j - gap] > step; j -= gap)
+                {
+                    steps[j] = steps[j - gap];
+                    slots[j] = slots[j - gap];
+                }
+                steps[j] = step;
+                slots[j] = slot;
+            }
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

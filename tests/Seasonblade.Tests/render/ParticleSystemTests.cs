@@ -142,6 +142,24 @@ public class ParticleSystemTests
         foreach (var q in copy.Particles) Assert.Equal(100f, q.position.x);
     }
 
+    // The step that shows a hidden system again catches all its particles up (eight at a time, in order of the step
+    // each missed first); that frame allocates nothing either, the first time or later.
+    [Fact]
+    public void Showing_a_hidden_system_again_allocates_nothing()
+    {
+        using var g = new TestGame();
+        var p = Rain(g, q => q.lifetime = new Vec2(5f, 9f));
+        Action show = () => p.Simulate(1f / 60f);
+        for (int round = 0; round < 2; round++)
+        {
+            p.materialColor = new Rgba(1f, 1f, 1f, 0f);
+            for (int k = 0; k < 600; k++) p.Simulate(1f / 60f);
+            p.materialColor = Rgba.White;
+            Assert.Equal(0, Allocations.Of(show));
+        }
+        Assert.True(p.ParticleCount > 100);
+    }
+
     // A hidden system only ages its particles and moves them when they are shown or read; the bits must be those of
     // a system that was moved every step. Deltas vary, the hidden span outlasts the written-down steps, and a read
     // in the middle catches up early.
