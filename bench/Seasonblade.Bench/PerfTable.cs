@@ -7,7 +7,8 @@ using Seasonblade.Game.Autoplay;
 
 /// <summary>
 /// The performance table: every row with its goal beside the value measured now, baselines measured in the same
-/// run. <c>dotnet run --project bench/Seasonblade.Bench -c Release -- table [--minutes M]</c>.
+/// run. <c>dotnet run --project bench/Seasonblade.Bench -c Release -- table [--minutes M] [--runs N] [--no-window] [--allocations]</c>;
+/// <c>--allocations</c> prints only the rows of the autoplay runs' allocations.
 /// </summary>
 internal static class PerfTable
 {
@@ -15,28 +16,42 @@ internal static class PerfTable
     {
         double minutes = 10;
         int runs = 7;
-        bool window = true;
+        bool window = true, onlyAllocations = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--minutes" && i + 1 < args.Length) minutes = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--no-window") window = false;
+            else if (args[i] == "--allocations") onlyAllocations = true;
         }
         Console.WriteLine($"load average at start: {LoadAverage()}");
         var rows = new System.Collections.Generic.List<(string what, string goal, string measured, bool? met)>();
 
-        var t90 = FrameTime(90, "Standing", out long engineBytes90, out int steps90);
-        rows.Add(("simulation + physics per frame, 90 enemies active", "<= 0.5 ms", Ms(t90), t90 <= 0.5));
+        double t90 = 0;
+        long engineBytes90 = 0;
+        int steps90 = 0;
+        if (!onlyAllocations)
+        {
+            t90 = FrameTime(90, "Standing", out engineBytes90, out steps90);
+            rows.Add(("simulation + physics per frame, 90 enemies active", "<= 0.5 ms", Ms(t90), t90 <= 0.5));
+        }
 
         var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
-        rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run, bot swiping ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code", "0",
+        rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run saving to real files, bot swiping ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code from the second round on", "0",
             $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
+        rows.Add(("... game code in the first round, which warms the saves up", "report", $"{round.FirstRoundGameFrames} frames, largest {round.FirstRoundGameLargest} B", null));
         rows.Add(("... the physics engine (its steps, casts and body moves)", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
         foreach (var path in new[] { AutoplayInputPath.Keys, AutoplayInputPath.Pad })
         {
             var other = RoundRun.Play((int)(minutes * 60 * 60), 7, path: path);
-            rows.Add(($"... the same with the bot on {(path == AutoplayInputPath.Keys ? "the keyboard" : "a gamepad")} ({other.Rounds} fresh loads): outside / inside the physics engine", "0 / 0",
-                $"{other.GameFrames} frames, largest {other.GameLargest} B / {other.EngineFrames} frames, largest {other.EngineLargest} B", other.GameFrames + other.EngineFrames == 0));
+            rows.Add(($"... the same with the bot on {(path == AutoplayInputPath.Keys ? "the keyboard" : "a gamepad")} ({other.Rounds} fresh loads): outside (first round) / inside the physics engine", "0 / 0",
+                $"{other.GameFrames} frames, largest {other.GameLargest} B ({other.FirstRoundGameFrames} frames, largest {other.FirstRoundGameLargest} B) / {other.EngineFrames} frames, largest {other.EngineLargest} B",
+                other.GameFrames + other.EngineFrames == 0));
+        }
+        if (onlyAllocations)
+        {
+            Print(rows);
+            return;
         }
         var (share, with, without, _) = ParticleShare(minutes, round, 5);
         rows.Add(($"particle share of simulation time, real round ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of 5, thread processor time)", "< 25%", Percent(share), share < 0.25));
@@ -52,7 +67,11 @@ internal static class PerfTable
 
         if (window) WindowTable(rows, runs);
         else rows.Add(("first frame, peak memory, draw batches, uncapped render (window rows)", "", "skipped (--no-window)", null));
+        Print(rows);
+    }
 
+    private static void Print(System.Collections.Generic.List<(string what, string goal, string measured, bool? met)> rows)
+    {
         Console.WriteLine();
         Console.WriteLine("| What | Goal | Measured | Met |");
         Console.WriteLine("|---|---|---|---|");

@@ -1,7 +1,9 @@
 namespace Seasonblade.Bench;
 
 using System;
+using System.IO;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Replays;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -10,19 +12,21 @@ using Seasonblade.Platform.Scene;
 
 /// <summary>
 /// A real round of the game scene played by the autoplay bot on the headless host, frame by frame, counting the
-/// frames that allocate and the largest allocation, split into the physics engine's (its steps, casts and body moves)
+/// frames that allocate and the largest allocation (the first round apart), split into the physics engine's (its steps, casts and body moves)
 /// and everything else.
 /// The bot plays each round for <see cref="RoundSeconds"/> and then stops swiping; the bot alone survives for long, so
 /// from then on the player also takes a hit every second (the same call an enemy's touch makes) until the round ends
 /// and the bot plays again: the run holds deaths, score screens and fresh loads of the game scene. Frames in which a scene file is
 /// read and compiled or a scene is swapped in are loads, not play, and are counted apart.
+/// The game saves as it does for a player, into a temporary data folder: the store, the history, the leaderboards
+/// of a signed-in player and the replay ring, so that the frames that end rounds pay for their saves.
 /// </summary>
 internal sealed class RoundRun
 {
     private const float RoundSeconds = 100f;
 
-    public int Frames, LoadFrames, GameFrames, EngineFrames, Rounds;
-    public long GameLargest, EngineLargest, Gen1, Gen2, LoadGen1, LoadGen2;
+    public int Frames, LoadFrames, GameFrames, EngineFrames, Rounds, FirstRoundGameFrames;
+    public long GameLargest, EngineLargest, Gen1, Gen2, LoadGen1, LoadGen2, FirstRoundGameLargest;
 
     // Nanoseconds of the game thread's processor time in the frames of play (ThreadClock).
     public long SimTicks;
@@ -33,14 +37,15 @@ internal sealed class RoundRun
     /// </summary>
     public static RoundRun Play(int frames, long seed, bool particles = true, AutoplayInputPath path = AutoplayInputPath.Swipe)
     {
-        var runtime = new Runtime(seed);
-        runtime.ComponentTypes.Register(Seasonblade.Game.GameAssembly.Assembly);
-        runtime.UseContent(ContentCatalog.Load(Paths.Content));
-        runtime.Store.SetInt("ShowHowToPlay", 1);
+        string folder = Path.Combine(Path.GetTempPath(), "seasonblade-bench-" + Guid.NewGuid().ToString("N"));
+        var log = new Log();
+        log.OpenFile(Path.Combine(folder, "seasonblade.log"));
         var b = new HeadlessBackend().AsBackends();
         var bot = new AutoplayBot(seed, path);
-        var input = new AutoplayInput(b.Input, bot, runtime);
-        var host = new GameHost(runtime, new HostBackends { Window = b.Window, Input = input, Renderer = b.Renderer, Audio = b.Audio, Clock = b.Clock });
+        var play = SavedPlay.Open(folder, seed, log, b, ContentCatalog.Load(Paths.Content), r => new AutoplayInput(b.Input, bot, r));
+        var runtime = play.Runtime;
+        var host = play.Host;
+        runtime.Store.SetInt("ShowHowToPlay", 1);
         runtime.Scenes.LoadNow(2);
         if (!particles) SwitchOffParticles(runtime);
         host.RunFrames(300);
@@ -64,6 +69,9 @@ internal sealed class RoundRun
             int g1 = GC.CollectionCount(1) - gen1, g2 = GC.CollectionCount(2) - gen2;
             if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
             {
+                // The run is simulated many times faster than it would be played: a round of play lasts long enough
+                // for the writer to put its saves on disk, so between rounds the run waits for it as time would.
+                runtime.Saves.Flush(TimeSpan.FromSeconds(10));
                 run.LoadFrames++;
                 run.LoadGen1 += g1;
                 run.LoadGen2 += g2;
@@ -76,11 +84,20 @@ internal sealed class RoundRun
             run.Gen1 += g1;
             run.Gen2 += g2;
             if (engine > 0) run.EngineFrames++;
-            if (all - engine > 0) run.GameFrames++;
             run.EngineLargest = Math.Max(run.EngineLargest, engine);
+            // The first round warms up what the saves reuse; the game's frames are counted from the second on.
+            if (run.Rounds == 0)
+            {
+                if (all - engine > 0) run.FirstRoundGameFrames++;
+                run.FirstRoundGameLargest = Math.Max(run.FirstRoundGameLargest, all - engine);
+                continue;
+            }
+            if (all - engine > 0) run.GameFrames++;
             run.GameLargest = Math.Max(run.GameLargest, all - engine);
         }
-        runtime.Dispose();
+        play.Dispose();
+        log.Dispose();
+        Directory.Delete(folder, recursive: true);
         return run;
     }
 

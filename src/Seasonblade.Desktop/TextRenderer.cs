@@ -71,6 +71,14 @@ internal sealed class TextRenderer : IDisposable
         public Raylib_cs.Image image;
         public int count, size;
         public int[] codepoints = Array.Empty<int>();
+
+        public int Width => image.Width;
+        public int Height => image.Height;
+
+        /// <summary>The texel rows a glyph is drawn from, its padding included.</summary>
+        public (float top, float bottom) Rows(int glyph) => (recs[glyph].Y - GlyphPadding, recs[glyph].Y + recs[glyph].Height + GlyphPadding);
+
+        public void Free() => Discard(this);
     }
 
     private sealed class Entry
@@ -227,7 +235,8 @@ internal sealed class TextRenderer : IDisposable
         Rectangle* recs = null;
         // The packer sizes its image for glyphs as wide as Latin ones; square CJK glyphs need the rows it gets for a larger size.
         int packSize = square ? size * 3 / 2 : size;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, packSize, 4, 0);
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, packSize, GlyphPadding, 0);
+        CropUnusedRows(ref image, recs, codepoints.Length);
         // Drawing reads the atlas only; each glyph's own picture would sit in memory for nothing.
         for (int i = 0; i < codepoints.Length; i++)
         {
@@ -237,6 +246,23 @@ internal sealed class TextRenderer : IDisposable
         AddMipmaps(ref image);
         return new Atlas { glyphs = glyphs, recs = recs, image = image, count = codepoints.Length, size = size, codepoints = codepoints };
     }
+
+    /// <summary>
+    /// Cuts off the rows below the last glyph: the packer makes a square of a power of two with room to spare, and
+    /// the shipped font's interface glyphs fill about half of theirs (5 MB of texture with its mipmaps). The height
+    /// stays a multiple of <see cref="RowStep"/>, so every mipmap level a glyph still has a texel in holds the same
+    /// texels as before.
+    /// </summary>
+    private static unsafe void CropUnusedRows(ref Raylib_cs.Image image, Rectangle* recs, int count)
+    {
+        float bottom = 0f;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = ((int)MathF.Ceiling(bottom) + GlyphPadding + RowStep - 1) / RowStep * RowStep;
+        if (height >= image.Height) return;
+        Raylib.ImageCrop(ref image, new Rectangle(0, 0, image.Width, height));
+    }
+
+    private const int GlyphPadding = 4, RowStep = 128;
 
     /// <summary>
     /// Halves the glyph atlas level by level on the calling thread (2x2 averages, as the driver's own mipmaps), so
@@ -294,7 +320,7 @@ internal sealed class TextRenderer : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var face = into ?? new Face();
         if (face.owns) Raylib.UnloadFont(face.font);
-        face.font = new Font { BaseSize = atlas.size, GlyphCount = atlas.count, GlyphPadding = 4, Texture = texture, Recs = atlas.recs, Glyphs = atlas.glyphs };
+        face.font = new Font { BaseSize = atlas.size, GlyphCount = atlas.count, GlyphPadding = GlyphPadding, Texture = texture, Recs = atlas.recs, Glyphs = atlas.glyphs };
         face.owns = true;
         face.loaded.Clear();
         face.advances.Clear();

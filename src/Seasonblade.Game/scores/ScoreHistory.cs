@@ -1,8 +1,8 @@
 namespace Seasonblade.Game.Scores;
 
+using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.IO;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Seasonblade.Platform.Core;
@@ -26,9 +26,16 @@ public sealed class ScoreHistory
 
     // Room for the kept rounds and the one added before the oldest goes: recording a round grows nothing.
     private readonly List<int> recent = new(Kept + 1);
+    private readonly Func<string, string> refused;
+    private readonly JsonSaveBuffer? file;
     private SaveWriter? writer;
 
-    private ScoreHistory(string? path) => Path = path;
+    private ScoreHistory(string? path)
+    {
+        Path = path;
+        if (path != null) file = new JsonSaveBuffer();
+        refused = problem => $"{Path}: the statistics could not be saved ({problem})";
+    }
 
     /// <summary>The file, or null when the history lives in memory.</summary>
     public string? Path { get; }
@@ -116,29 +123,22 @@ public sealed class ScoreHistory
         }
     }
 
-    // Written like the store, behind the store's save of the same round when the game's writer has it.
+    // Written like the store, behind the store's save of the same round when the game's writer has it; into a buffer
+    // kept for the file, so that recording a round allocates nothing.
     private void Save(Log? log)
     {
-        if (Path != null) Save(Path, log);
-    }
-
-    // Apart from the check above: the warning's closure would otherwise be made on every call, in-memory ones too.
-    private void Save(string path, Log? log)
-    {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", Version);
-            w.WriteNumber("played", Played);
-            w.WriteNumber("total", Total);
-            w.WriteStartArray("recent");
-            foreach (int s in recent) w.WriteNumberValue(s);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        if (writer != null) writer.Write(path, buffer.ToArray(), problem => $"{path}: the statistics could not be saved ({problem})");
-        else if (SaveFile.Write(path, buffer.ToArray()) is string problem) log?.Warning($"{path}: the statistics could not be saved ({problem})");
+        if (Path == null || file == null) return;
+        var w = file.Begin();
+        w.WriteStartObject();
+        w.WriteNumber("version", Version);
+        w.WriteNumber("played", Played);
+        w.WriteNumber("total", Total);
+        w.WriteStartArray("recent");
+        foreach (int s in recent) w.WriteNumberValue(s);
+        w.WriteEndArray();
+        w.WriteEndObject();
+        var bytes = file.End();
+        if (writer != null) writer.Write(Path, bytes, refused);
+        else if (SaveFile.Write(Path, bytes) is string problem) log?.Warning(refused(problem));
     }
 }

@@ -139,18 +139,27 @@ public static class ScoreLoadSaveScript
         runtime.Store.Save(runtime.Log);
     }
 
-    // The completion's closure is made on entry to the method that holds it: in a method of its own, a round played
-    // signed out makes none.
+    // The completion's closure is made once per log, so that a round played signed in makes none at its end.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Log, System.Action<bool>> reported = new();
+
     private static void Report(Runtime runtime, int score, string board)
     {
         var games = runtime.Games;
         if (games == null || !games.IsSignedIn) return;
-        Send(games, score, board, runtime.Log);
+        games.ReportScore(score, board, Reported(runtime.Log));
     }
 
-    private static void Send(GamesService games, int score, string board, Log log) =>
-        games.ReportScore(score, board, success => LeaderboardUpdated(log, success));
+    private static System.Action<bool> Reported(Log log)
+    {
+        if (reported.TryGetValue(log, out var done)) return done;
+        done = Completion(log);
+        reported.AddOrUpdate(log, done);
+        return done;
+    }
+
+    // Apart: the closure would otherwise be made on every entry to the method above.
+    private static System.Action<bool> Completion(Log log) => success => LeaderboardUpdated(log, success);
 
     private static void LeaderboardUpdated(Log log, bool success) =>
-        log.Debug("(Kestrelfox) Leaderboard update success: " + (success ? "True" : "False"));
+        log.Debug(success ? "(Kestrelfox) Leaderboard update success: True" : "(Kestrelfox) Leaderboard update success: False");
 }

@@ -1,6 +1,7 @@
 namespace Seasonblade.Platform.Core;
 
 using System;
+using System.Runtime.CompilerServices;
 
 /// <summary>
 /// The one source of randomness of a running game. Its own generator (xoshiro128**) keeps a seed's sequence
@@ -43,6 +44,8 @@ public sealed class GameRandom
     }
 
     /// <summary>The next 32 random bits.</summary>
+    // Inlined: a particle's birth takes ten draws.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint NextUInt()
     {
         uint result = unchecked(RotateLeft(s1 * 5, 7) * 9);
@@ -59,6 +62,7 @@ public sealed class GameRandom
     private static uint RotateLeft(uint v, int k) => (v << k) | (v >> (32 - k));
 
     /// <summary>A float in [a, b], both ends included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Range(float a, float b)
     {
         // 24 bits over 2^24 − 1 reaches both 0 and 1 exactly.

@@ -59,8 +59,10 @@ public sealed class Log : IDisposable
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rotate(path);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            file = new StreamWriter(stream) { AutoFlush = false };
+            // The writer's own small buffer is the only one: its lines are encoded on the stack, and the file's buffer,
+            // made at the first write, is not needed, so a line logged in a frame allocates nothing.
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            file = new StreamWriter(stream, null, 256) { AutoFlush = false };
             written = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

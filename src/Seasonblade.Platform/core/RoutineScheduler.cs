@@ -230,40 +230,50 @@ internal sealed class RoutineTable
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
+            Binder? binder = null;
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {
                 if (m.ReturnType != typeof(IEnumerator<Wait>) || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0 && !plain.ContainsKey(m.Name))
                 {
-                    plain[m.Name] = Binder<Func<Component, IEnumerator<Wait>>>(plainBinder, t)(m);
+                    binder ??= Binder.For(t);
+                    plain[m.Name] = binder.Plain(m);
                 }
                 else if (ps.Length == 1 && ps[0].ParameterType == typeof(float) && !withFloat.ContainsKey(m.Name))
                 {
-                    withFloat[m.Name] = Binder<Func<Component, float, IEnumerator<Wait>>>(floatBinder, t)(m);
+                    binder ??= Binder.For(t);
+                    withFloat[m.Name] = binder.WithFloat(m);
                 }
             }
         }
     }
 
-    // Open delegates over the declaring class, cast from Component once per call: no code is generated at run time
-    // (compiled expressions cost a scene load tens of milliseconds of compiling on first use).
-    private static readonly MethodInfo plainBinder = typeof(RoutineTable).GetMethod(nameof(BindPlain), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo floatBinder = typeof(RoutineTable).GetMethod(nameof(BindWithFloat), BindingFlags.NonPublic | BindingFlags.Static)!;
-
-    private static Func<MethodInfo, TRoutine> Binder<TRoutine>(MethodInfo binder, Type declaring) =>
-        binder.MakeGenericMethod(declaring).CreateDelegate<Func<MethodInfo, TRoutine>>();
-
-    private static Func<Component, IEnumerator<Wait>> BindPlain<T>(MethodInfo m) where T : Component
+    // Delegates bound to the methods themselves rather than compiled expression trees: compiling loaded the
+    // expression compiler and the emitter, and the JIT ran once for every routine of every type a scene holds.
+    private abstract class Binder
     {
-        var f = m.CreateDelegate<Func<T, IEnumerator<Wait>>>();
-        return c => f((T)c);
+        public static Binder For(Type t) => (Binder)Activator.CreateInstance(typeof(Binder<>).MakeGenericType(t))!;
+
+        public abstract Func<Component, IEnumerator<Wait>> Plain(MethodInfo m);
+
+        public abstract Func<Component, float, IEnumerator<Wait>> WithFloat(MethodInfo m);
     }
 
-    private static Func<Component, float, IEnumerator<Wait>> BindWithFloat<T>(MethodInfo m) where T : Component
+    private sealed class Binder<T> : Binder
+        where T : Component
     {
-        var f = m.CreateDelegate<Func<T, float, IEnumerator<Wait>>>();
-        return (c, x) => f((T)c, x);
+        public override Func<Component, IEnumerator<Wait>> Plain(MethodInfo m)
+        {
+            var f = m.CreateDelegate<Func<T, IEnumerator<Wait>>>();
+            return c => f((T)c);
+        }
+
+        public override Func<Component, float, IEnumerator<Wait>> WithFloat(MethodInfo m)
+        {
+            var f = m.CreateDelegate<Func<T, float, IEnumerator<Wait>>>();
+            return (c, arg) => f((T)c, arg);
+        }
     }
 
     public static RoutineTable For(Type type) => cache.GetOrAdd(type, static t => new RoutineTable(t));

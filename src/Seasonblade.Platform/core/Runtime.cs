@@ -286,6 +286,7 @@ public sealed class Runtime : IDisposable
         // Ending the game unloads its scene, so nothing of it reads as alive afterwards (static instances included).
         Scenes.Unload();
         Saves.Flush(SaveFlushLimit);
+        Saves.Dispose();
         if (OwnsLog) Log.Dispose();
     }
 }

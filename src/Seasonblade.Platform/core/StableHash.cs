@@ -14,6 +14,16 @@ public sealed class StableHash
 {
     private readonly XxHash64 hash = new();
 
+    /// <summary>
+    /// A hash of nothing yet. The algorithm makes its buffer for a partial stripe at the first append: made here, a
+    /// hasher made as a round loads hashes its first frame without allocating.
+    /// </summary>
+    public StableHash()
+    {
+        hash.Append(stackalloc byte[1]);
+        hash.Reset();
+    }
+
     /// <summary>Starts again from nothing added.</summary>
     public void Reset() => hash.Reset();
 

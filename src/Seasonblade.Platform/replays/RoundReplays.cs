@@ -26,7 +26,12 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     private readonly string buildId;
     private readonly SaveWriter writer;
     private readonly ConcurrentQueue<int> bests = new();
+
+    // Packs and keeps a finished round on the writer's thread; static, so queueing a round makes no delegate.
+    private static readonly Func<object, string?> KeepRound = static kept => ((KeptRound)kept).Keep();
+    private string[]? ring;
     private ReplayRecorder? recorder;
+    private KeptRound? keeping;
     private ReplayRecorder? lastDone;
     private int lastDonePoints;
     private int round;
@@ -98,6 +103,8 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
             round = runtime.RoundCount;
             var s = runtime.Input.ScreenSize;
             recorder = new ReplayRecorder(runtime, clock, hasher(), buildId, runtime.RoundScene, s, round: true, savedAtStart);
+            // Made with the round (in the frame of its load), so that finishing it allocates nothing.
+            keeping = new KeptRound(this, recorder);
             // A load at the end of this frame restarted the clock at 0; a load before it (the first scene) did not,
             // and this frame was the round's first.
             if (runtime.Time.FrameCount > 0) recorder.AfterFrame(runtime);
@@ -107,14 +114,25 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     private void Finish()
     {
         var done = recorder!;
+        var kept = keeping!;
         recorder = null;
+        keeping = null;
         if (done.FrameCount < Replay.HashInterval) return;
-        int points = score();
+        kept.Points = score();
         // The round number, not a flag: the next round has already started when the last one is finished.
-        bool ended = endedRound == round;
-        writer.Run(() => Keep(done, points, ended));
+        kept.Ended = endedRound == round;
+        writer.Run(KeepRound, kept);
         lastDone = done;
-        lastDonePoints = points;
+        lastDonePoints = kept.Points;
+    }
+
+    // A finished round on its way to the files.
+    private sealed class KeptRound(RoundReplays owner, ReplayRecorder recorder)
+    {
+        public int Points;
+        public bool Ended;
+
+        public string? Keep() => owner.Keep(recorder, Points, Ended);
     }
 
     // On the writer's thread: null, or what could not be kept.
@@ -124,10 +142,10 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         {
             Directory.CreateDirectory(folder);
             byte[] bytes = done.ToBytes(points);
-            for (int i = RingSize - 1; i > 0; i--)
+            ring ??= RingFiles();
+            for (int i = ring.Length - 1; i > 0; i--)
             {
-                string from = Path.Combine(folder, $"round-{i - 1}.sbrp");
-                if (File.Exists(from)) File.Move(from, Path.Combine(folder, $"round-{i}.sbrp"), overwrite: true);
+                if (File.Exists(ring[i - 1])) File.Move(ring[i - 1], ring[i], overwrite: true);
             }
             string? problem = SaveFile.Write(LastFile, bytes) is string p ? $"{LastFile}: the round's replay could not be written ({p})" : null;
             if (!ended || points <= bestScore) return problem;
@@ -143,6 +161,13 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         {
             return $"{folder}: a round's replay could not be kept ({TextClip.Echo(e.Message)})";
         }
+    }
+
+    private string[] RingFiles()
+    {
+        var files = new string[Math.Max(1, RingSize)];
+        for (int i = 0; i < files.Length; i++) files[i] = Path.Combine(folder, "round-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".sbrp");
+        return files;
     }
 
     /// <summary>

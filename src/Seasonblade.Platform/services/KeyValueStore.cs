@@ -2,7 +2,6 @@ namespace Seasonblade.Platform.Services;
 
 using System;
 using System.Collections.Generic;
-using System.IO;
 using System.Text;
 using System.Text.Json;
 using Seasonblade.Platform.Core;
@@ -18,7 +17,18 @@ public sealed class KeyValueStore
     // node; files and listings put the keys in ordinal order themselves.
     private readonly Dictionary<string, int> values = new(64, StringComparer.Ordinal);
 
-    private KeyValueStore(string? path) => Path = path;
+    // A save at a round's end makes nothing: the keys are sorted and the file written into buffers kept for it.
+    private static readonly Comparison<string> Ordinal = static (a, b) => string.CompareOrdinal(a, b);
+    private readonly JsonSaveBuffer? file;
+    private readonly Func<string, string> refused;
+    private string[] sorted = new string[64];
+
+    private KeyValueStore(string? path)
+    {
+        Path = path;
+        if (path != null) file = new JsonSaveBuffer();
+        refused = problem => $"{Path}: could not be saved ({problem}); the old values stay on disk";
+    }
 
     /// <summary>The file, or null for a store that lives only in memory.</summary>
     public string? Path { get; }
@@ -92,6 +102,16 @@ public sealed class KeyValueStore
         return keys;
     }
 
+    // The keys in ordinal order, in the kept array: valid until the next call.
+    private ReadOnlySpan<string> SortedKeysKept()
+    {
+        if (sorted.Length < values.Count) sorted = new string[values.Count * 2];
+        values.Keys.CopyTo(sorted, 0);
+        var keys = sorted.AsSpan(0, values.Count);
+        keys.Sort(Ordinal);
+        return keys;
+    }
+
     /// <summary>Removes a key (in memory until the next save).</summary>
     public void DeleteKey(string key)
     {
@@ -112,32 +132,28 @@ public sealed class KeyValueStore
         }
         if (Writer != null)
         {
-            string path = Path;
-            Writer.Write(path, Serialize(), problem => $"{path}: could not be saved ({problem}); the old values stay on disk", fault: FaultInjection);
+            Writer.Write(Path, Serialize(), refused, fault: FaultInjection);
             Dirty = false;
             return true;
         }
         string? problem = SaveFile.Write(Path, Serialize(), FaultInjection);
         if (problem != null)
         {
-            log?.Warning($"{Path}: could not be saved ({problem}); the old values stay on disk");
+            log?.Warning(refused(problem));
             return false;
         }
         Dirty = false;
         return true;
     }
 
-    private byte[] Serialize()
+    // Valid until the next save.
+    private ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var key in SortedKeys()) w.WriteNumber(key, values[key]);
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        var w = file!.Begin();
+        w.WriteStartObject();
+        foreach (var key in SortedKeysKept()) w.WriteNumber(key, values[key]);
+        w.WriteEndObject();
+        return file!.End();
     }
 
     /// <summary>Text used in log lines.</summary>

@@ -3,7 +3,6 @@ namespace Seasonblade.Platform.Services;
 using System;
 using System.Collections.Generic;
 using Seasonblade.Platform.Core;
-using System.IO;
 using System.Text.Json;
 
 // The one JSON file that keeps the remembered name and the leaderboards.
@@ -53,47 +52,61 @@ public sealed partial class LocalGamesService
     /// <summary>Where saves are written off the game thread, in order with the store's; null writes at once.</summary>
     public SaveWriter? Writer { get; set; }
 
+    // A score saved at a round's end makes nothing: the file is written into a buffer kept for it, the names sorted
+    // in kept lists (one for the boards' ids, one for a board's names) and the warning made once.
+    private static readonly Comparison<string> Ordinal = static (a, b) => string.CompareOrdinal(a, b);
+    private readonly List<string> sortedIds = new();
+    private readonly List<string> sortedNames = new();
+    private readonly JsonSaveBuffer? file;
+    private readonly Func<string, string>? refused;
+
     // With a writer, true once the entries are taken: a refusal of the disk is told when the write ends.
     private bool Save()
     {
-        if (Path == null) return true;
+        if (Path == null || file == null || refused == null) return true;
         if (Writer != null)
         {
-            string path = Path;
-            Writer.Write(path, Serialize(), problem => $"{path}: could not be saved ({problem}); the old leaderboards stay on disk");
+            Writer.Write(Path, Serialize(file), refused);
             return true;
         }
-        string? problem = SaveFile.Write(Path, Serialize());
+        string? problem = SaveFile.Write(Path, Serialize(file));
         if (problem == null) return true;
-        log?.Warning($"{Path}: could not be saved ({problem}); the old leaderboards stay on disk");
+        log?.Warning(refused(problem));
         return false;
     }
 
-    private byte[] Serialize()
+    // Valid until the next save.
+    private ReadOnlySpan<byte> Serialize(JsonSaveBuffer file)
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var w = file.Begin();
+        w.WriteStartObject();
+        w.WriteNumber("version", FileVersion);
+        if (rememberedName != null) w.WriteString("signedIn", rememberedName);
+        else w.WriteNull("signedIn");
+        w.WriteStartObject("leaderboards");
+        foreach (var id in Sorted(sortedIds, boards))
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FileVersion);
-            if (rememberedName != null) w.WriteString("signedIn", rememberedName);
-            else w.WriteNull("signedIn");
-            w.WriteStartObject("leaderboards");
-            var ids = new List<string>(boards.Keys);
-            ids.Sort(StringComparer.Ordinal);
-            foreach (var id in ids)
-            {
-                w.WriteStartObject(id);
-                var names = new List<string>(boards[id].Keys);
-                names.Sort(StringComparer.Ordinal);
-                foreach (var n in names) w.WriteNumber(n, boards[id][n]);
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            WritePeriods(w);
+            w.WriteStartObject(id);
+            var board = boards[id];
+            foreach (var n in Sorted(sortedNames, board)) w.WriteNumber(n, board[n]);
             w.WriteEndObject();
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        w.WriteEndObject();
+        WritePeriods(w);
+        w.WriteEndObject();
+        return file.End();
+    }
+
+    // The keys of a dictionary in ordinal order, in a kept list; also those of a second one that the first lacks.
+    private static List<string> Sorted<TValue>(List<string> into, Dictionary<string, TValue> keys, Dictionary<string, TValue>? more = null)
+    {
+        into.Clear();
+        foreach (var k in keys.Keys) into.Add(k);
+        if (more != null)
+        {
+            foreach (var k in more.Keys) if (!keys.ContainsKey(k)) into.Add(k);
+        }
+        into.Sort(Ordinal);
+        return into;
     }
 }

@@ -207,46 +207,38 @@ public sealed partial class LocalGamesService
     private void WritePeriods(Utf8JsonWriter w)
     {
         w.WriteStartObject("submittedAt");
-        foreach (var id in Sorted(submittedAt.Keys))
+        foreach (var id in Sorted(sortedIds, submittedAt))
         {
             w.WriteStartObject(id);
-            foreach (var n in Sorted(submittedAt[id].Keys)) w.WriteNumber(n, submittedAt[id][n]);
+            var times = submittedAt[id];
+            foreach (var n in Sorted(sortedNames, times)) w.WriteNumber(n, times[n]);
             w.WriteEndObject();
         }
         w.WriteEndObject();
-        var ids = new HashSet<string>(days.Keys, StringComparer.Ordinal);
-        ids.UnionWith(weeks.Keys);
         w.WriteStartObject("periods");
-        foreach (var id in Sorted(ids))
+        foreach (var id in Sorted(sortedIds, days, weeks))
         {
             w.WriteStartObject(id);
-            if (days.TryGetValue(id, out var d)) Write("daily", d);
-            if (weeks.TryGetValue(id, out var k)) Write("weekly", k);
+            if (days.TryGetValue(id, out var d)) WritePeriod(w, "daily", d);
+            if (weeks.TryGetValue(id, out var k)) WritePeriod(w, "weekly", k);
             w.WriteEndObject();
         }
         w.WriteEndObject();
-
-        void Write(string key, PeriodBoard p)
-        {
-            w.WriteStartObject(key);
-            w.WriteNumber("start", p.Start);
-            w.WriteStartObject("entries");
-            foreach (var n in Sorted(p.Entries.Keys))
-            {
-                w.WriteStartArray(n);
-                w.WriteNumberValue(p.Entries[n].score);
-                w.WriteNumberValue(p.Entries[n].at);
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
     }
 
-    private static List<string> Sorted(IEnumerable<string> keys)
+    private void WritePeriod(Utf8JsonWriter w, string key, PeriodBoard p)
     {
-        var list = new List<string>(keys);
-        list.Sort(StringComparer.Ordinal);
-        return list;
+        w.WriteStartObject(key);
+        w.WriteNumber("start", p.Start);
+        w.WriteStartObject("entries");
+        foreach (var n in Sorted(sortedNames, p.Entries))
+        {
+            w.WriteStartArray(n);
+            w.WriteNumberValue(p.Entries[n].score);
+            w.WriteNumberValue(p.Entries[n].at);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 }

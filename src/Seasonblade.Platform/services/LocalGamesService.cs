@@ -35,6 +35,9 @@ public sealed partial class LocalGamesService : GamesService, IGamesServiceUi
         Path = path;
         this.log = log;
         this.gameThread = gameThread ?? Environment.CurrentManagedThreadId;
+        if (path == null) return;
+        file = new JsonSaveBuffer();
+        refused = problem => $"{Path}: could not be saved ({problem}); the old leaderboards stay on disk";
     }
 
     /// <summary>
@@ -164,7 +167,8 @@ public sealed partial class LocalGamesService : GamesService, IGamesServiceUi
         }
         changed |= KeepInPeriods(leaderboardId, signedInName, score, now);
         bool ok = !changed || Save();
-        Debug("score " + score.ToString(CultureInfo.InvariantCulture) + " for " + leaderboardId + (ok ? " recorded" : " not saved"));
+        // Built only when it is logged: a round's end reports its scores with nothing to spare.
+        if (DebugLogging) Debug("score " + score.ToString(CultureInfo.InvariantCulture) + " for " + leaderboardId + (ok ? " recorded" : " not saved"));
         completed(ok);
     }
 

@@ -136,6 +136,12 @@ public static class SaveFile
     public static string? Write(string path, byte[] bytes, Action<SaveStage>? fault = null, bool privateFile = false)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        return Write(path, bytes.AsSpan(), fault, privateFile);
+    }
+
+    /// <summary>As <see cref="Write(string, byte[], Action{SaveStage}?, bool)"/>, from a span of a reused buffer.</summary>
+    public static string? Write(string path, ReadOnlySpan<byte> bytes, Action<SaveStage>? fault = null, bool privateFile = false)
+    {
         string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         string tmp = path + TempMarker + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
         try
@@ -184,9 +190,10 @@ public static class SaveFile
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private static void WriteFlushed(string path, byte[] bytes, bool privateFile)
+    private static void WriteFlushed(string path, ReadOnlySpan<byte> bytes, bool privateFile)
     {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // Written whole in one call: a buffer of the stream's own would only be made and copied through.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         if (privateFile && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         using var fs = new FileStream(path, options);
         fs.Write(bytes);
@@ -195,7 +202,7 @@ public static class SaveFile
 
     private static void FlushFile(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         fs.Flush(flushToDisk: true);
     }
 

@@ -2,26 +2,47 @@ namespace Seasonblade.Platform.Services;
 
 using System;
 using System.Collections.Concurrent;
-using System.Collections.Generic;
 using System.Globalization;
 using System.Threading;
-using System.Threading.Tasks;
 using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Writes saves off the game thread, one at a time and in the order they were asked for, through
-/// <see cref="SaveFile.Write"/>. The bytes are taken on the game thread, so what is written is the state at the
-/// moment of the save; the order keeps the round journal's two saves in sequence, and a round's replay behind its
-/// scores. A failed write becomes one
-/// warning at the next frame boundary. Quitting waits for the queue with <see cref="Flush"/>.
+/// <see cref="SaveFile.Write(string, ReadOnlySpan{byte}, Action{SaveStage}?, bool)"/>. The bytes are copied on the
+/// game thread, so what is written is the state at the moment of the save; the order keeps the round journal's two
+/// saves in sequence, and a round's replay behind its scores. A failed write becomes one warning at the next frame
+/// boundary. Quitting waits for the queue with <see cref="Flush"/>.
 /// </summary>
-public sealed class SaveWriter : IFrameBoundaryWork
+/// <remarks>
+/// A round's end queues several saves in one frame, so queueing allocates nothing once warm: the jobs are structs in
+/// a ring, their bytes go into buffers the writer hands back once written, and one long-lived thread writes them
+/// (started by the first save, so a game that never saves has none).
+/// </remarks>
+public sealed class SaveWriter : IFrameBoundaryWork, IDisposable
 {
+    // Room for many rounds' saves; the ring grows only when the disk has stopped answering for that long.
+    private const int FirstCapacity = 32;
+
+    // A buffer is at least this large, so that one which held a small file seldom has to grow for a larger one.
+    private const int SmallestBuffer = 4096;
+
+    // Buffers made by the first save: a round's end queues five (two of the store, two of the leaderboards, the history).
+    private const int FirstBuffers = 8;
+
+    private static readonly Func<object, string?> RunWork = static work => ((Func<string?>)work)();
+
     private readonly object gate = new();
-    private readonly Queue<Job> queue = new();
     private readonly ConcurrentQueue<string> problems = new();
     private readonly Log log;
-    private bool draining;
+    private Job[] ring = new Job[FirstCapacity];
+    private int head;
+
+    // Jobs queued, the one being written included: it stays at the head until it is on disk.
+    private int count;
+    private byte[][] free = new byte[FirstCapacity][];
+    private int freeCount;
+    private Thread? thread;
+    private bool stopping;
 
     /// <summary>A writer whose failures are told in <paramref name="log"/>.</summary>
     public SaveWriter(Log log) => this.log = log;
@@ -34,21 +55,25 @@ public sealed class SaveWriter : IFrameBoundaryWork
     {
         get
         {
-            // The save being written stays at the head of the queue until it is on disk.
-            lock (gate) return queue.Count;
+            lock (gate) return count;
         }
     }
 
     /// <summary>
-    /// Queues <paramref name="bytes"/> to become the file at <paramref name="path"/>; returns at once.
-    /// <paramref name="warning"/> turns why the disk refused into the line to log.
+    /// Queues a copy of <paramref name="bytes"/> to become the file at <paramref name="path"/>; returns at once.
+    /// <paramref name="warning"/> turns why the disk refused into the line to log; a caller that saves often keeps
+    /// one, so that a save makes no delegate.
     /// </summary>
-    public void Write(string path, byte[] bytes, Func<string, string> warning, bool privateFile = false, Action<SaveStage>? fault = null)
+    public void Write(string path, ReadOnlySpan<byte> bytes, Func<string, string> warning, bool privateFile = false, Action<SaveStage>? fault = null)
     {
         ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(warning);
-        Enqueue(new Job(path, bytes, warning, privateFile, fault, null));
+        lock (gate)
+        {
+            byte[] buffer = Rent(bytes.Length);
+            bytes.CopyTo(buffer);
+            Enqueue(new Job(path, buffer, bytes.Length, warning, privateFile, fault, null, null));
+        }
     }
 
     /// <summary>
@@ -58,18 +83,66 @@ public sealed class SaveWriter : IFrameBoundaryWork
     public void Run(Func<string?> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        Enqueue(new Job("", [], p => p, false, null, work));
+        Run(RunWork, work);
     }
 
-    private void Enqueue(Job job)
+    /// <summary>
+    /// As <see cref="Run(Func{string?})"/>, with the work's state apart: a static <paramref name="work"/> over a
+    /// <paramref name="state"/> made ahead queues without allocating.
+    /// </summary>
+    public void Run(Func<object, string?> work, object state)
     {
-        lock (gate)
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(state);
+        lock (gate) Enqueue(new Job("", null, 0, null, false, null, work, state));
+    }
+
+    // Under the gate.
+    private void Enqueue(in Job job)
+    {
+        if (count == ring.Length)
         {
-            queue.Enqueue(job);
-            if (draining) return;
-            draining = true;
+            var grown = new Job[ring.Length * 2];
+            for (int i = 0; i < count; i++) grown[i] = ring[(head + i) % ring.Length];
+            ring = grown;
+            head = 0;
         }
-        Task.Run(Drain);
+        ring[(head + count) % ring.Length] = job;
+        count++;
+        if (thread == null)
+        {
+            stopping = false;
+            thread = new Thread(Drain) { IsBackground = true, Name = "save writer" };
+            thread.Start();
+        }
+        else Monitor.PulseAll(gate);
+    }
+
+    // Under the gate: the smallest free buffer that holds the bytes, else a new one. The first save makes a few, for
+    // a round's end queues several in one frame while the ones before it may still be on their way to the disk.
+    private byte[] Rent(int length)
+    {
+        if (thread == null && freeCount == 0)
+        {
+            for (int i = 0; i < FirstBuffers; i++) free[freeCount++] = new byte[SmallestBuffer];
+        }
+        int best = -1;
+        for (int i = 0; i < freeCount; i++)
+        {
+            if (free[i].Length >= length && (best < 0 || free[i].Length < free[best].Length)) best = i;
+        }
+        if (best < 0) return new byte[Math.Max(SmallestBuffer, (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length)))];
+        var b = free[best];
+        free[best] = free[--freeCount];
+        free[freeCount] = null!;
+        return b;
+    }
+
+    // Under the gate.
+    private void Return(byte[] buffer)
+    {
+        if (freeCount == free.Length) Array.Resize(ref free, free.Length * 2);
+        free[freeCount++] = buffer;
     }
 
     private void Drain()
@@ -79,28 +152,38 @@ public sealed class SaveWriter : IFrameBoundaryWork
             Job job;
             lock (gate)
             {
-                if (queue.Count == 0)
+                while (count == 0)
                 {
-                    draining = false;
-                    Monitor.PulseAll(gate);
-                    return;
+                    if (stopping)
+                    {
+                        thread = null;
+                        return;
+                    }
+                    Monitor.Wait(gate);
                 }
-                job = queue.Peek();
+                job = ring[head];
             }
             string? problem;
             try
             {
                 BeforeEachWrite?.Invoke(job.Path);
-                problem = job.Work != null ? job.Work() : SaveFile.Write(job.Path, job.Bytes, job.Fault, job.PrivateFile);
+                problem = job.Work != null ? job.Work(job.State!) : SaveFile.Write(job.Path, job.Bytes.AsSpan(0, job.Length), job.Fault, job.PrivateFile);
             }
             catch (Exception e)
             {
                 // One bad write must not stop the ones queued behind it.
                 problem = TextClip.Echo(e.Message);
             }
-            if (problem != null) problems.Enqueue(job.Warning(problem));
+            if (problem != null) problems.Enqueue(job.Warning != null ? job.Warning(problem) : problem);
             // Dequeued only once written, so a flush that sees an empty queue sees the file on disk.
-            lock (gate) queue.Dequeue();
+            lock (gate)
+            {
+                ring[head] = default;
+                head = (head + 1) % ring.Length;
+                count--;
+                if (job.Bytes != null) Return(job.Bytes);
+                if (count == 0) Monitor.PulseAll(gate);
+            }
         }
     }
 
@@ -119,22 +202,38 @@ public sealed class SaveWriter : IFrameBoundaryWork
     {
         long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         bool done = true;
+        int left;
         lock (gate)
         {
-            while (draining)
+            while (count > 0)
             {
-                long left = deadline - Environment.TickCount64;
-                if (left <= 0 || !Monitor.Wait(gate, TimeSpan.FromMilliseconds(left)))
+                long wait = deadline - Environment.TickCount64;
+                if (wait <= 0 || !Monitor.Wait(gate, TimeSpan.FromMilliseconds(wait)))
                 {
-                    done = !draining;
+                    done = count == 0;
                     break;
                 }
             }
+            left = count;
         }
         AtFrameBoundary();
-        if (!done) log.Warning($"{Pending} save(s) were still being written after {timeout.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s; the files keep their last complete contents");
+        if (!done) log.Warning($"{left} save(s) were still being written after {timeout.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s; the files keep their last complete contents");
         return done;
     }
 
-    private sealed record Job(string Path, byte[] Bytes, Func<string, string> Warning, bool PrivateFile, Action<SaveStage>? Fault, Func<string?>? Work);
+    /// <summary>
+    /// Lets the writer's thread end once the queue is empty; call <see cref="Flush"/> first to wait for it. A save
+    /// queued afterwards starts a thread again.
+    /// </summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    private readonly record struct Job(string Path, byte[]? Bytes, int Length, Func<string, string>? Warning, bool PrivateFile, Action<SaveStage>? Fault,
+        Func<object, string?>? Work, object? State);
 }

@@ -122,6 +122,44 @@ public class ParticleSystemTests
         Assert.True(p.ParticleCount > 0);
     }
 
+    // A copy keeps its own hidden steps: each system's particles, born while hidden, stand at its own emitter.
+    [Fact]
+    public void A_copied_system_hidden_with_the_original_emits_from_its_own_place()
+    {
+        using var g = new TestGame();
+        var original = Rain(g, q => { q.lifetime = new Vec2(50f, 50f); q.shape = EmitterShape.Point; q.startSpeed = Vec2.Zero; q.gravity = Vec2.Zero; q.swayAmplitude = 0f; });
+        var copy = g.Runtime.Clone(original.Entity, new Vec3(100, 5, 0), 0f, null).GetComponent<ParticleSystem>()!;
+        g.Frames(2);
+        var hidden = new Rgba(1f, 1f, 1f, 0f);
+        original.materialColor = hidden;
+        copy.materialColor = hidden;
+        g.Frames(30);
+        original.materialColor = Rgba.White;
+        copy.materialColor = Rgba.White;
+        g.Frames(1);
+        Assert.True(original.ParticleCount > 10);
+        foreach (var q in original.Particles) Assert.Equal(0f, q.position.x);
+        foreach (var q in copy.Particles) Assert.Equal(100f, q.position.x);
+    }
+
+    // The step that shows a hidden system again catches all its particles up (eight at a time, in order of the step
+    // each missed first); that frame allocates nothing either, the first time or later.
+    [Fact]
+    public void Showing_a_hidden_system_again_allocates_nothing()
+    {
+        using var g = new TestGame();
+        var p = Rain(g, q => q.lifetime = new Vec2(5f, 9f));
+        Action show = () => p.Simulate(1f / 60f);
+        for (int round = 0; round < 2; round++)
+        {
+            p.materialColor = new Rgba(1f, 1f, 1f, 0f);
+            for (int k = 0; k < 600; k++) p.Simulate(1f / 60f);
+            p.materialColor = Rgba.White;
+            Assert.Equal(0, Allocations.Of(show));
+        }
+        Assert.True(p.ParticleCount > 100);
+    }
+
     // A hidden system only ages its particles and moves them when they are shown or read; the bits must be those of
     // a system that was moved every step. Deltas vary, the hidden span outlasts the written-down steps, and a read
     // in the middle catches up early.

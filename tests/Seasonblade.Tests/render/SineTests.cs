@@ -37,6 +37,26 @@ public class SineTests
         Assert.Equal(0, bad);
     }
 
+    // Particles are born with both of one angle; the references hold the library's two separate results. Every
+    // 331st float of the whole range, both signs (past 120 the library's own joint call answers).
+    [Fact]
+    public void The_sine_and_cosine_of_one_angle_are_the_library_ones_bit_for_bit()
+    {
+        if (!(OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64)) return;
+        int bad = 0;
+        for (uint b = 0; b < 0x7F800000u; b += 331)
+        {
+            for (int sign = 1; sign >= -1; sign -= 2)
+            {
+                float x = BitConverter.UInt32BitsToSingle(b) * sign;
+                Sine.SinCos(x, out float sin, out float cos);
+                if (BitConverter.SingleToUInt32Bits(sin) != BitConverter.SingleToUInt32Bits(MathF.Sin(x))) bad++;
+                if (BitConverter.SingleToUInt32Bits(cos) != BitConverter.SingleToUInt32Bits(MathF.Cos(x))) bad++;
+            }
+        }
+        Assert.Equal(0, bad);
+    }
+
     [Fact]
     public void Not_a_number_and_infinities_stay_not_a_number()
     {

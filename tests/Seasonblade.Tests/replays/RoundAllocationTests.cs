@@ -1,8 +1,10 @@
 namespace Seasonblade.Tests.Replays;
 
 using System;
+using System.IO;
 using Xunit;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Replays;
 using Seasonblade.Game.Player;
 using Seasonblade.Game.Spawning;
 using Seasonblade.Platform.Core;
@@ -22,7 +24,7 @@ public class RoundAllocationTests
 {
     private sealed class Counts
     {
-        public int Frames, Loads, Game, Engine;
+        public int Frames, Loads, Game, Engine, Ended;
         public long GameLargest, EngineLargest, FirstGameFrame = -1;
     }
 
@@ -45,6 +47,80 @@ public class RoundAllocationTests
     {
         var c = Play(path, growCastLists: false);
         Assert.True(c.Game + c.Engine == 0, $"{c.Game} frames allocated outside the engine (largest {c.GameLargest} B) and {c.Engine} inside it (largest {c.EngineLargest} B)");
+    }
+
+    // The saves are real files in a temporary data folder: the store, the history, the leaderboards of a signed-in
+    // player and the replay ring, each written at every round's end. The first round warms their buffers and the
+    // writer up; from the second game-scene load on, no frame may allocate, the frames that end rounds included.
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Rounds_that_save_to_real_files_allocate_nothing_after_the_first(AutoplayInputPath path)
+    {
+        using var dir = new TempDir();
+        var c = PlaySaved(path, dir.Path, rounds: 4);
+        Assert.True(c.Ended >= 2, $"only {c.Ended} rounds ended after the first");
+        Assert.True(c.Game == 0, $"{c.Game} of {c.Frames} frames after the first round allocated outside the physics engine, the first at frame {c.FirstGameFrame}, the largest {c.GameLargest} B");
+        string history = File.ReadAllText(Path.Combine(dir.Path, "history.json"));
+        Assert.Contains($"\"played\": {c.Ended + 1}", history, StringComparison.Ordinal);
+        Assert.Contains(SavedPlay.PlayerName, File.ReadAllText(Path.Combine(dir.Path, "games-service.json")), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "replays", "round-1.sbrp")), "the replay ring did not turn");
+    }
+
+    private static Counts PlaySaved(AutoplayInputPath path, string folder, int rounds)
+    {
+        var log = new Log();
+        log.OpenFile(Path.Combine(folder, "seasonblade.log"));
+        var backend = new HeadlessBackend();
+        var bot = new AutoplayBot(GoldenRound.Seed, path);
+        var c = new Counts();
+        using (var play = SavedPlay.Open(folder, GoldenRound.Seed, log, backend.AsBackends(), Repo.LoadContent(), r => new AutoplayInput(backend, bot, r)))
+        {
+            var runtime = play.Runtime;
+            var host = play.Host;
+            var physics = runtime.Physics;
+            runtime.Store.SetInt("ShowHowToPlay", 1);
+            runtime.Scenes.LoadNow(GoldenRound.GameScene);
+            var history = Seasonblade.Game.Scores.ScoreHistory.For(runtime);
+            float roundStart = 0f;
+            int loads = 0;
+            long played = history.Played;
+            while (c.Ended < rounds - 1)
+            {
+                Assert.True(c.Frames < 60_000, $"only {c.Ended} rounds after the first ended in {c.Frames} frames");
+                var scene = runtime.Scenes.ActiveScene;
+                int compiled = runtime.Scenes.CompileCount;
+                bot.Passive = scene.Name == "game" && runtime.Time.Time - roundStart > 20f;
+                if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
+                long engineBefore = physics.EngineAllocatedBytes;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrame();
+                long all = GC.GetAllocatedBytesForCurrentThread() - before;
+                long engine = physics.EngineAllocatedBytes - engineBefore;
+                if (runtime.Scenes.ActiveScene != scene || runtime.Scenes.CompileCount != compiled)
+                {
+                    // Played in real time a round lasts long enough for the writer to put its saves on disk; the
+                    // test runs faster, so it lets the writer catch up between rounds as time would.
+                    Assert.True(runtime.Saves.Flush(TimeSpan.FromSeconds(20)), "the saves were not written");
+                    loads++;
+                    roundStart = runtime.Time.Time;
+                    continue;
+                }
+                bool ended = history.Played != played;
+                played = history.Played;
+                // Warm-up: the first round, up to the load of the second.
+                if (loads < 1) continue;
+                c.Frames++;
+                if (ended) c.Ended++;
+                if (all - engine > 0)
+                {
+                    c.Game++;
+                    c.GameLargest = Math.Max(c.GameLargest, all - engine);
+                    if (c.FirstGameFrame < 0) c.FirstGameFrame = c.Frames;
+                }
+            }
+        }
+        log.Dispose();
+        return c;
     }
 
     private static Counts Play(AutoplayInputPath path, bool growCastLists)

@@ -144,4 +144,54 @@ public class SaveWriterTests
         Assert.True(writer.Flush(TimeSpan.FromSeconds(20)));
         Assert.Equal("{}", File.ReadAllText(dir.File("store.json")));
     }
+
+    [Fact]
+    public void Saves_piled_up_behind_a_stuck_disk_land_in_order_with_their_own_bytes_and_a_stopped_writer_starts_again()
+    {
+        using var dir = new TempDir();
+        using var gate = new SemaphoreSlim(0);
+        var log = new Log { Capture = true };
+        var order = new List<string>();
+        var writer = new SaveWriter(log) { BeforeEachWrite = path => { order.Add(Path.GetFileName(path)); gate.Wait(TimeSpan.FromSeconds(20)); } };
+        // More than the ring and the first buffers hold, of sizes on both sides of a buffer, the caller's own buffer
+        // rewritten between saves as the files' buffers are.
+        var expected = new List<string>();
+        // Some saves go through first, so that the ones behind the stuck disk wrap around the ring as it grows.
+        gate.Release(20);
+        for (int i = 0; i < 20; i++)
+        {
+            writer.Write(dir.File("first.json"), "[]"u8, p => p);
+            expected.Add("first.json");
+        }
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(20)));
+        var bytes = new byte[20_000];
+        for (int i = 0; i < 100; i++)
+        {
+            string name = "f" + (i % 7) + ".json";
+            int length = i % 3 == 0 ? 9000 + i : 10 + i;
+            bytes.AsSpan(0, length).Fill((byte)('a' + i % 26));
+            writer.Write(dir.File(name), bytes.AsSpan(0, length), p => p);
+            expected.Add(name);
+            if (i == 50)
+            {
+                writer.Run(() => null);
+                expected.Add("");
+            }
+        }
+        gate.Release(1000);
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Equal(expected, order);
+        for (int f = 0; f < 7; f++)
+        {
+            int last = 99 - (99 - f) % 7;
+            int length = last % 3 == 0 ? 9000 + last : 10 + last;
+            Assert.Equal(new string((char)('a' + last % 26), length), File.ReadAllText(dir.File("f" + f + ".json")));
+        }
+        writer.Dispose();
+        writer.Write(dir.File("after.json"), "{}"u8, p => p);
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Equal("{}", File.ReadAllText(dir.File("after.json")));
+        Assert.Empty(TestLog.Warnings(log));
+        writer.Dispose();
+    }
 }
