@@ -38,14 +38,14 @@ internal static class PerfTable
 
         var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
         rows.Add(($"frames that allocate in a {minutes:0.#}-minute autoplay run saving to real files, bot swiping ({round.Frames} frames, {round.Rounds} fresh game-scene loads, {round.LoadFrames} scene-load frames apart): game code from the second round on", "0",
-            $"{round.GameFrames} frames, largest {round.GameLargest} B", round.GameFrames == 0));
-        rows.Add(("... game code in the first round, which warms the saves up", "report", $"{round.FirstRoundGameFrames} frames, largest {round.FirstRoundGameLargest} B", null));
-        rows.Add(("... the physics engine (its steps, casts and body moves)", "0", $"{round.EngineFrames} frames, largest {round.EngineLargest} B", round.EngineFrames == 0));
+            Frames(round.GameFrames, round.GameLargest), round.GameFrames == 0));
+        rows.Add(("... game code in the first round, which warms the saves up", "report", Frames(round.FirstRoundGameFrames, round.FirstRoundGameLargest), null));
+        rows.Add(("... the physics engine (its steps, casts and body moves)", "0", Frames(round.EngineFrames, round.EngineLargest), round.EngineFrames == 0));
         foreach (var path in new[] { AutoplayInputPath.Keys, AutoplayInputPath.Pad })
         {
             var other = RoundRun.Play((int)(minutes * 60 * 60), 7, path: path);
             rows.Add(($"... the same with the bot on {(path == AutoplayInputPath.Keys ? "the keyboard" : "a gamepad")} ({other.Rounds} fresh loads): outside (first round) / inside the physics engine", "0 / 0",
-                $"{other.GameFrames} frames, largest {other.GameLargest} B ({other.FirstRoundGameFrames} frames, largest {other.FirstRoundGameLargest} B) / {other.EngineFrames} frames, largest {other.EngineLargest} B",
+                $"{Frames(other.GameFrames, other.GameLargest)} ({Frames(other.FirstRoundGameFrames, other.FirstRoundGameLargest)}) / {Frames(other.EngineFrames, other.EngineLargest)}",
                 other.GameFrames + other.EngineFrames == 0));
         }
         if (onlyAllocations)
@@ -187,6 +187,9 @@ internal static class PerfTable
         Array.Sort(times);
         return times[times.Length / 2];
     }
+
+    private static string Frames(int frames, long largest) =>
+        $"{frames} {(frames == 1 ? "frame" : "frames")}, largest {largest} B";
 
     private static string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
 
