@@ -552,7 +552,7 @@ public sealed class ParticleSystem : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int AgeAndMoveRun(int from, int n, float older, float dt)
     {
-        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        float damp = DampOver(dt);
         float amplitude = swayAmplitude;
         // Every block read or written starts below count and so ends within the padding.
         ref float ages = ref MemoryMarshal.GetArrayDataReference(age);
@@ -569,7 +569,7 @@ public sealed class ParticleSystem : Component
         var vgx = Vector256.Create(gravity.x * dt);
         var vgy = Vector256.Create(gravity.y * dt);
         var vdamp = Vector256.Create(damp);
-        var vw = Vector256.Create(2f * MathF.PI * swayFrequency);
+        var vw = Vector256.Create(SwayOmega);
         var va = Vector256.Create(amplitude);
         bool swaying = amplitude != 0f;
         int i = from;
@@ -603,7 +603,7 @@ public sealed class ParticleSystem : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AgeAndMoveBlock(ref int i, ref int n, float older, float dt)
     {
-        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        float damp = DampOver(dt);
         float amplitude = swayAmplitude;
         var vdt = Vector256.Create(dt);
         nuint k = (nuint)i;
@@ -622,7 +622,7 @@ public sealed class ParticleSystem : Component
         var a = a0 + Vector256.Create(older);
         uint dying = Vector256.GreaterThanOrEqual(a, Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(life), k)).ExtractMostSignificantBits();
         var sway = amplitude != 0f
-            ? Vector256.Create(amplitude) * Sine.Sin(Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(phase), k) + Vector256.Create(2f * MathF.PI * swayFrequency) * a)
+            ? Vector256.Create(amplitude) * Sine.Sin(Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(phase), k) + Vector256.Create(SwayOmega) * a)
             : Vector256<float>.Zero;
         var u = (u0 + Vector256.Create(gravity.x * dt)) * Vector256.Create(damp);
         var v = (v0 + Vector256.Create(gravity.y * dt)) * Vector256.Create(damp);
@@ -673,9 +673,9 @@ public sealed class ParticleSystem : Component
         stepDt[k] = dt;
         stepGx[k] = gravity.x * dt;
         stepGy[k] = gravity.y * dt;
-        stepDamp[k] = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+        stepDamp[k] = DampOver(dt);
         stepSway[k] = swayAmplitude;
-        stepSwayW[k] = 2f * MathF.PI * swayFrequency;
+        stepSwayW[k] = SwayOmega;
     }
 
     // A full log keeps its newer half. Only a particle born before that half (one living longer than the half's
@@ -881,8 +881,8 @@ public sealed class ParticleSystem : Component
     private void Move(float dt)
     {
         int n = count;
-        float damp = drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
-        float swayW = 2f * MathF.PI * swayFrequency;
+        float damp = DampOver(dt);
+        float swayW = SwayOmega;
         float amplitude = swayAmplitude;
         float gx = gravity.x * dt, gy = gravity.y * dt;
         // The sways first, eight sines at a time; then the rest lane by lane, the same operations in the same order
@@ -925,22 +925,22 @@ public sealed class ParticleSystem : Component
     }
 
     // amplitude * sin(phase + w * age) for every particle: a product and a sum of floats, as one particle has them.
+    // Only the step without the eight-lane sine comes here.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Sway(ReadOnlySpan<float> phases, ReadOnlySpan<float> ages, float w, float amplitude, Span<float> into)
     {
-        int n = into.Length;
-        int i = 0;
-        if (Sine.IsAccelerated)
-        {
-            var vw = Vector256.Create(w);
-            var va = Vector256.Create(amplitude);
-            for (; i + 8 <= n; i += 8)
-            {
-                var arg = Vector256.Create<float>(phases.Slice(i, 8)) + vw * Vector256.Create<float>(ages.Slice(i, 8));
-                (va * Sine.Sin(arg)).CopyTo(into.Slice(i, 8));
-            }
-        }
-        for (; i < n; i++) into[i] = amplitude * Sine.Sin(phases[i] + w * ages[i]);
+        for (int i = 0; i < into.Length; i++) into[i] = amplitude * Sine.Sin(phases[i] + w * ages[i]);
+    }
+
+    // The fraction of velocity a step of dt keeps.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float DampOver(float dt) => drag > 0f ? MathF.Max(0f, 1f - drag * dt) : 1f;
+
+    // The sway's angular frequency, radians per second.
+    private float SwayOmega
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => 2f * MathF.PI * swayFrequency;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
