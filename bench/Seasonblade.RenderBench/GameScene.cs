@@ -23,14 +23,7 @@ internal static class GameScene
 
     public static int Run()
     {
-        string? content = Program.FindContent();
-        if (content == null)
-        {
-            Console.Error.WriteLine("render bench: no content folder found above the program");
-            return 2;
-        }
-        var options = CommandLine.Parse(new[] { "--width", "1280", "--height", "720" });
-        using var window = RaylibWindow.Open(options, vsync: false);
+        using var window = RenderBench.OpenWindow(out string content);
         if (window == null) return 2;
         var store = KeyValueStore.InMemory();
         // The how-to page has been seen: the round starts at once.

@@ -17,18 +17,24 @@ using Seasonblade.Platform.Scene;
 /// </summary>
 public static class RenderBench
 {
+    // An uncapped 1280x720 window and the content folder it draws from; null (after saying why) without either.
+    internal static RaylibWindow? OpenWindow(out string content)
+    {
+        content = Program.FindContent() ?? "";
+        if (content.Length == 0)
+        {
+            Console.Error.WriteLine("render bench: no content folder found above the program");
+            return null;
+        }
+        var options = CommandLine.Parse(new[] { "--width", "1280", "--height", "720" });
+        return RaylibWindow.Open(options, vsync: false);
+    }
+
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "game") return GameScene.Run();
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 1200;
-        string? content = Program.FindContent();
-        if (content == null)
-        {
-            Console.Error.WriteLine("render bench: no content folder found above the program");
-            return 2;
-        }
-        var options = CommandLine.Parse(new[] { "--width", "1280", "--height", "720" });
-        using var window = RaylibWindow.Open(options, vsync: false);
+        using var window = RenderBench.OpenWindow(out string content);
         if (window == null) return 2;
         using var runtime = new Runtime(42);
         runtime.UseContent(ContentCatalog.Load(content));
