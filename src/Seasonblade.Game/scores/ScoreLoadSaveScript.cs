@@ -149,16 +149,8 @@ public static class ScoreLoadSaveScript
         games.ReportScore(score, board, Reported(runtime.Log));
     }
 
-    private static System.Action<bool> Reported(Log log)
-    {
-        if (reported.TryGetValue(log, out var done)) return done;
-        done = Completion(log);
-        reported.AddOrUpdate(log, done);
-        return done;
-    }
-
-    // Apart: the closure would otherwise be made on every entry to the method above.
-    private static System.Action<bool> Completion(Log log) => success => LeaderboardUpdated(log, success);
+    // The completion is made by the table's callback, once per log; a cached static callback makes nothing here.
+    private static System.Action<bool> Reported(Log log) => reported.GetValue(log, static l => success => LeaderboardUpdated(l, success));
 
     private static void LeaderboardUpdated(Log log, bool success) =>
         log.Debug(success ? "(Kestrelfox) Leaderboard update success: True" : "(Kestrelfox) Leaderboard update success: False");
