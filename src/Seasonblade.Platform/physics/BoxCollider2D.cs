@@ -84,10 +84,16 @@ public sealed class BoxCollider2D : Component
     internal void GetWorldBox(out Vec2 center, out Vec2 half, out float angle)
     {
         var t = Transform;
-        var s = t.LossyScale;
         center = t.TransformPoint(new Vec3(offset.x, offset.y, 0f));
-        half = new Vec2(MathF.Abs(size.x * s.x) * 0.5f, MathF.Abs(size.y * s.y) * 0.5f);
+        half = WorldHalfSize();
         angle = t.Rotation * AetherMath.DegToRad;
+    }
+
+    // Half the box's size in the world, before any rotation.
+    internal Vec2 WorldHalfSize()
+    {
+        var s = Transform.LossyScale;
+        return new Vec2(MathF.Abs(size.x * s.x) * 0.5f, MathF.Abs(size.y * s.y) * 0.5f);
     }
 
     /// <inheritdoc/>

@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld2D
             half = new Vec2(cs * half.x + sn * half.y, sn * half.x + cs * half.y);
         }
         var end = origin + dir * distance;
-        Gather(Vec2Min(origin, end) - half, Vec2Max(origin, end) + half);
+        Gather(Vec2Min(origin, end) - half, Vec2Max(origin, end) + half, layerMask);
         hitCount = 0;
         for (int i = 0; i < found.Count; i++)
         {
@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld2D
         var dir = direction.Normalized;
         distance = ClampDistance(distance, dir);
         var end = origin + dir * distance;
-        Gather(Vec2Min(origin, end), Vec2Max(origin, end));
+        Gather(Vec2Min(origin, end), Vec2Max(origin, end), layerMask);
         hitCount = 0;
         for (int i = 0; i < found.Count; i++)
         {
@@ -155,11 +155,12 @@ public sealed partial class PhysicsWorld2D
         return MathF.Min(distance, MaxCastDistance);
     }
 
-    private void Gather(Vec2 min, Vec2 max)
+    // The colliders on the mask's layers whose fat boxes overlap the box, into found; the other layers are not looked at.
+    private void Gather(Vec2 min, Vec2 max, LayerMask layerMask)
     {
         found.Clear();
         var aabb = new AABB(min.ToAether(), max.ToAether());
-        world.QueryAABB(collectFixture, ref aabb);
+        broadPhase.Query(collectProxy, ref aabb, (uint)layerMask.value);
     }
 
     private void AddHit(BoxCollider2D c, Vec2 point, Vec2 normal, float distance)

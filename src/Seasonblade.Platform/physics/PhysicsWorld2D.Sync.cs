@@ -45,7 +45,12 @@ public sealed partial class PhysicsWorld2D
 
     private void Resync(BoxCollider2D c)
     {
-        c.GetWorldBox(out var center, out var half, out float angle);
+        Vec2 center = default, half;
+        float angle = 0f;
+        // A box on its body's own entity sits where the body is: only its size matters, and its world place is
+        // not worked out for nothing on every step of a walking enemy.
+        if (c.ownBody == null && c.Entity == c.owner!.Entity) half = c.WorldHalfSize();
+        else c.GetWorldBox(out center, out half, out angle);
         bool rebuild = !Near(half, c.shapeHalf);
         c.shapeHalf = half;
         if (c.ownBody != null)
@@ -184,9 +189,7 @@ public sealed partial class PhysicsWorld2D
             var trigger = activeColliders[i];
             if (!trigger.isTrigger) continue;
             var tb = trigger.Bounds;
-            var aabb = new AABB(tb.Min.ToAether(), tb.Max.ToAether());
-            found.Clear();
-            world.QueryAABB(collectFixture, ref aabb);
+            Gather(tb.Min, tb.Max, layers.CollisionMask(trigger.Entity.Layer));
             for (int k = 0; k < found.Count; k++)
             {
                 var other = found[k];

@@ -2,6 +2,7 @@ namespace Seasonblade.Platform.Physics;
 
 using System;
 using System.Collections.Generic;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Seasonblade.Platform.Core;
@@ -46,7 +47,7 @@ public sealed partial class PhysicsWorld2D
     private readonly List<OverlapPair> overlaps = new(128);
     private readonly List<BoxCollider2D> found = new(256);
     private readonly LayerFilteredBroadPhase broadPhase = new();
-    private readonly QueryReportFixtureDelegate collectFixture;
+    private readonly BroadPhaseQueryCallback collectProxy;
     private readonly QueryReportFixtureDelegate wakeFixture;
     private readonly QueryReportFixtureDelegate landingFixture;
     private bool flushing;
@@ -61,7 +62,7 @@ public sealed partial class PhysicsWorld2D
         world = new World(broadPhase) { Gravity = new Vec2(0f, -9.81f).ToAether() };
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
-        collectFixture = CollectFixture;
+        collectProxy = CollectProxy;
         wakeFixture = WakeFixture;
         landingFixture = LandingFixture;
         WarmContactPool();
@@ -212,9 +213,9 @@ public sealed partial class PhysicsWorld2D
         });
     }
 
-    private bool CollectFixture(Fixture fixture)
+    private bool CollectProxy(int proxyId)
     {
-        if (fixture.Tag is BoxCollider2D c) found.Add(c);
+        if (broadPhase.GetProxy(proxyId).Fixture.Tag is BoxCollider2D c) found.Add(c);
         return true;
     }
 
