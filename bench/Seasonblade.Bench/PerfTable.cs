@@ -27,13 +27,13 @@ internal static class PerfTable
         Console.WriteLine($"load average at start: {LoadAverage()}");
         var rows = new System.Collections.Generic.List<(string what, string goal, string measured, bool? met)>();
 
-        double t90 = 0;
         long engineBytes90 = 0;
         int steps90 = 0;
+        var scaling = default(Scaling);
         if (!onlyAllocations)
         {
-            t90 = FrameTime(90, "Standing", out engineBytes90, out steps90);
-            rows.Add(("simulation + physics per frame, 90 enemies active", "<= 0.5 ms", Ms(t90), t90 <= 0.5));
+            scaling = MeasureScaling(7, out engineBytes90, out steps90);
+            rows.Add(("simulation + physics per frame, 90 enemies active", "<= 0.5 ms", Ms(scaling.T90), scaling.T90 <= 0.5));
         }
 
         var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
@@ -53,17 +53,16 @@ internal static class PerfTable
             Print(rows);
             return;
         }
-        var (share, with, without, _) = ParticleShare(minutes, round, 5);
-        rows.Add(($"particle share of simulation time, real round ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of 5, thread processor time)", "< 25%", Percent(share), share < 0.25));
+        var (share, inSystems, perFrame) = ParticleShare(minutes, round, 5);
+        rows.Add(($"particle share of simulation time, real round ({Us(inSystems)} per frame in the particle systems, timed inside them, of {Us(perFrame)}; medians of 5 rounds)", "< 25%", Percent(share), share < 0.25));
         double perStep = steps90 > 0 ? (double)engineBytes90 / steps90 : 0;
         rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
         rows.Add(($"gen1/gen2 collections in the rounds' frames ({round.LoadGen1}/{round.LoadGen2} in the scene-load frames between them)", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
 
-        var t300 = FrameTime(300, "Standing", out _, out _);
-        var t900 = FrameTime(900, "Standing", out _, out _);
-        double ratio = t900 / t90;
-        rows.Add(($"cost per frame with 900 enemies vs 90 (90 / 300 / 900; bodies in play {inPlay[90]} / {inPlay[300]} / {inPlay[900]})", "<= 11x",
-            $"{ratio:0.0}x ({Ms(t90)} / {Ms(t300)} / {Ms(t900)})", ratio <= 11));
+        rows.Add(($"cost per frame with 900 enemies vs 90 (90 / 300 / 900, medians; bodies in play {inPlay[90]} / {inPlay[300]} / {inPlay[900]}; the ratio is the median of {scaling.Ratios.Length} runs of the three back to back: {Ratios(scaling.Ratios)})", "<= 11x",
+            $"{scaling.Ratio:0.0}x ({Ms(scaling.T90)} / {Ms(scaling.T300)} / {Ms(scaling.T900)})", scaling.Ratio <= 11));
+        rows.Add(($"... per body in play (90 / 300 / 900)", "report",
+            $"{Us(scaling.T90 / inPlay[90])} / {Us(scaling.T300 / inPlay[300])} / {Us(scaling.T900 / inPlay[900])}", null));
 
         if (window) WindowTable(rows, runs);
         else rows.Add(("first frame, peak memory, draw batches, uncapped render (window rows)", "", "skipped (--no-window)", null));
@@ -81,8 +80,7 @@ internal static class PerfTable
 
     /// <summary>
     /// <c>particles [--minutes M] [--runs N]</c>: only the particle share of a real round (2 game minutes and 5 rounds
-    /// each way by default). On a shared machine other work only ever adds time to a round, so the share of the
-    /// fastest rounds is printed beside that of the medians.
+    /// by default).
     /// </summary>
     public static void Particles(string[] args)
     {
@@ -92,29 +90,30 @@ internal static class PerfTable
         {
             if (args[i] == "--runs") runs = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
         }
-        var (share, with, without, fastest) = ParticleShare(minutes, RoundRun.Play((int)(minutes * 60 * 60), 7), runs);
-        Console.WriteLine($"particle share of simulation time, {minutes:0.#}-minute round: {Percent(share)} ({Ms(with)} per frame, {Ms(without)} with the particle systems off; medians of {runs}); fastest rounds: {Percent(fastest)}; load average {LoadAverage()}");
+        var (share, inSystems, perFrame) = ParticleShare(minutes, RoundRun.Play((int)(minutes * 60 * 60), 7), runs);
+        Console.WriteLine($"particle share of simulation time, {minutes:0.#}-minute round: {Percent(share)} ({Us(inSystems)} per frame in the particle systems of {Us(perFrame)}; medians of {runs}); load average {LoadAverage()}");
     }
 
-    // The same round with and without its particle systems, alternating, after the first round has warmed the code up:
-    // the share is the difference of the medians over the time with them (and, apart, of the fastest rounds).
-    private static (double share, double with, double without, double fastest) ParticleShare(double minutes, RoundRun first, int runs)
+    // Rounds whose particle systems time their own simulating (the first is the round already played): the share is
+    // the median over the rounds of that time against the time of the same frames, both on the wall clock. Timing
+    // the systems from inside sees the microsecond or two they take in a frame of some fifteen; the difference
+    // between rounds with and without them drowned in how much rounds vary from run to run.
+    private static (double share, double inSystems, double perFrame) ParticleShare(double minutes, RoundRun first, int runs)
     {
         int frames = (int)(minutes * 60 * 60);
-        var on = new double[runs];
-        var off = new double[runs];
-        for (int k = 0; k < on.Length; k++)
+        var shares = new double[runs];
+        var inSystems = new double[runs];
+        var perFrame = new double[runs];
+        for (int k = 0; k < runs; k++)
         {
-            off[k] = PerFrame(RoundRun.Play(frames, 7, particles: false));
-            on[k] = PerFrame(k == 0 ? first : RoundRun.Play(frames, 7));
+            var r = k == 0 ? first : RoundRun.Play(frames, 7);
+            int played = Math.Max(1, r.Frames - r.LoadFrames);
+            shares[k] = r.WallTicks > 0 ? (double)r.ParticleTicks / r.WallTicks : 0;
+            inSystems[k] = r.ParticleTicks * 1000.0 / Stopwatch.Frequency / played;
+            perFrame[k] = r.WallTicks * 1000.0 / Stopwatch.Frequency / played;
         }
-        Array.Sort(on);
-        Array.Sort(off);
-        double with = on[on.Length / 2], without = off[off.Length / 2];
-        return ((with - without) / with, with, without, (on[0] - off[0]) / on[0]);
+        return (Median(shares), Median(inSystems), Median(perFrame));
     }
-
-    private static double PerFrame(RoundRun r) => r.SimTicks / 1e6 / Math.Max(1, r.Frames - r.LoadFrames);
 
     private static double Minutes(string[] args, double fallback)
     {
@@ -162,6 +161,46 @@ internal static class PerfTable
     private static string Sec(double s) => s.ToString("0.000", CultureInfo.InvariantCulture) + " s";
 
     private static string MiB(double bytes) => (bytes / (1024 * 1024)).ToString("0", CultureInfo.InvariantCulture) + " MiB";
+
+    private readonly record struct Scaling(double T90, double T300, double T900, double Ratio, double[] Ratios);
+
+    // 90, 300 and 900 enemies measured back to back, so that each ratio sees one state of the machine, several times
+    // over; the engine's bytes are those of the first 90-enemy run.
+    private static Scaling MeasureScaling(int runs, out long engineBytes90, out int steps90)
+    {
+        var t90 = new double[runs];
+        var t300 = new double[runs];
+        var t900 = new double[runs];
+        var ratios = new double[runs];
+        engineBytes90 = 0;
+        steps90 = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            if (r == 0) t90[r] = FrameTime(90, "Standing", out engineBytes90, out steps90);
+            else t90[r] = FrameTime(90, "Standing", out _, out _);
+            t300[r] = FrameTime(300, "Standing", out _, out _);
+            t900[r] = FrameTime(900, "Standing", out _, out _);
+            ratios[r] = t900[r] / t90[r];
+        }
+        return new Scaling(Median(t90), Median(t300), Median(t900), Median(ratios), ratios);
+    }
+
+    // Of a copy: the values stay in the order they were measured.
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    private static string Ratios(double[] ratios)
+    {
+        var parts = new string[ratios.Length];
+        for (int i = 0; i < ratios.Length; i++) parts[i] = ratios[i].ToString("0.0", CultureInfo.InvariantCulture) + "x";
+        return string.Join(", ", parts);
+    }
+
+    private static string Us(double ms) => (ms * 1000).ToString("0.00", CultureInfo.InvariantCulture) + " µs";
 
     // Median of 20 batches of 300 frames after the bench's own warm-up.
     private static double FrameTime(int enemies, string ground, out long engineBytes, out int steps)

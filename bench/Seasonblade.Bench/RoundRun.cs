@@ -1,13 +1,13 @@
 namespace Seasonblade.Bench;
 
 using System;
+using System.Diagnostics;
 using System.IO;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Replays;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
 
 /// <summary>
@@ -28,14 +28,11 @@ internal sealed class RoundRun
     public int Frames, LoadFrames, GameFrames, EngineFrames, Rounds, FirstRoundGameFrames;
     public long GameLargest, EngineLargest, Gen1, Gen2, LoadGen1, LoadGen2, FirstRoundGameLargest;
 
-    // Nanoseconds of the game thread's processor time in the frames of play (ThreadClock).
-    public long SimTicks;
+    // Stopwatch ticks of the frames of play, and of the particle systems' simulating within them.
+    public long WallTicks, ParticleTicks;
 
-    /// <summary>
-    /// Plays the round. Without <paramref name="particles"/> every particle system is switched off as its scene comes
-    /// in: the round is otherwise the same (particles touch nothing of the game), so the difference in time is theirs.
-    /// </summary>
-    public static RoundRun Play(int frames, long seed, bool particles = true, AutoplayInputPath path = AutoplayInputPath.Swipe)
+    /// <summary>Plays the round, its particle systems timing their own simulating.</summary>
+    public static RoundRun Play(int frames, long seed, AutoplayInputPath path = AutoplayInputPath.Swipe)
     {
         string folder = Path.Combine(Path.GetTempPath(), "seasonblade-bench-" + Guid.NewGuid().ToString("N"));
         var log = new Log();
@@ -47,7 +44,7 @@ internal sealed class RoundRun
         var host = play.Host;
         runtime.Store.SetInt("ShowHowToPlay", 1);
         runtime.Scenes.LoadNow(2);
-        if (!particles) SwitchOffParticles(runtime);
+        runtime.Rendering.MeterParticles = true;
         host.RunFrames(300);
         var run = new RoundRun { Frames = frames };
         float roundStart = 0f;
@@ -58,12 +55,14 @@ internal sealed class RoundRun
             bot.Passive = scene.Name == "game" && runtime.Time.Time - roundStart > RoundSeconds;
             if (bot.Passive && runtime.Time.FrameCount % 60 == 0) runtime.FindWithTag("Player")?.GetComponent<PlayerHealthScript>()?.TakeDamage();
             long engineBefore = runtime.Physics.EngineAllocatedBytes;
-            long start = ThreadClock.Nanoseconds();
             int gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long particlesBefore = runtime.Rendering.ParticleTicks;
+            long wall = Stopwatch.GetTimestamp();
             host.RunFrame();
+            wall = Stopwatch.GetTimestamp() - wall;
             long all = GC.GetAllocatedBytesForCurrentThread() - before;
-            long took = ThreadClock.Nanoseconds() - start;
+            long inParticles = runtime.Rendering.ParticleTicks - particlesBefore;
             long engine = runtime.Physics.EngineAllocatedBytes - engineBefore;
             // A load allocates, so a collection may fall in it; the rounds themselves are what must not collect.
             int g1 = GC.CollectionCount(1) - gen1, g2 = GC.CollectionCount(2) - gen2;
@@ -75,12 +74,12 @@ internal sealed class RoundRun
                 run.LoadFrames++;
                 run.LoadGen1 += g1;
                 run.LoadGen2 += g2;
-                if (!particles) SwitchOffParticles(runtime);
                 roundStart = runtime.Time.Time;
                 if (runtime.Scenes.ActiveScene != scene && runtime.Scenes.ActiveScene.Name == "game") run.Rounds++;
                 continue;
             }
-            run.SimTicks += took;
+            run.WallTicks += wall;
+            run.ParticleTicks += inParticles;
             run.Gen1 += g1;
             run.Gen2 += g2;
             if (engine > 0) run.EngineFrames++;
@@ -99,18 +98,5 @@ internal sealed class RoundRun
         log.Dispose();
         Directory.Delete(folder, recursive: true);
         return run;
-    }
-
-    private static void SwitchOffParticles(Runtime runtime)
-    {
-        var roots = runtime.Scenes.ActiveScene.Roots;
-        for (int i = 0; i < roots.Count; i++) SwitchOff(roots[i]);
-    }
-
-    private static void SwitchOff(Entity e)
-    {
-        var ps = e.GetComponent<ParticleSystem>();
-        if (ps != null) ps.Enabled = false;
-        for (int i = 0; i < e.Transform.ChildCount; i++) SwitchOff(e.Transform.GetChild(i).Entity);
     }
 }

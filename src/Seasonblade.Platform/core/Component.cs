@@ -16,20 +16,35 @@ public abstract class Component
     internal bool firstFrameQueued;
     internal bool destroyRequested;
 
+    // Kept beside the entity: every frame's code reads them through its components, and going through the entity
+    // fetched one more object per component from memory.
+    private Entity entity = null!;
+    private Transform transform = null!;
+    private Runtime runtime = null!;
+
     /// <summary>The entity this component is attached to.</summary>
-    public Entity Entity { get; internal set; } = null!;
+    public Entity Entity
+    {
+        get => entity;
+        internal set
+        {
+            entity = value;
+            transform = value?.Transform!;
+            runtime = value?.Runtime!;
+        }
+    }
 
     /// <summary>The transform of the entity.</summary>
-    public Transform Transform => Entity.Transform;
+    public Transform Transform => transform;
 
     /// <summary>The running game this component belongs to.</summary>
-    public Runtime Runtime => Entity.Runtime;
+    public Runtime Runtime => runtime;
 
     /// <summary>The game clock.</summary>
-    public GameTime Time => Entity.Runtime.Time;
+    public GameTime Time => runtime.Time;
 
     /// <summary>The debug log.</summary>
-    public Log Log => Entity.Runtime.Log;
+    public Log Log => runtime.Log;
 
     /// <summary>The life state of this component.</summary>
     public ComponentState State { get; internal set; }

@@ -1,6 +1,7 @@
 namespace Seasonblade.Platform.Render;
 
 using System;
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -354,8 +355,21 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Advances the system by some seconds: ages, moves and removes particles, then emits.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Simulate(float dt)
+    {
+        var world = Runtime.Rendering;
+        if (!world.MeterParticles)
+        {
+            SimulateNow(dt);
+            return;
+        }
+        long start = Stopwatch.GetTimestamp();
+        SimulateNow(dt);
+        world.ParticleTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SimulateNow(float dt)
     {
         if (random == null || dt <= 0f) return;
         if (materialColor.a <= 0f)

@@ -22,6 +22,12 @@ public sealed class RenderWorld
 
     internal RenderWorld() { }
 
+    /// <summary>While set, the particle systems add the time they spend simulating to <see cref="ParticleTicks"/> (benchmarks).</summary>
+    internal bool MeterParticles { get; set; }
+
+    /// <summary>Stopwatch ticks the particle systems have spent simulating while <see cref="MeterParticles"/> was set.</summary>
+    internal long ParticleTicks { get; set; }
+
     /// <summary>
     /// Another game's interface drawn over this one's (the controls of a replay being watched, which must not be
     /// part of the replayed game); null: none.

@@ -45,6 +45,23 @@ public class ParticleSystemTests
         Assert.NotEqual(Run(7), Run(8));
     }
 
+    // The benchmark's particle share is read from this meter: it must see the systems' steps, and only while asked.
+    [Fact]
+    public void The_systems_time_their_simulating_only_while_the_meter_is_on()
+    {
+        using var g = new TestGame();
+        Rain(g);
+        g.Frames(30);
+        Assert.Equal(0, g.Runtime.Rendering.ParticleTicks);
+        g.Runtime.Rendering.MeterParticles = true;
+        g.Frames(30);
+        long metered = g.Runtime.Rendering.ParticleTicks;
+        Assert.True(metered > 0, "no time was metered in 30 frames of a raining system");
+        g.Runtime.Rendering.MeterParticles = false;
+        g.Frames(30);
+        Assert.Equal(metered, g.Runtime.Rendering.ParticleTicks);
+    }
+
     [Fact]
     public void Emission_follows_the_rate_and_stops_at_the_maximum()
     {
