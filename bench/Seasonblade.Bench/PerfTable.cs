@@ -7,8 +7,8 @@ using Seasonblade.Game.Autoplay;
 
 /// <summary>
 /// The performance table: every row with its goal beside the value measured now, baselines measured in the same
-/// run. <c>dotnet run --project bench/Seasonblade.Bench -c Release -- table [--minutes M] [--runs N] [--no-window] [--allocations]</c>;
-/// <c>--allocations</c> prints only the rows of the autoplay runs' allocations.
+/// run. <c>dotnet run --project bench/Seasonblade.Bench -c Release -- table [--minutes M] [--runs N] [--no-window] [--allocations] [--scaling]</c>;
+/// <c>--allocations</c> prints only the rows of the autoplay runs' allocations, <c>--scaling</c> only those of 90, 300 and 900 enemies.
 /// </summary>
 internal static class PerfTable
 {
@@ -16,13 +16,14 @@ internal static class PerfTable
     {
         double minutes = 10;
         int runs = 7;
-        bool window = true, onlyAllocations = false;
+        bool window = true, onlyAllocations = false, onlyScaling = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--minutes" && i + 1 < args.Length) minutes = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--no-window") window = false;
             else if (args[i] == "--allocations") onlyAllocations = true;
+            else if (args[i] == "--scaling") onlyScaling = true;
         }
         Console.WriteLine($"load average at start: {LoadAverage()}");
         var rows = new System.Collections.Generic.List<(string what, string goal, string measured, bool? met)>();
@@ -34,6 +35,12 @@ internal static class PerfTable
         {
             scaling = MeasureScaling(7, out engineBytes90, out steps90);
             rows.Add(("simulation + physics per frame, 90 enemies active", "<= 0.5 ms", Ms(scaling.T90), scaling.T90 <= 0.5));
+        }
+        if (onlyScaling)
+        {
+            AddScaling(rows, scaling);
+            Print(rows);
+            return;
         }
 
         var round = RoundRun.Play((int)(minutes * 60 * 60), 7);
@@ -59,14 +66,19 @@ internal static class PerfTable
         rows.Add(("physics engine bytes per step, 90 enemies standing on platforms", "0", $"{perStep:0} B", perStep == 0));
         rows.Add(($"gen1/gen2 collections in the rounds' frames ({round.LoadGen1}/{round.LoadGen2} in the scene-load frames between them)", "0", $"{round.Gen1}/{round.Gen2}", round.Gen1 + round.Gen2 == 0));
 
-        rows.Add(($"cost per frame with 900 enemies vs 90 (90 / 300 / 900, medians; bodies in play {inPlay[90]} / {inPlay[300]} / {inPlay[900]}; the ratio is the median of {scaling.Ratios.Length} runs of the three back to back: {Ratios(scaling.Ratios)})", "<= 11x",
-            $"{scaling.Ratio:0.0}x ({Ms(scaling.T90)} / {Ms(scaling.T300)} / {Ms(scaling.T900)})", scaling.Ratio <= 11));
-        rows.Add(($"... per body in play (90 / 300 / 900)", "report",
-            $"{Us(scaling.T90 / inPlay[90])} / {Us(scaling.T300 / inPlay[300])} / {Us(scaling.T900 / inPlay[900])}", null));
+        AddScaling(rows, scaling);
 
         if (window) WindowTable(rows, runs);
         else rows.Add(("first frame, peak memory, draw batches, uncapped render (window rows)", "", "skipped (--no-window)", null));
         Print(rows);
+    }
+
+    private static void AddScaling(System.Collections.Generic.List<(string what, string goal, string measured, bool? met)> rows, Scaling scaling)
+    {
+        rows.Add(($"cost per frame with 900 enemies vs 90 (90 / 300 / 900, medians; bodies in play {inPlay[90]} / {inPlay[300]} / {inPlay[900]}; the ratio is the median of {scaling.Ratios.Length} runs of the three back to back: {Ratios(scaling.Ratios)})", "<= 11x",
+            $"{scaling.Ratio:0.0}x ({Ms(scaling.T90)} / {Ms(scaling.T300)} / {Ms(scaling.T900)})", scaling.Ratio <= 11));
+        rows.Add(($"... per body in play (90 / 300 / 900)", "report",
+            $"{Us(scaling.T90 / inPlay[90])} / {Us(scaling.T300 / inPlay[300])} / {Us(scaling.T900 / inPlay[900])}", null));
     }
 
     private static void Print(System.Collections.Generic.List<(string what, string goal, string measured, bool? met)> rows)

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld2D
     {
         for (int i = 0; i < activeBodies.Count; i++)
         {
+            Warm(i);
             var rb = activeBodies[i];
             var body = rb.body!;
             if (rb.isKinematic != rb.appliedKinematic)
@@ -33,6 +34,8 @@ public sealed partial class PhysicsWorld2D
         }
         for (int i = 0; i < activeColliders.Count; i++)
         {
+            if (i + 4 < activeColliders.Count) Prefetch.Object(activeColliders[i + 4]);
+            if (i + 2 < activeColliders.Count) Prefetch.Object(activeColliders[i + 2].Transform);
             var c = activeColliders[i];
             if (c.Transform.Version != c.syncedVersion || c.size != c.appliedSize || c.offset != c.appliedOffset
                 || c.Entity.Layer != c.appliedLayer || c.isTrigger != c.appliedTrigger)
@@ -105,6 +108,7 @@ public sealed partial class PhysicsWorld2D
         var g = world.Gravity;
         for (int i = 0; i < activeBodies.Count; i++)
         {
+            Warm(i);
             var rb = activeBodies[i];
             var body = rb.body!;
             bool fx = (rb.constraints & RigidbodyConstraints2D.FreezePositionX) != 0;
@@ -141,11 +145,25 @@ public sealed partial class PhysicsWorld2D
         }
     }
 
+    // The loops over bodies walk three objects a body: with hundreds of enemies they no longer stay in the cache
+    // between steps, so the next ones are asked for while this one is worked on.
+    private void Warm(int i)
+    {
+        if (i + 4 < activeBodies.Count) Prefetch.Object(activeBodies[i + 4]);
+        if (i + 2 < activeBodies.Count)
+        {
+            var rb = activeBodies[i + 2];
+            Prefetch.Object(rb.body);
+            Prefetch.Object(rb.Transform);
+        }
+    }
+
     /// <summary>Holds frozen axes and writes the simulated positions back to the transforms.</summary>
     private void WriteBack()
     {
         for (int i = 0; i < activeBodies.Count; i++)
         {
+            Warm(i);
             var rb = activeBodies[i];
             var body = rb.body!;
             bool fx = (rb.constraints & RigidbodyConstraints2D.FreezePositionX) != 0;
