@@ -214,11 +214,16 @@ internal static class PerfTable
 
     private static string Us(double ms) => (ms * 1000).ToString("0.00", CultureInfo.InvariantCulture) + " µs";
 
-    // Median of 20 batches of 300 frames after the bench's own warm-up.
+    // Median of 20 batches of 300 frames after the bench's own warm-up and a full collection.
     private static double FrameTime(int enemies, string ground, out long engineBytes, out int steps)
     {
         var b = new EnemyBench { Ground = ground, Count = enemies };
         b.Setup();
+        // Setup's garbage collected and the heap compacted before timing, as the benchmark library does before its
+        // iterations, so that each count is timed in the same state of the heap.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         Console.WriteLine($"{enemies} enemies placed, {b.InPlay} bodies in play after the warm-up");
         inPlay[enemies] = b.InPlay;
         var host = b.Host;
