@@ -24,9 +24,10 @@ public sealed partial class PhysicsWorld2D
         dirtyColliders.Add(c);
     }
 
-    /// <summary>Applies the switches, additions and removals since the last step or query.</summary>
+    /// <summary>Applies the moves, switches, additions and removals since the last step or query.</summary>
     private void Flush()
     {
+        ApplyMoves();
         if (flushing || (dirtyBodies.Count == 0 && dirtyColliders.Count == 0)) return;
         flushing = true;
         for (int i = 0; i < dirtyBodies.Count; i++) FlushBody(dirtyBodies[i]);
@@ -124,14 +125,52 @@ public sealed partial class PhysicsWorld2D
         rb.syncedVersion = t.Version;
     }
 
-    /// <summary>Moves a body to its transform at once (direct position writes).</summary>
+    /// <summary>
+    /// Moves a body to its transform (direct position writes). The move reaches the solver before anything can see
+    /// the body there: the next step, query or flush applies the moves in the order they were made, each as it would
+    /// have been applied at once.
+    /// </summary>
+    /// <remarks>
+    /// Walkers write their position every step from their own scripts; placed one script at a time, each body came
+    /// into the cache on its own, and with hundreds of enemies that wait grew faster than their number.
+    /// </remarks>
     internal void Teleport(Rigidbody2D rb)
     {
         if (world.IsLocked) throw new InvalidOperationException("Bodies cannot move while the physics world steps.");
         // A pooled body outside the world is placed from its transform when it joins.
         if (rb.body!.World != world) return;
+        if (moveCount == moves.Length) Array.Resize(ref moves, moves.Length * 2);
+        var t = rb.Transform;
+        moves[moveCount++] = new Move { rb = rb, position = t.Position, angle = t.Rotation * AetherMath.DegToRad, version = t.Version };
+    }
+
+    private struct Move
+    {
+        public Rigidbody2D rb;
+        public Vec2 position;
+        public float angle;
+        public int version;
+    }
+
+    private void ApplyMoves()
+    {
+        if (moveCount == 0) return;
         BeginMeter();
-        PlaceBody(rb);
+        for (int i = 0; i < moveCount; i++)
+        {
+            if (i + 4 < moveCount) Prefetch.Object(moves[i + 4].rb);
+            if (i + 2 < moveCount) Prefetch.Object(moves[i + 2].rb.body);
+            ref var m = ref moves[i];
+            var rb = m.rb;
+            m.rb = null!;
+            var body = rb.body;
+            if (body == null || body.World != world) continue;
+            var p = m.position.ToAether();
+            body.SetTransform(ref p, m.angle);
+            body.Awake = true;
+            rb.syncedVersion = m.version;
+        }
+        moveCount = 0;
         EndMeter();
     }
 

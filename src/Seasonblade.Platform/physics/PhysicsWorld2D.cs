@@ -51,6 +51,9 @@ public sealed partial class PhysicsWorld2D
     private readonly QueryReportFixtureDelegate wakeFixture;
     private readonly QueryReportFixtureDelegate landingFixture;
     private bool flushing;
+    // Body moves written since the last step or query; room for a crowded round from the start.
+    private Move[] moves = new Move[128];
+    private int moveCount;
 
     // Its time-of-impact pass allocates per contact every step; landings are guarded by our own pass instead.
     static PhysicsWorld2D() => nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;

@@ -342,6 +342,34 @@ public class WorldLifecycleTests
     }
 
     [Fact]
+    public void Position_writes_reach_the_step_even_when_repeated_or_followed_by_a_switch_off_or_destruction()
+    {
+        using var s = new PhysicsTestScene();
+        s.Static("floor", 0f, 0f, width: 20f);
+        var twice = s.Body("twice", -4f, 1f);
+        var off = s.Body("off", 0f, 1f);
+        var gone = s.Body("gone", 4f, 1f);
+        s.Steps(30);
+
+        twice.Position = new Vec2(-3f, 6f);
+        twice.Position = new Vec2(-2f, 4f);
+        off.Position = new Vec2(1f, 4f);
+        off.Entity.SetActive(false);
+        gone.Position = new Vec2(5f, 4f);
+        s.Runtime.Destroy(gone.Entity);
+        s.Steps(1);
+
+        Assert.Equal(-2f, twice.Position.x, 3);
+        Assert.InRange(twice.Position.y, 3.9f, 4f);
+        Assert.Equal(1, s.World.SimulatedBodyCount);
+        off.Entity.SetActive(true);
+        s.Steps(1);
+        Assert.Equal(1f, off.Position.x, 3);
+        Assert.InRange(off.Position.y, 3.9f, 4f);
+        Assert.Equal(2, s.World.SimulatedBodyCount);
+    }
+
+    [Fact]
     public void Destroying_a_body_leaves_its_collider_as_a_static_one()
     {
         using var s = new PhysicsTestScene();
