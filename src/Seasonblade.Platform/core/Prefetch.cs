@@ -4,6 +4,10 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
 /// <summary>Asks the cache for an object a loop is about to reach; a hint only.</summary>
+/// <remarks>
+/// The address is read without pinning: if the collector moves the object at that moment the hint lands elsewhere,
+/// which costs nothing, since a prefetch never faults and changes no value. Elsewhere than on x86 it does nothing.
+/// </remarks>
 internal static class Prefetch
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -139,7 +139,8 @@ public sealed partial class PhysicsWorld2D
         if (world.IsLocked) throw new InvalidOperationException("Bodies cannot move while the physics world steps.");
         // A pooled body outside the world is placed from its transform when it joins.
         if (rb.body!.World != world) return;
-        if (moveCount == moves.Length) Array.Resize(ref moves, moves.Length * 2);
+        // While time stands still no step comes to apply them: a full queue is applied at once, as every move once was.
+        if (moveCount == moves.Length) ApplyMoves();
         var t = rb.Transform;
         moves[moveCount++] = new Move { rb = rb, position = t.Position, angle = t.Rotation * AetherMath.DegToRad, version = t.Version };
     }

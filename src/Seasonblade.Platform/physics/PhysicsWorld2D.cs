@@ -51,8 +51,8 @@ public sealed partial class PhysicsWorld2D
     private readonly QueryReportFixtureDelegate wakeFixture;
     private readonly QueryReportFixtureDelegate landingFixture;
     private bool flushing;
-    // Body moves written since the last step or query; room for a crowded round from the start.
-    private Move[] moves = new Move[128];
+    // Body moves written since the last step or query, a crowded round's walkers' worth; never grown.
+    private readonly Move[] moves = new Move[256];
     private int moveCount;
 
     // Its time-of-impact pass allocates per contact every step; landings are guarded by our own pass instead.

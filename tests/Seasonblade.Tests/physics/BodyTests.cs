@@ -370,6 +370,24 @@ public class WorldLifecycleTests
     }
 
     [Fact]
+    public void Position_writes_while_no_step_comes_allocate_nothing_and_the_last_one_holds()
+    {
+        using var s = new PhysicsTestScene();
+        s.Static("floor", 0f, 0f, width: 20f);
+        var walker = s.Body("walker", 0f, 1f);
+        s.Steps(30);
+        Action write = () =>
+        {
+            for (int i = 0; i < 10_000; i++) walker.Position = new Vec2(i % 7, 3f);
+        };
+        write();
+        Assert.Equal(0, Seasonblade.Tests.Support.Allocations.Of(write));
+        s.Steps(1);
+        Assert.Equal(9_999 % 7, walker.Position.x, 3);
+        Assert.InRange(walker.Position.y, 2.9f, 3f);
+    }
+
+    [Fact]
     public void Destroying_a_body_leaves_its_collider_as_a_static_one()
     {
         using var s = new PhysicsTestScene();
