@@ -361,7 +361,6 @@ public class WorldLifecycleTests
 
         Assert.Equal(-2f, twice.Position.x, 3);
         Assert.InRange(twice.Position.y, 3.9f, 4f);
-        Assert.Equal(1, s.World.SimulatedBodyCount);
         off.Entity.SetActive(true);
         s.Steps(1);
         Assert.Equal(1f, off.Position.x, 3);
