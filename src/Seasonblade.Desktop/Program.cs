@@ -151,6 +151,7 @@ public static class Program
         // The scene's first hooks run the particles' loops hundreds of times; compiling them there cost the game
         // thread most of the hooks' time.
         Task.Run(HotLoops.CompileAhead);
+        Task.Run(static () => CastTable.Fill(typeof(Runtime).Assembly, GameAssembly.Assembly));
         var making = Task.Run(() => MakeGame(options, dataDir, server, replay, replayFolder, gameThread, content, firstScene));
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
         var made = making.GetAwaiter().GetResult();

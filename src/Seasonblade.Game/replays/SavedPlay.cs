@@ -38,6 +38,8 @@ public sealed class SavedPlay : IDisposable
     public static SavedPlay Open(string dataFolder, long seed, Log log, HostBackends backends, ContentCatalog content, Func<Runtime, IInputBackend>? input = null)
     {
         ArgumentNullException.ThrowIfNull(backends);
+        // As the executable does at start-up, so that the frames measured see the runtime as a player's would.
+        CastTable.Fill(typeof(Runtime).Assembly, GameAssembly.Assembly);
         Directory.CreateDirectory(dataFolder);
         string games = Path.Combine(dataFolder, LocalGamesService.FileName);
         if (!File.Exists(games)) File.WriteAllText(games, "{\"version\":" + LocalGamesService.FileVersion + ",\"signedIn\":\"" + PlayerName + "\"}\n");
