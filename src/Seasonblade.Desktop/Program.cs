@@ -151,7 +151,6 @@ public static class Program
         // The scene's first hooks run the particles' loops hundreds of times; compiling them there cost the game
         // thread most of the hooks' time.
         Task.Run(HotLoops.CompileAhead);
-        Task.Run(static () => CastTable.Fill(typeof(Runtime).Assembly, GameAssembly.Assembly));
         var making = Task.Run(() => MakeGame(options, dataDir, server, replay, replayFolder, gameThread, content, firstScene));
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
         var made = making.GetAwaiter().GetResult();
@@ -261,6 +260,7 @@ public static class Program
             runtime.RoundEnded = rounds.RoundEnded;
         }
         host.AfterFrame += roundScore.AfterFrame;
+        host.AfterFrame += FillCastTableAfterFirstFrame;
         try
         {
             runtime.Scenes.LoadNow(firstScene);
@@ -307,6 +307,17 @@ public static class Program
             (games as IDisposable)?.Dispose();
             session.Dispose();
         }
+    }
+
+    private static bool castTableStarted;
+
+    // On a worker once the first frame is on screen: filled during start-up, it competed with the game thread's own
+    // loading of types.
+    private static void FillCastTableAfterFirstFrame(Runtime runtime)
+    {
+        if (castTableStarted || runtime.Time.FrameCount < 2) return;
+        castTableStarted = true;
+        Task.Run(static () => CastTable.Fill(typeof(Runtime).Assembly, GameAssembly.Assembly));
     }
 
     // What start-up makes while the window opens. A problem with the content or the first scene comes with the
