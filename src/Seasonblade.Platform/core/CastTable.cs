@@ -1,6 +1,7 @@
 namespace Seasonblade.Platform.Core;
 
 using System;
+using System.Collections.Generic;
 using System.Reflection;
 using System.Threading;
 
@@ -23,14 +24,8 @@ public static class CastTable
     public static void Fill(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref filled, 1) != 0) return;
-        int n = 0;
-        foreach (var a in assemblies) n += a.GetTypes().Length;
-        var types = new Type[n];
-        n = 0;
-        foreach (var a in assemblies)
-        {
-            foreach (var t in a.GetTypes()) types[n++] = t;
-        }
+        var types = new List<Type>();
+        foreach (var a in assemblies) types.AddRange(a.GetTypes());
         foreach (var target in types)
         {
             foreach (var source in types) target.IsAssignableFrom(source);

@@ -171,19 +171,12 @@ internal sealed class EntityLifecycle
         }
     }
 
-    // The components a few places on, and the transform of a nearer one, on their way into the cache while this one runs.
-    private static void Warm(ReadOnlySpan<Component> list, int i)
-    {
-        if (i + 4 < list.Length) Prefetch.Object(list[i + 4]);
-        if (i + 2 < list.Length) Prefetch.Object(list[i + 2].Transform);
-    }
-
     public void RunPhysicsTicks()
     {
         var list = physicsTicks.Snapshot();
         for (int i = 0; i < list.Length; i++)
         {
-            Warm(list, i);
+            Prefetch.Ahead(list, i);
             var c = list[i];
             if (c.inHooks && c.State == ComponentState.Started) c.physicsTick();
         }
@@ -194,7 +187,7 @@ internal sealed class EntityLifecycle
         var list = frameTicks.Snapshot();
         for (int i = 0; i < list.Length; i++)
         {
-            Warm(list, i);
+            Prefetch.Ahead(list, i);
             var c = list[i];
             if (c.inHooks && c.State == ComponentState.Started) c.frameTick();
         }
@@ -205,7 +198,7 @@ internal sealed class EntityLifecycle
         var list = lateTicks.Snapshot();
         for (int i = 0; i < list.Length; i++)
         {
-            Warm(list, i);
+            Prefetch.Ahead(list, i);
             var c = list[i];
             if (c.inHooks && c.State == ComponentState.Started) c.lateTick();
         }

@@ -1,5 +1,6 @@
 namespace Seasonblade.Platform.Core;
 
+using System;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
@@ -14,5 +15,13 @@ internal static class Prefetch
     public static unsafe void Object(object? o)
     {
         if (Sse.IsSupported && o != null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+    }
+
+    /// <summary>For a loop over components at <paramref name="i"/>: the component four places on and the transform of the one two places on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Ahead<T>(ReadOnlySpan<T> list, int i) where T : Component
+    {
+        if (i + 4 < list.Length) Object(list[i + 4]);
+        if (i + 2 < list.Length) Object(list[i + 2].Transform);
     }
 }

@@ -116,13 +116,19 @@ public sealed partial class PhysicsWorld2D
         return body;
     }
 
-    private void PlaceBody(Rigidbody2D rb)
+    private static void PlaceBody(Rigidbody2D rb)
     {
         var t = rb.Transform;
-        var p = ((Vec2)t.Position).ToAether();
-        rb.body!.SetTransform(ref p, t.Rotation * AetherMath.DegToRad);
-        rb.body.Awake = true;
-        rb.syncedVersion = t.Version;
+        Place(rb, rb.body!, t.Position, t.Rotation * AetherMath.DegToRad, t.Version);
+    }
+
+    // Where its transform stood at a version: the body awake there.
+    private static void Place(Rigidbody2D rb, Body body, Vec2 position, float angle, int version)
+    {
+        var p = position.ToAether();
+        body.SetTransform(ref p, angle);
+        body.Awake = true;
+        rb.syncedVersion = version;
     }
 
     /// <summary>
@@ -166,10 +172,7 @@ public sealed partial class PhysicsWorld2D
             m.rb = null!;
             var body = rb.body;
             if (body == null || body.World != world) continue;
-            var p = m.position.ToAether();
-            body.SetTransform(ref p, m.angle);
-            body.Awake = true;
-            rb.syncedVersion = m.version;
+            Place(rb, body, m.position, m.angle, m.version);
         }
         moveCount = 0;
         EndMeter();

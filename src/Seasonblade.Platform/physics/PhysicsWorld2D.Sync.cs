@@ -1,6 +1,7 @@
 namespace Seasonblade.Platform.Physics;
 
 using System;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using Seasonblade.Platform.Core;
@@ -32,11 +33,11 @@ public sealed partial class PhysicsWorld2D
             }
             if (rb.Transform.Version != rb.syncedVersion) PlaceBody(rb);
         }
-        for (int i = 0; i < activeColliders.Count; i++)
+        var colliders = CollectionsMarshal.AsSpan(activeColliders);
+        for (int i = 0; i < colliders.Length; i++)
         {
-            if (i + 4 < activeColliders.Count) Prefetch.Object(activeColliders[i + 4]);
-            if (i + 2 < activeColliders.Count) Prefetch.Object(activeColliders[i + 2].Transform);
-            var c = activeColliders[i];
+            Prefetch.Ahead<BoxCollider2D>(colliders, i);
+            var c = colliders[i];
             if (c.Transform.Version != c.syncedVersion || c.size != c.appliedSize || c.offset != c.appliedOffset
                 || c.Entity.Layer != c.appliedLayer || c.isTrigger != c.appliedTrigger)
             {
@@ -149,13 +150,9 @@ public sealed partial class PhysicsWorld2D
     // between steps, so the next ones are asked for while this one is worked on.
     private void Warm(int i)
     {
-        if (i + 4 < activeBodies.Count) Prefetch.Object(activeBodies[i + 4]);
-        if (i + 2 < activeBodies.Count)
-        {
-            var rb = activeBodies[i + 2];
-            Prefetch.Object(rb.body);
-            Prefetch.Object(rb.Transform);
-        }
+        var bodies = CollectionsMarshal.AsSpan(activeBodies);
+        Prefetch.Ahead<Rigidbody2D>(bodies, i);
+        if (i + 2 < bodies.Length) Prefetch.Object(bodies[i + 2].body);
     }
 
     /// <summary>Holds frozen axes and writes the simulated positions back to the transforms.</summary>
