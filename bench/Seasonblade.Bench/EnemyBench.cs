@@ -3,7 +3,7 @@ namespace Seasonblade.Bench;
 using System;
 using System.IO;
 using BenchmarkDotNet.Attributes;
-using Seasonblade.Game;
+using Seasonblade.Game.Session;
 using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Spawning;
 using Seasonblade.Platform.Core;
@@ -53,10 +53,8 @@ public class EnemyBench
     [GlobalSetup]
     public void Setup()
     {
-        var runtime = new Runtime(11);
-        runtime.ComponentTypes.Register(GameAssembly.Assembly);
-        runtime.UseContent(ContentCatalog.Load(Path.Combine(RepoRoot(), "content")));
-        host = new GameHost(runtime, new HeadlessBackend().AsBackends());
+        var runtime = GameSession.Create(new GameParts { Seed = 11, Content = ContentCatalog.Load(Path.Combine(RepoRoot(), "content")) }).Runtime;
+        host = GameSession.Of(runtime)!.Connect(new HeadlessBackend().AsBackends());
         bool hover = Ground == "Hovering";
         runtime.Scenes.LoadFromJson(hover ? Scene.Replace("{ \"entities\"", "{ \"gravity\": [0, 0], \"entities\"", StringComparison.Ordinal) : Scene, "bench/enemies.scene.json");
         // The bench places every enemy itself; the spawner keeps polling its empty pool.

@@ -3,7 +3,7 @@ namespace Seasonblade.Bench;
 using System;
 using System.IO;
 using BenchmarkDotNet.Attributes;
-using Seasonblade.Platform.Core;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Scene;
 
@@ -20,12 +20,11 @@ public class GameBench
     [GlobalSetup]
     public void Setup()
     {
-        var runtime = new Runtime(7);
-        runtime.ComponentTypes.Register(Seasonblade.Game.GameAssembly.Assembly);
-        runtime.UseContent(ContentCatalog.Load(FindContent()));
+        var game = GameSession.Create(new GameParts { Seed = 7, Content = ContentCatalog.Load(FindContent()) });
+        var runtime = game.Runtime;
         // The how-to-play overlay has been seen, so the round runs at once.
         runtime.Store.SetInt("ShowHowToPlay", 1);
-        host = new GameHost(runtime, new HeadlessBackend().AsBackends());
+        host = game.Connect(new HeadlessBackend().AsBackends());
         runtime.Scenes.LoadNow(2);
         // The player cannot be hurt, so the round never ends and every frame is one of play.
         runtime.FindWithTag("Player")!.GetComponent<Seasonblade.Game.Player.PlayerHealthScript>()!.Enabled = false;

@@ -2,6 +2,7 @@ namespace Seasonblade.RenderBench;
 
 using System;
 using System.Diagnostics;
+using Seasonblade.Game.Session;
 using Seasonblade.Desktop;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
@@ -28,15 +29,13 @@ internal static class GameScene
         var store = KeyValueStore.InMemory();
         // The how-to page has been seen: the round starts at once.
         store.SetInt("ShowHowToPlay", 1);
-        using var runtime = new Runtime(20250611, new Log { Capture = true }, store);
-        runtime.ComponentTypes.Register(GameAssembly.Assembly);
-        runtime.RoundScene = GameIdentity.RoundScene;
-        runtime.UseContent(ContentCatalog.Load(content));
+        using var game = GameSession.Create(new GameParts { Seed = 20250611, Log = new Log { Capture = true }, Store = store, Content = ContentCatalog.Load(content) });
+        var runtime = game.Runtime;
         using var renderer = new RaylibRenderer(runtime);
         var input = new RaylibInput(runtime, window, window.Clock);
         var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, System.Threading.Thread.Sleep, input.Read, input.PollAndRead) { FrameCap = 0 };
         var bot = new AutoplayInput(input, new AutoplayBot(7, AutoplayInputPath.Swipe), runtime);
-        var host = new GameHost(runtime, new HostBackends { Window = window, Input = bot, Renderer = renderer, Audio = new HeadlessBackend(), Clock = pacer });
+        var host = game.Connect(new HostBackends { Window = window, Input = bot, Renderer = renderer, Audio = new HeadlessBackend(), Clock = pacer });
         runtime.Scenes.LoadNow(GameIdentity.RoundScene);
         var weather = Find(runtime);
         if (weather == null || weather.seasonOrder.Length == 0)

@@ -2,7 +2,7 @@ namespace Seasonblade.Desktop;
 
 using System;
 using Seasonblade.Game;
-using Seasonblade.Game.Replays;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -12,8 +12,7 @@ using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Plays the replays a game asks to watch (<see cref="AppControl.WatchReplay(Replay)"/>) in place of it. At the
-/// frame boundary after the request, the game on screen stops where it is: its single instances are set aside,
-/// the replay gets a game of its own (saves in memory, no games service, nothing kept) under the controls'
+/// frame boundary after the request, the game on screen stops where it is, the replay gets a game of its own (saves in memory, no games service, nothing kept) under the controls'
 /// banner, and when the player leaves, that game ends and the first one goes on from the same frame, its saves,
 /// history and kept rounds as they were.
 /// </summary>
@@ -65,14 +64,14 @@ public sealed class ReplayWatch
     public long Watch(Runtime from, Replay replay, long? maxFrames = null)
     {
         Watched++;
-        var parked = SingleInstances.Park();
-        var replayed = ReplayRuntime(replay, from.Log, content, from.Settings, dev, Muted(from.Audio));
-        var controls = ControlsRuntime(from.Log, content, from.Settings);
+        // A game of its own: the game on screen waits where it is, its single instances untouched.
+        using var replayed = ReplayGame(replay, from.Log, content, from.Settings, dev, Muted(from.Audio));
+        using var controls = ControlsGame(from.Log, content, from.Settings);
         try
         {
             string? problem = replay.BuildId == buildId ? null : OtherBuild(replay.BuildId, buildId);
             from.Log.Debug($"watching a replay of {replay.Frames.Count} frames (score {replay.Score})");
-            var theatre = Theatre(replayed, replay, controls, problem);
+            var theatre = Theatre(replayed, controls, problem);
             Last = theatre;
             long n = 0;
             // The signal handlers and the window's close ask the game on screen to quit.
@@ -87,10 +86,7 @@ public sealed class ReplayWatch
         }
         finally
         {
-            controls.Dispose();
-            replayed.Rendering.Above = null;
-            replayed.Dispose();
-            parked.Restore();
+            replayed.Runtime.Rendering.Above = null;
         }
     }
 
@@ -99,31 +95,20 @@ public sealed class ReplayWatch
         $"recorded by build '{TextClip.Echo(recorded)}'; this is build '{running}', which cannot play it exactly";
 
     /// <summary>
-    /// The playback of <paramref name="replay"/> in <paramref name="replayed"/> (loaded here unless a
-    /// <paramref name="problem"/> stops it first) under <paramref name="controls"/>, on the screen's backends.
+    /// The playback of <paramref name="replayed"/>'s replay (loaded here unless a <paramref name="problem"/> stops it
+    /// first) under <paramref name="controls"/>, on the screen's backends.
     /// </summary>
-    public PlaybackHost Theatre(Runtime replayed, Replay replay, Runtime controls, string? problem = null, Action<Runtime>? afterFrame = null)
+    public PlaybackHost Theatre(GameSession replayed, GameSession controls, string? problem = null)
     {
-        var player = new ReplayPlayer(replay, new GameStateHasher());
-        var host = new GameHost(replayed, new HostBackends
-        {
-            Window = screen.Window, Input = player, Renderer = screen.Renderer, Audio = screen.Audio, Clock = player,
-        });
-        host.AfterFrame = player.AfterFrame;
-        host.AfterFrame += afterFrame;
+        var host = replayed.Connect(screen);
         // The controls draw through the replayed game and make no sound of their own.
         var silent = new HeadlessBackend();
-        var controlsHost = new GameHost(controls, new HostBackends
+        var controlsHost = controls.Connect(new HostBackends
         {
             Window = screen.Window, Input = screen.Input, Renderer = silent, Audio = silent, Clock = screen.Clock,
         });
-        var theatre = new PlaybackHost(host, player, controlsHost, screen.Window, problem);
-        replayed.Input.ScreenSize = replay.WindowSize;
-        if (problem == null)
-        {
-            player.Prepare(replayed);
-            replayed.Scenes.LoadNow(replay.Scene);
-        }
+        var theatre = new PlaybackHost(host, replayed.Player!, controlsHost, screen.Window, problem);
+        if (problem == null) replayed.Start();
         return theatre;
     }
 
@@ -131,36 +116,18 @@ public sealed class ReplayWatch
     /// The game a replay plays in: its recorded saves in memory, the local games service in memory (nothing is
     /// submitted), the player's settings copied and never saved, the log shared with the game on screen.
     /// </summary>
-    public static Runtime ReplayRuntime(Replay replay, Log log, ContentCatalog content, GameSettings settings, bool dev, bool mute)
-    {
-        var runtime = new Runtime(replay.Seed, log, SavedStore(replay), GameIdentity.LocalGamesService(null, log)) { OwnsLog = false };
-        runtime.ComponentTypes.Register(GameAssembly.Assembly);
-        runtime.DevelopmentOverlay = dev;
-        runtime.RoundScene = GameIdentity.RoundScene;
-        runtime.UseContent(content);
-        runtime.Settings.CopyFrom(settings);
-        runtime.Settings.ApplyAudio(runtime.Audio);
-        if (mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
-        return runtime;
-    }
-
-    /// <summary>The saves a replay starts from, in memory: whatever it changes stays there.</summary>
-    public static KeyValueStore SavedStore(Replay replay)
-    {
-        var store = KeyValueStore.InMemory();
-        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
-        return store;
-    }
+    public static GameSession ReplayGame(Replay replay, Log log, ContentCatalog content, GameSettings settings, bool dev, bool mute) =>
+        GameSession.Create(new GameParts
+        {
+            Mode = GameMode.Watch, Replay = replay, Log = log, OwnsLog = false, Content = content, Settings = settings, Dev = dev, Mute = mute,
+        });
 
     /// <summary>The small game of the controls shown over a replay, on the player's input.</summary>
-    public static Runtime ControlsRuntime(Log log, ContentCatalog content, GameSettings settings)
+    public static GameSession ControlsGame(Log log, ContentCatalog content, GameSettings settings)
     {
-        var runtime = new Runtime(1, log) { OwnsLog = false };
-        runtime.ComponentTypes.Register(GameAssembly.Assembly);
-        runtime.UseContent(content);
-        runtime.Settings.CopyFrom(settings);
-        runtime.Scenes.LoadNow(GameIdentity.ReplayControlsScene);
-        return runtime;
+        var game = GameSession.Create(new GameParts { Mode = GameMode.ReplayControls, Log = log, OwnsLog = false, Content = content, Settings = settings });
+        game.Runtime.Scenes.LoadNow(GameIdentity.ReplayControlsScene);
+        return game;
     }
 
     /// <summary>Whether a mixer is silenced (--mute), so that a replay watched from it is silent too.</summary>

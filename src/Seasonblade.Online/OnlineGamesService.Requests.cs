@@ -121,8 +121,19 @@ public sealed partial class OnlineGamesService
     {
         var api = await CheckApiAsync(ct).ConfigureAwait(false);
         if (api != Api.Ok) return (false, Note(api));
-        // The best score goes with the replay of the round that set it, read here, off the game thread.
-        byte[]? replay = board == ReplayBoard ? ReplayFor?.Invoke(score) : null;
+        // The best score goes with the replay of the round that set it, awaited here, off the game thread.
+        byte[]? replay = null;
+        if (replays.TryGetValue(board, out var attached) && attached.Score == score)
+        {
+            try
+            {
+                replay = await attached.Bytes.WaitAsync(ReplayWait, ct).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                replay = null;
+            }
+        }
         var reply = await SendAsync(HttpMethod.Post, "v1/boards/" + Uri.EscapeDataString(board) + "/scores",
             JsonBody(w =>
             {

@@ -18,7 +18,7 @@ using Seasonblade.Platform.Services;
 /// service); every request runs on the thread pool with time-outs and bounded, jittered retries, and its one
 /// completion is queued and run on the game thread at the next frame boundary. No frame waits for the network.
 /// </summary>
-public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, IFrameBoundaryWork, IDisposable
+public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, IFrameBoundaryWork, IReplaySubmission, IDisposable
 {
     /// <summary>What the player is told when the server speaks another version of its protocol.</summary>
     public const string UpdateMessage = "This server needs another version of the game: update the game to use it.";
@@ -92,14 +92,21 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
     /// <inheritdoc/>
     public bool DebugLogging { get; set; }
 
-    /// <summary>The leaderboard whose scores go with the replay of the round that set them (null: none).</summary>
-    public string? ReplayBoard { get; set; }
+    // The replay the game attached last, per board: it goes with every submission of its score.
+    private readonly ConcurrentDictionary<string, AttachedReplay> replays = new(StringComparer.Ordinal);
 
-    /// <summary>
-    /// The replay file of the round that scored the given best, or null when none is kept for that score. Called off
-    /// the game thread, once per submission to <see cref="ReplayBoard"/>; it must only read files.
-    /// </summary>
-    public Func<long, byte[]?>? ReplayFor { get; set; }
+    private sealed record AttachedReplay(long Score, Task<byte[]?> Bytes);
+
+    /// <inheritdoc/>
+    public void AttachReplay(string leaderboardId, long score, Task<byte[]?> replay)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        ArgumentNullException.ThrowIfNull(replay);
+        replays[leaderboardId] = new AttachedReplay(score, replay);
+    }
+
+    /// <summary>How long a submission waits for its replay to be packed and written.</summary>
+    public static readonly TimeSpan ReplayWait = TimeSpan.FromSeconds(10);
 
     /// <summary>What begins each of this client's log lines; the game names itself here.</summary>
     public string LogPrefix { get; set; } = "online games service: ";

@@ -4,7 +4,7 @@ using System;
 using System.IO;
 using System.Text.Json;
 using Seasonblade.Game;
-using Seasonblade.Game.Replays;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Scene;
@@ -57,7 +57,7 @@ public static class Program
         using var log = new Log { ToConsole = true, ConsoleLevel = LogLevel.Error };
         try
         {
-            var outcome = HeadlessReplay.Run(replay, ContentCatalog.Load(args[1]), log);
+            var outcome = GameSession.Verify(replay, ContentCatalog.Load(args[1]), log);
             if (outcome.Divergence != null)
                 return Answer(Diverged, w =>
                 {

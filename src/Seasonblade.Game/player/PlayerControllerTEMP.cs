@@ -4,6 +4,7 @@ using System;
 using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Scores;
 using Seasonblade.Game.World;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 
@@ -18,7 +19,11 @@ public sealed class PlayerControllerTEMP : Component
     private const float FiveQuarterPi = (float)(5 * Math.PI / 4);
     private const float ThreeHalfPi = (float)(3 * Math.PI / 2);
 
-    public static PlayerControllerTEMP? instance;
+    public static PlayerControllerTEMP? instance
+    {
+        get => GameInstances.Current?.player;
+        set { if (GameInstances.Current is { } game) game.player = value; }
+    }
 
     public float dashDistance;
     public float dashDelay;

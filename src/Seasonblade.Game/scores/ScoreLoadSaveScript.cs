@@ -1,6 +1,7 @@
 namespace Seasonblade.Game.Scores;
 
 using System.Globalization;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
 
@@ -109,8 +110,9 @@ public static class ScoreLoadSaveScript
     public static void RecordRound(Runtime runtime, int score, int length)
     {
         runtime.Store.SetInt(RoundInProgressKey, score);
+        // First: the round's replay is complete now, and goes with the best's report that follows.
+        GameSession.Of(runtime)?.Round.Ended(score);
         AddHighscore(runtime, score, length);
-        runtime.EndRound(score);
         runtime.Store.DeleteKey(RoundInProgressKey);
         AddToOverallKills(runtime, score);
     }

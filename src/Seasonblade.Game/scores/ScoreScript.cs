@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Scores;
 
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 
 /// <summary>
@@ -12,7 +13,12 @@ public sealed class ScoreScript : Component
     private bool canTime;
     private float timer;
 
-    protected override void firstFrame() => score = 0;
+    protected override void firstFrame()
+    {
+        score = 0;
+        // The round reads its score here from now on, rather than looking for it.
+        if (Entity.Tag == "Player") GameSession.Of(Runtime)?.Round.Follow(this);
+    }
 
     // Counted per physics step so the stopwatch follows game time, not rendered frames.
     protected override void physicsTick()

@@ -1,6 +1,7 @@
 namespace Seasonblade.Game.Spawning;
 
 using System.Collections.Generic;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 
 /// <summary>
@@ -9,7 +10,11 @@ using Seasonblade.Platform.Core;
 /// </summary>
 public sealed class DifficultyScaler : Component
 {
-    public static DifficultyScaler? instance;
+    public static DifficultyScaler? instance
+    {
+        get => GameInstances.Current?.scaler;
+        set { if (GameInstances.Current is { } game) game.scaler = value; }
+    }
 
     public int difficultyStage;
     public float difficultyIncreaseInterval = 1f;

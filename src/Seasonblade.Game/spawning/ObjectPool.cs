@@ -1,6 +1,7 @@
 namespace Seasonblade.Game.Spawning;
 
 using System.Collections.Generic;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Scene;
@@ -11,7 +12,11 @@ using Seasonblade.Platform.Scene;
 /// </summary>
 public sealed class ObjectPool : Component
 {
-    public static ObjectPool? instance;
+    public static ObjectPool? instance
+    {
+        get => GameInstances.Current?.pool;
+        set { if (GameInstances.Current is { } game) game.pool = value; }
+    }
 
     public Template? dogTemplate;
     public Template? goatTemplate;

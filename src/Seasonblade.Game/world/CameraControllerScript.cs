@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.World;
 
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 
@@ -9,8 +10,11 @@ using Seasonblade.Platform.Render;
 /// </summary>
 public sealed class CameraControllerScript : Component
 {
-    public static CameraControllerScript? instance;
-    private static Camera? mainCamera;
+    public static CameraControllerScript? instance
+    {
+        get => GameInstances.Current?.camera;
+        set { if (GameInstances.Current is { } game) game.camera = value; }
+    }
 
     public Vec2 upperLeftLimit;
     public Vec2 lowerRightLimit;
@@ -22,16 +26,17 @@ public sealed class CameraControllerScript : Component
     public bool showBorders;
     public Rgba borderColor;
 
-    /// <summary>The scene's main camera, cached until it is destroyed or another game runs; works without a controller in the scene.</summary>
+    /// <summary>The scene's main camera, cached per game until it is destroyed; works without a controller in the scene.</summary>
     public static Camera? MainCamera
     {
         get
         {
             var runtime = Runtime.Current;
-            // A replay watched in its own game must not see the camera of the game it stands in for.
-            if (mainCamera is { IsAlive: true } && mainCamera.Runtime == runtime) return mainCamera;
-            mainCamera = runtime == null ? null : Camera.MainOf(runtime);
-            return mainCamera;
+            if (runtime?.Owner is not GameSession game) return runtime == null ? null : Camera.MainOf(runtime);
+            var kept = game.Instances;
+            if (kept.mainCamera is { IsAlive: true } cached) return cached;
+            kept.mainCamera = Camera.MainOf(runtime);
+            return kept.mainCamera;
         }
     }
 

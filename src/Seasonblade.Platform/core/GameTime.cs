@@ -86,8 +86,8 @@ public sealed class GameTime
         FrameCount++;
     }
 
-    // A round starts on a clock of its own, so that it plays the same whatever ran before it in the process.
-    internal void Restart()
+    /// <summary>Starts the clock again at zero (time scale 1), so that what follows plays the same whatever ran before it.</summary>
+    public void Restart()
     {
         time = 0;
         fixedTime = 0;

@@ -118,44 +118,18 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
 
     /// <summary>
-    /// The build index of the scene a round is played in (-1: none). Loading it starts a round: the random source is
-    /// reseeded from <see cref="NextRoundSeed"/> or a seed drawn from it, and the clock starts again at zero, so that
-    /// the round's replay (its seed and input) reproduces it in any process.
+    /// Called as a scene swaps in, before its first entity is made, with its build index (-1 for a scene not in the
+    /// build list). The game starts its rounds here: what the new scene draws from the random source belongs to it.
     /// </summary>
-    public int RoundScene { get; set; } = -1;
+    public Action<Runtime, int>? SceneSwappingIn { get; set; }
 
-    /// <summary>The seed the next round starts from (a replay sets it); null draws one from the random source.</summary>
-    public long? NextRoundSeed { get; set; }
-
-    /// <summary>The seed of the round in play (or of the last one).</summary>
-    public long RoundSeed { get; private set; }
-
-    /// <summary>Called as a round starts, before its scene's first entity is made (a round recorder notes the saved values).</summary>
-    public Action<Runtime>? RoundStarting { get; set; }
-
-    /// <summary>Rounds started so far.</summary>
-    public int RoundCount { get; private set; }
+    internal void SwappingIn(int buildIndex) => SceneSwappingIn?.Invoke(this, buildIndex);
 
     /// <summary>
-    /// Called when the round in play has ended and its score is in the score table (a round cut off by quitting never
-    /// is): the round recorder keeps only such a round as the best.
+    /// What made this runtime and keeps what is per game above the platform (the game's own single instances); null
+    /// for a bare runtime. Statics that the game's design names resolve through it, never through process-wide state.
     /// </summary>
-    public Action<Runtime, int>? RoundEnded { get; set; }
-
-    /// <summary>The game reports that the round in play ended with <paramref name="score"/> and was entered in the table.</summary>
-    public void EndRound(int score) => RoundEnded?.Invoke(this, score);
-
-    internal void BeginRound()
-    {
-        long seed = NextRoundSeed ?? (Random.NextUInt() | ((long)Random.NextUInt() << 32));
-        NextRoundSeed = null;
-        Random.Reseed(seed);
-        Time.Restart();
-        Input.ResetForRound();
-        RoundSeed = seed;
-        RoundCount++;
-        RoundStarting?.Invoke(this);
-    }
+    public object? Owner { get; set; }
 
     /// <summary>Names of the 32 physics layers and which collide.</summary>
     public PhysicsLayers Layers { get; } = new();
@@ -246,19 +220,36 @@ public sealed class Runtime : IDisposable
     // ---- entities ----------------------------------------------------------------------------------------------
 
     /// <summary>Creates an empty, active entity in the active scene (under a parent if given).</summary>
-    public Entity CreateEntity(string name, Transform? parent = null) => lifecycle.CreateEntity(name, parent);
+    public Entity CreateEntity(string name, Transform? parent = null)
+    {
+        // The new components' created hooks may read the game's statics: they must resolve to this game.
+        current = this;
+        return lifecycle.CreateEntity(name, parent);
+    }
 
     /// <summary>Creates an instance of a template; its components' <c>created</c> and <c>activated</c> run before this returns.</summary>
-    public Entity Instantiate(Template template, Transform? parent = null) => template.Instantiate(this, parent, null, null);
+    public Entity Instantiate(Template template, Transform? parent = null)
+    {
+        current = this;
+        return template.Instantiate(this, parent, null, null);
+    }
 
     /// <summary>Creates an instance of a template at a world position and rotation (degrees).</summary>
-    public Entity Instantiate(Template template, Vec3 position, float rotation, Transform? parent = null) => template.Instantiate(this, parent, position, rotation);
+    public Entity Instantiate(Template template, Vec3 position, float rotation, Transform? parent = null)
+    {
+        current = this;
+        return template.Instantiate(this, parent, position, rotation);
+    }
 
     /// <summary>
     /// Copies a live entity and its children at a world position and rotation. Component fields are copied as they
     /// are (shallow: arrays and references are shared, references into the original stay on the original).
     /// </summary>
-    public Entity Clone(Entity original, Vec3 position, float rotation, Transform? parent) => lifecycle.Clone(original, position, rotation, parent);
+    public Entity Clone(Entity original, Vec3 position, float rotation, Transform? parent)
+    {
+        current = this;
+        return lifecycle.Clone(original, position, rotation, parent);
+    }
 
     /// <summary>Removes an entity and its children at the end of the frame.</summary>
     public void Destroy(Entity? entity) => lifecycle.RequestDestroy(entity);

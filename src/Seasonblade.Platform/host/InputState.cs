@@ -134,9 +134,11 @@ public sealed class InputState
         typedCount = 0;
     }
 
-    // A round starts with nothing held and the pointer at the origin, as in a fresh process, so that its replay
-    // starts from the same input; the backend reports the real state again in the next poll.
-    internal void ResetForRound()
+    /// <summary>
+    /// Starts again with nothing held and the pointer at the origin, as in a fresh process, so that a replay made from
+    /// here starts from the same input; the backend reports the real state again in the next poll.
+    /// </summary>
+    public void ResetToFresh()
     {
         BeginFrame(0);
         Array.Clear(held);

@@ -25,13 +25,12 @@ public sealed class ReplayPlayer : IInputBackend, IFrameClock
 
     /// <summary>
     /// Sets the runtime up to start as the recording did, before its first scene loads: a run's replay reseeds the
-    /// random source, a round's replay hands its seed to the round that the scene load starts. The recorded input
+    /// random source (a round's seed is handed by the game to the round that the scene load starts). The recorded input
     /// settings replace the machine's in memory until <see cref="Restore"/>; the caller keeps them from being saved.
     /// </summary>
     public void Prepare(Runtime runtime)
     {
-        if (replay.StartsAtRound) runtime.NextRoundSeed = replay.Seed;
-        else runtime.Random.Reseed(replay.Seed);
+        if (!replay.StartsAtRound) runtime.Random.Reseed(replay.Seed);
         own ??= InputSettings.Of(runtime.Settings);
         replay.Input.ApplyTo(runtime.Settings);
         runtime.Settings.Changed();

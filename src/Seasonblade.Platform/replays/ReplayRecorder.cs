@@ -27,19 +27,19 @@ public sealed class ReplayRecorder
 
     /// <summary>
     /// Starts recording: a run about to load <paramref name="scene"/> (its seed is the runtime's), or with
-    /// <paramref name="round"/> the round that has just been loaded (its seed is the round's). The saved values are
+    /// <paramref name="roundSeed"/> the round that has just been loaded on that seed. The saved values are
     /// read now, and so are the input settings (a rebinding in the round's pause screen replays as the input it was).
     /// </summary>
-    public ReplayRecorder(Runtime runtime, QuantisedClock clock, StateHasher hasher, string buildId, int scene, Vec2 windowSize, bool round = false,
+    public ReplayRecorder(Runtime runtime, QuantisedClock clock, StateHasher hasher, string buildId, int scene, Vec2 windowSize, long? roundSeed = null,
         List<KeyValuePair<string, int>>? savedValues = null)
     {
         this.clock = clock;
-        this.round = round;
+        round = roundSeed != null;
         this.hasher = hasher;
         this.buildId = buildId;
         this.scene = scene;
         size = windowSize;
-        seed = round ? runtime.RoundSeed : runtime.Random.Seed;
+        seed = roundSeed ?? runtime.Random.Seed;
         saved = savedValues ?? SavedValues(runtime);
         input = InputSettings.Of(runtime.Settings);
         coder = new FrameCoder(windowSize);

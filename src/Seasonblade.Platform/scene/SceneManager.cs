@@ -161,9 +161,9 @@ public sealed class SceneManager
         // The new scene's hooks may ask for the current game; with more than one in the process it must be this one.
         runtime.MakeCurrent();
         Unload();
-        // Before the first hook runs: what the new scene draws from the random source belongs to the round (making
-        // entities and setting their fields draws nothing).
-        if (load.BuildIndex >= 0 && load.BuildIndex == runtime.RoundScene) runtime.BeginRound();
+        // Before the first hook runs: what the new scene draws from the random source belongs to it (making entities
+        // and setting their fields draws nothing).
+        runtime.SwappingIn(load.BuildIndex);
         // A scene made ahead asks again: the old scene's hooks may have released what both draw.
         if (load.Made != null) AskForAtlases(load.Plan!);
         var (scene, ctx, roots) = load.Made ?? Make(load);

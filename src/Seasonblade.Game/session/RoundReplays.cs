@@ -1,31 +1,30 @@
-namespace Seasonblade.Platform.Replays;
+namespace Seasonblade.Game.Session;
 
 using System;
-using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading.Tasks;
+using Seasonblade.Game.Replays;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Records every round into the data folder: the last <see cref="RingSize"/> rounds as round-0.sbrp (newest) to
 /// round-N.sbrp, and the best-scoring round as best.sbrp until a higher score replaces it. Only a round that ended
-/// and entered the score table (<see cref="Runtime.RoundEnded"/>) can become the best: one cut off by quitting stays
+/// and entered the score table (<see cref="Round.Ended"/>) can become the best: one cut off by quitting stays
 /// in the ring, since its score was never entered or submitted. A round is recorded from the frame after its scene
-/// loads until the scene is left or loaded again; packing and writing happen on the game's <see cref="SaveWriter"/>,
-/// behind the round's score saves, and the process waits for them on <see cref="Dispose"/>.
+/// loads until it ends (or its scene is left or loaded again); packing and writing happen on the game's
+/// <see cref="SaveWriter"/>, behind the round's score saves, and the process waits for them on <see cref="Dispose"/>.
 /// </summary>
 public sealed class RoundReplays : IReplayLibrary, IDisposable
 {
     /// <summary>The file of the best round's replay.</summary>
     public const string BestFile = "best.sbrp";
+    private readonly Round owner;
     private readonly string folder;
     private readonly QuantisedClock clock;
-    private readonly Func<StateHasher> hasher;
-    private readonly Func<int> score;
-    private readonly string buildId;
     private readonly SaveWriter writer;
-    private readonly ConcurrentQueue<int> bests = new();
 
     // Packs and keeps a finished round on the writer's thread; static, so queueing a round makes no delegate.
     private static readonly Func<object, string?> KeepRound = static kept => ((KeptRound)kept).Keep();
@@ -35,23 +34,20 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     private ReplayRecorder? lastDone;
     private int lastDonePoints;
     private int round;
-    private int endedRound;
     private int bestScore = int.MinValue;
+    // The game thread's own view of the best, for which round's replay goes with a submission.
+    private int bestSent = int.MinValue;
     private List<KeyValuePair<string, int>>? savedAtStart;
 
-    /// <summary>
-    /// Keeps round replays in <paramref name="folder"/> through <paramref name="writer"/>; <paramref name="score"/>
-    /// reads the round's score at its end.
-    /// </summary>
-    public RoundReplays(string folder, QuantisedClock clock, Func<StateHasher> hasher, string buildId, Func<int> score, Log log, SaveWriter writer)
+    /// <summary>Keeps the replays of <paramref name="owner"/>'s rounds in <paramref name="folder"/> through <paramref name="writer"/>.</summary>
+    public RoundReplays(Round owner, string folder, QuantisedClock clock, Log log, SaveWriter writer)
     {
+        ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(writer);
+        this.owner = owner;
         this.folder = folder;
         this.clock = clock;
-        this.hasher = hasher;
-        this.buildId = buildId;
-        this.score = score;
         this.writer = writer;
         // What a process killed in the middle of keeping a round left behind.
         SaveFile.CleanStaleTemporaries(LastFile);
@@ -60,7 +56,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         if (!File.Exists(best)) return;
         try
         {
-            bestScore = Replay.Read(best).Score;
+            bestScore = bestSent = Replay.Read(best).Score;
         }
         catch (ReplayFormatException e)
         {
@@ -79,30 +75,43 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     public string BestPath => Path.Combine(folder, BestFile);
 
     /// <summary>
-    /// Called on the game thread (from <see cref="AfterFrame"/>) with the score of a round whose replay has just been
-    /// kept as the best: the moment a best score can be sent with its replay.
+    /// The best round's replay as it stood when the game started (null when none is kept): what goes with a best
+    /// that is submitted again before a better round is played.
     /// </summary>
-    public Action<int>? BestKept { get; set; }
+    public Task<byte[]?>? KeptBest => bestScore == int.MinValue ? null : Task.Run(() => ReadBest(folder, bestScore));
 
-    /// <summary>Notes the saved values as a round starts, before its scene reads them; the runtime's <see cref="Runtime.RoundStarting"/> calls it.</summary>
+    /// <summary>The score of <see cref="KeptBest"/>.</summary>
+    public int KeptBestScore => bestScore;
+
+    /// <summary>Notes the saved values as a round starts, before its scene reads them; the round calls it.</summary>
     public void RoundStarting(Runtime runtime) => savedAtStart = ReplayRecorder.SavedValues(runtime);
 
-    /// <summary>Notes that the round in play ended and entered the table; the runtime's <see cref="Runtime.RoundEnded"/> calls it.</summary>
-    public void RoundEnded(Runtime runtime, int score) => endedRound = runtime.RoundCount;
+    /// <summary>
+    /// The round in play ended with <paramref name="score"/> and entered the table: its replay is complete now. Returns
+    /// the replay's bytes, once packed, when it is the new best (the one that goes with the best's submission), else null.
+    /// </summary>
+    public Task<byte[]?>? RoundEnded(int score)
+    {
+        if (recorder == null || round != owner.Count) return null;
+        var kept = keeping!;
+        Finish(ended: true, score);
+        if (score <= bestSent || kept.Bytes.Task.IsCompleted) return null;
+        bestSent = score;
+        return kept.Bytes.Task;
+    }
 
-    /// <summary>Follows the rounds; the host's <see cref="Host.GameHost.AfterFrame"/> calls it.</summary>
+    /// <summary>Follows the rounds; the session calls it after each frame.</summary>
     public void AfterFrame(Runtime runtime)
     {
-        while (bests.TryDequeue(out int kept)) BestKept?.Invoke(kept);
         // The frame that ended in a load still belongs to the round that was in play.
         recorder?.AfterFrame(runtime);
-        bool inRound = runtime.Scenes.ActiveScene.BuildIndex == runtime.RoundScene && runtime.RoundScene >= 0;
-        if (recorder != null && (!inRound || runtime.RoundCount != round)) Finish();
-        if (recorder == null && inRound && runtime.RoundCount != round)
+        bool inRound = owner.InPlay;
+        if (recorder != null && (!inRound || owner.Count != round)) Finish(ended: false, owner.Score);
+        if (recorder == null && inRound && owner.Count != round)
         {
-            round = runtime.RoundCount;
+            round = owner.Count;
             var s = runtime.Input.ScreenSize;
-            recorder = new ReplayRecorder(runtime, clock, hasher(), buildId, runtime.RoundScene, s, round: true, savedAtStart);
+            recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), GameIdentity.BuildId, owner.Scene, s, owner.Seed, savedAtStart);
             // Made with the round (in the frame of its load), so that finishing it allocates nothing.
             keeping = new KeptRound(this, recorder);
             // A load at the end of this frame restarted the clock at 0; a load before it (the first scene) did not,
@@ -111,33 +120,49 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         }
     }
 
-    private void Finish()
+    private void Finish(bool ended, int points)
     {
         var done = recorder!;
         var kept = keeping!;
         recorder = null;
         keeping = null;
-        if (done.FrameCount < Replay.HashInterval) return;
-        kept.Points = score();
-        // The round number, not a flag: the next round has already started when the last one is finished.
-        kept.Ended = endedRound == round;
+        if (done.FrameCount < Replay.HashInterval)
+        {
+            kept.Bytes.TrySetResult(null);
+            return;
+        }
+        kept.Points = points;
+        kept.Ended = ended;
         writer.Run(KeepRound, kept);
         lastDone = done;
         lastDonePoints = kept.Points;
     }
 
-    // A finished round on its way to the files.
+    // A finished round on its way to the files; its bytes, once packed, when it became the best.
     private sealed class KeptRound(RoundReplays owner, ReplayRecorder recorder)
     {
         public int Points;
         public bool Ended;
+        public readonly TaskCompletionSource<byte[]?> Bytes = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public string? Keep() => owner.Keep(recorder, Points, Ended);
+        public string? Keep()
+        {
+            byte[]? best = null;
+            try
+            {
+                return owner.Keep(recorder, Points, Ended, out best);
+            }
+            finally
+            {
+                Bytes.TrySetResult(best);
+            }
+        }
     }
 
-    // On the writer's thread: null, or what could not be kept.
-    private string? Keep(ReplayRecorder done, int points, bool ended)
+    // On the writer's thread: null, or what could not be kept; the bytes when they became the best.
+    private string? Keep(ReplayRecorder done, int points, bool ended, out byte[]? best)
     {
+        best = null;
         try
         {
             Directory.CreateDirectory(folder);
@@ -152,7 +177,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
             if (SaveFile.Write(BestPath, bytes) is not string q)
             {
                 bestScore = points;
-                bests.Enqueue(points);
+                best = bytes;
             }
             else problem = (problem != null ? problem + "; " : "") + $"{BestPath}: the best round's replay could not be written ({q})";
             return problem;
@@ -193,7 +218,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     /// <inheritdoc/>
     public Replay? LastRound()
     {
-        if (recorder is { FrameCount: >= Replay.HashInterval } now) return Replay.FromBytes(now.ToBytes(score()));
+        if (recorder is { FrameCount: >= Replay.HashInterval } now) return Replay.FromBytes(now.ToBytes(owner.Score));
         return lastDone != null ? Replay.FromBytes(lastDone.ToBytes(lastDonePoints)) : null;
     }
 
@@ -208,7 +233,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     /// <summary>Keeps the round in play, if any, and waits for the files to be written.</summary>
     public void Dispose()
     {
-        if (recorder != null) Finish();
+        if (recorder != null) Finish(ended: false, owner.Score);
         writer.Flush(Runtime.SaveFlushLimit);
     }
 }

@@ -1,0 +1,242 @@
+namespace Seasonblade.Game.Session;
+
+using System;
+using System.IO;
+using Seasonblade.Game.Replays;
+using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Audio;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Replays;
+using Seasonblade.Platform.Scene;
+using Seasonblade.Platform.Services;
+
+/// <summary>
+/// One game of Seasonblade, and the one recipe that makes it: the runtime from its parts (content, store, games
+/// service, settings), the game's component classes, its <see cref="Round"/>, its single instances and, once
+/// <see cref="Connect"/> puts it on backends, its host. The executable, the watch screen, the headless replay, the
+/// server's verifier, the benchmarks and the tests all make their games here, so games run side by side in one
+/// process: each has its own statics, on any thread, also stepped alternately on one.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly string? dataFolder;
+    private GameHost? host;
+    private ReplayRecorder? runRecorder;
+
+    private GameSession(GameParts parts, Runtime runtime)
+    {
+        Mode = parts.Mode;
+        Runtime = runtime;
+        Replay = parts.Replay;
+        dataFolder = parts.DataFolder;
+        runtime.Owner = this;
+        Round = new Round(runtime);
+    }
+
+    /// <summary>What the game is for.</summary>
+    public GameMode Mode { get; }
+
+    /// <summary>The running game's platform: scenes, physics, rendering, saves.</summary>
+    public Runtime Runtime { get; }
+
+    /// <summary>The round in play, or the last one.</summary>
+    public Round Round { get; }
+
+    /// <summary>The single instances of this game's components.</summary>
+    public GameInstances Instances { get; } = new();
+
+    /// <summary>The replay watched or verified; null in play.</summary>
+    public Replay? Replay { get; }
+
+    /// <summary>Plays the replay back and checks its hashes (watch and verify); null in play.</summary>
+    public ReplayPlayer? Player { get; private set; }
+
+    /// <summary>The host, once <see cref="Connect"/> has been called.</summary>
+    public GameHost Host => host ?? throw new InvalidOperationException("the game is not on backends yet: call Connect first");
+
+    /// <summary>
+    /// Called after each frame, once the game's own work on it is done (the replay's check, the kept rounds): the
+    /// executable's pictures, tours and screen openers.
+    /// </summary>
+    public Action<Runtime>? AfterFrame { get; set; }
+
+    /// <summary>The game <paramref name="runtime"/> belongs to; null for a runtime made without a session.</summary>
+    public static GameSession? Of(Runtime runtime) => runtime?.Owner as GameSession;
+
+    /// <summary>The game this thread runs now (its frame, its scene load); null outside any game.</summary>
+    public static GameSession? Current => Runtime.Current?.Owner as GameSession;
+
+    /// <summary>
+    /// Makes a game from <paramref name="parts"/>. Nothing is loaded: the caller connects it to backends and loads its
+    /// first scene (<see cref="Start"/> loads a replay's).
+    /// </summary>
+    /// <exception cref="SceneDataException">A replay starts in a scene the content does not have.</exception>
+    public static GameSession Create(GameParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var replay = parts.Replay;
+        if (parts.Mode is GameMode.Watch or GameMode.Verify && replay == null)
+            throw new ArgumentException($"a game made to {parts.Mode} needs a replay", nameof(parts));
+        var log = parts.Log ?? new Log();
+        KeyValueStore? store = parts.Store;
+        GamesService? games = parts.Games;
+        switch (parts.Mode)
+        {
+            case GameMode.Watch or GameMode.Verify:
+                // Watching a round again must never touch the player's scores: its saves live in memory.
+                store = SavedStore(replay!);
+                games = GameIdentity.LocalGamesService(null, log);
+                break;
+            case GameMode.SavedPlay:
+                (store, games) = OpenSaves(parts.DataFolder ?? throw new ArgumentException("saved play needs a data folder", nameof(parts)), log);
+                break;
+        }
+        var runtime = new Runtime(replay?.Seed ?? parts.Seed, log, store, games) { OwnsLog = parts.OwnsLog };
+        var session = new GameSession(parts, runtime);
+        runtime.ComponentTypes.Register(GameAssembly.Assembly);
+        if (parts.Components != null) foreach (var a in parts.Components) runtime.ComponentTypes.Register(a);
+        runtime.DevelopmentOverlay = parts.Dev;
+        if (parts.Settings != null) runtime.Settings.CopyFrom(parts.Settings);
+        runtime.Settings.Changed();
+        // A replay plays with the input settings it recorded, so nothing it changes may reach the file.
+        if (parts.Mode is GameMode.Play && replay == null) runtime.SettingsFile = parts.SettingsFile;
+        runtime.Settings.ApplyAudio(runtime.Audio);
+        if (parts.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
+        if (parts.Mode is GameMode.Play or GameMode.SavedPlay && store != null) ScoreHistory.For(runtime);
+        if (parts.Mode == GameMode.SavedPlay)
+        {
+            // As the executable does after its first frame, so that the frames measured see the runtime as a player's would.
+            CastTable.Fill(typeof(Runtime).Assembly, GameAssembly.Assembly);
+            runtime.Games.Authenticate(static _ => { }, silent: true);
+        }
+        if (parts.Content != null) runtime.UseContent(parts.Content);
+        if (replay != null)
+        {
+            if (parts.Content != null && replay.Scene >= runtime.Scenes.SceneCount)
+            {
+                runtime.Dispose();
+                throw SceneDataException.WholeFile("build.json", $"the replay starts in scene {replay.Scene}; build.json lists {runtime.Scenes.SceneCount} scenes");
+            }
+            session.Player = new ReplayPlayer(replay, new GameStateHasher());
+            if (replay.StartsAtRound) session.Round.NextSeed = replay.Seed;
+            session.Player.Prepare(runtime);
+            runtime.Input.ScreenSize = replay.WindowSize;
+        }
+        return session;
+    }
+
+    /// <summary>
+    /// Puts the game on <paramref name="backends"/>. A replay's player is its input and clock; a game in play runs on
+    /// deltas a replay can hold exactly and, with a data folder, keeps every round.
+    /// </summary>
+    public GameHost Connect(HostBackends backends)
+    {
+        ArgumentNullException.ThrowIfNull(backends);
+        if (host != null) throw new InvalidOperationException("the game is already on backends");
+        if (Player != null)
+        {
+            host = new GameHost(Runtime, new HostBackends { Window = backends.Window, Input = Player, Renderer = backends.Renderer, Audio = backends.Audio, Clock = Player });
+        }
+        else
+        {
+            var clock = new QuantisedClock(backends.Clock);
+            Clock = clock;
+            if (dataFolder != null && Mode is GameMode.Play or GameMode.SavedPlay)
+            {
+                var rounds = new RoundReplays(Round, Path.Combine(dataFolder, "replays"), clock, Runtime.Log, Runtime.Saves);
+                Round.Replays = rounds;
+                Runtime.App.Replays = rounds;
+                // A best kept from earlier goes with its score when it is submitted again.
+                if (Runtime.Games is IReplaySubmission online && rounds.KeptBest is { } best)
+                    online.AttachReplay(GPGSIds.leaderboard_highscore, rounds.KeptBestScore, best);
+            }
+            host = new GameHost(Runtime, new HostBackends { Window = backends.Window, Input = backends.Input, Renderer = backends.Renderer, Audio = backends.Audio, Clock = clock });
+        }
+        host.AfterFrame = FrameDone;
+        return host;
+    }
+
+    /// <summary>The clock of a game in play (what its replays record); null for a replay's game.</summary>
+    public QuantisedClock? Clock { get; private set; }
+
+    /// <summary>
+    /// Records the whole run from the first scene on (--record): call after <see cref="Connect"/>, before the first
+    /// scene loads; <see cref="RunReplayBytes"/> packs it at the end.
+    /// </summary>
+    public void RecordRun(int firstScene, Vec2 windowSize)
+    {
+        if (Clock == null) throw new InvalidOperationException("only a game in play, on backends, records its run");
+        runRecorder = new ReplayRecorder(Runtime, Clock, new GameStateHasher(), GameIdentity.BuildId, firstScene, windowSize);
+    }
+
+    /// <summary>The replay of the run recorded since <see cref="RecordRun"/>.</summary>
+    public byte[] RunReplayBytes() => (runRecorder ?? throw new InvalidOperationException("the run is not recorded")).ToBytes();
+
+    /// <summary>Loads the replay's first scene (watch and verify), so that it plays from its first frame.</summary>
+    public void Start()
+    {
+        if (Replay == null) throw new InvalidOperationException("only a replay's game starts itself");
+        Runtime.Scenes.LoadNow(Replay.Scene);
+    }
+
+    // The order of a frame's after-work: the replay's check first (it may stop the game), then what records the
+    // frame (the run, the kept rounds, the score), then the executable's own.
+    private void FrameDone(Runtime r)
+    {
+        Player?.AfterFrame(r);
+        runRecorder?.AfterFrame(r);
+        Round.AfterFrame(r);
+        AfterFrame?.Invoke(r);
+    }
+
+    /// <summary>
+    /// Plays the replay to its end (or <paramref name="maxFrames"/>) or its first mismatch, as fast as the machine
+    /// runs, at its recorded window size and with nothing written: what --replay --headless and the server's verifier run.
+    /// </summary>
+    /// <exception cref="SceneDataException">The content cannot be used, or the replay starts in a scene it does not have.</exception>
+    public static ReplayOutcome Verify(Replay replay, ContentCatalog content, Log log, long? maxFrames = null)
+    {
+        using var game = Create(new GameParts { Mode = GameMode.Verify, Replay = replay, Content = content, Log = log, OwnsLog = false });
+        var backend = new HeadlessBackend(1f / 60f, replay.WindowSize);
+        var h = game.Connect(backend.AsBackends());
+        game.Start();
+        h.Run(maxFrames is long m && m < replay.Frames.Count ? m : replay.Frames.Count);
+        var player = game.Player!;
+        return new ReplayOutcome(player.FramesPlayed, player.Divergence, player.DivergedAt, game.Round.Score, game.Round.Best);
+    }
+
+    /// <summary>The saves a replay starts from, in memory: whatever it changes stays there.</summary>
+    public static KeyValueStore SavedStore(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        var store = KeyValueStore.InMemory();
+        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
+        return store;
+    }
+
+    /// <summary>The name saved play's leaderboards are kept under.</summary>
+    public const string SavedPlayer = "Autoplay";
+
+    // Saved play's store and local leaderboards in the folder; a folder without a signed-in player gets one.
+    private static (KeyValueStore store, GamesService games) OpenSaves(string folder, Log log)
+    {
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, LocalGamesService.FileName);
+        if (!File.Exists(file)) File.WriteAllText(file, "{\"version\":" + LocalGamesService.FileVersion + ",\"signedIn\":\"" + SavedPlayer + "\"}\n");
+        var store = KeyValueStore.Open(Path.Combine(folder, "store.json"), log);
+        ScoreLoadSaveScript.FinishInterruptedRound(store, log);
+        return (store, GameIdentity.LocalGamesService(folder, log));
+    }
+
+    /// <summary>
+    /// Ends the game as quitting does: the round in play is kept, every save written,
+    /// the scene unloaded (nothing of it reads as alive afterwards).
+    /// </summary>
+    public void Dispose()
+    {
+        Round.Replays?.Dispose();
+        host?.Shutdown();
+        Runtime.Dispose();
+    }
+}

@@ -1,0 +1,92 @@
+namespace Seasonblade.Game.Session;
+
+using System;
+using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Services;
+
+/// <summary>
+/// One round of the game, from the load of the game scene to its end: its seed and fresh clock, its score (handed
+/// over by the player's <see cref="ScoreScript"/>), the replay kept of it and the replay that goes with its report.
+/// A game has one <see cref="Round"/> object that follows each of its rounds in turn.
+/// </summary>
+public sealed class Round
+{
+    private readonly Runtime runtime;
+    private ScoreScript? score;
+    private int bestSeen;
+    private int endedCount;
+
+    internal Round(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.SceneSwappingIn = SwappingIn;
+    }
+
+    /// <summary>The build index of the scene a round is played in; loading it starts a round.</summary>
+    public int Scene { get; init; } = GameIdentity.RoundScene;
+
+    /// <summary>The seed the next round starts from (a replay sets it); null draws one from the random source.</summary>
+    public long? NextSeed { get; set; }
+
+    /// <summary>The seed of the round in play (or of the last one).</summary>
+    public long Seed { get; private set; }
+
+    /// <summary>Rounds started so far.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Whether the game scene is on (a round in play or at its end screen).</summary>
+    public bool InPlay => Scene >= 0 && runtime.Scenes.ActiveScene.BuildIndex == Scene;
+
+    /// <summary>Whether the round in play has ended and entered the score table.</summary>
+    public bool HasEnded => Count > 0 && endedCount == Count;
+
+    /// <summary>The score of the round in play, or of the one that ended last (0 before one starts).</summary>
+    public int Score => score?.score ?? 0;
+
+    /// <summary>The highest score a round of this game reached.</summary>
+    public int Best => Math.Max(bestSeen, Score);
+
+    /// <summary>The replays of the rounds, when the game keeps them.</summary>
+    public RoundReplays? Replays { get; internal set; }
+
+    /// <summary>Called as each round starts, after its seed is set and before its scene's first entity is made.</summary>
+    public Action<Round>? Starting { get; set; }
+
+    /// <summary>The player's score counter hands itself over as its round starts.</summary>
+    public void Follow(ScoreScript counter) => score = counter;
+
+    /// <summary>
+    /// The round in play ended with <paramref name="final"/> and is being entered in the score table: its replay is
+    /// complete now, and when it is the new best it goes with the best's report.
+    /// </summary>
+    public void Ended(int final)
+    {
+        if (HasEnded) return;
+        endedCount = Count;
+        if (final > bestSeen) bestSeen = final;
+        var bytes = Replays?.RoundEnded(final);
+        if (bytes != null && runtime.Games is IReplaySubmission online) online.AttachReplay(GPGSIds.leaderboard_highscore, final, bytes);
+    }
+
+    private void SwappingIn(Runtime r, int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex != Scene) return;
+        // A round plays the same in any process: reseeded, on a clock of its own, from input with nothing held.
+        long seed = NextSeed ?? (r.Random.NextUInt() | ((long)r.Random.NextUInt() << 32));
+        NextSeed = null;
+        r.Random.Reseed(seed);
+        r.Time.Restart();
+        r.Input.ResetToFresh();
+        Seed = seed;
+        Count++;
+        Replays?.RoundStarting(r);
+        Starting?.Invoke(this);
+    }
+
+    internal void AfterFrame(Runtime r)
+    {
+        Replays?.AfterFrame(r);
+        if (Score > bestSeen) bestSeen = Score;
+    }
+}
