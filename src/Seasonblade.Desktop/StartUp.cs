@@ -94,7 +94,7 @@ internal sealed class StartUp
             game = GameSession.Create(new GameParts
             {
                 Seed = options.Seed ?? Environment.TickCount64, Log = log, Store = store, Games = games, Settings = settings,
-                SettingsFile = settingsFile, DataFolder = dataDir, Dev = options.Dev, Mute = options.Mute,
+                SettingsFile = settingsFile, DataFolder = dataDir, RecordsRun = options.Record != null, Dev = options.Dev, Mute = options.Mute,
             });
         }
         var runtime = game.Runtime;

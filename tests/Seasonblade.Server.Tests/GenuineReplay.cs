@@ -6,6 +6,7 @@ using System.Threading;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Replays;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
@@ -87,26 +88,24 @@ internal static class GenuineReplay
     private static (Replay, byte[]) RecordHere(int frames, AutoplayInputPath path, InputSettings? settings)
     {
         const long seed = 7;
-        using var runtime = new Runtime(seed);
-        settings?.ApplyTo(runtime.Settings);
-        runtime.ComponentTypes.Register(GameAssembly.Assembly);
-        runtime.RoundScene = GameIdentity.RoundScene;
-        runtime.UseContent(ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")));
-        var backend = new HeadlessBackend(1f / 60f, new Vec2(1280, 720));
-        var clock = new QuantisedClock(backend);
-        var recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), GameIdentity.BuildId, GameIdentity.RoundScene, backend.Size);
-        var host = new GameHost(runtime, new HostBackends
+        using var game = GameSession.Create(new GameParts
         {
-            Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(seed, path), runtime), Renderer = backend, Audio = backend, Clock = clock,
+            Seed = seed, RecordsRun = true, Content = ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")),
         });
-        var score = new RoundScore();
-        host.AfterFrame = recorder.AfterFrame;
-        host.AfterFrame += score.AfterFrame;
+        var runtime = game.Runtime;
+        settings?.ApplyTo(runtime.Settings);
+        var backend = new HeadlessBackend(1f / 60f, new Vec2(1280, 720));
+        var host = game.Connect(new HostBackends
+        {
+            Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(seed, path), runtime), Renderer = backend, Audio = backend, Clock = backend,
+        });
+        game.RecordRun(GameIdentity.RoundScene, backend.Size);
         runtime.Scenes.LoadNow(GameIdentity.RoundScene);
         host.RunFrames(frames);
         host.Shutdown();
-        if (score.Last <= 0) throw new InvalidOperationException("the bot scored nothing: the round shows no verification");
-        byte[] bytes = recorder.ToBytes(score.Last);
+        var score = game.Round;
+        if (score.Score <= 0) throw new InvalidOperationException("the bot scored nothing: the round shows no verification");
+        byte[] bytes = game.RunReplayBytes(score.Score);
         return (Replay.FromBytes(bytes), bytes);
     }
 }

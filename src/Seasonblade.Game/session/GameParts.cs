@@ -45,6 +45,12 @@ public sealed class GameParts
     /// </summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The build index of the scene a round is played in; -1 for a game without rounds (tests of single components).</summary>
+    public int RoundScene { get; init; } = GameIdentity.RoundScene;
+
+    /// <summary>Whether the whole run is recorded as one replay (--record; see <see cref="GameSession.RecordRun"/>).</summary>
+    public bool RecordsRun { get; init; }
+
     /// <summary>The replay to watch or verify.</summary>
     public Replay? Replay { get; init; }
 

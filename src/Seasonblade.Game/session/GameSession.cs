@@ -21,6 +21,7 @@ using Seasonblade.Platform.Services;
 public sealed class GameSession : IDisposable
 {
     private readonly string? dataFolder;
+    private readonly bool recordsRun;
     private GameHost? host;
     private ReplayRecorder? runRecorder;
 
@@ -30,8 +31,9 @@ public sealed class GameSession : IDisposable
         Runtime = runtime;
         Replay = parts.Replay;
         dataFolder = parts.DataFolder;
+        recordsRun = parts.RecordsRun;
         runtime.Owner = this;
-        Round = new Round(runtime);
+        Round = new Round(runtime) { Scene = parts.RoundScene };
     }
 
     /// <summary>What the game is for.</summary>
@@ -97,11 +99,14 @@ public sealed class GameSession : IDisposable
         runtime.ComponentTypes.Register(GameAssembly.Assembly);
         if (parts.Components != null) foreach (var a in parts.Components) runtime.ComponentTypes.Register(a);
         runtime.DevelopmentOverlay = parts.Dev;
-        if (parts.Settings != null) runtime.Settings.CopyFrom(parts.Settings);
-        runtime.Settings.Changed();
+        if (parts.Settings != null)
+        {
+            runtime.Settings.CopyFrom(parts.Settings);
+            runtime.Settings.Changed();
+            runtime.Settings.ApplyAudio(runtime.Audio);
+        }
         // A replay plays with the input settings it recorded, so nothing it changes may reach the file.
-        if (parts.Mode is GameMode.Play && replay == null) runtime.SettingsFile = parts.SettingsFile;
-        runtime.Settings.ApplyAudio(runtime.Audio);
+        if (parts.Mode is GameMode.Play) runtime.SettingsFile = parts.SettingsFile;
         if (parts.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
         if (parts.Mode is GameMode.Play or GameMode.SavedPlay && store != null) ScoreHistory.For(runtime);
         if (parts.Mode == GameMode.SavedPlay)
@@ -127,8 +132,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// Puts the game on <paramref name="backends"/>. A replay's player is its input and clock; a game in play runs on
-    /// deltas a replay can hold exactly and, with a data folder, keeps every round.
+    /// Puts the game on <paramref name="backends"/>. A replay's player is its input and clock; a game in play with a
+    /// data folder keeps every round, on deltas its replays hold exactly.
     /// </summary>
     public GameHost Connect(HostBackends backends)
     {
@@ -138,11 +143,16 @@ public sealed class GameSession : IDisposable
         {
             host = new GameHost(Runtime, new HostBackends { Window = backends.Window, Input = Player, Renderer = backends.Renderer, Audio = backends.Audio, Clock = Player });
         }
+        else if (dataFolder == null && !recordsRun)
+        {
+            // Nothing is kept: the backends' own deltas (tests build their scenes on exact frame lengths).
+            host = new GameHost(Runtime, backends);
+        }
         else
         {
             var clock = new QuantisedClock(backends.Clock);
             Clock = clock;
-            if (dataFolder != null && Mode is GameMode.Play or GameMode.SavedPlay)
+            if (dataFolder != null)
             {
                 var rounds = new RoundReplays(Round, Path.Combine(dataFolder, "replays"), clock, Runtime.Log, Runtime.Saves);
                 Round.Replays = rounds;
@@ -157,21 +167,21 @@ public sealed class GameSession : IDisposable
         return host;
     }
 
-    /// <summary>The clock of a game in play (what its replays record); null for a replay's game.</summary>
+    /// <summary>The clock of a game that keeps its rounds (what its replays record); null otherwise.</summary>
     public QuantisedClock? Clock { get; private set; }
 
     /// <summary>
     /// Records the whole run from the first scene on (--record): call after <see cref="Connect"/>, before the first
-    /// scene loads; <see cref="RunReplayBytes"/> packs it at the end.
+    /// scene loads; <see cref="RunReplayBytes"/> packs it at the end. <paramref name="buildId"/> replaces the game's own (tests).
     /// </summary>
-    public void RecordRun(int firstScene, Vec2 windowSize)
+    public void RecordRun(int firstScene, Vec2 windowSize, string? buildId = null)
     {
-        if (Clock == null) throw new InvalidOperationException("only a game in play, on backends, records its run");
-        runRecorder = new ReplayRecorder(Runtime, Clock, new GameStateHasher(), GameIdentity.BuildId, firstScene, windowSize);
+        if (Clock == null || !recordsRun) throw new InvalidOperationException("only a game made to record its run, on backends, records it");
+        runRecorder = new ReplayRecorder(Runtime, Clock, new GameStateHasher(), buildId ?? GameIdentity.BuildId, firstScene, windowSize);
     }
 
-    /// <summary>The replay of the run recorded since <see cref="RecordRun"/>.</summary>
-    public byte[] RunReplayBytes() => (runRecorder ?? throw new InvalidOperationException("the run is not recorded")).ToBytes();
+    /// <summary>The replay of the run recorded since <see cref="RecordRun"/>, declaring <paramref name="score"/>.</summary>
+    public byte[] RunReplayBytes(int score = 0) => (runRecorder ?? throw new InvalidOperationException("the run is not recorded")).ToBytes(score);
 
     /// <summary>Loads the replay's first scene (watch and verify), so that it plays from its first frame.</summary>
     public void Start()

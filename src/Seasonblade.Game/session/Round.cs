@@ -23,8 +23,8 @@ public sealed class Round
         runtime.SceneSwappingIn = SwappingIn;
     }
 
-    /// <summary>The build index of the scene a round is played in; loading it starts a round.</summary>
-    public int Scene { get; init; } = GameIdentity.RoundScene;
+    /// <summary>The build index of the scene a round is played in (-1: none); loading it starts a round.</summary>
+    public int Scene { get; set; } = GameIdentity.RoundScene;
 
     /// <summary>The seed the next round starts from (a replay sets it); null draws one from the random source.</summary>
     public long? NextSeed { get; set; }

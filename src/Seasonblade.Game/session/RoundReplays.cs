@@ -65,8 +65,8 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         }
     }
 
-    /// <summary>How many recent rounds are kept.</summary>
-    public int RingSize { get; init; } = 5;
+    /// <summary>How many recent rounds are kept (set before the first round is kept).</summary>
+    public int RingSize { get; set; } = 5;
 
     /// <summary>The file of the newest round's replay.</summary>
     public string LastFile => Path.Combine(folder, "round-0.sbrp");

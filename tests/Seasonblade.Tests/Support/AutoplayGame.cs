@@ -1,6 +1,6 @@
 namespace Seasonblade.Tests.Support;
 
-using Seasonblade.Game;
+using Seasonblade.Game.Session;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -16,11 +16,10 @@ public static class AutoplayGame
     /// <summary>As above, with the bot on an input path, and <paramref name="watch"/> seeing each frame's input after the bot's.</summary>
     public static (Runtime runtime, GameHost host) Start(long seed, Log log, KeyValueStore store, GamesService games, AutoplayInputPath path, System.Action<InputState>? watch)
     {
-        var runtime = new Runtime(seed, log, store, games);
-        runtime.ComponentTypes.Register(GameAssembly.Assembly);
-        runtime.UseContent(Repo.LoadContent());
+        var game = GameSession.Create(new GameParts { Seed = seed, Log = log, Store = store, Games = games, Content = Repo.LoadContent() });
+        var runtime = game.Runtime;
         var backend = new HeadlessBackend();
-        var host = new GameHost(runtime, new HostBackends
+        var host = game.Connect(new HostBackends
         {
             Window = backend, Input = new Watched(new AutoplayInput(backend, new AutoplayBot(seed, path), runtime), watch), Renderer = backend, Audio = backend, Clock = backend,
         });

@@ -3,6 +3,8 @@ namespace Seasonblade.Tests.Support;
 using System;
 using System.IO;
 using Xunit.Sdk;
+using Seasonblade.Game;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Scene;
@@ -11,20 +13,29 @@ using Seasonblade.Platform.Services;
 /// <summary>A headless game for tests: captured log, scripted input, fixed 1/60 s frames.</summary>
 public sealed class TestGame : IDisposable
 {
-    /// <summary>A game on the headless backend; <paramref name="renderer"/> replaces its renderer, which draws nothing.</summary>
-    public TestGame(long seed = 1, float frameDelta = 1f / 60f, GamesService? games = null, KeyValueStore? store = null, IRenderBackend? renderer = null)
+    /// <summary>
+    /// A game on the headless backend; <paramref name="renderer"/> replaces its renderer, which draws nothing. With a
+    /// <paramref name="dataFolder"/> it keeps its rounds' replays there, as the executable does; <paramref name="input"/>
+    /// stands at the input in place of the scripted backend (a bot reading it).
+    /// </summary>
+    public TestGame(long seed = 1, float frameDelta = 1f / 60f, GamesService? games = null, KeyValueStore? store = null, IRenderBackend? renderer = null,
+        string? dataFolder = null, Func<Runtime, IInputBackend, IInputBackend>? input = null, Log? log = null, bool recordsRun = false)
     {
-        Runtime = new Runtime(seed, store: store, games: games);
-        Runtime.Log.Capture = true;
-        Runtime.ComponentTypes.Register(typeof(TestGame).Assembly);
-        Runtime.ComponentTypes.Register(Seasonblade.Game.GameAssembly.Assembly);
+        Session = GameSession.Create(new GameParts
+        {
+            Seed = seed, Store = store, Games = games, Log = log ?? new Log { Capture = true }, DataFolder = dataFolder, RecordsRun = recordsRun, Components = [typeof(TestGame).Assembly],
+            // Rounds only where a test asks for them (or keeps them): loading the game scene then reseeds and restarts the clock.
+            RoundScene = dataFolder != null ? GameIdentity.RoundScene : -1,
+        });
         Backend = new HeadlessBackend(frameDelta);
-        var backends = Backend.AsBackends();
-        if (renderer != null) backends = new HostBackends { Window = Backend, Input = Backend, Renderer = renderer, Audio = Backend, Clock = Backend };
-        Host = new GameHost(Runtime, backends);
+        Host = Session.Connect(new HostBackends
+        {
+            Window = Backend, Input = input?.Invoke(Session.Runtime, Backend) ?? Backend, Renderer = renderer ?? Backend, Audio = Backend, Clock = Backend,
+        });
     }
 
-    public Runtime Runtime { get; }
+    public GameSession Session { get; }
+    public Runtime Runtime => Session.Runtime;
     public HeadlessBackend Backend { get; }
     public GameHost Host { get; }
 

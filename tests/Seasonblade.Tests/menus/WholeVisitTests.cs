@@ -68,7 +68,7 @@ public class WholeVisitTests
     {
         var games = GameIdentity.LocalGamesService(null, null);
         using var g = new TestGame(seed: 5, games: games, store: KeyValueStore.InMemory());
-        g.Runtime.RoundScene = GameIdentity.RoundScene;
+        g.Session.Round.Scene = GameIdentity.RoundScene;
         g.UseRepoContent();
         var you = new Player(g, pad);
         g.Runtime.Scenes.LoadNow(0);

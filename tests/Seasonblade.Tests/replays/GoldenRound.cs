@@ -41,7 +41,7 @@ internal static class GoldenRound
         using var g = new TestGame(seed);
         g.UseRepoContent();
         // Loading the game scene starts a round, reseeded from a seed drawn from the run's, as the game plays it.
-        g.Runtime.RoundScene = GameIdentity.RoundScene;
+        g.Session.Round.Scene = GameIdentity.RoundScene;
         if (madeAhead) Task.Run(() => g.Runtime.Scenes.Prepare(GameScene)).GetAwaiter().GetResult();
         g.Runtime.Scenes.LoadNow(GameScene);
         var hasher = new GameStateHasher();

@@ -3,7 +3,8 @@ namespace Seasonblade.Tests.Replays;
 using System.Collections.Generic;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
-using Seasonblade.Game.Replays;
+using Seasonblade.Game.Session;
+using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Services;
@@ -24,45 +25,30 @@ internal static class ReplayRound
     public static (Replay replay, (int last, int best) score) Record(long seed, int frames, int activeFrames = int.MaxValue,
         AutoplayInputPath path = AutoplayInputPath.Swipe, InputSettings? settings = null)
     {
-        using var g = new TestGame(seed);
+        var bot = new AutoplayBot(seed, path);
+        using var g = new TestGame(seed, input: (r, b) => new AutoplayInput(b, bot, r), recordsRun: true);
         g.UseRepoContent();
         settings?.ApplyTo(g.Runtime.Settings);
-        var bot = new AutoplayBot(seed, path);
-        var input = new AutoplayInput(g.Backend, bot, g.Runtime);
-        g.Runtime.RoundScene = GameIdentity.RoundScene;
-        var clock = new QuantisedClock(g.Backend);
-        var recorder = new ReplayRecorder(g.Runtime, clock, new GameStateHasher(), Build, GoldenRound.GameScene, g.Backend.Size);
-        var host = new GameHost(g.Runtime, new HostBackends { Window = g.Backend, Input = input, Renderer = g.Backend, Audio = g.Backend, Clock = clock });
-        var score = new RoundScore();
-        host.AfterFrame = recorder.AfterFrame;
-        host.AfterFrame += score.AfterFrame;
+        g.Session.Round.Scene = GameIdentity.RoundScene;
+        g.Session.RecordRun(GoldenRound.GameScene, g.Backend.Size, Build);
         g.Runtime.Scenes.LoadNow(GoldenRound.GameScene);
         for (int i = 0; i < frames; i++)
         {
             bot.Passive = i >= activeFrames;
-            host.RunFrame();
+            g.Host.RunFrame();
         }
-        return (Replay.FromBytes(recorder.ToBytes()), (score.Last, score.Best));
+        return (Replay.FromBytes(g.Session.RunReplayBytes()), (g.Session.Round.Score, g.Session.Round.Best));
     }
 
     /// <summary>Plays a replay in a fresh game to its end or its first mismatch.</summary>
     public static (ReplayPlayer player, (int last, int best) score) Play(Replay replay)
     {
-        var store = KeyValueStore.InMemory();
-        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
-        using var g = new TestGame(replay.Seed, store: store);
-        g.UseRepoContent();
-        g.Runtime.RoundScene = GameIdentity.RoundScene;
-        var player = new ReplayPlayer(replay, new GameStateHasher());
-        player.Prepare(g.Runtime);
-        var host = new GameHost(g.Runtime, new HostBackends { Window = g.Backend, Input = player, Renderer = g.Backend, Audio = g.Backend, Clock = player });
-        var score = new RoundScore();
-        host.AfterFrame = player.AfterFrame;
-        host.AfterFrame += score.AfterFrame;
-        g.Backend.Size = replay.WindowSize;
-        g.Runtime.Scenes.LoadNow(replay.Scene);
+        var backend = new HeadlessBackend(1f / 60f, replay.WindowSize);
+        using var game = GameSession.Create(new GameParts { Mode = GameMode.Watch, Replay = replay, Content = Repo.LoadContent(), Log = new Log { Capture = true } });
+        var host = game.Connect(backend.AsBackends());
+        game.Start();
         host.Run(replay.Frames.Count);
-        return (player, (score.Last, score.Best));
+        return (game.Player!, (game.Round.Score, game.Round.Best));
     }
 
     /// <summary>A copy of the replay with its frames replaced.</summary>

@@ -4,7 +4,7 @@ using System;
 using System.IO;
 using Xunit;
 using Seasonblade.Game.Autoplay;
-using Seasonblade.Game.Replays;
+using Seasonblade.Game.Session;
 using Seasonblade.Game.Player;
 using Seasonblade.Game.Spawning;
 using Seasonblade.Platform.Core;
@@ -62,7 +62,7 @@ public class RoundAllocationTests
         Assert.True(c.Game == 0, $"{c.Game} of {c.Frames} frames after the first round allocated outside the physics engine, the first at frame {c.FirstGameFrame}, the largest {c.GameLargest} B");
         string history = File.ReadAllText(Path.Combine(dir.Path, "history.json"));
         Assert.Contains($"\"played\": {c.Ended + 1}", history, StringComparison.Ordinal);
-        Assert.Contains(SavedPlay.PlayerName, File.ReadAllText(Path.Combine(dir.Path, "games-service.json")), StringComparison.Ordinal);
+        Assert.Contains(GameSession.SavedPlayer, File.ReadAllText(Path.Combine(dir.Path, "games-service.json")), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(dir.Path, "replays", "round-1.sbrp")), "the replay ring did not turn");
     }
 
@@ -73,10 +73,10 @@ public class RoundAllocationTests
         var backend = new HeadlessBackend();
         var bot = new AutoplayBot(GoldenRound.Seed, path);
         var c = new Counts();
-        using (var play = SavedPlay.Open(folder, GoldenRound.Seed, log, backend.AsBackends(), Repo.LoadContent(), r => new AutoplayInput(backend, bot, r)))
+        using (var play = GameSession.Create(new GameParts { Mode = GameMode.SavedPlay, Seed = GoldenRound.Seed, Log = log, DataFolder = folder, Content = Repo.LoadContent() }))
         {
             var runtime = play.Runtime;
-            var host = play.Host;
+            var host = play.Connect(new HostBackends { Window = backend, Input = new AutoplayInput(backend, bot, runtime), Renderer = backend, Audio = backend, Clock = backend });
             var physics = runtime.Physics;
             runtime.Store.SetInt("ShowHowToPlay", 1);
             runtime.Scenes.LoadNow(GoldenRound.GameScene);

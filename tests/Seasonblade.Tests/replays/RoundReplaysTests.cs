@@ -4,10 +4,8 @@ using System.IO;
 using Xunit;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
-using Seasonblade.Game.Replays;
+using Seasonblade.Game.Session;
 using Seasonblade.Game.Scores;
-using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Tests.Support;
 
@@ -16,36 +14,25 @@ public class RoundReplaysTests
     // Rounds in one process, the bot playing a few seconds of each and then letting the enemies end it.
     private static int PlayRounds(TempDir dir, int ringSize, int rounds)
     {
-        var log = new Log { Capture = true };
-        using var g = new TestGame(31);
-        g.UseRepoContent();
-        g.Runtime.RoundScene = GameIdentity.RoundScene;
         var bot = new AutoplayBot(31);
-        var clock = new QuantisedClock(g.Backend);
-        var score = new RoundScore();
-        var host = new GameHost(g.Runtime, new HostBackends
+        using var g = new TestGame(31, dataFolder: dir.Path, input: (r, b) => new AutoplayInput(b, bot, r));
+        g.UseRepoContent();
+        var round = g.Session.Round;
+        round.Replays!.RingSize = ringSize;
+        using (round.Replays)
         {
-            Window = g.Backend, Input = new AutoplayInput(g.Backend, bot, g.Runtime), Renderer = g.Backend, Audio = g.Backend, Clock = clock,
-        });
-        using (var kept = new RoundReplays(dir.Path, clock, () => new GameStateHasher(), ReplayRound.Build, () => score.Last, log, g.Runtime.Saves) { RingSize = ringSize })
-        {
-            host.AfterFrame = kept.AfterFrame;
-            host.AfterFrame += score.AfterFrame;
-            g.Runtime.RoundStarting = kept.RoundStarting;
-            g.Runtime.RoundEnded = kept.RoundEnded;
             g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
             // Stops as the next round starts, so its few frames are too short to keep.
-            for (int i = 0; i < 60_000 && g.Runtime.RoundCount <= rounds; i++)
+            for (int i = 0; i < 60_000 && round.Count <= rounds; i++)
             {
                 // Each round starts its clock at zero, so the frame count is the round's.
-                bot.Passive = g.Runtime.Time.FrameCount > 300 + 200 * g.Runtime.RoundCount;
-                host.RunFrame();
+                bot.Passive = g.Runtime.Time.FrameCount > 300 + 200 * round.Count;
+                g.Host.RunFrame();
             }
-            Assert.True(g.Runtime.RoundCount > rounds, "the rounds did not end");
+            Assert.True(round.Count > rounds, "the rounds did not end");
         }
-        Assert.Empty(log.Lines);
         Assert.Empty(TestLog.Warnings(g.Runtime.Log));
-        return score.Best;
+        return round.Best;
     }
 
     [Fact]
@@ -53,9 +40,9 @@ public class RoundReplaysTests
     {
         using var dir = new TempDir();
         int best = PlayRounds(dir, ringSize: 2, rounds: 3);
-        Assert.True(File.Exists(dir.File("round-0.sbrp")) && File.Exists(dir.File("round-1.sbrp")));
-        Assert.False(File.Exists(dir.File("round-2.sbrp")));
-        var kept = Replay.Read(dir.File(RoundReplays.BestFile));
+        Assert.True(File.Exists(dir.File("replays/round-0.sbrp")) && File.Exists(dir.File("replays/round-1.sbrp")));
+        Assert.False(File.Exists(dir.File("replays/round-2.sbrp")));
+        var kept = Replay.Read(dir.File("replays/" + RoundReplays.BestFile));
         Assert.True(kept.StartsAtRound);
         Assert.Equal(best, kept.Score);
     }
@@ -64,32 +51,21 @@ public class RoundReplaysTests
     public void A_round_cut_off_by_quitting_stays_in_the_ring_but_never_becomes_the_best()
     {
         using var dir = new TempDir();
-        var log = new Log { Capture = true };
-        using var g = new TestGame(31);
+        using var g = new TestGame(31, dataFolder: dir.Path, input: (r, b) => new AutoplayInput(b, new AutoplayBot(31), r));
         g.UseRepoContent();
-        g.Runtime.RoundScene = GameIdentity.RoundScene;
-        var clock = new QuantisedClock(g.Backend);
-        var score = new RoundScore();
-        var host = new GameHost(g.Runtime, new HostBackends
+        var round = g.Session.Round;
+        using (round.Replays)
         {
-            Window = g.Backend, Input = new AutoplayInput(g.Backend, new AutoplayBot(31), g.Runtime), Renderer = g.Backend, Audio = g.Backend, Clock = clock,
-        });
-        using (var kept = new RoundReplays(dir.Path, clock, () => new GameStateHasher(), ReplayRound.Build, () => score.Last, log, g.Runtime.Saves))
-        {
-            host.AfterFrame = kept.AfterFrame;
-            host.AfterFrame += score.AfterFrame;
-            g.Runtime.RoundStarting = kept.RoundStarting;
-            g.Runtime.RoundEnded = kept.RoundEnded;
             g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
-            for (int i = 0; i < 3000 && score.Last == 0; i++) host.RunFrame();
-            host.RunFrames(120);
-            Assert.True(score.Last > 0, "the bot struck nothing before the quit");
+            for (int i = 0; i < 3000 && round.Score == 0; i++) g.Host.RunFrame();
+            g.Host.RunFrames(120);
+            Assert.True(round.Score > 0, "the bot struck nothing before the quit");
             Assert.True(ScoreLoadSaveScript.GetHighscores(g.Runtime, 1)[0] == 0, "the round ended before the quit");
             // Leaving here is what closing the window or SIGTERM does: the round in play is kept as it stands.
         }
-        Assert.Equal(score.Last, Replay.Read(dir.File("round-0.sbrp")).Score);
-        Assert.False(File.Exists(dir.File(RoundReplays.BestFile)));
-        Assert.Empty(log.Lines);
+        Assert.Equal(round.Score, Replay.Read(dir.File("replays/round-0.sbrp")).Score);
+        Assert.False(File.Exists(dir.File("replays/" + RoundReplays.BestFile)));
+        Assert.Empty(TestLog.Warnings(g.Runtime.Log));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using Seasonblade.Desktop;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Player;
-using Seasonblade.Game.Replays;
+using Seasonblade.Game.Session;
 using Seasonblade.Game.Scores;
 using Seasonblade.Game.World;
 using Seasonblade.Platform.Core;
@@ -27,31 +27,21 @@ public class WatchTests
         public readonly TempDir Dir = new();
         public readonly TestGame Game;
         public readonly GameHost Host;
-        public readonly RoundReplays Rounds;
-        public readonly RoundScore Score = new();
         public readonly AutoplayBot Bot = new(41);
         public readonly ReplayWatch Watch;
 
         public Session()
         {
-            Game = new TestGame(41, store: KeyValueStore.Open(Dir.File("store.json")));
+            Game = new TestGame(41, store: KeyValueStore.Open(Dir.File("store.json")), dataFolder: Dir.Path, input: (r, b) => new AutoplayInput(b, Bot, r));
             Game.UseRepoContent();
-            var runtime = Game.Runtime;
-            runtime.RoundScene = GameIdentity.RoundScene;
-            var clock = new QuantisedClock(Game.Backend);
-            Host = new GameHost(runtime, new HostBackends
-            {
-                Window = Game.Backend, Input = new AutoplayInput(Game.Backend, Bot, runtime), Renderer = Game.Backend, Audio = Game.Backend, Clock = clock,
-            });
-            Rounds = new RoundReplays(Dir.File("replays"), clock, () => new GameStateHasher(), ReplayRound.Build, () => Score.Last, runtime.Log, runtime.Saves);
-            Host.AfterFrame = Rounds.AfterFrame;
-            Host.AfterFrame += Score.AfterFrame;
-            runtime.RoundStarting = Rounds.RoundStarting;
-            runtime.RoundEnded = Rounds.RoundEnded;
-            runtime.App.Replays = Rounds;
+            Host = Game.Host;
             // The player's own backends: a watched replay never hears the bot.
-            Watch = new ReplayWatch(runtime.Content, ReplayRound.Build, Game.Backend.AsBackends());
+            Watch = new ReplayWatch(Game.Runtime.Content, GameIdentity.BuildId, Game.Backend.AsBackends());
         }
+
+        public RoundReplays Rounds => Game.Session.Round.Replays!;
+
+        public Round Score => Game.Session.Round;
 
         public Runtime Runtime => Game.Runtime;
 
@@ -129,7 +119,7 @@ public class WatchTests
     {
         using var s = new Session();
         s.PlayRoundToItsEnd();
-        int roundScore = s.Score.Last;
+        int roundScore = s.Score.Score;
         Assert.True(roundScore > 0, "the bot struck nothing");
         var before = s.Files();
 
