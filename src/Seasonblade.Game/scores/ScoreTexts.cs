@@ -20,8 +20,10 @@ internal static class ScoreTexts
     // "score\nbest" for the end-of-round label: a new best shows the score twice, any other round the best that
     // stood when the scene loaded, which the table keeps until the round ends.
     private static string[]? twice;
-    private static string[]? underBest;
-    private static int underBestOf = -1;
+    // One object, read once, so that games in other threads warming other bests never mix two of them.
+    private static UnderBest? underBest;
+
+    private sealed record UnderBest(int Best, string[] Texts);
 
     /// <summary>Makes the end-of-round texts for a round whose best so far is <paramref name="best"/>.</summary>
     public static void WarmPairs(int best)
@@ -33,18 +35,17 @@ internal static class ScoreTexts
             for (int i = 0; i < made.Length; i++) made[i] = numbers[i] + "\n" + numbers[i];
             twice = made;
         }
-        if (best == underBestOf || (uint)best >= (uint)numbers!.Length) return;
+        if (underBest?.Best == best || (uint)best >= (uint)numbers!.Length) return;
         var under = new string[best + 1];
         for (int i = 0; i < under.Length; i++) under[i] = numbers[i] + "\n" + numbers[best];
-        underBest = under;
-        underBestOf = best;
+        underBest = new UnderBest(best, under);
     }
 
     /// <summary>The end-of-round label: the round's score above the best.</summary>
     public static string Pair(int score, int best)
     {
         if (score == best && twice != null && (uint)score < (uint)twice.Length) return twice[score];
-        if (best == underBestOf && underBest != null && (uint)score < (uint)underBest.Length) return underBest[score];
+        if (underBest is { } u && u.Best == best && (uint)score < (uint)u.Texts.Length) return u.Texts[score];
         return Of(score) + "\n" + Of(best);
     }
 

@@ -7,6 +7,22 @@ using System.Collections.Generic;
 /// A behaviour attached to an entity. The platform calls its lifecycle hooks on enabled components of active
 /// entities; tunable fields are set from the scene data before <c>created</c>.
 /// </summary>
+/// <remarks>
+/// Execution order:
+/// <list type="number">
+/// <item><c>created</c> once, as the entity is made or loaded (an entity loaded inactive: at its first activation),
+/// after every component of the entity is attached; then <c>activated</c> when the entity is active.</item>
+/// <item>Each frame: the frame boundary's work (games-service completions), then fixed steps, 0..n of
+/// <c>Time.FixedDelta</c>: <c>firstFrame</c> of any component not yet started, <c>physicsTick</c>, routines
+/// waiting for a step, the physics step, then <c>contactBegan</c>/<c>contactEnded</c> and <c>overlapTick</c>.</item>
+/// <item><c>firstFrame</c> again for new components, every <c>frameTick</c>, routines whose wait is over, then
+/// <c>firstFrame</c> for what those made and every <c>lateTick</c>.</item>
+/// <item>Destruction asked for during the frame: <c>deactivated</c>, routines end, the entity leaves
+/// (<c>IsAlive</c> false from now on); then a scene load reads or swaps in its scene.</item>
+/// <item><c>debugDraw</c>, with the development overlay on, before the frame is drawn.</item>
+/// </list>
+/// <c>activated</c> and <c>deactivated</c> also run each time the entity or component is switched on or off.
+/// </remarks>
 public abstract class Component
 {
     private bool enabled = true;

@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 using Seasonblade.Tests.Support;
 
 /// <summary>The whole game from the loading scene on, played by the bot through the input path.</summary>
+[Collection(ConsoleCollection.Name)]
 public class AutoplayTests
 {
     private readonly ITestOutputHelper output;

@@ -7,6 +7,7 @@ using Seasonblade.Desktop;
 using Xunit;
 using Seasonblade.Tests.Support;
 
+[Collection(ConsoleCollection.Name)]
 public class ExecutableTests
 {
     private static (int code, string err) Run(params string[] args) => DesktopRun.InProcess(args);

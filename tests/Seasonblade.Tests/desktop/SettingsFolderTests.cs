@@ -5,6 +5,7 @@ using Xunit;
 using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
 
+[Collection(ConsoleCollection.Name)]
 public class SettingsFolderTests
 {
     [Fact]

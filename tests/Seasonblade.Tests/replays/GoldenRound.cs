@@ -38,27 +38,78 @@ internal static class GoldenRound
     /// </summary>
     public static ulong[] Run(long seed, Action<TestGame> atEnd, bool madeAhead = false)
     {
-        using var g = new TestGame(seed);
-        g.UseRepoContent();
-        // Loading the game scene starts a round, reseeded from a seed drawn from the run's, as the game plays it.
-        g.Session.Round.Scene = GameIdentity.RoundScene;
-        if (madeAhead) Task.Run(() => g.Runtime.Scenes.Prepare(GameScene)).GetAwaiter().GetResult();
-        g.Runtime.Scenes.LoadNow(GameScene);
-        var hasher = new GameStateHasher();
-        var hashes = new List<ulong>(Frames / HashInterval);
-        g.Host.AfterFrame = rt =>
+        using var round = new Stepper(seed, madeAhead);
+        while (!round.Done) round.Step();
+        atEnd(round.Game);
+        return round.Hashes.ToArray();
+    }
+
+    /// <summary>The golden round one frame at a time, so that several can be stepped in turn on one thread.</summary>
+    public sealed class Stepper : IDisposable
+    {
+        private readonly GameStateHasher hasher = new();
+        private readonly Vec2 centre;
+        private int swipe;
+        private int stage;
+        private int wait;
+
+        /// <summary>Makes the game and loads the game scene (made on a worker first with <paramref name="madeAhead"/>).</summary>
+        public Stepper(long seed, bool madeAhead = false)
         {
-            if (rt.Time.FrameCount % HashInterval == 0) hashes.Add(hasher.Compute(rt));
-        };
-        var centre = new Vec2(g.Backend.Size.x / 2f, g.Backend.Size.y / 2f);
-        for (int i = 0; g.Runtime.Time.FrameCount < Frames; i = (i + 1) % Swipes.Length)
-        {
-            var (dx, dy, pause) = Swipes[i];
-            g.Drag(centre, new Vec2(centre.x + dx, centre.y + dy));
-            g.Frames((int)Math.Min(pause, Frames - g.Runtime.Time.FrameCount));
+            Game = new TestGame(seed);
+            Game.UseRepoContent();
+            // Loading the game scene starts a round, reseeded from a seed drawn from the run's, as the game plays it.
+            Game.Session.Round.Scene = GameIdentity.RoundScene;
+            if (madeAhead) Task.Run(() => Game.Runtime.Scenes.Prepare(GameScene)).GetAwaiter().GetResult();
+            Game.Runtime.Scenes.LoadNow(GameScene);
+            Game.Host.AfterFrame = rt =>
+            {
+                if (rt.Time.FrameCount % HashInterval == 0) Hashes.Add(hasher.Compute(rt));
+            };
+            centre = new Vec2(Game.Backend.Size.x / 2f, Game.Backend.Size.y / 2f);
         }
-        atEnd(g);
-        return hashes.ToArray();
+
+        public TestGame Game { get; }
+
+        public List<ulong> Hashes { get; } = new(Frames / HashInterval);
+
+        private int FrameCount => (int)Game.Runtime.Time.FrameCount;
+
+        /// <summary>Whether the round has run its frames (checked, as a swipe begins, like the script's loop).</summary>
+        public bool Done => stage == 0 && FrameCount >= Frames;
+
+        /// <summary>One frame of the script: a swipe's press, its release, or a frame of the pause after it.</summary>
+        public void Step()
+        {
+            var (dx, dy, pause) = Swipes[swipe];
+            switch (stage)
+            {
+                case 0:
+                    Game.Backend.PointerDown(centre);
+                    Game.Frames(1);
+                    stage = 1;
+                    break;
+                case 1:
+                    Game.Backend.PointerUp(new Vec2(centre.x + dx, centre.y + dy));
+                    Game.Frames(1);
+                    wait = Math.Min(pause, Frames - FrameCount);
+                    stage = 2;
+                    if (wait <= 0) Next();
+                    break;
+                default:
+                    Game.Frames(1);
+                    if (--wait <= 0) Next();
+                    break;
+            }
+        }
+
+        private void Next()
+        {
+            stage = 0;
+            swipe = (swipe + 1) % Swipes.Length;
+        }
+
+        public void Dispose() => Game.Dispose();
     }
 
     /// <summary>One "frame hash" line per hash, the hash in 16 hex digits.</summary>

@@ -9,6 +9,7 @@ using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
 
+[Collection(ConsoleCollection.Name)]
 public class ReplayFileTests
 {
     private static readonly Lazy<Replay> Short = new(() => ReplayRound.Record(5, 240).replay);

@@ -87,7 +87,7 @@ public class RoundReplaysTests
     {
         using var dir = new TempDir();
         PlayRounds(dir, ringSize: 5, rounds: 1);
-        var replay = Replay.Read(dir.File("round-0.sbrp"));
+        var replay = Replay.Read(dir.File("replays/round-0.sbrp"));
         var (player, played) = ReplayRound.Play(replay);
         Assert.True(player.Divergence == null, player.Divergence);
         Assert.Equal(replay.Frames.Count, player.FramesPlayed);
@@ -102,7 +102,7 @@ public class RoundReplaysTests
         PlayRounds(dir, ringSize: 5, rounds: 3);
         foreach (var file in new[] { "round-0.sbrp", "round-1.sbrp" })
         {
-            var replay = Replay.Read(dir.File(file));
+            var replay = Replay.Read(dir.File("replays/" + file));
             var (player, played) = ReplayRound.Play(replay);
             Assert.True(player.Divergence == null, $"{file}: {player.Divergence}");
             Assert.Equal(replay.Score, played.last);

@@ -5,6 +5,7 @@ using Xunit;
 using Seasonblade.Tests.Support;
 
 /// <summary>Every path flag is checked before the first frame: exit 2 and one line naming the flag and the problem.</summary>
+[Collection(ConsoleCollection.Name)]
 public class PathFlagTests
 {
     [Theory]

@@ -19,6 +19,7 @@ using Xunit;
 using Xunit.Abstractions;
 
 /// <summary>The real game, played by the bot, against the real leaderboard server on a loopback port.</summary>
+[Collection(ConsoleCollection.Name)]
 public class OnlineEndToEndTests
 {
     private const string Success = "(Kestrelfox) Leaderboard update success: ";

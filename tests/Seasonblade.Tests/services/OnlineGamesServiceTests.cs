@@ -11,6 +11,7 @@ using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Xunit;
+using Seasonblade.Game.Session;
 using Seasonblade.Game;
 using Seasonblade.Online;
 using Seasonblade.Platform.Core;
@@ -18,6 +19,7 @@ using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
 
 /// <summary>The online client against a scripted transport: nothing leaves the process.</summary>
+[Collection(ConsoleCollection.Name)]
 public class OnlineGamesServiceTests
 {
     private static readonly Uri Server = new("http://127.0.0.1:5080/");
@@ -153,7 +155,7 @@ public class OnlineGamesServiceTests
     public void Completions_run_only_at_a_frame_boundary_on_the_game_thread_and_once()
     {
         using var s = Service(Transport());
-        using var runtime = new Runtime(games: s);
+        var runtime = GameSession.Create(new GameParts { Games = s }).Runtime;
         int calls = 0, thread = 0;
         s.Authenticate(_ => { calls++; thread = Environment.CurrentManagedThreadId; }, silent: true);
         Thread.Sleep(50);
@@ -162,6 +164,7 @@ public class OnlineGamesServiceTests
         Assert.Equal(1, calls);
         runtime.RunFrame(1f / 60f);
         Assert.Equal((1, Environment.CurrentManagedThreadId), (calls, thread));
+        runtime.Dispose();
     }
 
     [Fact]
