@@ -12,15 +12,15 @@ public class GameSessionTests
     private const long Other = 424_242;
 
     [Fact]
-    public void Two_games_in_one_process_each_play_their_own_golden_round_on_two_threads_and_stepped_in_turn_on_one()
+    public async Task Two_games_in_one_process_each_play_their_own_golden_round_on_two_threads_and_stepped_in_turn_on_one()
     {
         ulong[] a = GoldenRound.Run(GoldenRound.Seed), b = GoldenRound.Run(Other);
         Assert.NotEqual(a[^1], b[^1]);
 
         var onA = Task.Run(() => GoldenRound.Run(GoldenRound.Seed));
         var onB = Task.Run(() => GoldenRound.Run(Other));
-        Assert.Equal(a, onA.GetAwaiter().GetResult());
-        Assert.Equal(b, onB.GetAwaiter().GetResult());
+        Assert.Equal(a, await onA);
+        Assert.Equal(b, await onB);
 
         using var first = new GoldenRound.Stepper(GoldenRound.Seed);
         using var second = new GoldenRound.Stepper(Other);
