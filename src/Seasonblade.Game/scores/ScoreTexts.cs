@@ -20,10 +20,8 @@ internal static class ScoreTexts
     // "score\nbest" for the end-of-round label: a new best shows the score twice, any other round the best that
     // stood when the scene loaded, which the table keeps until the round ends.
     private static string[]? twice;
-    // One object, read once, so that games in other threads warming other bests never mix two of them.
-    private static UnderBest? underBest;
-
-    private sealed record UnderBest(int Best, string[] Texts);
+    // Per best, so that games side by side (a watched replay, other threads) never take each other's texts away.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string[]> underBest = new();
 
     /// <summary>Makes the end-of-round texts for a round whose best so far is <paramref name="best"/>.</summary>
     public static void WarmPairs(int best)
@@ -35,17 +33,17 @@ internal static class ScoreTexts
             for (int i = 0; i < made.Length; i++) made[i] = numbers[i] + "\n" + numbers[i];
             twice = made;
         }
-        if (underBest?.Best == best || (uint)best >= (uint)numbers!.Length) return;
+        if ((uint)best >= (uint)numbers!.Length || underBest.ContainsKey(best)) return;
         var under = new string[best + 1];
         for (int i = 0; i < under.Length; i++) under[i] = numbers[i] + "\n" + numbers[best];
-        underBest = new UnderBest(best, under);
+        underBest.TryAdd(best, under);
     }
 
     /// <summary>The end-of-round label: the round's score above the best.</summary>
     public static string Pair(int score, int best)
     {
         if (score == best && twice != null && (uint)score < (uint)twice.Length) return twice[score];
-        if (underBest is { } u && u.Best == best && (uint)score < (uint)u.Texts.Length) return u.Texts[score];
+        if (underBest.TryGetValue(best, out var under) && (uint)score < (uint)under.Length) return under[score];
         return Of(score) + "\n" + Of(best);
     }
 

@@ -3,7 +3,6 @@ namespace Seasonblade.Platform.Core;
 using System;
 using System.Collections.Generic;
 using System.Reflection;
-using System.Threading;
 
 /// <summary>
 /// Grows the runtime's table of type-check answers to its full size at start-up, so that it never grows in a frame.
@@ -18,12 +17,26 @@ using System.Threading;
 /// </remarks>
 public static class CastTable
 {
-    private static int filled;
+    private static readonly object Filling = new();
+    private static volatile bool filled;
 
-    /// <summary>Asks about every pair of the assemblies' types, once per process; later calls return at once.</summary>
+    /// <summary>
+    /// Asks about every pair of the assemblies' types, once per process; a call while another thread fills waits for
+    /// it, later calls return at once.
+    /// </summary>
     public static void Fill(params Assembly[] assemblies)
     {
-        if (Interlocked.Exchange(ref filled, 1) != 0) return;
+        if (filled) return;
+        lock (Filling)
+        {
+            if (filled) return;
+            Ask(assemblies);
+            filled = true;
+        }
+    }
+
+    private static void Ask(Assembly[] assemblies)
+    {
         var types = new List<Type>();
         foreach (var a in assemblies) types.AddRange(a.GetTypes());
         foreach (var target in types)

@@ -6,6 +6,7 @@ using Seasonblade.Game.Spawning;
 using Seasonblade.Platform.Core;
 using Seasonblade.Tests.Support;
 
+[Collection(MeasuredCollection.Name)]
 public class EnemyAllocationTests
 {
     // The walkers hover just above the floor without gravity: the solver allocates for bodies in contact by itself,

@@ -7,6 +7,7 @@ using Seasonblade.Platform.Host;
 using Seasonblade.Tests.Replays;
 using Seasonblade.Tests.Support;
 
+[Collection(MeasuredCollection.Name)]
 public class EngineAllocationTests
 {
     // The real game scene with its gravity: enemies pulled from the pool onto the platforms, landing, struck by the

@@ -8,6 +8,7 @@ using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Render;
 using Seasonblade.Tests.Support;
 
+[Collection(MeasuredCollection.Name)]
 public class RenderAllocationTests
 {
     [Fact]

@@ -20,6 +20,7 @@ using Seasonblade.Tests.Support;
 /// steps by the engine itself, and its casts' lists, which grow the first time a cast meets more colliders than any
 /// before, are given their full size by a cast through the whole pool first.
 /// </summary>
+[Collection(MeasuredCollection.Name)]
 public class RoundAllocationTests
 {
     private sealed class Counts
@@ -68,6 +69,7 @@ public class RoundAllocationTests
 
     private static Counts PlaySaved(AutoplayInputPath path, string folder, int rounds)
     {
+        Allocations.Settle();
         var log = new Log();
         log.OpenFile(Path.Combine(folder, "seasonblade.log"));
         var backend = new HeadlessBackend();
@@ -125,6 +127,7 @@ public class RoundAllocationTests
 
     private static Counts Play(AutoplayInputPath path, bool growCastLists)
     {
+        Allocations.Settle();
         using var g = new TestGame(GoldenRound.Seed);
         g.UseRepoContent();
         // Captured log lines are the tests' own list; the game writes its log to a buffered file.
