@@ -13,7 +13,7 @@ using Seasonblade.Platform.Ui;
 /// saved; a display change asks to be kept and reverts by itself after <see cref="revertSeconds"/>. Escape and the
 /// gamepad's back button always go back. Its entities are built once under <see cref="canvas"/>.
 /// </summary>
-public sealed class SettingsOverlay : Component
+public sealed partial class SettingsOverlay : Component
 {
     public Canvas? canvas;
     public Sprite? panelSprite;
@@ -42,22 +42,12 @@ public sealed class SettingsOverlay : Component
     private readonly TextLabel[] values = new TextLabel[RowCount];
     private readonly TextLabel[] names = new TextLabel[RowCount];
     private int markedRow = -1;
-    private readonly string[] countdown = new string[61];
     private readonly GameSettings kept = new();
     private UiFocus focus = null!;
     private Entity? root;
-    private Entity? confirmBox;
-    private TextLabel? confirmLabel;
-    private Button? keep;
     private Button? reset;
     private Button? back;
     private Button? focusBefore;
-    private Button? focusAfterConfirm;
-    private bool confirming;
-    private double confirmUntil;
-    private int shownSecond = -1;
-    private int rebinding = -1;
-    private long rebindFrom;
     private long closedInFrame = -1;
     private int shownRevision = -1;
 
@@ -66,9 +56,6 @@ public sealed class SettingsOverlay : Component
 
     /// <summary>Whether Escape and the other keys of this frame belong to this screen (up, or closed by one of them).</summary>
     public bool HoldsInput => IsShown || closedInFrame == Time.FrameCount;
-
-    /// <summary>Whether a display change waits to be kept.</summary>
-    public bool Confirming => confirming;
 
     /// <summary>The focused row's value as shown (for tests and the bot).</summary>
     public string ValueText(int row) => values[row]?.text ?? "";
@@ -169,17 +156,7 @@ public sealed class SettingsOverlay : Component
         }
         if (confirming)
         {
-            int left = (int)System.Math.Ceiling(confirmUntil - Time.RealTime);
-            if (left <= 0 || backPressed)
-            {
-                RevertDisplay();
-                return;
-            }
-            if (left != shownSecond && confirmLabel != null)
-            {
-                shownSecond = left;
-                confirmLabel.text = countdown[System.Math.Min(left, countdown.Length - 1)];
-            }
+            TickConfirm(backPressed);
             return;
         }
         if (backPressed)
@@ -275,64 +252,6 @@ public sealed class SettingsOverlay : Component
         return 1;
     }
 
-    private void StartRebind(int row)
-    {
-        rebinding = row;
-        // The key that chose the row (Space, a click) is not the key to bind.
-        rebindFrom = Time.FrameCount + 1;
-        values[row].text = "press a key...";
-    }
-
-    private void Rebind(InputState input, bool backPressed)
-    {
-        if (backPressed)
-        {
-            rebinding = -1;
-            ShowAll();
-            return;
-        }
-        if (Time.FrameCount < rebindFrom) return;
-        var events = input.Events;
-        for (int i = 0; i < events.Length; i++)
-        {
-            ref readonly var e = ref events[i];
-            if (e.Kind != InputEventKind.KeyDown || !GameSettings.CanBind(e.Key)) continue;
-            var s = Runtime.Settings;
-            Key old = Binding(s, rebinding);
-            // A key already bound elsewhere swaps places, so no two actions ever share a key.
-            for (int row = DashUp; row <= PauseKey; row++)
-            {
-                if (row != rebinding && Binding(s, row) == e.Key) SetBinding(s, row, old);
-            }
-            SetBinding(s, rebinding, e.Key);
-            rebinding = -1;
-            Runtime.SettingsChanged();
-            ShowAll();
-            return;
-        }
-    }
-
-    private static Key Binding(GameSettings s, int row) => row switch
-    {
-        DashUp => s.dashUp,
-        DashDown => s.dashDown,
-        DashLeft => s.dashLeft,
-        DashRight => s.dashRight,
-        _ => s.pause,
-    };
-
-    private static void SetBinding(GameSettings s, int row, Key key)
-    {
-        switch (row)
-        {
-            case DashUp: s.dashUp = key; break;
-            case DashDown: s.dashDown = key; break;
-            case DashLeft: s.dashLeft = key; break;
-            case DashRight: s.dashRight = key; break;
-            default: s.pause = key; break;
-        }
-    }
-
     /// <summary>Puts every setting back to its default (a display change among them asks to be kept).</summary>
     public void ResetToDefaults()
     {
@@ -341,51 +260,6 @@ public sealed class SettingsOverlay : Component
         Runtime.SettingsChanged();
         ShowAll();
         if (!s.SameDisplay(kept)) AskToKeep(reset);
-    }
-
-    // The display to go back to, in kept, is the last one confirmed (or the one in force when the screen opened).
-    private void AskToKeep(Button? from)
-    {
-        confirming = true;
-        focusAfterConfirm = from;
-        confirmUntil = Time.RealTime + revertSeconds;
-        shownSecond = -1;
-        SetRowsInteractable(false);
-        confirmBox?.SetActive(true);
-        focus.SetFocused(keep);
-    }
-
-    /// <summary>Keeps the display settings now in force.</summary>
-    public void KeepDisplay()
-    {
-        if (!confirming) return;
-        kept.CopyDisplayFrom(Runtime.Settings);
-        EndConfirm();
-    }
-
-    /// <summary>Goes back to the display settings in force before the change.</summary>
-    public void RevertDisplay()
-    {
-        if (!confirming) return;
-        Runtime.Settings.CopyDisplayFrom(kept);
-        Runtime.SettingsChanged();
-        ShowAll();
-        EndConfirm();
-    }
-
-    private void EndConfirm()
-    {
-        confirming = false;
-        confirmBox?.SetActive(false);
-        SetRowsInteractable(true);
-        focus.SetFocused(focusAfterConfirm);
-    }
-
-    private void SetRowsInteractable(bool on)
-    {
-        for (int i = 0; i < RowCount; i++) rows[i].interactable = on;
-        if (reset != null) reset.interactable = on;
-        if (back != null) back.interactable = on;
     }
 
     private void ShowAll()
@@ -415,26 +289,6 @@ public sealed class SettingsOverlay : Component
     }
 
     private static string Percent(float v) => $"<  {(int)System.MathF.Round(v * 100f)} %  >";
-
-    /// <summary>How a key is named on screen.</summary>
-    public static string KeyName(Key k) => k switch
-    {
-        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (k - Key.Digit0))).ToString(),
-        Key.Up => "Arrow up",
-        Key.Down => "Arrow down",
-        Key.Left => "Arrow left",
-        Key.Right => "Arrow right",
-        Key.PadUp => "D-pad up",
-        Key.PadDown => "D-pad down",
-        Key.PadLeft => "D-pad left",
-        Key.PadRight => "D-pad right",
-        Key.PadWest => "Left face button",
-        Key.PadNorth => "Top face button",
-        Key.PadLeftShoulder => "Left shoulder",
-        Key.PadRightShoulder => "Right shoulder",
-        Key.PadSelect => "Select",
-        _ => k.ToString(),
-    };
 
     private Button MakeButton(Entity parent, string caption, float x, float y, float width)
     {
