@@ -9,8 +9,8 @@ using Seasonblade.Platform.Core;
 /// <summary>
 /// The state hash of a round: the platform's part (transforms, velocities, active flags, the random source) and the
 /// game's own state on top: the player's health and invincibility, the score, the difficulty stage and what each
-/// enemy is doing. Two runs of the same seed and input give the same value in any process; the golden determinism
-/// test and replays compare it.
+/// enemy is doing (the fields each kind in <see cref="EnemyKinds"/> names). Two runs of the same seed and input give
+/// the same value in any process; the golden determinism test and replays compare it.
 /// </summary>
 public sealed class GameStateHasher : StateHasher
 {
@@ -33,28 +33,8 @@ public sealed class GameStateHasher : StateHasher
             case DifficultyScaler scaler:
                 hash.Add(scaler.difficultyStage);
                 break;
-            case Dog dog:
-                hash.Add((int)dog.state);
-                hash.Add((int)dog.priority);
-                hash.Add(dog.grounded);
-                hash.Add(dog.direction);
-                hash.Add(dog.jumpTarget);
-                hash.Add(dog.turnTimer);
-                break;
-            case Goat goat:
-                hash.Add(goat.health);
-                hash.Add((int)goat.priority);
-                hash.Add(goat.invinsible);
-                hash.Add(goat.push);
-                hash.Add(goat.direction);
-                hash.Add(goat.turnTimer);
-                break;
-            case Dragon dragon:
-                hash.Add((int)dragon.state);
-                hash.Add(dragon.pos);
-                hash.Add(dragon.direction);
-                hash.Add(dragon.moveTimer);
-                hash.Add(dragon.attackTimer);
+            default:
+                EnemyKinds.TryHash(component, hash);
                 break;
         }
     }

@@ -102,7 +102,7 @@ internal sealed class EnemyArena : IDisposable
     /// <summary>Pulls an enemy of a kind and puts it at a point, as the spawner does.</summary>
     public T Spawn<T>(float x, float y) where T : Component
     {
-        Entity e = typeof(T) == typeof(Dog) ? Pool.PullDog() : typeof(T) == typeof(Goat) ? Pool.PullGoat() : Pool.PullDragon();
+        Entity e = EnemyKinds.Of<T>().Pull(Pool);
         e.Transform.Position = new Vec3(x, y, 0f);
         if (e.GetComponent<Dragon>() is { } d) d.pos = new Vec2(x, y);
         return e.GetComponent<T>()!;

@@ -70,6 +70,7 @@ public sealed class GoldenRoundTests
     {
         "a position by one step of float precision", "a velocity", "an active flag", "a random draw",
         "the player's health", "the score", "the difficulty stage", "a dog's state", "a goat's health",
+        "a dragon's position",
     };
 
     [Theory]
@@ -103,6 +104,7 @@ public sealed class GoldenRoundTests
             case "the difficulty stage": DifficultyScaler.instance!.difficultyStage++; break;
             case "a dog's state": pool.allDogs[0].GetComponent<Dog>()!.state = Dog.EnemyState.attack; break;
             case "a goat's health": pool.allGoats[0].GetComponent<Goat>()!.health--; break;
+            case "a dragon's position": pool.allDragons[0].GetComponent<Dragon>()!.pos += new Vec2(0.5f, 0f); break;
             default: throw new ArgumentOutOfRangeException(nameof(change), change, null);
         }
 

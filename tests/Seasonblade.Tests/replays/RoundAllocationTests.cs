@@ -4,6 +4,7 @@ using System;
 using System.IO;
 using Xunit;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Session;
 using Seasonblade.Game.Player;
 using Seasonblade.Game.Spawning;
@@ -143,9 +144,10 @@ public class RoundAllocationTests
             g.Runtime.Scenes.LoadNow(GoldenRound.GameScene);
             host.RunFrames(2);
             var pool = ObjectPool.instance!;
-            while (pool.allDogs.Count > 0) pool.PullDog().Transform.Position = new Vec3(0f, 1f, 0f);
-            while (pool.allGoats.Count > 0) pool.PullGoat().Transform.Position = new Vec3(0f, 1f, 0f);
-            while (pool.allDragons.Count > 0) pool.PullDragon().Transform.Position = new Vec3(0f, 1f, 0f);
+            foreach (var kind in EnemyKinds.All)
+            {
+                while (kind.Waiting(pool).Count > 0) kind.Pull(pool).Transform.Position = new Vec3(0f, 1f, 0f);
+            }
             host.RunFrames(2);
             physics.BoxCastAll(new Vec2(-60f, 1f), new Vec2(4f, 200f), 0f, new Vec2(1f, 0f), 120f, LayerMask.All);
             physics.RaycastAll(new Vec2(-60f, 1f), new Vec2(1f, 0f), 120f, LayerMask.All);

@@ -21,15 +21,16 @@ public class ObjectPoolTests
         g.Load("""{ "entities": [ { "template": "@EnemySystems" }, { "template": "@CameraRig" } ] }""");
         var pool = ObjectPool.instance!;
 
-        foreach (var (list, prefix, kind) in new[] { (pool.allDogs, "EnemyDo", typeof(Dog)), (pool.allGoats, "EnemyGo", typeof(Goat)), (pool.allDragons, "EnemyDr", typeof(Dragon)) })
+        foreach (var kind in EnemyKinds.All)
         {
+            var list = kind.Waiting(pool);
             Assert.Equal(30, list.Count);
             Assert.Equal(Enumerable.Range(10, 30), list.Select(e => e.GetComponent<SpriteRenderer>()!.sortingOrder));
             Assert.All(list, e =>
             {
                 Assert.False(e.ActiveSelf);
-                Assert.StartsWith(prefix, e.Name, StringComparison.Ordinal);
-                Assert.NotNull(e.GetComponent(kind));
+                Assert.StartsWith(kind.Template, e.Name, StringComparison.Ordinal);
+                Assert.NotNull(e.GetComponent(kind.Component));
                 Assert.Equal("Enemy", e.Tag);
                 Assert.Equal(g.Runtime.Layers.IndexOf("Enemy"), e.Layer);
                 Assert.NotNull(e.GetComponent<BoxCollider2D>());
