@@ -1,0 +1,83 @@
+namespace Seasonblade.Tests.Session;
+
+using System;
+using System.Collections.Generic;
+using System.Threading.Tasks;
+using Xunit;
+using Seasonblade.Game;
+using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Replays;
+using Seasonblade.Platform.Services;
+using Seasonblade.Tests.Support;
+
+/// <summary>The round hands its replay to the games service as it ends, before the best's one submission.</summary>
+public class RoundTests
+{
+    // The game's local service, noting what reaches it and in which order.
+    private sealed class Noting : GamesService, IReplaySubmission
+    {
+        private readonly LocalGamesService inner = GameIdentity.LocalGamesService(null, null);
+        public readonly List<string> Calls = new();
+        public readonly List<(long score, Task<byte[]?> replay)> Attached = new();
+
+        public bool DebugLogging { get => inner.DebugLogging; set => inner.DebugLogging = value; }
+        public void Configure(GamesServiceConfig config) => inner.Configure(config);
+        public void Activate(Runtime runtime) => inner.Activate(runtime);
+        public void Authenticate(Action<bool> completed, bool silent) => inner.Authenticate(completed, silent);
+        public bool IsSignedIn => true;
+        public string UserName => "Noting";
+        public void SignOut() { }
+        public void ShowLeaderboardUI() => inner.ShowLeaderboardUI();
+
+        public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+        {
+            Calls.Add($"report {leaderboardId} {score}");
+            completed(true);
+        }
+
+        public void AttachReplay(string leaderboardId, long score, Task<byte[]?> replay)
+        {
+            Calls.Add($"attach {leaderboardId} {score}");
+            Attached.Add((score, replay));
+        }
+    }
+
+    [Fact]
+    public async Task Each_new_best_goes_to_its_board_with_the_replay_of_the_round_that_set_it()
+    {
+        using var dir = new TempDir();
+        var games = new Noting();
+        var bot = new AutoplayBot(31);
+        using var g = new TestGame(31, games: games, dataFolder: dir.Path, input: (r, b) => new AutoplayInput(b, bot, r));
+        g.UseRepoContent();
+        var round = g.Session.Round;
+        using (round.Replays)
+        {
+            g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+            for (int i = 0; i < 60_000 && round.Count <= 2; i++)
+            {
+                bot.Passive = g.Runtime.Time.FrameCount > 300 + 200 * round.Count;
+                g.Host.RunFrame();
+            }
+            Assert.True(round.Count > 2, "the rounds did not end");
+        }
+        Assert.NotEmpty(games.Attached);
+        long before = long.MinValue;
+        foreach (var (score, replay) in games.Attached)
+        {
+            // Only a round that beats the best goes with its replay.
+            Assert.True(score > before, $"{score} attached after {before}");
+            before = score;
+            byte[]? bytes = await replay.WaitAsync(TimeSpan.FromSeconds(10));
+            var kept = Replay.FromBytes(bytes!);
+            Assert.True(kept.StartsAtRound);
+            Assert.Equal(score, kept.Score);
+            // Attached first, then reported: the one submission of the best finds its replay.
+            int attach = games.Calls.IndexOf($"attach {GPGSIds.leaderboard_highscore} {score}");
+            Assert.True(games.Calls[attach + 1] == $"report {GPGSIds.leaderboard_highscore} {score}", string.Join("; ", games.Calls));
+        }
+        Assert.Equal(ScoreLoadSaveScript.TableBest(g.Runtime), round.Best);
+    }
+}
