@@ -8,6 +8,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Seasonblade.Server.Auth;
+using Seasonblade.Server.Contracts;
 using Seasonblade.Server.Http;
 
 /// <summary>One simulated game's requests, each signed as the game signs them.</summary>

@@ -7,7 +7,7 @@ using System.Linq;
 using System.Text.Json;
 using System.Threading;
 using System.Threading.Tasks;
-using Seasonblade.Server.Http;
+using Seasonblade.Server.Contracts;
 
 /// <summary>
 /// Simulated players submit both standings and read the top 100, route by route at fixed request rates (open

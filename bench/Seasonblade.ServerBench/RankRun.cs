@@ -8,6 +8,7 @@ using System.Threading.Tasks;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Seasonblade.Server.Auth;
+using Seasonblade.Server.Domain;
 using Seasonblade.Server.Ranking;
 
 /// <summary>

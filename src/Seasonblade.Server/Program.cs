@@ -1,9 +1,8 @@
 namespace Seasonblade.Server;
 
 using System;
-using System.Linq;
 using System.Threading.Tasks;
-using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Seasonblade.Server.Admin;
 using Seasonblade.Server.Database;
@@ -21,12 +20,11 @@ public partial class Program
     {
         try
         {
-            if (args.Length > 0 && args[0] == "admin") return await AdminAsync(args[1..]);
+            if (args.Length > 0 && args[0] == "admin") return await AdminCommand.RunAsync(args[1..]);
             await using var app = await ServerApp.CreateAsync(args);
             await app.StartAsync();
-            var db = app.Services.GetService(typeof(Db)) as Db;
-            string index = app.Services.GetService(typeof(RankIndex)) is RankIndex r ? ", rank index " + r.Description : "";
-            Console.WriteLine($"seasonblade-server listening on {string.Join(", ", app.Urls)} ({db?.Description}{index})");
+            string index = app.Services.GetService<RankIndex>() is { } r ? ", rank index " + r.Description : "";
+            Console.WriteLine($"seasonblade-server listening on {string.Join(", ", app.Urls)} ({app.Services.GetRequiredService<Db>().Description}{index})");
             await app.WaitForShutdownAsync();
             return 0;
         }
@@ -40,21 +38,5 @@ public partial class Program
             Console.Error.WriteLine("seasonblade-server: " + e.Message + " (another server running? --urls picks another address)");
             return 1;
         }
-    }
-
-    // admin [flags] ACTION PLAYER [ARG]: the flags are the server's own, so it finds the same database.
-    private static async Task<int> AdminAsync(string[] args)
-    {
-        int split = 0;
-        while (split < args.Length && args[split].StartsWith("--", StringComparison.Ordinal)) split += 2;
-        if (args.Length - split < 2) throw new SettingsException("usage: " + AdminActions.Usage + " (after the server's own flags)");
-        var (s, _) = ServerApp.ReadSettings(args[..split]);
-        using var db = await ServerApp.OpenDatabaseAsync(s, TimeProvider.System);
-        var metrics = new Metrics();
-        var store = new Store(db, metrics);
-        using var index = s.Redis is null ? null : await RankIndex.ConnectAsync(s.Redis, s.RedisPrefix, db, metrics, TimeProvider.System);
-        string[] words = args[split..];
-        Console.WriteLine(await AdminActions.RunAsync(store, s, words[0], words[1], words.Length > 2 ? string.Join(' ', words.Skip(2)) : null, index));
-        return 0;
     }
 }

@@ -5,11 +5,11 @@ using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Seasonblade.Server.Database;
 using Seasonblade.Server.Settings;
+using Seasonblade.Server.Storage;
 
 /// <summary>Deletes nonces that no longer fit the clock window and idempotency keys past their retention.</summary>
-internal sealed partial class Pruner(Store store, ServerSettings settings, TimeProvider time, ILogger<Pruner> log) : BackgroundService
+internal sealed partial class Pruner(IMaintenanceStore store, ServerSettings settings, TimeProvider time, ILogger<Pruner> log) : BackgroundService
 {
     public async Task<(int nonces, int keys)> PruneOnceAsync()
     {

@@ -200,7 +200,7 @@ public sealed class BoardTests
         var bystander = await c.RegisterAsync("Bystander");
         await c.SubmitOkAsync(bystander, Best, 5);
         var p = await c.RegisterAsync("Temp");
-        string body = System.Text.Json.JsonSerializer.Serialize(new Http.NameRequest { Name = name }, Http.ApiJson.Default.NameRequest);
+        string body = System.Text.Json.JsonSerializer.Serialize(new Contracts.NameRequest { Name = name }, Contracts.ApiJson.Default.NameRequest);
         using var res = await c.SendAsync(HttpMethod.Put, "/v1/players/me/name", body, p);
         Assert.True(res.IsSuccessStatusCode, await res.Content.ReadAsStringAsync());
         await c.SubmitOkAsync(p, Best, 9);

@@ -9,6 +9,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
 using Seasonblade.Server.Auth;
+using Seasonblade.Server.Contracts;
 using Seasonblade.Server.Http;
 
 /// <summary>A game's side of the protocol: registration and signed requests, with ways to get each part wrong.</summary>

@@ -119,12 +119,12 @@ public sealed class OperationsTests
     [Fact]
     public void UnknownFlagsAndMalformedConfigurationFilesAreOneLineErrors()
     {
-        Assert.Contains("unknown flag \"--frobnicate\"", Assert.Throws<SettingsException>(() => ServerApp.ReadSettings(["--frobnicate"])).Message);
+        Assert.Contains("unknown flag \"--frobnicate\"", Assert.Throws<SettingsException>(() => SettingsReader.Read(["--frobnicate"])).Message);
         string file = Path.GetTempFileName();
         File.WriteAllText(file, "{ \"Limits\": { ");
         try
         {
-            Assert.Contains("not valid JSON", Assert.Throws<SettingsException>(() => ServerApp.ReadSettings(["--config", file])).Message);
+            Assert.Contains("not valid JSON", Assert.Throws<SettingsException>(() => SettingsReader.Read(["--config", file])).Message);
         }
         finally
         {
@@ -245,7 +245,7 @@ public sealed class OperationsTests
         await cb.SubmitOkAsync(q, Best, 30);
         // A retry that lands on the other instance gets the first answer; a signature made for one works on both.
         using var retry = await cb.SubmitAsync(p, Best, 40, key);
-        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(first, Http.ApiJson.Default.ScoreResponse), await retry.Content.ReadAsStringAsync());
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(first, Contracts.ApiJson.Default.ScoreResponse), await retry.Content.ReadAsStringAsync());
         var fromA = await ca.TopAsync(Best, "daily");
         var fromB = await cb.TopAsync(Best, "daily");
         Assert.Equal(fromA.Entries, fromB.Entries);

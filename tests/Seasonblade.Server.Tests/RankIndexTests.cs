@@ -9,6 +9,7 @@ using System.Threading.Tasks;
 using Microsoft.Extensions.DependencyInjection;
 using StackExchange.Redis;
 using Xunit;
+using Seasonblade.Server.Domain;
 using Seasonblade.Server.Ranking;
 
 /// <summary>
@@ -98,7 +99,7 @@ public sealed class RankIndexTests
                     string path = $"/v1/boards/{board}/{period}/top?limit=4" + (cursor is null ? "" : "&cursor=" + cursor);
                     string a = await GetAsync(pair.Indexed, path, null);
                     Assert.Equal(await GetAsync(pair.Plain, path, null), a);
-                    cursor = System.Text.Json.JsonSerializer.Deserialize(a, Http.ApiJson.Default.PageResponse)!.Next;
+                    cursor = System.Text.Json.JsonSerializer.Deserialize(a, Contracts.ApiJson.Default.PageResponse)!.Next;
                 } while (cursor != null);
                 foreach (var p in players)
                     foreach (string path in new[] { $"/v1/boards/{board}/{period}/me", $"/v1/boards/{board}/{period}/around?count=3" })

@@ -21,7 +21,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add($"http://127.0.0.1:{port}");
-        foreach (var (k, v) in settings) psi.Environment[ServerApp.EnvPrefix + k.Replace(":", "__", StringComparison.Ordinal).ToUpperInvariant()] = v;
+        foreach (var (k, v) in settings) psi.Environment[Settings.SettingsReader.EnvPrefix + k.Replace(":", "__", StringComparison.Ordinal).ToUpperInvariant()] = v;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

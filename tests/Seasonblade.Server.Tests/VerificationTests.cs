@@ -8,7 +8,7 @@ using System.Text.Json;
 using System.Threading.Tasks;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Replays;
-using Seasonblade.Server.Http;
+using Seasonblade.Server.Contracts;
 using Xunit;
 
 /// <summary>

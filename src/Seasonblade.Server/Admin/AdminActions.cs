@@ -1,13 +1,12 @@
 namespace Seasonblade.Server.Admin;
 
-using System;
 using System.Linq;
 using System.Threading.Tasks;
 using Seasonblade.Platform.Services;
-using Seasonblade.Server.Database;
-using Seasonblade.Server.Http;
+using Seasonblade.Server.Domain;
 using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
+using Seasonblade.Server.Storage;
 
 /// <summary>The operator's actions, shared by the admin command and the admin route.</summary>
 internal static class AdminActions
@@ -16,15 +15,15 @@ internal static class AdminActions
         "admin rename PLAYER NAME | hide PLAYER | unhide PLAYER | ban PLAYER | unban PLAYER | remove-entry PLAYER BOARD";
 
     /// <summary>Runs one action; the answer is a line for the operator, and a bad argument throws a <see cref="SettingsException"/>.</summary>
-    public static async Task<string> RunAsync(Store store, ServerSettings settings, string action, string player, string? arg, RankIndex? index = null)
+    public static async Task<string> RunAsync(IAdminStore store, ServerSettings settings, string action, string player, string? arg, RankIndex? index = null)
     {
-        if (!Requests.PlayerId().IsMatch(player)) throw new SettingsException($"\"{player}\" is not a player id (32 hex digits)");
+        if (!PlayerIds.IsWellFormed(player)) throw new SettingsException($"\"{player}\" is not a player id (32 hex digits)");
         int n;
         switch (action)
         {
             case "rename":
                 if (DisplayNameRules.Problem(arg, out string name) is { } why) throw new SettingsException("name: " + why);
-                n = await store.Write("admin", (c, tx) => Store.RenameAsync(c, tx, player, name));
+                n = await store.SetNameAsync(player, name);
                 break;
             case "hide":
             case "unhide":
@@ -51,7 +50,7 @@ internal static class AdminActions
     }
 
     // After the database changed: a hidden player leaves every ranked set, a shown one comes back into those built.
-    private static async Task ReindexAsync(Store store, RankIndex? index, string player, bool hidden)
+    private static async Task ReindexAsync(IAdminStore store, RankIndex? index, string player, bool hidden)
     {
         if (index is null) return;
         var entries = await store.EntriesOfAsync(player);

@@ -9,6 +9,7 @@ using System.Threading.Tasks;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Seasonblade.Server.Settings;
 
 /// <summary>Opens connections to the one database, SQLite in the data folder or PostgreSQL.</summary>
 internal sealed class Db : IDisposable
@@ -55,9 +56,32 @@ internal sealed class Db : IDisposable
     {
         NpgsqlConnectionStringBuilder b;
         try { b = new NpgsqlConnectionStringBuilder(connectionString); }
-        catch (ArgumentException e) { throw new Settings.SettingsException("Database:Postgres: not a connection string (" + e.Message + ")"); }
-        if (string.IsNullOrEmpty(b.Host)) throw new Settings.SettingsException("Database:Postgres: names no Host");
+        catch (ArgumentException e) { throw new SettingsException("Database:Postgres: not a connection string (" + e.Message + ")"); }
+        if (string.IsNullOrEmpty(b.Host)) throw new SettingsException("Database:Postgres: names no Host");
         return new Db(Engine.Postgres, connectionString, $"postgresql host={b.Host} port={b.Port} database={b.Database} user={b.Username}");
+    }
+
+    /// <summary>Makes the data folder (owner-only) and opens the database the settings name, schema up to date.</summary>
+    public static async Task<Db> OpenMigratedAsync(ServerSettings s, TimeProvider time)
+    {
+        Directory.CreateDirectory(s.DataDir);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(s.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var db = s.Postgres != null ? Postgres(s.Postgres) : Sqlite(SqliteFile(s.DataDir));
+        try
+        {
+            await Migrator.RunAsync(db, time);
+        }
+        catch (Exception e) when (e is DbException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            db.Dispose();
+            throw new SettingsException($"cannot open the database ({db.Description}): {e.Message}");
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+        return db;
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)

@@ -4,6 +4,7 @@ using System;
 using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
+using Seasonblade.Server.Domain;
 
 /// <summary>
 /// A listing's cursor: the period it belongs to and the place of the last entry shown. The next page starts after
@@ -25,7 +26,7 @@ internal static class Cursor
         if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out start)) return false;
         if (!long.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long k)) return false;
         if (!long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out long t)) return false;
-        if (!Requests.PlayerId().IsMatch(parts[4])) return false;
+        if (!PlayerIds.IsWellFormed(parts[4])) return false;
         // A start that is not a cut of this period would read an empty listing; refuse it as a forged cursor.
         if (Periods.Cut(period, DateTimeOffset.FromUnixTimeSeconds(start)).start.ToUnixTimeSeconds() != start) return false;
         place = (k, t, parts[4]);

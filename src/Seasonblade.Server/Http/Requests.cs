@@ -10,22 +10,27 @@ using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Http;
-using Seasonblade.Server.Database;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Seasonblade.Server.Auth;
+using Seasonblade.Server.Domain;
+using Seasonblade.Server.Monitoring;
 using Seasonblade.Server.Settings;
+using Seasonblade.Server.Storage;
 
-/// <summary>What every route needs from a request: the body under its cap, a parsed JSON body, the signature check.</summary>
-internal sealed partial class Requests(ServerSettings settings, Store store, TimeProvider time, Metrics metrics, byte[] serverKey)
+/// <summary>
+/// What the routes need from a request beyond its route values: the body under its cap, a parsed JSON body, the
+/// signature check; and the problem+json answers they refuse with.
+/// </summary>
+internal sealed partial class Requests(ServerSettings settings, IPlayerStore players, TimeProvider time, Metrics metrics, PlayerSecrets secrets, RateLimits limits)
 {
-    private readonly WindowLimiter perPlayer = new(time, settings.PerPlayer, TimeSpan.FromSeconds(settings.LimitWindowSeconds));
-
     public const string PlayerHeader = "X-Player-Id";
     public const string TimestampHeader = "X-Timestamp";
     public const string NonceHeader = "X-Nonce";
     public const string SignatureHeader = "X-Signature";
     public const string IdempotencyHeader = "Idempotency-Key";
 
-    [GeneratedRegex("^[0-9a-f]{32}$")]
-    public static partial Regex PlayerId();
+    // Where a request names its player for the request log.
+    public const string PlayerItem = "player";
 
     [GeneratedRegex("^[A-Za-z0-9_-]{16,64}$")]
     private static partial Regex Token();
@@ -44,39 +49,66 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
     };
 
     /// <summary>A problem+json answer; the reason is counted in the metrics and named in the body's type.</summary>
-    public IResult Problem(int status, string reason, string detail)
+    public ProblemHttpResult Problem(int status, string reason, string detail)
     {
         metrics.Rejected(reason);
-        return Results.Problem(detail: detail, statusCode: status, title: Titles.GetValueOrDefault(status, "Error"), type: "urn:seasonblade:problem:" + reason);
+        return TypedResults.Problem(detail: detail, statusCode: status, title: Titles.GetValueOrDefault(status, "Error"), type: "urn:seasonblade:problem:" + reason);
     }
 
-    public IResult TooMany(HttpContext ctx, string reason, TimeSpan retryAfter)
+    public ProblemHttpResult Problem(Refusal refusal) => Problem(refusal.Status, refusal.Reason, refusal.Detail);
+
+    /// <summary>A 429 that tells the client when to come back.</summary>
+    public ProblemHttpResult TooMany(HttpRequest request, string reason, TimeSpan retryAfter)
     {
         int seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
-        ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        request.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         return Problem(429, reason, $"too many requests; retry after {seconds} s");
     }
 
-    /// <summary>The request body, or a problem when it is too large or not JSON; a route may allow more than the setting.</summary>
-    public async Task<(byte[] body, IResult? problem)> BodyAsync(HttpContext ctx, int? allow = null)
+    public ProblemHttpResult UnknownPlayer() => Problem(401, "unknown-player", "no such player (deleted, or never registered)");
+
+    public ProblemHttpResult Banned() => Problem(403, "banned", "this player is banned");
+
+    public ProblemHttpResult ReplayedNonce() => Problem(401, "replayed-nonce", "this nonce was used before; sign each request with a fresh one");
+
+    /// <summary>What a problem quotes of the request: at most 64 characters of it.</summary>
+    public static string Clip(string s) => s.Length <= 64 ? s : s[..64] + "…";
+
+    /// <summary>A whole number from 1 to <paramref name="max"/> from the query, <paramref name="fallback"/> when absent, or a 400 naming it.</summary>
+    public ProblemHttpResult? QueryNumber(string name, string? raw, int fallback, int max, out int value)
     {
-        var r = ctx.Request;
+        value = fallback;
+        if (raw is null) return null;
+        if (!int.TryParse(raw, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < 1 || value > max)
+            return Problem(400, "bad-query", $"{name}: \"{Clip(raw)}\" is not a whole number from 1 to {max}");
+        return null;
+    }
+
+    /// <summary>The address the request came from (the client's, behind a trusted proxy).</summary>
+    public static string AddressOf(HttpRequest request) => request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>Names the request's player in its log line.</summary>
+    public static void Identify(HttpRequest request, string playerId) => request.HttpContext.Items[PlayerItem] = playerId;
+
+    /// <summary>The request body, or a problem when it is too large or not JSON; a route may allow more than the setting.</summary>
+    public async Task<(byte[] body, ProblemHttpResult? problem)> BodyAsync(HttpRequest request, int? allow = null)
+    {
         int cap = Math.Max(settings.MaxBodyBytes, allow ?? 0);
-        if (r.ContentLength > cap) return ([], Problem(413, "body-too-large", $"the body has {r.ContentLength} bytes; at most {cap} are accepted"));
-        if (r.ContentType is { Length: > 0 } type && !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
+        if (request.ContentLength > cap) return ([], Problem(413, "body-too-large", $"the body has {request.ContentLength} bytes; at most {cap} are accepted"));
+        if (request.ContentType is { Length: > 0 } type && !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
             return ([], Problem(415, "not-json", $"the body must be application/json, not {type}"));
         // Bodies are small: read into one array of the announced length, or through a pooled buffer when the
         // length is not announced.
-        if (r.ContentLength is long length)
+        if (request.ContentLength is long length)
         {
             byte[] exact = new byte[length];
-            int got = length == 0 ? 0 : await r.Body.ReadAtLeastAsync(exact, exact.Length, throwOnEndOfStream: false, ctx.RequestAborted);
+            int got = length == 0 ? 0 : await request.Body.ReadAtLeastAsync(exact, exact.Length, throwOnEndOfStream: false, request.HttpContext.RequestAborted);
             return got == exact.Length ? (exact, null) : ([], Problem(400, "short-body", $"the body ended after {got} of {length} bytes"));
         }
         byte[] rented = ArrayPool<byte>.Shared.Rent(cap + 1);
         try
         {
-            int got = await r.Body.ReadAtLeastAsync(rented.AsMemory(0, cap + 1), cap + 1, throwOnEndOfStream: false, ctx.RequestAborted);
+            int got = await request.Body.ReadAtLeastAsync(rented.AsMemory(0, cap + 1), cap + 1, throwOnEndOfStream: false, request.HttpContext.RequestAborted);
             if (got > cap) return ([], Problem(413, "body-too-large", $"the body has more than {cap} bytes"));
             return (rented.AsSpan(0, got).ToArray(), null);
         }
@@ -87,7 +119,7 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
     }
 
     /// <summary>Parses a JSON body into <typeparamref name="T"/>, or names what is wrong with it.</summary>
-    public IResult? Parse<T>(byte[] body, JsonTypeInfo<T> info, out T value) where T : class
+    public ProblemHttpResult? Parse<T>(byte[] body, JsonTypeInfo<T> info, out T value) where T : class
     {
         value = null!;
         if (body.Length == 0) return Problem(400, "malformed-json", "the body is empty; a JSON object is expected");
@@ -122,9 +154,9 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
     /// the player's derived secret, the player's standing and the per-player rate limit. The nonce is recorded by
     /// the write that follows, in its own transaction.
     /// </summary>
-    public async Task<(Caller caller, IResult? problem)> SignedAsync(HttpContext ctx, byte[] body, bool needsIdempotencyKey, bool lookUp = true)
+    public async Task<(Caller caller, ProblemHttpResult? problem)> SignedAsync(HttpRequest request, byte[] body, bool needsIdempotencyKey, bool lookUp = true)
     {
-        var h = ctx.Request.Headers;
+        var h = request.Headers;
         string id = h[PlayerHeader].ToString();
         string ts = h[TimestampHeader].ToString();
         string nonce = h[NonceHeader].ToString();
@@ -132,7 +164,7 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
         string idem = h[IdempotencyHeader].ToString();
         if (id.Length == 0 || ts.Length == 0 || nonce.Length == 0 || signature.Length == 0)
             return (default, Problem(401, "unsigned", $"signed request expected: {PlayerHeader}, {TimestampHeader}, {NonceHeader} and {SignatureHeader} are required"));
-        if (!PlayerId().IsMatch(id)) return (default, Problem(401, "bad-player-id", $"{PlayerHeader} is not a player id"));
+        if (!PlayerIds.IsWellFormed(id)) return (default, Problem(401, "bad-player-id", $"{PlayerHeader} is not a player id"));
         if (!long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out long timestamp))
             return (default, Problem(401, "bad-timestamp", $"{TimestampHeader} must be Unix time in whole seconds"));
         if (!Token().IsMatch(nonce)) return (default, Problem(401, "bad-nonce", $"{NonceHeader} must be 16 to 64 of A-Z, a-z, 0-9, '-', '_'"));
@@ -144,11 +176,11 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
         if (Math.Abs(now - timestamp) > settings.ClockSkewSeconds)
             return (default, Problem(401, "stale-timestamp", $"{TimestampHeader} is {timestamp - now} s from the server's clock (allowed ±{settings.ClockSkewSeconds} s); correct the clock by the X-Server-Time header"));
 
-        string target = ctx.Request.Path.Value + ctx.Request.QueryString.Value;
-        byte[] secret = Auth.Signing.PlayerSecret(serverKey, id);
+        string target = request.Path.Value + request.QueryString.Value;
+        byte[] secret = secrets.Of(id);
         try
         {
-            if (!Auth.Signing.Verify(secret, signature, ctx.Request.Method, target, timestamp, nonce, idem, body))
+            if (!Signing.Verify(secret, signature, request.Method, target, timestamp, nonce, idem, body))
                 return (default, Problem(401, "bad-signature", "the signature does not match this request and player"));
         }
         finally
@@ -159,18 +191,14 @@ internal sealed partial class Requests(ServerSettings settings, Store store, Tim
         PlayerRow? player = null;
         if (lookUp)
         {
-            player = await store.PlayerAsync(id, ctx.RequestAborted);
+            player = await players.PlayerAsync(id, request.HttpContext.RequestAborted);
             if (player is null) return (default, UnknownPlayer());
             if (player.Banned != 0) return (default, Banned());
         }
-        ctx.Items["player"] = id;
-        if (!perPlayer.TryTake(id, out var wait)) return (default, TooMany(ctx, "player-rate", wait));
+        Identify(request, id);
+        if (!limits.PerPlayer.TryTake(id, out var wait)) return (default, TooMany(request, "player-rate", wait));
         return (new Caller(id, player, nonce, idem), null);
     }
-
-    public IResult UnknownPlayer() => Problem(401, "unknown-player", "no such player (deleted, or never registered)");
-
-    public IResult Banned() => Problem(403, "banned", "this player is banned");
 
     public static string RequestHash(string scope, byte[] body)
     {

@@ -4,14 +4,15 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Diagnostics;
-using System.Globalization;
 using System.Linq;
 using System.Security.Cryptography;
 using System.Threading;
 using System.Threading.Tasks;
-using Dapper;
 using StackExchange.Redis;
-using Seasonblade.Server.Database;
+using Seasonblade.Server.Domain;
+using Seasonblade.Server.Monitoring;
+using Seasonblade.Server.Settings;
+using Seasonblade.Server.Storage;
 
 /// <summary>
 /// Ranks on large boards from Redis sorted sets, one per board, period and period start, holding each visible
@@ -82,18 +83,18 @@ internal sealed class RankIndex : IDisposable
     private static readonly TimeSpan BuildLease = TimeSpan.FromMinutes(10);
 
     private readonly ConnectionMultiplexer redis;
-    private readonly Db db;
+    private readonly IRankSource source;
     private readonly Metrics metrics;
     private readonly TimeProvider time;
     private readonly string prefix;
     // Sets whose last write from this instance failed: not trusted here until rebuilt.
     private readonly ConcurrentDictionary<string, bool> suspect = new(StringComparer.Ordinal);
 
-    private RankIndex(ConnectionMultiplexer redis, Db db, Metrics metrics, TimeProvider time, string prefix, string description)
+    private RankIndex(ConnectionMultiplexer redis, IRankSource source, Metrics metrics, TimeProvider time, string prefix, string description)
     {
         this.time = time;
         this.redis = redis;
-        this.db = db;
+        this.source = source;
         this.metrics = metrics;
         this.prefix = prefix;
         Description = description;
@@ -105,11 +106,11 @@ internal sealed class RankIndex : IDisposable
     /// <summary>Raised with a set's name when it needs a rebuild (missing, or a write to it failed).</summary>
     public event Action<RankSet>? Wanted;
 
-    public static async Task<RankIndex> ConnectAsync(string configuration, string prefix, Db db, Metrics metrics, TimeProvider time)
+    public static async Task<RankIndex> ConnectAsync(string configuration, string prefix, IRankSource source, Metrics metrics, TimeProvider time)
     {
         ConfigurationOptions options;
         try { options = ConfigurationOptions.Parse(configuration); }
-        catch (ArgumentException e) { throw new Settings.SettingsException("Redis:Connection: " + e.Message); }
+        catch (ArgumentException e) { throw new SettingsException("Redis:Connection: " + e.Message); }
         // Start without Redis if it is down; answers come from the database until it is back.
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 2_000;
@@ -118,7 +119,7 @@ internal sealed class RankIndex : IDisposable
         var mux = await ConnectionMultiplexer.ConnectAsync(options);
         // The endpoints alone: the rest of the options may hold a password.
         string where = string.Join(",", options.ToString(includePassword: false).Split(',').Where(p => !p.Contains('=')));
-        return new RankIndex(mux, db, metrics, time, prefix, "redis " + where);
+        return new RankIndex(mux, source, metrics, time, prefix, "redis " + where);
     }
 
     public bool Connected => redis.IsConnected;
@@ -227,22 +228,17 @@ internal sealed class RankIndex : IDisposable
             RedisKey build = Key(set, ":build");
             var pending = new List<Task>();
             var chunk = new List<SortedSetEntry>(Batch);
-            await using (var c = await db.OpenAsync(ct))
+            await foreach (var (player, key) in source.RankedEntriesAsync(set, ct))
             {
-                await foreach (var row in c.QueryUnbufferedAsync<(string player, long key)>(
-                    "SELECT player_id, rank_key FROM entries WHERE board = @board AND period = @period AND period_start = @start AND hidden = 0",
-                    new { board = set.Board, period = set.Period, start = set.Start }).WithCancellation(ct))
+                chunk.Add(new SortedSetEntry(player, key));
+                if (chunk.Count == Batch)
                 {
-                    chunk.Add(new SortedSetEntry(row.player, row.key));
-                    if (chunk.Count == Batch)
+                    pending.Add(r.SortedSetAddAsync(build, [.. chunk], SortedSetWhen.GreaterThan));
+                    chunk.Clear();
+                    if (pending.Count >= 8)
                     {
-                        pending.Add(r.SortedSetAddAsync(build, [.. chunk], SortedSetWhen.GreaterThan));
-                        chunk.Clear();
-                        if (pending.Count >= 8)
-                        {
-                            await Task.WhenAll(pending);
-                            pending.Clear();
-                        }
+                        await Task.WhenAll(pending);
+                        pending.Clear();
                     }
                 }
             }

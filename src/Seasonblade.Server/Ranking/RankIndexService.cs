@@ -7,6 +7,7 @@ using System.Threading.Channels;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Seasonblade.Server.Domain;
 using Seasonblade.Server.Settings;
 
 /// <summary>

@@ -3,59 +3,44 @@ namespace Seasonblade.Server.Verification;
 using System;
 using System.Globalization;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Http;
-using Seasonblade.Game;
-using Seasonblade.Game.Spawning;
-using Seasonblade.Platform.Replays;
-using Seasonblade.Server.Http;
+using Seasonblade.Server.Domain;
 
 /// <summary>
 /// The checks a best score and its replay pass before anything is stored: the replay reads (1 MB at most), runs
 /// 30 minutes of play at most, claims the score submitted, and that score is one a round of its length can reach.
 /// </summary>
-internal sealed class ReplayIntake(Requests requests, RoundScoreBound bound)
+internal sealed class ReplayIntake(GameRules rules)
 {
-    public const int MaxReplayBytes = Replay.MaxFileBytes;
+    public const int MaxReplayBytes = GameRules.MaxReplayBytes;
     public const int MaxMinutes = 30;
     // Base64 of the largest replay, and room for the rest of the JSON.
     public const int MaxBodyBytes = (MaxReplayBytes + 2) / 3 * 4 + 1024;
 
-    /// <summary>The claim to keep, or the 4xx that names what is wrong with the replay or the score.</summary>
-    public (ReplayClaim? claim, IResult? problem) Check(long score, string? base64)
+    /// <summary>The claim to keep, or why the replay or the score is refused.</summary>
+    public (ReplayClaim? claim, Refusal? refusal) Check(long score, string? base64)
     {
         if (base64 is null) return (new ReplayClaim(null, null, null, 0, VerificationState.Held, VerificationState.NoReplay), null);
         if (base64.Length > (MaxReplayBytes + 2) / 3 * 4)
-            return (null, requests.Problem(413, "replay-too-large", $"replay: about {base64.Length / 4 * 3} bytes; at most {MaxReplayBytes} are taken"));
+            return (null, new Refusal(413, "replay-too-large", $"replay: about {base64.Length / 4 * 3} bytes; at most {MaxReplayBytes} are taken"));
         byte[] bytes = new byte[base64.Length / 4 * 3 + 3];
         if (!Convert.TryFromBase64String(base64, bytes, out int length))
-            return (null, requests.Problem(400, "bad-replay", "replay: not base64"));
+            return (null, new Refusal(400, "bad-replay", "replay: not base64"));
         bytes = bytes[..length];
         if (length > MaxReplayBytes)
-            return (null, requests.Problem(413, "replay-too-large", $"replay: {length} bytes; at most {MaxReplayBytes} are taken"));
-        Replay replay;
-        try
-        {
-            replay = Replay.FromBytes(bytes);
-        }
-        catch (ReplayFormatException e)
-        {
-            return (null, requests.Problem(400, "bad-replay", "replay: " + e.Message));
-        }
-        long units = 0;
-        foreach (var f in replay.Frames) units += f.DeltaUnits;
-        long ms = units * 1000 / Replay.DeltaUnitsPerSecond;
-        double seconds = units / (double)Replay.DeltaUnitsPerSecond;
-        if (ms > MaxMinutes * 60_000L)
-            return (null, requests.Problem(400, "replay-too-long",
-                string.Create(CultureInfo.InvariantCulture, $"replay: the round runs {seconds / 60:0.0} minutes; at most {MaxMinutes} are verified")));
+            return (null, new Refusal(413, "replay-too-large", $"replay: {length} bytes; at most {MaxReplayBytes} are taken"));
+        if (GameRules.Read(bytes, out string? error) is not { } replay)
+            return (null, new Refusal(400, "bad-replay", "replay: " + error));
+        if (replay.Milliseconds > MaxMinutes * 60_000L)
+            return (null, new Refusal(400, "replay-too-long",
+                string.Create(CultureInfo.InvariantCulture, $"replay: the round runs {replay.Seconds / 60:0.0} minutes; at most {MaxMinutes} are verified")));
         if (replay.Score != score)
-            return (null, requests.Problem(400, "replay-score-mismatch", $"replay: it records a round that scored {replay.Score}, not the {score} submitted"));
-        long most = bound.Max(seconds);
+            return (null, new Refusal(400, "replay-score-mismatch", $"replay: it records a round that scored {replay.Score}, not the {score} submitted"));
+        long most = rules.MostScore(replay.Seconds);
         if (score > most)
-            return (null, requests.Problem(400, "implausible-score",
-                string.Create(CultureInfo.InvariantCulture, $"score: {score} is more than a round of {seconds:0.#} s can score (at most {most})")));
-        bool here = replay.BuildId == GameIdentity.BuildId;
-        return (new ReplayClaim(bytes, Convert.ToHexStringLower(SHA256.HashData(bytes)), replay.BuildId, ms,
+            return (null, new Refusal(400, "implausible-score",
+                string.Create(CultureInfo.InvariantCulture, $"score: {score} is more than a round of {replay.Seconds:0.#} s can score (at most {most})")));
+        bool here = replay.BuildId == GameRules.BuildId;
+        return (new ReplayClaim(bytes, Convert.ToHexStringLower(SHA256.HashData(bytes)), replay.BuildId, replay.Milliseconds,
             here ? VerificationState.Queued : VerificationState.Held, here ? null : VerificationState.OtherBuild), null);
     }
 }

@@ -7,17 +7,18 @@ using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Seasonblade.Game;
-using Seasonblade.Server.Database;
+using Seasonblade.Server.Domain;
+using Seasonblade.Server.Monitoring;
 using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
+using Seasonblade.Server.Storage;
 
 /// <summary>
 /// Plays queued replays off the request path, at most <see cref="VerificationSettings.Workers"/> at once, one worker
 /// process each. The queue is the verifications table, so a restart (or another instance on the same PostgreSQL)
 /// takes up what is left; a submission wakes it at once, and it looks again every few seconds.
 /// </summary>
-internal sealed partial class VerificationService(Store store, ServerSettings settings, TimeProvider time, ILogger<VerificationService> log, Metrics metrics,
+internal sealed partial class VerificationService(IVerificationStore store, ServerSettings settings, TimeProvider time, ILogger<VerificationService> log, Metrics metrics,
     RankIndex? index = null)
     : BackgroundService
 {
@@ -44,7 +45,7 @@ internal sealed partial class VerificationService(Store store, ServerSettings se
         try
         {
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-            int back = await store.RequeueAsync(now - 2L * s.TimeoutSeconds * 1000, GameIdentity.BuildId);
+            int back = await store.RequeueAsync(now - 2L * s.TimeoutSeconds * 1000, GameRules.BuildId);
             if (back > 0) Requeued(back);
             while (!stoppingToken.IsCancellationRequested)
             {
@@ -127,7 +128,8 @@ internal sealed partial class VerificationService(Store store, ServerSettings se
                 _ => row.Attempts < MaxAttempts ? (VerificationState.Queued, result.Detail) : (VerificationState.Held, "no answer: " + result.Detail),
             };
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-            var ranked = await store.FinishAsync(row.Id, state, note, now, at => PeriodsAt(at));
+            // Ranked in the periods it was played in, however long it waited.
+            var ranked = await store.FinishAsync(row.Id, state, note, now, at => Periods.StartsAt(DateTimeOffset.FromUnixTimeMilliseconds(at)));
             counted = state switch
             {
                 VerificationState.Verified => "verified",
@@ -160,15 +162,6 @@ internal sealed partial class VerificationService(Store store, ServerSettings se
             slots.Release();
             Wake();
         }
-    }
-
-    /// <summary>The periods a score submitted at <paramref name="ms"/> belongs to: the ones it was played in.</summary>
-    public static (string period, long start)[] PeriodsAt(long ms)
-    {
-        var at = DateTimeOffset.FromUnixTimeMilliseconds(ms);
-        var keys = new (string period, long start)[Periods.Names.Length];
-        for (int i = 0; i < keys.Length; i++) keys[i] = (Periods.Names[i], Periods.Cut(Periods.Names[i], at).start.ToUnixTimeSeconds());
-        return keys;
     }
 
     public override void Dispose()

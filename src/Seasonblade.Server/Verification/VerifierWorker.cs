@@ -44,7 +44,7 @@ internal sealed class VerifierWorker(VerificationSettings settings)
         // The worker plays input from the network: it gets none of the server's settings, which hold its key and
         // database passwords.
         foreach (string name in info.Environment.Keys.ToArray())
-            if (name.StartsWith(ServerApp.EnvPrefix, StringComparison.OrdinalIgnoreCase)) info.Environment.Remove(name);
+            if (name.StartsWith(SettingsReader.EnvPrefix, StringComparison.OrdinalIgnoreCase)) info.Environment.Remove(name);
         info.Environment["DOTNET_GCHeapHardLimit"] = ((long)settings.MemoryMegabytes * 1024 * 1024).ToString("x", CultureInfo.InvariantCulture);
         // One heap, no background compilation threads to speak of: a worker is one short single-threaded run.
         info.Environment["DOTNET_gcServer"] = "0";

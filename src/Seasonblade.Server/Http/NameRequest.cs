@@ -1,7 +1,0 @@
-namespace Seasonblade.Server.Http;
-
-/// <summary>A new display name.</summary>
-internal sealed record NameRequest
-{
-    public required string Name { get; init; }
-}

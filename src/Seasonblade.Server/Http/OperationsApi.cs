@@ -1,0 +1,43 @@
+namespace Seasonblade.Server.Http;
+
+using System;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
+using Seasonblade.Server.Monitoring;
+using Seasonblade.Server.Storage;
+
+/// <summary>The operator's routes outside /v1: liveness, readiness and the metrics.</summary>
+internal static class OperationsApi
+{
+    public static IEndpointRouteBuilder MapOperationsApi(this IEndpointRouteBuilder app)
+    {
+        // Liveness: the process answers. Readiness: its database answers too.
+        app.MapGet("/healthz", Live);
+        app.MapGet("/readyz", ReadyAsync);
+
+        // The Prometheus text exposition.
+        app.MapGet("/metrics", Render);
+
+        return app;
+    }
+
+    public static ContentHttpResult Live() => TypedResults.Text("ok\n");
+
+    public static async Task<Results<ContentHttpResult, ProblemHttpResult>> ReadyAsync(IMaintenanceStore store, Requests requests, CancellationToken ct)
+    {
+        try
+        {
+            return await store.PingAsync(ct) ? TypedResults.Text("ready\n") : requests.Problem(503, "not-ready", "the database did not answer");
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+        {
+            return requests.Problem(503, "not-ready", "the database cannot be reached");
+        }
+    }
+
+    public static ContentHttpResult Render(Metrics metrics) => TypedResults.Text(metrics.Render(), "text/plain; version=0.0.4");
+}

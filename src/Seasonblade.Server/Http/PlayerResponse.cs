@@ -1,4 +1,0 @@
-namespace Seasonblade.Server.Http;
-
-/// <summary>A player after a change of name.</summary>
-internal sealed record PlayerResponse(string PlayerId, string Name);

@@ -1,7 +1,0 @@
-namespace Seasonblade.Server.Http;
-
-/// <summary>A recovery code typed on another install.</summary>
-internal sealed record RecoverRequest
-{
-    public required string Code { get; init; }
-}

@@ -1,7 +1,0 @@
-namespace Seasonblade.Server.Http;
-
-/// <summary>A registration: an optional display name.</summary>
-internal sealed record RegisterRequest
-{
-    public string? Name { get; init; }
-}

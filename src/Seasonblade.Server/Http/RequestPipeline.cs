@@ -1,0 +1,79 @@
+namespace Seasonblade.Server.Http;
+
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Seasonblade.Server.Monitoring;
+using Seasonblade.Server.Settings;
+
+/// <summary>What every request passes through before its route.</summary>
+internal static partial class RequestPipeline
+{
+    [GeneratedRegex("^[A-Za-z0-9._:-]{1,64}$")]
+    private static partial Regex SafeRequestId();
+
+    /// <summary>
+    /// The client's address from trusted proxies only; a request id, the server's clock, the metrics and the log
+    /// line around every request; and the per-address limit on every /v1 request, known route or not.
+    /// </summary>
+    public static WebApplication UseRequestPipeline(this WebApplication app)
+    {
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        var metrics = app.Services.GetRequiredService<Metrics>();
+        var time = app.Services.GetRequiredService<TimeProvider>();
+        var requests = app.Services.GetRequiredService<Requests>();
+        var perAddress = app.Services.GetRequiredService<RateLimits>().PerAddress;
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Seasonblade.Server.Requests");
+
+        if (settings.TrustedProxies.Count > 0)
+        {
+            var fh = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            fh.KnownProxies.Clear();
+            fh.KnownIPNetworks.Clear();
+            foreach (var n in settings.TrustedProxies) fh.KnownIPNetworks.Add(n);
+            app.UseForwardedHeaders(fh);
+        }
+
+        app.Use(async (ctx, next) =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            string incoming = ctx.Request.Headers["X-Request-Id"].ToString();
+            if (SafeRequestId().IsMatch(incoming)) ctx.TraceIdentifier = incoming;
+            ctx.Response.Headers["X-Request-Id"] = ctx.TraceIdentifier;
+            // The server's clock on every answer, so that a client with a skewed clock can sign in its window.
+            ctx.Response.Headers["X-Server-Time"] = time.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+            try
+            {
+                await next(ctx);
+            }
+            finally
+            {
+                var elapsed = Stopwatch.GetElapsedTime(t0);
+                string route = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(none)";
+                metrics.Request(route, ctx.Request.Method, ctx.Response.StatusCode, elapsed);
+                if (settings.RequestLog)
+                    RequestLog.Write(log, ctx.TraceIdentifier, ctx.Request.Method, route, ctx.Response.StatusCode, elapsed.TotalMilliseconds,
+                        ctx.Connection.RemoteIpAddress?.ToString() ?? "", ctx.Items[Requests.PlayerItem] as string ?? "");
+            }
+        });
+
+        app.Use(async (ctx, next) =>
+        {
+            if (ctx.Request.Path.StartsWithSegments("/v1") && !perAddress.TryTake(Requests.AddressOf(ctx.Request), out var wait))
+            {
+                await requests.TooMany(ctx.Request, "address-rate", wait).ExecuteAsync(ctx);
+                return;
+            }
+            await next(ctx);
+        });
+
+        return app;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Seasonblade.Server.Storage;
+
+/// <summary>An entry as read for a board listing.</summary>
+internal sealed class EntryRow
+{
+    public string PlayerId { get; init; } = "";
+    public string Name { get; init; } = "";
+    public long RankKey { get; init; }
+    public long SubmittedAt { get; init; }
+    public string? EntryId { get; init; }
+
+    /// <summary>In a neighbourhood read: 0 before the player, 1 after.</summary>
+    public long Side { get; init; }
+
+    public (long k, long t, string id) Place => (RankKey, SubmittedAt, PlayerId);
+}

@@ -1,0 +1,62 @@
+namespace Seasonblade.Server.Verification;
+
+using System.IO;
+using Seasonblade.Game;
+using Seasonblade.Game.Spawning;
+using Seasonblade.Platform.Replays;
+using Seasonblade.Server.Settings;
+
+/// <summary>
+/// Everything the server itself takes from the game's code, in one place: the build it runs, the most a round of a
+/// given length can score, and what a replay file records. Re-playing a replay is not done here but by the verifier
+/// process (<see cref="VerifierWorker"/>), which runs the game's simulation.
+/// </summary>
+internal sealed class GameRules
+{
+    /// <summary>The largest replay file the game reads.</summary>
+    public const int MaxReplayBytes = Replay.MaxFileBytes;
+
+    private readonly RoundScoreBound bound;
+
+    private GameRules(RoundScoreBound bound) => this.bound = bound;
+
+    /// <summary>The build of the game this server plays replays with; a replay of another build waits for a server of that build.</summary>
+    public static string BuildId => GameIdentity.BuildId;
+
+    /// <summary>The rules of the game's content folder; the verifier plays replays with the same content, so it must be there.</summary>
+    public static GameRules Load(string content)
+    {
+        if (!File.Exists(Path.Combine(content, "build.json")))
+            throw new SettingsException($"Verification:Content: {content} is not the game's content folder (no build.json); the build copies it beside the server");
+        try
+        {
+            return new GameRules(RoundScoreBound.FromContent(content));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new SettingsException("Verification:Content: " + e.Message);
+        }
+    }
+
+    /// <summary>The most a round of <paramref name="seconds"/> can score.</summary>
+    public long MostScore(double seconds) => bound.Max(seconds);
+
+    /// <summary>What a replay file records; null, with the reason, when it is not one the game reads.</summary>
+    public static ReplayFacts? Read(byte[] bytes, out string? error)
+    {
+        Replay replay;
+        try
+        {
+            replay = Replay.FromBytes(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        long units = 0;
+        foreach (var f in replay.Frames) units += f.DeltaUnits;
+        error = null;
+        return new ReplayFacts(replay.Score, replay.BuildId, units * 1000 / Replay.DeltaUnitsPerSecond, units / (double)Replay.DeltaUnitsPerSecond);
+    }
+}
