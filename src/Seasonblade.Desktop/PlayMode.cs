@@ -5,6 +5,7 @@ using System.IO;
 using System.Threading.Tasks;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Scene;
@@ -29,15 +30,7 @@ internal static class PlayMode
             return Program.BadInput;
         }
         var backends = session.Backends;
-        var input = backends.Input;
-        ScreenTour? tour = null;
-        if (options.Autoplay) input = Autoplay(options, runtime, session, input);
-        if (options.Tour != null)
-        {
-            string pictures = Path.GetFullPath(options.Tour);
-            Directory.CreateDirectory(pictures);
-            input = tour = new ScreenTour(input, runtime, pictures, options.Width, options.Height, session.CaptureNextFrame);
-        }
+        var (input, tour) = Input(options, runtime, session);
         var host = game.Connect(new HostBackends { Window = backends.Window, Input = input, Renderer = backends.Renderer, Audio = backends.Audio, Clock = backends.Clock });
         if (options.Record != null) game.RecordRun(firstScene, new Vec2(options.Width, options.Height));
         var opener = ScreenOpeners.For(options);
@@ -85,13 +78,31 @@ internal static class PlayMode
         }
         finally
         {
-            // The round in play is kept and the saves are written before the games service and the window go.
-            game.Dispose();
-            runtime.SettingsFile?.Flush();
-            // After the store is saved: a request still in flight holds the exit for at most a second.
-            (runtime.Games as IDisposable)?.Dispose();
-            session.Dispose();
+            Quit(game, session);
         }
+    }
+
+    // The round in play is kept and the saves are written before the games service and the window go.
+    private static void Quit(GameSession game, DesktopSession session)
+    {
+        var runtime = game.Runtime;
+        game.Dispose();
+        runtime.SettingsFile?.Flush();
+        // After the store is saved: a request still in flight holds the exit for at most a second.
+        (runtime.Games as IDisposable)?.Dispose();
+        session.Dispose();
+    }
+
+    // The window's input, with the bot (--autoplay) or a screen tour (--tour) in front of it.
+    private static (IInputBackend input, ScreenTour? tour) Input(CommandLine options, Runtime runtime, DesktopSession session)
+    {
+        var input = session.Backends.Input;
+        if (options.Autoplay) input = Autoplay(options, runtime, session, input);
+        if (options.Tour == null) return (input, null);
+        string pictures = Path.GetFullPath(options.Tour);
+        Directory.CreateDirectory(pictures);
+        var tour = new ScreenTour(input, runtime, pictures, options.Width, options.Height, session.CaptureNextFrame);
+        return (tour, tour);
     }
 
     // --autoplay: the bot at the input, and with --shots a picture of each moment it reaches.
