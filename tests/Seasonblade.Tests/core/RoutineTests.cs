@@ -78,6 +78,7 @@ public sealed class DerivedWaiter : WaiterBase
     }
 }
 
+[Collection(MeasuredCollection.Name)]
 public class RoutineTests
 {
     private static (TestGame, Waiter) Game()

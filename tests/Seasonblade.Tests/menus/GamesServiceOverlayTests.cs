@@ -10,6 +10,7 @@ using Seasonblade.Platform.Ui;
 using Seasonblade.Tests.Support;
 using static Seasonblade.Tests.Support.SceneLookup;
 
+[Collection(MeasuredCollection.Name)]
 public class GamesServiceOverlayTests
 {
     // The menu's sign-in and leaderboard buttons, and the two overlays on a canvas of their own drawn on top.

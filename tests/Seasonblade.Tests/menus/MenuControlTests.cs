@@ -22,6 +22,7 @@ internal sealed class RecordingLinkOpener : ILinkOpener
     }
 }
 
+[Collection(MeasuredCollection.Name)]
 public class MenuControlTests
 {
     // A column of buttons bound to the controls, and a pair of mute icons that swap each other through the button's listeners.

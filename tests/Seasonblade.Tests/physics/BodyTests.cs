@@ -2,6 +2,7 @@ namespace Seasonblade.Tests.Physics;
 
 using System;
 using Xunit;
+using Seasonblade.Tests.Support;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 using static Seasonblade.Tests.Physics.PhysicsTestScene;
@@ -280,6 +281,7 @@ public class BodyTests
     }
 }
 
+[Collection(MeasuredCollection.Name)]
 public class WorldLifecycleTests
 {
     private const string Arena = """

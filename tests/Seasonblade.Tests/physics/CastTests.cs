@@ -7,6 +7,7 @@ using Seasonblade.Platform.Physics;
 using Seasonblade.Tests.Support;
 using static Seasonblade.Tests.Physics.PhysicsTestScene;
 
+[Collection(MeasuredCollection.Name)]
 public class CastTests
 {
     private static readonly LayerMask EnemyAndGround = new((1 << Enemy) | (1 << Ground));

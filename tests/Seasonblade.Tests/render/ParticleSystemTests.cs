@@ -6,6 +6,7 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
 using Seasonblade.Tests.Support;
 
+[Collection(MeasuredCollection.Name)]
 public class ParticleSystemTests
 {
     private static ParticleSystem Rain(TestGame g, Action<ParticleSystem>? more = null) => TestEntity.Add<ParticleSystem>(g.Runtime, p =>

@@ -20,6 +20,7 @@ using Seasonblade.Tests.Support;
 /// <c>SEASONBLADE_REGENERATE_GOLDEN=1 dotnet test tests/Seasonblade.Tests --filter GoldenRoundTests</c>: the test then
 /// rewrites <see cref="Golden"/> in this file instead of failing. Review the change and commit it with the cause.
 /// </summary>
+[Collection(MeasuredCollection.Name)]
 public sealed class GoldenRoundTests
 {
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";

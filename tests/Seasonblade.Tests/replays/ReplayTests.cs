@@ -9,6 +9,7 @@ using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Tests.Support;
 
+[Collection(MeasuredCollection.Name)]
 public class ReplayTests(ITestOutputHelper output)
 {
     private const long Seed = 424_242;

@@ -13,6 +13,7 @@ using Seasonblade.Tests.Support;
 using static Seasonblade.Tests.Support.SceneLookup;
 
 /// <summary>What the leaderboard screen shows in each of its states, over a service whose answers the test holds.</summary>
+[Collection(MeasuredCollection.Name)]
 public class LeaderboardScreenTests
 {
     /// <summary>A games service whose leaderboard reads wait until the test answers them.</summary>

@@ -10,6 +10,7 @@ using Seasonblade.Tests.Enemies;
 using Seasonblade.Tests.Support;
 
 // The view is 10 to each side of the camera; the spots lie 2 beyond, at x = camera ∓ 12.
+[Collection(MeasuredCollection.Name)]
 public class SpawnSpotTests
 {
     public static TheoryData<string, float, float, bool, string> Cases => new()

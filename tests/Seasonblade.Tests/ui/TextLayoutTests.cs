@@ -4,6 +4,7 @@ using Seasonblade.Platform.Ui;
 using Seasonblade.Tests.Support;
 using Xunit;
 
+[Collection(MeasuredCollection.Name)]
 public class TextLayoutTests
 {
     // Every glyph half an em wide; '#' stands for a glyph no font has.

@@ -11,6 +11,7 @@ using Seasonblade.Tests.Support;
 using static Seasonblade.Tests.Support.SceneLookup;
 
 /// <summary>The world templates and their showcase scene, from the real content folder.</summary>
+[Collection(MeasuredCollection.Name)]
 public class WorldContentTests
 {
     private static TestGame Showcase()
