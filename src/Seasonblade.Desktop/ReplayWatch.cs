@@ -87,6 +87,7 @@ public sealed class ReplayWatch
         finally
         {
             replayed.Runtime.Rendering.Above = null;
+            Release();
         }
     }
 
@@ -96,7 +97,8 @@ public sealed class ReplayWatch
 
     /// <summary>
     /// The playback of <paramref name="replayed"/>'s replay (loaded here unless a <paramref name="problem"/> stops it
-    /// first) under <paramref name="controls"/>, on the screen's backends.
+    /// first) under <paramref name="controls"/>, on the screen's backends. A seek back plays the replay again in a
+    /// fresh game of the same parts, which <see cref="Release"/> ends.
     /// </summary>
     public PlaybackHost Theatre(GameSession replayed, GameSession controls, string? problem = null)
     {
@@ -107,9 +109,31 @@ public sealed class ReplayWatch
         {
             Window = screen.Window, Input = screen.Input, Renderer = silent, Audio = silent, Clock = screen.Clock,
         });
-        var theatre = new PlaybackHost(host, replayed.Player!, controlsHost, screen.Window, problem);
+        var theatre = new PlaybackHost(host, replayed.Player!, controlsHost, screen.Window, problem, () => Again(replayed));
         if (problem == null) replayed.Start();
         return theatre;
+    }
+
+    // The replayed games made for seeks back: each replaces the last, which ends here (the first is its caller's).
+    private GameSession? again;
+
+    private (GameHost host, ReplayPlayer player) Again(GameSession first)
+    {
+        var old = again ?? first;
+        var log = old.Runtime.Log;
+        var fresh = ReplayGame(first.Replay!, log, content, old.Runtime.Settings, dev, Muted(old.Runtime.Audio));
+        if (again != null) again.Dispose();
+        again = fresh;
+        var host = fresh.Connect(screen);
+        fresh.Start();
+        return (host, fresh.Player!);
+    }
+
+    /// <summary>Ends the games made for seeks back (the replay's own game is its caller's to end).</summary>
+    public void Release()
+    {
+        again?.Dispose();
+        again = null;
     }
 
     /// <summary>

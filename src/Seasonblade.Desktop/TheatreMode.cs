@@ -3,6 +3,7 @@ namespace Seasonblade.Desktop;
 using System;
 using System.Runtime.InteropServices;
 using Seasonblade.Game;
+using Seasonblade.Game.Session;
 using Seasonblade.Platform.Scene;
 
 /// <summary>--replay in the window: the replay under its controls (speed, pause, leave), until the player leaves or closes it.</summary>
@@ -31,9 +32,9 @@ internal static class TheatreMode
             context.Cancel = true;
             controls.Runtime.App.Quit();
         }
+        var watch = new ReplayWatch(game.Runtime.Content, GameIdentity.BuildId, session.Backends, options.Dev);
         try
         {
-            var watch = new ReplayWatch(game.Runtime.Content, GameIdentity.BuildId, session.Backends, options.Dev);
             var theatre = watch.Theatre(game, controls, otherBuild);
 
             //----------------------------------------------------------------------------------
@@ -50,7 +51,7 @@ internal static class TheatreMode
                 Console.Error.WriteLine($"seasonblade: {options.Replay}: {problem}");
                 return otherBuild != null ? Program.BadInput : 1;
             }
-            var round = game.Round;
+            var round = GameSession.Of(theatre.Replayed)!.Round;
             if (theatre.FramesPlayed < replay.Frames.Count)
                 Console.WriteLine($"replay: left after {theatre.FramesPlayed} of {replay.Frames.Count} frames, every state hash so far matched; score {round.Score}");
             else Console.WriteLine($"replay: {theatre.FramesPlayed} frames, every state hash matched; final score {round.Score}, best {round.Best}");
@@ -63,6 +64,7 @@ internal static class TheatreMode
         }
         finally
         {
+            watch.Release();
             controls.Dispose();
             game.Dispose();
             session.Dispose();

@@ -3,12 +3,14 @@ namespace Seasonblade.Game.Replays;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The small banner over a replay being watched: it shows "Replay  x2" or "Replay  paused" and steers the
 /// playback. P, the bound pause key or the gamepad's start button pause; 1, 2 and 4 (or the shoulder buttons) set
-/// the speed; Escape or the gamepad's back button leave; its buttons do the same by pointer, keyboard or pad. A
+/// the speed; Escape or the gamepad's back button leave; its buttons do the same by pointer, keyboard or pad. A bar
+/// shows how far the replay is, and a press on it goes on from that point. A
 /// replay that cannot play (another build, a mismatch) shows why in its place. A pause icon stands over the
 /// round's own pause button.
 /// </summary>
@@ -24,7 +26,11 @@ public sealed class ReplayBanner : Component
     public Image? pauseIcon;
     public Sprite? pauseSprite;
     public Sprite? resumeSprite;
+    // How far the replay is; a press on it (or on its frame) goes on from there.
+    public Image? progress;
+    public Image? progressFrame;
     private int shown = -1;
+    private float shownProgress = -1f;
 
     protected override void firstFrame()
     {
@@ -51,6 +57,12 @@ public sealed class ReplayBanner : Component
         if (input.WasPressed(Key.Digit4)) playback.SetSpeed(4);
         if (input.WasPressed(Key.PadRightShoulder)) playback.Faster();
         if (input.WasPressed(Key.PadLeftShoulder)) playback.Slower();
+        Seek(playback);
+        if (progress != null && playback.Progress != shownProgress)
+        {
+            shownProgress = playback.Progress;
+            progress.fillAmount = shownProgress;
+        }
         if (playback.Revision == shown) return;
         shown = playback.Revision;
         if (status != null) status.text = playback.Status;
@@ -67,6 +79,22 @@ public sealed class ReplayBanner : Component
         {
             if (problemText != null) problemText.text = playback.Problem;
             problemBox?.SetActive(true);
+        }
+    }
+
+    // A press on the bar, where it went down: the bar's width is the whole replay.
+    private void Seek(ReplayPlayback playback)
+    {
+        var bar = progressFrame ?? progress;
+        if (bar == null) return;
+        var events = Runtime.Input.Events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            ref readonly var e = ref events[i];
+            if (e.Kind != InputEventKind.PointerDown) continue;
+            var r = bar.Rect;
+            if (r.Width <= 0f || !r.Contains(e.Position)) continue;
+            playback.SeekTo((e.Position.x - r.X) / r.Width);
         }
     }
 }

@@ -24,6 +24,7 @@ public sealed class GameSession : IDisposable
     private readonly bool recordsRun;
     private GameHost? host;
     private ReplayRecorder? runRecorder;
+    private bool disposed;
 
     private GameSession(GameParts parts, Runtime runtime)
     {
@@ -241,10 +242,12 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Ends the game as quitting does: the round in play is kept, every save written,
-    /// the scene unloaded (nothing of it reads as alive afterwards).
+    /// the scene unloaded (nothing of it reads as alive afterwards). A second call does nothing.
     /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Round.Replays?.Dispose();
         host?.Shutdown();
         Runtime.Dispose();

@@ -12,6 +12,7 @@ public sealed class ReplayPlayback
     private const string PausedText = "Replay  paused";
     private const string EndedText = "Replay  ended";
     private const string StoppedText = "Replay  stopped";
+    private const string SkippingText = "Replay  skipping a pause";
 
     /// <summary>Recorded frames per drawn frame: 1, 2 or 4.</summary>
     public int Speed { get; private set; } = 1;
@@ -31,8 +32,55 @@ public sealed class ReplayPlayback
     /// <summary>Changes of speed, pause, end or problem so far: a banner redraws its texts when this moves.</summary>
     public int Revision { get; private set; }
 
-    /// <summary>The banner's words: "Replay  x2", "Replay  paused", "Replay  ended" or "Replay  stopped".</summary>
-    public string Status => Problem != null ? StoppedText : Ended ? EndedText : Paused ? PausedText : speedTexts[Speed == 4 ? 2 : Speed - 1];
+    /// <summary>
+    /// The banner's words: "Replay  x2", "Replay  paused", "Replay  ended", "Replay  stopped" or, while a span in which
+    /// the recorded game stood still passes at high speed, "Replay  skipping a pause".
+    /// </summary>
+    public string Status => Problem != null ? StoppedText : Ended ? EndedText : Paused ? PausedText : Skipping ? SkippingText : speedTexts[Speed == 4 ? 2 : Speed - 1];
+
+    /// <summary>The replay's recorded frames in all.</summary>
+    public int Total { get; internal set; }
+
+    /// <summary>The recorded frames played so far.</summary>
+    public int Played { get; internal set; }
+
+    /// <summary>How far the replay is, 0 to 1.</summary>
+    public float Progress => Total > 0 ? System.Math.Clamp(Played / (float)Total, 0f, 1f) : 0f;
+
+    /// <summary>Whether a span in which the recorded game stood still (its pause screen, the end of a round) is passing at high speed.</summary>
+    public bool Skipping { get; private set; }
+
+    /// <summary>The frame a seek asked for and the host has not taken yet; -1 for none.</summary>
+    public int SeekRequest { get; private set; } = -1;
+
+    /// <summary>Asks to go on from <paramref name="fraction"/> (0 to 1) of the replay: the host re-simulates to there.</summary>
+    public void SeekTo(float fraction)
+    {
+        if (Problem != null || Total <= 0 || !float.IsFinite(fraction)) return;
+        SeekRequest = (int)System.MathF.Round(System.Math.Clamp(fraction, 0f, 1f) * Total);
+    }
+
+    internal int TakeSeek()
+    {
+        int s = SeekRequest;
+        SeekRequest = -1;
+        return s;
+    }
+
+    internal void SetSkipping(bool skipping)
+    {
+        if (skipping == Skipping) return;
+        Skipping = skipping;
+        Revision++;
+    }
+
+    // A seek back before the end plays on.
+    internal void Reopen()
+    {
+        if (!Ended) return;
+        Ended = false;
+        Revision++;
+    }
 
     /// <summary>Recorded frames to run in the coming drawn frame: none while paused, ended or stopped.</summary>
     public int FramesNow => Paused || Ended || Problem != null ? 0 : Speed;

@@ -45,6 +45,9 @@ public sealed class ReplayPlayer : IInputBackend, IFrameClock
         runtime.Settings.Changed();
     }
 
+    /// <summary>The replay's frames in all.</summary>
+    public int FrameCount => replay.Frames.Count;
+
     /// <summary>Frames played so far.</summary>
     public int FramesPlayed { get; private set; }
 
