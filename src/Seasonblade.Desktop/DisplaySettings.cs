@@ -1,9 +1,9 @@
 namespace Seasonblade.Desktop;
 
 using Raylib_cs;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Puts the display settings into effect on the window: mode, size, vsync and the frame cap. It looks after every

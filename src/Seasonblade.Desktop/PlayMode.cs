@@ -3,6 +3,7 @@ namespace Seasonblade.Desktop;
 using System;
 using System.IO;
 using System.Threading.Tasks;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Session;

@@ -3,6 +3,7 @@ namespace Seasonblade.Desktop;
 using System;
 using System.IO;
 using Seasonblade.Game;
+using Seasonblade.Game.Session;
 using Seasonblade.Online;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Services;
@@ -91,7 +92,7 @@ public static class Program
         {
             try
             {
-                replay = Replay.Read(options.Replay);
+                replay = GameReplays.Read(options.Replay);
             }
             catch (ReplayFormatException e)
             {

@@ -5,9 +5,9 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Reads the keyboard, the mouse or first touch point and the first connected gamepad into an ordered queue of

@@ -1,6 +1,7 @@
 namespace Seasonblade.Desktop;
 
 using System;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game;
 using Seasonblade.Game.Session;
 using Seasonblade.Platform.Audio;
@@ -69,7 +70,7 @@ public sealed class ReplayWatch
         using var controls = ControlsGame(from.Log, content, from.Settings);
         try
         {
-            string? problem = replay.BuildId == buildId ? null : OtherBuild(replay.BuildId, buildId);
+            string? problem = replay.BuildId == buildId ? replayed.Problem : OtherBuild(replay.BuildId, buildId);
             from.Log.Debug($"watching a replay of {replay.Frames.Count} frames (score {replay.Score})");
             var theatre = Theatre(replayed, controls, problem);
             Last = theatre;

@@ -4,6 +4,7 @@ using System;
 using System.IO;
 using System.Runtime.InteropServices;
 using System.Threading.Tasks;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game;
 using Seasonblade.Game.Scores;
 using Seasonblade.Game.Session;

@@ -2,6 +2,7 @@ namespace Seasonblade.Desktop;
 
 using System;
 using System.Runtime.InteropServices;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game;
 using Seasonblade.Game.Session;
 using Seasonblade.Platform.Scene;
@@ -35,7 +36,7 @@ internal static class TheatreMode
         var watch = new ReplayWatch(game.Runtime.Content, GameIdentity.BuildId, session.Backends, options.Dev);
         try
         {
-            var theatre = watch.Theatre(game, controls, otherBuild);
+            var theatre = watch.Theatre(game, controls, otherBuild ?? game.Problem);
 
             //----------------------------------------------------------------------------------
             // Main loop: the replay's frames at the banner's speed, until it ends or the player leaves

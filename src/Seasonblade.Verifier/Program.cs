@@ -46,7 +46,7 @@ public static class Program
         Replay replay;
         try
         {
-            replay = Replay.FromBytes(bytes);
+            replay = GameReplays.FromBytes(bytes);
         }
         catch (ReplayFormatException e)
         {

@@ -3,6 +3,7 @@ namespace Seasonblade.Server.Tests;
 using System;
 using System.IO;
 using System.Threading;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Replays;

@@ -2,12 +2,12 @@ namespace Seasonblade.Game.Autoplay;
 
 using System;
 using System.Collections.Generic;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Physics;
 using Seasonblade.Platform.Scene;
-using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
 
 /// <summary>

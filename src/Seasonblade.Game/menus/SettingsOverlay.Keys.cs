@@ -1,8 +1,8 @@
 namespace Seasonblade.Game.Menus;
 
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Services;
 
 // The key rows: a row picked waits for the next key pressed and binds it to its action; and how keys are named.
 public sealed partial class SettingsOverlay

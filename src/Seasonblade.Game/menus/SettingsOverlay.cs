@@ -1,9 +1,9 @@
 namespace Seasonblade.Game.Menus;
 
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;
-using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
 
 /// <summary>

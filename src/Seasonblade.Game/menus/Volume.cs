@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Menus;
 
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 

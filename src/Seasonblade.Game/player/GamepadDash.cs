@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Player;
 
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 

@@ -1,6 +1,7 @@
 namespace Seasonblade.Game.Player;
 
 using System;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 

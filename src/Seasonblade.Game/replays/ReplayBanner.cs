@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Replays;
 
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Render;

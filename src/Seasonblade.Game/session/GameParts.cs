@@ -1,6 +1,7 @@
 namespace Seasonblade.Game.Session;
 
 using System.Reflection;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Scene;

@@ -4,6 +4,7 @@ using System;
 using System.IO;
 using Seasonblade.Game.Replays;
 using Seasonblade.Game.Scores;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -46,11 +47,28 @@ public sealed class GameSession : IDisposable
     /// <summary>The round in play, or the last one.</summary>
     public Round Round { get; }
 
+    /// <summary>The player's settings (the defaults unless the parts gave some; a replay's input settings are its own).</summary>
+    public GameSettings Settings { get; } = new();
+
+    /// <summary>Where changed settings are saved; null keeps them in memory (tests, headless runs, replays).</summary>
+    public SettingsFile? SettingsFile { get; set; }
+
+    /// <summary>Records a change of <see cref="Settings"/>: sends the volumes to the mixer and saves in the background.</summary>
+    public void SettingsChanged()
+    {
+        Settings.Changed();
+        Settings.ApplyAudio(Runtime.Audio);
+        SettingsFile?.SaveSoon(Settings);
+    }
+
     /// <summary>The single instances of this game's components.</summary>
     public GameInstances Instances { get; } = new();
 
     /// <summary>The replay watched or verified; null in play.</summary>
     public Replay? Replay { get; }
+
+    /// <summary>Why the replay cannot be played (its recorded input settings are unusable); null when it can.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>Plays the replay back and checks its hashes (watch and verify); null in play.</summary>
     public ReplayPlayer? Player { get; private set; }
@@ -75,6 +93,7 @@ public sealed class GameSession : IDisposable
     /// first scene (<see cref="Start"/> loads a replay's).
     /// </summary>
     /// <exception cref="SceneDataException">A replay starts in a scene the content does not have.</exception>
+    /// <exception cref="ReplayFormatException">A replay to verify has input settings the game cannot use.</exception>
     public static GameSession Create(GameParts parts)
     {
         ArgumentNullException.ThrowIfNull(parts);
@@ -102,12 +121,12 @@ public sealed class GameSession : IDisposable
         runtime.DevelopmentOverlay = parts.Dev;
         if (parts.Settings != null)
         {
-            runtime.Settings.CopyFrom(parts.Settings);
-            runtime.Settings.Changed();
-            runtime.Settings.ApplyAudio(runtime.Audio);
+            session.Settings.CopyFrom(parts.Settings);
+            session.Settings.Changed();
+            session.Settings.ApplyAudio(runtime.Audio);
         }
         // A replay plays with the input settings it recorded, so nothing it changes may reach the file.
-        if (parts.Mode is GameMode.Play) runtime.SettingsFile = parts.SettingsFile;
+        if (parts.Mode is GameMode.Play) session.SettingsFile = parts.SettingsFile;
         if (parts.Mute) runtime.Audio.SetFloat(AudioMixer.MainVolume, AudioMixer.SilenceDecibels);
         if (parts.Mode is GameMode.Play or GameMode.SavedPlay && store != null) ScoreHistory.For(runtime);
         if (parts.Mode == GameMode.SavedPlay)
@@ -123,6 +142,19 @@ public sealed class GameSession : IDisposable
             {
                 runtime.Dispose();
                 throw SceneDataException.WholeFile("build.json", $"the replay starts in scene {replay.Scene}; build.json lists {runtime.Scenes.SceneCount} scenes");
+            }
+            // The replay plays on the input settings it was recorded with, whatever this machine's are; settings it
+            // cannot use stop a check at once, and leave a watched one to say why on screen.
+            session.Problem = GameReplays.Problem(replay);
+            if (session.Problem != null && parts.Mode == GameMode.Verify)
+            {
+                runtime.Dispose();
+                throw new ReplayFormatException(session.Problem);
+            }
+            if (session.Problem == null)
+            {
+                InputSettings.From(replay.Input).ApplyTo(session.Settings);
+                session.Settings.Changed();
             }
             session.Player = new ReplayPlayer(replay, new GameStateHasher());
             if (replay.StartsAtRound) session.Round.NextSeed = replay.Seed;
@@ -178,7 +210,8 @@ public sealed class GameSession : IDisposable
     public void RecordRun(int firstScene, Vec2 windowSize, string? buildId = null)
     {
         if (Clock == null || !recordsRun) throw new InvalidOperationException("only a game made to record its run, on backends, records it");
-        runRecorder = new ReplayRecorder(Runtime, Clock, new GameStateHasher(), buildId ?? GameIdentity.BuildId, firstScene, windowSize);
+        runRecorder = new ReplayRecorder(Runtime, Clock, new GameStateHasher(), buildId ?? GameIdentity.BuildId, firstScene, windowSize,
+            InputSettings.Of(Settings).ToRecorded());
     }
 
     /// <summary>The replay of the run recorded since <see cref="RecordRun"/>, declaring <paramref name="score"/>.</summary>
@@ -206,6 +239,7 @@ public sealed class GameSession : IDisposable
     /// runs, at its recorded window size and with nothing written: what --replay --headless and the server's verifier run.
     /// </summary>
     /// <exception cref="SceneDataException">The content cannot be used, or the replay starts in a scene it does not have.</exception>
+    /// <exception cref="ReplayFormatException">The replay's input settings cannot be used.</exception>
     public static ReplayOutcome Verify(Replay replay, ContentCatalog content, Log log, long? maxFrames = null)
     {
         using var game = Create(new GameParts { Mode = GameMode.Verify, Replay = replay, Content = content, Log = log, OwnsLog = false });

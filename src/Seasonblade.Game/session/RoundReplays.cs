@@ -5,6 +5,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Threading.Tasks;
 using Seasonblade.Game.Replays;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Platform.Services;
@@ -111,7 +112,8 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         {
             round = owner.Count;
             var s = runtime.Input.ScreenSize;
-            recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), GameIdentity.BuildId, owner.Scene, s, owner.Seed, savedAtStart);
+            recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), GameIdentity.BuildId, owner.Scene, s,
+                InputSettings.Of(runtime.Settings).ToRecorded(), owner.Seed, savedAtStart);
             // Made with the round (in the frame of its load), so that finishing it allocates nothing.
             keeping = new KeptRound(this, recorder);
             // A load at the end of this frame restarted the clock at 0; a load before it (the first scene) did not,

@@ -100,20 +100,6 @@ public sealed class Runtime : IDisposable
     /// <summary>The saved integers.</summary>
     public KeyValueStore Store { get; }
 
-    /// <summary>The player's settings (the defaults until the composition root loads them).</summary>
-    public GameSettings Settings { get; } = new();
-
-    /// <summary>Where changed settings are saved; null keeps them in memory (tests, headless runs without a folder).</summary>
-    public SettingsFile? SettingsFile { get; set; }
-
-    /// <summary>Records a change of <see cref="Settings"/>: sends the volumes to the mixer and saves in the background.</summary>
-    public void SettingsChanged()
-    {
-        Settings.Changed();
-        Settings.ApplyAudio(Audio);
-        SettingsFile?.SaveSoon(Settings);
-    }
-
     /// <summary>The scene manager: build order, loads, the active scene.</summary>
     public SceneManager Scenes { get; }
 

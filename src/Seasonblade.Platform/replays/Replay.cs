@@ -6,7 +6,6 @@ using System.IO;
 using System.IO.Compression;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Services;
 
 /// <summary>
 /// A recorded run: the build that made it, its seed, first scene, window size, saved values and input settings, then per frame the
@@ -67,8 +66,11 @@ public sealed class Replay
     public int Score { get; init; }
     /// <summary>The state hash after frame 60, 120, and so on.</summary>
     public IReadOnlyList<ulong> Hashes { get; }
-    /// <summary>The input settings the recording was made with; playback uses them instead of the machine's own.</summary>
-    public InputSettings Input { get; init; } = InputSettings.Defaults;
+    /// <summary>
+    /// The input settings the recording was made with (playback uses them instead of the machine's own); null for a
+    /// replay of the first format, made before they were kept, which plays on the game's defaults.
+    /// </summary>
+    public RecordedInput? Input { get; init; }
 
     /// <summary>The build id of this process: the given version, the operating system and the architecture.</summary>
     public static string BuildIdOf(string version) =>
@@ -88,7 +90,7 @@ public sealed class Replay
     }
 
     internal static byte[] Package(string buildId, long seed, int scene, Vec2 size, IReadOnlyList<KeyValuePair<string, int>> saved,
-        InputSettings input, bool round, int score, int frameCount, ReadOnlySpan<byte> frames, IReadOnlyList<ulong> hashes)
+        RecordedInput? recorded, bool round, int score, int frameCount, ReadOnlySpan<byte> frames, IReadOnlyList<ulong> hashes)
     {
         var body = new ReplayWriter(frames.Length + 256 + 8 * hashes.Count);
         body.Text(buildId);
@@ -102,16 +104,20 @@ public sealed class Replay
             body.Text(saved[i].Key);
             body.VarInt(saved[i].Value);
         }
-        body.VarUInt((ulong)input.DashUp);
-        body.VarUInt((ulong)input.DashDown);
-        body.VarUInt((ulong)input.DashLeft);
-        body.VarUInt((ulong)input.DashRight);
-        body.VarUInt((ulong)input.Pause);
-        body.Byte(input.PauseOnFocusLoss ? (byte)1 : (byte)0);
-        body.Float(input.ChordWindow);
-        body.Float(input.StickDeadzone);
-        body.Float(input.FlickThreshold);
-        body.Float(input.FlickRearm);
+        // A replay of the first format, which kept no input settings, is written as it was.
+        if (recorded is RecordedInput input)
+        {
+            body.VarUInt((ulong)input.Key1);
+            body.VarUInt((ulong)input.Key2);
+            body.VarUInt((ulong)input.Key3);
+            body.VarUInt((ulong)input.Key4);
+            body.VarUInt((ulong)input.Key5);
+            body.Byte(input.PauseOnFocusLoss ? (byte)1 : (byte)0);
+            body.Float(input.Value1);
+            body.Float(input.Value2);
+            body.Float(input.Value3);
+            body.Float(input.Value4);
+        }
         body.Byte(round ? (byte)1 : (byte)0);
         body.VarInt(score);
         body.VarUInt((ulong)frameCount);
@@ -123,7 +129,7 @@ public sealed class Replay
 
         using var file = new MemoryStream();
         file.Write(Magic);
-        file.WriteByte(FormatVersion);
+        file.WriteByte(recorded == null ? OldestFormatVersion : FormatVersion);
         using (var brotli = new BrotliStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) brotli.Write(body.Written);
         return file.ToArray();
     }
@@ -180,7 +186,7 @@ public sealed class Replay
             string key = r.Text("saved key", 200);
             saved.Add(new(key, r.Int("saved value", int.MinValue, int.MaxValue)));
         }
-        var input = version >= 2 ? ReadInput(ref r) : InputSettings.Defaults;
+        RecordedInput? input = version >= 2 ? ReadInput(ref r) : null;
         byte kind = r.Byte();
         if (kind > 1) throw new ReplayFormatException($"the replay's start kind {kind} is unknown (damaged or from a newer version)");
         int score = r.Int("score", int.MinValue, int.MaxValue);
@@ -204,19 +210,16 @@ public sealed class Replay
         return new Replay(build, seed, scene, size, saved, frames, hashes) { StartsAtRound = kind == 1, Score = score, Input = input };
     }
 
-    private static InputSettings ReadInput(ref ReplayCodec r)
-    {
-        var input = new InputSettings(ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r),
+    // The game checks what the values mean (which keys it binds, each tunable's range) before it plays them.
+    private static RecordedInput ReadInput(ref ReplayCodec r) =>
+        new(ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r),
             r.Byte() switch
             {
                 0 => false,
                 1 => true,
                 var b => throw new ReplayFormatException($"the replay's pause-on-focus-loss flag is {b}, not 0 or 1 (damaged)"),
             },
-            r.Float("chord window", InputSettings.MaxChordWindow), r.Float("stick dead zone", 1f), r.Float("flick threshold", 1f), r.Float("flick re-arm radius", 1f));
-        if (input.Problem() is string p) throw new ReplayFormatException($"the replay's input settings cannot be used: {p}");
-        return input;
-    }
+            r.Float("first input tunable", 1f), r.Float("second input tunable", 1f), r.Float("third input tunable", 1f), r.Float("fourth input tunable", 1f));
 
     private static Key ReadKey(ref ReplayCodec r) => (Key)r.Count("bound key", (int)Key.Count - 1);
 

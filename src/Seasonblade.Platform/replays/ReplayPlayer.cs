@@ -2,7 +2,6 @@ namespace Seasonblade.Platform.Replays;
 
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Plays a <see cref="Replay"/> back as the host's input backend and clock: each frame gets the recorded delta and the
@@ -14,7 +13,6 @@ public sealed class ReplayPlayer : IInputBackend, IFrameClock
     private readonly Replay replay;
     private readonly StateHasher hasher;
     private int next;
-    private InputSettings? own;
 
     /// <summary>Creates a player for a replay, checking with the hasher that recorded it.</summary>
     public ReplayPlayer(Replay replay, StateHasher hasher)
@@ -25,24 +23,11 @@ public sealed class ReplayPlayer : IInputBackend, IFrameClock
 
     /// <summary>
     /// Sets the runtime up to start as the recording did, before its first scene loads: a run's replay reseeds the
-    /// random source (a round's seed is handed by the game to the round that the scene load starts). The recorded input
-    /// settings replace the machine's in memory until <see cref="Restore"/>; the caller keeps them from being saved.
+    /// random source (a round's seed, and the recorded input settings, the game hands over itself).
     /// </summary>
     public void Prepare(Runtime runtime)
     {
         if (!replay.StartsAtRound) runtime.Random.Reseed(replay.Seed);
-        own ??= InputSettings.Of(runtime.Settings);
-        replay.Input.ApplyTo(runtime.Settings);
-        runtime.Settings.Changed();
-    }
-
-    /// <summary>Puts back the input settings that <see cref="Prepare"/> replaced: a replay watched inside a running game ends.</summary>
-    public void Restore(Runtime runtime)
-    {
-        if (own is not InputSettings mine) return;
-        own = null;
-        mine.ApplyTo(runtime.Settings);
-        runtime.Settings.Changed();
     }
 
     /// <summary>The replay's frames in all.</summary>

@@ -2,7 +2,6 @@ namespace Seasonblade.Platform.Replays;
 
 using System.Collections.Generic;
 using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Records a run or a round as a <see cref="Replay"/>: the host runs on a <see cref="QuantisedClock"/>, so the
@@ -22,16 +21,17 @@ public sealed class ReplayRecorder
     private readonly long seed;
     private readonly int scene;
     private readonly Vec2 size;
-    private readonly InputSettings input;
+    private readonly RecordedInput input;
     private FrameCoder coder;
 
     /// <summary>
     /// Starts recording: a run about to load <paramref name="scene"/> (its seed is the runtime's), or with
-    /// <paramref name="roundSeed"/> the round that has just been loaded on that seed. The saved values are
-    /// read now, and so are the input settings (a rebinding in the round's pause screen replays as the input it was).
+    /// <paramref name="roundSeed"/> the round that has just been loaded on that seed, with the game's
+    /// <paramref name="input"/> settings as they are now (a rebinding in the round's pause screen replays as the input
+    /// it was). The saved values are read now unless given.
     /// </summary>
-    public ReplayRecorder(Runtime runtime, QuantisedClock clock, StateHasher hasher, string buildId, int scene, Vec2 windowSize, long? roundSeed = null,
-        List<KeyValuePair<string, int>>? savedValues = null)
+    public ReplayRecorder(Runtime runtime, QuantisedClock clock, StateHasher hasher, string buildId, int scene, Vec2 windowSize, RecordedInput input,
+        long? roundSeed = null, List<KeyValuePair<string, int>>? savedValues = null)
     {
         this.clock = clock;
         round = roundSeed != null;
@@ -41,7 +41,7 @@ public sealed class ReplayRecorder
         size = windowSize;
         seed = roundSeed ?? runtime.Random.Seed;
         saved = savedValues ?? SavedValues(runtime);
-        input = InputSettings.Of(runtime.Settings);
+        this.input = input;
         coder = new FrameCoder(windowSize);
     }
 

@@ -2,6 +2,7 @@ namespace Seasonblade.Server.Verification;
 
 using System.IO;
 using Seasonblade.Game;
+using Seasonblade.Game.Session;
 using Seasonblade.Game.Spawning;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Server.Settings;
@@ -47,7 +48,7 @@ internal sealed class GameRules
         Replay replay;
         try
         {
-            replay = Replay.FromBytes(bytes);
+            replay = GameReplays.FromBytes(bytes);
         }
         catch (ReplayFormatException e)
         {

@@ -2,7 +2,7 @@ namespace Seasonblade.Tests.Desktop;
 
 using System.IO;
 using Xunit;
-using Seasonblade.Platform.Services;
+using Seasonblade.Game.Settings;
 using Seasonblade.Tests.Support;
 
 [Collection(ConsoleCollection.Name)]

@@ -7,6 +7,7 @@ using System.IO.Compression;
 using System.Text;
 using Xunit;
 using Xunit.Abstractions;
+using Seasonblade.Game.Settings;
 using Seasonblade.Desktop;
 using Seasonblade.Game.Scores;
 using Seasonblade.Online;

@@ -1,6 +1,7 @@
 namespace Seasonblade.Tests.Menus;
 
 using Xunit;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game;
 using Seasonblade.Game.Menus;
 using Seasonblade.Game.Scores;

@@ -1,6 +1,7 @@
 namespace Seasonblade.Tests.Menus;
 
 using Xunit;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game.Menus;
 using Seasonblade.Platform.Host;
 using Seasonblade.Tests.Support;

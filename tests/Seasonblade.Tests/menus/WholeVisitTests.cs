@@ -3,6 +3,7 @@ namespace Seasonblade.Tests.Menus;
 using System;
 using Xunit;
 using Xunit.Sdk;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game;
 using Seasonblade.Game.Menus;
 using Seasonblade.Game.Scores;

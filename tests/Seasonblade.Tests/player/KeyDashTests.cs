@@ -3,6 +3,7 @@ namespace Seasonblade.Tests.PlayerTests;
 using System;
 using System.Collections.Generic;
 using Xunit;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game.Player;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;

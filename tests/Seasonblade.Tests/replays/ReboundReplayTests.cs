@@ -3,9 +3,10 @@ namespace Seasonblade.Tests.Replays;
 using System;
 using System.IO;
 using Xunit;
+using Seasonblade.Game.Session;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Platform.Replays;
-using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
 
 // A player who rebinds the dash keys plays on keys that mean nothing to the default settings: their replay must
@@ -34,20 +35,26 @@ public class ReboundReplayTests
     }
 
     [Fact]
-    public void Playback_borrows_the_recorded_settings_and_gives_the_players_back()
+    public void A_replays_game_plays_on_the_recorded_settings_and_the_players_own_stay_as_they_were()
     {
-        using var g = new TestGame(3);
-        var own = InputSettings.Defaults with { DashUp = Seasonblade.Platform.Host.Key.U, StickDeadzone = 0.5f };
-        own.ApplyTo(g.Runtime.Settings);
+        var own = new GameSettings();
+        (InputSettings.Defaults with { DashUp = Seasonblade.Platform.Host.Key.U, StickDeadzone = 0.5f }).ApplyTo(own);
+        var before = InputSettings.Of(own);
         var r = ReplayRound.Record(5, 60).replay;
-        var player = new ReplayPlayer(new Replay(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes) { Input = ReplayRound.Rebound },
-            new Seasonblade.Game.Replays.GameStateHasher());
-        int revision = g.Runtime.Settings.Revision;
-        player.Prepare(g.Runtime);
-        Assert.Equal(ReplayRound.Rebound, InputSettings.Of(g.Runtime.Settings));
-        Assert.True(g.Runtime.Settings.Revision > revision);
-        player.Restore(g.Runtime);
-        Assert.Equal(own, InputSettings.Of(g.Runtime.Settings));
+        var rebound = new Replay(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes) { Input = ReplayRound.Rebound };
+        using var game = GameSession.Create(new GameParts { Mode = GameMode.Watch, Replay = rebound, Settings = own, Content = Repo.LoadContent() });
+        Assert.Equal(ReplayRound.Rebound, InputSettings.Of(game.Settings));
+        Assert.Equal(before, InputSettings.Of(own));
+    }
+
+    [Fact]
+    public void A_replay_whose_recorded_settings_the_game_cannot_use_is_refused_in_one_line()
+    {
+        var r = ReplayRound.Record(5, 60).replay;
+        var bad = new Replay(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes) { Input = ReplayRound.Rebound with { ChordWindow = 0.9f } };
+        var read = Replay.FromBytes(bad.ToBytes());
+        var e = Assert.Throws<ReplayFormatException>(() => GameSession.Create(new GameParts { Mode = GameMode.Verify, Replay = read, Content = Repo.LoadContent() }));
+        Assert.Equal("the replay's input settings cannot be used: the chord window 0.9 is outside 0 to 0.25", e.Message);
     }
 
     [Fact]

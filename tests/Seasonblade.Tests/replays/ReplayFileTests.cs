@@ -4,9 +4,10 @@ using System;
 using System.IO;
 using System.IO.Compression;
 using Xunit;
+using Seasonblade.Game.Session;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
-using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
 
 [Collection(ConsoleCollection.Name)]
@@ -56,8 +57,8 @@ public class ReplayFileTests
         { "Escape bound to a dash", "the dash up key Escape cannot be bound" },
         { "a key past the list", "bound key is 200" },
         { "a focus flag of 2", "pause-on-focus-loss flag is 2" },
-        { "a chord window of a second", "chord window is not a number within 0.25" },
-        { "a flick threshold of NaN", "flick threshold is not a number" },
+        { "a chord window of a second", "chord window 1 is outside 0 to 0.25" },
+        { "a flick threshold of NaN", "third input tunable is not a number" },
         { "a dead zone below zero", "stick dead zone -0.5 is outside 0 to 0.9" },
         { "a re-arm radius at the threshold", "re-arm radius 0.8 is not below the flick threshold" },
         { "input settings cut off", "ends early" },
@@ -109,7 +110,8 @@ public class ReplayFileTests
             "input settings cut off" => Crafted(0, [], 0, Input()[..7]),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
-        var e = Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(bytes));
+        // Read as the game reads it: the file's checks, then the game's of the recorded input settings.
+        var e = Assert.Throws<ReplayFormatException>(() => GameReplays.FromBytes(bytes));
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
@@ -125,12 +127,13 @@ public class ReplayFileTests
     public void A_version_1_file_reads_as_played_on_the_default_input_settings_and_version_2_keeps_its_own()
     {
         var old = Replay.FromBytes(Crafted(0, [], 0));
-        Assert.Equal(InputSettings.Defaults, old.Input);
+        Assert.Null(old.Input);
+        Assert.Equal(InputSettings.Defaults, InputSettings.From(old.Input));
         var crafted = Replay.FromBytes(Crafted(0, [], 0, Input(dashUp: (int)Key.I, focus: 0, chord: 0.1f)));
-        Assert.Equal(InputSettings.Defaults with { DashUp = Key.I, PauseOnFocusLoss = false, ChordWindow = 0.1f }, crafted.Input);
+        Assert.Equal(InputSettings.Defaults with { DashUp = Key.I, PauseOnFocusLoss = false, ChordWindow = 0.1f }, InputSettings.From(crafted.Input));
         var r = Short.Value;
         var rebound = new Replay(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes) { Input = ReplayRound.Rebound };
-        Assert.Equal(ReplayRound.Rebound, Replay.FromBytes(rebound.ToBytes()).Input);
+        Assert.Equal(ReplayRound.Rebound, InputSettings.From(Replay.FromBytes(rebound.ToBytes()).Input));
     }
 
     [Fact]

@@ -1,13 +1,13 @@
 namespace Seasonblade.Tests.Replays;
 
 using System.Collections.Generic;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game;
 using Seasonblade.Game.Autoplay;
 using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
-using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
 
 /// <summary>

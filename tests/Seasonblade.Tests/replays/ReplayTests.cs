@@ -95,7 +95,8 @@ public class ReplayTests(ITestOutputHelper output)
         g.UseRepoContent();
         g.Runtime.Scenes.LoadNow(GoldenRound.GameScene);
         g.Frames(120);
-        var recorder = new ReplayRecorder(g.Runtime, new QuantisedClock(g.Backend), new Seasonblade.Game.Replays.GameStateHasher(), ReplayRound.Build, 2, g.Backend.Size);
+        var recorder = new ReplayRecorder(g.Runtime, new QuantisedClock(g.Backend), new Seasonblade.Game.Replays.GameStateHasher(), ReplayRound.Build, 2, g.Backend.Size,
+            Seasonblade.Game.Settings.InputSettings.Defaults);
         var player = new ReplayPlayer(replay, new Seasonblade.Game.Replays.GameStateHasher());
         // The recorder's hashing included: 240 frames cross four checked frames. (The player's check is the same hasher.)
         Action frames = () =>

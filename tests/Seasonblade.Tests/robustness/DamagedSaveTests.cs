@@ -2,6 +2,7 @@ namespace Seasonblade.Tests.Robustness;
 
 using System.IO;
 using Xunit;
+using Seasonblade.Game.Settings;
 using Seasonblade.Game.Scores;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;

@@ -3,9 +3,9 @@ namespace Seasonblade.Tests.Services;
 using System.IO;
 using System.Text;
 using Xunit;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Services;
 using Seasonblade.Tests.Support;
 
 public class SettingsFileTests

@@ -1,7 +1,8 @@
-namespace Seasonblade.Platform.Services;
+namespace Seasonblade.Game.Settings;
 
 using System.Globalization;
 using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Replays;
 
 /// <summary>
 /// The part of <see cref="GameSettings"/> that decides what the raw input means: the bound keys, pausing on focus
@@ -43,6 +44,21 @@ public readonly record struct InputSettings(Key DashUp, Key DashDown, Key DashLe
         s.flickThreshold = FlickThreshold;
         s.flickRearm = FlickRearm;
     }
+
+    /// <summary>The settings as a replay keeps them: the dash keys up, down, left, right and pause, then chord window, dead zone, flick threshold and re-arm.</summary>
+    public RecordedInput ToRecorded() =>
+        new(DashUp, DashDown, DashLeft, DashRight, Pause, PauseOnFocusLoss, ChordWindow, StickDeadzone, FlickThreshold, FlickRearm);
+
+    /// <summary>The settings a replay recorded (a replay of the first format, which kept none, played on the defaults).</summary>
+    public static InputSettings From(RecordedInput? recorded) => recorded is RecordedInput r
+        ? new(r.Key1, r.Key2, r.Key3, r.Key4, r.Key5, r.PauseOnFocusLoss, r.Value1, r.Value2, r.Value3, r.Value4)
+        : Defaults;
+
+    /// <summary>The game's meaning of a replay's recorded settings.</summary>
+    public static implicit operator InputSettings(RecordedInput recorded) => From(recorded);
+
+    /// <summary>The settings as a replay keeps them.</summary>
+    public static implicit operator RecordedInput(InputSettings settings) => settings.ToRecorded();
 
     /// <summary>Null when every value may be used; otherwise what is wrong with the first one that may not.</summary>
     public string? Problem()

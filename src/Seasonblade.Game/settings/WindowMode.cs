@@ -1,4 +1,4 @@
-namespace Seasonblade.Platform.Services;
+namespace Seasonblade.Game.Settings;
 
 /// <summary>How the game's window covers the screen.</summary>
 public enum WindowMode

@@ -1,4 +1,4 @@
-namespace Seasonblade.Platform.Services;
+namespace Seasonblade.Game.Settings;
 
 using System;
 using System.Collections.Generic;
@@ -9,6 +9,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Services;
 
 /// <summary>
 /// The versioned settings.json of the configuration folder. Loading keeps every value it can read: a value of the

@@ -1,4 +1,4 @@
-namespace Seasonblade.Platform.Services;
+namespace Seasonblade.Game.Settings;
 
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Host;
