@@ -85,9 +85,6 @@ public sealed class GameSession : IDisposable
     /// <summary>The game <paramref name="runtime"/> belongs to; null for a runtime made without a session.</summary>
     public static GameSession? Of(Runtime runtime) => runtime?.Owner as GameSession;
 
-    /// <summary>The game this thread runs now (its frame, its scene load); null outside any game.</summary>
-    public static GameSession? Current => Runtime.Current?.Owner as GameSession;
-
     /// <summary>
     /// Makes a game from <paramref name="parts"/>. Nothing is loaded: the caller connects it to backends and loads its
     /// first scene (<see cref="Start"/> loads a replay's).
@@ -251,8 +248,8 @@ public sealed class GameSession : IDisposable
         return new ReplayOutcome(player.FramesPlayed, player.Divergence, player.DivergedAt, game.Round.Score, game.Round.Best);
     }
 
-    /// <summary>The saves a replay starts from, in memory: whatever it changes stays there.</summary>
-    public static KeyValueStore SavedStore(Replay replay)
+    // The saves a replay starts from, in memory: whatever it changes stays there.
+    private static KeyValueStore SavedStore(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
         var store = KeyValueStore.InMemory();
