@@ -46,6 +46,19 @@ internal sealed class ServerProcess : IAsyncDisposable
         throw new InvalidOperationException($"the server did not become ready on port {port}");
     }
 
+    /// <summary>The server's resident memory now, in bytes (Linux; 0 elsewhere).</summary>
+    public long ResidentBytes()
+    {
+        string status = $"/proc/{process.Id}/status";
+        if (!System.IO.File.Exists(status)) return 0;
+        foreach (var line in System.IO.File.ReadLines(status))
+        {
+            if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+            return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        return 0;
+    }
+
     /// <summary>SIGKILL: no shutdown, no flush, requests in flight cut.</summary>
     public async Task KillAsync()
     {

@@ -31,6 +31,10 @@ public static class GameReplays
     public static string? Problem(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        return InputSettings.From(replay.Input).Problem() is string p ? $"the replay's input settings cannot be used: {p}" : null;
+        return Problem(replay.Input);
     }
+
+    /// <summary>Why the game cannot play a replay recorded with these input settings, in one line; null when it can.</summary>
+    public static string? Problem(RecordedInput? input) =>
+        InputSettings.From(input).Problem() is string p ? $"the replay's input settings cannot be used: {p}" : null;
 }

@@ -68,7 +68,16 @@ internal struct FrameCoder
         screen = screenNow;
     }
 
-    public ReplayFrame Decode(ref ReplayCodec r)
+    public ReplayFrame Decode(ref ReplayCodec r) => Read(ref r, keep: true)!;
+
+    /// <summary>Reads a frame as <see cref="Decode"/> does, with every check, keeping nothing; returns its delta in units.</summary>
+    public int Skip(ref ReplayCodec r)
+    {
+        Read(ref r, keep: false);
+        return deltaUnits;
+    }
+
+    private ReplayFrame? Read(ref ReplayCodec r, bool keep)
     {
         ulong flags = r.VarUInt();
         if (flags > 255) throw new ReplayFormatException("the replay holds an unknown frame flag (damaged or from a newer version)");
@@ -88,9 +97,13 @@ internal struct FrameCoder
         if ((flags & HasText) != 0)
         {
             int n = r.Count("typed characters", 64);
-            var chars = new char[n];
-            for (int i = 0; i < n; i++) chars[i] = (char)r.Count("typed character", char.MaxValue);
-            text = new string(chars);
+            var chars = keep ? new char[n] : null;
+            for (int i = 0; i < n; i++)
+            {
+                char c = (char)r.Count("typed character", char.MaxValue);
+                if (chars != null) chars[i] = c;
+            }
+            if (chars != null) text = new string(chars);
         }
         if ((flags & FocusChanged) != 0) focused = !focused;
         if ((flags & PadChanged) != 0) pad = !pad;
@@ -103,7 +116,7 @@ internal struct FrameCoder
         if ((flags & HasEvents) != 0)
         {
             int n = r.Count("transitions in a frame", InputState.EventCapacity);
-            events = new InputEvent[n];
+            if (keep) events = new InputEvent[n];
             for (int i = 0; i < n; i++)
             {
                 ulong code = r.VarUInt();
@@ -112,9 +125,10 @@ internal struct FrameCoder
                 var key = (Key)(code >> 2);
                 float x = r.Coordinate(ref px);
                 float y = r.Coordinate(ref py);
-                events[i] = new InputEvent(kind, key, new Vec2(x, y), 0);
+                if (keep) events[i] = new InputEvent(kind, key, new Vec2(x, y), 0);
             }
         }
+        if (!keep) return null;
         return new ReplayFrame
         {
             DeltaUnits = deltaUnits, Pointer = pointer, Stick = stick, Focused = focused, GamepadConnected = pad,

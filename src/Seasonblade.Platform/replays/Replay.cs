@@ -1,6 +1,7 @@
 namespace Seasonblade.Platform.Replays;
 
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
@@ -162,16 +163,58 @@ public sealed class Replay
     /// <summary>Reads a replay from file bytes.</summary>
     public static Replay FromBytes(ReadOnlySpan<byte> bytes)
     {
+        byte version = Version(bytes);
+        byte[] packed = Decompress(bytes[(Magic.Length + 1)..].ToArray());
+        return Parse(packed.AsSpan(), version, keep: true, out _)!;
+    }
+
+    /// <summary>
+    /// Reads what a replay records of its round, with every check <see cref="FromBytes"/> makes, in bounded memory:
+    /// the body unpacks as it streams, into a small pooled buffer and, only when it outgrows that, into one of
+    /// <paramref name="budget"/>'s large ones; nothing is kept of its frames, and a body past
+    /// <see cref="MaxBodyBytes"/> is refused once it passes it.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The replay is damaged, hostile or too large.</exception>
+    /// <exception cref="ReplayBusyException">It needs a large buffer and the budget has none free now.</exception>
+    public static ReplaySummary Summarize(ReadOnlySpan<byte> bytes, ReplayInflateBudget budget)
+    {
+        ArgumentNullException.ThrowIfNull(budget);
+        byte version = Version(bytes);
+        byte[] small = ArrayPool<byte>.Shared.Rent(SmallBody);
+        byte[]? large = null;
+        try
+        {
+            var body = InflateBounded(bytes[(Magic.Length + 1)..], budget, small, ref large);
+            Parse(body, version, keep: false, out var summary);
+            return summary;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(small);
+            if (large != null) budget.Give(large);
+        }
+    }
+
+    // Holds the body of any genuine round (half an hour of play unpacks to a few hundred kilobytes).
+    private const int SmallBody = 1 << 20;
+
+    private static byte Version(ReadOnlySpan<byte> bytes)
+    {
         if (bytes.Length > MaxFileBytes) throw new ReplayFormatException($"the replay is {bytes.Length} bytes, more than the {MaxFileBytes} allowed");
         if (bytes.Length < Magic.Length + 1 || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file (no SBRP header)");
         byte version = bytes[Magic.Length];
         if (version is < OldestFormatVersion or > FormatVersion)
             throw new ReplayFormatException($"the replay has format version {version}; this build reads versions {OldestFormatVersion} to {FormatVersion}");
-        byte[] packed = Decompress(bytes[(Magic.Length + 1)..].ToArray());
+        return version;
+    }
+
+    // The unpacked body (its checksum last); its frames kept only with keep, else summed into the summary.
+    private static Replay? Parse(ReadOnlySpan<byte> packed, byte version, bool keep, out ReplaySummary summary)
+    {
         // The body ends in its own checksum: Brotli can unpack a changed byte into a different but well-formed body.
         if (packed.Length < 8) throw new ReplayFormatException("the replay ends early (truncated)");
-        byte[] body = packed[..^8];
-        if (System.IO.Hashing.XxHash64.HashToUInt64(body) != System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(packed.AsSpan(packed.Length - 8)))
+        var body = packed[..^8];
+        if (System.IO.Hashing.XxHash64.HashToUInt64(body) != System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(packed[^8..]))
             throw new ReplayFormatException("the replay's checksum does not match its contents (damaged)");
         var r = new ReplayCodec(body);
         string build = r.Text("build id", 200);
@@ -180,11 +223,12 @@ public sealed class Replay
         float width = r.Float("window width", 16384f);
         var size = new Vec2(width, r.Float("window height", 16384f));
         int savedCount = r.Count("saved value count", MaxSavedValues);
-        var saved = new List<KeyValuePair<string, int>>(savedCount);
+        var saved = keep ? new List<KeyValuePair<string, int>>(savedCount) : null;
         for (int i = 0; i < savedCount; i++)
         {
             string key = r.Text("saved key", 200);
-            saved.Add(new(key, r.Int("saved value", int.MinValue, int.MaxValue)));
+            int value = r.Int("saved value", int.MinValue, int.MaxValue);
+            saved?.Add(new(key, value));
         }
         RecordedInput? input = version >= 2 ? ReadInput(ref r) : null;
         byte kind = r.Byte();
@@ -196,18 +240,63 @@ public sealed class Replay
         if (frameBytes > r.Remaining) throw new ReplayFormatException("the replay ends early (truncated)");
         // Every frame takes at least one byte, so a count larger than the data is a lie told before any allocation.
         if (frameCount > frameBytes) throw new ReplayFormatException($"the replay claims {frameCount} frames in {frameBytes} bytes (damaged)");
-        var frames = new List<ReplayFrame>(frameCount);
+        var frames = keep ? new List<ReplayFrame>(frameCount) : null;
+        long units = 0;
         var coder = new FrameCoder(size);
-        var fr = new ReplayCodec(body.AsSpan(body.Length - r.Remaining, frameBytes));
-        for (int i = 0; i < frameCount; i++) frames.Add(coder.Decode(ref fr));
+        var fr = new ReplayCodec(body.Slice(body.Length - r.Remaining, frameBytes));
+        for (int i = 0; i < frameCount; i++)
+        {
+            if (frames != null) frames.Add(coder.Decode(ref fr));
+            else units += coder.Skip(ref fr);
+        }
         if (fr.Remaining != 0) throw new ReplayFormatException("the replay's frame data does not end with its last frame (damaged)");
-        var rest = new ReplayCodec(body.AsSpan(body.Length - r.Remaining + frameBytes));
+        var rest = new ReplayCodec(body[(body.Length - r.Remaining + frameBytes)..]);
         int hashCount = rest.Count("hash count", frameCount / HashInterval);
         if (hashCount != frameCount / HashInterval) throw new ReplayFormatException($"the replay has {hashCount} state hashes for {frameCount} frames (damaged)");
-        var hashes = new ulong[hashCount];
-        for (int i = 0; i < hashCount; i++) hashes[i] = rest.Fixed64();
+        var hashes = keep ? new ulong[hashCount] : null;
+        for (int i = 0; i < hashCount; i++)
+        {
+            ulong h = rest.Fixed64();
+            if (hashes != null) hashes[i] = h;
+        }
         if (rest.Remaining != 0) throw new ReplayFormatException("the replay has bytes after its end (damaged)");
-        return new Replay(build, seed, scene, size, saved, frames, hashes) { StartsAtRound = kind == 1, Score = score, Input = input };
+        if (frames != null) foreach (var f in frames) units += f.DeltaUnits;
+        summary = new ReplaySummary(build, seed, scene, kind == 1, score, input, frameCount, units);
+        if (!keep) return null;
+        return new Replay(build, seed, scene, size, saved!, frames!, hashes!) { StartsAtRound = kind == 1, Score = score, Input = input };
+    }
+
+    // Unpacks into the small buffer, then, if it does not fit, into a large one of the budget's (kept in large for
+    // the caller to give back); the unpacked body.
+    private static ReadOnlySpan<byte> InflateBounded(ReadOnlySpan<byte> compressed, ReplayInflateBudget budget, byte[] small, ref byte[]? large)
+    {
+        using var decoder = new BrotliDecoder();
+        Span<byte> into = small.AsSpan(0, SmallBody);
+        int written = 0;
+        while (true)
+        {
+            var status = decoder.Decompress(compressed, into[written..], out int consumed, out int n);
+            compressed = compressed[consumed..];
+            written += n;
+            switch (status)
+            {
+                case OperationStatus.Done:
+                    return into[..written];
+                case OperationStatus.DestinationTooSmall:
+                    // Full at the limit with more to come: it unpacks to more than is ever taken.
+                    if (large != null) throw new ReplayFormatException($"the replay unpacks to more than {MaxBodyBytes} bytes");
+                    if (!budget.TryTake(out var taken))
+                        throw new ReplayBusyException($"the server is checking as many large replays as its unpacking budget of {budget.Bytes >> 20} MB allows; try again shortly");
+                    large = taken;
+                    into[..written].CopyTo(large);
+                    into = large.AsSpan(0, MaxBodyBytes);
+                    break;
+                case OperationStatus.NeedMoreData:
+                    throw new ReplayFormatException("the replay ends early (truncated)");
+                default:
+                    throw new ReplayFormatException("the replay's compressed body is damaged");
+            }
+        }
     }
 
     // The game checks what the values mean (which keys it binds, each tunable's range) before it plays them.

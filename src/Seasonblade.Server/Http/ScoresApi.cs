@@ -1,6 +1,7 @@
 namespace Seasonblade.Server.Http;
 
 using System;
+using System.Globalization;
 using System.Collections.Generic;
 using System.Linq;
 using System.Text;
@@ -50,6 +51,7 @@ internal static class ScoresApi
         if (b.Replays)
         {
             var (c, refusal) = services.Intake.Check(req.Score, req.Replay);
+            if (refusal is { Status: 503 }) response.Headers.RetryAfter = ReplayIntake.BusyRetrySeconds.ToString(CultureInfo.InvariantCulture);
             if (refusal != null) return requests.Problem(refusal);
             claim = c;
         }

@@ -52,7 +52,7 @@ internal sealed partial record ServerSettings
         ["Auth"] = ["ClockSkewSeconds", "IdempotencyHours"],
         ["Limits"] = ["WindowSeconds", "PerPlayer", "PerAddress", "RegistrationsPerAddress", "RegistrationWindowSeconds", "RecoveriesPerAddress"],
         ["Maintenance"] = ["PruneSeconds"],
-        ["Verification"] = ["Enabled", "Workers", "TimeoutSeconds", "MemoryMegabytes", "Content"],
+        ["Verification"] = ["Enabled", "Workers", "TimeoutSeconds", "MemoryMegabytes", "InflateBudgetMegabytes", "Content"],
     };
 
     /// <summary>Where the server keeps its data when nothing else is set: its own folder, never the game's.</summary>
@@ -116,6 +116,7 @@ internal sealed partial record ServerSettings
                 Workers = Int(c, "Verification:Workers", 2, 1, 64),
                 TimeoutSeconds = Int(c, "Verification:TimeoutSeconds", 300, 5, 3600),
                 MemoryMegabytes = Int(c, "Verification:MemoryMegabytes", 256, 64, 65_536),
+                InflateBudgetMegabytes = Int(c, "Verification:InflateBudgetMegabytes", 128, 32, 65_536),
                 Content = Text(c, "Verification:Content") is { } content ? Path.GetFullPath(content) : VerificationSettings.DefaultContent,
             },
         };

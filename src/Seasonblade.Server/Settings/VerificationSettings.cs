@@ -17,5 +17,7 @@ internal sealed record VerificationSettings
     public int Workers { get; init; } = 2;
     public int TimeoutSeconds { get; init; } = 300;
     public int MemoryMegabytes { get; init; } = 256;
+    /// <summary>What the replays being checked on the request path may unpack into at once, in all.</summary>
+    public int InflateBudgetMegabytes { get; init; } = 128;
     public string Content { get; init; } = DefaultContent;
 }

@@ -42,21 +42,25 @@ internal sealed class GameRules
     /// <summary>The most a round of <paramref name="seconds"/> can score.</summary>
     public long MostScore(double seconds) => bound.Max(seconds);
 
-    /// <summary>What a replay file records; null, with the reason, when it is not one the game reads.</summary>
-    public static ReplayFacts? Read(byte[] bytes, out string? error)
+    /// <summary>
+    /// What a replay file records, read in bounded memory under <paramref name="budget"/>; null, with the reason,
+    /// when it is not one the game reads.
+    /// </summary>
+    /// <exception cref="ReplayBusyException">The budget has no room for it now.</exception>
+    public static ReplayFacts? Read(byte[] bytes, ReplayInflateBudget budget, out string? error)
     {
-        Replay replay;
+        ReplaySummary replay;
         try
         {
-            replay = GameReplays.FromBytes(bytes);
+            replay = Replay.Summarize(bytes, budget);
+            if (GameReplays.Problem(replay.Input) is string p) throw new ReplayFormatException(p);
         }
         catch (ReplayFormatException e)
         {
             error = e.Message;
             return null;
         }
-        long units = 0;
-        foreach (var f in replay.Frames) units += f.DeltaUnits;
+        long units = replay.DeltaUnits;
         error = null;
         return new ReplayFacts(replay.Score, replay.BuildId, units * 1000 / Replay.DeltaUnitsPerSecond, units / (double)Replay.DeltaUnitsPerSecond);
     }

@@ -3,14 +3,22 @@ namespace Seasonblade.Server.Verification;
 using System;
 using System.Globalization;
 using System.Security.Cryptography;
+using Seasonblade.Platform.Replays;
 using Seasonblade.Server.Domain;
+using Seasonblade.Server.Settings;
 
 /// <summary>
 /// The checks a best score and its replay pass before anything is stored: the replay reads (1 MB at most), runs
 /// 30 minutes of play at most, claims the score submitted, and that score is one a round of its length can reach.
 /// </summary>
-internal sealed class ReplayIntake(GameRules rules)
+internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
 {
+    // One budget for every check on the request path: a flood of hostile replays costs at most this much.
+    private readonly ReplayInflateBudget budget = new((long)settings.Verification.InflateBudgetMegabytes << 20);
+
+    /// <summary>The seconds a client refused for want of unpacking room is asked to wait.</summary>
+    public const int BusyRetrySeconds = 2;
+
     public const int MaxReplayBytes = GameRules.MaxReplayBytes;
     public const int MaxMinutes = 30;
     // Base64 of the largest replay, and room for the rest of the JSON.
@@ -28,8 +36,17 @@ internal sealed class ReplayIntake(GameRules rules)
         bytes = bytes[..length];
         if (length > MaxReplayBytes)
             return (null, new Refusal(413, "replay-too-large", $"replay: {length} bytes; at most {MaxReplayBytes} are taken"));
-        if (GameRules.Read(bytes, out string? error) is not { } replay)
-            return (null, new Refusal(400, "bad-replay", "replay: " + error));
+        ReplayFacts? replay;
+        string? error;
+        try
+        {
+            replay = GameRules.Read(bytes, budget, out error);
+        }
+        catch (ReplayBusyException e)
+        {
+            return (null, new Refusal(503, "replay-intake-busy", "replay: " + e.Message));
+        }
+        if (replay is null) return (null, new Refusal(400, "bad-replay", "replay: " + error));
         if (replay.Milliseconds > MaxMinutes * 60_000L)
             return (null, new Refusal(400, "replay-too-long",
                 string.Create(CultureInfo.InvariantCulture, $"replay: the round runs {replay.Seconds / 60:0.0} minutes; at most {MaxMinutes} are verified")));

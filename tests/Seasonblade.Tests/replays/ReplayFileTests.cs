@@ -114,6 +114,14 @@ public class ReplayFileTests
         var e = Assert.Throws<ReplayFormatException>(() => GameReplays.FromBytes(bytes));
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+        // The bounded summary a server's intake reads refuses it in the same words.
+        var budget = new ReplayInflateBudget(64L << 20);
+        var summarised = Assert.Throws<ReplayFormatException>(() =>
+        {
+            if (GameReplays.Problem(Replay.Summarize(bytes, budget).Input) is string p) throw new ReplayFormatException(p);
+        });
+        Assert.Equal(e.Message, summarised.Message);
+        Assert.Equal(0, budget.InUse);
     }
 
     private static byte[] Flip(byte[] bytes, int at)
