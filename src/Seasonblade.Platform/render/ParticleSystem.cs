@@ -246,6 +246,7 @@ public sealed partial class ParticleSystem : Component
     }
 
     /// <summary>Advances the system by some seconds: ages, moves and removes particles, then emits.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "metering only: the time spent is shown, never simulated")]
     public void Simulate(float dt)
     {
         var world = Runtime.Rendering;
