@@ -32,7 +32,7 @@ internal static class GameScene
         using var game = GameSession.Create(new GameParts { Seed = 20250611, Log = new Log { Capture = true }, Store = store, Content = ContentCatalog.Load(content) });
         var runtime = game.Runtime;
         using var renderer = new RaylibRenderer(runtime);
-        var input = new RaylibInput(runtime, window, window.Clock);
+        var input = new RaylibInput(runtime, window);
         var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, System.Threading.Thread.Sleep, input.Read, input.PollAndRead) { FrameCap = 0 };
         var bot = new AutoplayInput(input, new AutoplayBot(7, AutoplayInputPath.Swipe), runtime);
         var host = game.Connect(new HostBackends { Window = window, Input = bot, Renderer = renderer, Audio = new HeadlessBackend(), Clock = pacer });

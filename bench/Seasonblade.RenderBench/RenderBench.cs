@@ -39,7 +39,7 @@ public static class RenderBench
         using var runtime = new Runtime(42);
         runtime.UseContent(ContentCatalog.Load(content));
         using var renderer = new RaylibRenderer(runtime);
-        var input = new RaylibInput(runtime, window, window.Clock);
+        var input = new RaylibInput(runtime, window);
         var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, System.Threading.Thread.Sleep, input.Read, input.PollAndRead) { FrameCap = 0 };
         var host = new GameHost(runtime, new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = new HeadlessBackend(), Clock = pacer });
         Build(runtime);

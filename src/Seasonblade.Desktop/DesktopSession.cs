@@ -108,7 +108,7 @@ public sealed class DesktopSession : IDisposable
         }
         RaylibWindow.SetIcon(early.Icon?.GetAwaiter().GetResult());
         var audio = new RaylibAudio(runtime, onWorker: true);
-        var input = new RaylibInput(runtime, window, window.Clock);
+        var input = new RaylibInput(runtime, window);
         var pacer = new FramePacer(() => window.Clock.Elapsed.TotalSeconds, Thread.Sleep, input.Read, input.PollAndRead)
         {
             FrameCap = RaylibWindow.RefreshRate(),

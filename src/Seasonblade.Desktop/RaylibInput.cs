@@ -1,7 +1,6 @@
 namespace Seasonblade.Desktop;
 
 using System;
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -22,7 +21,6 @@ internal sealed class RaylibInput : IInputBackend
     private const int Capacity = 1024;
     private readonly Runtime runtime;
     private readonly RaylibWindow window;
-    private readonly Stopwatch clock;
     private readonly InputEvent[] pending = new InputEvent[Capacity];
     private int pendingCount;
     private readonly char[] chars = new char[256];
@@ -52,11 +50,10 @@ internal sealed class RaylibInput : IInputBackend
         (Key.PadRight, GamepadButton.LeftFaceRight),
     };
 
-    public RaylibInput(Runtime runtime, RaylibWindow window, Stopwatch clock)
+    public RaylibInput(Runtime runtime, RaylibWindow window)
     {
         this.runtime = runtime;
         this.window = window;
-        this.clock = clock;
         foreach (var (key, a, b) in keys)
         {
             byRaylibKey[(int)a] = key;
@@ -105,16 +102,15 @@ internal sealed class RaylibInput : IInputBackend
     /// <summary>Reads the transitions of the latest poll of the window's events into the queue.</summary>
     public void Read()
     {
-        double t = clock.Elapsed.TotalSeconds;
         Vec2 size = window.Size;
         var m = ToScreen(Raylib.GetMousePosition(), size);
-        ReadKeys(t, m);
+        ReadKeys(m);
         ReadChars();
-        ReadGamepad(t, m);
-        ReadPointer(t, m, size);
+        ReadGamepad(m);
+        ReadPointer(m, size);
     }
 
-    private void ReadKeys(double t, Vec2 at)
+    private void ReadKeys(Vec2 at)
     {
         // The key queue keeps every press of this poll, also one already released: that is what makes a quick
         // tap count. Its count resets at each poll, so it is drained after each.
@@ -123,13 +119,13 @@ internal sealed class RaylibInput : IInputBackend
             if (k < 0 || k >= byRaylibKey.Length) continue;
             Key key = byRaylibKey[k];
             if (key == Key.None) continue;
-            if (held[(int)key]) Add(InputEventKind.KeyUp, key, at, t);
-            Add(InputEventKind.KeyDown, key, at, t);
+            if (held[(int)key]) Add(InputEventKind.KeyUp, key, at);
+            Add(InputEventKind.KeyDown, key, at);
         }
         foreach (var (key, a, b) in keys)
         {
             bool down = Raylib.IsKeyDown(a) || (b != KeyboardKey.Null && Raylib.IsKeyDown(b));
-            if (held[(int)key] && !down) Add(InputEventKind.KeyUp, key, at, t);
+            if (held[(int)key] && !down) Add(InputEventKind.KeyUp, key, at);
         }
     }
 
@@ -144,7 +140,7 @@ internal sealed class RaylibInput : IInputBackend
         }
     }
 
-    private void ReadGamepad(double t, Vec2 at)
+    private void ReadGamepad(Vec2 at)
     {
         // A gamepad that appears or goes away at any time is taken up or let go at the next poll.
         if (gamepad < 0 || !Raylib.IsGamepadAvailable(gamepad))
@@ -162,12 +158,12 @@ internal sealed class RaylibInput : IInputBackend
         foreach (var (key, button) in pad)
         {
             bool down = gamepad >= 0 && Raylib.IsGamepadButtonDown(gamepad, button);
-            if (down && !held[(int)key]) Add(InputEventKind.KeyDown, key, at, t);
-            else if (!down && held[(int)key]) Add(InputEventKind.KeyUp, key, at, t);
+            if (down && !held[(int)key]) Add(InputEventKind.KeyDown, key, at);
+            else if (!down && held[(int)key]) Add(InputEventKind.KeyUp, key, at);
         }
     }
 
-    private void ReadPointer(double t, Vec2 m, Vec2 size)
+    private void ReadPointer(Vec2 m, Vec2 size)
     {
         if (Raylib.GetTouchPointCount() > 0)
         {
@@ -176,24 +172,24 @@ internal sealed class RaylibInput : IInputBackend
             if (!touching)
             {
                 touching = true;
-                Add(InputEventKind.PointerDown, Key.None, p, t);
+                Add(InputEventKind.PointerDown, Key.None, p);
             }
             return;
         }
         if (touching)
         {
             touching = false;
-            Add(InputEventKind.PointerUp, Key.None, lastTouch, t);
+            Add(InputEventKind.PointerUp, Key.None, lastTouch);
             return;
         }
         // raylib's pressed and released flags only compare this poll's state with the previous one, so the
         // button state says as much; a press and release between two polls is lost, which is why the pacer
         // polls often.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down != mouseHeld) Add(down ? InputEventKind.PointerDown : InputEventKind.PointerUp, Key.None, m, t);
+        if (down != mouseHeld) Add(down ? InputEventKind.PointerDown : InputEventKind.PointerUp, Key.None, m);
     }
 
-    private void Add(InputEventKind kind, Key key, Vec2 at, double t)
+    private void Add(InputEventKind kind, Key key, Vec2 at)
     {
         switch (kind)
         {
@@ -202,7 +198,7 @@ internal sealed class RaylibInput : IInputBackend
             case InputEventKind.PointerDown: mouseHeld = true; break;
             case InputEventKind.PointerUp: mouseHeld = false; break;
         }
-        if (pendingCount < pending.Length) pending[pendingCount++] = new InputEvent(kind, key, at, t);
+        if (pendingCount < pending.Length) pending[pendingCount++] = new InputEvent(kind, key, at, 0);
         else Dropped++;
     }
 
@@ -211,7 +207,6 @@ internal sealed class RaylibInput : IInputBackend
     {
         Vec2 size = window.Size;
         state.ScreenSize = size;
-        state.ReportTime(clock.Elapsed.TotalSeconds);
         for (int i = 0; i < pendingCount; i++)
         {
             ref readonly var e = ref pending[i];

@@ -248,7 +248,7 @@ public sealed class AutoplayBot
         }
         Vec2 dir = ((Vec2)(best.Transform.Position - p)).Normalized;
         float wobble = random.Range(-0.4f, 0.4f);
-        float c = MathF.Cos(wobble), s = MathF.Sin(wobble);
+        float c = Trig.Cos(wobble), s = Trig.Sin(wobble);
         dir = new Vec2(dir.x * c - dir.y * s, dir.x * s + dir.y * c);
         if (Path == AutoplayInputPath.Keys) PressDirection(runtime.Settings, dir);
         else if (Path == AutoplayInputPath.Pad) Flick(dir);

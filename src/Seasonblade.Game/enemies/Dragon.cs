@@ -88,7 +88,7 @@ public sealed class Dragon : Component
             turnTimer = t;
         }
         pos = pos + direction * dt * MoveSpeed;
-        Vec2 placed = pos + axis * MathF.Sin((t - moveTimer - gameTimeResetTimer) * frequency) * magnitude;
+        Vec2 placed = pos + axis * Trig.Sin((t - moveTimer - gameTimeResetTimer) * frequency) * magnitude;
         Transform.Position = new Vec3(placed.x, placed.y, 0f);
         FlipSprites(false);
         if (MathF.Abs(placed.x - targetPos.x) < attackDistance && t > attackTimer + attackInterval)

@@ -84,7 +84,7 @@ public sealed class KeyboardDash : Component
     /// <summary>The dash angle of a direction: radians clockwise from up, in (0, 2π], straight up 2π as a vertical swipe.</summary>
     public static float AngleOf(Vec2 direction)
     {
-        float a = MathF.Atan2(direction.x, direction.y);
+        float a = Trig.Atan2(direction.x, direction.y);
         return a <= 0f ? a + 2f * MathF.PI : a;
     }
 

@@ -163,7 +163,7 @@ public sealed class PlayerControllerTEMP : Component
         return found.Length;
     }
 
-    public Vec2 AngleToVector2(float a) => new(MathF.Sin(a), MathF.Cos(a));
+    public Vec2 AngleToVector2(float a) => new(Trig.Sin(a), Trig.Cos(a));
 
     public void PostHit(float a)
     {

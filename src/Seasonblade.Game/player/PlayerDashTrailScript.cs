@@ -1,6 +1,5 @@
 namespace Seasonblade.Game.Player;
 
-using System;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Scene;
 
@@ -28,7 +27,7 @@ public sealed class PlayerDashTrailScript : Component
     public void Dash(float angle, float dist)
     {
         if (trailTemplate == null) return;
-        var d = new Vec3(MathF.Sin(angle), MathF.Cos(angle), 0f);
+        var d = new Vec3(Trig.Sin(angle), Trig.Cos(angle), 0f);
         var position = Transform.Position - d * (dist * 0.5f);
         float rotation = angle * -57.29578f + 90f;
         Marks().Place(trailTemplate, position, rotation);

@@ -37,7 +37,7 @@ public sealed class SwipeScriptTEMP : Component
     }
 
     /// <summary>The direction from a to b, clockwise from up; x and y are swapped in atan2 on purpose.</summary>
-    public float FindAngle(Vec2 a, Vec2 b) => MathF.Atan2(a.x - b.x, a.y - b.y) + MathF.PI;
+    public float FindAngle(Vec2 a, Vec2 b) => Trig.Atan2(a.x - b.x, a.y - b.y) + MathF.PI;
 
     /// <summary>Whether a and b lie closer than dist (squared lengths, no root).</summary>
     public bool WithinDistance(Vec2 a, Vec2 b, float dist) => (a - b).LengthSquared < dist * dist;

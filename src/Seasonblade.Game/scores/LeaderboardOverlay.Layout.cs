@@ -75,7 +75,7 @@ public sealed partial class LeaderboardOverlay
         for (int i = 0; i < spinnerDots.Length; i++)
         {
             float a = i * MathF.PI / 4f;
-            var dot = UiRect.Place(Runtime.CreateEntity("Dot", spinner.Transform), 30f * MathF.Sin(a), 30f * MathF.Cos(a), 14f, 14f).AddComponent<Image>();
+            var dot = UiRect.Place(Runtime.CreateEntity("Dot", spinner.Transform), 30f * Trig.Sin(a), 30f * Trig.Cos(a), 14f, 14f).AddComponent<Image>();
             dot.color = titleColor;
             dot.raycastTarget = false;
             spinnerDots[i] = dot;

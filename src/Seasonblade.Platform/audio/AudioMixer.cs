@@ -37,6 +37,7 @@ public sealed class AudioMixer
     public bool GetFloat(string name, out float value) => parameters.TryGetValue(name, out value);
 
     /// <summary>A level in decibels as a linear gain: 10^(dB/20), with −80 dB and below (and NaN) silent.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "sound only, never in the simulation")]
     public static float DecibelsToGain(float decibels)
     {
         if (!(decibels > SilenceDecibels)) return 0f;

@@ -12,6 +12,7 @@ public sealed class MasterLimiter
     private readonly float release;
 
     /// <summary>A limiter for <paramref name="sampleRate"/> frames a second, recovering over about <paramref name="releaseSeconds"/>.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "sound only, never in the simulation")]
     public MasterLimiter(int sampleRate, float releaseSeconds = 0.12f)
     {
         // Per-frame step of a one-pole recovery towards gain 1.

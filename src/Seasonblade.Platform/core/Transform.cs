@@ -83,7 +83,7 @@ public sealed class Transform
         get
         {
             float r = Rotation * (MathF.PI / 180f);
-            return new Vec3(-MathF.Sin(r), MathF.Cos(r), 0f);
+            return new Vec3(-Trig.Sin(r), Trig.Cos(r), 0f);
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class Transform
     {
         Vec3 s = LossyScale;
         float r = Rotation * (MathF.PI / 180f);
-        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float c = Trig.Cos(r), sn = Trig.Sin(r);
         float x = local.x * s.x, y = local.y * s.y;
         Vec3 p = Position;
         return new Vec3(p.x + c * x - sn * y, p.y + sn * x + c * y, p.z + local.z * s.z);
@@ -103,7 +103,7 @@ public sealed class Transform
     {
         Vec3 s = LossyScale;
         float r = Rotation * (MathF.PI / 180f);
-        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        float c = Trig.Cos(r), sn = Trig.Sin(r);
         Vec3 p = Position;
         float dx = world.x - p.x, dy = world.y - p.y;
         float x = c * dx + sn * dy, y = -sn * dx + c * dy;

@@ -56,7 +56,7 @@ public sealed class GameHost
     private void PollInput(float dt)
     {
         var input = Runtime.Input;
-        // Scripted events carry the real time of the frame they are read for; a window backend reports its own clock.
+        // Every event carries the real time of the frame it is read for, made of the frame lengths a replay keeps.
         input.BeginFrame(Runtime.Time.RealTime + dt);
         backends.Input.Poll(input);
         input.UpdateAxes(MathF.Min(dt, GameTime.MaxFrameDelta));

@@ -44,7 +44,11 @@ public sealed class InputState
     /// <summary>Transitions this frame that did not fit in <see cref="Events"/> (their effect on the state was kept).</summary>
     public int EventsDropped { get; private set; }
 
-    /// <summary>The backend's time at the start of this frame's poll, in seconds; scripted events carry it.</summary>
+    /// <summary>
+    /// The time of this frame in seconds, as the host sets it: the round's real time made of the frame lengths a
+    /// replay records, so a replay rebuilds it exactly. Every event of the frame carries it; a backend's own clock
+    /// never reaches the game, since a replay does not hold it.
+    /// </summary>
     public double FrameTime { get; private set; }
 
     /// <summary>The kind of device of the latest press (the stick counts once pushed past half way).</summary>
@@ -158,7 +162,10 @@ public sealed class InputState
         typed[typedCount++] = c;
     }
 
-    /// <summary>Applies one transition: the held state, this frame's press and release flags, and the event list.</summary>
+    /// <summary>
+    /// Applies one transition: the held state, this frame's press and release flags, and the event list, where it
+    /// carries <see cref="FrameTime"/> whatever time the backend gave it.
+    /// </summary>
     public void Apply(in InputEvent e)
     {
         switch (e.Kind)
@@ -185,7 +192,7 @@ public sealed class InputState
                 held[(int)e.Key] = false;
                 break;
         }
-        if (eventCount < events.Length) events[eventCount++] = e;
+        if (eventCount < events.Length) events[eventCount++] = e with { Time = FrameTime };
         else EventsDropped++;
     }
 
@@ -220,9 +227,6 @@ public sealed class InputState
 
     /// <summary>Records the device used last without an input from it: pictures of a screen as a player of that device sees it.</summary>
     public void ReportDevice(InputDevice device) => LastDevice = device;
-
-    /// <summary>Sets <see cref="FrameTime"/> to the backend's clock, the one its events are stamped with.</summary>
-    public void ReportTime(double time) => FrameTime = time;
 
     /// <summary>Whether the window has the keyboard focus (true where there is no window).</summary>
     public bool WindowFocused { get; private set; } = true;

@@ -51,7 +51,7 @@ public sealed class BoxCollider2D : Component
             GetWorldBox(out var c, out var h, out float angle);
             if (angle != 0f)
             {
-                float cs = MathF.Abs(MathF.Cos(angle)), sn = MathF.Abs(MathF.Sin(angle));
+                float cs = MathF.Abs(Trig.Cos(angle)), sn = MathF.Abs(Trig.Sin(angle));
                 h = new Vec2(cs * h.x + sn * h.y, sn * h.x + cs * h.y);
             }
             return new Bounds2D { center = c, extents = h };

@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld2D
         if (angle != 0f)
         {
             float r = angle * AetherMath.DegToRad;
-            float cs = MathF.Abs(MathF.Cos(r)), sn = MathF.Abs(MathF.Sin(r));
+            float cs = MathF.Abs(Trig.Cos(r)), sn = MathF.Abs(Trig.Sin(r));
             half = new Vec2(cs * half.x + sn * half.y, sn * half.x + cs * half.y);
         }
         var end = origin + dir * distance;
@@ -121,7 +121,7 @@ public sealed partial class PhysicsWorld2D
             if (c.activeIndex < 0 || !layerMask.Contains(c.Entity.Layer)) continue;
             // Into the box's own frame, where it is axis-aligned.
             c.GetWorldBox(out var center, out var half, out float angle);
-            float cs = MathF.Cos(angle), sn = MathF.Sin(angle);
+            float cs = Trig.Cos(angle), sn = Trig.Sin(angle);
             var rel = origin - center;
             var o = new Vec2(cs * rel.x + sn * rel.y, -sn * rel.x + cs * rel.y);
             var d = new Vec2(cs * dir.x + sn * dir.y, -sn * dir.x + cs * dir.y);

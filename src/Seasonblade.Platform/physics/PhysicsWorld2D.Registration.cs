@@ -280,7 +280,7 @@ public sealed partial class PhysicsWorld2D
     {
         // A box too thin to have an area would break the solver's polygon.
         float hx = MathF.Max(half.x, 0.005f), hy = MathF.Max(half.y, 0.005f);
-        float cs = MathF.Cos(angle), sn = MathF.Sin(angle);
+        float cs = Trig.Cos(angle), sn = Trig.Sin(angle);
         var vertices = new Vertices(4);
         for (int i = 0; i < 4; i++)
         {
@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld2D
         var t = owner.Transform;
         Vec2 p = t.Position;
         float a = t.Rotation * AetherMath.DegToRad;
-        float cs = MathF.Cos(a), sn = MathF.Sin(a);
+        float cs = Trig.Cos(a), sn = Trig.Sin(a);
         float dx = center.x - p.x, dy = center.y - p.y;
         local = new Vec2(cs * dx + sn * dy, -sn * dx + cs * dy);
         localAngle = angle - a;

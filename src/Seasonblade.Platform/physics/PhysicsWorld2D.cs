@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld2D
         {
             var c = activeColliders[i];
             c.GetWorldBox(out var center, out var h, out float angle);
-            float cs = MathF.Cos(angle), sn = MathF.Sin(angle);
+            float cs = Trig.Cos(angle), sn = Trig.Sin(angle);
             var ax = new Vec3(cs * h.x, sn * h.x, 0f);
             var ay = new Vec3(-sn * h.y, cs * h.y, 0f);
             var o = new Vec3(center.x, center.y, 0f);

@@ -139,6 +139,7 @@ public sealed class DrawWalk
     }
 
     /// <summary>A line as a thin plain quad centred on it, so that it joins the batch of the quads around it.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "drawing only: particles and sprites never feed the state hash")]
     private void AddLine(Vec2 a, Vec2 b, Rgba color)
     {
         float dx = b.x - a.x, dy = b.y - a.y;
@@ -163,6 +164,7 @@ public sealed class DrawWalk
         return new Vec2((x - camX) * ppu + screen.x * 0.5f, (y - camY) * ppu + screen.y * 0.5f);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "drawing only: particles and sprites never feed the state hash")]
     private void AddWorldQuad(in SpriteQuad q)
     {
         // The quad's bounds: it turns about its corner, so its far corners lie along the turned edges.

@@ -46,6 +46,7 @@ public sealed partial class ParticleSystem
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "drawing only: particles and sprites never feed the state hash")]
     private void Spawn(Vec3 origin, float rotation)
     {
         var r = random!;

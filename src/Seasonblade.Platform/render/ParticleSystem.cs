@@ -246,6 +246,7 @@ public sealed partial class ParticleSystem : Component
     }
 
     /// <summary>Advances the system by some seconds: ages, moves and removes particles, then emits.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "metering only: the time spent is shown, never simulated")]
     public void Simulate(float dt)
     {
         var world = Runtime.Rendering;
@@ -350,6 +351,7 @@ public sealed partial class ParticleSystem : Component
     private float SizeAt(float size, float u) => sizeOverLife != null ? size * sizeOverLife.Evaluate(u) : size;
 
     /// <summary>The world-space quads of the live particles, handed to <paramref name="sink"/>; returns how many.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "drawing only: particles and sprites never feed the state hash")]
     public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink
     {
         if (materialColor.a <= 0f) return 0;

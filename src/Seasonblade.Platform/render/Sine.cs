@@ -11,6 +11,7 @@ using System.Runtime.Intrinsics.X86;
 /// written out operation for operation, so it gives the same bits as <see cref="MathF.Sin"/> on x64 Linux: every
 /// float below 120 in magnitude was compared. Larger arguments go to <see cref="MathF.Sin"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "drawing only: the particles' sway, which never feeds the state hash")]
 internal static class Sine
 {
     private const double HalfPi = 1.5707963267948966;

@@ -108,6 +108,7 @@ internal readonly struct Placement
     private readonly float rotation, cos, sin, sx, sy;
     private readonly bool fx, fy;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "drawing only: particles and sprites never feed the state hash")]
     public Placement(Vec2 position, float rotationDegrees, Vec2 scale, bool flipX, bool flipY)
     {
         this.position = position;

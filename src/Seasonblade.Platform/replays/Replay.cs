@@ -73,9 +73,8 @@ public sealed class Replay
     /// </summary>
     public RecordedInput? Input { get; init; }
 
-    /// <summary>The build id of this process: the given version, the operating system and the architecture.</summary>
-    public static string BuildIdOf(string version) =>
-        $"{version} {System.Runtime.InteropServices.RuntimeInformation.OSDescription.Split(' ')[0].ToLowerInvariant()} {System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant()}";
+    /// <summary>A build id: the game's version and the hash of the content its simulation reads, nothing of the machine.</summary>
+    public static string BuildIdOf(string version, string contentHash) => version + " content " + contentHash;
 
     /// <summary>The replay as file bytes.</summary>
     public byte[] ToBytes()

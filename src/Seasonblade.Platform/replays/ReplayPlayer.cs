@@ -58,7 +58,7 @@ public sealed class ReplayPlayer : IInputBackend, IFrameClock
         state.ReportGamepad(f.GamepadConnected);
         state.ReportStick(f.Stick);
         var events = f.Events;
-        for (int i = 0; i < events.Length; i++) state.Apply(events[i] with { Time = state.FrameTime });
+        for (int i = 0; i < events.Length; i++) state.Apply(events[i]);
         for (int i = 0; i < f.Text.Length; i++) state.ReportText(f.Text[i]);
         state.ReportPointerPosition(f.Pointer);
     }

@@ -110,6 +110,7 @@ public static class SaveFile
             : "is not valid JSON (line " + line + ")";
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "names a damaged save's copy, outside the simulation")]
     private static string MoveAside(string path)
     {
         string stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);

@@ -198,6 +198,7 @@ public sealed class SaveWriter : IFrameBoundaryWork, IDisposable
     /// Waits until every queued save is on disk, at most <paramref name="timeout"/>, then tells any failure. Returns
     /// false when saves were still waiting (also told).
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "a timeout of the save thread, outside the simulation")]
     public bool Flush(TimeSpan timeout)
     {
         long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;

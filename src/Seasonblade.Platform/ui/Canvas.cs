@@ -29,6 +29,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The scale for a screen size: a geometric blend of the width and height ratios.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "layout only, never in the simulation")]
     public static float ScaleFor(Vec2 screen, Vec2 reference, float match)
     {
         if (!(reference.x > 0f && reference.y > 0f && screen.x > 0f && screen.y > 0f)) return 1f;

@@ -62,6 +62,34 @@ public sealed class GoldenRoundTests
     }
 
     [Fact]
+    public void The_particles_motion_never_reaches_the_state_hash()
+    {
+        // Particles sway on the C library's sine (render/Sine.cs): their motion must stay out of the simulation.
+        using var round = new GoldenRound.Stepper(GoldenRound.Seed);
+        var systems = new System.Collections.Generic.List<Seasonblade.Platform.Render.ParticleSystem>();
+        foreach (var root in round.Game.Runtime.Scenes.ActiveScene.Roots) Collect(root, systems);
+        Assert.NotEmpty(systems);
+        foreach (var p in systems)
+        {
+            p.swayAmplitude += 3f;
+            p.swayFrequency *= 1.7f;
+            p.drag += 0.5f;
+            p.direction += 45f;
+        }
+        while (!round.Done) round.Step();
+        Assert.Equal(GoldenRound.Run(), round.Hashes.ToArray());
+    }
+
+    private static void Collect(Entity e, System.Collections.Generic.List<Seasonblade.Platform.Render.ParticleSystem> into)
+    {
+        foreach (var c in e.Components)
+        {
+            if (c is Seasonblade.Platform.Render.ParticleSystem p) into.Add(p);
+        }
+        for (int i = 0; i < e.ChildCount; i++) Collect(e.GetChild(i), into);
+    }
+
+    [Fact]
     public void Another_seed_plays_another_round()
     {
         Assert.NotEqual(GoldenRound.Run()[^1], GoldenRound.Run(GoldenRound.Seed + 1)[^1]);

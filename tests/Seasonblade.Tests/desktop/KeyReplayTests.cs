@@ -1,0 +1,33 @@
+namespace Seasonblade.Tests.Desktop;
+
+using System;
+using System.IO;
+using Xunit;
+using Xunit.Abstractions;
+using Seasonblade.Tests.Support;
+
+/// <summary>
+/// A round played in the real window with real X key events (tools/key-replay.sh, shortened) replays: the run's
+/// recording and every round the game kept verify headless.
+/// </summary>
+[Collection(ClickLoopCollection.Name)]
+public class KeyReplayTests
+{
+    private readonly ITestOutputHelper output;
+
+    public KeyReplayTests(ITestOutputHelper output) => this.output = output;
+
+    [XdotoolFact]
+    public void Keys_held_10_to_120_ms_and_chords_in_the_window_replay_with_every_hash_matching()
+    {
+        string script = Path.Combine(Repo.Root, "tools", "key-replay.sh");
+        string dll = Path.Combine(AppContext.BaseDirectory, "seasonblade.dll");
+        var (code, stdout, stderr) = ChildProcess.Run(Display.XvfbRun!, new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, "720", dll }, TimeSpan.FromMinutes(4));
+        output.WriteLine(stdout);
+        output.WriteLine(stderr);
+        Assert.True(code == 0, stdout + stderr);
+        // The run's recording and at least the round in play (more if a round ended and the next began).
+        var verified = System.Text.RegularExpressions.Regex.Match(stdout, @"verified (\d+)/(\d+)");
+        Assert.True(verified.Success && verified.Groups[1].Value == verified.Groups[2].Value && int.Parse(verified.Groups[2].Value) >= 2, stdout);
+    }
+}
