@@ -13,8 +13,9 @@ public sealed class CameraZoomScript : Component
     private Vec3 pos;
     private Vec3 p_pos;
     private Camera cam = null!;
-    public float minCameraSize;
-    public float maxCameraSize;
+    // The clamp's bounds, in world units of half the view's height.
+    [SceneRange(0.01, 1000), SceneAtMost(nameof(maxCameraSize))] public float minCameraSize;
+    [SceneRange(0.01, 1000)] public float maxCameraSize;
     private float targetSize;
     public float speedOfShrink;
     public float shrinkDelay;

@@ -26,8 +26,8 @@ public sealed class WeatherControllerScript : Component
     public Seasons currentSeason;
     private bool fading;
     public float transitionTime;
-    public float minWaitTime;
-    public float maxWaitTime;
+    [SceneRange(0, 1e6), SceneAtMost(nameof(maxWaitTime))] public float minWaitTime;
+    [SceneRange(0, 1e6)] public float maxWaitTime;
     public Seasons[] seasonOrder = Array.Empty<Seasons>();
     private int seasonsIndex;
     private float nextTime;

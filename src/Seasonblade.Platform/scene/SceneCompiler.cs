@@ -208,6 +208,7 @@ internal sealed class SceneCompiler
     private void CompileComponents()
     {
         foreach (var (_, plan, json) in componentWork) Component(plan, json);
+        foreach (var (owner, plan, _) in componentWork) SceneRelations.Check(owner, plan, r, runtime);
     }
 
     private void Component(ComponentPlan plan, JsonElement o)
