@@ -39,7 +39,7 @@ public sealed class CameraZoomScript : Component
         var controller = GetComponent<CameraControllerScript>();
         if (main == null || controller == null || controller.target == null)
         {
-            Log.Error($"{Entity.Scene?.Path ?? "(no scene)"}: {Entity.Name}/CameraZoomScript: needs a main camera and a CameraControllerScript with a target on the same entity");
+            Log.Error($"{TextClip.Echo(Entity.Scene?.Path ?? "(no scene)")}: {TextClip.Echo(Entity.Name)}/CameraZoomScript: needs a main camera and a CameraControllerScript with a target on the same entity");
             return;
         }
         cam = main;

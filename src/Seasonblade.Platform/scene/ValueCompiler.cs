@@ -142,8 +142,8 @@ internal sealed class ValueCompiler
             var fields = new List<FieldPlan>();
             foreach (var p in o.EnumerateObject())
             {
-                var f = SceneFields.Find(t, p.Name) ?? throw r.Error(at + "." + p.Name, $"a field of {t.Name} (known: {SceneFields.Known(t)})");
-                fields.Add(new FieldPlan(f, Field(p.Value, f, at + "." + p.Name)));
+                var f = SceneFields.Find(t, p.Name) ?? throw r.Error(JsonValueReader.Member(at, p.Name), $"a field of {t.Name} (known: {SceneFields.Known(t)})");
+                fields.Add(new FieldPlan(f, Field(p.Value, f, JsonValueReader.Member(at, p.Name))));
             }
             return new ObjectPlan(t, fields);
         }
@@ -240,7 +240,7 @@ internal sealed class ValueCompiler
     {
         string s = r.String(e, at);
         if (!s.StartsWith('@')) throw r.Error(at, $"a template reference \"@NAME\", found \"{TextClip.Echo(s)}\"");
-        return content.FindTemplate(s[1..]) ?? throw r.Error(at, $"an existing template (there is no templates/{s[1..]}.template.json)");
+        return content.FindTemplate(s[1..]) ?? throw r.Error(at, $"an existing template (there is no templates/{TextClip.Echo(s[1..])}.template.json)");
     }
 
     private Curve CurveValue(JsonElement e, string at)
@@ -259,7 +259,7 @@ internal sealed class ValueCompiler
                     case "keys": break;
                     case "preWrap": pre = (WrapMode)Enum(p.Value, typeof(WrapMode), at + ".preWrap"); break;
                     case "postWrap": post = (WrapMode)Enum(p.Value, typeof(WrapMode), at + ".postWrap"); break;
-                    default: throw r.Error(at + "." + p.Name, "one of keys, preWrap, postWrap");
+                    default: throw r.Error(JsonValueReader.Member(at, p.Name), "one of keys, preWrap, postWrap");
                 }
             }
         }
@@ -334,7 +334,7 @@ internal sealed class ValueCompiler
                     case "target": target = p.Value; break;
                     case "method": method = r.String(p.Value, lat + ".method"); break;
                     case "arg": argument = p.Value; hasArgument = true; break;
-                    default: throw r.Error(lat + "." + p.Name, "one of target, method, arg");
+                    default: throw r.Error(JsonValueReader.Member(lat, p.Name), "one of target, method, arg");
                 }
             }
             if (target.ValueKind == JsonValueKind.Undefined) throw r.Error(lat, "a field \"target\"");

@@ -65,7 +65,7 @@ public class FuzzTests(ITestOutputHelper output)
         "sounds" => ContentFileTarget(name, dir, "sounds/sounds.json"),
         "store" => SaveTarget(name, dir, "store.json", """{ "Highscore0": 12, "Highscore1": 7, "OverallKills": 40, "RoundInProgress": 3, "ShowHowToPlay": 1 }""",
             path => KeyValueStore.Open(path, Capture()).ToString()),
-        "games-service" => SaveTarget(name, dir, LocalGamesService.FileName, """{ "signedIn": "Zoë 🐺", "leaderboards": { "kills": { "Anna": 40, "Zoë 🐺": 12 }, "best": { "Anna": 9 } } }""",
+        "games-service" => SaveTarget(name, dir, LocalGamesService.FileName, """{ "signedIn": "Zoë 🐺", "leaderboards": { "kills": { "Anna": 40, "Zoë 🐺": 12 }, "best": { "Anna": 9 } }, "submittedAt": { "kills": { "Anna": 1700000000000 } }, "periods": { "kills": { "daily": { "start": 1699920000000, "entries": { "Anna": [40, 1700000000000] } } } } }""",
             path => Describe(LocalGamesService.Open(Path.GetDirectoryName(path)!, Capture()))),
         // A file with some unusable values is kept where it is, with one warning naming them.
         "settings" => SaveTarget(name, dir, SettingsFile.FileName, Encoding.UTF8.GetString(SettingsFile.Serialize(new GameSettings())),
