@@ -108,7 +108,7 @@ internal sealed class AtlasTextures : IDisposable
             if (!slots[a].Decode!.IsCompleted)
             {
                 waited = true;
-                log.Debug($"a frame waits for sprites/{slots[a].Info.Name}.png: nothing asked for it ahead");
+                log.Debug($"a frame waits for sprites/{TextClip.Echo(slots[a].Info.Name)}.png: nothing asked for it ahead");
             }
             Upload(slots[a]);
         }
@@ -207,7 +207,7 @@ internal sealed class AtlasTextures : IDisposable
             Place(s, x, y);
             return;
         }
-        log.Debug($"{file}: its index lists no white texel; looking for one");
+        log.Debug($"{TextClip.Echo(file)}: its index lists no white texel; looking for one");
         for (int y = 1; y < image.Height - 1; y++)
         {
             for (int x = 1; x < w - 1; x++)

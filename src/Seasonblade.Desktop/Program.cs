@@ -115,6 +115,8 @@ public static class Program
         var making = StartUp.Begin(options, dataDir, contentDir, server, replay, firstScene);
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
         var made = making.GetAwaiter().GetResult();
+        // Each save checks first that the folder is still this game's (it may be deleted while the game runs).
+        made.Game.Runtime.Saves.FolderLock = folderLock;
         return replay != null ? TheatreMode.Run(options, made, window, otherBuild) : PlayMode.Run(options, made, window, dataDir, firstScene);
     }
 

@@ -113,7 +113,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         clips.Add(d);
         d.sound = Raylib.LoadSound(clip.Path);
         d.valid = Raylib.IsSoundValid(d.sound);
-        if (!d.valid) log.Warning($"sounds/{Path.GetFileName(clip.Path)}: cannot be decoded as a sound; it stays silent");
+        if (!d.valid) log.Warning($"sounds/{TextClip.Echo(Path.GetFileName(clip.Path))}: cannot be decoded as a sound; it stays silent");
         return d;
     }
 
@@ -183,7 +183,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             v.music = Raylib.LoadMusicStream(clip.Path);
             if (!Raylib.IsMusicValid(v.music))
             {
-                log.Warning($"sounds/{Path.GetFileName(clip.Path)}: cannot be decoded as music; it stays silent");
+                log.Warning($"sounds/{TextClip.Echo(Path.GetFileName(clip.Path))}: cannot be decoded as music; it stays silent");
                 spare.Push(v);
                 s.Stop();
                 return;

@@ -120,7 +120,7 @@ internal sealed partial class TextRenderer
             var face = Rasterise(file.Bytes, cps, BaseSize());
             if (face == null)
             {
-                log.Warning($"font {path}: cannot be loaded");
+                log.Warning($"font {Seasonblade.Platform.Core.TextClip.Echo(path, 160)}: cannot be loaded");
                 continue;
             }
             face.file = file;

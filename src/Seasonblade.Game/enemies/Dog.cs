@@ -51,7 +51,7 @@ public sealed class Dog : Component
     public AudioSource? audS;
     public AudioClip[] dyingSounds = Array.Empty<AudioClip>();
     public AudioClip[] attackSounds = Array.Empty<AudioClip>();
-    public float minPitch;
+    [SceneAtMost(nameof(maxPitch))] public float minPitch;
     public float maxPitch;
 
     private BoxCollider2D col = null!;

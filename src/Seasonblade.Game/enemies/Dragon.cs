@@ -39,7 +39,7 @@ public sealed class Dragon : Component
     public AudioClip[] dyingSounds = Array.Empty<AudioClip>();
     public AudioClip? attackSound;
     internal bool audioOnce;
-    public float minPitch;
+    [SceneAtMost(nameof(maxPitch))] public float minPitch;
     public float maxPitch;
 
     private BoxCollider2D col = null!;

@@ -28,7 +28,7 @@ public sealed class EnemyIndicatorScript : Component
         playerController = player?.GetComponent<PlayerControllerTEMP>();
         indicatorRenderer = GetComponent<SpriteRenderer>();
         if (indicatorRenderer != null) shownColor = indicatorRenderer.color;
-        if (player == null) Log.Warning($"{Entity.Name}: EnemyIndicatorScript finds no entity tagged \"{playerTag}\"");
+        if (player == null) Log.Warning($"{TextClip.Echo(Entity.Name)}: EnemyIndicatorScript finds no entity tagged \"{TextClip.Echo(playerTag)}\"");
     }
 
     protected override void frameTick()

@@ -33,7 +33,7 @@ public sealed class Goat : Component
     public AudioClip[] dyingSounds = Array.Empty<AudioClip>();
     public AudioClip[] spawnSounds = Array.Empty<AudioClip>();
     public AudioClip? hurtSound;
-    public float minPitch;
+    [SceneAtMost(nameof(maxPitch))] public float minPitch;
     public float maxPitch;
     public int health;
     internal int maxhealth;

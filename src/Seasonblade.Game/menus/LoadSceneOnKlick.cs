@@ -13,7 +13,7 @@ public sealed class LoadSceneOnKlick : Component
 {
     public Entity? loadingScreen;
     public Image? loadingBar;
-    public float minFill;
+    [SceneAtMost(nameof(maxFill))] public float minFill;
     public float maxFill;
     private float fillDifference;
     private float alpha;
@@ -33,7 +33,7 @@ public sealed class LoadSceneOnKlick : Component
         wantToLoad = false;
     }
 
-    public void LoadByIndex(int sceneIndex)
+    public void LoadByIndex([SceneBuildIndex] int sceneIndex)
     {
         alpha = 0f;
         getLighter = false;

@@ -8,9 +8,9 @@ using Seasonblade.Platform.Ui;
 /// <summary>The loading scene's timer: a set time after the scene starts it loads the next scene and shows the progress.</summary>
 public sealed class LoadSceneOnStart : Component
 {
-    public int sceneIndex;
+    [SceneBuildIndex] public int sceneIndex;
     public Image? loadingBar;
-    public float minFill;
+    [SceneAtMost(nameof(maxFill))] public float minFill;
     public float maxFill;
     private float fillDifference;
     public float waitTime;

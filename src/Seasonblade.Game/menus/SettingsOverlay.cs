@@ -69,7 +69,7 @@ public sealed partial class SettingsOverlay : Component
         focus = Runtime.Focus;
         if (canvas == null)
         {
-            Log.Warning($"SettingsOverlay on '{Entity.Name}': canvas is not set; the settings screen cannot be shown");
+            Log.Warning($"SettingsOverlay on '{TextClip.Echo(Entity.Name)}': canvas is not set; the settings screen cannot be shown");
             return;
         }
         for (int i = 0; i < countdown.Length; i++) countdown[i] = $"Keep this display? Going back in {i} s";

@@ -96,9 +96,9 @@ public sealed class PlayerAnimationControllerTEMP : Component
     public AudioSource? ClothSource;
     public AudioClip[] swordSounds = Array.Empty<AudioClip>();
     public AudioClip[] clothSounds = Array.Empty<AudioClip>();
-    public float minPitchSword;
+    [SceneAtMost(nameof(maxPitchSword))] public float minPitchSword;
     public float maxPitchSword;
-    public float minPitchCloth;
+    [SceneAtMost(nameof(maxPitchCloth))] public float minPitchCloth;
     public float maxPitchCloth;
     private PlayerHealthScript? playerHealth;
 

@@ -17,7 +17,7 @@ public sealed partial class LeaderboardOverlay
         focus = Runtime.Focus;
         if (canvas == null)
         {
-            Log.Warning($"LeaderboardOverlay on '{Entity.Name}': canvas is not set; the leaderboards cannot be shown");
+            Log.Warning($"LeaderboardOverlay on '{TextClip.Echo(Entity.Name)}': canvas is not set; the leaderboards cannot be shown");
             return;
         }
         root = Runtime.CreateEntity("Leaderboard Overlay", canvas.Transform);

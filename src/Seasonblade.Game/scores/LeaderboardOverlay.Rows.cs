@@ -84,7 +84,7 @@ public sealed partial class LeaderboardOverlay
             return;
         }
         string? problem = Runtime.App.WatchReplay(d.Bytes);
-        if (problem != null) Log.Warning($"leaderboard replay: {problem}");
+        if (problem != null) Log.Warning($"leaderboard replay: {TextClip.Echo(problem, 200)}");
         Set(replayStatus, problem != null ? "Can't play this replay: " + problem : "");
     }
 

@@ -39,8 +39,8 @@ public sealed partial class LeaderboardOverlay : Component
     public Rgba highlightColor = new(1f, 0.84f, 0.4f, 0.55f);
     [SceneRange(int.MinValue, 1000)]
     public int maxEntries = 10;
-    public int aroundCount = 4;
-    public int nameLength = 16;
+    [SceneRange(0, 1000)] public int aroundCount = 4;
+    [SceneRange(1, 1000)] public int nameLength = 16;
     public string heading = "Leaderboards";
     public string closeHint = "Esc or Back to close";
     /// <summary>Set in the menu, so a sign-in started here also updates the menu's captions.</summary>

@@ -54,6 +54,7 @@ public sealed class MainMenuEvents : Component
             Log.Debug("(Kestrelfox) Signed in!");
             if (signInButtonText != null) signInButtonText.text = "Sign out";
             if (authStatus != null) authStatus.text = "Signed in as: " + (games?.UserName ?? "");
+            ScoreLoadSaveScript.CatchUpBoards(Runtime);
         }
         else
         {

@@ -88,7 +88,7 @@ public sealed class NameDialog : Component
         focus = Runtime.Focus;
         if (canvas == null)
         {
-            Log.Warning($"NameDialog on '{Entity.Name}': canvas is not set; the sign-in dialog cannot be shown");
+            Log.Warning($"NameDialog on '{TextClip.Echo(Entity.Name)}': canvas is not set; the sign-in dialog cannot be shown");
             return;
         }
         root = Runtime.CreateEntity("Name Dialog", canvas.Transform);

@@ -14,7 +14,8 @@ public sealed class RoundStats : Component
     public TextLabel? roundsLabel;
     public TextLabel? averageLabel;
     public Entity? chart;
-    public int bars = 12;
+    // The chart is divided by it; the history keeps no more rounds than that.
+    [SceneRange(1, ScoreHistory.Kept)] public int bars = 12;
     public Rgba barColor = new(0.18f, 0.23f, 0.53f, 0.85f);
     public Rgba lastBarColor = new(0.91f, 0.55f, 0.17f, 1f);
     public Rgba baseColor = new(0.45f, 0.4f, 0.45f, 0.6f);

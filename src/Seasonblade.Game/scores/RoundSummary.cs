@@ -6,12 +6,12 @@ using Seasonblade.Platform.Core;
 /// <summary>
 /// The end-of-round screen around the numbers of <see cref="textMesh"/>: remembers the table as it stood before the
 /// round, and once the round has been entered shows the "New best!" mark when the round set the best, highlights
-/// the round's row in the list and adds the round to the score history. Runs once, like the label.
+/// the round's row in the list (the label's record of the round also puts it in the history). Runs once, like the label.
 /// </summary>
 public sealed class RoundSummary : Component
 {
     public ScoreScript? scoreScript;
-    public int numberOfHighscores = 5;
+    [SceneRange(int.MinValue, 1000)] public int numberOfHighscores = 5;
     public Entity? newBestMark;
     public ScoreListView? list;
 
@@ -48,7 +48,6 @@ public sealed class RoundSummary : Component
         newBest = row == 0;
         newBestMark?.SetActive(newBest);
         list?.Show(row);
-        ScoreHistory.For(Runtime).Record(score, Log);
     }
 
     /// <summary>Where the score store puts a score in a table: the first slot holding less, -1 when none does.</summary>

@@ -55,11 +55,19 @@ public sealed class ScoreHistory
     /// <summary>The history that belongs to the game's store, opened once per store.</summary>
     public static ScoreHistory For(Runtime runtime)
     {
-        var store = runtime.Store;
+        var history = Of(runtime.Store, runtime.Log);
+        // From now on behind the store's saves; one opened before the runtime (to finish a cut round) wrote at once.
+        history.writer ??= runtime.Saves;
+        return history;
+    }
+
+    /// <summary>The history beside <paramref name="store"/>, opened once per store; saved at once until a game takes it.</summary>
+    public static ScoreHistory Of(KeyValueStore store, Log? log)
+    {
+        ArgumentNullException.ThrowIfNull(store);
         if (open.TryGetValue(store, out var history)) return history;
         string? dir = store.Path != null ? System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(store.Path)) : null;
-        history = dir != null ? Open(System.IO.Path.Combine(dir, FileName), runtime.Log) : new ScoreHistory(null);
-        history.writer = runtime.Saves;
+        history = dir != null ? Open(System.IO.Path.Combine(dir, FileName), log) : new ScoreHistory(null);
         open.AddOrUpdate(store, history);
         return history;
     }

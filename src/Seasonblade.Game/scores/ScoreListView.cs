@@ -11,7 +11,7 @@ using Seasonblade.Platform.Ui;
 /// </summary>
 public sealed class ScoreListView : Component
 {
-    public int numberOfHighscores = 5;
+    [SceneRange(int.MinValue, 1000)] public int numberOfHighscores = 5;
     public float fontSize = 28f;
     public float rowHeight = 40f;
     public Rgba textColor = new(0.16f, 0.13f, 0.2f, 1f);

@@ -18,9 +18,22 @@ public static class ScoreLoadSaveScript
 
     /// <summary>
     /// The journal of a round being recorded: its score, saved together with the best-score table and removed in the
-    /// save that adds it to the kill total, so a process killed between the two saves is finished at the next start.
+    /// save that adds it to the kill total. Every other file of the round (its replay, the local leaderboards, the
+    /// history) is written between the two, so a process killed anywhere in there is finished at the next start.
     /// </summary>
     public const string RoundInProgressKey = "RoundInProgress";
+
+    /// <summary>
+    /// Beside the journal: the history's round count once the round is in it, so that the next start adds the round
+    /// to the history only when its save did not reach the disk.
+    /// </summary>
+    public const string RoundHistoryKey = "RoundInProgressPlayed";
+
+    /// <summary>
+    /// Left by a start that finished an interrupted round: the leaderboards may lack its standing, which is sent again
+    /// at the next sign-in (<see cref="CatchUpBoards"/>).
+    /// </summary>
+    public const string BoardsBehindKey = "BoardsBehind";
 
     // The slot keys are made once, so that reading the table at the end of a round builds no string.
     private static string[] slotKeys = [];
@@ -62,10 +75,17 @@ public static class ScoreLoadSaveScript
     /// <summary>Enters a score into the table of <paramref name="length"/> slots, saves, and submits slot 0 while signed in.</summary>
     public static void AddHighscore(Runtime runtime, int score, int length)
     {
-        var store = runtime.Store;
+        EnterHighscore(runtime.Store, score, length);
+        runtime.Store.Save(runtime.Log);
+        Report(runtime, runtime.Store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
+    }
+
+    // Places a score in the table in memory; the caller saves.
+    private static void EnterHighscore(KeyValueStore store, int score, int length)
+    {
         // Copies come from the snapshot, so a slot already rewritten in this pass is never read back.
         System.Span<int> snapshot = length <= 256 ? stackalloc int[System.Math.Max(0, length)] : new int[length];
-        ReadHighscores(runtime, snapshot);
+        for (int i = 0; i < snapshot.Length; i++) snapshot[i] = store.GetInt(SlotKey(i));
         bool placed = false;
         for (int i = 0; i < snapshot.Length; i++)
         {
@@ -79,8 +99,6 @@ public static class ScoreLoadSaveScript
                 store.SetInt(SlotKey(i), snapshot[i - 1]);
             }
         }
-        store.Save(runtime.Log);
-        Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
     }
 
     /// <summary>Writes 0 to the first <paramref name="length"/> slots, logging each index, then saves.</summary>
@@ -104,30 +122,61 @@ public static class ScoreLoadSaveScript
     }
 
     /// <summary>
-    /// Records a finished round: enters it into the table, then adds it to the kill total, each with its save and
-    /// submission. The journal key rides in the first save and leaves in the second, so the two never disagree.
+    /// Records a finished round: enters it into the table, keeps its replay, reports the standing, adds it to the
+    /// history and to the kill total. The journal rides in the table's save and leaves in the kill total's, the last
+    /// of the round's saves; the saves are written in the order they are asked for, so whatever a kill cuts off
+    /// between the two is finished at the next start from the journal.
     /// </summary>
     public static void RecordRound(Runtime runtime, int score, int length)
     {
-        runtime.Store.SetInt(RoundInProgressKey, score);
-        // First: the round's replay is complete now, and goes with the best's report that follows.
+        var store = runtime.Store;
+        var history = ScoreHistory.For(runtime);
+        store.SetInt(RoundInProgressKey, score);
+        store.SetInt(RoundHistoryKey, (int)System.Math.Min(int.MaxValue, history.Played + 1));
+        EnterHighscore(store, score, length);
+        store.Save(runtime.Log);
+        // The round's replay is complete now, and goes with the best's report that follows.
         GameSession.Of(runtime)?.Round.Ended(score);
-        AddHighscore(runtime, score, length);
-        runtime.Store.DeleteKey(RoundInProgressKey);
-        AddToOverallKills(runtime, score);
+        Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
+        history.Record(score, runtime.Log);
+        store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));
+        Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
+        store.DeleteKey(RoundInProgressKey);
+        store.DeleteKey(RoundHistoryKey);
+        store.Save(runtime.Log);
     }
 
     /// <summary>
     /// At start: a round whose table entry was saved but whose kill total was not (the process ended between the two
-    /// saves) is added to the total now. Nothing is submitted; the next round sends the standing as usual.
+    /// saves) is finished now: added to the history beside the store unless its save got there, and to the total.
+    /// Nothing is submitted here; the standing is sent again at the next sign-in.
     /// </summary>
     public static void FinishInterruptedRound(KeyValueStore store, Log log)
     {
         if (!store.HasKey(RoundInProgressKey)) return;
         int score = store.GetInt(RoundInProgressKey);
+        // Written before the store, so that a kill in between finds the history done and does not count it twice.
+        var history = ScoreHistory.Of(store, log);
+        if (!store.HasKey(RoundHistoryKey) || history.Played < store.GetInt(RoundHistoryKey)) history.Record(score, log);
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));
+        store.SetInt(BoardsBehindKey, 1);
         store.DeleteKey(RoundInProgressKey);
-        if (store.Save(log)) log.Warning($"the last round ({score} kills) was interrupted while it was saved; its kills are now in the total");
+        store.DeleteKey(RoundHistoryKey);
+        if (store.Save(log)) log.Warning($"the last round ({score} kills) was interrupted while it was saved; it is now in the statistics and the total");
+    }
+
+    /// <summary>
+    /// Once signed in: when a start finished an interrupted round, the leaderboards are sent the standing it may
+    /// have missed (each board keeps a player's best, so sending it again changes nothing else).
+    /// </summary>
+    public static void CatchUpBoards(Runtime runtime)
+    {
+        var store = runtime.Store;
+        if (!store.HasKey(BoardsBehindKey) || runtime.Games == null || !runtime.Games.IsSignedIn) return;
+        Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
+        Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
+        store.DeleteKey(BoardsBehindKey);
+        store.Save(runtime.Log);
     }
 
     /// <summary>The single best score (0 when missing).</summary>

@@ -20,7 +20,7 @@ public sealed class textMesh : Component
     {
         textLabel = GetComponent<TextLabel>();
         if (numberOfHighscores < 1)
-            Log.Warning($"textMesh on '{Entity.Name}': numberOfHighscores is {numberOfHighscores}; rounds are not entered into the best-score table");
+            Log.Warning($"textMesh on '{TextClip.Echo(Entity.Name)}': numberOfHighscores is {numberOfHighscores}; rounds are not entered into the best-score table");
         doSomething = true;
     }
 
@@ -31,7 +31,7 @@ public sealed class textMesh : Component
         doSomething = false;
         if (scoreScript == null)
         {
-            Log.Warning($"textMesh on '{Entity.Name}': scoreScript is not set; the round is not recorded");
+            Log.Warning($"textMesh on '{TextClip.Echo(Entity.Name)}': scoreScript is not set; the round is not recorded");
             return;
         }
         finalScore = scoreScript.score;

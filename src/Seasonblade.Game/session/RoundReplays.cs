@@ -165,6 +165,8 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     private string? Keep(ReplayRecorder done, int points, bool ended, out byte[]? best)
     {
         best = null;
+        // The data folder went to another game: its replays are that game's now.
+        if (!writer.Holding) return null;
         try
         {
             Directory.CreateDirectory(folder);

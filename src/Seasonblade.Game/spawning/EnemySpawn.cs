@@ -58,11 +58,11 @@ public sealed class EnemySpawn : Component
         Runtime.FindAllWithTag("Ground", allPlatforms);
         if (DifficultyScaler.instance is not { IsAlive: true } scaler)
         {
-            Log.Error($"{Entity.Scene?.Path ?? Entity.Name}: EnemySpawn needs a DifficultyScaler in the scene; no enemy will come");
+            Log.Error($"{TextClip.Echo(Entity.Scene?.Path ?? Entity.Name)}: EnemySpawn needs a DifficultyScaler in the scene; no enemy will come");
             return;
         }
         dS = scaler;
-        if (target == null) Log.Error($"{Entity.Scene?.Path ?? Entity.Name}: EnemySpawn finds no entity tagged \"{targetTag}\"; goats will not come");
+        if (target == null) Log.Error($"{TextClip.Echo(Entity.Scene?.Path ?? Entity.Name)}: EnemySpawn finds no entity tagged \"{TextClip.Echo(targetTag)}\"; goats will not come");
         StartRoutine(dogSpawn!);
         StartRoutine(goatSpawn!);
         StartRoutine(dragonSpawn!);

@@ -49,7 +49,7 @@ public sealed class ObjectPool : Component
         if (count <= 0) return;
         if (template == null)
         {
-            Log.Error($"{Entity.Scene?.Path ?? Entity.Name}: ObjectPool.{field} is not set, so none of its {count} enemies are made");
+            Log.Error($"{TextClip.Echo(Entity.Scene?.Path ?? Entity.Name)}: ObjectPool.{field} is not set, so none of its {count} enemies are made");
             return;
         }
         // Room for every enemy of the kind, so handing back never grows the list during play.

@@ -16,7 +16,7 @@ public sealed class AmbientLoop : Component
         source = GetComponent<AudioSource>();
         if (source == null)
         {
-            Log.Error($"{Entity.Scene?.Path ?? "(no scene)"}: {Entity.Name}/AmbientLoop: needs an AudioSource on the same entity");
+            Log.Error($"{TextClip.Echo(Entity.Scene?.Path ?? "(no scene)")}: {TextClip.Echo(Entity.Name)}/AmbientLoop: needs an AudioSource on the same entity");
             return;
         }
         source.loop = true;

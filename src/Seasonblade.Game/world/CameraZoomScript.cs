@@ -13,8 +13,9 @@ public sealed class CameraZoomScript : Component
     private Vec3 pos;
     private Vec3 p_pos;
     private Camera cam = null!;
-    public float minCameraSize;
-    public float maxCameraSize;
+    // The clamp's bounds, in world units of half the view's height.
+    [SceneRange(0.01, 1000), SceneAtMost(nameof(maxCameraSize))] public float minCameraSize;
+    [SceneRange(0.01, 1000)] public float maxCameraSize;
     private float targetSize;
     public float speedOfShrink;
     public float shrinkDelay;
@@ -38,7 +39,7 @@ public sealed class CameraZoomScript : Component
         var controller = GetComponent<CameraControllerScript>();
         if (main == null || controller == null || controller.target == null)
         {
-            Log.Error($"{Entity.Scene?.Path ?? "(no scene)"}: {Entity.Name}/CameraZoomScript: needs a main camera and a CameraControllerScript with a target on the same entity");
+            Log.Error($"{TextClip.Echo(Entity.Scene?.Path ?? "(no scene)")}: {TextClip.Echo(Entity.Name)}/CameraZoomScript: needs a main camera and a CameraControllerScript with a target on the same entity");
             return;
         }
         cam = main;

@@ -14,7 +14,7 @@ public sealed class Jump : Component
         var body = GetComponent<Rigidbody2D>();
         if (body == null || jumpTarget == null || !(jumpTime > 0f))
         {
-            Log.Error($"{Entity.Scene?.Path ?? "(no scene)"}: {Entity.Name}/Jump: needs a Rigidbody2D, a jumpTarget and a jumpTime above 0");
+            Log.Error($"{TextClip.Echo(Entity.Scene?.Path ?? "(no scene)")}: {TextClip.Echo(Entity.Name)}/Jump: needs a Rigidbody2D, a jumpTarget and a jumpTime above 0");
             return;
         }
         Vec3 p = Transform.Position;

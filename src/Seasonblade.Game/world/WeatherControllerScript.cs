@@ -26,8 +26,8 @@ public sealed class WeatherControllerScript : Component
     public Seasons currentSeason;
     private bool fading;
     public float transitionTime;
-    public float minWaitTime;
-    public float maxWaitTime;
+    [SceneRange(0, 1e6), SceneAtMost(nameof(maxWaitTime))] public float minWaitTime;
+    [SceneRange(0, 1e6)] public float maxWaitTime;
     public Seasons[] seasonOrder = Array.Empty<Seasons>();
     private int seasonsIndex;
     private float nextTime;
@@ -88,11 +88,11 @@ public sealed class WeatherControllerScript : Component
     {
         if (seasonOrder.Length == 0)
         {
-            Log.Error($"{Entity.Scene?.Path ?? "(no scene)"}: {Entity.Name}/WeatherControllerScript: seasonOrder needs at least one season; the seasons stay as they are");
+            Log.Error($"{TextClip.Echo(Entity.Scene?.Path ?? "(no scene)")}: {TextClip.Echo(Entity.Name)}/WeatherControllerScript: seasonOrder needs at least one season; the seasons stay as they are");
             Enabled = false;
             return;
         }
-        if (playerAnim == null) Log.Error($"{Entity.Scene?.Path ?? "(no scene)"}: {Entity.Name}/WeatherControllerScript: playerAnim is not set; the player keeps its clothing");
+        if (playerAnim == null) Log.Error($"{TextClip.Echo(Entity.Scene?.Path ?? "(no scene)")}: {TextClip.Echo(Entity.Name)}/WeatherControllerScript: playerAnim is not set; the player keeps its clothing");
 
         if (backgroundBack != null) backgroundBack.sortingOrder = 0;
         if (backgroundFront != null)

@@ -45,7 +45,7 @@ internal sealed class RoutineScheduler
         var handle = new RoutineHandle(r);
         if (!owner.IsAlive || !owner.Entity.ActiveInHierarchy)
         {
-            runtime.Log.Warning($"{owner}: routine {name ?? "(by reference)"} not started: the entity is inactive or gone");
+            runtime.Log.Warning($"{TextClip.Echo(owner.ToString())}: routine {(name != null ? TextClip.Echo(name) : "(by reference)")} not started: the entity is inactive or gone");
             r.End();
             Release(r);
             return handle;

@@ -111,7 +111,7 @@ public sealed class ContentCatalog
         var b = new BuildSettings();
         foreach (var p in root.EnumerateObject())
         {
-            string at = "$." + p.Name;
+            string at = JsonValueReader.Member("$", p.Name);
             switch (p.Name)
             {
                 case "scenes":

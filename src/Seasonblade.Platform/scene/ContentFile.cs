@@ -7,6 +7,7 @@ using System.IO;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
+using Seasonblade.Platform.Core;
 
 /// <summary>Reading a content file as UTF-8 text, failing with one plain line on bytes that are not text.</summary>
 internal static class ContentFile
@@ -24,7 +25,7 @@ internal static class ContentFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw SceneDataException.WholeFile(file, $"cannot be read ({e.Message})", e);
+            throw SceneDataException.WholeFile(file, $"cannot be read ({TextClip.Echo(e.Message)})", e);
         }
         CheckUtf8(bytes, file);
         return bytes;

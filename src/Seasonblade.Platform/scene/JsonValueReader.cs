@@ -14,6 +14,9 @@ internal readonly struct JsonValueReader
 
     public SceneDataException Error(string at, string expected) => new(file, at, expected);
 
+    /// <summary>The path of a member named in the file, the name escaped and cut as every echoed value is.</summary>
+    public static string Member(string at, string name) => at + "." + TextClip.Echo(name, 40);
+
     /// <summary>
     /// Refuses a document with a string or a name that is not whole text (an escaped half of a character pair),
     /// which System.Text.Json parses but cannot turn into a string later.

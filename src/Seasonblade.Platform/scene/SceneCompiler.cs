@@ -51,7 +51,7 @@ internal sealed class SceneCompiler
                 case "preload":
                     foreach (var (e, i) in c.r.Array(p.Value, "$.preload")) plan.Preload.Add(c.AtlasIndex(e, $"$.preload[{i}]"));
                     break;
-                default: throw c.r.Error("$." + p.Name, "one of name, gravity, shows, preload, entities");
+                default: throw c.r.Error(JsonValueReader.Member("$", p.Name), "one of name, gravity, shows, preload, entities");
             }
         }
         c.CompileComponents();
@@ -88,7 +88,7 @@ internal sealed class SceneCompiler
         JsonElement components = default, overrides = default;
         foreach (var p in o.EnumerateObject())
         {
-            string pat = at + "." + p.Name;
+            string pat = JsonValueReader.Member(at, p.Name);
             switch (p.Name)
             {
                 case "id": plan.Id = r.String(p.Value, pat); break;
@@ -120,7 +120,7 @@ internal sealed class SceneCompiler
         if (templateRoot)
         {
             if (plan.Name != null && plan.Name != templateName)
-                throw r.Error("$.name", $"the template's own name \"{templateName}\" (instances are named after the template)");
+                throw r.Error("$.name", $"the template's own name \"{TextClip.Echo(templateName)}\" (instances are named after the template)");
             plan.Name = templateName;
         }
         string? id = plan.Id ?? plan.Name ?? plan.Base?.Name;
@@ -202,12 +202,13 @@ internal sealed class SceneCompiler
     {
         bool plain = name.Length > 0 && !char.IsDigit(name[0]);
         foreach (char ch in name) plain &= char.IsLetterOrDigit(ch) || ch == '_';
-        return plain ? at + "." + name : at + "[\"" + name.Replace("\"", "\\\"", StringComparison.Ordinal) + "\"]";
+        return plain ? JsonValueReader.Member(at, name) : at + "[\"" + TextClip.Echo(name, 40).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"]";
     }
 
     private void CompileComponents()
     {
         foreach (var (_, plan, json) in componentWork) Component(plan, json);
+        foreach (var (owner, plan, _) in componentWork) SceneRelations.Check(owner, plan, r, runtime);
     }
 
     private void Component(ComponentPlan plan, JsonElement o)
@@ -215,7 +216,7 @@ internal sealed class SceneCompiler
         var type = plan.Type;
         foreach (var p in o.EnumerateObject())
         {
-            string pat = plan.JsonPath + "." + p.Name;
+            string pat = JsonValueReader.Member(plan.JsonPath, p.Name);
             if (p.Name == "type") continue;
             if (p.Name == "enabled")
             {

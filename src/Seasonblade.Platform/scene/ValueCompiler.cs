@@ -36,9 +36,21 @@ internal sealed class ValueCompiler
         if (e.ValueKind == JsonValueKind.Null && field.GetCustomAttribute<SceneRequiredAttribute>() != null)
             throw r.Error(at, $"a value for {field.Name} (the component needs it), found null");
         var plan = Value(e, field.FieldType, at, HolesAllowed(field));
-        var range = field.GetCustomAttribute<SceneRangeAttribute>();
-        if (range != null && plan is ConstantPlan c) CheckRange(c.Value, range, at);
+        Check(plan, field.GetCustomAttribute<SceneRangeAttribute>(), field.GetCustomAttribute<SceneBuildIndexAttribute>() != null, at);
         return plan;
+    }
+
+    // The range and build-index checks of a field or a listener's parameter.
+    private void Check(ValuePlan plan, SceneRangeAttribute? range, bool buildIndex, string at)
+    {
+        if (plan is not ConstantPlan c) return;
+        if (range != null) CheckRange(c.Value, range, at);
+        if (buildIndex && c.Value is int index)
+        {
+            int count = runtime.Content.Build.Scenes.Count;
+            if (index < 0 || index >= count)
+                throw r.Error(at, count == 0 ? "a scene's build index (build.json lists none)" : $"a scene's build index from 0 to {count - 1} (build.json lists {count}), found {index}");
+        }
     }
 
     private void CheckRange(object? value, SceneRangeAttribute range, string at)
@@ -54,9 +66,19 @@ internal sealed class ValueCompiler
         {
             string min = range.Min.ToString(System.Globalization.CultureInfo.InvariantCulture);
             string max = range.Max.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            throw r.Error(at, $"a number from {min} to {max}");
+            throw r.Error(at, $"a number from {min} to {max}, found {Shown(value)}");
         }
     }
+
+    /// <summary>A number as a message shows it.</summary>
+    public static string Shown(object? value) => value switch
+    {
+        float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        Vec2 v => "[" + Shown(v.x) + ", " + Shown(v.y) + "]",
+        IFormattable n => n.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => value?.ToString() ?? "null",
+    };
 
     // A list declared with nullable elements (Image?[]) may leave holes; any other is walked without tests.
     private static bool HolesAllowed(FieldInfo field) =>
@@ -120,8 +142,8 @@ internal sealed class ValueCompiler
             var fields = new List<FieldPlan>();
             foreach (var p in o.EnumerateObject())
             {
-                var f = SceneFields.Find(t, p.Name) ?? throw r.Error(at + "." + p.Name, $"a field of {t.Name} (known: {SceneFields.Known(t)})");
-                fields.Add(new FieldPlan(f, Field(p.Value, f, at + "." + p.Name)));
+                var f = SceneFields.Find(t, p.Name) ?? throw r.Error(JsonValueReader.Member(at, p.Name), $"a field of {t.Name} (known: {SceneFields.Known(t)})");
+                fields.Add(new FieldPlan(f, Field(p.Value, f, JsonValueReader.Member(at, p.Name))));
             }
             return new ObjectPlan(t, fields);
         }
@@ -218,7 +240,7 @@ internal sealed class ValueCompiler
     {
         string s = r.String(e, at);
         if (!s.StartsWith('@')) throw r.Error(at, $"a template reference \"@NAME\", found \"{TextClip.Echo(s)}\"");
-        return content.FindTemplate(s[1..]) ?? throw r.Error(at, $"an existing template (there is no templates/{s[1..]}.template.json)");
+        return content.FindTemplate(s[1..]) ?? throw r.Error(at, $"an existing template (there is no templates/{TextClip.Echo(s[1..])}.template.json)");
     }
 
     private Curve CurveValue(JsonElement e, string at)
@@ -237,7 +259,7 @@ internal sealed class ValueCompiler
                     case "keys": break;
                     case "preWrap": pre = (WrapMode)Enum(p.Value, typeof(WrapMode), at + ".preWrap"); break;
                     case "postWrap": post = (WrapMode)Enum(p.Value, typeof(WrapMode), at + ".postWrap"); break;
-                    default: throw r.Error(at + "." + p.Name, "one of keys, preWrap, postWrap");
+                    default: throw r.Error(JsonValueReader.Member(at, p.Name), "one of keys, preWrap, postWrap");
                 }
             }
         }
@@ -312,7 +334,7 @@ internal sealed class ValueCompiler
                     case "target": target = p.Value; break;
                     case "method": method = r.String(p.Value, lat + ".method"); break;
                     case "arg": argument = p.Value; hasArgument = true; break;
-                    default: throw r.Error(lat + "." + p.Name, "one of target, method, arg");
+                    default: throw r.Error(JsonValueReader.Member(lat, p.Name), "one of target, method, arg");
                 }
             }
             if (target.ValueKind == JsonValueKind.Undefined) throw r.Error(lat, "a field \"target\"");
@@ -322,7 +344,13 @@ internal sealed class ValueCompiler
             if (explicitType != null && !plan.Has(explicitType, runtime))
                 throw r.Error(lat + ".target", $"an entity with a {explicitType.Name} (\"{TextClip.Echo(id)}\" has none)");
             var m = FindListenerMethod(targetType, method, hasArgument, isFloat, lat);
-            ValuePlan? arg = hasArgument ? Value(argument, m.GetParameters()[0].ParameterType, lat + ".arg") : null;
+            ValuePlan? arg = null;
+            if (hasArgument)
+            {
+                var parameter = m.GetParameters()[0];
+                arg = Value(argument, parameter.ParameterType, lat + ".arg");
+                Check(arg, parameter.GetCustomAttribute<SceneRangeAttribute>(), parameter.GetCustomAttribute<SceneBuildIndexAttribute>() != null, lat + ".arg");
+            }
             listeners.Add(new ListenerPlan(new ReferencePlan(id, targetType), m, arg));
         }
         return new SignalPlan(t, listeners);

@@ -4,6 +4,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text.Json;
+using Seasonblade.Platform.Core;
 
 // The reads of the leaderboard screen over the file: today, this week and all time, ties by the earlier submission.
 // The file's version 2 adds the submission times and the current day's and week's entries; a file without them
@@ -168,11 +169,11 @@ public sealed partial class LocalGamesService
             if (times.ValueKind != JsonValueKind.Object) return "\"submittedAt\" is not an object";
             foreach (var b in times.EnumerateObject())
             {
-                if (b.Value.ValueKind != JsonValueKind.Object) return "\"submittedAt\" of \"" + b.Name + "\" is not an object";
+                if (b.Value.ValueKind != JsonValueKind.Object) return "\"submittedAt\" of \"" + TextClip.Echo(b.Name) + "\" is not an object";
                 var map = new Dictionary<string, long>(StringComparer.Ordinal);
                 foreach (var p in b.Value.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long t)) return "a submission time of \"" + b.Name + "\" is not a whole number";
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out long t)) return "a submission time of \"" + TextClip.Echo(b.Name) + "\" is not a whole number";
                     map[p.Name] = t;
                 }
                 submittedAt[b.Name] = map;
@@ -182,20 +183,20 @@ public sealed partial class LocalGamesService
         if (periods.ValueKind != JsonValueKind.Object) return "\"periods\" is not an object";
         foreach (var b in periods.EnumerateObject())
         {
-            if (b.Value.ValueKind != JsonValueKind.Object) return "\"periods\" of \"" + b.Name + "\" is not an object";
+            if (b.Value.ValueKind != JsonValueKind.Object) return "\"periods\" of \"" + TextClip.Echo(b.Name) + "\" is not an object";
             foreach (var (key, target) in new[] { ("daily", days), ("weekly", weeks) })
             {
                 if (!b.Value.TryGetProperty(key, out var p)) continue;
                 if (p.ValueKind != JsonValueKind.Object || !p.TryGetProperty("start", out var s) || !s.TryGetInt64(out long start)
                     || !p.TryGetProperty("entries", out var es) || es.ValueKind != JsonValueKind.Object)
-                    return "the " + key + " board of \"" + b.Name + "\" needs a start and entries";
+                    return "the " + key + " board of \"" + TextClip.Echo(b.Name) + "\" needs a start and entries";
                 var board = new PeriodBoard { Start = start };
                 foreach (var e in es.EnumerateObject())
                 {
-                    if (NameProblem(e.Name, out string n) != null || n != e.Name) return "the " + key + " board of \"" + b.Name + "\" holds an entry that is not a player name";
+                    if (NameProblem(e.Name, out string n) != null || n != e.Name) return "the " + key + " board of \"" + TextClip.Echo(b.Name) + "\" holds an entry that is not a player name";
                     if (e.Value.ValueKind != JsonValueKind.Array || e.Value.GetArrayLength() != 2
                         || !e.Value[0].TryGetInt64(out long score) || !e.Value[1].TryGetInt64(out long at))
-                        return "the " + key + " board of \"" + b.Name + "\" holds an entry that is not [score, time]";
+                        return "the " + key + " board of \"" + TextClip.Echo(b.Name) + "\" holds an entry that is not [score, time]";
                     board.Entries[n] = (score, at);
                 }
                 target[b.Name] = board;

@@ -35,7 +35,8 @@ public static class SaveFile
         if (problem == null) return true;
         string backup = path + BackupSuffix;
         bool missing = problem.Length == 0;
-        string said = missing ? "" : Echo(path) + ": " + problem + "; " + MoveAside(path);
+        // The reader's own line may quote the file; it stays one line of bounded length whatever the file holds.
+        string said = missing ? "" : Echo(path) + ": " + TextClip.Echo(problem, 300) + "; " + MoveAside(path);
         string? backupProblem = File.Exists(backup) || Directory.Exists(backup) ? TryRead(backup, parse, reset) : "";
         if (backupProblem == null)
         {

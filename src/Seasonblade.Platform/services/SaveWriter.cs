@@ -47,6 +47,20 @@ public sealed class SaveWriter : IFrameBoundaryWork, IDisposable
     /// <summary>A writer whose failures are told in <paramref name="log"/>.</summary>
     public SaveWriter(Log log) => this.log = log;
 
+    /// <summary>
+    /// The lock of the folder the saves go to, re-checked before each of them (see <see cref="DataFolderLock.Recheck"/>):
+    /// once another game holds the folder nothing more is written there.
+    /// </summary>
+    public DataFolderLock? FolderLock { get; set; }
+
+    /// <summary>
+    /// False once the folder's lock is lost to another game. Work queued with <see cref="Run(Func{string?})"/> still
+    /// runs (it may have callers waiting on it) and writes nothing while this is false.
+    /// </summary>
+    public bool Holding => holding;
+
+    private volatile bool holding = true;
+
     /// <summary>Called before each write on the writer's thread; a test blocks or throws from it.</summary>
     internal Action<string>? BeforeEachWrite { get; set; }
 
@@ -163,11 +177,17 @@ public sealed class SaveWriter : IFrameBoundaryWork, IDisposable
                 }
                 job = ring[head];
             }
-            string? problem;
+            string? problem = null;
             try
             {
+                if (FolderLock is { } held)
+                {
+                    holding = held.Recheck(out string? tell);
+                    if (tell != null) problems.Enqueue(tell);
+                }
                 BeforeEachWrite?.Invoke(job.Path);
-                problem = job.Work != null ? job.Work(job.State!) : SaveFile.Write(job.Path, job.Bytes.AsSpan(0, job.Length), job.Fault, job.PrivateFile);
+                if (job.Work != null) problem = job.Work(job.State!);
+                else if (holding) problem = SaveFile.Write(job.Path, job.Bytes.AsSpan(0, job.Length), job.Fault, job.PrivateFile);
             }
             catch (Exception e)
             {

@@ -47,7 +47,8 @@ public static class FuzzRunner
         var mutator = new Mutator(Seed ^ target.Name.GetHashCode(StringComparison.Ordinal));
         for (int i = 0; i < cases; i++)
         {
-            var input = mutator.Mutate(target.Seeds[mutator.Next(target.Seeds.Count)]);
+            var seed = target.Seeds[mutator.Next(target.Seeds.Count)];
+            var input = target.Mutate != null ? target.Mutate(mutator, seed) : mutator.Mutate(seed);
             Check(target, input, "case " + i.ToString(CultureInfo.InvariantCulture));
             ran++;
         }

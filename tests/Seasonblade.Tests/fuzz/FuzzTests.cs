@@ -28,6 +28,8 @@ public class FuzzTests(ITestOutputHelper output)
     [Theory]
     [InlineData("scene", 150)]
     [InlineData("template", 150)]
+    [InlineData("scene-numbers", 100)]
+    [InlineData("template-numbers", 150)]
     [InlineData("atlas", 200)]
     [InlineData("build", 200)]
     [InlineData("sounds", 200)]
@@ -56,12 +58,15 @@ public class FuzzTests(ITestOutputHelper output)
     {
         "scene" => new FuzzTarget(name, Files("scenes/menu.scene.json", "scenes/loading.scene.json", "scenes/world.scene.json"), LoadScene, SceneError),
         "template" => new FuzzTarget(name, Files("templates/TextButton.template.json", "templates/EnemyDog.template.json", "templates/Heart.template.json"), LoadTemplate, SceneError),
+        // Only numbers changed: out of range, out of order with their pair, or in range and played a few frames.
+        "scene-numbers" => new FuzzTarget(name, Files("scenes/game.scene.json", "scenes/loading.scene.json"), PlayScene, SceneError, static (m, b) => m.Numbers(b)),
+        "template-numbers" => new FuzzTarget(name, Named("CameraRig", "Scenery", "EnemyDog"), PlayWithTemplate, SceneError, static (m, b) => m.Numbers(b)),
         "atlas" => ContentFileTarget(name, dir, "sprites/actors.atlas.json"),
         "build" => ContentFileTarget(name, dir, "build.json"),
         "sounds" => ContentFileTarget(name, dir, "sounds/sounds.json"),
         "store" => SaveTarget(name, dir, "store.json", """{ "Highscore0": 12, "Highscore1": 7, "OverallKills": 40, "RoundInProgress": 3, "ShowHowToPlay": 1 }""",
             path => KeyValueStore.Open(path, Capture()).ToString()),
-        "games-service" => SaveTarget(name, dir, LocalGamesService.FileName, """{ "signedIn": "Zoë 🐺", "leaderboards": { "kills": { "Anna": 40, "Zoë 🐺": 12 }, "best": { "Anna": 9 } } }""",
+        "games-service" => SaveTarget(name, dir, LocalGamesService.FileName, """{ "signedIn": "Zoë 🐺", "leaderboards": { "kills": { "Anna": 40, "Zoë 🐺": 12 }, "best": { "Anna": 9 } }, "submittedAt": { "kills": { "Anna": 1700000000000 } }, "periods": { "kills": { "daily": { "start": 1699920000000, "entries": { "Anna": [40, 1700000000000] } } } } }""",
             path => Describe(LocalGamesService.Open(Path.GetDirectoryName(path)!, Capture()))),
         // A file with some unusable values is kept where it is, with one warning naming them.
         "settings" => SaveTarget(name, dir, SettingsFile.FileName, Encoding.UTF8.GetString(SettingsFile.Serialize(new GameSettings())),
@@ -131,6 +136,39 @@ public class FuzzTests(ITestOutputHelper output)
         g.UseRepoContent();
         g.Load(ContentFile.Decode(bytes, "scenes/fuzz.scene.json"), "scenes/fuzz.scene.json");
         g.Frames(3);
+    }
+
+    // A template's name, a line break, then its file: the seed of a target that plays the game scene with it replaced.
+    private static byte[][] Named(params string[] templates)
+    {
+        var list = new List<byte[]>();
+        foreach (var t in templates) list.Add([.. Encoding.UTF8.GetBytes(t + "\n"), .. File.ReadAllBytes(Repo.ContentFile($"templates/{t}.template.json"))]);
+        return list.ToArray();
+    }
+
+    private static readonly string GameScene = File.ReadAllText(Repo.ContentFile("scenes/game.scene.json"));
+
+    // The game scene with a fuzzed template in place of its own, played long enough for the camera and the spawner to act.
+    private static void PlayWithTemplate(byte[] bytes)
+    {
+        int cut = Array.IndexOf(bytes, (byte)'\n');
+        string name = Encoding.UTF8.GetString(bytes, 0, cut);
+        using var g = new TestGame();
+        // Past the how-to-play screen, which holds the game still at first.
+        g.Runtime.Store.SetInt("ShowHowToPlay", 1);
+        g.UseRepoContent();
+        g.Runtime.Content.AddTemplate(name, ContentFile.Decode(bytes[(cut + 1)..], $"templates/{name}.template.json"), $"templates/{name}.template.json");
+        g.Load(GameScene, "scenes/game.scene.json");
+        g.Frames(30);
+    }
+
+    private static void PlayScene(byte[] bytes)
+    {
+        using var g = new TestGame();
+        g.Runtime.Store.SetInt("ShowHowToPlay", 1);
+        g.UseRepoContent();
+        g.Load(ContentFile.Decode(bytes, "scenes/fuzz.scene.json"), "scenes/fuzz.scene.json");
+        g.Frames(30);
     }
 
     private static void LoadTemplate(byte[] bytes)

@@ -35,6 +35,40 @@ public sealed class Mutator
 
     public int Next(int max) => random.Next(max);
 
+    private static readonly string[] numbers = ["-1", "0", "0.001", "-0.5", "1e9", "-1e9", "2147483647", "1000", "1001", "3.4e38"];
+
+    /// <summary>
+    /// The same JSON with one to three of its numbers changed, the file otherwise intact: to an edge value, negated,
+    /// or to another number of the file (which puts the two ends of a range out of order as often as not).
+    /// </summary>
+    public byte[] Numbers(byte[] input)
+    {
+        string text = Encoding.UTF8.GetString(input);
+        var found = NumberLiteral.Matches(text);
+        if (found.Count == 0) return input;
+        var sb = new StringBuilder(text);
+        int n = 1 + random.Next(3);
+        // From the end, so that earlier positions stay valid.
+        var picked = new SortedSet<int>();
+        for (int i = 0; i < n; i++) picked.Add(random.Next(found.Count));
+        foreach (int i in picked.Reverse())
+        {
+            var m = found[i];
+            string with = random.Next(3) switch
+            {
+                0 => numbers[random.Next(numbers.Length)],
+                1 => m.Value.StartsWith('-') ? m.Value[1..] : "-" + m.Value,
+                _ => found[random.Next(found.Count)].Value,
+            };
+            sb.Remove(m.Index, m.Length).Insert(m.Index, with);
+        }
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    // A number where a value starts (after ':' , '[' or ','), not one inside a string.
+    private static readonly System.Text.RegularExpressions.Regex NumberLiteral =
+        new(@"(?<=[:\[,]\s*)-?\d+(\.\d+)?([eE][+-]?\d+)?(?=\s*[,\]}])", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     private void Step(List<byte> d)
     {
         int at = d.Count == 0 ? 0 : random.Next(d.Count);

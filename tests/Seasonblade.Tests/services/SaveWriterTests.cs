@@ -25,7 +25,7 @@ public class SaveWriterTests
         ] }
         """;
 
-    // The end-of-round screen records the round in its first frame; the statistics follow it.
+    // The end-of-round screen records the round in its first frame, the statistics with it.
     private static void EndRound(TestGame g, int score)
     {
         g.Load(RoundScene);
@@ -35,7 +35,6 @@ public class SaveWriterTests
         g.Runtime.Time.Scale = 0f;
         roots[1].SetActive(true);
         g.Frames(1);
-        ScoreHistory.For(g.Runtime).Record(score, g.Runtime.Log);
     }
 
     [Fact]
@@ -69,7 +68,8 @@ public class SaveWriterTests
         EndRound(g, 9);
         Assert.True(g.Runtime.Saves.Flush(TimeSpan.FromSeconds(20)));
 
-        string[] round = ["store.json", "store.json", ScoreHistory.FileName];
+        // The history between the table's save (with the journal) and the total's (without it).
+        string[] round = ["store.json", ScoreHistory.FileName, "store.json"];
         Assert.Equal([.. round, "", .. round, .. round], order);
         Assert.Empty(TestLog.Warnings(g.Runtime.Log));
         onDisk.Add(File.ReadAllBytes(dir.File("store.json")));
