@@ -177,7 +177,7 @@ public sealed class GameSession : IDisposable
     public void RecordRun(int firstScene, Vec2 windowSize, string? buildId = null)
     {
         if (Clock == null || !recordsRun) throw new InvalidOperationException("only a game made to record its run, on backends, records it");
-        runRecorder = new ReplayRecorder(Runtime, Clock, new GameStateHasher(), buildId ?? GameIdentity.BuildId, firstScene, windowSize);
+        runRecorder = new ReplayRecorder(Runtime, Clock, new GameStateHasher(), buildId ?? GameIdentity.BuildId, firstScene, windowSize, savedValues: ReplayedSaves.Of(Runtime));
     }
 
     /// <summary>The replay of the run recorded since <see cref="RecordRun"/>, declaring <paramref name="score"/>.</summary>
