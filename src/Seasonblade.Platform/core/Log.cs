@@ -15,7 +15,7 @@ using System.Text;
 /// <remarks>
 /// The file is best effort: a line is written whole in one write, so a reader following the file never sees half
 /// of one, and a disk that refuses it (full, gone) costs one warning on standard error, never the game. Lines are
-/// then dropped, the file is tried again every <see cref="RetryMilliseconds"/>, and once it takes lines again the
+/// then dropped, the file is tried again every <see cref="RetryAfter"/>, and once it takes lines again the
 /// first one says how many were lost.
 /// </remarks>
 public sealed class Log : IDisposable
@@ -27,8 +27,6 @@ public sealed class Log : IDisposable
         1.5f.TryFormat(digits, out _, default, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>How long a refusing log file is left alone before a line is tried again.</summary>
-    public const int RetryMilliseconds = 5000;
 
     private readonly List<LogLine> captured = new();
     private readonly object fileGate = new();
@@ -42,6 +40,9 @@ public sealed class Log : IDisposable
     private bool failureTold;
     private long retryAt;
     private long dropped;
+
+    /// <summary>How long a refusing log file is left alone before a line is tried again.</summary>
+    public TimeSpan RetryAfter { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Whether lines are kept in <see cref="Lines"/> (tests turn this on).</summary>
     public bool Capture { get; set; }
@@ -126,6 +127,17 @@ public sealed class Log : IDisposable
                 file = null;
                 TellOnce($"log file {TextClip.Echo(path, 160)}: cannot be written ({TextClip.Echo(e.Message, 160)}); its lines are dropped, the game goes on");
             }
+        }
+    }
+
+    /// <summary>Sends lines to an open stream instead of a file of its own (tests: a device that refuses every write).</summary>
+    internal void UseStream(FileStream stream, string path)
+    {
+        lock (fileGate)
+        {
+            filePath = path;
+            file = stream;
+            written = 0;
         }
     }
 
@@ -240,7 +252,7 @@ public sealed class Log : IDisposable
     private void Failed(FileStream f, long at, Exception e)
     {
         dropped++;
-        retryAt = Environment.TickCount64 + RetryMilliseconds;
+        retryAt = Environment.TickCount64 + (long)RetryAfter.TotalMilliseconds;
         try
         {
             f.SetLength(at);

@@ -125,7 +125,8 @@ public static class RegularFile
             int errno = Marshal.GetLastPInvokeError();
             switch (errno)
             {
-                case Posix.ENOENT:
+                // A file where its folder should be: there is no file at that path either.
+                case Posix.ENOENT or Posix.ENOTDIR:
                     return "";
                 case Posix.ELOOP when !followLink:
                     notAFile = true;
@@ -183,6 +184,7 @@ public static class RegularFile
         internal static readonly int NoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
         internal const int ENOENT = 2;
         internal const int ENXIO = 6;
+        internal const int ENOTDIR = 20;
         internal const int ELOOP = 40;
         private const uint WantTypeAndSize = 0x1 | 0x2 | 0x200;
 
