@@ -140,8 +140,18 @@ public static class RegularFile
         }
         handle = new SafeFileHandle(fd, ownsHandle: true);
         int st = Posix.StatxHandle(handle, out ushort mode, out ulong bytes);
-        if (st == NoStatx) return OpenOther(path, followLink, out handle, out size, out notAFile, handle);
-        if (st != 0) return "cannot be read (" + TextClip.Echo(Marshal.GetPInvokeErrorMessage(st), 160) + ")";
+        if (st != 0)
+        {
+            // No statx here (an old C library or kernel, a sandbox that forbids it): the open above has already
+            // refused a link and not waited on a pipe; a folder is told by name, and a pipe fails its first read.
+            if (Directory.Exists(path))
+            {
+                notAFile = true;
+                return IsNot("a folder");
+            }
+            size = RandomAccess.GetLength(handle);
+            return null;
+        }
         if ((mode & TypeMask) != Regular)
         {
             notAFile = true;
@@ -151,10 +161,9 @@ public static class RegularFile
         return null;
     }
 
-    // Elsewhere (or without statx): links and folders are seen before the open; a pipe is not told from a file there.
-    private static string? OpenOther(string path, bool followLink, out SafeFileHandle? handle, out long size, out bool notAFile, SafeFileHandle? opened = null)
+    // Elsewhere: links and folders are seen before the open; a pipe is not told from a file there.
+    private static string? OpenOther(string path, bool followLink, out SafeFileHandle? handle, out long size, out bool notAFile)
     {
-        opened?.Dispose();
         handle = null;
         size = 0;
         notAFile = false;
