@@ -57,6 +57,9 @@ internal sealed class StartUp
         // Settings live apart from the saves: --data-dir does not move them. A bad file only ever costs a warning.
         var settings = new GameSettings();
         var settingsFile = SettingsFile.Load(Path.GetFullPath(options.ConfigDir ?? GameIdentity.DefaultConfigFolder()), settings, log);
+        // The file keeps what someone running the game needs; the game's own chatter only when asked for.
+        log.FileLevel = options.Dev ? LogLevel.Debug : settings.logLevel;
+        log.Info($"seasonblade {GameIdentity.BuildId}: data folder {TextClip.Echo(dataDir, 300)}, settings {TextClip.Echo(settingsFile.Path, 300)}, log level {Log.LevelName(log.FileLevel)}");
         if (server == null && settings.server != null)
         {
             // The file's address is checked like the flag's; a bad one costs a warning, not the game.

@@ -101,7 +101,8 @@ public sealed class AccountFile
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
-        string? problem = SaveFile.Write(Path, buffer.ToArray(), privateFile: true);
+        string? problem = SaveFile.Write(Path, buffer.ToArray(), out string? note, privateFile: true);
+        if (note != null) log?.Warning(note);
         if (problem == null) return true;
         log?.Warning($"{Path}: could not be saved ({problem}); the account is kept for this run only");
         return false;

@@ -15,7 +15,8 @@ using Seasonblade.Platform.Ui;
 /// </summary>
 public sealed class HowToPlayScript : Component
 {
-    private const string StoreKey = "ShowHowToPlay";
+    /// <summary>The saved value that says the instructions were seen.</summary>
+    public const string StoreKey = "ShowHowToPlay";
 
     public float startDelay;
     public float fadeTime;

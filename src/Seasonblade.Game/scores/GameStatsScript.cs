@@ -11,6 +11,6 @@ public sealed class GameStatsScript : Component
 
     protected override void firstFrame()
     {
-        if (overallKillsStat != null) overallKillsStat.text = Runtime.Store.GetInt("OverallKills").ToString(CultureInfo.InvariantCulture);
+        if (overallKillsStat != null) overallKillsStat.text = Runtime.Store.GetInt(ScoreLoadSaveScript.OverallKillsKey).ToString(CultureInfo.InvariantCulture);
     }
 }

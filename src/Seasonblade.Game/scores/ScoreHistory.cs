@@ -117,14 +117,16 @@ public sealed class ScoreHistory
             if (!root.TryGetProperty("played", out var p) || p.ValueKind != JsonValueKind.Number || !p.TryGetInt64(out long played) || played < 0) return "\"played\" is not a count";
             if (!root.TryGetProperty("total", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt64(out long total)) return "\"total\" is not a whole number";
             if (!root.TryGetProperty("recent", out var r) || r.ValueKind != JsonValueKind.Array) return "\"recent\" is not a list";
+            // Every item is checked, only the newest are kept: one pass, however long an edited list is.
+            int count = r.GetArrayLength();
+            if (count > played) return "\"recent\" lists more rounds than \"played\"";
+            int skip = count - Kept;
             foreach (var item in r.EnumerateArray())
             {
                 // TryGet throws on a value that is not a number at all.
                 if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int score)) return "\"recent\" holds something other than a score";
-                recent.Add(score);
+                if (skip-- <= 0) recent.Add(score);
             }
-            if (recent.Count > played) return "\"recent\" lists more rounds than \"played\"";
-            while (recent.Count > Kept) recent.RemoveAt(0);
             Played = played;
             Total = total;
             return null;
@@ -147,6 +149,11 @@ public sealed class ScoreHistory
         w.WriteEndObject();
         var bytes = file.End();
         if (writer != null) writer.Write(Path, bytes, refused);
-        else if (SaveFile.Write(Path, bytes) is string problem) log?.Warning(refused(problem));
+        else
+        {
+            string? problem = SaveFile.Write(Path, bytes, out string? note);
+            if (note != null) log?.Warning(note);
+            if (problem != null) log?.Warning(refused(problem));
+        }
     }
 }

@@ -13,8 +13,11 @@ using Seasonblade.Platform.Services;
 /// </summary>
 public static class ScoreLoadSaveScript
 {
-    private const string HighscoreKey = "Highscore";
-    private const string OverallKillsKey = "OverallKills";
+    /// <summary>The single best; with a slot number after it, a slot of the table.</summary>
+    public const string HighscoreKey = "Highscore";
+
+    /// <summary>The kill total.</summary>
+    public const string OverallKillsKey = "OverallKills";
 
     /// <summary>
     /// The journal of a round being recorded: its score, saved together with the best-score table and removed in the

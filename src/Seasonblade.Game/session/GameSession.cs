@@ -208,7 +208,7 @@ public sealed class GameSession : IDisposable
     {
         if (Clock == null || !recordsRun) throw new InvalidOperationException("only a game made to record its run, on backends, records it");
         runRecorder = new ReplayRecorder(Runtime, Clock, new GameStateHasher(), buildId ?? GameIdentity.BuildId, firstScene, windowSize,
-            InputSettings.Of(Settings).ToRecorded());
+            InputSettings.Of(Settings).ToRecorded(), savedValues: ReplayedSaves.Of(Runtime));
     }
 
     /// <summary>The replay of the run recorded since <see cref="RecordRun"/>, declaring <paramref name="score"/>.</summary>

@@ -54,15 +54,23 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         SaveFile.CleanStaleTemporaries(LastFile);
         SaveFile.CleanStaleTemporaries(BestPath);
         string best = Path.Combine(folder, BestFile);
-        if (!File.Exists(best)) return;
+        string? problem = RegularFile.Read(best, Replay.MaxFileBytes, followLink: false, out byte[] bytes, out bool notAFile);
+        if (problem is { Length: 0 }) return;
+        if (notAFile)
+        {
+            // A pipe or a link there would hang or flood every read of it: out of the way, and the next best takes its place.
+            log.Warning($"best round's replay: {TextClip.Echo(best, 160)} {problem}; {SaveFile.MoveAside(best)}; the next round replaces it");
+            return;
+        }
         try
         {
-            bestScore = bestSent = Replay.Read(best).Score;
+            if (problem != null) throw new ReplayFormatException($"{best}: the replay {problem}");
+            bestScore = bestSent = Replay.FromBytes(bytes).Score;
         }
         catch (ReplayFormatException e)
         {
             // Left in place: a better round overwrites it, keeping it as the save's backup.
-            log.Warning($"best round's replay: {e.Message}; the next round replaces it");
+            log.Warning($"best round's replay: {TextClip.Echo(e.Message, 300)}; the next round replaces it");
         }
     }
 
@@ -85,7 +93,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     public int KeptBestScore => bestScore;
 
     /// <summary>Notes the saved values as a round starts, before its scene reads them; the round calls it.</summary>
-    public void RoundStarting(Runtime runtime) => savedAtStart = ReplayRecorder.SavedValues(runtime);
+    public void RoundStarting(Runtime runtime) => savedAtStart = ReplayedSaves.Of(runtime);
 
     /// <summary>
     /// The round in play ended with <paramref name="score"/> and entered the table: its replay is complete now. Returns
@@ -176,21 +184,24 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
             {
                 if (File.Exists(ring[i - 1])) File.Move(ring[i - 1], ring[i], overwrite: true);
             }
-            string? problem = SaveFile.Write(LastFile, bytes) is string p ? $"{LastFile}: the round's replay could not be written ({p})" : null;
+            string? problem = SaveFile.Write(LastFile, bytes, out string? note) is string p ? $"{LastFile}: the round's replay could not be written ({p})" : null;
+            problem = Join(note, problem);
             if (!ended || points <= bestScore) return problem;
-            if (SaveFile.Write(BestPath, bytes) is not string q)
+            if (SaveFile.Write(BestPath, bytes, out note) is not string q)
             {
                 bestScore = points;
                 best = bytes;
             }
-            else problem = (problem != null ? problem + "; " : "") + $"{BestPath}: the best round's replay could not be written ({q})";
-            return problem;
+            else problem = Join(problem, $"{BestPath}: the best round's replay could not be written ({q})");
+            return Join(note, problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"{folder}: a round's replay could not be kept ({TextClip.Echo(e.Message)})";
         }
     }
+
+    private static string? Join(string? a, string? b) => a == null ? b : b == null ? a : a + "; " + b;
 
     private string[] RingFiles()
     {
@@ -209,11 +220,10 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         string path = Path.Combine(folder, BestFile);
         try
         {
-            if (!File.Exists(path) || new FileInfo(path).Length > Replay.MaxFileBytes) return null;
-            byte[] bytes = File.ReadAllBytes(path);
+            if (RegularFile.Read(path, Replay.MaxFileBytes, followLink: false, out byte[] bytes, out _) != null) return null;
             return Replay.FromBytes(bytes).Score == score ? bytes : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+        catch (ReplayFormatException)
         {
             return null;
         }
@@ -231,7 +241,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     {
         // The round that set the best may still be on its way to the file.
         writer.Flush(TimeSpan.FromSeconds(2));
-        return File.Exists(BestPath) ? Replay.Read(BestPath) : null;
+        return Replay.ReadSaved(BestPath);
     }
 
     /// <summary>Keeps the round in play, if any, and waits for the files to be written.</summary>

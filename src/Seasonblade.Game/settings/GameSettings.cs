@@ -62,6 +62,12 @@ public sealed class GameSettings
     /// </summary>
     public string? server;
 
+    /// <summary>
+    /// From which level lines go to the log file ("debug" for every line; by default the operator's lines, warnings
+    /// and errors); --dev asks for every line as well. Only the file sets it, like <see cref="server"/>.
+    /// </summary>
+    public Seasonblade.Platform.Core.LogLevel logLevel = Seasonblade.Platform.Core.LogLevel.Info;
+
     /// <summary>Counts changes; readers compare it with the revision they last applied.</summary>
     public int Revision { get; private set; }
 
@@ -79,6 +85,7 @@ public sealed class GameSettings
         CopyDisplayFrom(other);
         InputSettings.Of(other).ApplyTo(this);
         server = other.server;
+        logLevel = other.logLevel;
     }
 
     /// <summary>Takes the display values (window mode, size, vsync, frame cap) of <paramref name="other"/>.</summary>
@@ -96,12 +103,14 @@ public sealed class GameSettings
     public bool SameDisplay(GameSettings other) =>
         other != null && windowMode == other.windowMode && width == other.width && height == other.height && vsync == other.vsync && frameCap == other.frameCap;
 
-    /// <summary>Puts every value back to its default, but for the server address, which is the player's setup rather than a preference.</summary>
+    /// <summary>Puts every value back to its default, but for the server address and the log level, which are the player's setup rather than preferences.</summary>
     public void Reset()
     {
         string? keep = server;
+        var level = logLevel;
         CopyFrom(new GameSettings());
         server = keep;
+        logLevel = level;
     }
 
     /// <summary>Whether a key may be bound: not the back keys, and not a key the menus need to move or confirm.</summary>

@@ -29,6 +29,7 @@ public sealed class SettingsFile
     private readonly object gate = new();
     private Task writing = Task.CompletedTask;
     private string? writeProblem;
+    private string? writeNote;
 
     private SettingsFile(string path, Log? log)
     {
@@ -104,6 +105,7 @@ public sealed class SettingsFile
                     "flickThreshold" => Range(e, InputSettings.MinFlickThreshold, 1f, ref s.flickThreshold),
                     "flickRearm" => Range(e, 0f, InputSettings.MaxStickRadius, ref s.flickRearm),
                     "server" => Address(e, ref s.server),
+                    "logLevel" => e.ValueKind == JsonValueKind.String && Log.TryParseLevel(e.GetString(), out s.logLevel),
                     // Keys of another version are left alone; they are not errors.
                     _ => true,
                 };
@@ -209,6 +211,7 @@ public sealed class SettingsFile
             // Written also when unset, so a player editing the file finds where the address goes.
             if (s.server != null) w.WriteString("server", s.server);
             else w.WriteNull("server");
+            w.WriteString("logLevel", Log.LevelName(s.logLevel));
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -234,19 +237,28 @@ public sealed class SettingsFile
 
     private void WriteNow(byte[] bytes)
     {
-        string? problem = SaveFile.Write(Path, bytes);
-        if (problem != null) lock (gate) writeProblem = problem;
+        string? problem = SaveFile.Write(Path, bytes, out string? note);
+        if (problem != null || note != null)
+        {
+            lock (gate)
+            {
+                writeProblem = problem;
+                writeNote = note;
+            }
+        }
     }
 
     // The log is the game thread's, so a worker's failure is told from there.
     private bool ReportProblem()
     {
-        string? p;
+        string? p, note;
         lock (gate)
         {
             p = writeProblem;
-            writeProblem = null;
+            note = writeNote;
+            writeProblem = writeNote = null;
         }
+        if (note != null) log?.Warning(note);
         if (p == null) return true;
         log?.Warning(TextClip.Echo(Path, 160) + ": the settings could not be saved (" + p + "); the old file stays");
         return false;

@@ -5,6 +5,8 @@ public enum LogLevel
 {
     /// <summary>Development detail; the game's own diagnostic lines.</summary>
     Debug,
+    /// <summary>What someone running the game needs to know: the folders in use, a session starting or ending.</summary>
+    Info,
     /// <summary>Something is off but the game goes on.</summary>
     Warning,
     /// <summary>Something failed.</summary>

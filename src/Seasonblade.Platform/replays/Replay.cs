@@ -7,6 +7,7 @@ using System.IO;
 using System.IO.Compression;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
+using Seasonblade.Platform.Services;
 
 /// <summary>
 /// A recorded run: the build that made it, its seed, first scene, window size, saved values and input settings, then per frame the
@@ -134,21 +135,25 @@ public sealed class Replay
         return file.ToArray();
     }
 
-    /// <summary>Reads a replay file; a missing, damaged or hostile one throws <see cref="ReplayFormatException"/>.</summary>
-    public static Replay Read(string path)
+    /// <summary>
+    /// Reads a replay file; a missing, damaged or hostile one throws <see cref="ReplayFormatException"/>. The path may
+    /// be a link (a player's own file), but what it names must be a regular file: a pipe or a device is refused
+    /// without waiting on it or reading it.
+    /// </summary>
+    public static Replay Read(string path) =>
+        ReadFile(path, followLink: true) ?? throw new ReplayFormatException($"{path}: the replay cannot be read (no such file)");
+
+    /// <summary>
+    /// Reads a replay the game keeps in its data folder: null when there is none; never through a link, and only a
+    /// regular file. Anything else throws <see cref="ReplayFormatException"/>.
+    /// </summary>
+    public static Replay? ReadSaved(string path) => ReadFile(path, followLink: false);
+
+    private static Replay? ReadFile(string path, bool followLink)
     {
-        byte[] bytes;
-        try
-        {
-            using var stream = File.OpenRead(path);
-            if (stream.Length > MaxFileBytes) throw new ReplayFormatException($"{path}: the replay is {stream.Length} bytes, more than the {MaxFileBytes} allowed");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ReplayFormatException($"{path}: the replay cannot be read ({TextClip.Echo(e.Message)})");
-        }
+        string? problem = RegularFile.Read(path, MaxFileBytes, followLink, out byte[] bytes, out _);
+        if (problem is { Length: 0 }) return null;
+        if (problem != null) throw new ReplayFormatException($"{path}: the replay {problem}");
         try
         {
             return FromBytes(bytes);

@@ -45,11 +45,18 @@ public sealed class ReplayRecorder
         coder = new FrameCoder(windowSize);
     }
 
-    /// <summary>The store's values now, in key order.</summary>
-    public static List<KeyValuePair<string, int>> SavedValues(Runtime runtime)
+    /// <summary>
+    /// The store's values now, in key order: those under the keys <paramref name="recorded"/> takes (the ones the
+    /// game's simulation reads), else every one.
+    /// </summary>
+    public static List<KeyValuePair<string, int>> SavedValues(Runtime runtime, System.Func<string, bool>? recorded = null)
     {
+        System.ArgumentNullException.ThrowIfNull(runtime);
         var list = new List<KeyValuePair<string, int>>();
-        foreach (var key in runtime.Store.Keys) list.Add(new(key, runtime.Store.GetInt(key)));
+        foreach (var key in runtime.Store.Keys)
+        {
+            if (recorded == null || recorded(key)) list.Add(new(key, runtime.Store.GetInt(key)));
+        }
         list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
     }

@@ -136,7 +136,8 @@ public sealed class KeyValueStore
             Dirty = false;
             return true;
         }
-        string? problem = SaveFile.Write(Path, Serialize(), FaultInjection);
+        string? problem = SaveFile.Write(Path, Serialize(), out string? note, FaultInjection);
+        if (note != null) log?.Warning(note);
         if (problem != null)
         {
             log?.Warning(refused(problem));

@@ -69,7 +69,8 @@ public sealed partial class LocalGamesService
             Writer.Write(Path, Serialize(file), refused);
             return true;
         }
-        string? problem = SaveFile.Write(Path, Serialize(file));
+        string? problem = SaveFile.Write(Path, Serialize(file), out string? note);
+        if (note != null) log?.Warning(note);
         if (problem == null) return true;
         log?.Warning(refused(problem));
         return false;

@@ -11,8 +11,10 @@ using Seasonblade.Platform.Core;
 /// <summary>
 /// Durable writes and damage-tolerant reads of one small save file. A save writes a uniquely named temporary file,
 /// flushes it, keeps the previous good file as "NAME.bak", renames the temporary file over the old one and flushes
-/// the folder. A load that finds the file damaged in any way (not UTF-8, not parseable, the wrong shape, a folder in
-/// its place, unreadable) moves it aside as "NAME.damaged-TIME" and falls back to the backup, each with one warning.
+/// the folder. A load that finds the file damaged in any way (not UTF-8, not parseable, the wrong shape, larger than
+/// <see cref="MaxBytes"/>, unreadable, or no regular file at all: a folder, a pipe, a link) moves it aside as
+/// "NAME.damaged-TIME" and falls back to the backup, each with one warning. Only regular files are ever read, and
+/// never through a link.
 /// </summary>
 public static class SaveFile
 {
@@ -20,6 +22,12 @@ public static class SaveFile
     public const string BackupSuffix = ".bak";
 
     private const string TempMarker = ".tmp";
+
+    /// <summary>
+    /// The largest save read or written. A real one is a few kilobytes; a replay is at most this (it is the replay's
+    /// own bound), so one limit serves every file kept through here. A larger file is damaged: too large.
+    /// </summary>
+    public const int MaxBytes = 1 << 20;
 
     /// <summary>
     /// Reads the file (or, when it is damaged or missing, its backup) through <paramref name="parse"/>, which returns
@@ -50,18 +58,8 @@ public static class SaveFile
     // Null once parsed; "" for a file that is not there; otherwise what is wrong with it.
     private static string? TryRead(string path, Func<byte[], string?> parse, Action reset)
     {
-        if (Directory.Exists(path)) return "is a folder, not a file";
-        if (!File.Exists(path)) return "";
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "cannot be read (" + Echo(e.Message) + ")";
-        }
-        string? problem;
+        string? problem = RegularFile.Read(path, MaxBytes, followLink: false, out byte[] bytes, out _);
+        if (problem != null) return problem;
         if (!Utf8.IsValid(bytes)) problem = "is not UTF-8 text";
         else
         {
@@ -111,16 +109,25 @@ public static class SaveFile
             : "is not valid JSON (line " + line + ")";
     }
 
+    /// <summary>
+    /// Renames whatever is at <paramref name="path"/> (a file, a folder, a link or a pipe: never what a link points
+    /// to) to "NAME.damaged-TIME"; says where it went, or why it could not be moved.
+    /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "names a damaged save's copy, outside the simulation")]
-    private static string MoveAside(string path)
+    public static string MoveAside(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         string stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
         string aside = stamp;
         // A second damage within the same second must not overwrite the first copy.
-        for (int n = 2; (File.Exists(aside) || Directory.Exists(aside)) && n < 1000; n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        for (int n = 2; Exists(aside) && n < 1000; n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
+            if (!OperatingSystem.IsWindows())
+            {
+                if (Posix.rename(path, aside) != 0) return "could not be moved aside (" + Echo(Marshal.GetLastPInvokeErrorMessage()) + ")";
+            }
+            else if (Directory.Exists(path)) Directory.Move(path, aside);
             else File.Move(path, aside, overwrite: false);
             return "moved aside to " + System.IO.Path.GetFileName(aside);
         }
@@ -129,6 +136,9 @@ public static class SaveFile
             return "could not be moved aside (" + Echo(e.Message) + ")";
         }
     }
+
+    // Anything there, a dangling link included.
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || RegularFile.NotRegular(path) != null;
 
     /// <summary>
     /// Writes <paramref name="bytes"/> as the file, durably; returns null, or why the disk refused (the old file and
@@ -142,7 +152,32 @@ public static class SaveFile
     }
 
     /// <summary>As <see cref="Write(string, byte[], Action{SaveStage}?, bool)"/>, from a span of a reused buffer.</summary>
-    public static string? Write(string path, ReadOnlySpan<byte> bytes, Action<SaveStage>? fault = null, bool privateFile = false)
+    public static string? Write(string path, ReadOnlySpan<byte> bytes, Action<SaveStage>? fault = null, bool privateFile = false) =>
+        Write(path, bytes, out _, fault, privateFile);
+
+    // The old file's bytes on their way to the backup, per thread: the save writer's keeps one for all its saves.
+    [ThreadStatic] private static byte[]? keptBuffer;
+
+    /// <summary>
+    /// As <see cref="Write(string, ReadOnlySpan{byte}, Action{SaveStage}?, bool)"/>; <paramref name="note"/> tells what
+    /// the save found in the file's place and moved aside (a pipe, a link, a folder, a file too large to be a save).
+    /// </summary>
+    public static string? Write(string path, ReadOnlySpan<byte> bytes, out string? note, Action<SaveStage>? fault = null, bool privateFile = false)
+    {
+        note = null;
+        if (bytes.Length > MaxBytes) return "the save would be " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MaxBytes.ToString(CultureInfo.InvariantCulture) + " a save can be read back with";
+        var kept = keptBuffer ??= new byte[4096];
+        try
+        {
+            return WriteKept(path, bytes, ref kept, ref note, fault, privateFile);
+        }
+        finally
+        {
+            keptBuffer = kept;
+        }
+    }
+
+    private static string? WriteKept(string path, ReadOnlySpan<byte> bytes, ref byte[] kept, ref string? note, Action<SaveStage>? fault, bool privateFile)
     {
         string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         string tmp = path + TempMarker + "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
@@ -152,15 +187,21 @@ public static class SaveFile
             Directory.CreateDirectory(dir);
             WriteFlushed(tmp, bytes, privateFile);
             fault?.Invoke(SaveStage.BeforeBackup);
-            // The file on disk was read or written by this process, so it is a good one to keep.
-            if (File.Exists(path))
+            // The file on disk was read or written by this process, so it is a good one to keep; but only a regular
+            // file of a save's size is copied: a pipe swapped in would block the copy, a link to a device fill the disk.
+            string? old = RegularFile.Read(path, MaxBytes, followLink: false, ref kept, out int length, out bool notAFile);
+            if (old == null)
             {
                 string backupTmp = tmp + BackupSuffix;
-                File.Copy(path, backupTmp, overwrite: true);
-                // A copy keeps the old file's mode, which an older build may have left open to others.
-                if (privateFile && !OperatingSystem.IsWindows()) File.SetUnixFileMode(backupTmp, OwnerOnly);
-                FlushFile(backupTmp);
+                WriteFlushed(backupTmp, kept.AsSpan(0, length), privateFile);
                 File.Move(backupTmp, path + BackupSuffix, overwrite: true);
+            }
+            else if (notAFile) note = Echo(path) + ": " + old + "; " + MoveAside(path) + "; the save takes its place";
+            else if (old.Length > 0)
+            {
+                // As a refused copy did: the save waits, the file and its backup stay as they are.
+                TryDelete(tmp);
+                return "the file in its place " + old;
             }
             fault?.Invoke(SaveStage.BeforeReplace);
             File.Move(tmp, path, overwrite: true);
@@ -202,12 +243,6 @@ public static class SaveFile
         fs.Flush(flushToDisk: true);
     }
 
-    private static void FlushFile(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
-        fs.Flush(flushToDisk: true);
-    }
-
     // A rename is durable only once its folder is flushed; Windows journals the rename itself.
     private static void FlushFolder(string dir)
     {
@@ -243,5 +278,8 @@ public static class SaveFile
 
         [DllImport("libc", SetLastError = true)]
         internal static extern int close(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
     }
 }

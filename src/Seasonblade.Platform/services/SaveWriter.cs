@@ -178,6 +178,7 @@ public sealed class SaveWriter : IFrameBoundaryWork, IDisposable
                 job = ring[head];
             }
             string? problem = null;
+            string? note = null;
             try
             {
                 if (FolderLock is { } held)
@@ -187,13 +188,15 @@ public sealed class SaveWriter : IFrameBoundaryWork, IDisposable
                 }
                 BeforeEachWrite?.Invoke(job.Path);
                 if (job.Work != null) problem = job.Work(job.State!);
-                else if (holding) problem = SaveFile.Write(job.Path, job.Bytes.AsSpan(0, job.Length), job.Fault, job.PrivateFile);
+                else if (holding) problem = SaveFile.Write(job.Path, job.Bytes.AsSpan(0, job.Length), out note, job.Fault, job.PrivateFile);
             }
             catch (Exception e)
             {
                 // One bad write must not stop the ones queued behind it.
                 problem = TextClip.Echo(e.Message);
             }
+            // What the save found in the file's place: told as it is, the save itself went through.
+            if (note != null) problems.Enqueue(note);
             if (problem != null) problems.Enqueue(job.Warning != null ? job.Warning(problem) : problem);
             // Dequeued only once written, so a flush that sees an empty queue sees the file on disk.
             lock (gate)

@@ -21,6 +21,13 @@ public class AutoplayTests
         return doc.RootElement.Clone();
     }
 
+    // Rounds recorded, as the statistics count them.
+    private static long Played(string dataDir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "history.json")));
+        return doc.RootElement.GetProperty("played").GetInt64();
+    }
+
     private static int Int(JsonElement store, string key) => store.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
 
     [Fact]
@@ -31,7 +38,7 @@ public class AutoplayTests
         Assert.True(code == 0, err);
 
         string log = File.ReadAllText(data.File("seasonblade.log"));
-        int rounds = CountLines(log, "OH NOSE U DED");
+        int rounds = (int)Played(data.Path);
         output.WriteLine($"{rounds} rounds; store: {File.ReadAllText(data.File("store.json"))}");
         Assert.True(rounds >= 2, $"only {rounds} rounds ended");
         Assert.DoesNotContain("error: ", log);

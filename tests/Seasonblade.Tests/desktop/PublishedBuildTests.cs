@@ -34,7 +34,9 @@ public class PublishedBuildTests
              "--headless", "--scene", "0", "--autoplay", "--seed", "7", "--frames", "20000", "--data-dir", data], TimeSpan.FromMinutes(2));
         Assert.True(code == 0, err);
         string log = File.ReadAllText(Path.Combine(data, "seasonblade.log"));
-        Assert.Contains("OH NOSE U DED", log);
+        // The operator's start line; the round's own chatter is not in the file unless asked for.
+        Assert.Contains("data folder " + data, log);
+        Assert.Contains("\"played\": ", File.ReadAllText(Path.Combine(data, "history.json")));
         Assert.DoesNotContain("error: ", log);
         Assert.Contains("\"OverallKills\"", File.ReadAllText(Path.Combine(data, "store.json")));
     }

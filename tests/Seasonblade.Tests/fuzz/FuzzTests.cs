@@ -38,6 +38,7 @@ public class FuzzTests(ITestOutputHelper output)
     [InlineData("settings", 400)]
     [InlineData("credentials", 400)]
     [InlineData("history", 400)]
+    [InlineData("save-entry", 150)]
     [InlineData("command-line", 2000)]
     [InlineData("replay", 1000)]
     [InlineData("replay-body", 1000)]
@@ -73,8 +74,8 @@ public class FuzzTests(ITestOutputHelper output)
             path => Encoding.UTF8.GetString(SettingsFile.Serialize(Settings(path))), keptInPlace: "kept the settings it could read"),
         "credentials" => SaveTarget(name, dir, AccountFile.FileName, $$"""{ "version": 1, "accounts": { "{{Server}}": { "playerId": "p-7f3a", "secret": "{{Secret}}", "name": "Zoë 🐺", "signedOut": false } } }""",
             path => new AccountFile(Path.GetDirectoryName(path), Capture()).Get(new Uri(Server))?.ToString() ?? "none", secret: Secret),
-        "history" => SaveTarget(name, dir, ScoreHistory.FileName, """{ "version": 1, "played": 4, "total": 31, "recent": [12, 7, 3, 9] }""",
-            path => Describe(ScoreHistory.Open(path, Capture()))),
+        "history" => SaveTarget(name, dir, ScoreHistory.FileName, History, path => Describe(ScoreHistory.Open(path, Capture()))),
+        "save-entry" => SaveEntryTarget(name, dir),
         // Every flag the executable takes; the server's address is checked as the executable does, before any save.
         "command-line" => new FuzzTarget(name, [
                 Encoding.UTF8.GetBytes("--headless --frames 10 --seed 7 --scene 1 --width 800 --height 600 --autoplay --data-dir d --shots s --mute --dev"),
@@ -223,6 +224,71 @@ public class FuzzTests(ITestOutputHelper output)
             }
             bool inPlace = keptInPlace != null && lastLog.Lines.Count == 1 && lastLog.Lines[0].Text.Contains(keptInPlace, StringComparison.Ordinal);
             if (lastLog.Lines.Count == 1 && !inPlace && Directory.GetFiles(folder, file + ".damaged-*").Length != 1) throw new InvalidOperationException("the damaged file was not kept aside");
+            if (open(path) != first) throw new InvalidOperationException("a second open reads other values");
+        }, _ => false);
+    }
+
+    private const string Store = """{ "Highscore0": 12, "OverallKills": 40, "ShowHowToPlay": 1 }""";
+    private const string History = """{ "version": 1, "played": 4, "total": 31, "recent": [12, 7, 3, 9] }""";
+
+    // Each save, with what opens it as the game does at start.
+    private static readonly (string File, string Good, Func<string, string> Open)[] entries =
+    [
+        ("store.json", Store, path => KeyValueStore.Open(path, Capture()).ToString()),
+        (ScoreHistory.FileName, History, path => Describe(ScoreHistory.Open(path, Capture()))),
+        (LocalGamesService.FileName, """{ "signedIn": "Anna", "leaderboards": { "kills": { "Anna": 40 } } }""", path => Describe(LocalGamesService.Open(Path.GetDirectoryName(path)!, Capture()))),
+        (SettingsFile.FileName, """{ "version": 1, "musicVolume": 0.25 }""", path => Encoding.UTF8.GetString(SettingsFile.Serialize(Settings(path)))),
+        ("replays/" + Seasonblade.Game.Session.RoundReplays.BestFile, "", path =>
+        {
+            using var g = new TestGame(3, dataFolder: Path.GetDirectoryName(Path.GetDirectoryName(path))!, log: Capture());
+            return g.Session.Round.Replays!.KeptBestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }),
+    ];
+
+    // What is in a save's place: its first byte picks the save, the second what stands there (the save's own mutated
+    // bytes, a pipe, a link, a folder, or the bytes grown past the bound); the rest is the content. The checks are a
+    // save's: one warning at most, one line, the entry moved aside, and a second open that reads the same.
+    private static FuzzTarget SaveEntryTarget(string name, TempDir dir)
+    {
+        string folder = Path.Combine(dir.Path, "data");
+        var seeds = new List<byte[]>();
+        for (int e = 0; e < entries.Length; e++)
+        {
+            for (int k = 0; k < 6; k++) seeds.Add([(byte)e, (byte)k, .. Encoding.UTF8.GetBytes(entries[e].Good)]);
+        }
+        return new FuzzTarget(name, seeds, bytes =>
+        {
+            if (bytes.Length < 2) return;
+            var (file, good, open) = entries[bytes[0] % entries.Length];
+            byte[] content = bytes[2..];
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            string path = Path.Combine(folder, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            switch (bytes[1] % 6)
+            {
+                case 0: File.WriteAllBytes(path, content); break;
+                case 1: FileKinds.Make(path, "pipe", good); break;
+                case 2: FileKinds.Make(path, "link to /dev/zero", good); break;
+                case 3: File.WriteAllBytes(path + ".elsewhere", content); File.CreateSymbolicLink(path, path + ".elsewhere"); break;
+                case 4: Directory.CreateDirectory(path); File.WriteAllBytes(Path.Combine(path, "inside"), content); break;
+                default:
+                    using (var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+                    {
+                        f.Write(content);
+                        // Sparse past the bound: the bytes a reader would have to take, not the disk's.
+                        f.SetLength(SaveFile.MaxBytes + 1 + content.Length);
+                    }
+                    break;
+            }
+            lastLog = new Log { Capture = true };
+            string first = open(path);
+            var warnings = TestLog.Warnings(lastLog);
+            if (warnings.Count > 1) throw new InvalidOperationException("more than one warning: " + warnings[1]);
+            foreach (var w in warnings) if (w.Contains('\n') || w.Length > FuzzRunner.MaxLine) throw new InvalidOperationException("a warning longer than one line");
+            bool notASave = bytes[1] % 6 != 0;
+            if (notASave && warnings.Count != 1) throw new InvalidOperationException("no warning for what is no save");
+            if (notASave && FileKinds.Exists(path) && file != SettingsFile.FileName) throw new InvalidOperationException("what is no save was left in place");
+            lastLog = new Log { Capture = true };
             if (open(path) != first) throw new InvalidOperationException("a second open reads other values");
         }, _ => false);
     }
