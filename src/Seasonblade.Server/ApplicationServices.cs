@@ -71,6 +71,7 @@ internal static class ApplicationServices
         services.AddSingleton<RateLimits>();
         services.AddSingleton<Requests>();
         services.AddSingleton<BoardCatalog>();
+        services.AddSingleton(new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs)));
         services.AddSingleton<ReplayIntake>();
 
         // Background work, started in this order: the verification workers, pruning, the rank index's rebuilds.

@@ -267,4 +267,39 @@ public sealed class BoardTests
         Assert.Equal("Fair Play", (await c.TopAsync(Best, "alltime")).Entries[1].Name);
         await Assert.ThrowsAsync<Settings.SettingsException>(() => Admin.AdminActions.RunAsync(store, settings, "rename", b.Id, "\u202E"));
     }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task TopPagesComeFromMemoryUntilAWriteAndAnotherInstancesWritesShowWithinTheirMaximumAge(string engine)
+    {
+        var db = await TestServer.NewDatabaseAsync(engine);
+        await using var a = await TestServer.StartAsync(db);
+        await using var b = await TestServer.StartAsync(db, a.Clock);
+        var c = a.Client();
+        var p = await c.RegisterAsync("Cached");
+        await c.SubmitOkAsync(p, Kills, 10);
+        const string path = "/v1/boards/" + Kills + "/daily/top?limit=10";
+        const string reads = "seasonblade_db_seconds_count{op=\"top\"}";
+
+        string first = await a.Http.GetStringAsync(path);
+        long before = await a.MetricAsync(reads);
+        for (int i = 0; i < 20; i++) Assert.Equal(first, await a.Http.GetStringAsync(path));
+        Assert.Equal(before, await a.MetricAsync(reads));
+
+        // This instance's own write shows at once.
+        a.Clock.Advance(TimeSpan.FromSeconds(1));
+        await c.SubmitOkAsync(p, Kills, 20);
+        Assert.Equal(20, (await c.TopAsync(Kills, "daily", 10)).Entries.Single().Score);
+
+        // The other instance learns of it within the maximum age (a second).
+        Assert.Contains("\"score\":", await b.Http.GetStringAsync(path));
+        await c.SubmitOkAsync(p, Kills, 30);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(await b.Http.GetStringAsync(path)).Contains("\"score\":30", StringComparison.Ordinal))
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), "the other instance never showed the new score");
+            await Task.Delay(50);
+        }
+    }
 }

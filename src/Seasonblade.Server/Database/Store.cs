@@ -21,6 +21,9 @@ internal sealed partial class Store(Db db, Metrics metrics) : IMaintenanceStore
 {
     public Db Db { get; } = db;
 
+    /// <summary>Raised after every write, so that cached listings know they may be out of date.</summary>
+    public BoardChanges Changes { get; } = new();
+
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
     private async Task<T> Timed<T>(string op, Func<Task<T>> work)
@@ -39,8 +42,12 @@ internal sealed partial class Store(Db db, Metrics metrics) : IMaintenanceStore
         });
     }
 
-    private Task<T> Write<T>(string op, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default) =>
-        Timed(op, () => Db.WriteAsync(work, ct));
+    private async Task<T> Write<T>(string op, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        // Raised also when the write failed: it may have committed before the failure was seen.
+        try { return await Timed(op, () => Db.WriteAsync(work, ct)); }
+        finally { Changes.Bump(); }
+    }
 
     public Task<bool> PingAsync(CancellationToken ct) =>
         Read("ping", async c => await c.ExecuteScalarAsync<int>("SELECT 1") == 1, ct);
