@@ -302,4 +302,58 @@ public sealed class BoardTests
             await Task.Delay(50);
         }
     }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task ThePeriodsTotalIsKeptThroughNewEntriesHidingBansRemovalsAndDeletion(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine);
+        var c = server.Client();
+        var store = AuthTests.StoreOf(server);
+        var settings = AuthTests.SettingsOf(server);
+        var ps = new List<Client.Player>();
+        for (int i = 0; i < 6; i++)
+        {
+            var p = await c.RegisterAsync("Counted " + i);
+            await c.SubmitOkAsync(p, Best, 10 + i);
+            ps.Add(p);
+        }
+        // A better score of a player already listed adds nothing; the other board keeps its own count.
+        await c.SubmitOkAsync(ps[0], Best, 500);
+        await c.SubmitOkAsync(ps[0], Kills, 3);
+
+        async Task TotalsAre(long best, long kills)
+        {
+            var watcher = ps[5];
+            foreach (string period in new[] { "daily", "weekly", "alltime" })
+            {
+                Assert.Equal(best, (await c.MeAsync(watcher, Best, period)).Total);
+                Assert.Equal(best, (await c.TopAsync(Best, period, 100)).Entries.Count);
+                Assert.Equal(kills, (await c.MeAsync(watcher, Kills, period)).Total);
+            }
+        }
+
+        await TotalsAre(6, 1);
+        await Admin.AdminActions.RunAsync(store, settings, "hide", ps[0].Id, null);
+        await TotalsAre(5, 0);
+        // Hiding twice is no second change; a hidden player's new entries are not counted until shown.
+        await Admin.AdminActions.RunAsync(store, settings, "hide", ps[0].Id, null);
+        await c.SubmitOkAsync(ps[0], Kills, 9);
+        await TotalsAre(5, 0);
+        await Admin.AdminActions.RunAsync(store, settings, "unhide", ps[0].Id, null);
+        await TotalsAre(6, 1);
+        await Admin.AdminActions.RunAsync(store, settings, "ban", ps[1].Id, null);
+        await TotalsAre(5, 1);
+        await Admin.AdminActions.RunAsync(store, settings, "remove-entry", ps[2].Id, Best);
+        await TotalsAre(4, 1);
+        using (var gone = await c.SendAsync(HttpMethod.Delete, "/v1/players/me", null, ps[3])) Assert.True(gone.IsSuccessStatusCode);
+        await TotalsAre(3, 1);
+
+        // A new day starts a daily count of its own.
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        await c.SubmitOkAsync(ps[4], Best, 1);
+        Assert.Equal(1, (await c.MeAsync(ps[5], Best, "daily")).Total);
+        Assert.Equal(3, (await c.MeAsync(ps[5], Best, "alltime")).Total);
+    }
 }

@@ -58,10 +58,10 @@ internal sealed partial class Store : IBoardStore, IRankSource
         Read("count-better", c => c.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM entries e WHERE " + Window + " AND e.rank_key > @k", new { board, period, start, k }), ct);
 
-    /// <summary>How many visible entries the period ranks.</summary>
+    /// <summary>How many visible entries the period ranks: the counts the triggers keep, a read of a few rows whatever the board's size.</summary>
     public Task<long> CountAsync(string board, string period, long start, CancellationToken ct) =>
-        Read("count", c => c.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM entries e WHERE " + Window, new { board, period, start }), ct);
+        Read("total", c => c.ExecuteScalarAsync<long>(
+            "SELECT COALESCE(SUM(visible), 0) FROM entry_counts WHERE board = @board AND period = @period AND period_start = @start", new { board, period, start }), ct);
 
     /// <summary>How many visible entries share the key but stand before the given one.</summary>
     public Task<long> CountTiedBeforeAsync(string board, string period, long start, (long k, long t, string id) at, CancellationToken ct) =>
