@@ -70,6 +70,7 @@ internal static class ApplicationServices
         services.AddSingleton(new PlayerSecrets(key));
         services.AddSingleton<RateLimits>();
         services.AddSingleton<Requests>();
+        services.AddSingleton<StoreFaults>();
         services.AddSingleton<BoardCatalog>();
         services.AddSingleton(new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs)));
         services.AddSingleton<ReplayIntake>();

@@ -14,7 +14,7 @@ using Seasonblade.Server.Settings;
 /// <summary>Opens connections to the one database, SQLite in the data folder or PostgreSQL.</summary>
 internal sealed class Db : IDisposable
 {
-    private readonly string connectionString;
+    private string connectionString;
     private readonly NpgsqlDataSource? postgres;
     // SQLite takes one writer at a time; queuing writers here is cheaper than letting them spin on the file lock.
     private readonly SemaphoreSlim writeGate = new(1, 1);
@@ -70,6 +70,9 @@ internal sealed class Db : IDisposable
         try
         {
             await Migrator.RunAsync(db, time);
+            // Made once, by the migration: a file removed later must fail its requests, never come back empty.
+            if (db.Engine == Engine.Sqlite)
+                db.connectionString = new SqliteConnectionStringBuilder(db.connectionString) { Mode = SqliteOpenMode.ReadWrite }.ToString();
         }
         catch (Exception e) when (e is DbException or System.Net.Sockets.SocketException or TimeoutException)
         {

@@ -52,6 +52,11 @@ internal sealed partial class Store(Db db, Metrics metrics) : IMaintenanceStore
     public Task<bool> PingAsync(CancellationToken ct) =>
         Read("ping", async c => await c.ExecuteScalarAsync<int>("SELECT 1") == 1, ct);
 
+    // A real write that commits: a database that answers reads but cannot write (full, read-only) is not ready.
+    public Task<bool> CommitsAsync(long now, CancellationToken ct) =>
+        Timed("ready", () => Db.WriteAsync(async (c, tx) =>
+            await c.ExecuteAsync("UPDATE readiness SET checked_at = @now WHERE id = 1", new { now }, tx) == 1, ct));
+
     public Task<(int nonces, int keys)> PruneAsync(long noncesBefore, long keysBefore) =>
         Write("prune", async (c, tx) =>
         (
