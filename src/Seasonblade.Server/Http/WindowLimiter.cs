@@ -41,6 +41,19 @@ internal sealed class WindowLimiter(TimeProvider time, int limit, TimeSpan windo
         return ok;
     }
 
+    /// <summary>Whether <paramref name="key"/> has used this window's limit already, without counting anything.</summary>
+    public bool Exhausted(string key, out TimeSpan retryAfter)
+    {
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        long size = (long)window.TotalMilliseconds;
+        long start = now - now % size;
+        bool over = false;
+        if (slots.TryGetValue(key, out var slot))
+            lock (slot) over = slot.WindowStart == start && slot.Used >= limit;
+        retryAfter = over ? TimeSpan.FromMilliseconds(start + size - now) : TimeSpan.Zero;
+        return over;
+    }
+
     // Forget keys whose window is over, so that the table stays as large as the set of recent clients.
     private void Sweep(long currentStart)
     {
