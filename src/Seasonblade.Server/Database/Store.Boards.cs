@@ -76,10 +76,11 @@ internal sealed partial class Store : IBoardStore, IRankSource
             "WHERE board = @board AND player_id = @player AND state IN (@queued, @playing, @held) ORDER BY rank_key DESC, submitted_at LIMIT 50",
             new { board, player, queued = VerificationState.Queued, playing = VerificationState.Playing, held = VerificationState.Held })).ToList(), ct);
 
-    /// <summary>A verified replay by its entry id on a board; null when there is none.</summary>
+    /// <summary>A verified replay by its entry id on a board; null when there is none, or its player is hidden or banned.</summary>
     public Task<byte[]?> ReplayAsync(string board, string id, CancellationToken ct) =>
         Read("replay", c => c.QuerySingleOrDefaultAsync<byte[]?>(
-            "SELECT replay FROM verifications WHERE id = @id AND board = @board AND state = @verified AND replay IS NOT NULL",
+            "SELECT v.replay FROM verifications v JOIN players p ON p.id = v.player_id " +
+            "WHERE v.id = @id AND v.board = @board AND v.state = @verified AND v.replay IS NOT NULL AND p.hidden = 0 AND p.banned = 0",
             new { id, board, verified = VerificationState.Verified }), ct);
 
     public async IAsyncEnumerable<(string player, long key)> RankedEntriesAsync(RankSet set, [EnumeratorCancellation] CancellationToken ct)

@@ -129,8 +129,8 @@ internal static partial class BoardsApi
         if (!EntryId().IsMatch(id)) return services.Requests.Problem(404, "unknown-entry", $"no entry \"{Requests.Clip(id)}\" on this board");
         byte[]? bytes = await services.Store.ReplayAsync(board, id, ct);
         if (bytes is null) return services.Requests.Problem(404, "no-replay", $"no verified replay for entry {id} of {board}");
-        // A replay never changes once kept under its id.
-        response.Headers.CacheControl = "public, max-age=86400, immutable";
+        // A replay never changes once kept under its id, but its player may be hidden: caches keep it for minutes only.
+        response.Headers.CacheControl = "public, max-age=300";
         return TypedResults.Bytes(bytes, "application/octet-stream", id + ".sbrp");
     }
 
