@@ -81,6 +81,11 @@ internal static class ApplicationServices
             services.AddSingleton<VerificationService>();
             services.AddHostedService(sp => sp.GetRequiredService<VerificationService>());
         }
+        if (db.Engine == Engine.Postgres && settings.TopPagesMaxAgeMs > 0)
+        {
+            services.AddSingleton(store.Changes);
+            services.AddHostedService<BoardNotifications>();
+        }
         services.AddSingleton<Pruner>();
         services.AddHostedService(sp => sp.GetRequiredService<Pruner>());
         if (index != null)

@@ -356,4 +356,29 @@ public sealed class BoardTests
         Assert.Equal(1, (await c.MeAsync(ps[5], Best, "daily")).Total);
         Assert.Equal(3, (await c.MeAsync(ps[5], Best, "alltime")).Total);
     }
+
+    [Theory]
+    [Engine("postgres")]
+    public async Task OnPostgresAnotherInstancesWriteReachesKeptTopPagesByNotification(string engine)
+    {
+        // A minute's maximum age: only the notification can make the second instance read the page again in time.
+        var db = await TestServer.NewDatabaseAsync(engine, new Dictionary<string, string?> { ["Server:TopPagesMaxAgeMs"] = "60000" });
+        await using var a = await TestServer.StartAsync(db);
+        await using var b = await TestServer.StartAsync(db, a.Clock);
+        var c = a.Client();
+        var p = await c.RegisterAsync("Told");
+        await c.SubmitOkAsync(p, Kills, 10);
+        const string path = "/v1/boards/" + Kills + "/daily/top?limit=10";
+        for (int i = 0; i < 3; i++)
+        {
+            a.Clock.Advance(TimeSpan.FromSeconds(1));
+            await c.SubmitOkAsync(p, Kills, 20 + i);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!(await b.Http.GetStringAsync(path)).Contains($"\"score\":{20 + i}", StringComparison.Ordinal))
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "the other instance was never told of the write");
+                await Task.Delay(20);
+            }
+        }
+    }
 }

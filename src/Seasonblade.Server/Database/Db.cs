@@ -97,6 +97,26 @@ internal sealed class Db : IDisposable
         return c;
     }
 
+    /// <summary>
+    /// A PostgreSQL connection of its own, outside the pool, that pings the server while idle: for a listener that
+    /// holds it for as long as the server runs.
+    /// </summary>
+    public async Task<NpgsqlConnection> OpenListenerAsync(CancellationToken ct)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 15 };
+        var c = new NpgsqlConnection(b.ToString());
+        try
+        {
+            await c.OpenAsync(ct);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+    }
+
     /// <summary>Runs a write transaction; on SQLite writers wait their turn in this process first.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
