@@ -58,6 +58,27 @@ public sealed class RefusalTests
     }
 
     [Fact]
+    public async Task TheMetricsPassPromtoolWhereItIsInstalled()
+    {
+        string? promtool = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "promtool")).FirstOrDefault(File.Exists);
+        if (promtool is null) return; // Debian's prometheus package brings it; CI does without
+        await using var server = await TestServer.StartAsync("sqlite");
+        var c = server.Client();
+        var p = await c.RegisterAsync("Measured");
+        await c.SubmitOkAsync(p, Best, 3);
+        using (await server.Http.SendAsync(new HttpRequestMessage(new HttpMethod("FOO"), "/v1/x\"y"))) { }
+        using (await server.Http.GetAsync("/no/such")) { }
+        string text = await server.Http.GetStringAsync("/metrics");
+        var info = new System.Diagnostics.ProcessStartInfo(promtool, "check metrics") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        using var run = System.Diagnostics.Process.Start(info)!;
+        await run.StandardInput.WriteAsync(text);
+        run.StandardInput.Close();
+        string said = await run.StandardOutput.ReadToEndAsync() + await run.StandardError.ReadToEndAsync();
+        await run.WaitForExitAsync();
+        Assert.True(run.ExitCode == 0, said);
+    }
+
+    [Fact]
     public async Task AMalformedChunkIsTheClientsFaultAndLeavesNoStackTrace()
     {
         var log = new LogSink();
