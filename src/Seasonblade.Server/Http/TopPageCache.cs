@@ -3,6 +3,7 @@ namespace Seasonblade.Server.Http;
 using System;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Threading;
 using System.Threading.Tasks;
 using Seasonblade.Server.Storage;
 
@@ -15,8 +16,10 @@ using Seasonblade.Server.Storage;
 /// </summary>
 internal sealed class TopPageCache(BoardChanges changes, TimeSpan maxAge)
 {
-    // Pages past a cursor are many more than first pages; past this many kept they are read without keeping.
+    // Pages past a cursor are many more than first pages; past this many kept, everything kept is dropped.
     private const int MaxPages = 4096;
+
+    private int cursorPages;
 
     private sealed record Page(long Version, long Start, long BuiltAt, byte[] Body);
 
@@ -43,7 +46,12 @@ internal sealed class TopPageCache(BoardChanges changes, TimeSpan maxAge)
             if (running.Version == version) return (await running.Task).Body;
             if (young) return kept!.Body;
         }
-        if (cursor != null && pages.Count >= MaxPages && !pages.ContainsKey(key)) return await read();
+        if (cursor != null && kept is null && Volatile.Read(ref cursorPages) >= MaxPages)
+        {
+            // Full of pages past cursors, most of them of past periods or long left: start again.
+            pages.Clear();
+            Interlocked.Exchange(ref cursorPages, 0);
+        }
 
         var done = new TaskCompletionSource<Page>(TaskCreationOptions.RunContinuationsAsynchronously);
         var build = new Build(version, done.Task);
@@ -52,7 +60,11 @@ internal sealed class TopPageCache(BoardChanges changes, TimeSpan maxAge)
         try
         {
             var page = new Page(version, start, Stopwatch.GetTimestamp(), await read());
-            pages.AddOrUpdate(key, page, (_, old) => old.Version > page.Version && old.Start == page.Start ? old : page);
+            if (pages.TryAdd(key, page))
+            {
+                if (cursor != null) Interlocked.Increment(ref cursorPages);
+            }
+            else pages.AddOrUpdate(key, page, (_, old) => old.Version > page.Version && old.Start == page.Start ? old : page);
             done.SetResult(page);
             return page.Body;
         }
