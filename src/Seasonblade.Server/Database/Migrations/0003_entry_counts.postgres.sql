@@ -1,5 +1,5 @@
 -- How many visible entries each board's period ranks, kept by a trigger, so that a total is read, never counted.
--- A period's count is spread over 16 rows by player: concurrent first entries of one period would otherwise
+-- A period's count is spread over 64 rows by player: concurrent first entries of one period would otherwise
 -- queue on one row until each other's commit.
 CREATE TABLE entry_counts (
     board         TEXT     NOT NULL,
@@ -16,12 +16,12 @@ CREATE FUNCTION entry_counts_keep() RETURNS trigger LANGUAGE plpgsql AS $$
 BEGIN
     IF TG_OP <> 'INSERT' AND OLD.hidden = 0 THEN
         INSERT INTO entry_counts AS n (board, period, period_start, slot, visible)
-            VALUES (OLD.board, OLD.period, OLD.period_start, hashtext(OLD.player_id) & 15, -1)
+            VALUES (OLD.board, OLD.period, OLD.period_start, hashtext(OLD.player_id) & 63, -1)
             ON CONFLICT (board, period, period_start, slot) DO UPDATE SET visible = n.visible - 1;
     END IF;
     IF TG_OP <> 'DELETE' AND NEW.hidden = 0 THEN
         INSERT INTO entry_counts AS n (board, period, period_start, slot, visible)
-            VALUES (NEW.board, NEW.period, NEW.period_start, hashtext(NEW.player_id) & 15, 1)
+            VALUES (NEW.board, NEW.period, NEW.period_start, hashtext(NEW.player_id) & 63, 1)
             ON CONFLICT (board, period, period_start, slot) DO UPDATE SET visible = n.visible + 1;
     END IF;
     RETURN NULL;
