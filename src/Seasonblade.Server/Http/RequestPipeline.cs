@@ -6,6 +6,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
@@ -21,7 +22,8 @@ internal static partial class RequestPipeline
 
     /// <summary>
     /// The client's address from trusted proxies only; a request id, the server's clock, the metrics and the log
-    /// line around every request; problem+json for every refusal and fault; and the per-address limit on every /v1 request, known route or not.
+    /// line around every request; problem+json for every refusal and fault; and the per-address limit on every /v1
+    /// request, known route or not.
     /// </summary>
     public static WebApplication UseRequestPipeline(this WebApplication app)
     {
@@ -103,7 +105,7 @@ internal static partial class RequestPipeline
 
     // What the routing and the web server answer without a body (no such route, a method the route does not take,
     // a request it could not bind) becomes a problem like the app's own.
-    private static Microsoft.AspNetCore.Http.HttpResults.ProblemHttpResult EmptyRefusal(HttpContext ctx, Requests requests)
+    private static ProblemHttpResult EmptyRefusal(HttpContext ctx, Requests requests)
     {
         int status = ctx.Response.StatusCode;
         string path = Requests.Clip(ctx.Request.Path.Value ?? "");
