@@ -274,7 +274,9 @@ public sealed class BoardTests
     public async Task TopPagesComeFromMemoryUntilAWriteAndAnotherInstancesWritesShowWithinTheirMaximumAge(string engine)
     {
         var db = await TestServer.NewDatabaseAsync(engine);
-        await using var a = await TestServer.StartAsync(db);
+        // The writer keeps its pages a minute, so that a slow machine cannot make them expire between the reads
+        // counted; the other instance keeps the default second.
+        await using var a = await TestServer.StartAsync(db, extra: new Dictionary<string, string?> { ["Server:TopPagesMaxAgeMs"] = "60000" });
         await using var b = await TestServer.StartAsync(db, a.Clock);
         var c = a.Client();
         var p = await c.RegisterAsync("Cached");
@@ -287,10 +289,13 @@ public sealed class BoardTests
         for (int i = 0; i < 20; i++) Assert.Equal(first, await a.Http.GetStringAsync(path));
         Assert.Equal(before, await a.MetricAsync(reads));
 
-        // This instance's own write shows at once.
+        // This instance's own write shows at once, read once for all the readers that come at the same time.
         a.Clock.Advance(TimeSpan.FromSeconds(1));
         await c.SubmitOkAsync(p, Kills, 20);
-        Assert.Equal(20, (await c.TopAsync(Kills, "daily", 10)).Entries.Single().Score);
+        before = await a.MetricAsync(reads);
+        var together = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => a.Http.GetStringAsync(path)));
+        Assert.All(together, t => Assert.Contains("\"score\":20", t, StringComparison.Ordinal));
+        Assert.Equal(before + 1, await a.MetricAsync(reads));
 
         // The other instance learns of it within the maximum age (a second).
         Assert.Contains("\"score\":", await b.Http.GetStringAsync(path));
