@@ -55,6 +55,26 @@ internal sealed class BenchClient(HttpClient http)
         return await SendAsync(req);
     }
 
+    public async Task<bool> HealthAsync()
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, "/healthz");
+        return await ReadOverAsync(req);
+    }
+
+    /// <summary>A read of the top, its body read to the end but not decoded: the load measures the server, not the generator's decoding.</summary>
+    public async Task<bool> TopReadAsync(string board, int limit)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{board}/alltime/top?limit={limit}");
+        return await ReadOverAsync(req);
+    }
+
+    private async Task<bool> ReadOverAsync(HttpRequestMessage req)
+    {
+        using var res = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead);
+        await res.Content.CopyToAsync(System.IO.Stream.Null);
+        return res.IsSuccessStatusCode;
+    }
+
     public async Task<string> TopAsync(string board, int limit, string? cursor = null)
     {
         var (ok, text) = await TryTopAsync(board, limit, cursor);

@@ -41,7 +41,7 @@ public sealed class BenchHost : IAsyncDisposable
     public string? Postgres { get; }
     public string SqliteFile => Path.Combine(dir, "leaderboard.db");
 
-    public static async Task<BenchHost> StartAsync(string engine, string? pgBase, string? redis = null)
+    public static async Task<BenchHost> StartAsync(string engine, string? pgBase, string? redis = null, IReadOnlyDictionary<string, string?>? extra = null)
     {
         string dir = Directory.CreateTempSubdirectory("sb-bench-").FullName;
         byte[] key = RandomNumberGenerator.GetBytes(32);
@@ -56,6 +56,7 @@ public sealed class BenchHost : IAsyncDisposable
             ["Limits:PerAddress"] = "100000000",
             ["Limits:RegistrationsPerAddress"] = "100000000",
         };
+        foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) s[k] = v;
         string? schema = null, pg = null;
         if (engine == "postgres")
         {

@@ -9,7 +9,7 @@ using System.Threading.Tasks;
 /// <summary>
 /// Load and rank benchmarks of the leaderboard server, on loopback only, bounded in requests and time.
 ///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- load [--engine sqlite|postgres] [--players 200]
-///       [--submit-rates 1000,2500,5000,10000] [--top-rates 5000,10000,20000,30000] [--step-seconds 5]
+///       [--submit-rates 1000,2500,5000,10000] [--top-rates 5000,10000,20000,30000] [--health-rates (as top)] [--step-seconds 5]
 ///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- rank [--engine postgres] [--board-size 1000000]
 ///       [--rates 500,1000,2000,4000] [--step-seconds 5]
 /// Each step sends a fixed number of requests (rate x seconds) at a fixed rate, whether or not the server keeps up.
@@ -45,11 +45,15 @@ internal static class BenchMain
         }
         if (mode is not ("load" or "rank")) return Usage();
 
-        await using var host = await BenchHost.StartAsync(engine, pg, redis);
+        // --top-pages-max-age-ms 0 reads every top page from the database, as the server did before it kept them.
+        var extra = new Dictionary<string, string?>();
+        if (opts.TryGetValue("top-pages-max-age-ms", out var age)) extra["Server:TopPagesMaxAgeMs"] = age;
+        await using var host = await BenchHost.StartAsync(engine, pg, redis, extra);
         return mode switch
         {
             "load" => Report(await LoadRun.RunAsync(host, Int("players", 200), LoadRun.Rates(opts.GetValueOrDefault("submit-rates", "1000,2500,5000,10000")),
-                LoadRun.Rates(opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000")), Step(), Console.Out)),
+                LoadRun.Rates(opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000")),
+                LoadRun.Rates(opts.GetValueOrDefault("health-rates", opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000"))), Step(), Console.Out)),
             "rank" => await RankRun.RunAsync(host, Int("board-size", 1_000_000), LoadRun.Rates(opts.GetValueOrDefault("rates", "500,1000,2000,4000")), Step()),
             _ => Usage(),
         };
@@ -61,7 +65,7 @@ internal static class BenchMain
         static int Usage()
         {
             Console.Error.WriteLine("usage: load|rank|verify [--replays FILE,FILE] [--runs N] [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
-                "[--submit-rates R,R] [--top-rates R,R] [--rates R,R] [--step-seconds N] [--board-size N]");
+                "[--submit-rates R,R] [--top-rates R,R] [--health-rates R,R] [--top-pages-max-age-ms N] [--rates R,R] [--step-seconds N] [--board-size N]");
             return 2;
         }
     }

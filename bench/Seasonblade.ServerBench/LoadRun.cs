@@ -18,7 +18,7 @@ public static class LoadRun
     private const string Best = "seasonblade-best01";
     private const string Kills = "seasonblade-kills1";
 
-    private static readonly Dictionary<string, double> Goals = new() { ["submit"] = 20, ["top"] = 10 };
+    private static readonly Dictionary<string, double> Goals = new() { ["submit"] = 20, ["top"] = 5 };
 
     /// <summary>The players' side of every submission: the greatest acknowledged value, and every value tried.</summary>
     private sealed class Ledger
@@ -28,7 +28,7 @@ public static class LoadRun
     }
 
     public static async Task<LoadResult> RunAsync(BenchHost host, int players, IReadOnlyList<int> submitRates, IReadOnlyList<int> topRates,
-        TimeSpan step, System.IO.TextWriter output)
+        IReadOnlyList<int> healthRates, TimeSpan step, System.IO.TextWriter output)
     {
         using var http = host.NewClient(512);
         var client = new BenchClient(http);
@@ -59,7 +59,10 @@ public static class LoadRun
                 return ok;
             }));
         foreach (int rate in topRates)
-            steps.Add(await MeasureAsync(http, "top", rate, step, async n => (await client.TryTopAsync(n % 2 == 0 ? Best : Kills, 100)).ok));
+            steps.Add(await MeasureAsync(http, "top", rate, step, async n => await client.TopReadAsync(n % 2 == 0 ? Best : Kills, 100)));
+        // The web server's own limit in the same run: what the top pages are measured against.
+        foreach (int rate in healthRates)
+            steps.Add(await MeasureAsync(http, "healthz", rate, step, async n => await client.HealthAsync()));
 
         int lost = 0, wrong = 0;
         for (int b = 0; b < 2; b++)
@@ -79,6 +82,7 @@ public static class LoadRun
             $"{step.TotalSeconds:F0} s per step, load average {RankRun.Load()}");
         output.WriteLine("");
         output.WriteLine(StepTable.Render(steps, Goals));
+        output.WriteLine(StepTable.Ratio(steps, "top", "healthz"));
         output.WriteLine($"acknowledged submissions: {acknowledged}; unacknowledged: {unacknowledged}; lost or wrong entries: {lost + wrong}");
         return new LoadResult(acknowledged, unacknowledged, lost, wrong);
     }

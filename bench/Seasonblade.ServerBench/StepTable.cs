@@ -23,4 +23,13 @@ internal static class StepTable
                     $"- {route}: highest rate with p99 <= {goal} ms and every request answered: {OpenLoop.HighestWithin(steps.Where(s => s.Route == route), goal)} /s"));
         return sb.ToString();
     }
+
+    /// <summary>The best answered rate of one route against another's in the same run (for example top pages against /healthz).</summary>
+    public static string Ratio(IReadOnlyList<Step> steps, string route, string against)
+    {
+        double a = steps.Where(s => s.Route == route).Select(s => s.PerSecond).DefaultIfEmpty(0).Max();
+        double b = steps.Where(s => s.Route == against).Select(s => s.PerSecond).DefaultIfEmpty(0).Max();
+        if (b <= 0) return "";
+        return string.Create(CultureInfo.InvariantCulture, $"- {route}: best answered {a:F0} /s against {against}'s {b:F0} /s: {a / b:F2}x");
+    }
 }

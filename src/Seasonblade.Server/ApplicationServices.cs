@@ -70,7 +70,9 @@ internal static class ApplicationServices
         services.AddSingleton(new PlayerSecrets(key));
         services.AddSingleton<RateLimits>();
         services.AddSingleton<Requests>();
+        services.AddSingleton<StoreFaults>();
         services.AddSingleton<BoardCatalog>();
+        services.AddSingleton(new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs)));
         services.AddSingleton<ReplayIntake>();
 
         // Background work, started in this order: the verification workers, pruning, the rank index's rebuilds.
@@ -78,6 +80,11 @@ internal static class ApplicationServices
         {
             services.AddSingleton<VerificationService>();
             services.AddHostedService(sp => sp.GetRequiredService<VerificationService>());
+        }
+        if (db.Engine == Engine.Postgres && settings.TopPagesMaxAgeMs > 0)
+        {
+            services.AddSingleton(store.Changes);
+            services.AddHostedService<BoardNotifications>();
         }
         services.AddSingleton<Pruner>();
         services.AddHostedService(sp => sp.GetRequiredService<Pruner>());

@@ -267,4 +267,123 @@ public sealed class BoardTests
         Assert.Equal("Fair Play", (await c.TopAsync(Best, "alltime")).Entries[1].Name);
         await Assert.ThrowsAsync<Settings.SettingsException>(() => Admin.AdminActions.RunAsync(store, settings, "rename", b.Id, "\u202E"));
     }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task TopPagesComeFromMemoryUntilAWriteAndAnotherInstancesWritesShowWithinTheirMaximumAge(string engine)
+    {
+        var db = await TestServer.NewDatabaseAsync(engine);
+        // The writer keeps its pages a minute, so that a slow machine cannot make them expire between the reads
+        // counted; the other instance keeps the default second.
+        await using var a = await TestServer.StartAsync(db, extra: new Dictionary<string, string?> { ["Server:TopPagesMaxAgeMs"] = "60000" });
+        await using var b = await TestServer.StartAsync(db, a.Clock);
+        var c = a.Client();
+        var p = await c.RegisterAsync("Cached");
+        await c.SubmitOkAsync(p, Kills, 10);
+        const string path = "/v1/boards/" + Kills + "/daily/top?limit=10";
+        const string reads = "seasonblade_db_seconds_count{op=\"top\"}";
+
+        string first = await a.Http.GetStringAsync(path);
+        long before = await a.MetricAsync(reads);
+        for (int i = 0; i < 20; i++) Assert.Equal(first, await a.Http.GetStringAsync(path));
+        Assert.Equal(before, await a.MetricAsync(reads));
+
+        // This instance's own write shows at once, read once for all the readers that come at the same time.
+        a.Clock.Advance(TimeSpan.FromSeconds(1));
+        await c.SubmitOkAsync(p, Kills, 20);
+        before = await a.MetricAsync(reads);
+        var together = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => a.Http.GetStringAsync(path)));
+        Assert.All(together, t => Assert.Contains("\"score\":20", t, StringComparison.Ordinal));
+        Assert.Equal(before + 1, await a.MetricAsync(reads));
+
+        // The other instance learns of it within the maximum age (a second).
+        Assert.Contains("\"score\":", await b.Http.GetStringAsync(path));
+        await c.SubmitOkAsync(p, Kills, 30);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(await b.Http.GetStringAsync(path)).Contains("\"score\":30", StringComparison.Ordinal))
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), "the other instance never showed the new score");
+            await Task.Delay(50);
+        }
+    }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task ThePeriodsTotalIsKeptThroughNewEntriesHidingBansRemovalsAndDeletion(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine);
+        var c = server.Client();
+        var store = AuthTests.StoreOf(server);
+        var settings = AuthTests.SettingsOf(server);
+        var ps = new List<Client.Player>();
+        for (int i = 0; i < 6; i++)
+        {
+            var p = await c.RegisterAsync("Counted " + i);
+            await c.SubmitOkAsync(p, Best, 10 + i);
+            ps.Add(p);
+        }
+        // A better score of a player already listed adds nothing; the other board keeps its own count.
+        await c.SubmitOkAsync(ps[0], Best, 500);
+        await c.SubmitOkAsync(ps[0], Kills, 3);
+
+        async Task TotalsAre(long best, long kills)
+        {
+            var watcher = ps[5];
+            foreach (string period in new[] { "daily", "weekly", "alltime" })
+            {
+                Assert.Equal(best, (await c.MeAsync(watcher, Best, period)).Total);
+                Assert.Equal(best, (await c.TopAsync(Best, period, 100)).Entries.Count);
+                Assert.Equal(kills, (await c.MeAsync(watcher, Kills, period)).Total);
+            }
+        }
+
+        await TotalsAre(6, 1);
+        await Admin.AdminActions.RunAsync(store, settings, "hide", ps[0].Id, null);
+        await TotalsAre(5, 0);
+        // Hiding twice is no second change; a hidden player's new entries are not counted until shown.
+        await Admin.AdminActions.RunAsync(store, settings, "hide", ps[0].Id, null);
+        await c.SubmitOkAsync(ps[0], Kills, 9);
+        await TotalsAre(5, 0);
+        await Admin.AdminActions.RunAsync(store, settings, "unhide", ps[0].Id, null);
+        await TotalsAre(6, 1);
+        await Admin.AdminActions.RunAsync(store, settings, "ban", ps[1].Id, null);
+        await TotalsAre(5, 1);
+        await Admin.AdminActions.RunAsync(store, settings, "remove-entry", ps[2].Id, Best);
+        await TotalsAre(4, 1);
+        using (var gone = await c.SendAsync(HttpMethod.Delete, "/v1/players/me", null, ps[3])) Assert.True(gone.IsSuccessStatusCode);
+        await TotalsAre(3, 1);
+
+        // A new day starts a daily count of its own.
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        await c.SubmitOkAsync(ps[4], Best, 1);
+        Assert.Equal(1, (await c.MeAsync(ps[5], Best, "daily")).Total);
+        Assert.Equal(3, (await c.MeAsync(ps[5], Best, "alltime")).Total);
+    }
+
+    [Theory]
+    [Engine("postgres")]
+    public async Task OnPostgresAnotherInstancesWriteReachesKeptTopPagesByNotification(string engine)
+    {
+        // A minute's maximum age: only the notification can make the second instance read the page again in time.
+        var db = await TestServer.NewDatabaseAsync(engine, new Dictionary<string, string?> { ["Server:TopPagesMaxAgeMs"] = "60000" });
+        await using var a = await TestServer.StartAsync(db);
+        await using var b = await TestServer.StartAsync(db, a.Clock);
+        var c = a.Client();
+        var p = await c.RegisterAsync("Told");
+        await c.SubmitOkAsync(p, Kills, 10);
+        const string path = "/v1/boards/" + Kills + "/daily/top?limit=10";
+        for (int i = 0; i < 3; i++)
+        {
+            a.Clock.Advance(TimeSpan.FromSeconds(1));
+            await c.SubmitOkAsync(p, Kills, 20 + i);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!(await b.Http.GetStringAsync(path)).Contains($"\"score\":{20 + i}", StringComparison.Ordinal))
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "the other instance was never told of the write");
+                await Task.Delay(20);
+            }
+        }
+    }
 }

@@ -19,7 +19,7 @@ public sealed class LoadTests
     {
         await using var host = await BenchHost.StartAsync(engine, EngineAttribute.PostgresConnection,
             engine == "postgres" ? TestServer.WithRedis()["Redis:Connection"] : null);
-        var result = await LoadRun.RunAsync(host, players: 50, submitRates: [300], topRates: [300], step: TimeSpan.FromSeconds(2), TextWriter.Null);
+        var result = await LoadRun.RunAsync(host, players: 50, submitRates: [300], topRates: [300], healthRates: [], step: TimeSpan.FromSeconds(2), TextWriter.Null);
         Assert.True(result.Acknowledged > 0, "nothing was acknowledged");
         Assert.Equal((0, 0), (result.Lost, result.Wrong));
     }

@@ -56,6 +56,9 @@ internal sealed class PostgresCluster : IAsyncDisposable
     /// <summary>Stops the cluster the way a crash does (no checkpoint: the next start replays the log).</summary>
     public Task CrashAsync() => AsOwnerAsync("pg_ctl", "-D", Data, "-m", "immediate", "-w", "stop");
 
+    /// <summary>Stops the cluster as an operator does, cutting its connections.</summary>
+    public Task StopAsync() => AsOwnerAsync("pg_ctl", "-D", Data, "-m", "fast", "-w", "stop");
+
     public Task StartAgainAsync() =>
         AsOwnerAsync("pg_ctl", "-D", Data, "-l", Path.Combine(dir, "log"), "-w", "-o",
             $"-k {dir} -p {Port} -c listen_addresses=127.0.0.1 -c max_connections=200", "start");

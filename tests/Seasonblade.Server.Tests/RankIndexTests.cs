@@ -47,9 +47,12 @@ public sealed class RankIndexTests
         public static async Task<Pair> StartAsync(string engine)
         {
             var db = await TestServer.NewDatabaseAsync(engine, Boards);
+            // The two answer the same at once after each other's writes, which kept top pages only promise within
+            // their maximum age: these keep none.
             var redis = TestServer.WithRedis();
+            redis["Server:TopPagesMaxAgeMs"] = "0";
             var indexed = await TestServer.StartAsync(db, extra: redis);
-            var plain = await TestServer.StartAsync(db, indexed.Clock);
+            var plain = await TestServer.StartAsync(db, indexed.Clock, new Dictionary<string, string?> { ["Server:TopPagesMaxAgeMs"] = "0" });
             return new Pair(indexed, plain, redis["Redis:Prefix"]!);
         }
 

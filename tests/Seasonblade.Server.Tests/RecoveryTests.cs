@@ -91,7 +91,7 @@ public sealed class RecoveryTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task TriesAreLimitedPerAddressAndPerPlayerNamedInTheCode(bool manyAddresses)
+    public async Task WrongTriesAreLimitedPerAddressAndNeverLockTheOwnerOut(bool manyAddresses)
     {
         await using var server = await TestServer.StartAsync("sqlite", new Dictionary<string, string?>
         {
@@ -101,12 +101,18 @@ public sealed class RecoveryTests
         var c = server.Client();
         var p = await c.RegisterAsync("Target");
         string code = RecoveryCode.Make(p.Id, p.Secret);
-        // From one address, or from a new address for every try: the player's own count stops the second kind.
+        // Wrong codes naming the player, from one address or from a new address for every try: an address that
+        // guessed its fill is stopped, even with the right code; the owner at another address never is.
         for (int i = 0; i < 3; i++)
             await Json.ProblemAsync(await RecoverAsync(server, Spoiled(code), manyAddresses ? $"203.0.113.{i + 1}" : "203.0.113.1"), 401);
-        using var limited = await RecoverAsync(server, code, manyAddresses ? "203.0.113.99" : "203.0.113.1");
-        await Json.ProblemAsync(limited, 429);
-        Assert.NotNull(limited.Headers.RetryAfter);
+        using (var owner = await RecoverAsync(server, code, "203.0.113.99")) Assert.Equal(200, (int)owner.StatusCode);
+        using var limited = await RecoverAsync(server, code, "203.0.113.1");
+        if (manyAddresses) Assert.Equal(200, (int)limited.StatusCode);
+        else
+        {
+            await Json.ProblemAsync(limited, 429);
+            Assert.NotNull(limited.Headers.RetryAfter);
+        }
 
         server.Clock.Advance(TimeSpan.FromHours(1));
         using var ok = await RecoverAsync(server, code, "203.0.113.1");

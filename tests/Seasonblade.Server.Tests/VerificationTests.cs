@@ -80,6 +80,16 @@ public sealed class VerificationTests
         using var none = await server.Http.GetAsync($"/v1/boards/{Best}/entries/00112233445566778899aabb/replay");
         await Json.ProblemAsync(none, 404);
 
+        // Hidden means hidden everywhere: a hidden or banned player's replay is not served by its id either.
+        string path = $"/v1/boards/{Best}/entries/{top.Single().Id}/replay";
+        foreach (var (action, served) in new[] { ("hide", false), ("unhide", true), ("ban", false), ("unban", true) })
+        {
+            await Admin.AdminActions.RunAsync(AuthTests.StoreOf(server), AuthTests.SettingsOf(server), action, p.Id, null);
+            using var after = await server.Http.GetAsync(path);
+            if (served) Assert.Equal(200, (int)after.StatusCode);
+            else await Json.ProblemAsync(after, 404);
+        }
+
         // The same round sent again (the next day's submission of the same best) is ranked at once.
         server.Clock.Advance(TimeSpan.FromDays(1));
         var again = await AnswerAsync(await SubmitAsync(c, p, score, GenuineReplay.Bytes), 200);

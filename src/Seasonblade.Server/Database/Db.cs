@@ -14,7 +14,7 @@ using Seasonblade.Server.Settings;
 /// <summary>Opens connections to the one database, SQLite in the data folder or PostgreSQL.</summary>
 internal sealed class Db : IDisposable
 {
-    private readonly string connectionString;
+    private string connectionString;
     private readonly NpgsqlDataSource? postgres;
     // SQLite takes one writer at a time; queuing writers here is cheaper than letting them spin on the file lock.
     private readonly SemaphoreSlim writeGate = new(1, 1);
@@ -70,6 +70,9 @@ internal sealed class Db : IDisposable
         try
         {
             await Migrator.RunAsync(db, time);
+            // Made once, by the migration: a file removed later must fail its requests, never come back empty.
+            if (db.Engine == Engine.Sqlite)
+                db.connectionString = new SqliteConnectionStringBuilder(db.connectionString) { Mode = SqliteOpenMode.ReadWrite }.ToString();
         }
         catch (Exception e) when (e is DbException or System.Net.Sockets.SocketException or TimeoutException)
         {
@@ -92,6 +95,26 @@ internal sealed class Db : IDisposable
         // NORMAL is durable across a crash of the process in WAL mode; only a power loss may drop the last commits.
         await c.ExecuteAsync("PRAGMA synchronous = NORMAL");
         return c;
+    }
+
+    /// <summary>
+    /// A PostgreSQL connection of its own, outside the pool, that pings the server while idle: for a listener that
+    /// holds it for as long as the server runs.
+    /// </summary>
+    public async Task<NpgsqlConnection> OpenListenerAsync(CancellationToken ct)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 15 };
+        var c = new NpgsqlConnection(b.ToString());
+        try
+        {
+            await c.OpenAsync(ct);
+            return c;
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>Runs a write transaction; on SQLite writers wait their turn in this process first.</summary>

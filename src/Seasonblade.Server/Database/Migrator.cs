@@ -12,27 +12,30 @@ using Seasonblade.Server.Settings;
 
 /// <summary>
 /// Brings the schema up to date at start: the SQL files in Migrations/, in order of their number, each once,
-/// recorded in schema_version. Runs under a lock (an advisory lock on PostgreSQL, the write lock on SQLite) so
+/// recorded in schema_version. A step that the two engines write differently (a trigger) comes as two files of
+/// one number, NAME.sqlite.sql and NAME.postgres.sql; each engine runs its own. Runs under a lock (an advisory lock on PostgreSQL, the write lock on SQLite) so
 /// that instances starting together apply each step once.
 /// </summary>
 internal static class Migrator
 {
     private const long LockId = 0x5EA5_0B1A_DE00_0001;
 
-    public static IReadOnlyList<(int version, string name, string sql)> Steps { get; } = Load();
+    public static IReadOnlyList<(int version, string name, string sql, Engine? only)> Steps { get; } = Load();
 
     public static int Latest => Steps[^1].version;
 
-    private static List<(int, string, string)> Load()
+    private static List<(int, string, string, Engine?)> Load()
     {
         var asm = Assembly.GetExecutingAssembly();
-        var steps = new List<(int, string, string)>();
+        var steps = new List<(int, string, string, Engine?)>();
         foreach (string res in asm.GetManifestResourceNames().Where(r => r.StartsWith("migrations/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
         {
             string name = res["migrations/".Length..];
             int version = int.Parse(name.AsSpan(0, 4), provider: System.Globalization.CultureInfo.InvariantCulture);
             using var reader = new StreamReader(asm.GetManifestResourceStream(res)!);
-            steps.Add((version, name, reader.ReadToEnd()));
+            Engine? only = name.EndsWith(".sqlite.sql", StringComparison.Ordinal) ? Engine.Sqlite
+                : name.EndsWith(".postgres.sql", StringComparison.Ordinal) ? Engine.Postgres : null;
+            steps.Add((version, name, reader.ReadToEnd(), only));
         }
         return steps;
     }
@@ -57,9 +60,9 @@ internal static class Migrator
         int current = await CurrentAsync(c);
         if (current > Latest)
             throw new SettingsException($"the database is at schema version {current}, newer than this server's {Latest}: run a newer server (or restore a backup made for this one)");
-        foreach (var (version, name, sql) in Steps)
+        foreach (var (version, name, sql, only) in Steps)
         {
-            if (version <= current) continue;
+            if (version <= current || (only != null && only != engine)) continue;
             // On SQLite BeginTransaction takes the write lock at once (BEGIN IMMEDIATE), which is the lock here.
             await using var tx = await c.BeginTransactionAsync();
             if (engine == Engine.Sqlite && await CurrentAsync(c, tx) >= version) { await tx.RollbackAsync(); continue; }

@@ -58,10 +58,10 @@ internal sealed partial class Store : IBoardStore, IRankSource
         Read("count-better", c => c.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM entries e WHERE " + Window + " AND e.rank_key > @k", new { board, period, start, k }), ct);
 
-    /// <summary>How many visible entries the period ranks.</summary>
+    /// <summary>How many visible entries the period ranks: the counts the triggers keep, a read of a few rows whatever the board's size.</summary>
     public Task<long> CountAsync(string board, string period, long start, CancellationToken ct) =>
-        Read("count", c => c.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM entries e WHERE " + Window, new { board, period, start }), ct);
+        Read("total", c => c.ExecuteScalarAsync<long>(
+            "SELECT COALESCE(SUM(visible), 0) FROM entry_counts WHERE board = @board AND period = @period AND period_start = @start", new { board, period, start }), ct);
 
     /// <summary>How many visible entries share the key but stand before the given one.</summary>
     public Task<long> CountTiedBeforeAsync(string board, string period, long start, (long k, long t, string id) at, CancellationToken ct) =>
@@ -76,10 +76,11 @@ internal sealed partial class Store : IBoardStore, IRankSource
             "WHERE board = @board AND player_id = @player AND state IN (@queued, @playing, @held) ORDER BY rank_key DESC, submitted_at LIMIT 50",
             new { board, player, queued = VerificationState.Queued, playing = VerificationState.Playing, held = VerificationState.Held })).ToList(), ct);
 
-    /// <summary>A verified replay by its entry id on a board; null when there is none.</summary>
+    /// <summary>A verified replay by its entry id on a board; null when there is none, or its player is hidden or banned.</summary>
     public Task<byte[]?> ReplayAsync(string board, string id, CancellationToken ct) =>
         Read("replay", c => c.QuerySingleOrDefaultAsync<byte[]?>(
-            "SELECT replay FROM verifications WHERE id = @id AND board = @board AND state = @verified AND replay IS NOT NULL",
+            "SELECT v.replay FROM verifications v JOIN players p ON p.id = v.player_id " +
+            "WHERE v.id = @id AND v.board = @board AND v.state = @verified AND v.replay IS NOT NULL AND p.hidden = 0 AND p.banned = 0",
             new { id, board, verified = VerificationState.Verified }), ct);
 
     public async IAsyncEnumerable<(string player, long key)> RankedEntriesAsync(RankSet set, [EnumeratorCancellation] CancellationToken ct)

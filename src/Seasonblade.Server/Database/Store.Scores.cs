@@ -57,9 +57,14 @@ internal sealed partial class Store : IScoreStore
         Timed("submit", async () =>
         {
             string entryId = NewId();
-            var row = Db.Engine == Engine.Postgres
-                ? await PostgresSubmitAsync(board, player, nonce, key, hash, rankKey, now, periods, entryId)
-                : await Db.WriteAsync((c, tx) => SqliteSubmitAsync(c, tx, board, player, nonce, key, hash, rankKey, now, periods, entryId));
+            SubmitRow row;
+            try
+            {
+                row = Db.Engine == Engine.Postgres
+                    ? await PostgresSubmitAsync(board, player, nonce, key, hash, rankKey, now, periods, entryId)
+                    : await Db.WriteAsync((c, tx) => SqliteSubmitAsync(c, tx, board, player, nonce, key, hash, rankKey, now, periods, entryId));
+            }
+            finally { Changes.Bump(); }
             if (row.Banned is null) return (SubmitOutcome.UnknownPlayer, row);
             if (row.Banned != 0) return (SubmitOutcome.Banned, row);
             if (!row.Fresh) return (SubmitOutcome.ReplayedNonce, row);

@@ -21,6 +21,9 @@ internal sealed partial class Store(Db db, Metrics metrics) : IMaintenanceStore
 {
     public Db Db { get; } = db;
 
+    /// <summary>Raised after every write, so that cached listings know they may be out of date.</summary>
+    public BoardChanges Changes { get; } = new();
+
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
     private async Task<T> Timed<T>(string op, Func<Task<T>> work)
@@ -39,11 +42,20 @@ internal sealed partial class Store(Db db, Metrics metrics) : IMaintenanceStore
         });
     }
 
-    private Task<T> Write<T>(string op, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default) =>
-        Timed(op, () => Db.WriteAsync(work, ct));
+    private async Task<T> Write<T>(string op, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        // Raised also when the write failed: it may have committed before the failure was seen.
+        try { return await Timed(op, () => Db.WriteAsync(work, ct)); }
+        finally { Changes.Bump(); }
+    }
 
     public Task<bool> PingAsync(CancellationToken ct) =>
         Read("ping", async c => await c.ExecuteScalarAsync<int>("SELECT 1") == 1, ct);
+
+    // A real write that commits: a database that answers reads but cannot write (full, read-only) is not ready.
+    public Task<bool> CommitsAsync(long now, CancellationToken ct) =>
+        Timed("ready", () => Db.WriteAsync(async (c, tx) =>
+            await c.ExecuteAsync("UPDATE readiness SET checked_at = @now WHERE id = 1", new { now }, tx) == 1, ct));
 
     public Task<(int nonces, int keys)> PruneAsync(long noncesBefore, long keysBefore) =>
         Write("prune", async (c, tx) =>

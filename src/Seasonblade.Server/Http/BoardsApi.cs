@@ -3,6 +3,7 @@ namespace Seasonblade.Server.Http;
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using System.Threading;
 using System.Threading.Tasks;
@@ -11,6 +12,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Options;
+using JsonOptions = Microsoft.AspNetCore.Http.Json.JsonOptions;
 using Seasonblade.Server.Contracts;
 using Seasonblade.Server.Domain;
 using Seasonblade.Server.Settings;
@@ -43,8 +46,9 @@ internal static partial class BoardsApi
     public static Ok<BoardsResponse> ListBoards(BoardCatalog boards) =>
         TypedResults.Ok(new BoardsResponse(boards.All.Select(boards.Info).ToList(), Periods.Names));
 
-    public static async Task<Results<Ok<PageResponse>, ProblemHttpResult>> GetTop(
-        string board, string period, [FromQuery] string? limit, [FromQuery] string? cursor, [AsParameters] BoardServices services, CancellationToken ct)
+    public static async Task<Results<JsonBytes, ProblemHttpResult>> GetTop(
+        string board, string period, [FromQuery] string? limit, [FromQuery] string? cursor, [AsParameters] BoardServices services, TopPageCache cache,
+        IOptions<JsonOptions> json, CancellationToken ct)
     {
         if (services.Boards.Find(board, period, out var b) is { } missing) return missing;
         if (services.Requests.QueryNumber("limit", limit, DefaultPage, MaxPage, out int size) is { } badLimit) return badLimit;
@@ -56,10 +60,19 @@ internal static partial class BoardsApi
                 return services.Requests.Problem(400, "bad-cursor", "cursor: not one that this board's listing gave out");
             after = place;
         }
-        var rows = await services.Store.TopAsync(board, period, start, size, after, ct);
-        var entries = await RankedAsync(services, b, period, start, rows, first: after is null, ct);
-        string? next = rows.Count == size ? Cursor.Write(period, start, rows[^1].Place) : null;
-        return TypedResults.Ok(new PageResponse(services.Boards.Info(b), PeriodOf(period, start), entries, next));
+        else cursor = null;
+        // The same page for every reader: read once, kept as its bytes (see TopPageCache for how stale it may be).
+        byte[] body = await cache.GetAsync(board, period, size, cursor, start, async () =>
+        {
+            // The readers share this read: one reader leaving must not cancel it for the others.
+            var rows = await services.Store.TopAsync(board, period, start, size, after, CancellationToken.None);
+            var entries = await RankedAsync(services, b, period, start, rows, first: after is null, CancellationToken.None);
+            string? next = rows.Count == size ? Cursor.Write(period, start, rows[^1].Place) : null;
+            var page = new PageResponse(services.Boards.Info(b), PeriodOf(period, start), entries, next);
+            return JsonSerializer.SerializeToUtf8Bytes(page, json.Value.SerializerOptions.GetTypeInfo(typeof(PageResponse)));
+        });
+        ct.ThrowIfCancellationRequested();
+        return new JsonBytes(body);
     }
 
     public static async Task<Results<Ok<PageResponse>, ProblemHttpResult>> GetAround(
@@ -116,8 +129,8 @@ internal static partial class BoardsApi
         if (!EntryId().IsMatch(id)) return services.Requests.Problem(404, "unknown-entry", $"no entry \"{Requests.Clip(id)}\" on this board");
         byte[]? bytes = await services.Store.ReplayAsync(board, id, ct);
         if (bytes is null) return services.Requests.Problem(404, "no-replay", $"no verified replay for entry {id} of {board}");
-        // A replay never changes once kept under its id.
-        response.Headers.CacheControl = "public, max-age=86400, immutable";
+        // A replay never changes once kept under its id, but its player may be hidden: caches keep it for minutes only.
+        response.Headers.CacheControl = "public, max-age=300";
         return TypedResults.Bytes(bytes, "application/octet-stream", id + ".sbrp");
     }
 

@@ -15,7 +15,7 @@ internal static class OperationsApi
 {
     public static IEndpointRouteBuilder MapOperationsApi(this IEndpointRouteBuilder app)
     {
-        // Liveness: the process answers. Readiness: its database answers too.
+        // Liveness: the process answers. Readiness: its database takes a write too.
         app.MapGet("/healthz", Live);
         app.MapGet("/readyz", ReadyAsync);
 
@@ -27,16 +27,20 @@ internal static class OperationsApi
 
     public static ContentHttpResult Live() => TypedResults.Text("ok\n");
 
-    public static async Task<Results<ContentHttpResult, ProblemHttpResult>> ReadyAsync(IMaintenanceStore store, Requests requests, CancellationToken ct)
+    public static async Task<Results<ContentHttpResult, ProblemHttpResult>> ReadyAsync(IMaintenanceStore store, Requests requests, TimeProvider time,
+        HttpResponse response, CancellationToken ct)
     {
         try
         {
-            return await store.PingAsync(ct) ? TypedResults.Text("ready\n") : requests.Problem(503, "not-ready", "the database did not answer");
+            if (await store.CommitsAsync(time.GetUtcNow().ToUnixTimeMilliseconds(), ct)) return TypedResults.Text("ready\n");
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException || StoreFaults.IsUnavailable(e))
         {
-            return requests.Problem(503, "not-ready", "the database cannot be reached");
+            response.Headers.RetryAfter = StoreFaults.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return requests.Problem(503, "not-ready", "the database cannot take a write");
         }
+        response.Headers.RetryAfter = StoreFaults.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return requests.Problem(503, "not-ready", "the database did not take a write");
     }
 
     public static ContentHttpResult Render(Metrics metrics) => TypedResults.Text(metrics.Render(), "text/plain; version=0.0.4");

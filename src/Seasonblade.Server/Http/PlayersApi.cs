@@ -57,17 +57,27 @@ internal static class PlayersApi
     {
         var requests = services.Requests;
         var recoveries = services.Limits.Recoveries;
-        if (!recoveries.TryTake("address:" + Requests.AddressOf(request), out var wait)) return requests.TooMany(request, "recovery-rate", wait);
+        // Only wrong guesses count, per address: the owner's right code is never refused by what others sent. The
+        // code's 80-bit tag is what stops guessing from many addresses, so no limit per player named is needed.
+        string address = "address:" + Requests.AddressOf(request);
+        if (recoveries.Exhausted(address, out var wait)) return requests.TooMany(request, "recovery-rate", wait);
         var (body, problem) = await requests.BodyAsync(request);
         if (problem != null) return problem;
         if (requests.Parse(body, ApiJson.Default.RecoverRequest, out var req) is { } bad) return bad;
-        if (RecoveryCode.Read(req.Code, out string id, out byte[] tag) is { } why) return requests.Problem(400, "bad-recovery-code", "code: " + why);
-        if (!recoveries.TryTake("player:" + id, out wait)) return requests.TooMany(request, "recovery-rate", wait);
+        if (RecoveryCode.Read(req.Code, out string id, out byte[] tag) is { } why)
+        {
+            recoveries.TryTake(address, out _);
+            return requests.Problem(400, "bad-recovery-code", "code: " + why);
+        }
         byte[] secret = services.Secrets.Of(id);
         // Checked before the player is looked up, so a wrong code costs the same whether or not the id exists.
         bool matches = RecoveryCode.Matches(id, secret, tag);
         var player = matches ? await services.Players.PlayerAsync(id, ct) : null;
-        if (player is null) return requests.Problem(401, "wrong-recovery-code", "code: not the recovery code of any player; check it on the computer that shows it");
+        if (player is null)
+        {
+            recoveries.TryTake(address, out _);
+            return requests.Problem(401, "wrong-recovery-code", "code: not the recovery code of any player; check it on the computer that shows it");
+        }
         if (player.Banned != 0) return requests.Banned();
         Requests.Identify(request, id);
         response.Headers.CacheControl = "no-store";

@@ -41,10 +41,12 @@ internal sealed partial class Requests(ServerSettings settings, IPlayerStore pla
         [401] = "Not authenticated",
         [403] = "Forbidden",
         [404] = "Not found",
+        [405] = "Method not allowed",
         [409] = "Conflict",
         [413] = "Body too large",
         [415] = "Unsupported media type",
         [429] = "Too many requests",
+        [500] = "Internal error",
         [503] = "Unavailable",
     };
 

@@ -57,11 +57,32 @@ internal sealed class Metrics
         }
     }
 
+    /// <summary>The one label value of every route the server does not have, and of every method it does not know.</summary>
+    public const string Other = "other";
+
+    /// <summary>
+    /// One answered request. The route is a route pattern of the server's or <see cref="Other"/>; methods outside the
+    /// standard ones count as <see cref="Other"/> and statuses outside 100-599 as 0, so that made-up requests add no series.
+    /// </summary>
     public void Request(string route, string method, int status, TimeSpan elapsed)
     {
+        method = KnownMethod(method);
+        if (status is < 100 or > 599) status = 0;
         Interlocked.Increment(ref requests.GetOrAdd((route, method, status), _ => new Count()).Value);
         latency.GetOrAdd(route, _ => new Histogram()).Add(elapsed);
     }
+
+    private static string KnownMethod(string method) => method switch
+    {
+        "GET" => "GET",
+        "HEAD" => "HEAD",
+        "POST" => "POST",
+        "PUT" => "PUT",
+        "DELETE" => "DELETE",
+        "PATCH" => "PATCH",
+        "OPTIONS" => "OPTIONS",
+        _ => Other,
+    };
 
     public void Db(string op, TimeSpan elapsed) => db.GetOrAdd(op, _ => new Histogram()).Add(elapsed);
 

@@ -19,6 +19,8 @@ internal sealed partial record ServerSettings
     public int MaxBodyBytes { get; init; } = 4096;
     public int ShutdownSeconds { get; init; } = 30;
     public bool RequestLog { get; init; } = true;
+    /// <summary>How old a page from the top kept in memory may be before it is read again (0: never kept).</summary>
+    public int TopPagesMaxAgeMs { get; init; } = 1000;
     public string? Postgres { get; init; }
     public string? Redis { get; init; }
     public string RedisPrefix { get; init; } = "seasonblade:rank:";
@@ -46,7 +48,7 @@ internal sealed partial record ServerSettings
 
     private static readonly Dictionary<string, string[]> Known = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Server"] = ["DataDir", "Key", "AdminToken", "TrustedProxies", "MaxBodyBytes", "ShutdownSeconds", "RequestLog"],
+        ["Server"] = ["DataDir", "Key", "AdminToken", "TrustedProxies", "MaxBodyBytes", "ShutdownSeconds", "RequestLog", "TopPagesMaxAgeMs"],
         ["Database"] = ["Postgres"],
         ["Redis"] = ["Connection", "Prefix", "RebuildMinutes"],
         ["Auth"] = ["ClockSkewSeconds", "IdempotencyHours"],
@@ -96,6 +98,7 @@ internal sealed partial record ServerSettings
             MaxBodyBytes = Int(c, "Server:MaxBodyBytes", 4096, 256, 1 << 20),
             ShutdownSeconds = Int(c, "Server:ShutdownSeconds", 30, 0, 3600),
             RequestLog = Bool(c, "Server:RequestLog", true),
+            TopPagesMaxAgeMs = Int(c, "Server:TopPagesMaxAgeMs", 1000, 0, 60_000),
             Postgres = Text(c, "Database:Postgres"),
             Redis = Text(c, "Redis:Connection"),
             RedisPrefix = Prefix(c),

@@ -24,7 +24,7 @@ internal interface IBoardStore
     /// <summary>How many visible entries have a better key: the rank is one more.</summary>
     Task<long> CountBetterAsync(string board, string period, long start, long k, CancellationToken ct);
 
-    /// <summary>How many visible entries the period ranks.</summary>
+    /// <summary>How many visible entries the period ranks, as kept beside them (never counted over the period).</summary>
     Task<long> CountAsync(string board, string period, long start, CancellationToken ct);
 
     /// <summary>How many visible entries share the key but stand before the given one.</summary>

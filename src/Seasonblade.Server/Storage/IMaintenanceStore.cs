@@ -8,6 +8,9 @@ internal interface IMaintenanceStore
 {
     Task<bool> PingAsync(CancellationToken ct);
 
+    /// <summary>Whether a write commits now (time in Unix ms).</summary>
+    Task<bool> CommitsAsync(long now, CancellationToken ct);
+
     /// <summary>Deletes nonces seen and idempotency keys made before the given times (Unix ms); returns how many of each.</summary>
     Task<(int nonces, int keys)> PruneAsync(long noncesBefore, long keysBefore);
 }
