@@ -41,9 +41,13 @@ internal sealed partial class BoardNotifications(Db db, BoardChanges changes, IL
                     if (e.Payload != instance) changes.BumpFromElsewhere();
                 };
                 await using (var cmd = new NpgsqlCommand("LISTEN " + Channel, c)) await cmd.ExecuteNonQueryAsync(ct);
-                // Writes made while nobody listened are unknown: take everything kept as out of date.
-                changes.BumpFromElsewhere();
-                if (failed) Listening();
+                // Writes made while the connection was lost are unknown: take everything kept as out of date. (Before the
+                // first connection the pages kept are at most their maximum age, as everywhere else.)
+                if (failed)
+                {
+                    changes.BumpFromElsewhere();
+                    Listening();
+                }
                 failed = false;
                 while (true) await c.WaitAsync(ct);
             }
