@@ -105,6 +105,7 @@ internal sealed class RaylibInput : IInputBackend
     /// <summary>Reads the transitions of the latest poll of the window's events into the queue.</summary>
     public void Read()
     {
+        if (window.NoteCloseRequest() && X11Errors.WindowGone) runtime.Log.Warning($"the window was destroyed from outside ({X11Errors.FirstError}); quitting");
         double t = clock.Elapsed.TotalSeconds;
         Vec2 size = window.Size;
         var m = ToScreen(Raylib.GetMousePosition(), size);

@@ -1,11 +1,13 @@
 namespace Seasonblade.Game.Menus;
 
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// Gives the keyboard and gamepad focus to a control on the first up or down press after each activation, but not
-/// while a page of <see cref="blockedBy"/> (the overlays' canvas) is up: the focus belongs to that page then.
+/// while a page of <see cref="blockedBy"/> (the overlays' canvas) is up: the focus belongs to that page then. That
+/// press only gives the focus, also when the control has it already (shown on activation): it never also moves on.
 /// </summary>
 public sealed class SelectOnInput : Component
 {
@@ -19,7 +21,7 @@ public sealed class SelectOnInput : Component
 
     protected override void frameTick()
     {
-        if (Runtime.Input.GetAxisRaw("Vertical") != 0f && !buttonSelected && !OverlayCanvas.AnyShown(blockedBy))
+        if (!buttonSelected && VerticalInput(Runtime.Input) && !OverlayCanvas.AnyShown(blockedBy))
         {
             (focusSystem ??= Runtime.Focus).SetFocused(selectedObject);
             buttonSelected = true;
@@ -27,4 +29,10 @@ public sealed class SelectOnInput : Component
     }
 
     protected override void deactivated() => buttonSelected = false;
+
+    // The held axis misses a tap whose press and release both fall between two frames; the press is still there.
+    private static bool VerticalInput(InputState input) =>
+        input.GetAxisRaw("Vertical") != 0f
+        || input.WasPressed(Key.Up) || input.WasPressed(Key.Down) || input.WasPressed(Key.W) || input.WasPressed(Key.S)
+        || input.WasPressed(Key.PadUp) || input.WasPressed(Key.PadDown);
 }

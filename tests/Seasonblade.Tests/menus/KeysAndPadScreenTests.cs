@@ -168,4 +168,40 @@ public class KeysAndPadScreenTests
         g.Press(Key.Escape);
         Assert.Equal(1f, g.Runtime.Time.Scale);
     }
+
+    [Theory]
+    [InlineData(Key.Down, false)]
+    [InlineData(Key.Down, true)]
+    [InlineData(Key.PadDown, true)]
+    [InlineData(Key.Up, true)]
+    public void The_pause_panels_first_vertical_press_gives_the_focus_to_resume_however_short_the_press(Key key, bool withinOneFrame)
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetInt("ShowHowToPlay", 1);
+        using var g = new TestGame(store: store);
+        g.UseRepoContent();
+        g.Runtime.Scenes.LoadNow(2);
+        g.Frames(20);
+        var focus = g.Runtime.Focus;
+        for (int shown = 0; shown < 2; shown++)
+        {
+            g.Press(Key.Escape);
+            Assert.True(Find(g, "PausePanel").ActiveSelf);
+            Assert.Equal("ResumeButton", focus.FocusedEntity?.Name);
+            // A tap whose press and release fall between two frames is a press all the same.
+            if (withinOneFrame)
+            {
+                g.Backend.KeyDown(key);
+                g.Backend.KeyUp(key);
+                g.Frames(1);
+            }
+            else g.Press(key);
+            Assert.Equal("ResumeButton", focus.FocusedEntity?.Name);
+            g.Press(Key.Down);
+            Assert.Equal("PauseSettingsButton", focus.FocusedEntity?.Name);
+            g.Press(Key.Up);
+            g.Press(Key.Enter);
+            Assert.False(Find(g, "PausePanel").ActiveSelf);
+        }
+    }
 }
