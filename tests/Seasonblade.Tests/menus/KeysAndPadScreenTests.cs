@@ -189,13 +189,14 @@ public class KeysAndPadScreenTests
             Assert.True(Find(g, "PausePanel").ActiveSelf);
             Assert.Equal("ResumeButton", focus.FocusedEntity?.Name);
             // A tap whose press and release fall between two frames is a press all the same.
-            if (withinOneFrame)
-            {
-                g.Backend.KeyDown(key);
-                g.Backend.KeyUp(key);
-                g.Frames(1);
-            }
-            else g.Press(key);
+            g.Backend.KeyDown(key);
+            if (withinOneFrame) g.Backend.KeyUp(key);
+            g.Frames(1);
+            // Not even for the frame of the press does the focus show on the next button.
+            Assert.Equal("ResumeButton", focus.FocusedEntity?.Name);
+            Assert.Equal(ButtonState.Normal, Find(g, "PauseSettingsButton").GetComponent<Button>()!.VisualState);
+            g.Backend.KeyUp(key);
+            g.Frames(1);
             Assert.Equal("ResumeButton", focus.FocusedEntity?.Name);
             g.Press(Key.Down);
             Assert.Equal("PauseSettingsButton", focus.FocusedEntity?.Name);
