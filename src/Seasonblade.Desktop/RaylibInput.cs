@@ -244,6 +244,7 @@ internal sealed class RaylibInput : IInputBackend
             // Through the settings, so the choice is saved and the settings screen shows it; from what is on the
             // screen, which a --fullscreen run may have made differ from the saved mode.
             runtime.Settings.windowMode = window.IsFullscreen ? WindowMode.Windowed : WindowMode.Borderless;
+            runtime.App.ModeOverride = null;
             runtime.SettingsChanged();
             return true;
         }

@@ -51,6 +51,7 @@ public sealed partial class SettingsOverlay
     {
         if (!confirming) return;
         kept.CopyDisplayFrom(Runtime.Settings);
+        KeepOverrides();
         EndConfirm();
     }
 
@@ -59,6 +60,8 @@ public sealed partial class SettingsOverlay
     {
         if (!confirming) return;
         Runtime.Settings.CopyDisplayFrom(kept);
+        Runtime.App.SizeOverride = keptSizeOverride;
+        Runtime.App.ModeOverride = keptModeOverride;
         Runtime.SettingsChanged();
         ShowAll();
         EndConfirm();

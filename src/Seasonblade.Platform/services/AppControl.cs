@@ -74,6 +74,15 @@ public sealed class AppControl
         return r;
     }
 
+    /// <summary>
+    /// The window size this run's command line put in force over the saved one; null when none was given or once the
+    /// player picks a size. The desktop shows the saved size only while this is null.
+    /// </summary>
+    public (int Width, int Height)? SizeOverride { get; set; }
+
+    /// <summary>The window mode this run's command line put in force over the saved one; null as for <see cref="SizeOverride"/>.</summary>
+    public WindowMode? ModeOverride { get; set; }
+
     /// <summary>The content folder, against which "content:" links are resolved.</summary>
     public string? ContentRoot { get; set; }
 
