@@ -93,6 +93,8 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
             b.normalColor = new Rgba(1f, 1f, 1f, 0f);
             b.highlightedColor = new Rgba(1f, 1f, 1f, 0.3f);
             b.pressedColor = new Rgba(1f, 1f, 1f, 0.45f);
+            // Rows are switched off under a question; no band then, or every row would look selected.
+            b.disabledColor = new Rgba(1f, 1f, 1f, 0f);
             int row = i;
             b.onClick.AddListener(() => Step(row, StepOfClick(row)));
             rows[i] = b;

@@ -91,6 +91,45 @@ public class KeysAndPadScreenTests
         Assert.False(g.Runtime.App.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("none")]
+    [InlineData("opens")]
+    [InlineData("fails later")]
+    public void Full_guide_says_where_the_guide_is_when_no_browser_opened_it(string browser)
+    {
+        using var g = Menu(out _);
+        var opener = new Opener(browser != "none");
+        if (browser != "none") g.Runtime.App.LinkOpener = opener;
+        var page = Find(g, "HowToPage").GetComponent<ModalPanel>()!;
+        var note = Find(g, "HowToGuideNote").GetComponent<TextLabel>()!;
+        page.Open();
+        g.Frames(2);
+        g.Press(Key.Left);
+        Assert.Equal("HowToGuide", g.Runtime.Focus.FocusedEntity?.Name);
+        g.Press(Key.Enter);
+        if (browser == "fails later") g.Runtime.App.ReportLinkNotOpened(opener.Last!);
+        g.Frames(1);
+        string guide = System.IO.Path.Combine(Repo.ContentFolder, "help", "index.html");
+        if (browser == "opens") Assert.Equal("", note.text);
+        else Assert.Equal("No browser opened. The guide is at " + System.IO.Path.GetFullPath(guide), note.text);
+        // Shown again, the page starts without the note.
+        page.Close();
+        g.Frames(1);
+        page.Open();
+        g.Frames(2);
+        Assert.Equal("", note.text);
+    }
+
+    private sealed class Opener(bool hands) : ILinkOpener
+    {
+        public string? Last;
+        public bool Open(string url)
+        {
+            Last = url;
+            return hands;
+        }
+    }
+
     [Fact]
     public void The_name_entry_shows_its_keyboard_for_a_gamepad_and_puts_it_away_for_a_real_key()
     {
