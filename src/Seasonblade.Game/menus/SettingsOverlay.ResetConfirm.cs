@@ -4,7 +4,8 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Ui;
 
 // Reset to defaults loses every choice at once (the keys among them): the screen asks first. The focus waits on
-// Cancel, so a second Enter does not wipe the settings; Escape and the gamepad's back button cancel.
+// Cancel, so a second Enter does not wipe the settings; Escape and the gamepad's back button cancel. The question's
+// entities are made when first asked: a round's scene keeps the same entities (and state hashes) as before.
 public sealed partial class SettingsOverlay
 {
     private Entity? resetBox;
@@ -17,6 +18,7 @@ public sealed partial class SettingsOverlay
 
     private void BuildResetConfirm(Entity parent)
     {
+        if (resetBox != null) return;
         resetBox = UiRect.Place(Runtime.CreateEntity("Reset Confirm", parent.Transform), 0f, 0f, 640f, 230f);
         Image.Add(resetBox, panelSprite, Rgba.White, panelSliceBorder);
         TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Question", resetBox.Transform), 0f, 50f, 580f, 50f), "Put every setting back to its default?", 26f, textColor, TextAlignment.MiddleCenter);
@@ -32,6 +34,7 @@ public sealed partial class SettingsOverlay
     public void AskReset()
     {
         if (!IsShown || askingReset || confirming) return;
+        BuildResetConfirm(root!);
         askingReset = true;
         SetRowsInteractable(false);
         resetBox?.SetActive(true);

@@ -117,7 +117,6 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         revert.onClick.AddListener(RevertDisplay);
         DevicePrompt.Add(revert.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Go back", "(B) Go back");
         confirmBox.SetActive(false);
-        BuildResetConfirm(root);
     }
 
     /// <summary>Shows the screen with the focus on its first row.</summary>

@@ -128,13 +128,14 @@ public sealed class UiFocus
         ReportFocus();
     }
 
-    // A debug line when the focus lands somewhere else, so a run in the real window (with --dev) shows where keys took it.
+    // A debug line when the focus lands somewhere else, so a run in the real window shows where keys took it; only
+    // with the development overlay on, as the line is built for the occasion.
     private void ReportFocus()
     {
         var now = Focused;
         if (now == reported) return;
         reported = now;
-        runtime.Log.Debug(now == null ? "focus: none" : "focus: " + now.Entity.Name);
+        if (runtime.DevelopmentOverlay) runtime.Log.Debug(now == null ? "focus: none" : "focus: " + now.Entity.Name);
     }
 
     private Button? HitTest(Vec2 p)
