@@ -15,7 +15,8 @@ public sealed class UiFocus
     private readonly Runtime runtime;
     private readonly List<Component> targets = new();
     private readonly List<Button> buttons = new();
-    private readonly List<IFocusClaim> claims = new();
+    // Sized for every screen of a scene at once, so no frame grows it.
+    private readonly List<IFocusClaim> claims = new(16);
     private long processedFrame = -1;
     private long givenInFrame = -1;
     private Button? focused;
