@@ -77,7 +77,7 @@ public sealed class AppControl
 
     /// <summary>
     /// The window size this run's command line put in force over the saved one; null when none was given or once the
-    /// player picks a size. The desktop shows the saved size only while this is null.
+    /// player picks a size. The window takes the saved size only while this is null.
     /// </summary>
     public (int Width, int Height)? SizeOverride { get; set; }
 
