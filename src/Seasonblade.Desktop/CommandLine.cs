@@ -1,7 +1,10 @@
 namespace Seasonblade.Desktop;
 
 using System;
+using System.Collections.Generic;
 using System.Globalization;
+using System.IO;
+using System.Text.Json;
 using Seasonblade.Platform.Core;
 
 /// <summary>The executable's flags. Every flag is optional.</summary>
@@ -70,11 +73,48 @@ public sealed class CommandLine
         "                   [--server URL] [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--show help|name|keyboard]\n" +
         "                   [--record FILE | --replay FILE] [--version] [--help]";
 
-    /// <summary>What --help prints: the usage, then every flag with a line about it.</summary>
-    public const string HelpText =
+    /// <summary>
+    /// What --help prints: the usage, then every flag with a line about it; the scenes --scene starts at are named from
+    /// <paramref name="scenes"/>, the build list's scene files (null when it cannot be read).
+    /// </summary>
+    public static string HelpText(IReadOnlyList<string>? scenes) => HelpTemplate.Replace("{scenes}", SceneChoices(scenes), StringComparison.Ordinal);
+
+    /// <summary>The scene files of the build list in <paramref name="contentDir"/>, in build order; null when it cannot be read.</summary>
+    public static IReadOnlyList<string>? BuildScenes(string? contentDir)
+    {
+        if (contentDir == null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(contentDir, "build.json")));
+            var list = new List<string>();
+            foreach (var s in doc.RootElement.GetProperty("scenes").EnumerateArray()) list.Add(s.GetString() ?? "");
+            return list;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // "0 loading, 1 menu, 2 game", then the scenes after the game (showcases and the like), each named after its file.
+    private static string SceneChoices(IReadOnlyList<string>? scenes)
+    {
+        const string Game = "0 loading, 1 menu, 2 game";
+        if (scenes == null || scenes.Count <= 3) return Game + (scenes == null ? " (the build list, content/build.json, names the rest)" : "");
+        var text = new System.Text.StringBuilder(Game).Append("\n                       other scenes:");
+        for (int i = 3; i < scenes.Count; i++)
+        {
+            string name = Path.GetFileName(scenes[i]);
+            int dot = name.IndexOf('.', StringComparison.Ordinal);
+            text.Append(i == 3 ? " " : ", ").Append(i).Append(' ').Append(dot > 0 ? name[..dot] : name);
+        }
+        return text.ToString();
+    }
+
+    private const string HelpTemplate =
         Usage + "\n\n" +
         "Every flag is optional. Without flags the game opens a 1280x720 window at the loading screen.\n\n" +
-        "  --scene N            start at build index N: 0 loading, 1 menu, 2 game (3-6 are showcases)\n" +
+        "  --scene N            start at build index N: {scenes}\n" +
         "  --windowed           open in a window (the default); F11 or Alt+Enter toggles fullscreen\n" +
         "  --fullscreen         open fullscreen\n" +
         "  --width W            window width in pixels (default 1280)\n" +

@@ -8,13 +8,19 @@ using Seasonblade.Platform.Services;
 
 /// <summary>
 /// Hands a link to the desktop's handler (xdg-open on Linux, open on macOS, the shell's URL handler on Windows).
-/// The link is one argument of the handler, never part of a command line a shell would parse.
+/// The link is one argument of the handler, never part of a command line a shell would parse. A handler that ends
+/// with a failure (xdg-open finding no browser) is reported to <c>notOpened</c> from the thread it ends on.
 /// </summary>
 internal sealed class DesktopLinkOpener : ILinkOpener
 {
     private readonly Log log;
+    private readonly Action<string>? notOpened;
 
-    public DesktopLinkOpener(Log log) => this.log = log;
+    public DesktopLinkOpener(Log log, Action<string>? notOpened = null)
+    {
+        this.log = log;
+        this.notOpened = notOpened;
+    }
 
     public bool Open(string url)
     {
@@ -22,13 +28,29 @@ internal sealed class DesktopLinkOpener : ILinkOpener
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
             return false;
         var psi = StartInfo(uri.AbsoluteUri);
+        Process? p = null;
         try
         {
-            using var p = Process.Start(psi);
-            return p != null || psi.UseShellExecute;
+            p = Process.Start(psi);
+            if (p == null) return psi.UseShellExecute;
+            if (notOpened == null)
+            {
+                p.Dispose();
+                return true;
+            }
+            var handler = p;
+            string link = uri.AbsoluteUri;
+            handler.EnableRaisingEvents = true;
+            handler.Exited += (_, _) =>
+            {
+                if (handler.ExitCode != 0) notOpened(link);
+                handler.Dispose();
+            };
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
+            p?.Dispose();
             log.Warning($"open link {uri.AbsoluteUri}: the desktop's link handler {psi.FileName} could not be started ({e.Message})");
             return false;
         }

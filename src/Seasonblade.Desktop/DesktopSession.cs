@@ -115,7 +115,7 @@ public sealed class DesktopSession : IDisposable
             WaitsBeforePresent = true,
         };
         renderer.BeforePresent = pacer.WaitForDeadline;
-        runtime.App.LinkOpener = new DesktopLinkOpener(runtime.Log);
+        runtime.App.LinkOpener = new DesktopLinkOpener(runtime.Log, runtime.App.ReportLinkNotOpened);
         runtime.App.Clipboard = new RaylibClipboard();
         runtime.Input.ScreenSize = window.Size;
         var set = new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = audio, Clock = pacer };

@@ -1,13 +1,16 @@
 namespace Seasonblade.Desktop;
 
 using Raylib_cs;
+using Seasonblade.Platform.Services;
 using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 
 /// <summary>
 /// Puts the display settings into effect on the window: mode, size, vsync and the frame cap. It looks after every
-/// frame whether the settings changed (one comparison) and touches the window only for what differs.
+/// frame whether the settings changed (one comparison) and touches the window only for what differs. A mode or size
+/// given on the command line stays in force over the saved one (<see cref="AppControl.SizeOverride"/>) until the
+/// player picks one: changing another setting does not bring the saved size back.
 /// </summary>
 internal sealed class DisplaySettings
 {
@@ -18,9 +21,6 @@ internal sealed class DisplaySettings
     private int width, height;
     private bool vsync;
     private int cap = -1;
-    private bool started;
-    private readonly bool keepMode;
-    private readonly bool keepSize;
 
     public DisplaySettings(Runtime runtime, FramePacer pacer, CommandLine options)
     {
@@ -30,8 +30,8 @@ internal sealed class DisplaySettings
         mode = options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
         width = options.Width;
         height = options.Height;
-        keepMode = options.Fullscreen || options.Windowed;
-        keepSize = options.SizeGiven;
+        if (options.Fullscreen || options.Windowed) runtime.App.ModeOverride = mode;
+        if (options.SizeGiven) runtime.App.SizeOverride = (width, height);
     }
 
     /// <summary>Applies what changed since the last call.</summary>
@@ -39,8 +39,6 @@ internal sealed class DisplaySettings
     {
         var s = runtime.Settings;
         if (s.Revision == appliedRevision) return;
-        bool first = !started;
-        started = true;
         appliedRevision = s.Revision;
         if (s.vsync != vsync)
         {
@@ -53,17 +51,20 @@ internal sealed class DisplaySettings
             cap = s.frameCap;
             pacer.FrameCap = cap == 0 ? RaylibWindow.RefreshRate() : cap;
         }
-        if (!(first && keepMode) && s.windowMode != mode) SetMode(s.windowMode);
-        if (!(first && keepSize) && mode == WindowMode.Windowed && (s.width != width || s.height != height))
+        var app = runtime.App;
+        var wantedMode = app.ModeOverride ?? s.windowMode;
+        var (wantedWidth, wantedHeight) = app.SizeOverride ?? (s.width, s.height);
+        if (wantedMode != mode) SetMode(wantedMode, wantedWidth, wantedHeight);
+        if (mode == WindowMode.Windowed && (wantedWidth != width || wantedHeight != height))
         {
-            width = s.width;
-            height = s.height;
+            width = wantedWidth;
+            height = wantedHeight;
             Raylib.SetWindowSize(width, height);
         }
         runtime.Input.ScreenSize = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    private void SetMode(WindowMode to)
+    private void SetMode(WindowMode to, int windowWidth, int windowHeight)
     {
         // Back to a window first, so each mode is entered from the same state.
         if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
@@ -75,7 +76,12 @@ internal sealed class DisplaySettings
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
         }
-        else Raylib.SetWindowSize(width, height);
+        else
+        {
+            width = windowWidth;
+            height = windowHeight;
+            Raylib.SetWindowSize(width, height);
+        }
         mode = to;
     }
 }

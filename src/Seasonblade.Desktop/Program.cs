@@ -34,7 +34,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.HelpText);
+            Console.WriteLine(CommandLine.HelpText(CommandLine.BuildScenes(options.Content ?? FindContent())));
             return 0;
         }
         if (options.Version)

@@ -4,6 +4,7 @@ using System;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Seasonblade.Platform.Services;
 using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -102,6 +103,7 @@ internal sealed class RaylibInput : IInputBackend
     /// <summary>Reads the transitions of the latest poll of the window's events into the queue.</summary>
     public void Read()
     {
+        if (window.NoteCloseRequest() && X11Errors.WindowGone) runtime.Log.Warning($"the window was destroyed from outside ({X11Errors.FirstError}); quitting");
         Vec2 size = window.Size;
         var m = ToScreen(Raylib.GetMousePosition(), size);
         ReadKeys(m);
@@ -238,6 +240,7 @@ internal sealed class RaylibInput : IInputBackend
             // Through the settings, so the choice is saved and the settings screen shows it; from what is on the
             // screen, which a --fullscreen run may have made differ from the saved mode.
             runtime.Settings.windowMode = window.IsFullscreen ? WindowMode.Windowed : WindowMode.Borderless;
+            runtime.App.ModeOverride = null;
             runtime.SettingsChanged();
             return true;
         }

@@ -36,6 +36,8 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
             Console.Error.WriteLine("seasonblade: the window could not be opened (no OpenGL 3.3 display); run with --headless");
             return null;
         }
+        // After the window library's own set-up, which sets and restores the handler around its calls.
+        X11Errors.Install();
         Raylib.SetWindowMinSize(320, 200);
         // The pacer waits between frames, polling input as it does; raylib's own wait would poll only once.
         Raylib.SetTargetFPS(0);
@@ -71,8 +73,22 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         Raylib.UnloadImage(image);
     }
 
+    private bool closeRequested;
+
     /// <inheritdoc/>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => closeRequested;
+
+    /// <summary>
+    /// Takes up a close request from the latest poll of the window's events, or the window's destruction from outside;
+    /// true when it is new. raylib's flag holds only what the latest poll saw and the pacer polls many times a frame,
+    /// so a request is kept here until the game quits.
+    /// </summary>
+    public bool NoteCloseRequest()
+    {
+        if (closeRequested || !(Raylib.WindowShouldClose() || X11Errors.WindowGone)) return false;
+        closeRequested = true;
+        return true;
+    }
 
     /// <inheritdoc/>
     public Vec2 Size => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

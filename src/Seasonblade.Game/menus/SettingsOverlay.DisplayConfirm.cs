@@ -52,6 +52,7 @@ public sealed partial class SettingsOverlay
     {
         if (!confirming) return;
         kept.CopyDisplayFrom(Runtime.Settings);
+        KeepOverrides();
         EndConfirm();
     }
 
@@ -60,6 +61,8 @@ public sealed partial class SettingsOverlay
     {
         if (!confirming) return;
         Runtime.Settings.CopyDisplayFrom(kept);
+        Runtime.App.SizeOverride = keptSizeOverride;
+        Runtime.App.ModeOverride = keptModeOverride;
         Runtime.SettingsChanged();
         ShowAll();
         EndConfirm();

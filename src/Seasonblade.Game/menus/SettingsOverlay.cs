@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Menus;
 
+using Seasonblade.Platform.Services;
 using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -10,10 +11,10 @@ using Seasonblade.Platform.Ui;
 /// The settings screen: one column of rows (so left and right change the focused value rather than moving the
 /// focus), then Reset and Back. Enter, the gamepad's confirm button or a click steps a value on; left and right
 /// step it down and up (a click on the left half of a volume row lowers it). Every change applies at once and is
-/// saved; a display change asks to be kept and reverts by itself after <see cref="revertSeconds"/>. Escape and the
-/// gamepad's back button always go back. Its entities are built once under <see cref="canvas"/>.
+/// saved; Reset asks first; a display change asks to be kept and reverts by itself after <see cref="revertSeconds"/>.
+/// Escape and the gamepad's back button always go back. Its entities are built once under <see cref="canvas"/>.
 /// </summary>
-public sealed partial class SettingsOverlay : Component
+public sealed partial class SettingsOverlay : Component, IFocusClaim
 {
     public Canvas? canvas;
     public Sprite? panelSprite;
@@ -43,6 +44,8 @@ public sealed partial class SettingsOverlay : Component
     private readonly TextLabel[] names = new TextLabel[RowCount];
     private int markedRow = -1;
     private readonly GameSettings kept = new();
+    private (int Width, int Height)? keptSizeOverride;
+    private WindowMode? keptModeOverride;
     private UiFocus focus = null!;
     private Entity? root;
     private Button? reset;
@@ -91,14 +94,17 @@ public sealed partial class SettingsOverlay : Component
             b.normalColor = new Rgba(1f, 1f, 1f, 0f);
             b.highlightedColor = new Rgba(1f, 1f, 1f, 0.3f);
             b.pressedColor = new Rgba(1f, 1f, 1f, 0.45f);
+            // Rows are switched off under a question; no band then, or every row would look selected.
+            b.disabledColor = new Rgba(1f, 1f, 1f, 0f);
             int row = i;
             b.onClick.AddListener(() => Step(row, StepOfClick(row)));
             rows[i] = b;
             names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 34f), Names[i], 22f, textColor, TextAlignment.MiddleLeft);
-            values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), 190f, 0f, 280f, 34f), "", 22f, textColor, TextAlignment.MiddleRight);
+            // Wide enough for a value the command line overrides and the note that says so.
+            values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), 150f, 0f, 360f, 34f), "", 22f, textColor, TextAlignment.MiddleRight);
         }
         reset = MakeButton(panel, "Reset to defaults", -150f, -296f, 290f);
-        reset.onClick.AddListener(ResetToDefaults);
+        reset.onClick.AddListener(AskReset);
         back = MakeButton(panel, "Back", 170f, -296f, 220f);
         back.onClick.AddListener(Close);
         DevicePrompt.Add(back.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Back", "(B) Back");
@@ -120,6 +126,7 @@ public sealed partial class SettingsOverlay : Component
         if (root == null || IsShown) return;
         focusBefore = focus.Focused;
         kept.CopyFrom(Runtime.Settings);
+        KeepOverrides();
         rebinding = -1;
         root.SetActive(true);
         ShowAll();
@@ -131,6 +138,7 @@ public sealed partial class SettingsOverlay : Component
     {
         if (!IsShown) return;
         if (confirming) RevertDisplay();
+        CancelReset();
         rebinding = -1;
         root!.SetActive(false);
         closedInFrame = Time.FrameCount;
@@ -145,7 +153,11 @@ public sealed partial class SettingsOverlay : Component
         if (Runtime.Settings.Revision != shownRevision && rebinding < 0)
         {
             // Changed from elsewhere (F11, the mute button): shown at once, and a display change made so is kept.
-            if (!confirming) kept.CopyDisplayFrom(Runtime.Settings);
+            if (!confirming)
+            {
+                kept.CopyDisplayFrom(Runtime.Settings);
+                KeepOverrides();
+            }
             ShowAll();
         }
         bool backPressed = input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack);
@@ -159,6 +171,11 @@ public sealed partial class SettingsOverlay : Component
             TickConfirm(backPressed);
             return;
         }
+        if (askingReset)
+        {
+            if (backPressed) CancelReset();
+            return;
+        }
         if (backPressed)
         {
             Close();
@@ -170,6 +187,23 @@ public sealed partial class SettingsOverlay : Component
         if (row < 0) return;
         if (input.WasPressed(Key.Left) || input.WasPressed(Key.PadLeft)) Step(row, -1);
         else if (input.WasPressed(Key.Right) || input.WasPressed(Key.PadRight)) Step(row, 1);
+    }
+
+    protected override void activated() => Runtime.Focus.AddClaim(this);
+
+    protected override void deactivated() => Runtime.Focus.RemoveClaim(this);
+
+    /// <summary>
+    /// Down from the last row reaches Reset, and up from Reset or Back the last row: the buttons sit too far to the
+    /// side of the rows' centre for the keys' own navigation to find them. Asked before that navigation moves.
+    /// </summary>
+    public void ClaimFocus()
+    {
+        if (!IsShown || confirming || askingReset || rebinding >= 0) return;
+        var input = Runtime.Input;
+        var f = focus.Focused;
+        if (f == rows[RowCount - 1] && (input.WasPressed(Key.Down) || input.WasPressed(Key.PadDown))) focus.SetFocused(reset);
+        else if ((f == reset || f == back) && (input.WasPressed(Key.Up) || input.WasPressed(Key.PadUp))) focus.SetFocused(rows[RowCount - 1]);
     }
 
     // The pointer's row is banded too; the focused row's name also takes the title colour, so the two never look alike.
@@ -209,13 +243,19 @@ public sealed partial class SettingsOverlay : Component
             case Music: s.musicVolume = Volume(s.musicVolume, direction); break;
             case Effects: s.effectsVolume = Volume(s.effectsVolume, direction); break;
             case Mute: s.mute = !s.mute; break;
-            case Mode: s.windowMode = (WindowMode)Wrap((int)s.windowMode + direction, 3); break;
+            // From what is in force, which a flag of this run may have made differ from the saved value; picking one
+            // ends the flag's hold.
+            case Mode:
+                s.windowMode = (WindowMode)Wrap((int)ModeInForce(s) + direction, 3);
+                Runtime.App.ModeOverride = null;
+                break;
             case Size:
                 var sizes = GameSettings.Resolutions;
-                int at = SizeIndex(s);
+                int at = SizeIndex(SizeInForce(s));
                 var next = sizes[Wrap(at + direction, sizes.Length)];
                 s.width = next.Width;
                 s.height = next.Height;
+                Runtime.App.SizeOverride = null;
                 break;
             case Vsync: s.vsync = !s.vsync; break;
             case Cap:
@@ -242,24 +282,39 @@ public sealed partial class SettingsOverlay : Component
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 
-    private static int SizeIndex(GameSettings s)
+    private static int SizeIndex((int Width, int Height) size)
     {
         var sizes = GameSettings.Resolutions;
         for (int i = 0; i < sizes.Length; i++)
         {
-            if (sizes[i].Width == s.width && sizes[i].Height == s.height) return i;
+            if (sizes[i] == size) return i;
         }
         return 1;
     }
+
+    private WindowMode ModeInForce(GameSettings s) => Runtime.App.ModeOverride ?? s.windowMode;
+
+    private (int Width, int Height) SizeInForce(GameSettings s) => Runtime.App.SizeOverride ?? (s.width, s.height);
+
+    // The display to go back to includes what the command line held in force.
+    private void KeepOverrides()
+    {
+        keptSizeOverride = Runtime.App.SizeOverride;
+        keptModeOverride = Runtime.App.ModeOverride;
+    }
+
+    private bool SameOverrides() => keptSizeOverride == Runtime.App.SizeOverride && keptModeOverride == Runtime.App.ModeOverride;
 
     /// <summary>Puts every setting back to its default (a display change among them asks to be kept).</summary>
     public void ResetToDefaults()
     {
         var s = Runtime.Settings;
         s.Reset();
+        Runtime.App.SizeOverride = null;
+        Runtime.App.ModeOverride = null;
         Runtime.SettingsChanged();
         ShowAll();
-        if (!s.SameDisplay(kept)) AskToKeep(reset);
+        if (!s.SameDisplay(kept) || !SameOverrides()) AskToKeep(reset);
     }
 
     private void ShowAll()
@@ -270,8 +325,13 @@ public sealed partial class SettingsOverlay : Component
         Set(Music, Percent(s.musicVolume));
         Set(Effects, Percent(s.effectsVolume));
         Set(Mute, s.mute ? "On" : "Off");
-        Set(Mode, s.windowMode switch { WindowMode.Borderless => "Borderless", WindowMode.Fullscreen => "Fullscreen", _ => "Window" });
-        Set(Size, $"{s.width} × {s.height}");
+        // What is in force, with the flag that holds it over the saved value for this run.
+        var mode = ModeInForce(s);
+        string modeText = mode switch { WindowMode.Borderless => "Borderless", WindowMode.Fullscreen => "Fullscreen", _ => "Window" };
+        if (Runtime.App.ModeOverride != null) modeText += mode == WindowMode.Windowed ? ", set by --windowed" : ", set by --fullscreen";
+        Set(Mode, modeText);
+        var size = SizeInForce(s);
+        Set(Size, Runtime.App.SizeOverride != null ? $"{size.Width} × {size.Height}, set by --width/--height" : $"{size.Width} × {size.Height}");
         // With vsync the buffer swap blocks without reading input, so a very short tap can slip through.
         Set(Vsync, s.vsync ? "On (short taps may be missed)" : "Off");
         Set(Cap, s.frameCap == 0 ? "Monitor rate" : $"{s.frameCap} fps");

@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Settings;
 
+using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Audio;
 using Seasonblade.Platform.Host;
 

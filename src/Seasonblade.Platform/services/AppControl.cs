@@ -1,6 +1,7 @@
 namespace Seasonblade.Platform.Services;
 
 using System;
+using System.Threading;
 using Seasonblade.Platform.Replays;
 
 /// <summary>Quitting the application, opening links and reading the clipboard.</summary>
@@ -74,14 +75,47 @@ public sealed class AppControl
         return r;
     }
 
+    /// <summary>
+    /// The window size this run's command line put in force over the saved one; null when none was given or once the
+    /// player picks a size. The window takes the saved size only while this is null.
+    /// </summary>
+    public (int Width, int Height)? SizeOverride { get; set; }
+
+    /// <summary>The window mode this run's command line put in force over the saved one; null as for <see cref="SizeOverride"/>.</summary>
+    public WindowMode? ModeOverride { get; set; }
+
     /// <summary>The content folder, against which "content:" links are resolved.</summary>
     public string? ContentRoot { get; set; }
 
+    private volatile string? linkNotOpened;
+    private int linksNotOpened;
+
+    /// <summary>The last link that no browser opened (refused, no handler, or the handler failed), as a person can read it.</summary>
+    public string? LinkNotOpened => linkNotOpened;
+
+    /// <summary>How many links have not opened so far; a screen that shows the latest compares it with what it saw.</summary>
+    public int LinksNotOpened => Volatile.Read(ref linksNotOpened);
+
+    /// <summary>Tells that <paramref name="url"/> did not open after all; safe from any thread (a handler that fails later reports from its own).</summary>
+    public void ReportLinkNotOpened(string url)
+    {
+        linkNotOpened = url;
+        Interlocked.Increment(ref linksNotOpened);
+    }
+
     /// <summary>
     /// Asks the desktop to open a link; only http, https and file links are passed on. "content:PATH" names a file
-    /// shipped in the content folder (a help page); it must stay inside that folder.
+    /// shipped in the content folder (a help page); it must stay inside that folder. A link that cannot be handed on
+    /// is reported (<see cref="LinkNotOpened"/>), so the screen can say where it goes.
     /// </summary>
     public bool OpenLink(string url)
+    {
+        bool opened = Open(url);
+        if (!opened) ReportLinkNotOpened(LastLink ?? url);
+        return opened;
+    }
+
+    private bool Open(string url)
     {
         LastLink = url;
         if (url.StartsWith("content:", StringComparison.Ordinal))

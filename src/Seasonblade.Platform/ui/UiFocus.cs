@@ -15,9 +15,12 @@ public sealed class UiFocus
     private readonly Runtime runtime;
     private readonly List<Component> targets = new();
     private readonly List<Button> buttons = new();
+    // Sized for every screen of a scene at once, so no frame grows it.
+    private readonly List<IFocusClaim> claims = new(16);
     private long processedFrame = -1;
     private long givenInFrame = -1;
     private Button? focused;
+    private Button? reported;
 
     internal UiFocus(Runtime runtime) => this.runtime = runtime;
 
@@ -48,6 +51,15 @@ public sealed class UiFocus
 
     /// <summary>Gives the focus to the button on an entity (none when it has no button).</summary>
     public void SetFocused(Entity? entity) => SetFocused(entity?.GetComponent<Button>());
+
+    /// <summary>Asks <paramref name="claim"/> each frame, before a key moves the focus, whether it gives the focus itself.</summary>
+    public void AddClaim(IFocusClaim claim)
+    {
+        if (!claims.Contains(claim)) claims.Add(claim);
+    }
+
+    /// <summary>Stops asking <paramref name="claim"/>.</summary>
+    public void RemoveClaim(IFocusClaim claim) => claims.Remove(claim);
 
     /// <summary>Handles this frame's pointer and keys; runs at most once per frame.</summary>
     internal void Process()
@@ -87,6 +99,9 @@ public sealed class UiFocus
         }
         Hovered = HitTest(input.PointerPosition);
 
+        // Before the keys move the focus: a claim that gives it spends the press, so the focus never visits the
+        // neighbour for a frame first.
+        for (int i = 0; i < claims.Count; i++) claims[i].ClaimFocus();
         var f = Focused;
         if (f != null && f.IsActiveAndEnabled && f.interactable)
         {
@@ -111,6 +126,17 @@ public sealed class UiFocus
             b.Show(s);
         }
         clicked?.Click();
+        ReportFocus();
+    }
+
+    // A debug line when the focus lands somewhere else, so a run in the real window shows where keys took it; only
+    // with the development overlay on, as the line is built for the occasion.
+    private void ReportFocus()
+    {
+        var now = Focused;
+        if (now == reported) return;
+        reported = now;
+        if (runtime.DevelopmentOverlay) runtime.Log.Debug(now == null ? "focus: none" : "focus: " + now.Entity.Name);
     }
 
     private Button? HitTest(Vec2 p)

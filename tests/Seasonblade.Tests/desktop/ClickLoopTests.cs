@@ -7,7 +7,7 @@ using Xunit;
 using Xunit.Abstractions;
 using Seasonblade.Tests.Support;
 
-/// <summary>Short taps of a few milliseconds on the real window under Xvfb reach the game (tools/click-loop.sh, shortened).</summary>
+/// <summary>Short taps of a few milliseconds on the real window under Xvfb reach the game as presses (tools/click-loop.sh, shortened; tools/pause-keys.sh).</summary>
 [Collection(ClickLoopCollection.Name)]
 public class ClickLoopTests
 {
@@ -38,6 +38,21 @@ public class ClickLoopTests
         output.WriteLine($"pointer {seen}/20 at a load average of {load:0.0} on {Environment.ProcessorCount} processors");
         Assert.InRange(seen, quiet ? 15 : 1, 20);
         Assert.Equal(10, int.Parse(escape.Groups[1].Value));
+    }
+
+    [XdotoolFact]
+    public void The_pause_panels_first_down_press_gives_the_focus_to_resume_in_every_try_however_short()
+    {
+        string script = Path.Combine(Repo.Root, "tools", "pause-keys.sh");
+        string dll = Path.Combine(AppContext.BaseDirectory, "seasonblade.dll");
+        var (code, stdout, stderr) = ChildProcess.Run(Display.XvfbRun!, new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, "8", dll }, TimeSpan.FromMinutes(3));
+        output.WriteLine(stdout);
+        output.WriteLine(stderr);
+        Assert.True(code == 0, stderr);
+        // Each try: the panel shows the focus on Resume, the first Down only gives it there, the second moves it on.
+        var tries = Regex.Matches(stdout, @"^try \d+ \(hold [0-9.]+ s\): (.*)$", RegexOptions.Multiline);
+        Assert.Equal(8, tries.Count);
+        foreach (Match t in tries) Assert.Equal("ResumeButton PauseSettingsButton", t.Groups[1].Value.Trim());
     }
 
     // The one-minute load average where the system reports it (Linux), else 0.

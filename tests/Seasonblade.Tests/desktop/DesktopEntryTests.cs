@@ -32,4 +32,13 @@ public class DesktopEntryTests
         Assert.Contains($"apps/{keys["Icon"]}.png", readme, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(Repo.ContentFolder, "icon.png")), "content/icon.png, which the README installs as the icon, is missing");
     }
+
+    [ToolFact("desktop-file-validate", "desktop-file-utils")]
+    public void The_entry_passes_the_desktop_file_validator()
+    {
+        string entry = Path.Combine(Repo.Root, "packaging", "linux", "seasonblade.desktop");
+        var (code, stdout, stderr) = ChildProcess.Run(Display.FindOnPath("desktop-file-validate")!, new[] { entry }, TimeSpan.FromMinutes(1));
+        // Hints are advice; errors and warnings are what a distribution's packaging checks refuse.
+        Assert.True(code == 0 && !stdout.Contains("error:", StringComparison.Ordinal) && !stdout.Contains("warning:", StringComparison.Ordinal), stdout + stderr);
+    }
 }

@@ -112,6 +112,23 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void Help_names_every_scene_of_the_build_list_at_its_index()
+    {
+        var (code, output) = DesktopRun.InProcessStdout("--help");
+        Assert.Equal(0, code);
+        using var build = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Repo.ContentFile("build.json")));
+        int i = 0;
+        foreach (var scene in build.RootElement.GetProperty("scenes").EnumerateArray())
+        {
+            string name = Path.GetFileName(scene.GetString()!).Split('.')[0];
+            Assert.Matches($@"[:,] {i} {name}(,|\s)", output);
+            i++;
+        }
+        Assert.True(i > 3);
+        Assert.DoesNotContain("3-6", output);
+    }
+
+    [Fact]
     public void Version_prints_one_line_and_exits_zero()
     {
         var (code, output) = DesktopRun.InProcessStdout("--version");

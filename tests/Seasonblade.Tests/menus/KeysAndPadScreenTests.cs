@@ -92,6 +92,45 @@ public class KeysAndPadScreenTests
         Assert.False(g.Runtime.App.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("none")]
+    [InlineData("opens")]
+    [InlineData("fails later")]
+    public void Full_guide_says_where_the_guide_is_when_no_browser_opened_it(string browser)
+    {
+        using var g = Menu(out _);
+        var opener = new Opener(browser != "none");
+        if (browser != "none") g.Runtime.App.LinkOpener = opener;
+        var page = Find(g, "HowToPage").GetComponent<ModalPanel>()!;
+        var note = Find(g, "HowToGuideNote").GetComponent<TextLabel>()!;
+        page.Open();
+        g.Frames(2);
+        g.Press(Key.Left);
+        Assert.Equal("HowToGuide", g.Runtime.Focus.FocusedEntity?.Name);
+        g.Press(Key.Enter);
+        if (browser == "fails later") g.Runtime.App.ReportLinkNotOpened(opener.Last!);
+        g.Frames(1);
+        string guide = System.IO.Path.Combine(Repo.ContentFolder, "help", "index.html");
+        if (browser == "opens") Assert.Equal("", note.text);
+        else Assert.Equal("No browser opened. The guide is at " + System.IO.Path.GetFullPath(guide), note.text);
+        // Shown again, the page starts without the note.
+        page.Close();
+        g.Frames(1);
+        page.Open();
+        g.Frames(2);
+        Assert.Equal("", note.text);
+    }
+
+    private sealed class Opener(bool hands) : ILinkOpener
+    {
+        public string? Last;
+        public bool Open(string url)
+        {
+            Last = url;
+            return hands;
+        }
+    }
+
     [Fact]
     public void The_name_entry_shows_its_keyboard_for_a_gamepad_and_puts_it_away_for_a_real_key()
     {
@@ -168,5 +207,42 @@ public class KeysAndPadScreenTests
         Assert.True(Find(g, "PausePanel").ActiveSelf);
         g.Press(Key.Escape);
         Assert.Equal(1f, g.Runtime.Time.Scale);
+    }
+
+    [Theory]
+    [InlineData(Key.Down, false)]
+    [InlineData(Key.Down, true)]
+    [InlineData(Key.PadDown, true)]
+    [InlineData(Key.Up, true)]
+    public void The_pause_panels_first_vertical_press_gives_the_focus_to_resume_however_short_the_press(Key key, bool withinOneFrame)
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetInt("ShowHowToPlay", 1);
+        using var g = new TestGame(store: store);
+        g.UseRepoContent();
+        g.Runtime.Scenes.LoadNow(2);
+        g.Frames(20);
+        var focus = g.Runtime.Focus;
+        for (int shown = 0; shown < 2; shown++)
+        {
+            g.Press(Key.Escape);
+            Assert.True(Find(g, "PausePanel").ActiveSelf);
+            Assert.Equal("ResumeButton", focus.FocusedEntity?.Name);
+            // A tap whose press and release fall between two frames is a press all the same.
+            g.Backend.KeyDown(key);
+            if (withinOneFrame) g.Backend.KeyUp(key);
+            g.Frames(1);
+            // Not even for the frame of the press does the focus show on the next button.
+            Assert.Equal("ResumeButton", focus.FocusedEntity?.Name);
+            Assert.Equal(ButtonState.Normal, Find(g, "PauseSettingsButton").GetComponent<Button>()!.VisualState);
+            g.Backend.KeyUp(key);
+            g.Frames(1);
+            Assert.Equal("ResumeButton", focus.FocusedEntity?.Name);
+            g.Press(Key.Down);
+            Assert.Equal("PauseSettingsButton", focus.FocusedEntity?.Name);
+            g.Press(Key.Up);
+            g.Press(Key.Enter);
+            Assert.False(Find(g, "PausePanel").ActiveSelf);
+        }
     }
 }

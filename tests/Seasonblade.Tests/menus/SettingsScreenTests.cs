@@ -172,6 +172,79 @@ public class SettingsScreenTests
         Assert.False(Overlay(g).Confirming);
     }
 
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    [InlineData("mouse")]
+    public void Reset_asks_first_and_keys_pad_or_mouse_answer_while_back_dismisses(string device)
+    {
+        using var g = Open();
+        var s = g.Runtime.Settings;
+        var o = Overlay(g);
+        s.musicVolume = 0.2f;
+        o.Open();
+        g.Frames(1);
+        if (device != "mouse") Focus(g, 13);
+        void Answer(string button, Key key, Key padKey)
+        {
+            if (device == "mouse") g.Tap(ButtonCentre(g, button));
+            else g.Press(device == "pad" ? padKey : key);
+        }
+
+        if (device != "mouse")
+        {
+            // Down from the last row reaches the button, far as it sits to the side.
+            g.Press(device == "pad" ? Key.PadDown : Key.Down);
+            Assert.Equal("Reset to defaults", g.Runtime.Focus.FocusedEntity?.Name);
+        }
+        Answer("Reset to defaults", Key.Enter, Key.PadConfirm);
+        Assert.True(o.AskingReset);
+        Assert.Equal(0.2f, s.musicVolume);
+        // The question waits on Cancel: a second Enter keeps the settings.
+        Assert.Equal("Cancel", g.Runtime.Focus.FocusedEntity?.Name);
+        Answer("Cancel", Key.Escape, Key.PadBack);
+        Assert.False(o.AskingReset);
+        Assert.True(o.IsShown);
+        Assert.Equal(0.2f, s.musicVolume);
+
+        Answer("Reset to defaults", Key.Enter, Key.PadConfirm);
+        Assert.True(o.AskingReset);
+        if (device != "mouse") g.Press(device == "pad" ? Key.PadLeft : Key.Left);
+        Answer("Reset", Key.Enter, Key.PadConfirm);
+        Assert.False(o.AskingReset);
+        Assert.Equal(1f, s.musicVolume);
+        Assert.True(o.IsShown);
+    }
+
+    [Fact]
+    public void A_size_given_for_the_run_is_shown_as_in_force_and_stepped_from_until_the_player_picks_one()
+    {
+        using var g = Open();
+        var s = g.Runtime.Settings;
+        var app = g.Runtime.App;
+        // As the desktop does for --width 800 --height 450 over a saved 1280 x 720.
+        app.SizeOverride = (800, 450);
+        var o = Overlay(g);
+        o.Open();
+        g.Frames(1);
+        Assert.Equal("800 × 450, set by --width/--height", o.ValueText(SizeRow));
+        // Another setting leaves it in force.
+        o.Step(MasterRow, -1);
+        Assert.Equal((800, 450), app.SizeOverride);
+
+        Focus(g, SizeRow);
+        g.Press(Key.Right);
+        Assert.True(o.Confirming);
+        Assert.Null(app.SizeOverride);
+        Assert.Equal((1280, 720), (s.width, s.height));
+        Assert.Equal("1280 × 720", o.ValueText(SizeRow));
+        // Going back puts the run's size back in force, shown as such.
+        g.Press(Key.Escape);
+        Assert.False(o.Confirming);
+        Assert.Equal((800, 450), app.SizeOverride);
+        Assert.Equal("800 × 450, set by --width/--height", o.ValueText(SizeRow));
+    }
+
     [Fact]
     public void The_mute_button_records_the_mute_setting_so_it_outlives_the_run()
     {

@@ -3,6 +3,7 @@ namespace Seasonblade.Tests.Services;
 using System.IO;
 using System.Text;
 using Xunit;
+using Seasonblade.Platform.Services;
 using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;

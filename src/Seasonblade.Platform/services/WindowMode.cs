@@ -1,4 +1,4 @@
-namespace Seasonblade.Game.Settings;
+namespace Seasonblade.Platform.Services;
 
 /// <summary>How the game's window covers the screen.</summary>
 public enum WindowMode
