@@ -1,5 +1,6 @@
 namespace Seasonblade.Tests.Menus;
 
+using System.Collections.Generic;
 using Xunit;
 using Seasonblade.Game.Menus;
 using Seasonblade.Platform.Core;
@@ -38,6 +39,29 @@ public class SceneLoadingTests
                 { "type": "Button", "onClick": [ { "target": "#Loader/LoadSceneOnKlick", "method": "LoadByIndex", "arg": 1 } ] } ] },
             { "id": "Fade", "components": [ { "type": "Image", "color": [0.3, 0.3, 0.3, 0.5], "raycastTarget": false } ] } ] } ] }
         """;
+
+    [Fact]
+    public void The_menu_loads_one_atlas_a_frame_and_the_bar_rises_with_each()
+    {
+        using var g = new TestGame(1);
+        g.UseRepoContent();
+        var needed = new List<string>();
+        g.Runtime.Rendering.AtlasNeeded = a => needed.Add(g.Runtime.Content.Atlases[a].Name);
+        g.Runtime.Scenes.LoadNow(0);
+        var bar = Find(g, "BarFill").GetComponent<Image>()!;
+        var fills = new List<float>();
+        for (int f = 0; f < 300 && g.Runtime.Scenes.ActiveScene.BuildIndex == 0; f++)
+        {
+            g.Frames(1);
+            if (g.Runtime.Scenes.Pending != null && (fills.Count == 0 || fills[^1] != bar.fillAmount)) fills.Add(bar.fillAmount);
+        }
+        Assert.Equal(1, g.Runtime.Scenes.ActiveScene.BuildIndex);
+        // What the menu draws at once, then what it asks for ahead: each read in a frame of its own.
+        Assert.Equal(new[] { "ui", "background_spring", "actors", "player_spring" }, needed);
+        // The file and the four atlases, a fifth of the way each, from the bar's 2 %; the frame that fills it swaps.
+        Assert.Equal(5, fills.Count);
+        for (int i = 0; i < fills.Count; i++) Assert.Equal(0.02f + 0.98f * i / 5f, fills[i], 4);
+    }
 
     [Theory]
     [InlineData(0.45f, 0.5f)]
