@@ -136,7 +136,8 @@ public sealed partial class LeaderboardOverlay
             r.anchorMin = new Vec2(0.15f, 0f);
             r.anchorMax = new Vec2(0.85f, 0f);
             r.pivot = new Vec2(0.5f, 1f);
-            r.anchoredPosition = new Vec2(0f, -3f);
+            // Below the focus frame, which stands 7 px out: both can show on one tab.
+            r.anchoredPosition = new Vec2(0f, -10f);
             r.size = new Vec2(0f, 5f);
             var bar = e.AddComponent<Image>();
             bar.color = selectedMarkColor;
