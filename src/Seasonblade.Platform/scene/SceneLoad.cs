@@ -9,8 +9,8 @@ public sealed class SceneLoad
     public int BuildIndex { get; }
 
     /// <summary>
-    /// The share of the load's work done, from 0 at the start to 0.9 once the scene file is read and checked and
-    /// each atlas it draws or asks for is ready, in equal steps; 1 when it has replaced the old scene.
+    /// The share of the load's work done, from 0 at the start to 0.9 once the scene file is read and checked, each
+    /// atlas it draws or asks for is ready and its sounds are read, in equal steps; 1 when it has replaced the old scene.
     /// </summary>
     public float Progress { get; internal set; }
 
@@ -20,6 +20,7 @@ public sealed class SceneLoad
     internal ScenePlan? Plan;
     // The atlases read so far, of the plan's shown and preloaded ones.
     internal int AtlasesRead;
+    internal bool SoundsRead;
     internal string? File;
     // Made ahead (SceneManager.Prepare), or the fault that stopped it.
     internal SceneManager.MadeScene? Made;

@@ -7,8 +7,8 @@ using Seasonblade.Platform.Core;
 
 /// <summary>
 /// Loads scenes by build index. A load reads and checks the file at the end of the frame it was asked in, then
-/// makes ready one atlas the scene draws or asks for at the end of each following frame, and swaps scenes at the
-/// end of the frame after: the old scene's entities are destroyed (their deactivated hooks run), then the new
+/// makes ready one atlas the scene draws or asks for at the end of each following frame, then reads its sounds at
+/// the end of one more (when it names any), and swaps scenes at the end of the frame after: the old scene's entities are destroyed (their deactivated hooks run), then the new
 /// scene's are created. The number of frames depends on the scene alone, never on how fast the machine reads, so a
 /// recorded run plays back frame for frame. Static fields of components survive, as everything outside the scene does.
 /// </summary>
@@ -132,16 +132,24 @@ public sealed class SceneManager
             load.Progress = ReadShare(load);
             return;
         }
+        if (!load.SoundsRead && plan.Sounds.Count > 0)
+        {
+            runtime.Audio.ClipsNeeded?.Invoke(plan.Sounds);
+            load.SoundsRead = true;
+            load.Progress = ReadShare(load);
+            return;
+        }
         pending = null;
         Swap(load);
     }
 
-    // The file is one step and each atlas another; all of them read is 0.9, the swap the rest.
+    // The file is one step, each atlas another and the sounds one more; all of them read is 0.9, the swap the rest.
     private static float ReadShare(SceneLoad load)
     {
         var plan = load.Plan!;
-        int steps = 1 + plan.Shows.Count + plan.Preload.Count;
-        return 0.9f * (1 + load.AtlasesRead) / steps;
+        int sounds = plan.Sounds.Count > 0 ? 1 : 0;
+        int steps = 1 + plan.Shows.Count + plan.Preload.Count + sounds;
+        return 0.9f * (1 + load.AtlasesRead + (load.SoundsRead ? 1 : 0)) / steps;
     }
 
     /// <summary>Destroys the active scene's entities (their deactivated hooks run); used when the game ends.</summary>
