@@ -31,7 +31,7 @@ public class NameFieldDrawingTests
         done
         """;
 
-    [XdotoolFact]
+    [ScreenCaptureFact]
     public void The_typed_name_is_drawn_once_and_only_the_caret_blinks()
     {
         using var dir = new TempDir();
