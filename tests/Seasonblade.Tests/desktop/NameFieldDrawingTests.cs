@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 using Seasonblade.Tests.Support;
 
 /// <summary>The name field in the real window under Xvfb: a name typed on the keyboard, photographed while its caret blinks.</summary>
+[Collection(ClickLoopCollection.Name)]
 public class NameFieldDrawingTests
 {
     private readonly ITestOutputHelper output;
@@ -22,7 +23,12 @@ public class NameFieldDrawingTests
         game=$!
         trap 'kill -TERM $game 2>/dev/null || true; wait $game 2>/dev/null || true' EXIT
         wid=$(timeout 60 xdotool search --sync --name '^Seasonblade' | head -n 1)
-        sleep 6
+        # Until the dark field is on screen (the entry opens a second into the menu), then a moment more.
+        for i in $(seq 1 120); do
+          [ "$(xwd -root -silent | convert xwd:- -format '%[pixel:p{700,310}]' info:)" = "srgb(59,38,26)" ] && break
+          sleep 0.5
+        done
+        sleep 0.5
         xdotool windowfocus "$wid" 2>/dev/null || true
         xdotool type --delay 60 'Zoë'
         for i in 0 1 2 3 4 5 6 7 8 9 10 11 12 13; do
