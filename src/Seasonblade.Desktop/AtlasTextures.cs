@@ -83,6 +83,15 @@ internal sealed class AtlasTextures : IDisposable
 
     private bool drawnOnce;
 
+    /// <summary>A scene load reads an atlas: uploaded now, waiting for its decoding when the workers have not finished it.</summary>
+    public void Needed(int atlas)
+    {
+        if ((uint)atlas >= (uint)slots.Length || slots[atlas].Ready) return;
+        var s = slots[atlas];
+        s.Decode ??= StartDecode(s.Info);
+        Upload(s);
+    }
+
     /// <summary>Before a frame is drawn: uploads every atlas the frame draws, decoding and waiting for those not yet decoded.</summary>
     public void Prepare(DrawList list)
     {

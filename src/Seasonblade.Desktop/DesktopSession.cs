@@ -72,6 +72,7 @@ public sealed class DesktopSession : IDisposable
         RaylibWindow.QuietLog(runtime.DevelopmentOverlay);
         var atlases = new AtlasTextures(runtime.Content.Atlases, runtime.Log);
         runtime.Rendering.AtlasWanted = atlases.Wanted;
+        runtime.Rendering.AtlasNeeded = atlases.Needed;
         return atlases;
     }
 

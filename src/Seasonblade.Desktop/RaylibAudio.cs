@@ -68,6 +68,20 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         this.runtime = runtime;
         if (onWorker) opening = System.Threading.Tasks.Task.Run(Open);
         else Open();
+        runtime.Audio.ClipsNeeded = Read;
+    }
+
+    // A scene load reads its sounds: the effects the device loads as it opens (waited for, if it is still opening),
+    // and any not among them. Music is streamed as it plays.
+    private void Read(IReadOnlyList<AudioClip> needed)
+    {
+        if (opening != null)
+        {
+            opening.Wait();
+            Opened();
+        }
+        if (!HasDevice) return;
+        for (int i = 0; i < needed.Count; i++) if (!needed[i].Loop) Load(needed[i]);
     }
 
     // No other audio call runs until this has returned: Update and Dispose wait for it first.
@@ -278,6 +292,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        if (runtime.Audio.ClipsNeeded == Read) runtime.Audio.ClipsNeeded = null;
         opening?.Wait();
         if (!open) return;
         open = false;

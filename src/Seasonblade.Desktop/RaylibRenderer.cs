@@ -39,6 +39,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         this.runtime = runtime;
         this.atlases = atlases ?? new AtlasTextures(runtime.Content.Atlases, runtime.Log);
         runtime.Rendering.AtlasWanted = this.atlases.Wanted;
+        runtime.Rendering.AtlasNeeded = this.atlases.Needed;
         var img = Raylib.GenImageColor(4, 4, Color.White);
         plain = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -182,6 +183,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         text.Dispose();
         runtime.Rendering.AtlasWanted = null;
+        runtime.Rendering.AtlasNeeded = null;
         atlases.Dispose();
         Raylib.UnloadTexture(plain);
     }

@@ -69,7 +69,7 @@ internal static class ScreenOpeners
     // after a gamepad's button, with the on-screen keyboard and the pad's prompts.
     private static Action<Runtime> Screen(string what, Action<Runtime>? before)
     {
-        bool done = false;
+        bool done = false, menuSeen = false;
         return runtime =>
         {
             before?.Invoke(runtime);
@@ -84,6 +84,12 @@ internal static class ScreenOpeners
                 }
                 if (what != "help" && e.GetComponentInChildren<MainMenuEvents>() is { } menu)
                 {
+                    // A frame later: the menu's first frame sets up the games service the sign-in needs.
+                    if (!menuSeen)
+                    {
+                        menuSeen = true;
+                        return;
+                    }
                     if (what == "keyboard") runtime.Input.ReportDevice(InputDevice.Gamepad);
                     if (!runtime.Games.IsSignedIn) menu.SignIn();
                     done = true;

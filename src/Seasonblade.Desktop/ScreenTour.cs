@@ -123,7 +123,8 @@ internal sealed class ScreenTour : IInputBackend
         var seasons = new[] { WeatherControllerScript.Seasons.Summer, WeatherControllerScript.Seasons.Autumn, WeatherControllerScript.Seasons.Winter };
         return new[]
         {
-            new Step("loading screen", () => InScene("loading", 0.5f), 0f, null, "loading"),
+            // Halfway through the menu's load, so the picture shows the bar on its way.
+            new Step("loading screen", () => InScene("loading", 0f) && runtime.Scenes.Pending is { Progress: >= 0.5f }, 0f, null, "loading"),
             new Step("menu", () => InScene("menu", 2f), 0f, null, "menu"),
             new Step("sign in", Always, 0f, () => Press("SignInButton"), null),
             new Step("name dialog", () => Find<NameDialog>(null)?.IsShown == true, 0.2f, () => typing = TypedName, null),

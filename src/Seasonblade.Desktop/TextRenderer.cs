@@ -118,6 +118,7 @@ internal sealed partial class TextRenderer : IDisposable
         Entry entry;
         float min = command.FontSize;
         bool shrink = false;
+        bool lastOnly = false;
         var r = command.Rect;
         float w = 0f, h = 0f;
         if (command.Source is TextLabel label)
@@ -130,6 +131,7 @@ internal sealed partial class TextRenderer : IDisposable
             entry = kept;
             min = label.MinScreenFontSize;
             shrink = label.shrinkToFit;
+            lastOnly = label.drawLastOnly;
             w = r.Width;
             h = r.Height;
         }
@@ -147,6 +149,7 @@ internal sealed partial class TextRenderer : IDisposable
         // y down from the rectangle's top edge.
         float top = screenH - (r.Y + r.Height) + (r.Height - layout.Height) * command.AlignY;
         var tint = RaylibRenderer.ToColor(command.Color);
+        int hidden = lastOnly ? layout.Codepoints.Length - 1 : 0;
         for (int i = 0; i < layout.LineCount; i++)
         {
             int start = layout.LineStart(i), n = layout.Line(i).Length;
@@ -158,6 +161,13 @@ internal sealed partial class TextRenderer : IDisposable
             {
                 int fi = entry.face[k];
                 if (fi == SkipFace) { k++; continue; }
+                if (k < hidden)
+                {
+                    // Laid out, not drawn: the pen moves on as if it had been.
+                    x += (fi == MissingFace ? MissingAdvance : entry.advance[k]) * size;
+                    k++;
+                    continue;
+                }
                 if (fi == MissingFace)
                 {
                     DrawPlaceholder(x, y, size, tint, renderer);

@@ -57,10 +57,11 @@ public sealed partial class OnlineGamesService : IPlayerAccount
     {
         ArgumentNullException.ThrowIfNull(completed);
         OnGameThread();
-        Ask(completed, RecoveryPrompt, CodeProblem, code => Recover(code, completed), fieldFontSize: 19f);
+        Ask(completed, RecoveryPrompt, CodeProblem, code => Recover(code, completed), fieldFontSize: 19f, maxLength: Platform.Services.RecoveryCode.MaxTypedLength);
     }
 
-    private void Ask(Action<bool, string> completed, string prompt, NameCheck check, Action<string> then, float? fieldFontSize = null)
+    private void Ask(Action<bool, string> completed, string prompt, NameCheck check, Action<string> then, float? fieldFontSize = null,
+        int maxLength = Platform.Services.DisplayNameRules.MaxLength)
     {
         if (problem != null)
         {
@@ -82,7 +83,7 @@ public sealed partial class OnlineGamesService : IPlayerAccount
             if (PendingNameRequest == r) PendingNameRequest = null;
             if (text == null) completed(false, "");
             else then(text);
-        }) { Prompt = prompt, FieldFontSize = fieldFontSize };
+        }) { Prompt = prompt, FieldFontSize = fieldFontSize, MaxLength = maxLength };
     }
 
     private static string? CodeProblem(string? typed, out string normalized)

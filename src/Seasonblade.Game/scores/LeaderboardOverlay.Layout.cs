@@ -117,11 +117,34 @@ public sealed partial class LeaderboardOverlay
         Tint(aroundButton, scope == LeaderboardScope.AroundMe);
     }
 
+    // The picked tab is pushed in (the pressed look every button has while held) and underlined in gold; the others
+    // look like any button. The pointer's tint and the focus frame stay free to show on top of either.
     private void Tint(Button? b, bool selected)
     {
         var image = b?.Target;
-        // The picked tab keeps the button's own colours; the others are dulled, so the choice reads at a glance.
-        if (image != null) image.color = (buttonSprite != null ? buttonColor : new Rgba(0.89f, 0.34f, 0.23f, 1f)) * (selected ? selectedColor : unselectedColor);
+        if (image == null) return;
+        image.sprite = selected && buttonPressedSprite != null ? buttonPressedSprite : buttonSprite;
+        Entity? mark = null;
+        for (int i = 0; i < b!.Entity.ChildCount && mark == null; i++)
+        {
+            if (b.Entity.GetChild(i).Name == "Picked") mark = b.Entity.GetChild(i);
+        }
+        if (mark == null)
+        {
+            var e = Runtime.CreateEntity("Picked", b.Transform);
+            var r = e.AddComponent<UiRect>();
+            r.anchorMin = new Vec2(0.15f, 0f);
+            r.anchorMax = new Vec2(0.85f, 0f);
+            r.pivot = new Vec2(0.5f, 1f);
+            // Below the focus frame, which stands 7 px out: both can show on one tab.
+            r.anchoredPosition = new Vec2(0f, -10f);
+            r.size = new Vec2(0f, 5f);
+            var bar = e.AddComponent<Image>();
+            bar.color = selectedMarkColor;
+            bar.raycastTarget = false;
+            mark = e;
+        }
+        mark.SetActive(selected);
     }
 
     private Button MakeButton(Entity parent, string name, string caption, float x, float y, float w, float h, float size, Action onClick)

@@ -33,8 +33,8 @@ public sealed partial class LeaderboardOverlay : Component
     public Rgba textColor = new(0.23f, 0.15f, 0.1f, 1f);
     public Rgba titleColor = new(0.66f, 0.2f, 0.12f, 1f);
     public Rgba buttonColor = Rgba.White;
-    public Rgba selectedColor = Rgba.White;
-    public Rgba unselectedColor = new(0.62f, 0.56f, 0.56f, 1f);
+    // The bar under the picked tab (sun gold): the choice is marked, never told by light and dark alone.
+    public Rgba selectedMarkColor = new(1f, 0.835f, 0.31f, 1f);
     public Rgba buttonTextColor = Rgba.White;
     public Rgba highlightColor = new(1f, 0.84f, 0.4f, 0.55f);
     [SceneRange(int.MinValue, 1000)]

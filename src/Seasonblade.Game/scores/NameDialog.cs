@@ -12,8 +12,10 @@ using Seasonblade.Platform.Ui;
 /// <summary>
 /// The sign-in dialog of a games service without screens of its own: shown while the service waits for a player name, it takes typed
 /// characters at a blinking caret (moved with Left, Right, Home and End; Backspace and Delete take whole characters
-/// as the player sees them; Control+V pastes), shows how many characters of the limit are used, submits on OK or Enter and cancels on Cancel, Escape or the gamepad's back button; a refused name
-/// leaves the dialog open with the reason in red under the field. When the last input came from a gamepad it shows
+/// as the player sees them; Control+V pastes), shows how many characters of the limit are used and takes no more
+/// than the limit (a paste is cut there and the dialog says so), submits on OK or Enter and cancels on Cancel,
+/// Escape or the gamepad's back button; a refused name leaves the dialog open with the reason in red under the
+/// field until the text changes. When the last input came from a gamepad it shows
 /// an on-screen keyboard (its X deletes, Start offers the name); a key typed on a real keyboard puts it away. Its
 /// entities are built once under <see cref="canvas"/> and only shown and hidden afterwards.
 /// </summary>
@@ -34,15 +36,20 @@ public sealed class NameDialog : Component
     public Rgba buttonColor = Rgba.White;
     public Rgba buttonTextColor = Rgba.White;
     public Rgba errorColor = new(0.85f, 0.1f, 0.1f, 1f);
+    // The counter's colour once the field is full: a warning, not an error (sun gold on the dark field).
+    public Rgba fullColor = new(1f, 0.835f, 0.31f, 1f);
 
-    // Room for more than a valid name, so that a long one can be typed and refused with its reason.
-    private readonly char[] typed = new char[64];
+    // Room for the longest text a request takes: its limit counts whole characters, each of up to a few dozen units.
+    private readonly char[] typed = new char[DisplayNameRules.MaxLength * 32];
     private int typedLength;
     private int caret;
     private float blinkFrom;
     private GamesService? service;
     private PlayerNameRequest? request;
-    private string? shownError;
+    private string? seenError;
+    private int maxLength = DisplayNameRules.MaxLength;
+    // Whether text was left out at the limit since the field last changed, and whether a paste left it out.
+    private bool cut, pasteCut;
     private Button? focusBefore;
     private Button? focusToRestore;
     private UiFocus focus = null!;
@@ -102,11 +109,12 @@ public sealed class NameDialog : Component
 
         box = UiRect.Place(Runtime.CreateEntity("Field", panel.Transform), 0f, 30f, 560f, 70f);
         Image.Add(box, fieldSprite, fieldColor, panelSliceBorder);
-        // The caret is the text before it and a bar, drawn under the whole text in the same place and colour, so the
-        // bar stands where the next character starts without measuring anything.
+        // The caret is the text before it and a bar, laid out as the field's text is and only the bar drawn, so the
+        // bar stands where the next character starts without measuring anything (and the letters are drawn once).
         // Moved left by the bar's own side bearing, so it stands between two letters rather than on the next one.
         caretLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Caret", box.Transform), -43f, 0f, 440f, 60f), "|", 34f, fieldTextColor);
         caretLabel.alignment = TextAlignment.MiddleLeft;
+        caretLabel.drawLastOnly = true;
         fieldLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Text", box.Transform), -40f, 0f, 440f, 60f), "", 34f, fieldTextColor);
         fieldLabel.alignment = TextAlignment.MiddleLeft;
         countLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Count", box.Transform), 225f, 0f, 90f, 40f), "", 22f, fieldTextColor);
@@ -255,7 +263,7 @@ public sealed class NameDialog : Component
         if (changed || moved) ShowField(changed);
         Blink();
         if (input.WasPressed(Key.Enter)) Submit();
-        if (request != null && !ReferenceEquals(shownError, request.NameError)) ShowError(request.NameError);
+        if (request != null && !ReferenceEquals(seenError, request.NameError)) ShowError(seenError = request.NameError);
     }
 
     private bool IsDialogButton(Button b)
@@ -267,15 +275,24 @@ public sealed class NameDialog : Component
         return false;
     }
 
-    // Puts whole units at the caret; false when they do not fit.
+    // Puts whole units at the caret; false, and the field marked full, when they would go past the limit.
     private bool Insert(ReadOnlySpan<char> units)
     {
-        if (typedLength + units.Length > typed.Length) return false;
+        if (typedLength + units.Length > typed.Length)
+        {
+            cut = true;
+            return false;
+        }
         Array.Copy(typed, caret, typed, caret + units.Length, typedLength - caret);
         units.CopyTo(typed.AsSpan(caret));
         typedLength += units.Length;
         caret += units.Length;
-        return true;
+        // A mark or a joiner after a letter adds to that letter, not to the count.
+        if (DisplayNameRules.Length(typed.AsSpan(0, typedLength)) <= maxLength) return true;
+        caret -= units.Length;
+        Remove(caret, units.Length);
+        cut = true;
+        return false;
     }
 
     private void Remove(int at, int count)
@@ -290,6 +307,7 @@ public sealed class NameDialog : Component
     {
         string? text = Runtime.App.Clipboard?.GetText();
         if (string.IsNullOrEmpty(text)) return false;
+        cut = false;
         bool any = false;
         for (int i = 0; i < text.Length; i++)
         {
@@ -309,7 +327,9 @@ public sealed class NameDialog : Component
             if (!Insert(units)) break;
             any = true;
         }
-        return any;
+        // What did not fit is left out; the dialog says so under the field.
+        pasteCut = cut;
+        return any || cut;
     }
 
     // Steps go by what the player sees as one character: an emoji sequence, a letter with its accents.
@@ -328,13 +348,6 @@ public sealed class NameDialog : Component
         return start;
     }
 
-    private int ElementCount()
-    {
-        int n = 0;
-        for (int at = 0; at < typedLength; at = NextBoundary(at)) n++;
-        return n;
-    }
-
     // A character typed in front of combining marks can join them into one; the caret never stands inside one.
     private void SnapCaret()
     {
@@ -350,12 +363,18 @@ public sealed class NameDialog : Component
         if (caretLabel != null) caretLabel.text = string.Concat(typed.AsSpan(0, caret), "|");
         if (textChanged && countLabel != null)
         {
-            int n = ElementCount();
-            countLabel.text = n.ToString(CultureInfo.InvariantCulture) + "/" + DisplayNameRules.MaxLength.ToString(CultureInfo.InvariantCulture);
-            countLabel.color = n > DisplayNameRules.MaxLength ? errorColor : fieldTextColor;
+            int n = DisplayNameRules.Length(typed.AsSpan(0, typedLength));
+            countLabel.text = n.ToString(CultureInfo.InvariantCulture) + "/" + maxLength.ToString(CultureInfo.InvariantCulture);
+            countLabel.color = n >= maxLength ? fullColor : fieldTextColor;
         }
+        // The reason a name was refused belongs to that name: a new text is a new try.
+        if (textChanged) ShowError(pasteCut ? CutMessage() : null, note: pasteCut);
+        cut = pasteCut = false;
         blinkFrom = Runtime.Time.RealTime;
     }
+
+    private string CutMessage() =>
+        "Pasted text cut at " + maxLength.ToString(CultureInfo.InvariantCulture) + " characters.";
 
     private void Blink()
     {
@@ -371,7 +390,7 @@ public sealed class NameDialog : Component
         var r = request;
         if (r == null || r.Done) return;
         if (r.Submit(Text)) Hide();
-        else ShowError(r.NameError);
+        else ShowError(seenError = r.NameError);
     }
 
     /// <summary>Gives up the sign-in.</summary>
@@ -387,12 +406,15 @@ public sealed class NameDialog : Component
     {
         request = r;
         typedLength = 0;
+        maxLength = Math.Clamp(r.MaxLength, 1, typed.Length / 2);
         if (promptLabel != null) promptLabel.text = r.Prompt ?? "Choose a player name";
         if (fieldLabel != null) fieldLabel.fontSize = r.FieldFontSize ?? 34f;
+        // The caret is laid out as the text is, at its size.
+        if (caretLabel != null) caretLabel.fontSize = r.FieldFontSize ?? 34f;
         caret = 0;
         ShowField(true);
         Blink();
-        ShowError(r.NameError);
+        ShowError(seenError = r.NameError);
         focusBefore = focusToRestore ?? focus.Focused;
         focusToRestore = null;
         focus.SetFocused((Button?)null);
@@ -412,10 +434,12 @@ public sealed class NameDialog : Component
         focusBefore = null;
     }
 
-    private void ShowError(string? text)
+    private void ShowError(string? text, bool note = false)
     {
-        shownError = text;
-        if (errorLabel != null) errorLabel.text = text ?? "";
+        if (errorLabel == null) return;
+        errorLabel.text = text ?? "";
+        // A cut paste is news, not a refusal.
+        errorLabel.color = note ? textColor : errorColor;
     }
 
     private Button MakeButton(Entity panel, string caption, float x)

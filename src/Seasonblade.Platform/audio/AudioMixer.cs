@@ -21,6 +21,12 @@ public sealed class AudioMixer
     /// <summary>Creates a mixer exposing "MainVolume" at 0 dB.</summary>
     public AudioMixer() => parameters[MainVolume] = 0f;
 
+    /// <summary>
+    /// Reads the sounds of a scene being loaded, so that its progress is what has been read; null (no sound
+    /// system): nothing to read.
+    /// </summary>
+    public System.Action<System.Collections.Generic.IReadOnlyList<AudioClip>>? ClipsNeeded { get; set; }
+
     /// <summary>The master gain from "MainVolume": 10^(dB/20), 0 at −80 dB and below.</summary>
     public float MainGain { get; private set; } = 1f;
 

@@ -61,6 +61,12 @@ public sealed class RenderWorld
     /// </summary>
     public Action<int, bool>? AtlasWanted { get; set; }
 
+    /// <summary>
+    /// Makes an atlas ready to draw now (decoded and uploaded, waiting for it when it is not): a scene load reads its
+    /// atlases one a frame, so that its progress is what has been read. Null (no renderer): nothing to make ready.
+    /// </summary>
+    public Action<int>? AtlasNeeded { get; set; }
+
     /// <summary>What was last said about an atlas.</summary>
     public AtlasDemand DemandOf(int atlas) => (uint)atlas < (uint)demands.Length ? demands[atlas] : AtlasDemand.None;
 

@@ -20,6 +20,9 @@ internal sealed class EntityPlan
     public readonly List<EntityPlan> Children = new();
     public string JsonPath = "$";
 
+    /// <summary>On a template's root: the sounds its values name, each once.</summary>
+    public readonly List<Audio.AudioClip> Sounds = new();
+
     /// <summary>On an instance of a template: changes to entities below it that the template makes.</summary>
     public readonly List<EntityPlan> Overrides = new();
 

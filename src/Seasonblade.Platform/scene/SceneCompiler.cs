@@ -56,6 +56,7 @@ internal sealed class SceneCompiler
         }
         c.CompileComponents();
         c.CheckSceneNeeds(plan);
+        c.CollectSounds(plan);
         return plan;
     }
 
@@ -73,6 +74,7 @@ internal sealed class SceneCompiler
         var c = new SceneCompiler(runtime, template.File);
         var plan = c.Skeleton(doc.RootElement, "$", template.Name);
         c.CompileComponents();
+        plan.Sounds.AddRange(c.values.Sounds);
         return plan;
     }
 
@@ -252,6 +254,18 @@ internal sealed class SceneCompiler
                     if (!found) throw r.Error(c.JsonPath, $"an entity with a {need.Type.Name} in the scene ({c.Type.Name} works with one)");
                 }
             }
+        }
+    }
+
+    // The sounds the scene's values name and those of the templates it uses, each once.
+    private void CollectSounds(ScenePlan scene)
+    {
+        var all = new List<EntityPlan>();
+        foreach (var root in scene.Roots) Collect(root, all);
+        foreach (var clip in values.Sounds) if (!scene.Sounds.Contains(clip)) scene.Sounds.Add(clip);
+        foreach (var e in all)
+        {
+            foreach (var clip in e.Sounds) if (!scene.Sounds.Contains(clip)) scene.Sounds.Add(clip);
         }
     }
 

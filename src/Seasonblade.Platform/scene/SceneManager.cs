@@ -6,9 +6,11 @@ using System.Runtime.ExceptionServices;
 using Seasonblade.Platform.Core;
 
 /// <summary>
-/// Loads scenes by build index. A load reads and checks the file at the end of the frame it was asked in and
-/// swaps scenes at the end of the next: the old scene's entities are destroyed (their deactivated hooks run),
-/// then the new scene's are created. Static fields of components survive, as everything outside the scene does.
+/// Loads scenes by build index. A load reads and checks the file at the end of the frame it was asked in, then
+/// makes ready one atlas the scene draws or asks for at the end of each following frame, then reads its sounds at
+/// the end of one more (when it names any), and swaps scenes at the end of the frame after: the old scene's entities are destroyed (their deactivated hooks run), then the new
+/// scene's are created. The number of frames depends on the scene alone, never on how fast the machine reads, so a
+/// recorded run plays back frame for frame. Static fields of components survive, as everything outside the scene does.
 /// </summary>
 public sealed class SceneManager
 {
@@ -105,7 +107,7 @@ public sealed class SceneManager
         string json = ContentFile.ReadText(path, rel);
         load.Plan = SceneCompiler.CompileScene(runtime, json, rel);
         load.File = rel;
-        load.Progress = 0.9f;
+        load.Progress = ReadShare(load);
         CompileCount++;
     }
 
@@ -116,10 +118,38 @@ public sealed class SceneManager
         if (load.Plan == null)
         {
             Compile(load);
+            // Asked for now, so the renderer's workers decode them while the frames below read them one by one.
+            AskForAtlases(load.Plan!);
+            return;
+        }
+        var plan = load.Plan;
+        int atlases = plan.Shows.Count + plan.Preload.Count;
+        if (load.AtlasesRead < atlases)
+        {
+            int i = load.AtlasesRead;
+            runtime.Rendering.AtlasNeeded?.Invoke(i < plan.Shows.Count ? plan.Shows[i] : plan.Preload[i - plan.Shows.Count]);
+            load.AtlasesRead++;
+            load.Progress = ReadShare(load);
+            return;
+        }
+        if (!load.SoundsRead && plan.Sounds.Count > 0)
+        {
+            runtime.Audio.ClipsNeeded?.Invoke(plan.Sounds);
+            load.SoundsRead = true;
+            load.Progress = ReadShare(load);
             return;
         }
         pending = null;
         Swap(load);
+    }
+
+    // The file is one step, each atlas another and the sounds one more; all of them read is 0.9, the swap the rest.
+    private static float ReadShare(SceneLoad load)
+    {
+        var plan = load.Plan!;
+        int sounds = plan.Sounds.Count > 0 ? 1 : 0;
+        int steps = 1 + plan.Shows.Count + plan.Preload.Count + sounds;
+        return 0.9f * (1 + load.AtlasesRead + (load.SoundsRead ? 1 : 0)) / steps;
     }
 
     /// <summary>Destroys the active scene's entities (their deactivated hooks run); used when the game ends.</summary>

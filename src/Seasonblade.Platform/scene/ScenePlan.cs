@@ -12,4 +12,6 @@ internal sealed class ScenePlan
     // Atlases the scene draws at once, and those to make ready while it runs (what it or the next scene draws later).
     public readonly List<int> Shows = new();
     public readonly List<int> Preload = new();
+    // The sounds its components name, each once.
+    public readonly List<Audio.AudioClip> Sounds = new();
 }

@@ -21,6 +21,9 @@ internal sealed class ValueCompiler
     private readonly Dictionary<string, EntityPlan?> ids;
 
     // ids: the entities of the file by id (null where a name is shared); the compiler fills it in before fields are read.
+    /// <summary>The sounds the values named so far, each once.</summary>
+    public readonly List<AudioClip> Sounds = new();
+
     public ValueCompiler(Runtime runtime, JsonValueReader reader, Dictionary<string, EntityPlan?> ids)
     {
         this.runtime = runtime;
@@ -117,7 +120,12 @@ internal sealed class ValueCompiler
         if (t == typeof(Rgba)) return new ConstantPlan(Color(e, at));
         if (t == typeof(LayerMask)) return new ConstantPlan(Mask(e, at));
         if (t == typeof(Sprite)) return new ConstantPlan(Asset(e, at, "sprite:", n => content.FindSprite(n), "sprite"));
-        if (t == typeof(AudioClip)) return new ConstantPlan(Asset(e, at, "sound:", n => content.FindSound(n), "sound"));
+        if (t == typeof(AudioClip))
+        {
+            var clip = (AudioClip)Asset(e, at, "sound:", n => content.FindSound(n), "sound");
+            if (!Sounds.Contains(clip)) Sounds.Add(clip);
+            return new ConstantPlan(clip);
+        }
         if (t == typeof(Template)) return new ConstantPlan(TemplateRef(e, at));
         if (t == typeof(Curve)) return new ConstantPlan(CurveValue(e, at));
         if (t == typeof(Entity) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return Reference(e, t, at);

@@ -1,5 +1,6 @@
 namespace Seasonblade.Platform.Services;
 
+using System;
 using System.Globalization;
 using System.Text;
 
@@ -19,6 +20,22 @@ public static class DisplayNameRules
     // One text element may stack marks on a base character; emoji sequences need about ten code points, so a
     // bound well above that stops towers of combining marks without refusing any real emoji.
     private const int MaxCodePointsPerElement = 16;
+
+    /// <summary>
+    /// How many characters <paramref name="text"/> has as a name: the user-perceived characters (text elements)
+    /// between its first and last non-blank one, the count the limit of <see cref="MaxLength"/> applies to.
+    /// </summary>
+    public static int Length(ReadOnlySpan<char> text)
+    {
+        text = text.Trim();
+        int n = 0;
+        while (text.Length > 0)
+        {
+            text = text[Math.Max(1, StringInfo.GetNextTextElementLength(text))..];
+            n++;
+        }
+        return n;
+    }
 
     /// <summary>
     /// Why <paramref name="name"/> cannot be used, as one short English sentence, or null when it can;
@@ -45,12 +62,10 @@ public static class DisplayNameRules
         }
         if (!visible) return "The name has no visible character.";
 
-        int elements = 0;
+        if (Length(n) > MaxLength) return "A name can have at most " + MaxLength.ToString(CultureInfo.InvariantCulture) + " characters.";
         var e = StringInfo.GetTextElementEnumerator(n);
         while (e.MoveNext())
         {
-            elements++;
-            if (elements > MaxLength) return "A name can have at most " + MaxLength.ToString(CultureInfo.InvariantCulture) + " characters.";
             int codePoints = 0;
             foreach (Rune _ in e.GetTextElement().EnumerateRunes()) codePoints++;
             if (codePoints > MaxCodePointsPerElement) return "The name stacks too many marks on one character.";

@@ -28,6 +28,9 @@ public sealed class PlayerNameRequest
     /// <summary>The field's text size for answers longer than a name (a recovery code), or null for the dialog's own.</summary>
     public float? FieldFontSize { get; init; }
 
+    /// <summary>The most characters the field takes, counted as <see cref="DisplayNameRules.Length"/> counts them.</summary>
+    public int MaxLength { get; init; } = DisplayNameRules.MaxLength;
+
     /// <summary>Why the last submitted name was refused, or null.</summary>
     public string? NameError { get; private set; }
 

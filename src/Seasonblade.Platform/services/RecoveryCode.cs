@@ -14,6 +14,8 @@ public static class RecoveryCode
     private const int IdBytes = 16;
     private const int TagBytes = 10;
     private const int Chars = ((IdBytes + TagBytes) * 8 + 4) / 5;
+    /// <summary>The most characters a typed code may have: its letters, the dashes between groups and room for spaces.</summary>
+    public const int MaxTypedLength = 64;
     private const string Alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
 
     /// <summary>The code of a player id (32 hex digits) under its secret, e.g. "1A2B3C-…" in groups of six.</summary>

@@ -16,8 +16,13 @@ public sealed class Button : Component
     public Image? targetGraphic;
     /// <summary>Tint at rest.</summary>
     public Rgba normalColor = Rgba.White;
-    /// <summary>Tint under the pointer or with the focus.</summary>
+    /// <summary>Tint under the pointer.</summary>
     public Rgba highlightedColor = new(0.9f, 0.9f, 0.9f, 1f);
+    /// <summary>
+    /// Tint with the keyboard focus; at rest's own by default, as the focus is shown by a frame around the button, so
+    /// the button under the pointer and the one with the focus never look alike.
+    /// </summary>
+    public Rgba focusedColor = Rgba.White;
     /// <summary>Tint while held.</summary>
     public Rgba pressedColor = new(0.72f, 0.72f, 0.72f, 1f);
     /// <summary>Tint while not interactable.</summary>
@@ -50,6 +55,7 @@ public sealed class Button : Component
         g.StateTint = state switch
         {
             ButtonState.Highlighted => highlightedColor,
+            ButtonState.Focused => focusedColor,
             ButtonState.Pressed => pressedColor,
             ButtonState.Disabled => disabledColor,
             _ => normalColor,

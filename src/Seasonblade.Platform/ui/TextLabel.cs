@@ -30,6 +30,12 @@ public sealed class TextLabel : UiGraphic
     /// <summary>Distance between lines as a multiple of the font size.</summary>
     public float lineSpacing = 1.15f;
 
+    /// <summary>
+    /// Whether only the last codepoint is drawn, the rest laid out and left blank: a caret is the text before it and
+    /// a bar, and only the bar shows, where the next character of the same text starts.
+    /// </summary>
+    public bool drawLastOnly;
+
     /// <summary>Whether the text may shrink to fit its rectangle before it is cut.</summary>
     public bool shrinkToFit = true;
 

@@ -121,7 +121,8 @@ public sealed class UiFocus
             ButtonState s;
             if (!b.interactable) s = ButtonState.Disabled;
             else if (b == Pressed && (b == Hovered || !input.PointerHeld)) s = ButtonState.Pressed;
-            else if (b == Hovered || b == Focused) s = ButtonState.Highlighted;
+            else if (b == Hovered) s = ButtonState.Highlighted;
+            else if (b == Focused) s = ButtonState.Focused;
             else s = ButtonState.Normal;
             b.Show(s);
         }

@@ -84,8 +84,8 @@ public class GamesServiceOverlayTests
 
     [Theory]
     [InlineData("   ", "Enter a name of 1 to 24 characters.")]
-    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXY", "A name can have at most 24 characters.")]
-    public void A_refused_name_keeps_the_dialog_and_shows_why_in_red(string name, string why)
+    [InlineData("Ann\u200Ba", "The name contains an invisible formatting character.")]
+    public void A_refused_name_keeps_the_dialog_and_shows_why_in_red_until_the_name_changes(string name, string why)
     {
         var games = LocalGamesService.InMemory();
         using var g = Open(games);
@@ -102,8 +102,12 @@ public class GamesServiceOverlayTests
         Assert.False(games.IsSignedIn);
         Assert.NotNull(games.PendingNameRequest);
 
-        // Fixed and offered again, it is taken.
+        // The reason goes as soon as the name changes, and comes back if the change does not cure it.
         g.Press(Key.Backspace);
+        Assert.Equal("", error.text);
+        g.Press(Key.Enter);
+        Assert.Equal(why, error.text);
+        // Fixed and offered again, it is taken.
         g.Press(Key.Backspace);
         Type(g, "Z");
         g.Press(Key.Enter);

@@ -95,22 +95,52 @@ public class NameFieldTests
         }
     }
 
-    [Fact]
-    public void A_huge_paste_fills_the_field_up_to_a_whole_character_and_the_limit_turns_red()
+    [Theory]
+    // Thirty letters typed: the field stops at the limit and says it is full.
+    [InlineData("+" + "abcdefghijklmnopqrstuvwxyzABCD", "abcdefghijklmnopqrstuvwx")]
+    // Counted as the name rules count: an accent joins the letter before it, a blank at either end is trimmed off.
+    [InlineData("+" + "abcdefghijklmnopqrstuvwx" + " +\u0301 +y", "abcdefghijklmnopqrstuvwx\u0301")]
+    [InlineData("+_" + "abcdefghijklmnopqrstuvw" + " +\U0001F469\u200D\U0001F469\u200D\U0001F467 +y", " abcdefghijklmnopqrstuvw\U0001F469\u200D\U0001F469\u200D\U0001F467")]
+    // Nor does a character go in before the others once the field is full.
+    [InlineData("+" + "abcdefghijklmnopqrstuvwx" + " Home +Z", "abcdefghijklmnopqrstuvwx")]
+    public void Typing_stops_at_the_limit(string steps, string text)
+    {
+        var (g, dialog, _) = OpenDialog();
+        using (g)
+        {
+            Play(g, steps);
+            Assert.Equal(text, dialog.Text);
+            var count = Find(g, "Count").GetComponent<TextLabel>()!;
+            Assert.Equal("24/24", count.text);
+            Assert.Equal(dialog.fullColor, count.color);
+            Assert.Equal("", Find(g, "Error").GetComponent<TextLabel>()!.text);
+            g.Press(Key.Enter);
+            Assert.False(dialog.IsShown);
+        }
+    }
+
+    [Theory]
+    // At the end, at the caret in the middle, and with emoji of two units each: cut at a whole character.
+    [InlineData("", "xxxxxxxxxxxxxxxxxxxx\U0001F600\U0001F600\U0001F600\U0001F600")]
+    [InlineData("+ab Left", "axxxxxxxxxxxxxxxxxxxx\U0001F600\U0001F600b")]
+    public void A_paste_is_cut_at_the_limit_and_the_dialog_says_so(string before, string text)
     {
         var (g, dialog, clip) = OpenDialog();
         using (g)
         {
-            // 63 units, then emoji of two units each: the last does not fit in the 64 and is left out whole.
-            clip.Text = new string('x', 63) + string.Concat(Enumerable.Repeat("\U0001F600", 10));
-            Play(g, "paste");
-            Assert.Equal(new string('x', 63), dialog.Text);
+            clip.Text = new string('x', 20) + string.Concat(Enumerable.Repeat("\U0001F600", 10));
+            Play(g, before + " paste");
+            Assert.Equal(text, dialog.Text);
             var count = Find(g, "Count").GetComponent<TextLabel>()!;
-            Assert.Equal("63/24", count.text);
-            Assert.Equal(dialog.errorColor, count.color);
-            // V alone types nothing and pastes nothing.
+            Assert.Equal("24/24", count.text);
+            Assert.Equal(dialog.fullColor, count.color);
+            var note = Find(g, "Error").GetComponent<TextLabel>()!;
+            Assert.Equal("Pasted text cut at 24 characters.", note.text);
+            Assert.Equal(dialog.textColor, note.color);
+            // The note goes with the next change; V alone types nothing and pastes nothing.
             Play(g, "Backspace V");
-            Assert.Equal(62, dialog.Text.Length);
+            Assert.Equal("", note.text);
+            Assert.Equal("23/24", count.text);
         }
     }
 
@@ -118,7 +148,6 @@ public class NameFieldTests
     [InlineData("", "0/24")]
     [InlineData("+Anna", "4/24")]
     [InlineData("+Anna_\U0001F469\u200D\U0001F469\u200D\U0001F467", "6/24")]
-    [InlineData("+ABCDEFGHIJKLMNOPQRSTUVWX", "24/24")]
     public void The_limit_counts_characters_as_the_name_rules_do(string steps, string shown)
     {
         var (g, dialog, _) = OpenDialog();

@@ -1,5 +1,6 @@
 namespace Seasonblade.Tests.Menus;
 
+using System.Collections.Generic;
 using Xunit;
 using Seasonblade.Game.Menus;
 using Seasonblade.Platform.Core;
@@ -38,6 +39,38 @@ public class SceneLoadingTests
                 { "type": "Button", "onClick": [ { "target": "#Loader/LoadSceneOnKlick", "method": "LoadByIndex", "arg": 1 } ] } ] },
             { "id": "Fade", "components": [ { "type": "Image", "color": [0.3, 0.3, 0.3, 0.5], "raycastTarget": false } ] } ] } ] }
         """;
+
+    [Fact]
+    public void The_menu_loads_one_atlas_a_frame_then_its_sounds_and_the_bar_rises_with_each()
+    {
+        using var g = new TestGame(1);
+        g.UseRepoContent();
+        var needed = new List<string>();
+        g.Runtime.Rendering.AtlasNeeded = a => needed.Add(g.Runtime.Content.Atlases[a].Name);
+        g.Runtime.Audio.ClipsNeeded = clips =>
+        {
+            var names = new List<string>();
+            foreach (var c in clips) names.Add(c.Name);
+            names.Sort(System.StringComparer.Ordinal);
+            needed.Add("sounds: " + string.Join(", ", names));
+        };
+        g.Runtime.Scenes.LoadNow(0);
+        var bar = Find(g, "BarFill").GetComponent<Image>()!;
+        var fills = new List<float>();
+        for (int f = 0; f < 300 && g.Runtime.Scenes.ActiveScene.BuildIndex == 0; f++)
+        {
+            g.Frames(1);
+            if (g.Runtime.Scenes.Pending != null && (fills.Count == 0 || fills[^1] != bar.fillAmount)) fills.Add(bar.fillAmount);
+        }
+        Assert.Equal(1, g.Runtime.Scenes.ActiveScene.BuildIndex);
+        // What the menu draws at once, then what it asks for ahead, each read in a frame of its own; then the sounds
+        // its music and (through their template) its buttons play.
+        Assert.Equal(new[] { "ui", "background_spring", "actors", "player_spring", "sounds: ambient_spring, button_click" }, needed);
+        // The file, the four atlases and the sounds, a sixth of the way each, from the bar's 2 %; the frame that
+        // fills it swaps.
+        Assert.Equal(6, fills.Count);
+        for (int i = 0; i < fills.Count; i++) Assert.Equal(0.02f + 0.98f * i / 6f, fills[i], 4);
+    }
 
     [Theory]
     [InlineData(0.45f, 0.5f)]

@@ -4,6 +4,7 @@ using System;
 using System.Collections.Generic;
 using Xunit;
 using Seasonblade.Game.Scores;
+using Seasonblade.Platform.Ui;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Replays;
@@ -66,6 +67,39 @@ public class LeaderboardScreenTests
     }
 
     private static bool Visible(LeaderboardOverlay o, string button) => o.ButtonNamed(button)!.Entity.ActiveInHierarchy;
+
+    // The picked tab is underlined; picked or not, the tabs keep one colour, so the choice is never told by light and dark.
+    private static void AssertPicked(LeaderboardOverlay o, string picked, params string[] others)
+    {
+        var mark = Mark(o.ButtonNamed(picked)!);
+        Assert.True(mark is { ActiveInHierarchy: true }, picked + " is not marked as picked");
+        Assert.Equal(o.selectedMarkColor, mark!.GetComponent<Image>()!.color);
+        foreach (var other in others)
+        {
+            Assert.False(Mark(o.ButtonNamed(other)!) is { ActiveInHierarchy: true }, other + " is marked as picked");
+            Assert.Equal(o.ButtonNamed(picked)!.Target!.color, o.ButtonNamed(other)!.Target!.color);
+        }
+
+        static Entity? Mark(Button b)
+        {
+            for (int i = 0; i < b.Entity.ChildCount; i++) if (b.Entity.GetChild(i).Name == "Picked") return b.Entity.GetChild(i);
+            return null;
+        }
+    }
+
+    [Fact]
+    public void The_picked_tab_is_marked_and_the_mark_follows_a_new_pick()
+    {
+        var (g, _, o) = Open();
+        using var _g = g;
+        AssertPicked(o, "Best", "Kills");
+        AssertPicked(o, "AllTime", "Today", "Week");
+        AssertPicked(o, "Top", "AroundMe");
+        g.Tap(o.ButtonNamed("Kills")!.Rect.Center);
+        g.Tap(o.ButtonNamed("Week")!.Rect.Center);
+        AssertPicked(o, "Kills", "Best");
+        AssertPicked(o, "Week", "Today", "AllTime");
+    }
 
     [Fact]
     public void Loading_turns_a_spinner_then_offline_offers_a_retry_that_asks_again()

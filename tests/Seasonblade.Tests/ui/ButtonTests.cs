@@ -80,6 +80,31 @@ public class ButtonTests
     }
 
     [Fact]
+    public void The_button_under_the_pointer_and_the_one_with_the_focus_never_look_alike()
+    {
+        var (g, _) = Open();
+        using var _g = g;
+        var play = SceneLookup.Find(g, "Play").GetComponent<Button>()!;
+        var quit = SceneLookup.Find(g, "Quit").GetComponent<Button>()!;
+        var at = quit.Rect.Center;
+        g.Backend.Enqueue(s => s.ReportPointerPosition(at));
+        g.Frames(1);
+        g.Runtime.Focus.SetFocused(play);
+        g.Frames(1);
+        // The pointer tints; the focus leaves the tint alone (a frame around the button marks it).
+        Assert.Equal(ButtonState.Highlighted, quit.VisualState);
+        Assert.Equal(quit.highlightedColor, quit.Target!.StateTint);
+        Assert.Equal(ButtonState.Focused, play.VisualState);
+        Assert.Equal(play.normalColor, play.Target!.StateTint);
+        Assert.NotEqual(quit.Target.StateTint, play.Target.StateTint);
+        // Both on one button: it is under the pointer.
+        g.Runtime.Focus.SetFocused(quit);
+        g.Frames(1);
+        Assert.Equal(ButtonState.Highlighted, quit.VisualState);
+        Assert.Equal(ButtonState.Normal, play.VisualState);
+    }
+
+    [Fact]
     public void A_graphic_drawn_over_a_button_keeps_the_pointer_from_it()
     {
         var (g, k) = Open();
@@ -108,7 +133,7 @@ public class ButtonTests
         focus.SetFocused(play);
         g.Press(Key.Enter);
         Assert.Equal(1, k.play);
-        Assert.Equal(ButtonState.Highlighted, play.GetComponent<Button>()!.VisualState);
+        Assert.Equal(ButtonState.Focused, play.GetComponent<Button>()!.VisualState);
 
         g.Press(Key.Down);
         Assert.Same(quit, focus.FocusedEntity);
