@@ -97,7 +97,12 @@ public class IntakeAttackTests
             if (status == 400) Assert.Contains("urn:seasonblade:problem:bad-replay", text);
             if (status == 503) Assert.Contains("urn:seasonblade:problem:replay-intake-busy", text);
         }
-        Assert.Contains(answers, a => a.Item1 == 400);
+        // With room again, a bomb alone is refused for what it is.
+        using (var alone = await Send(client, players[1], bomb))
+        {
+            string text = await alone.Content.ReadAsStringAsync();
+            Assert.True((int)alone.StatusCode == 400 && text.Contains("urn:seasonblade:problem:bad-replay", StringComparison.Ordinal), $"{(int)alone.StatusCode} {text}");
+        }
         using var health = await http.GetAsync("/healthz");
         Assert.True(health.IsSuccessStatusCode);
         if (baseline > 0)

@@ -57,12 +57,13 @@ internal sealed partial class Store(Db db, Metrics metrics) : IMaintenanceStore
         Timed("ready", () => Db.WriteAsync(async (c, tx) =>
             await c.ExecuteAsync("UPDATE readiness SET checked_at = @now WHERE id = 1", new { now }, tx) == 1, ct));
 
+    // No board changes: the kept top pages stay (a prune on another instance would otherwise have every one re-read).
     public Task<(int nonces, int keys)> PruneAsync(long noncesBefore, long keysBefore) =>
-        Write("prune", async (c, tx) =>
+        Timed("prune", () => Db.WriteAsync(async (c, tx) =>
         (
             await c.ExecuteAsync("DELETE FROM nonces WHERE seen_at < @noncesBefore", new { noncesBefore }, tx),
             await c.ExecuteAsync("DELETE FROM idempotency WHERE created_at < @keysBefore", new { keysBefore }, tx)
-        ));
+        ), default));
 
     /// <summary>Records a nonce; false when the player used it before (a replay).</summary>
     private static async Task<bool> UseNonceAsync(DbConnection c, DbTransaction tx, string playerId, string nonce, long now) =>
