@@ -18,7 +18,7 @@ using Seasonblade.Platform.Services;
 /// service); every request runs on the thread pool with time-outs and bounded, jittered retries, and its one
 /// completion is queued and run on the game thread at the next frame boundary. No frame waits for the network.
 /// </summary>
-public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, IFrameBoundaryWork, IReplaySubmission, IDisposable
+public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, IFrameBoundaryWork, IReplaySubmission, IPlayerIdentity, IDisposable
 {
     /// <summary>What the player is told when the server speaks another version of its protocol.</summary>
     public const string UpdateMessage = "This server needs another version of the game: update the game to use it.";
@@ -119,6 +119,12 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
 
     /// <inheritdoc/>
     public string UserName => signedIn && account != null ? account.Name : "";
+
+    /// <summary>
+    /// The player this device is registered as at the server, once not signed out: a round started while a silent
+    /// sign-in is still on its way is theirs all the same.
+    /// </summary>
+    public string PlayerId => account is { SignedOut: false } a ? a.PlayerId : "";
 
     /// <summary>Whether this device has credentials at the server (signed in or not).</summary>
     public bool HasAccount => account != null;

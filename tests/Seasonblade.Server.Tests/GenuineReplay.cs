@@ -45,15 +45,34 @@ internal static class GenuineReplay
     /// <summary>A round played with the keys on <see cref="ReboundSettings"/>, as a player who rebound them plays.</summary>
     public static (Replay replay, byte[] bytes) Rebound => OnReboundKeys.Value;
 
+    // Bound rounds, one per player and kind: a round ranks only as the submitter's own.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<(Replay replay, byte[] bytes)>> Bound = new();
+
+    /// <summary>A real round of <paramref name="player"/>'s own (its seed derived from their id), as their game records it.</summary>
+    public static (Replay replay, byte[] bytes) Of(Client.Player player) => BoundRound(player.Id, Frames, AutoplayInputPath.Swipe, null);
+
+    /// <summary>The first two thirds of the player's round, which score less.</summary>
+    public static (Replay replay, byte[] bytes) ShortOf(Client.Player player) => BoundRound(player.Id, Frames * 2 / 3, AutoplayInputPath.Swipe, null);
+
+    /// <summary>The player's round played with the keys on <see cref="ReboundSettings"/>.</summary>
+    public static (Replay replay, byte[] bytes) ReboundOf(Client.Player player) => BoundRound(player.Id, Frames, AutoplayInputPath.Keys, ReboundSettings);
+
+    private static (Replay, byte[]) BoundRound(string player, int frames, AutoplayInputPath path, InputSettings? settings) =>
+        Bound.GetOrAdd($"{player}/{frames}/{path}", _ => new(() => RecordBound(player, frames, path, settings), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
     /// <summary>The same round with its header changed: a raised score or another build, packed as the game packs it.</summary>
-    public static byte[] Altered(int? score = null, string? build = null)
+    public static byte[] Altered(int? score = null, string? build = null) => Altered(Replay, score, build);
+
+    /// <summary>A round with its header changed: a raised score or another build, packed as the game packs it.</summary>
+    public static byte[] Altered(Replay r, int? score = null, string? build = null)
     {
-        var r = Replay;
         return new Replay(build ?? r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes)
         {
             StartsAtRound = r.StartsAtRound,
             Score = score ?? r.Score,
             Input = r.Input,
+            Owner = r.Owner,
+            Nonce = r.Nonce,
         }.ToBytes();
     }
 
@@ -84,6 +103,40 @@ internal static class GenuineReplay
         t.Join();
         if (failure != null) throw new InvalidOperationException("recording the round failed", failure);
         return result;
+    }
+
+    // The round as the player's game keeps it: a game scene loaded with the player signed in, its replay taken from
+    // the rounds the game keeps.
+    private static (Replay, byte[]) RecordBound(string player, int frames, AutoplayInputPath path, InputSettings? settings)
+    {
+        const long seed = 7;
+        var folder = Directory.CreateTempSubdirectory("sb-genuine-");
+        try
+        {
+            using var game = GameSession.Create(new GameParts
+            {
+                Seed = seed, DataFolder = folder.FullName, Content = ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")),
+            });
+            game.Round.Player = player;
+            var runtime = game.Runtime;
+            settings?.ApplyTo(runtime.Settings);
+            runtime.Store.SetInt("ShowHowToPlay", 1);
+            var backend = new HeadlessBackend(1f / 60f, new Vec2(1280, 720));
+            var host = game.Connect(new HostBackends
+            {
+                Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(seed, path), runtime), Renderer = backend, Audio = backend, Clock = backend,
+            });
+            runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+            host.RunFrames(frames);
+            if (game.Round.Score <= 0) throw new InvalidOperationException("the bot scored nothing: the round shows no verification");
+            var replay = game.Round.Replays!.LastRound()!;
+            byte[] bytes = replay.ToBytes();
+            return (Replay.FromBytes(bytes), bytes);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     private static (Replay, byte[]) RecordHere(int frames, AutoplayInputPath path, InputSettings? settings)

@@ -15,6 +15,7 @@ using Seasonblade.Platform.Replays;
 using Xunit;
 
 /// <summary>Replays made to take the server's memory: a flood of them costs at most the intake's unpacking budget.</summary>
+[Collection(FaultCollection.Name)]
 public class IntakeAttackTests
 {
     private const string Best = "seasonblade-best01";

@@ -57,13 +57,14 @@ public sealed class VerificationTests
         await using var server = await TestServer.StartAsync(engine, On);
         var c = server.Client();
         var p = await c.RegisterAsync("Genuine");
-        int score = GenuineReplay.Replay.Score;
+        var (genuine, genuineBytes) = GenuineReplay.Of(p);
+        int score = genuine.Score;
 
         string key = Client.NewToken();
-        var first = await AnswerAsync(await SubmitAsync(c, p, score, GenuineReplay.Bytes, key: key), 202);
+        var first = await AnswerAsync(await SubmitAsync(c, p, score, genuineBytes, key: key), 202);
         Assert.Equal("verifying", first.Verification);
         // A retry of the same request gets the first answer and queues nothing more.
-        using (var retry = await SubmitAsync(c, p, score, GenuineReplay.Bytes, key: key))
+        using (var retry = await SubmitAsync(c, p, score, genuineBytes, key: key))
         {
             Assert.Equal(JsonSerializer.Serialize(first, ApiJson.Default.ScoreResponse), await retry.Content.ReadAsStringAsync());
             Assert.True(retry.Headers.Contains("Idempotent-Replayed"));
@@ -76,7 +77,7 @@ public sealed class VerificationTests
 
         using var replay = await server.Http.GetAsync($"/v1/boards/{Best}/entries/{top.Single().Id}/replay");
         Assert.Equal("application/octet-stream", replay.Content.Headers.ContentType?.MediaType);
-        Assert.Equal(GenuineReplay.Bytes, await replay.Content.ReadAsByteArrayAsync());
+        Assert.Equal(genuineBytes, await replay.Content.ReadAsByteArrayAsync());
         using var none = await server.Http.GetAsync($"/v1/boards/{Best}/entries/00112233445566778899aabb/replay");
         await Json.ProblemAsync(none, 404);
 
@@ -92,7 +93,7 @@ public sealed class VerificationTests
 
         // The same round sent again (the next day's submission of the same best) is ranked at once.
         server.Clock.Advance(TimeSpan.FromDays(1));
-        var again = await AnswerAsync(await SubmitAsync(c, p, score, GenuineReplay.Bytes), 200);
+        var again = await AnswerAsync(await SubmitAsync(c, p, score, genuineBytes), 200);
         Assert.Equal("verified", again.Verification);
         Assert.Equal(score, (await c.TopAsync(Best, "daily")).Entries.Single().Score);
     }
@@ -101,12 +102,12 @@ public sealed class VerificationTests
     [Engine("sqlite")]
     public async Task ARoundOnReboundKeysIsVerifiedByAWorkerOnDefaultSettings(string engine)
     {
-        var (rebound, bytes) = GenuineReplay.Rebound;
-        Assert.Equal(GenuineReplay.ReboundSettings, rebound.Input);
-        Assert.True(rebound.Score > 0, "the bot struck nothing on its rebound keys");
         await using var server = await TestServer.StartAsync(engine, On);
         var c = server.Client();
         var p = await c.RegisterAsync("Rebound");
+        var (rebound, bytes) = GenuineReplay.ReboundOf(p);
+        Assert.Equal(GenuineReplay.ReboundSettings, rebound.Input);
+        Assert.True(rebound.Score > 0, "the bot struck nothing on its rebound keys");
         await AnswerAsync(await SubmitAsync(c, p, rebound.Score, bytes), 202);
         var me = await UntilAsync(c, p, m => m.Entry != null || m.Pending == null);
         Assert.Equal(rebound.Score, me.Entry?.Score);
@@ -124,11 +125,13 @@ public sealed class VerificationTests
         var c = server.Client();
         var low = await c.RegisterAsync("Low");
         var high = await c.RegisterAsync("High");
-        var (shorter, shortBytes) = GenuineReplay.Short;
-        Assert.InRange(shorter.Score, 1, GenuineReplay.Replay.Score - 1);
+        var (shorter, shortBytes) = GenuineReplay.ShortOf(low);
+        var (full, fullBytes) = GenuineReplay.Of(high);
+        // Each round is its player's own, on a seed of theirs: the longer one is the better here.
+        Assert.InRange(shorter.Score, 1, full.Score - 1);
         await AnswerAsync(await SubmitAsync(c, low, shorter.Score, shortBytes), 202);
         await UntilAsync(c, low, m => m.Entry != null);
-        await AnswerAsync(await SubmitAsync(c, high, GenuineReplay.Replay.Score, GenuineReplay.Bytes), 202);
+        await AnswerAsync(await SubmitAsync(c, high, full.Score, fullBytes), 202);
         await UntilAsync(c, high, m => m.Entry != null);
         // The rank is counted in the index, which learns of a verified score just after the database: the better
         // score verified later comes to stand above.
@@ -146,8 +149,9 @@ public sealed class VerificationTests
         await using var server = await TestServer.StartAsync(db, log: log);
         var c = server.Client();
         var p = await c.RegisterAsync("Raiser");
-        int raised = GenuineReplay.Replay.Score + 1;
-        byte[] forged = GenuineReplay.Altered(score: raised);
+        var own = GenuineReplay.Of(p).replay;
+        int raised = own.Score + 1;
+        byte[] forged = GenuineReplay.Altered(own, score: raised);
 
         await AnswerAsync(await SubmitAsync(c, p, raised, forged), 202);
         await UntilAsync(c, p, m => m.Pending is null);
@@ -170,10 +174,13 @@ public sealed class VerificationTests
     {
         await using var server = await TestServer.StartAsync(engine, On);
         var c = server.Client();
-        int score = GenuineReplay.Replay.Score;
-        await AnswerAsync(await SubmitAsync(c, await c.RegisterAsync("Genuine"), score, GenuineReplay.Bytes), 202);
-        await AnswerAsync(await SubmitAsync(c, await c.RegisterAsync("Raiser"), score + 1, GenuineReplay.Altered(score: score + 1)), 202);
-        await AnswerAsync(await SubmitAsync(c, await c.RegisterAsync("NoReplay"), score, null), 202);
+        var genuine = await c.RegisterAsync("Genuine");
+        var raiser = await c.RegisterAsync("Raiser");
+        var (own, bytes) = GenuineReplay.Of(genuine);
+        var theirs = GenuineReplay.Of(raiser).replay;
+        await AnswerAsync(await SubmitAsync(c, genuine, own.Score, bytes), 202);
+        await AnswerAsync(await SubmitAsync(c, raiser, theirs.Score + 1, GenuineReplay.Altered(theirs, score: theirs.Score + 1)), 202);
+        await AnswerAsync(await SubmitAsync(c, await c.RegisterAsync("NoReplay"), own.Score, null), 202);
         string[] expected =
         [
             "seasonblade_verification_queue{state=\"queued\"} 0",
@@ -273,7 +280,8 @@ public sealed class VerificationTests
         for (int i = 0; i < 4; i++) players.Add(await c.RegisterAsync("Queued" + i));
         foreach (var p in players)
         {
-            await AnswerAsync(await SubmitAsync(c, p, GenuineReplay.Replay.Score, GenuineReplay.Bytes), 202);
+            var (own, bytes) = GenuineReplay.Of(p);
+            await AnswerAsync(await SubmitAsync(c, p, own.Score, bytes), 202);
             // The queue plays in the order of submission: the last player's round is played last.
             server.Clock.Advance(TimeSpan.FromMilliseconds(1));
         }
@@ -286,5 +294,35 @@ public sealed class VerificationTests
         Assert.NotNull((await c.MeAsync(players[^1], Best, "alltime")).Pending);
         foreach (var p in players) await UntilAsync(c, p, m => m.Entry != null);
         Assert.Equal(4, (await c.TopAsync(Best, "alltime")).Entries.Count);
+    }
+
+    [Theory]
+    [Engine("sqlite")]
+    [Engine("postgres")]
+    public async Task AReplayCopiedFromAnotherPlayerOrPlayedSignedOutIsRefusedAndNeverRanked(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        var owner = await c.RegisterAsync("Owner");
+        var thief = await c.RegisterAsync("Thief");
+        var (round, bytes) = GenuineReplay.Of(owner);
+        await AnswerAsync(await SubmitAsync(c, owner, round.Score, bytes), 202);
+        await UntilAsync(c, owner, m => m.Entry != null);
+
+        // The verified replay, downloaded from the board as anyone can, sent as the thief's: the same bytes, a fresh
+        // signature of his own; and a round played signed out, bound to nobody.
+        string id = (await c.TopAsync(Best, "alltime")).Entries.Single().Id!;
+        byte[] copied = await server.Http.GetByteArrayAsync($"/v1/boards/{Best}/entries/{id}/replay");
+        foreach (var stolen in new[] { copied, GenuineReplay.Bytes })
+        {
+            int score = Replay.FromBytes(stolen).Score;
+            using var res = await SubmitAsync(c, thief, score, stolen);
+            Assert.Contains("not the submitter's own", await Json.ProblemAsync(res, 403));
+        }
+        Assert.Null((await c.MeAsync(thief, Best, "alltime")).Pending);
+        Assert.Equal(["Owner"], (await c.TopAsync(Best, "alltime")).Entries.Select(e => e.Name));
+
+        // The owner sending his own again is taken as before.
+        await AnswerAsync(await SubmitAsync(c, owner, round.Score, bytes), 200);
     }
 }

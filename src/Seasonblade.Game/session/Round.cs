@@ -17,6 +17,9 @@ public sealed class Round
     private int bestSeen;
     private int endedCount;
 
+    /// <summary>The longest player id a round is bound to (what a replay keeps).</summary>
+    public const int MaxOwnerLength = 64;
+
     internal Round(Runtime runtime)
     {
         this.runtime = runtime;
@@ -31,6 +34,18 @@ public sealed class Round
 
     /// <summary>The seed of the round in play (or of the last one).</summary>
     public long Seed { get; private set; }
+
+    /// <summary>The player the round in play is bound to (its seed derived from them and <see cref="Nonce"/>); empty for none.</summary>
+    public string Owner { get; private set; } = "";
+
+    /// <summary>The nonce the bound round's seed was derived from; 0 for none.</summary>
+    public long Nonce { get; private set; }
+
+    /// <summary>
+    /// Who the game's rounds belong to: the player signed in to the games service's server when a round starts
+    /// (null reads it from the games service each time); a test or a tool names one itself.
+    /// </summary>
+    public string? Player { get; set; }
 
     /// <summary>Rounds started so far.</summary>
     public int Count { get; private set; }
@@ -73,8 +88,30 @@ public sealed class Round
     {
         if (buildIndex < 0 || buildIndex != Scene) return;
         // A round plays the same in any process: reseeded, on a clock of its own, from input with nothing held.
-        long seed = NextSeed ?? (r.Random.NextUInt() | ((long)r.Random.NextUInt() << 32));
+        long draw = r.Random.NextUInt() | ((long)r.Random.NextUInt() << 32);
+        string owner = Player ?? (r.Games as IPlayerIdentity)?.PlayerId ?? "";
+        long seed;
+        if (NextSeed is long given)
+        {
+            // A replay's round: its seed as recorded, bound to nobody anew.
+            seed = given;
+            owner = "";
+            Nonce = 0;
+        }
+        else if (owner.Length is > 0 and <= MaxOwnerLength)
+        {
+            // A signed-in player's round: its seed is theirs, so its replay ranks only as theirs.
+            Nonce = draw;
+            seed = RoundSeeds.Derive(owner, draw);
+        }
+        else
+        {
+            owner = "";
+            Nonce = 0;
+            seed = draw;
+        }
         NextSeed = null;
+        Owner = owner;
         r.Random.Reseed(seed);
         r.Time.Restart();
         r.Input.ResetToFresh();

@@ -121,7 +121,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
             round = owner.Count;
             var s = runtime.Input.ScreenSize;
             recorder = new ReplayRecorder(runtime, clock, new GameStateHasher(), GameIdentity.BuildId, owner.Scene, s,
-                InputSettings.Of(runtime.Settings).ToRecorded(), owner.Seed, savedAtStart);
+                InputSettings.Of(runtime.Settings).ToRecorded(), owner.Seed, savedAtStart, owner.Owner, owner.Nonce);
             // Made with the round (in the frame of its load), so that finishing it allocates nothing.
             keeping = new KeptRound(this, recorder);
             // A load at the end of this frame restarted the clock at 0; a load before it (the first scene) did not,

@@ -18,7 +18,7 @@ using Seasonblade.Platform.Services;
 public sealed class Replay
 {
     /// <summary>The format version this build writes; it reads this one and <see cref="OldestFormatVersion"/> onwards.</summary>
-    public const byte FormatVersion = 2;
+    public const byte FormatVersion = 3;
     /// <summary>The oldest format version read: version 1 carries no input settings, and played with the defaults.</summary>
     public const byte OldestFormatVersion = 1;
     /// <summary>Frame deltas are whole multiples of 1/7680 s, so 1/60 s is exactly 128 units.</summary>
@@ -74,6 +74,16 @@ public sealed class Replay
     /// </summary>
     public RecordedInput? Input { get; init; }
 
+    /// <summary>
+    /// The player the round is bound to (the id a games service's server gave them; empty for none, and in replays
+    /// of formats before 3): a round's seed is derived from it and <see cref="Nonce"/>, so its replay reproduces its
+    /// score only as theirs.
+    /// </summary>
+    public string Owner { get; init; } = "";
+
+    /// <summary>The number the bound round's seed was derived from with <see cref="Owner"/>; 0 for none.</summary>
+    public long Nonce { get; init; }
+
     /// <summary>A build id: the game's version and the hash of the content its simulation reads, nothing of the machine.</summary>
     public static string BuildIdOf(string version, string contentHash) => version + " content " + contentHash;
 
@@ -87,11 +97,12 @@ public sealed class Replay
             var f = Frames[i];
             coder.Encode(w, f.DeltaUnits, f.Pointer, f.Stick, f.Focused, f.GamepadConnected, f.ScreenSize, f.Events, f.Text);
         }
-        return Package(BuildId, Seed, Scene, WindowSize, SavedValues, Input, StartsAtRound, Score, Frames.Count, w.Written, Hashes);
+        return Package(BuildId, Seed, Scene, WindowSize, SavedValues, Input, StartsAtRound, Score, Frames.Count, w.Written, Hashes, Owner, Nonce);
     }
 
     internal static byte[] Package(string buildId, long seed, int scene, Vec2 size, IReadOnlyList<KeyValuePair<string, int>> saved,
-        RecordedInput? recorded, bool round, int score, int frameCount, ReadOnlySpan<byte> frames, IReadOnlyList<ulong> hashes)
+        RecordedInput? recorded, bool round, int score, int frameCount, ReadOnlySpan<byte> frames, IReadOnlyList<ulong> hashes,
+        string owner = "", long nonce = 0)
     {
         var body = new ReplayWriter(frames.Length + 256 + 8 * hashes.Count);
         body.Text(buildId);
@@ -118,6 +129,8 @@ public sealed class Replay
             body.Float(input.Value2);
             body.Float(input.Value3);
             body.Float(input.Value4);
+            body.Text(owner);
+            body.VarInt(nonce);
         }
         body.Byte(round ? (byte)1 : (byte)0);
         body.VarInt(score);
@@ -131,6 +144,7 @@ public sealed class Replay
         using var file = new MemoryStream();
         file.Write(Magic);
         file.WriteByte(recorded == null ? OldestFormatVersion : FormatVersion);
+        if (recorded == null && owner.Length != 0) throw new ArgumentException("a bound round is written with its input settings", nameof(owner));
         using (var brotli = new BrotliStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) brotli.Write(body.Written);
         return file.ToArray();
     }
@@ -235,6 +249,8 @@ public sealed class Replay
             saved?.Add(new(key, value));
         }
         RecordedInput? input = version >= 2 ? ReadInput(ref r) : null;
+        string owner = version >= 3 ? r.Text("round's player", 64) : "";
+        long nonce = version >= 3 ? r.VarInt() : 0;
         byte kind = r.Byte();
         if (kind > 1) throw new ReplayFormatException($"the replay's start kind {kind} is unknown (damaged or from a newer version)");
         int score = r.Int("score", int.MinValue, int.MaxValue);
@@ -265,9 +281,9 @@ public sealed class Replay
         }
         if (rest.Remaining != 0) throw new ReplayFormatException("the replay has bytes after its end (damaged)");
         if (frames != null) foreach (var f in frames) units += f.DeltaUnits;
-        summary = new ReplaySummary(build, seed, scene, kind == 1, score, input, frameCount, units);
+        summary = new ReplaySummary(build, seed, scene, kind == 1, score, input, frameCount, units, owner, nonce);
         if (!keep) return null;
-        return new Replay(build, seed, scene, size, saved!, frames!, hashes!) { StartsAtRound = kind == 1, Score = score, Input = input };
+        return new Replay(build, seed, scene, size, saved!, frames!, hashes!) { StartsAtRound = kind == 1, Score = score, Input = input, Owner = owner, Nonce = nonce };
     }
 
     // Unpacks into the small buffer, then, if it does not fit, into a large one of the budget's (kept in large for
@@ -296,7 +312,8 @@ public sealed class Replay
                     into = large.AsSpan(0, MaxBodyBytes);
                     break;
                 case OperationStatus.NeedMoreData:
-                    throw new ReplayFormatException("the replay ends early (truncated)");
+                    // What unpacked so far is the body, as the full read takes it: its checks say what is wrong.
+                    return into[..written];
                 default:
                     throw new ReplayFormatException("the replay's compressed body is damaged");
             }

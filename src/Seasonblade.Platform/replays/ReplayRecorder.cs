@@ -22,6 +22,8 @@ public sealed class ReplayRecorder
     private readonly int scene;
     private readonly Vec2 size;
     private readonly RecordedInput input;
+    private readonly string owner;
+    private readonly long nonce;
     private FrameCoder coder;
 
     /// <summary>
@@ -31,7 +33,7 @@ public sealed class ReplayRecorder
     /// it was). The saved values are read now unless given.
     /// </summary>
     public ReplayRecorder(Runtime runtime, QuantisedClock clock, StateHasher hasher, string buildId, int scene, Vec2 windowSize, RecordedInput input,
-        long? roundSeed = null, List<KeyValuePair<string, int>>? savedValues = null)
+        long? roundSeed = null, List<KeyValuePair<string, int>>? savedValues = null, string owner = "", long nonce = 0)
     {
         this.clock = clock;
         round = roundSeed != null;
@@ -42,6 +44,8 @@ public sealed class ReplayRecorder
         seed = roundSeed ?? runtime.Random.Seed;
         saved = savedValues ?? SavedValues(runtime);
         this.input = input;
+        this.owner = owner;
+        this.nonce = nonce;
         coder = new FrameCoder(windowSize);
     }
 
@@ -79,11 +83,11 @@ public sealed class ReplayRecorder
     public byte[] ToBytes(int score = 0)
     {
         // The file ends at the last hash: frames after it could not be checked on playback.
-        byte[] whole = Replay.Package(buildId, seed, scene, size, saved, input, round, score, FrameCount, frames.Written, hashes);
+        byte[] whole = Replay.Package(buildId, seed, scene, size, saved, input, round, score, FrameCount, frames.Written, hashes, owner, nonce);
         if (FrameCount % Replay.HashInterval == 0) return whole;
         var replay = Replay.FromBytes(whole);
         var kept = new ReplayFrame[hashes.Count * Replay.HashInterval];
         for (int i = 0; i < kept.Length; i++) kept[i] = replay.Frames[i];
-        return new Replay(buildId, seed, scene, size, saved, kept, hashes) { StartsAtRound = round, Score = score, Input = input }.ToBytes();
+        return new Replay(buildId, seed, scene, size, saved, kept, hashes) { StartsAtRound = round, Score = score, Input = input, Owner = owner, Nonce = nonce }.ToBytes();
     }
 }

@@ -50,7 +50,7 @@ internal static class ScoresApi
         ReplayClaim? claim = null;
         if (b.Replays)
         {
-            var (c, refusal) = services.Intake.Check(req.Score, req.Replay);
+            var (c, refusal) = services.Intake.Check(req.Score, req.Replay, caller.PlayerId);
             if (refusal is { Status: 503 }) response.Headers.RetryAfter = ReplayIntake.BusyRetrySeconds.ToString(CultureInfo.InvariantCulture);
             if (refusal != null) return requests.Problem(refusal);
             claim = c;

@@ -62,6 +62,7 @@ internal sealed class GameRules
         }
         long units = replay.DeltaUnits;
         error = null;
-        return new ReplayFacts(replay.Score, replay.BuildId, units * 1000 / Replay.DeltaUnitsPerSecond, units / (double)Replay.DeltaUnitsPerSecond);
+        return new ReplayFacts(replay.Score, replay.BuildId, units * 1000 / Replay.DeltaUnitsPerSecond, units / (double)Replay.DeltaUnitsPerSecond,
+            player => replay.StartsAtRound && replay.Owner == player && RoundSeeds.IsOwn(player, replay.Seed, replay.Nonce));
     }
 }

@@ -9,7 +9,8 @@ using Seasonblade.Server.Settings;
 
 /// <summary>
 /// The checks a best score and its replay pass before anything is stored: the replay reads (1 MB at most), runs
-/// 30 minutes of play at most, claims the score submitted, and that score is one a round of its length can reach.
+/// 30 minutes of play at most, claims the score submitted, that score is one a round of its length can reach, and a
+/// round this build can play is the submitter's own.
 /// </summary>
 internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
 {
@@ -25,7 +26,7 @@ internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
     public const int MaxBodyBytes = (MaxReplayBytes + 2) / 3 * 4 + 1024;
 
     /// <summary>The claim to keep, or why the replay or the score is refused.</summary>
-    public (ReplayClaim? claim, Refusal? refusal) Check(long score, string? base64)
+    public (ReplayClaim? claim, Refusal? refusal) Check(long score, string? base64, string playerId)
     {
         if (base64 is null) return (new ReplayClaim(null, null, null, 0, VerificationState.Held, VerificationState.NoReplay), null);
         if (base64.Length > (MaxReplayBytes + 2) / 3 * 4)
@@ -57,6 +58,10 @@ internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
             return (null, new Refusal(400, "implausible-score",
                 string.Create(CultureInfo.InvariantCulture, $"score: {score} is more than a round of {replay.Seconds:0.#} s can score (at most {most})")));
         bool here = replay.BuildId == GameRules.BuildId;
+        // A round this build would rank must be the submitter's own: a copy of another player's replay, or a round
+        // bound to nobody (played signed out, or on another's seed), reproduces its score but is not theirs.
+        if (here && !replay.IsOwnRoundOf(playerId))
+            return (null, new Refusal(403, "replay-not-yours", "replay: it records a round that is not the submitter's own (another player's, or played signed out); only a round played signed in as this player ranks"));
         return (new ReplayClaim(bytes, Convert.ToHexStringLower(SHA256.HashData(bytes)), replay.BuildId, replay.Milliseconds,
             here ? VerificationState.Queued : VerificationState.Held, here ? null : VerificationState.OtherBuild), null);
     }

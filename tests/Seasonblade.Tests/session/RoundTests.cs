@@ -80,4 +80,24 @@ public class RoundTests
         }
         Assert.Equal(ScoreLoadSaveScript.TableBest(g.Runtime), round.Best);
     }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    [InlineData("")]
+    public void A_signed_in_players_round_is_bound_to_them_and_a_signed_out_one_to_nobody(string player)
+    {
+        using var dir = new TempDir();
+        using var g = new TestGame(31, dataFolder: dir.Path);
+        g.UseRepoContent();
+        g.Session.Round.Player = player;
+        g.Runtime.Store.SetInt("ShowHowToPlay", 1);
+        g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+        g.Frames(120);
+        var replay = g.Session.Round.Replays!.LastRound()!;
+        Assert.Equal(player, replay.Owner);
+        Assert.Equal(player.Length != 0, Seasonblade.Game.Session.RoundSeeds.IsOwn(player, replay.Seed, replay.Nonce));
+        // Anyone else's id with the same nonce makes another seed: a copy replays to its score only as the first player's.
+        Assert.False(Seasonblade.Game.Session.RoundSeeds.IsOwn("fedcba9876543210fedcba9876543210", replay.Seed, replay.Nonce));
+        Assert.Equal(replay.Seed, Replay.FromBytes(replay.ToBytes()).Seed);
+    }
 }
