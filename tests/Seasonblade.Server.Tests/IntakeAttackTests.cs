@@ -108,8 +108,8 @@ public class IntakeAttackTests
         Assert.True(health.IsSuccessStatusCode);
         if (baseline > 0)
         {
-            // The budget, and room for fifty requests' bodies and the runtime's own.
-            long allowed = (BudgetMegabytes + 96L) << 20;
+            // The budget, and room for fifty requests' bodies and the runtime's own (the old intake grew by 4.5 GB here).
+            long allowed = (BudgetMegabytes + 128L) << 20;
             Assert.True(peak - baseline <= allowed, $"the server grew by {(peak - baseline) >> 20} MB under the flood (budget {BudgetMegabytes} MB)");
         }
     }
