@@ -117,8 +117,8 @@ public sealed class CommandLine
         "  --scene N            start at build index N: {scenes}\n" +
         "  --windowed           open in a window (the default); F11 or Alt+Enter toggles fullscreen\n" +
         "  --fullscreen         open fullscreen\n" +
-        "  --width W            window width in pixels (default 1280)\n" +
-        "  --height H           window height in pixels (default 720)\n" +
+        "  --width W            window width in pixels (default 1280; the window is never wider than the screen)\n" +
+        "  --height H           window height in pixels (default 720; never taller than the screen)\n" +
         "  --headless           no window and no sound: fixed 1/60 s frames as fast as the machine runs\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot PATH    write the last frame as a PNG\n" +
@@ -203,7 +203,10 @@ public sealed class CommandLine
         return c;
     }
 
-    /// <summary>A copy of these options with another window size (a replay plays at the size it was recorded at).</summary>
+    /// <summary>
+    /// A copy of these options with another window size: a replay plays at the size it was recorded at (the window
+    /// showing it is still cut to the monitor).
+    /// </summary>
     public CommandLine WithWindowSize(int width, int height)
     {
         var c = (CommandLine)MemberwiseClone();

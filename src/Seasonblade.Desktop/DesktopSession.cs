@@ -118,7 +118,14 @@ public sealed class DesktopSession : IDisposable
         renderer.BeforePresent = pacer.WaitForDeadline;
         runtime.App.LinkOpener = new DesktopLinkOpener(runtime.Log, runtime.App.ReportLinkNotOpened);
         runtime.App.Clipboard = new RaylibClipboard();
-        runtime.Input.ScreenSize = window.Size;
+        // A replay's game keeps the size it was recorded at (its view and spawn spots follow it); the window, cut to
+        // the monitor, only shows it.
+        if (options.Replay == null) runtime.Input.ScreenSize = window.Size;
+        else if (RaylibWindow.Fit(window.Asked.width, window.Asked.height) is var (w, h) && (w, h) != window.Asked)
+        {
+            var (mw, mh) = RaylibWindow.Monitor();
+            runtime.Log.Info($"replay: recorded at {window.Asked.width}x{window.Asked.height}, larger than the screen ({mw}x{mh}); it plays at that size, shown in a window of {w}x{h}");
+        }
         var set = new HostBackends { Window = window, Input = input, Renderer = renderer, Audio = audio, Clock = pacer };
         return new DesktopSession(set, o => o.Screenshot == null || WriteScreenshot(renderer, o.Screenshot), () =>
         {

@@ -10,7 +10,8 @@ using Seasonblade.Platform.Host;
 /// Puts the display settings into effect on the window: mode, size, vsync and the frame cap. It looks after every
 /// frame whether the settings changed (one comparison) and touches the window only for what differs. A mode or size
 /// given on the command line stays in force over the saved one (<see cref="AppControl.SizeOverride"/>) until the
-/// player picks one: changing another setting does not bring the saved size back.
+/// player picks one: changing another setting does not bring the saved size back. A window never grows beyond its
+/// monitor: a larger size asked for is cut to it, said once in the log.
 /// </summary>
 internal sealed class DisplaySettings
 {
@@ -18,7 +19,9 @@ internal sealed class DisplaySettings
     private readonly FramePacer pacer;
     private int appliedRevision = -1;
     private WindowMode mode = WindowMode.Windowed;
+    // The size asked for last; the window is that size cut to the monitor.
     private int width, height;
+    private (int width, int height) toldCut;
     private bool vsync;
     private int cap = -1;
 
@@ -59,8 +62,9 @@ internal sealed class DisplaySettings
         {
             width = wantedWidth;
             height = wantedHeight;
-            Raylib.SetWindowSize(width, height);
+            SetSize();
         }
+        if (mode == WindowMode.Windowed) TellCut();
         runtime.Input.ScreenSize = new Vec2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -80,8 +84,27 @@ internal sealed class DisplaySettings
         {
             width = windowWidth;
             height = windowHeight;
-            Raylib.SetWindowSize(width, height);
+            SetSize();
         }
         mode = to;
+    }
+
+    private void SetSize()
+    {
+        var (w, h) = RaylibWindow.Fit(width, height);
+        // A cut window is centred, so that none of it lies off the monitor.
+        if (w != width || h != height) RaylibWindow.Resize(w, h);
+        else Raylib.SetWindowSize(w, h);
+    }
+
+    // One line for each size asked for that the monitor cuts (the window may have opened cut already).
+    private void TellCut()
+    {
+        if ((width, height) == toldCut) return;
+        var (w, h) = RaylibWindow.Fit(width, height);
+        if (w == width && h == height) return;
+        toldCut = (width, height);
+        var (mw, mh) = RaylibWindow.Monitor();
+        runtime.Log.Info($"window: {width}x{height} is larger than the screen ({mw}x{mh}); the window is {w}x{h}");
     }
 }

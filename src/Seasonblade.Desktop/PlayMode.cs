@@ -33,7 +33,7 @@ internal static class PlayMode
         var backends = session.Backends;
         var (input, tour) = Input(options, runtime, session);
         var host = game.Connect(new HostBackends { Window = backends.Window, Input = input, Renderer = backends.Renderer, Audio = backends.Audio, Clock = backends.Clock });
-        if (options.Record != null) game.RecordRun(firstScene, new Vec2(options.Width, options.Height));
+        if (options.Record != null) game.RecordRun(firstScene, backends.Window.Size);
         var opener = ScreenOpeners.For(options);
         var display = session.Display;
         game.AfterFrame = r =>

@@ -27,15 +27,22 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
             Console.Error.WriteLine("seasonblade: no display to open the window on (DISPLAY is unset); run under xvfb-run or with --headless");
             return null;
         }
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Hidden until it has its size: the monitor can be read only once the window library is up, and a window made
+        // beyond it would cost its pixels (16384x16384 is gigabytes) before it could be cut.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, GameIdentity.Name);
+        Raylib.InitWindow(Math.Min(options.Width, FirstWidth), Math.Min(options.Height, FirstHeight), GameIdentity.Name);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("seasonblade: the window could not be opened (no OpenGL 3.3 display); run with --headless");
             return null;
         }
+        var (width, height) = Fit(options.Width, options.Height);
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Resize(width, height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // A window made hidden is not given the focus when shown; one made visible would be.
+        Raylib.SetWindowFocused();
         // After the window library's own set-up, which sets and restores the handler around its calls.
         X11Errors.Install();
         Raylib.SetWindowMinSize(320, 200);
@@ -43,10 +50,40 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         Raylib.SetTargetFPS(0);
         // Escape belongs to the game (pause), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        var w = new RaylibWindow { open = true };
+        var w = new RaylibWindow { open = true, Asked = (options.Width, options.Height) };
         if (options.Fullscreen) w.ToggleFullscreen();
         w.Clock.Start();
         return w;
+    }
+
+    // The size the window is made at before the monitor is known: the default size, or less when less is asked.
+    private const int FirstWidth = 1280, FirstHeight = 720;
+
+    /// <summary>The size the window was asked to open at; it opened at that size cut to the monitor (<see cref="Fit"/>).</summary>
+    public (int width, int height) Asked { get; private init; }
+
+    /// <summary>The current monitor's size in pixels; 0 where the window library reads none.</summary>
+    public static (int width, int height) Monitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>A window size cut to the current monitor, each side on its own; unchanged where no monitor size is read.</summary>
+    public static (int width, int height) Fit(int width, int height)
+    {
+        var (mw, mh) = Monitor();
+        return (mw > 0 ? Math.Min(width, mw) : width, mh > 0 ? Math.Min(height, mh) : height);
+    }
+
+    /// <summary>Sets the window's size (which the caller has cut with <see cref="Fit"/>) and centres it on its monitor.</summary>
+    public static void Resize(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var (mw, mh) = Monitor();
+        Raylib.SetWindowSize(width, height);
+        if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + (mh - height) / 2);
     }
 
     /// <summary>Keeps raylib's own log, which would print its info lines to standard output, to real errors (and warnings with --dev).</summary>
