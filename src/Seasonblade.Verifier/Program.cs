@@ -12,7 +12,8 @@ using Seasonblade.Platform.Scene;
 /// <summary>
 /// The leaderboard server's worker: reads one replay from standard input, plays it headless with the game's own
 /// simulation and the content folder it is given, and prints one JSON line saying how it ended. One replay per
-/// process, because the game keeps static instances between rounds.
+/// process, because the game keeps static instances between rounds. Its record mode plays the bot on the game scene
+/// and writes the run's replay: a recorder that needs no window library, for systems the desktop build does not run on.
 /// </summary>
 public static class Program
 {
@@ -25,12 +26,17 @@ public static class Program
     /// <summary>The replay was recorded by a build other than this one.</summary>
     public const int OtherBuild = 4;
 
-    /// <summary>Usage: seasonblade-verifier --content DIR, the replay on standard input.</summary>
+    /// <summary>
+    /// Usage: seasonblade-verifier --content DIR, the replay on standard input; or seasonblade-verifier record
+    /// --content DIR --seed N --frames N [--input swipe|keys|pad] --out FILE.
+    /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "record") return RecordMode.Run(args);
         if (args.Length != 2 || args[0] != "--content")
         {
             Console.Error.WriteLine("usage: seasonblade-verifier --content DIR < replay.sbrp");
+            Console.Error.WriteLine("       seasonblade-verifier " + RecordMode.Usage);
             return Answer(BadInput, w => w.WriteString("detail", "usage: --content DIR, the replay on standard input"));
         }
         byte[] bytes;
@@ -76,13 +82,13 @@ public static class Program
         }
     }
 
-    private static int Answer(int status, Action<Utf8JsonWriter> fill)
+    internal static int Answer(int status, Action<Utf8JsonWriter> fill, string? outcome = null)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("outcome", status switch { Played => "played", Diverged => "diverged", OtherBuild => "other-build", _ => "bad-replay" });
+            w.WriteString("outcome", outcome ?? status switch { Played => "played", Diverged => "diverged", OtherBuild => "other-build", _ => "bad-replay" });
             fill(w);
             w.WriteEndObject();
         }
