@@ -12,11 +12,9 @@ using Seasonblade.Platform.Services;
 // check under way is followed through the player's own entry until the server has decided.
 public sealed partial class OnlineGamesService : IBestChecks
 {
-    /// <summary>How long a submission that found no server waits before it goes again.</summary>
-    public static readonly TimeSpan ResendDelay = TimeSpan.FromSeconds(30);
-
-    private static readonly TimeSpan FirstLook = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan LongestLook = TimeSpan.FromSeconds(30);
+    private readonly TimeSpan resendDelay;
+    private readonly TimeSpan firstLook;
 
     private readonly Dictionary<string, Submitted> submitted = new(StringComparer.Ordinal);
     private bool wasSignedIn;
@@ -62,12 +60,12 @@ public sealed partial class OnlineGamesService : IBestChecks
         switch (r.Check)
         {
             case BestCheck.NotSent:
-                s.Wait = ResendDelay;
-                s.Due = Later(ResendDelay);
+                s.Wait = resendDelay;
+                s.Due = Later(resendDelay);
                 break;
             case BestCheck.Verifying:
-                s.Wait = FirstLook;
-                s.Due = Later(FirstLook);
+                s.Wait = firstLook;
+                s.Due = Later(firstLook);
                 break;
             case BestCheck.None:
                 submitted.Remove(s.Board);

@@ -59,6 +59,8 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
         accounts = new AccountFile(dataFolder, log);
         account = accounts.Get(server);
         Clock = new ServerClock(o.Clock);
+        resendDelay = o.ResendDelay;
+        firstLook = o.CheckDelay;
 
         var retry = new HttpRetryStrategyOptions
         {
