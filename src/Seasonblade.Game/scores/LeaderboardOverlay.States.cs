@@ -88,7 +88,7 @@ public sealed partial class LeaderboardOverlay
         int n = ShowRows(p.Entries);
         // The player's own better score that the board does not rank yet is theirs, shown as their row with its
         // check, where the list would otherwise say they have no score.
-        if (n == 0 && scope == LeaderboardScope.AroundMe && p.PendingScore > 0) n = ShowOwnPending(p.PendingScore);
+        if (n == 0 && page == 0 && p.PendingScore > 0) n = ShowOwnPending(p.PendingScore);
         string rank = p.MyRank > 0 && p.Total > 0
             ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) + " of " + p.Total.ToString("N0", CultureInfo.InvariantCulture)
             : p.MyRank > 0 ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) : "";

@@ -164,7 +164,7 @@ public class LeaderboardScreenTests
     }
 
     [Fact]
-    public void Around_me_a_best_still_verifying_is_the_players_own_row_not_no_score()
+    public void A_best_still_verifying_is_the_players_own_row_not_no_score()
     {
         var (g, s, o) = Open();
         using var _ = g;
@@ -176,8 +176,13 @@ public class LeaderboardScreenTests
         Assert.Equal("8 Verifying", o.RankText);
         Assert.False(o.WatchButton(0)!.Entity.ActiveInHierarchy);
 
-        // Without one, the player is told to play.
+        // On an empty top page too, where the board has nobody ranked yet.
         g.Tap(o.ButtonNamed("Top")!.Rect.Center);
+        s.Answer(LeaderboardOutcome.Ok, [], pending: 8, check: BestCheck.Verifying);
+        Assert.Equal(("…", "Zoë", "8", true), o.Row(0));
+        Assert.Equal("", o.StatusText);
+
+        // Without one, the player is told to play.
         g.Tap(o.ButtonNamed("AroundMe")!.Rect.Center);
         s.Answer(LeaderboardOutcome.Ok, []);
         Assert.Equal("You have no score today: play a round!", o.StatusText);
