@@ -101,8 +101,8 @@ public sealed partial class OnlineGamesService : IBestChecks
     {
         var a = account;
         if (a == null) return;
+        // Still "not sent" to the player until an answer says otherwise.
         s.Busy = true;
-        s.Check = BestCheck.Sending;
         Start(ct => SubmitAsync(a, s.Board, s.Score, s.Key, ct), r =>
         {
             Debug("score " + s.Score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " for " + s.Board + " sent again: " + r.Note);
