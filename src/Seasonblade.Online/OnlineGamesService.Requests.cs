@@ -117,10 +117,10 @@ public sealed partial class OnlineGamesService
         }
     }
 
-    private async Task<(bool ok, string note)> SubmitAsync(Account a, string board, long score, string key, CancellationToken ct)
+    private async Task<SubmitResult> SubmitAsync(Account a, string board, long score, string key, CancellationToken ct)
     {
         var api = await CheckApiAsync(ct).ConfigureAwait(false);
-        if (api != Api.Ok) return (false, Note(api));
+        if (api != Api.Ok) return new SubmitResult(false, Note(api), api == Api.Offline ? BestCheck.NotSent : BestCheck.None);
         // The best score goes with the replay of the round that set it, awaited here, off the game thread.
         byte[]? replay = null;
         if (replays.TryGetValue(board, out var attached) && attached.Score == score)
@@ -143,7 +143,7 @@ public sealed partial class OnlineGamesService
         // 200 ranks the score at once; 202 holds it until the server has checked its replay: both are taken.
         string note = reply.Status == 202 ? "taken, ranked once the server has verified " + (replay != null ? "its replay" : "it (no replay sent)")
             : reply.Ok ? "taken" : reply.Describe();
-        return (reply.Ok, note);
+        return new SubmitResult(reply.Ok, note, CheckOfAnswer(reply, replay != null));
     }
 
     private async Task<ReplayDownload> ReadReplayAsync(string board, string entryId, CancellationToken ct)
@@ -170,11 +170,11 @@ public sealed partial class OnlineGamesService
         if (!reply.Reached) return new LeaderboardPage(q, LeaderboardOutcome.Offline);
         if (reply.Status == 401) return new LeaderboardPage(q, LeaderboardOutcome.SignedOut);
         if (!reply.Ok) return new LeaderboardPage(q, LeaderboardOutcome.Failed);
-        long myRank = 0, total = 0, pending = 0;
+        var mine = default(Mine);
         if (a != null)
         {
             var me = await SendAsync(HttpMethod.Get, basePath + "/me", null, a, null, ct).ConfigureAwait(false);
-            if (me.Ok) (myRank, total, pending) = ParseMe(me);
+            if (me.Ok) mine = ParseMe(me);
         }
         try
         {
@@ -189,7 +189,7 @@ public sealed partial class OnlineGamesService
                     a != null && e.GetProperty("playerId").GetString() == a.PlayerId, id));
             }
             string? next = root.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-            return new LeaderboardPage(q, LeaderboardOutcome.Ok, entries, next, myRank, total, pending);
+            return new LeaderboardPage(q, LeaderboardOutcome.Ok, entries, next, mine.rank, mine.total, mine.pending, mine.check, mine.entryScore);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -197,20 +197,26 @@ public sealed partial class OnlineGamesService
         }
     }
 
-    private static (long rank, long total, long pending) ParseMe(ServerReply me)
+    private readonly record struct Mine(long rank, long total, long entryScore, long pending, BestCheck check);
+
+    private static Mine ParseMe(ServerReply me)
     {
         try
         {
             using var doc = me.Json();
             var root = doc.RootElement;
-            long rank = root.TryGetProperty("entry", out var e) && e.ValueKind == JsonValueKind.Object ? e.GetProperty("rank").GetInt64() : 0;
+            bool has = root.TryGetProperty("entry", out var e) && e.ValueKind == JsonValueKind.Object;
+            long rank = has ? e.GetProperty("rank").GetInt64() : 0;
+            long score = has ? e.GetProperty("score").GetInt64() : 0;
             long total = root.TryGetProperty("total", out var t) && t.ValueKind == JsonValueKind.Number ? t.GetInt64() : 0;
-            long pending = root.TryGetProperty("pending", out var p) && p.ValueKind == JsonValueKind.Object ? p.GetProperty("score").GetInt64() : 0;
-            return (rank, total, pending);
+            if (!root.TryGetProperty("pending", out var p) || p.ValueKind != JsonValueKind.Object) return new Mine(rank, total, score, 0, BestCheck.None);
+            string? state = p.TryGetProperty("state", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+            string? reason = p.TryGetProperty("reason", out var why) && why.ValueKind == JsonValueKind.String ? why.GetString() : null;
+            return new Mine(rank, total, score, p.GetProperty("score").GetInt64(), CheckOfPending(state, reason));
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
-            return (0, 0, 0);
+            return default;
         }
     }
 

@@ -59,6 +59,8 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
         accounts = new AccountFile(dataFolder, log);
         account = accounts.Get(server);
         Clock = new ServerClock(o.Clock);
+        resendDelay = o.ResendDelay;
+        firstLook = o.CheckDelay;
 
         var retry = new HttpRetryStrategyOptions
         {
@@ -103,6 +105,8 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
         ArgumentNullException.ThrowIfNull(leaderboardId);
         ArgumentNullException.ThrowIfNull(replay);
         replays[leaderboardId] = new AttachedReplay(score, replay);
+        // A best made while this device's sign-in found no server waits for the next sign-in, which sends it.
+        if (!signedIn && signInFailed && account is { SignedOut: false }) Waiting(leaderboardId, score);
     }
 
     /// <summary>How long a submission waits for its replay to be packed and written.</summary>
@@ -217,6 +221,7 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
                 if (a.SignedOut) accounts.Set(server, account);
             }
             else account = accounts.Get(server);
+            signInFailed = !ok;
             Debug(ok ? "signed in" : "sign-in failed: " + r.note);
             completed(ok);
         }, (ok: false, note: "not sent"));
@@ -238,7 +243,8 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
 
     /// <summary>
     /// Submits a score (the server keeps the best per period). True when the server took it, ranked or held for
-    /// checking; false while nobody is signed in, or when the last retry failed. A failed submission is not kept.
+    /// checking; false while nobody is signed in, or when the last retry failed. A submission that found no server
+    /// is kept (the latest per board) and sent again later while signed in; <see cref="CheckOf"/> follows it.
     /// </summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> completed)
     {
@@ -253,11 +259,13 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
         }
         // One key for every attempt of this submission, so a retry after a lost answer is counted once.
         string key = RequestSigner.NewToken();
+        var tracked = Track(leaderboardId, score, key);
         Start(ct => SubmitAsync(a, leaderboardId, score, key, ct), r =>
         {
-            Debug("score " + score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " for " + leaderboardId + ": " + r.note);
-            completed(r.ok);
-        }, (ok: false, note: "not sent"));
+            Debug("score " + score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " for " + leaderboardId + ": " + r.Note);
+            Answered(tracked, r);
+            completed(r.Ok);
+        }, new SubmitResult(false, "not sent", BestCheck.NotSent));
     }
 
     /// <summary>Opens the leaderboard screen (the menu calls it only while signed in).</summary>
@@ -289,7 +297,7 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
             Deliver(() => completed(new LeaderboardPage(query, LeaderboardOutcome.SignedOut)));
             return;
         }
-        Start(ct => ReadAsync(query, a, ct), completed, new LeaderboardPage(query, LeaderboardOutcome.Failed));
+        Start(ct => ReadAsync(query, a, ct), p => completed(WithOwnBest(p)), new LeaderboardPage(query, LeaderboardOutcome.Failed));
     }
 
     /// <summary>Reads the replay kept with an entry of a leaderboard listing; the answer comes on the game thread.</summary>
@@ -309,6 +317,7 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
     public void AtFrameBoundary()
     {
         while (completions.TryDequeue(out var done)) done();
+        FollowSubmissions();
     }
 
     /// <summary>

@@ -24,6 +24,12 @@ public sealed record OnlineOptions
     /// <summary>The longest wait that a Retry-After header is followed for.</summary>
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a submission that found no server waits before it goes again (while signed in).</summary>
+    public TimeSpan ResendDelay { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The first wait before the client asks how a held best's check ended; later waits double, to 30 s.</summary>
+    public TimeSpan CheckDelay { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>The innermost handler, which sends the bytes; null: a socket handler with the certificate checked.</summary>
     public HttpMessageHandler? Transport { get; init; }
 

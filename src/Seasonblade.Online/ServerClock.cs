@@ -12,5 +12,7 @@ internal sealed class ServerClock(TimeProvider local)
 
     public void Learn(long serverMs) => Interlocked.Exchange(ref offsetMs, serverMs - local.GetUtcNow().ToUnixTimeMilliseconds());
 
+    public TimeProvider Local => local;
+
     public long OffsetMs => Interlocked.Read(ref offsetMs);
 }

@@ -62,6 +62,18 @@ public sealed partial class LeaderboardOverlay
         return n;
     }
 
+    // The player's own score that waits for its check, in the first row: no rank yet, their name, their score; the
+    // line of their standing under the list says where the check is.
+    private int ShowOwnPending(long score)
+    {
+        Set(ranks[0], "…");
+        Set(names[0], Shorten(service?.UserName ?? "", nameLength));
+        Set(scores[0], score.ToString("N0", CultureInfo.InvariantCulture));
+        if (highlights[0] != null) highlights[0]!.Enabled = true;
+        entryIds[0] = null;
+        return 1;
+    }
+
     // The Watch button of a row: one replay read at a time, its answer checked like any file from outside.
     private void Watch(int row)
     {

@@ -15,8 +15,6 @@ public sealed partial class LeaderboardOverlay
     private const string LoadingText = "Loading…";
     private const string OfflineText = "Can't reach the leaderboard server.";
     private const string FailedText = "The leaderboard server had a problem.";
-    /// <summary>Beside the player's own best that the server has yet to verify.</summary>
-    public const string VerifyingText = "verifying";
     private const string SignedOutText = "Sign in to see the leaderboards and where you stand.";
 
     private readonly Image?[] spinnerDots = new Image?[8];
@@ -88,11 +86,14 @@ public sealed partial class LeaderboardOverlay
                 return;
         }
         int n = ShowRows(p.Entries);
+        // The player's own better score that the board does not rank yet is theirs, shown as their row with its
+        // check, where the list would otherwise say they have no score.
+        if (n == 0 && page == 0 && p.PendingScore > 0) n = ShowOwnPending(p.PendingScore);
         string rank = p.MyRank > 0 && p.Total > 0
             ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) + " of " + p.Total.ToString("N0", CultureInfo.InvariantCulture)
             : p.MyRank > 0 ? "#" + p.MyRank.ToString("N0", CultureInfo.InvariantCulture) : "";
         // A better score of the player's that the server is still re-playing: theirs to see, not yet ranked.
-        if (p.PendingScore > 0) rank = (rank.Length > 0 ? rank + " · " : "") + p.PendingScore.ToString("N0", CultureInfo.InvariantCulture) + " " + VerifyingText;
+        if (p.PendingScore > 0) rank = (rank.Length > 0 ? rank + " · " : "") + p.PendingScore.ToString("N0", CultureInfo.InvariantCulture) + " " + ScoreTexts.Check(p.PendingCheck);
         SetRank(rank);
         if (n == 0) ShowStatus(scope == LeaderboardScope.AroundMe ? noEntryTexts[(int)period] : page > 0 ? "No more scores" : emptyTexts[(int)period], spinning: false);
         else ShowStatus("", spinning: false);

@@ -47,6 +47,23 @@ internal static class ScoreTexts
         return Of(score) + "\n" + Of(best);
     }
 
+    /// <summary>What the player is told of a best's check with the server; the empty string while there is nothing to tell.</summary>
+    public static string Check(Seasonblade.Platform.Services.BestCheck check) => check switch
+    {
+        Seasonblade.Platform.Services.BestCheck.NotSent => NotSentText,
+        Seasonblade.Platform.Services.BestCheck.Verifying => VerifyingText,
+        Seasonblade.Platform.Services.BestCheck.Verified => VerifiedText,
+        Seasonblade.Platform.Services.BestCheck.NotReproduced => NotReproducedText,
+        Seasonblade.Platform.Services.BestCheck.OtherVersion => OtherVersionText,
+        _ => "",
+    };
+
+    public const string NotSentText = "Not sent yet";
+    public const string VerifyingText = "Verifying";
+    public const string VerifiedText = "Verified";
+    public const string NotReproducedText = "Could not be reproduced";
+    public const string OtherVersionText = "Recorded by another version";
+
     public static string Of(int value) =>
         numbers != null && (uint)value < (uint)numbers.Length ? numbers[value] : value.ToString(CultureInfo.InvariantCulture);
 }

@@ -8,9 +8,11 @@ public sealed class LeaderboardPage
 {
     /// <summary>Creates a page.</summary>
     public LeaderboardPage(LeaderboardQuery query, LeaderboardOutcome outcome, IReadOnlyList<LeaderboardEntry>? entries = null,
-        string? next = null, long myRank = 0, long total = 0, long pendingScore = 0)
+        string? next = null, long myRank = 0, long total = 0, long pendingScore = 0, BestCheck pendingCheck = BestCheck.None, long myScore = 0)
     {
+        MyScore = myScore;
         PendingScore = pendingScore;
+        PendingCheck = pendingScore > 0 && pendingCheck == BestCheck.None ? BestCheck.Verifying : pendingCheck;
         Query = query;
         Outcome = outcome;
         Entries = entries ?? Array.Empty<LeaderboardEntry>();
@@ -34,6 +36,9 @@ public sealed class LeaderboardPage
     /// <summary>The signed-in player's rank in the period, or 0 without an entry (or a player).</summary>
     public long MyRank { get; }
 
+    /// <summary>The signed-in player's ranked score in the period, or 0 without an entry (or a player).</summary>
+    public long MyScore { get; }
+
     /// <summary>How many players the period ranks (0 when unknown).</summary>
     public long Total { get; }
 
@@ -42,4 +47,7 @@ public sealed class LeaderboardPage
     /// round) before it ranks it; 0 when there is none. Only the player sees it.
     /// </summary>
     public long PendingScore { get; }
+
+    /// <summary>Where <see cref="PendingScore"/> stands (<see cref="BestCheck.None"/> without one).</summary>
+    public BestCheck PendingCheck { get; }
 }

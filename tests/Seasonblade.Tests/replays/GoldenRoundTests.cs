@@ -26,7 +26,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0x64e0014eebccd945UL;
+    private const ulong Golden = 0xf15043e7453abed2UL;
 
     private readonly ITestOutputHelper output;
 

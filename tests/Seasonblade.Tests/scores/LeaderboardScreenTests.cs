@@ -42,10 +42,10 @@ public class LeaderboardScreenTests
         public void ReadReplay(string leaderboardId, string entryId, Action<ReplayDownload> completed) => ReplayReads.Add((leaderboardId, entryId, completed));
 
         public void Answer(LeaderboardOutcome outcome, IReadOnlyList<LeaderboardEntry>? entries = null, string? next = null, long rank = 0, long total = 0,
-            long pending = 0)
+            long pending = 0, BestCheck check = BestCheck.None)
         {
             var (q, a) = Reads[^1];
-            a(new LeaderboardPage(q, outcome, entries, next, rank, total, pending));
+            a(new LeaderboardPage(q, outcome, entries, next, rank, total, pending, check));
         }
     }
 
@@ -149,15 +149,44 @@ public class LeaderboardScreenTests
     }
 
     [Theory]
-    [InlineData(5L, 20L, 150L, "#5 of 20 · 150 verifying")]
-    [InlineData(0L, 0L, 1500L, "1,500 verifying")]
-    [InlineData(5L, 20L, 0L, "#5 of 20")]
-    public void The_players_best_that_the_server_still_verifies_is_marked_beside_their_rank(long rank, long total, long pending, string text)
+    [InlineData(5L, 20L, 150L, BestCheck.None, "#5 of 20 · 150 Verifying")]
+    [InlineData(0L, 0L, 1500L, BestCheck.Verifying, "1,500 Verifying")]
+    [InlineData(0L, 0L, 1500L, BestCheck.OtherVersion, "1,500 Recorded by another version")]
+    [InlineData(5L, 20L, 150L, BestCheck.NotSent, "#5 of 20 · 150 Not sent yet")]
+    [InlineData(5L, 20L, 150L, BestCheck.NotReproduced, "#5 of 20 · 150 Could not be reproduced")]
+    [InlineData(5L, 20L, 0L, BestCheck.None, "#5 of 20")]
+    public void The_players_best_that_the_board_does_not_rank_yet_is_marked_with_its_check(long rank, long total, long pending, BestCheck check, string text)
     {
         var (g, s, o) = Open();
         using var _ = g;
-        s.Answer(LeaderboardOutcome.Ok, rank > 0 ? new[] { new LeaderboardEntry((int)rank, "Zoë", 90, IsMe: true) } : [], rank: rank, total: total, pending: pending);
+        s.Answer(LeaderboardOutcome.Ok, rank > 0 ? new[] { new LeaderboardEntry((int)rank, "Zoë", 90, IsMe: true) } : [], rank: rank, total: total, pending: pending, check: check);
         Assert.Equal(text, o.RankText);
+    }
+
+    [Fact]
+    public void A_best_still_verifying_is_the_players_own_row_not_no_score()
+    {
+        var (g, s, o) = Open();
+        using var _ = g;
+        g.Tap(o.ButtonNamed("Today")!.Rect.Center);
+        g.Tap(o.ButtonNamed("AroundMe")!.Rect.Center);
+        s.Answer(LeaderboardOutcome.Ok, [], pending: 8, check: BestCheck.Verifying);
+        Assert.Equal(("…", "Zoë", "8", true), o.Row(0));
+        Assert.Equal("", o.StatusText);
+        Assert.Equal("8 Verifying", o.RankText);
+        Assert.False(o.WatchButton(0)!.Entity.ActiveInHierarchy);
+
+        // On an empty top page too, where the board has nobody ranked yet.
+        g.Tap(o.ButtonNamed("Top")!.Rect.Center);
+        s.Answer(LeaderboardOutcome.Ok, [], pending: 8, check: BestCheck.Verifying);
+        Assert.Equal(("…", "Zoë", "8", true), o.Row(0));
+        Assert.Equal("", o.StatusText);
+
+        // Without one, the player is told to play.
+        g.Tap(o.ButtonNamed("AroundMe")!.Rect.Center);
+        s.Answer(LeaderboardOutcome.Ok, []);
+        Assert.Equal("You have no score today: play a round!", o.StatusText);
+        Assert.Equal(("", "", "", false), o.Row(0));
     }
 
     [Fact]

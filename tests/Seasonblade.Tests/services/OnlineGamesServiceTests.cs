@@ -140,6 +140,100 @@ public class OnlineGamesServiceTests
         Assert.All(sent, x => Assert.Equal("0123456789abcdef0123456789abcdef", x.headers["X-Player-Id"]));
     }
 
+    // Short waits, so that a resend and the looks at a held check come within a test.
+    private static OnlineGamesService Quick(Scripted transport, string? dir = null) =>
+        new(Server, dir, new Log { Capture = true }, GameIdentity.Leaderboards,
+            new OnlineOptions { Transport = transport, Retries = 1, RetryDelay = TimeSpan.FromMilliseconds(1), MaxRetryDelay = TimeSpan.FromMilliseconds(5),
+                ResendDelay = TimeSpan.FromMilliseconds(50), CheckDelay = TimeSpan.FromMilliseconds(5) });
+
+    private const string Me = "GET /v1/boards/seasonblade-best01/alltime/me";
+
+    [Theory]
+    [InlineData(202, "{\"verification\":\"verifying\"}", "{\"entry\":null,\"total\":0,\"pending\":{\"score\":42,\"state\":\"verifying\",\"reason\":null}}", BestCheck.Verifying)]
+    [InlineData(202, "{\"verification\":\"verifying\"}", "{\"entry\":null,\"total\":0,\"pending\":{\"score\":42,\"state\":\"verifying\",\"reason\":\"no-replay\"}}", BestCheck.Verifying)]
+    [InlineData(202, "{\"verification\":\"verifying\"}", "{\"entry\":null,\"total\":0,\"pending\":{\"score\":42,\"state\":\"verifying\",\"reason\":\"other-build\"}}", BestCheck.OtherVersion)]
+    [InlineData(202, "{\"verification\":\"verifying\"}", "{\"entry\":{\"rank\":1,\"score\":42},\"total\":1}", BestCheck.Verified)]
+    [InlineData(202, "{\"verification\":\"verifying\"}", "{\"entry\":null,\"total\":0}", BestCheck.NotReproduced)] // gone: refused
+    [InlineData(200, "{\"verification\":\"verified\"}", null, BestCheck.Verified)]
+    [InlineData(422, "rejected", null, BestCheck.NotReproduced)]
+    [InlineData(200, "{\"verification\":null}", null, BestCheck.None)] // a board that ranks unchecked
+    public void A_best_submissions_check_follows_the_servers_answer_and_the_players_own_entry(int status, string answer, string? me, BestCheck settled)
+    {
+        var transport = Transport((req, n) =>
+        {
+            string path = req.RequestUri!.AbsolutePath;
+            if (path == "/v1/boards/" + Board + "/scores") return status >= 400 ? Problem(status, answer) : Json(status, answer);
+            if (me != null && path == "/v1/boards/" + Board + "/alltime/me") return Json(200, me);
+            return null;
+        });
+        using var s = Quick(transport);
+        SignIn(s);
+        var outcomes = new List<bool>();
+        s.ReportScore(42, Board, outcomes.Add);
+        Assert.Equal(BestCheck.Sending, s.CheckOf(Board, 42));
+        Pump(s, () => outcomes.Count > 0);
+        Assert.Equal(BestCheck.None, s.CheckOf(Board, 41)); // another score is not this best
+        if (status == 202)
+        {
+            Assert.Equal(BestCheck.Verifying, s.CheckOf(Board, 42));
+            // Looked at until decided; a check still under way is looked at again .
+            int looks = settled == BestCheck.Verifying ? 2 : 1;
+            Pump(s, () => transport.To(Me).Count >= looks && s.RequestsInFlight == 0);
+            Thread.Sleep(20);
+            s.AtFrameBoundary();
+            if (settled != BestCheck.Verifying) Assert.Equal(looks, transport.To(Me).Count); // decided: no more looks
+        }
+        Assert.Equal(settled, s.CheckOf(Board, 42));
+    }
+
+    [Fact]
+    public void A_best_that_found_no_server_is_not_sent_yet_and_goes_again_with_its_key_once_the_server_answers()
+    {
+        bool down = true;
+        var transport = Transport((req, n) => req.RequestUri!.AbsolutePath == "/v1/boards/" + Board + "/scores"
+            ? (Volatile.Read(ref down) ? throw new HttpRequestException("connection refused") : Json(202, "{\"verification\":\"verifying\"}")) : null);
+        using var s = Quick(transport);
+        SignIn(s);
+        Assert.False(Report(s, 42));
+        Assert.Equal(BestCheck.NotSent, s.CheckOf(Board, 42));
+        // Still down: tried again later, still not sent.
+        Pump(s, () => transport.To(Submit).Count >= 4 && s.RequestsInFlight == 0);
+        Assert.Equal(BestCheck.NotSent, s.CheckOf(Board, 42));
+        Volatile.Write(ref down, false);
+        Pump(s, () => s.CheckOf(Board, 42) == BestCheck.Verifying);
+        Assert.Single(transport.To(Submit).Select(x => x.headers["Idempotency-Key"]).Distinct());
+    }
+
+    [Fact]
+    public void A_best_made_after_a_sign_in_found_no_server_waits_and_goes_with_its_replay_at_the_next_sign_in()
+    {
+        using var dir = new TempDir();
+        using (var first = Quick(Transport(), dir.Path)) SignIn(first);
+        bool down = true;
+        string? body = null;
+        var transport = Transport((req, n) =>
+        {
+            if (Volatile.Read(ref down)) throw new HttpRequestException("connection refused");
+            if (req.RequestUri!.AbsolutePath != "/v1/boards/" + Board + "/scores") return null;
+            body = req.Content!.ReadAsStringAsync().Result;
+            return Json(202, "{\"verification\":\"verifying\"}");
+        });
+        using var s = Quick(transport, dir.Path);
+        s.AttachReplay(Board, 42, Task.FromResult<byte[]?>([1, 2, 3]));
+        Assert.Equal(BestCheck.None, s.CheckOf(Board, 42)); // no sign-in tried yet: nothing is known to wait
+        bool? ok = null;
+        s.Authenticate(v => ok = v, silent: true);
+        Pump(s, () => ok != null);
+        Assert.False(ok);
+        s.AttachReplay(Board, 42, Task.FromResult<byte[]?>([1, 2, 3]));
+        Assert.Equal(BestCheck.NotSent, s.CheckOf(Board, 42));
+        Volatile.Write(ref down, false);
+        ok = null;
+        s.Authenticate(v => ok = v, silent: true);
+        Pump(s, () => ok == true && s.CheckOf(Board, 42) == BestCheck.Verifying);
+        Assert.Contains("\"replay\":\"AQID\"", body, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_refused_connection_is_retried_a_bounded_number_of_times_and_then_reports_false()
     {
