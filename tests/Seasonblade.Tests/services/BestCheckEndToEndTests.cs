@@ -38,6 +38,8 @@ public class BestCheckEndToEndTests
             StartsAtRound = r.StartsAtRound,
             Score = score,
             Input = r.Input,
+            Owner = r.Owner,
+            Nonce = r.Nonce,
         }.ToBytes();
 
     private static BestCheck Submit(OnlineGamesService s, int score, byte[] replay, BestCheck? first)
@@ -57,7 +59,7 @@ public class BestCheckEndToEndTests
         await using var server = await LeaderboardServer.StartAsync(verify: true);
         using var data = new TempDir();
         OnlineEndToEndTests.Register(server.Address, data.Path, "Checked Bot");
-        var (code, err) = DesktopRun.InProcess("--headless", "--autoplay", "--seed", "7", "--frames", "6000",
+        var (code, err) = DesktopRun.InProcess("--headless", "--autoplay", "--seed", "7", "--frames", "20000",
             "--data-dir", data.Path, "--server", server.Address.ToString());
         Assert.True(code == 0, err);
         byte[] kept = File.ReadAllBytes(Path.Combine(data.Path, "replays", "best.sbrp"));
