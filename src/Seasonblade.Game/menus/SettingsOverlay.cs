@@ -220,12 +220,13 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         else if (RowOf(f) >= 0 && (input.WasPressed(Key.Left) || input.WasPressed(Key.PadLeft) || input.WasPressed(Key.Right) || input.WasPressed(Key.PadRight))) focus.SetFocused(f);
     }
 
-    // The pointer's row is banded too; the focused row's name also takes the title colour, so the two never look alike.
+    // The pointer's row is banded faintly; the focused row's band is solid, so its text takes the buttons' light
+    // colour (the title colour on it read at 1.5 : 1).
     private void MarkFocused(int row)
     {
         if (row == markedRow) return;
-        if (markedRow >= 0) names[markedRow].color = textColor;
-        if (row >= 0) names[row].color = titleColor;
+        if (markedRow >= 0) names[markedRow].color = values[markedRow].color = textColor;
+        if (row >= 0) names[row].color = values[row].color = buttonTextColor;
         markedRow = row;
     }
 
