@@ -48,8 +48,8 @@ public sealed class Goat : Component
 
     private static readonly Rgba BlinkRed = new(1f, 0f, 0f, 1f);
     private static readonly Rgba BlinkWhite = new(1f, 1f, 1f, 1f);
-    // The stagger as drawn for players who asked for no flashing: half way between the blink's two colours.
-    private static readonly Rgba SteadyStagger = new(1f, 0.45f, 0.45f, 1f);
+    /// <summary>The stagger as drawn for players who asked for no flashing: the blink's red, softened.</summary>
+    public static readonly Rgba SteadyStagger = new(1f, 0.45f, 0.45f, 1f);
 
     // The delayed calls, made with the class while the scene loads rather than at their first use mid-round.
     private static readonly Action<Goat> recovered = static g => g.Recovered();

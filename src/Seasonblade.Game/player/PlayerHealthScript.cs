@@ -104,8 +104,11 @@ public sealed class PlayerHealthScript : Component
         timer += Time.Delta * speed;
     }
 
-    // The blink as drawn for players who asked for no flashing: a steady pale red, a little see-through.
-    private static readonly Rgba HurtTint = new(1f, 0.5f, 0.5f, 0.75f);
+    /// <summary>
+    /// The blink as drawn for players who asked for no flashing: a steady dark red, a little see-through; dark so that
+    /// it reads by lightness too (a pale red on the pink spring clothes was lost to every colour vision).
+    /// </summary>
+    public static readonly Rgba HurtTint = new(0.5f, 0.25f, 0.25f, 0.85f);
 
     private void SteadyTints(Rgba? tint, float share)
     {

@@ -145,6 +145,8 @@ public sealed class DrawOptionsTests
     {
         private readonly DrawWalk walk = new();
         public long Particles, Outlines, Tints;
+        // Names of the sprites outlined at least once: the fighter's, the enemies', the in-reach indicator's.
+        public readonly HashSet<string> OutlinedSprites = new();
 
         public void Render(Runtime runtime)
         {
@@ -153,7 +155,11 @@ public sealed class DrawOptionsTests
             {
                 if (c.Layer == DrawLayer.Particles) Particles++;
                 if (c.Layer != DrawLayer.Sprites || c.Source is not SpriteRenderer sr) continue;
-                if (sr.outlined && c.Quad.color.r == outline.r && c.Quad.color.g == outline.g && c.Quad.color.b == outline.b) Outlines++;
+                if (sr.outlined && c.Quad.color.r == outline.r && c.Quad.color.g == outline.g && c.Quad.color.b == outline.b)
+                {
+                    Outlines++;
+                    if (sr.sprite != null) OutlinedSprites.Add(sr.sprite.Name.Split('/')[0] == "fx" ? sr.sprite.Name : sr.sprite.Name.Split('/')[0]);
+                }
                 else if (sr.steadyTint is { } t && c.Quad.color == t && runtime.Rendering.Options.SteadyTints) Tints++;
             }
         }
@@ -184,6 +190,8 @@ public sealed class DrawOptionsTests
         // The options were in force: the weather thinned to about its share, outlines and steady tints drawn.
         Assert.InRange(all.Particles, plain.Particles / 8, plain.Particles / 2);
         Assert.True(all.Outlines > 0, "no outline drawn");
+        output.WriteLine("outlined: " + string.Join(", ", all.OutlinedSprites));
+        Assert.Superset(new HashSet<string> { "player", "dog", "fx/reach" }, all.OutlinedSprites);
         Assert.True(all.Tints > 0, "no steady tint drawn");
         Assert.Equal(0, plain.Outlines + plain.Tints);
     }
