@@ -43,6 +43,9 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     // Rows sit this far apart: seventeen of them and the buttons fit the panel.
     private const float RowPitch = 31f;
 
+    // The first of the rows made at the first opening.
+    private const int FirstLateRow = Motion;
+
     private static readonly string[] Names =
     {
         "Master volume", "Music volume", "Effects volume", "Mute", "Window mode", "Window size", "Vertical sync",
@@ -59,6 +62,7 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     private WindowMode? keptModeOverride;
     private UiFocus focus = null!;
     private Entity? root;
+    private Entity? panel;
     private Button? reset;
     private Button? back;
     private Button? focusBefore;
@@ -95,25 +99,10 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         var panel = UiRect.Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 760f, 690f);
         Image.Add(panel, panelSprite, Rgba.White, panelSliceBorder);
         TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Title", panel.Transform), 0f, 306f, 600f, 52f), "Settings", 40f, titleColor, TextAlignment.MiddleCenter);
-        for (int i = 0; i < RowCount; i++)
-        {
-            var e = UiRect.Place(Runtime.CreateEntity(Names[i], panel.Transform), 0f, 262f - i * RowPitch, 680f, 30f);
-            var band = e.AddComponent<Image>();
-            band.color = focusColor;
-            var b = e.AddComponent<Button>();
-            // Only the focused or hovered row shows its band: the focus is seen without a mouse.
-            b.normalColor = new Rgba(1f, 1f, 1f, 0f);
-            b.highlightedColor = new Rgba(1f, 1f, 1f, 0.3f);
-            b.pressedColor = new Rgba(1f, 1f, 1f, 0.45f);
-            // Rows are switched off under a question; no band then, or every row would look selected.
-            b.disabledColor = new Rgba(1f, 1f, 1f, 0f);
-            int row = i;
-            b.onClick.AddListener(() => Step(row, StepOfClick(row)));
-            rows[i] = b;
-            names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 30f), Names[i], 21f, textColor, TextAlignment.MiddleLeft);
-            // Wide enough for a value the command line overrides and the note that says so.
-            values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), 150f, 0f, 360f, 30f), "", 21f, textColor, TextAlignment.MiddleRight);
-        }
+        // The drawing options' rows are made when the screen first opens: made here, they would move the creation
+        // order, and with it the particle seeds and state hashes, of everything the scene makes after them.
+        this.panel = panel;
+        for (int i = 0; i < FirstLateRow; i++) MakeRow(panel, i);
         reset = MakeButton(panel, "Reset to defaults", -150f, -296f, 290f);
         reset.onClick.AddListener(AskReset);
         back = MakeButton(panel, "Back", 170f, -296f, 220f);
@@ -135,6 +124,7 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     public void Open()
     {
         if (root == null || IsShown) return;
+        if (rows[FirstLateRow] == null && panel != null) for (int i = FirstLateRow; i < RowCount; i++) MakeRow(panel, i);
         focusBefore = focus.Focused;
         kept.CopyFrom(Runtime.Settings);
         KeepOverrides();
@@ -370,6 +360,26 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     }
 
     private static string Percent(float v) => $"<  {(int)System.MathF.Round(v * 100f)} %  >";
+
+    private void MakeRow(Entity panel, int i)
+    {
+        var e = UiRect.Place(Runtime.CreateEntity(Names[i], panel.Transform), 0f, 262f - i * RowPitch, 680f, 30f);
+        var band = e.AddComponent<Image>();
+        band.color = focusColor;
+        var b = e.AddComponent<Button>();
+        // Only the focused or hovered row shows its band: the focus is seen without a mouse.
+        b.normalColor = new Rgba(1f, 1f, 1f, 0f);
+        b.highlightedColor = new Rgba(1f, 1f, 1f, 0.3f);
+        b.pressedColor = new Rgba(1f, 1f, 1f, 0.45f);
+        // Rows are switched off under a question; no band then, or every row would look selected.
+        b.disabledColor = new Rgba(1f, 1f, 1f, 0f);
+        int row = i;
+        b.onClick.AddListener(() => Step(row, StepOfClick(row)));
+        rows[i] = b;
+        names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 30f), Names[i], 21f, textColor, TextAlignment.MiddleLeft);
+        // Wide enough for a value the command line overrides and the note that says so.
+        values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), 150f, 0f, 360f, 30f), "", 21f, textColor, TextAlignment.MiddleRight);
+    }
 
     private Button MakeButton(Entity parent, string caption, float x, float y, float width)
     {
