@@ -71,6 +71,7 @@ public sealed class Dog : Component
     {
         rb = Require(GetComponent<Rigidbody2D>(), "a Rigidbody2D");
         sr = Require(GetComponent<SpriteRenderer>(), "a SpriteRenderer");
+        sr.outlined = true;
         animator = Require(GetComponent<Animator>(), "an Animator");
         col = Require(GetComponent<BoxCollider2D>(), "a BoxCollider2D");
         physics = Runtime.Physics;

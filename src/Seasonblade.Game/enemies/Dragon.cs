@@ -54,6 +54,7 @@ public sealed class Dragon : Component
         axis = Transform.UpDirection;
         target = Runtime.FindWithTag(targetTag);
         sr = Require(GetComponent<SpriteRenderer>(), "a SpriteRenderer");
+        sr.outlined = true;
         animator = Require(GetComponent<Animator>(), "an Animator");
         col = Require(GetComponent<BoxCollider2D>(), "a BoxCollider2D");
         flySwoopId = RequireParameter("Fly/Swoop");

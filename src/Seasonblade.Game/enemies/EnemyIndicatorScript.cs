@@ -27,7 +27,12 @@ public sealed class EnemyIndicatorScript : Component
         player = playerTag.Length > 0 ? Runtime.FindWithTag(playerTag) : null;
         playerController = player?.GetComponent<PlayerControllerTEMP>();
         indicatorRenderer = GetComponent<SpriteRenderer>();
-        if (indicatorRenderer != null) shownColor = indicatorRenderer.color;
+        if (indicatorRenderer != null)
+        {
+            shownColor = indicatorRenderer.color;
+            // Pale against most seasons: the high-contrast option outlines it with the enemies.
+            indicatorRenderer.outlined = true;
+        }
         if (player == null) Log.Warning($"{TextClip.Echo(Entity.Name)}: EnemyIndicatorScript finds no entity tagged \"{TextClip.Echo(playerTag)}\"");
     }
 

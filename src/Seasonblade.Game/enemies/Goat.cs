@@ -48,6 +48,8 @@ public sealed class Goat : Component
 
     private static readonly Rgba BlinkRed = new(1f, 0f, 0f, 1f);
     private static readonly Rgba BlinkWhite = new(1f, 1f, 1f, 1f);
+    /// <summary>The stagger as drawn for players who asked for no flashing: the blink's red, softened.</summary>
+    public static readonly Rgba SteadyStagger = new(1f, 0.45f, 0.45f, 1f);
 
     // The delayed calls, made with the class while the scene loads rather than at their first use mid-round.
     private static readonly Action<Goat> recovered = static g => g.Recovered();
@@ -63,6 +65,7 @@ public sealed class Goat : Component
     {
         rb = Require(GetComponent<Rigidbody2D>(), "a Rigidbody2D");
         sr = Require(GetComponent<SpriteRenderer>(), "a SpriteRenderer");
+        sr.outlined = true;
         animator = Require(GetComponent<Animator>(), "an Animator");
         col = Require(GetComponent<BoxCollider2D>(), "a BoxCollider2D");
         staggerId = RequireParameter("Stagger");
@@ -194,6 +197,7 @@ public sealed class Goat : Component
             PlayRandom(dyingSounds);
             rb.constraints = RigidbodyConstraints2D.FreezePositionX | RigidbodyConstraints2D.FreezePositionY;
             invinsible = true;
+            sr.steadyTint = SteadyStagger;
             BlinkToRed();
             col.Enabled = false;
             Play(hurtSound);
@@ -202,6 +206,7 @@ public sealed class Goat : Component
         else
         {
             invinsible = false;
+            sr.steadyTint = null;
             Hide();
             PlayRandom(dyingSounds);
             // Not shown again here: the next activation shows it.
@@ -213,6 +218,7 @@ public sealed class Goat : Component
     {
         PlayRandom(spawnSounds);
         invinsible = false;
+        sr.steadyTint = null;
         col.Enabled = true;
         health -= 1;
         animator.SetBool(staggerId, false);

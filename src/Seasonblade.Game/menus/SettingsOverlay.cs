@@ -31,12 +31,26 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     [SceneRange(0.01f, 0.5f)] public float volumeStep = 0.1f;
 
     private const int Master = 0, Music = 1, Effects = 2, Mute = 3, Mode = 4, Size = 5, Vsync = 6, Cap = 7, FocusPause = 8,
-        DashUp = 9, DashDown = 10, DashLeft = 11, DashRight = 12, PauseKey = 13, RowCount = 14;
+        DashUp = 9, DashDown = 10, DashLeft = 11, DashRight = 12, PauseKey = 13, Motion = 14, Flashing = 15, Contrast = 16,
+        RowCount = 17;
+
+    /// <summary>The rows of the drawing options, for tests and the bot.</summary>
+    public const int ReduceMotionRow = Motion, ReduceFlashingRow = Flashing, HighContrastRow = Contrast;
+
+    /// <summary>The bottom row, above Reset and Back.</summary>
+    public const int LastRow = RowCount - 1;
+
+    // Rows sit this far apart: seventeen of them and the buttons fit the panel.
+    private const float RowPitch = 31f;
+
+    // The first of the rows made at the first opening.
+    private const int FirstLateRow = Motion;
 
     private static readonly string[] Names =
     {
         "Master volume", "Music volume", "Effects volume", "Mute", "Window mode", "Window size", "Vertical sync",
         "Frame-rate cap", "Pause when the window loses focus", "Dash up", "Dash down", "Dash left", "Dash right", "Pause",
+        "Reduce motion (fewer weather particles)", "Reduce flashing (steady tints)", "High-contrast outlines",
     };
 
     private readonly Button[] rows = new Button[RowCount];
@@ -48,6 +62,7 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     private WindowMode? keptModeOverride;
     private UiFocus focus = null!;
     private Entity? root;
+    private Entity? panel;
     private Button? reset;
     private Button? back;
     private Button? focusBefore;
@@ -84,25 +99,10 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         var panel = UiRect.Place(Runtime.CreateEntity("Panel", root.Transform), 0f, 0f, 760f, 690f);
         Image.Add(panel, panelSprite, Rgba.White, panelSliceBorder);
         TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Title", panel.Transform), 0f, 306f, 600f, 52f), "Settings", 40f, titleColor, TextAlignment.MiddleCenter);
-        for (int i = 0; i < RowCount; i++)
-        {
-            var e = UiRect.Place(Runtime.CreateEntity(Names[i], panel.Transform), 0f, 252f - i * 38f, 680f, 36f);
-            var band = e.AddComponent<Image>();
-            band.color = focusColor;
-            var b = e.AddComponent<Button>();
-            // Only the focused or hovered row shows its band: the focus is seen without a mouse.
-            b.normalColor = new Rgba(1f, 1f, 1f, 0f);
-            b.highlightedColor = new Rgba(1f, 1f, 1f, 0.3f);
-            b.pressedColor = new Rgba(1f, 1f, 1f, 0.45f);
-            // Rows are switched off under a question; no band then, or every row would look selected.
-            b.disabledColor = new Rgba(1f, 1f, 1f, 0f);
-            int row = i;
-            b.onClick.AddListener(() => Step(row, StepOfClick(row)));
-            rows[i] = b;
-            names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 34f), Names[i], 22f, textColor, TextAlignment.MiddleLeft);
-            // Wide enough for a value the command line overrides and the note that says so.
-            values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), 150f, 0f, 360f, 34f), "", 22f, textColor, TextAlignment.MiddleRight);
-        }
+        // The drawing options' rows are made when the screen first opens: made here, they would move the creation
+        // order, and with it the particle seeds and state hashes, of everything the scene makes after them.
+        this.panel = panel;
+        for (int i = 0; i < FirstLateRow; i++) MakeRow(panel, i);
         reset = MakeButton(panel, "Reset to defaults", -150f, -296f, 290f);
         reset.onClick.AddListener(AskReset);
         back = MakeButton(panel, "Back", 170f, -296f, 220f);
@@ -124,6 +124,7 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     public void Open()
     {
         if (root == null || IsShown) return;
+        if (rows[FirstLateRow] == null && panel != null) for (int i = FirstLateRow; i < RowCount; i++) MakeRow(panel, i);
         focusBefore = focus.Focused;
         kept.CopyFrom(Runtime.Settings);
         KeepOverrides();
@@ -195,7 +196,8 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
 
     /// <summary>
     /// Down from the last row reaches Reset, and up from Reset or Back the last row: the buttons sit too far to the
-    /// side of the rows' centre for the keys' own navigation to find them. Asked before that navigation moves.
+    /// side of the rows' centre for the keys' own navigation to find them; left and right leave the focus on its
+    /// row. Asked before that navigation moves.
     /// </summary>
     public void ClaimFocus()
     {
@@ -204,14 +206,17 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         var f = focus.Focused;
         if (f == rows[RowCount - 1] && (input.WasPressed(Key.Down) || input.WasPressed(Key.PadDown))) focus.SetFocused(reset);
         else if ((f == reset || f == back) && (input.WasPressed(Key.Up) || input.WasPressed(Key.PadUp))) focus.SetFocused(rows[RowCount - 1]);
+        // Left and right change a row's value; on the lower rows the keys' own navigation would find Reset to the left.
+        else if (RowOf(f) >= 0 && (input.WasPressed(Key.Left) || input.WasPressed(Key.PadLeft) || input.WasPressed(Key.Right) || input.WasPressed(Key.PadRight))) focus.SetFocused(f);
     }
 
-    // The pointer's row is banded too; the focused row's name also takes the title colour, so the two never look alike.
+    // The pointer's row is banded faintly; the focused row's band is solid, so its text takes the buttons' light
+    // colour (the title colour on it read at 1.5 : 1).
     private void MarkFocused(int row)
     {
         if (row == markedRow) return;
-        if (markedRow >= 0) names[markedRow].color = textColor;
-        if (row >= 0) names[row].color = titleColor;
+        if (markedRow >= 0) names[markedRow].color = values[markedRow].color = textColor;
+        if (row >= 0) names[row].color = values[row].color = buttonTextColor;
         markedRow = row;
     }
 
@@ -264,6 +269,9 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
                 s.frameCap = caps[Wrap((c < 0 ? 0 : c) + direction, caps.Length)];
                 break;
             case FocusPause: s.pauseOnFocusLoss = !s.pauseOnFocusLoss; break;
+            case Motion: s.reduceMotion = !s.reduceMotion; break;
+            case Flashing: s.reduceFlashing = !s.reduceFlashing; break;
+            case Contrast: s.highContrast = !s.highContrast; break;
             default:
                 if (row is >= DashUp and <= PauseKey) StartRebind(row);
                 return;
@@ -341,6 +349,9 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         Set(DashLeft, KeyName(s.dashLeft));
         Set(DashRight, KeyName(s.dashRight));
         Set(PauseKey, KeyName(s.pause));
+        Set(Motion, s.reduceMotion ? "On" : "Off");
+        Set(Flashing, s.reduceFlashing ? "On" : "Off");
+        Set(Contrast, s.highContrast ? "On" : "Off");
     }
 
     private void Set(int row, string text)
@@ -349,6 +360,26 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     }
 
     private static string Percent(float v) => $"<  {(int)System.MathF.Round(v * 100f)} %  >";
+
+    private void MakeRow(Entity panel, int i)
+    {
+        var e = UiRect.Place(Runtime.CreateEntity(Names[i], panel.Transform), 0f, 262f - i * RowPitch, 680f, 30f);
+        var band = e.AddComponent<Image>();
+        band.color = focusColor;
+        var b = e.AddComponent<Button>();
+        // Only the focused or hovered row shows its band: the focus is seen without a mouse.
+        b.normalColor = new Rgba(1f, 1f, 1f, 0f);
+        b.highlightedColor = new Rgba(1f, 1f, 1f, 0.3f);
+        b.pressedColor = new Rgba(1f, 1f, 1f, 0.45f);
+        // Rows are switched off under a question; no band then, or every row would look selected.
+        b.disabledColor = new Rgba(1f, 1f, 1f, 0f);
+        int row = i;
+        b.onClick.AddListener(() => Step(row, StepOfClick(row)));
+        rows[i] = b;
+        names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 30f), Names[i], 21f, textColor, TextAlignment.MiddleLeft);
+        // Wide enough for a value the command line overrides and the note that says so.
+        values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), 150f, 0f, 360f, 30f), "", 21f, textColor, TextAlignment.MiddleRight);
+    }
 
     private Button MakeButton(Entity parent, string caption, float x, float y, float width)
     {

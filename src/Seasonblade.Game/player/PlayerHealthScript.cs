@@ -37,6 +37,8 @@ public sealed class PlayerHealthScript : Component
     {
         OnDeath ??= new Signal();
         playerAnim = GetComponent<PlayerAnimationControllerTEMP>();
+        if (srFront != null) srFront.outlined = true;
+        if (srBack != null) srBack.outlined = true;
         ResetHealth();
     }
 
@@ -63,6 +65,7 @@ public sealed class PlayerHealthScript : Component
             for (int i = 0; i < startingHealth && i < hearts.Length; i++) hearts[i].SetActive(true);
         }
         currentHealth = startingHealth;
+        SteadyTints(null, 0f);
     }
 
     protected override void overlapTick(Component otherCollider)
@@ -97,13 +100,27 @@ public sealed class PlayerHealthScript : Component
         float share = playerAnim?.spriteAlpha ?? 1f;
         if (srFront != null) srFront.color = new Rgba(1f, 1f, 1f, share * f);
         if (srBack != null) srBack.color = new Rgba(1f, 1f, 1f, (1f - share) * f);
+        SteadyTints(HurtTint, share);
         timer += Time.Delta * speed;
+    }
+
+    /// <summary>
+    /// The blink as drawn for players who asked for no flashing: a steady dark red, a little see-through; dark so that
+    /// it reads by lightness too (a pale red on the pink spring clothes was lost to every colour vision).
+    /// </summary>
+    public static readonly Rgba HurtTint = new(0.5f, 0.25f, 0.25f, 0.85f);
+
+    private void SteadyTints(Rgba? tint, float share)
+    {
+        if (srFront != null) srFront.steadyTint = tint is { } t ? new Rgba(t.r, t.g, t.b, t.a * share) : null;
+        if (srBack != null) srBack.steadyTint = tint is { } b ? new Rgba(b.r, b.g, b.b, b.a * (1f - share)) : null;
     }
 
     // A delayed call rather than an iterator: every hit makes one, and it allocates nothing.
     private void Vulnerable()
     {
         invincible = false;
+        SteadyTints(null, 0f);
         if (srFront != null) srFront.color = new Rgba(1f, 1f, 1f, playerAnim?.spriteAlpha ?? 1f);
     }
 }

@@ -58,6 +58,7 @@ public sealed class GameSession : IDisposable
     {
         Settings.Changed();
         Settings.ApplyAudio(Runtime.Audio);
+        Settings.ApplyDrawing(Runtime.Rendering);
         SettingsFile?.SaveSoon(Settings);
     }
 
@@ -121,6 +122,7 @@ public sealed class GameSession : IDisposable
             session.Settings.CopyFrom(parts.Settings);
             session.Settings.Changed();
             session.Settings.ApplyAudio(runtime.Audio);
+            session.Settings.ApplyDrawing(runtime.Rendering);
         }
         // A replay plays with the input settings it recorded, so nothing it changes may reach the file.
         if (parts.Mode is GameMode.Play) session.SettingsFile = parts.SettingsFile;

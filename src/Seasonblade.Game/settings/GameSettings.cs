@@ -57,6 +57,16 @@ public sealed class GameSettings
     /// <summary>Stick deflection below which the next flick is allowed; below <see cref="flickThreshold"/>.</summary>
     public float flickRearm = 0.35f;
 
+    /// <summary>Fewer weather particles drawn (a quarter of them); the weather itself runs as ever.</summary>
+    public bool reduceMotion;
+    /// <summary>Blinks (the fighter's hurt blink, a staggered enemy's) drawn as a steady tint; their timing is unchanged.</summary>
+    public bool reduceFlashing;
+    /// <summary>A dark outline around the fighter and the enemies.</summary>
+    public bool highContrast;
+
+    /// <summary>Share of the weather particles drawn while <see cref="reduceMotion"/> is on.</summary>
+    public const float ReducedParticleShare = 0.25f;
+
     /// <summary>
     /// The leaderboard server's address (checked by the game like --server, which wins over it); null or empty keeps
     /// the leaderboards on this computer. Only the file sets it: the settings screen and its reset leave it alone.
@@ -85,6 +95,9 @@ public sealed class GameSettings
         mute = other.mute;
         CopyDisplayFrom(other);
         InputSettings.Of(other).ApplyTo(this);
+        reduceMotion = other.reduceMotion;
+        reduceFlashing = other.reduceFlashing;
+        highContrast = other.highContrast;
         server = other.server;
         logLevel = other.logLevel;
     }
@@ -116,6 +129,16 @@ public sealed class GameSettings
 
     /// <summary>Whether a key may be bound: not the back keys, and not a key the menus need to move or confirm.</summary>
     public static bool CanBind(Key key) => key is not (Key.None or Key.Escape or Key.PadBack or Key.Enter or Key.Tab or Key.PadConfirm or Key.PadStart);
+
+    /// <summary>Sends the drawing options to the draw walk's knobs; nothing in play reads them.</summary>
+    public void ApplyDrawing(Seasonblade.Platform.Render.RenderWorld world)
+    {
+        System.ArgumentNullException.ThrowIfNull(world);
+        var o = world.Options;
+        o.ParticleDrawFraction = reduceMotion ? ReducedParticleShare : 1f;
+        o.SteadyTints = reduceFlashing;
+        o.Outlines = highContrast;
+    }
 
     /// <summary>Sends the volumes and mute to the mixer (mute through "MainVolume", as the mute button does).</summary>
     public void ApplyAudio(AudioMixer mixer)

@@ -95,6 +95,9 @@ public sealed class SettingsFile
                     "vsync" => Bool(e, ref s.vsync),
                     "frameCap" => Int(e, 0, 1000, ref s.frameCap),
                     "pauseOnFocusLoss" => Bool(e, ref s.pauseOnFocusLoss),
+                    "reduceMotion" => Bool(e, ref s.reduceMotion),
+                    "reduceFlashing" => Bool(e, ref s.reduceFlashing),
+                    "highContrast" => Bool(e, ref s.highContrast),
                     "dashUp" => Binding(e, ref s.dashUp),
                     "dashDown" => Binding(e, ref s.dashDown),
                     "dashLeft" => Binding(e, ref s.dashLeft),
@@ -199,6 +202,9 @@ public sealed class SettingsFile
             w.WriteBoolean("vsync", s.vsync);
             w.WriteNumber("frameCap", s.frameCap);
             w.WriteBoolean("pauseOnFocusLoss", s.pauseOnFocusLoss);
+            w.WriteBoolean("reduceMotion", s.reduceMotion);
+            w.WriteBoolean("reduceFlashing", s.reduceFlashing);
+            w.WriteBoolean("highContrast", s.highContrast);
             w.WriteString("dashUp", s.dashUp.ToString());
             w.WriteString("dashDown", s.dashDown.ToString());
             w.WriteString("dashLeft", s.dashLeft.ToString());

@@ -82,6 +82,11 @@ public sealed class WeatherControllerScript : Component
     {
         fades.Add(new SeasonFade(this));
         fades.Add(new SeasonFade(this));
+        // The weather is decoration: "reduce motion" draws fewer of its particles.
+        if (psSpring != null) psSpring.thinnable = true;
+        foreach (var ps in psSummer) if (ps != null) ps.thinnable = true;
+        if (psAutumn != null) psAutumn.thinnable = true;
+        if (psWinter != null) psWinter.thinnable = true;
     }
 
     protected override void firstFrame()

@@ -25,6 +25,14 @@ public sealed class DrawWalk
     private float camX, camY, ppu, halfWidth, halfHeight;
     private DrawLayer layer;
     private Component? source;
+    // Outline quads of the sprite being walked: its own quads tinted flat and moved by this many pixels.
+    private bool outlining;
+    private float outlineX, outlineY;
+    private Rgba outlineColor;
+
+    // The eight directions an outline is drawn in, unit length on the axes.
+    private static readonly float[] outlineDx = { 1f, -1f, 0f, 0f, 0.7071f, -0.7071f, 0.7071f, -0.7071f };
+    private static readonly float[] outlineDy = { 0f, 0f, 1f, -1f, 0.7071f, 0.7071f, -0.7071f, -0.7071f };
 
     /// <summary>World quads left out of the last frame because they lay wholly outside the camera's view.</summary>
     public int CulledLastFrame { get; private set; }
@@ -72,22 +80,41 @@ public sealed class DrawWalk
     private void AddSprites(RenderWorld world)
     {
         layer = DrawLayer.Sprites;
+        var options = world.Options;
         var sprites = world.SortedSprites();
         for (int i = 0; i < sprites.Length; i++)
         {
-            source = sprites[i];
-            sprites[i].EmitQuads(new WorldSink(this));
+            var sr = sprites[i];
+            source = sr;
+            var color = options.SteadyTints && sr.steadyTint is { } tint ? tint : sr.color;
+            if (options.Outlines && sr.outlined && color.a > 0f)
+            {
+                // Behind the sprite: its shape in the outline colour, moved out in eight directions.
+                var o = options.OutlineColor;
+                var flat = new Rgba(o.r, o.g, o.b, o.a * color.a);
+                for (int d = 0; d < outlineDx.Length; d++)
+                {
+                    outlineX = outlineDx[d] * options.OutlineWidth;
+                    outlineY = outlineDy[d] * options.OutlineWidth;
+                    outlineColor = flat;
+                    outlining = true;
+                    sr.EmitQuads(new WorldSink(this), flat);
+                }
+                outlining = false;
+            }
+            sr.EmitQuads(new WorldSink(this), color);
         }
     }
 
     private void AddParticles(RenderWorld world)
     {
         layer = DrawLayer.Particles;
+        float fraction = Math.Clamp(world.Options.ParticleDrawFraction, 0f, 1f);
         var systems = world.SortedParticleSystems();
         for (int i = 0; i < systems.Length; i++)
         {
             source = systems[i];
-            systems[i].EmitQuads(new WorldSink(this));
+            systems[i].EmitQuads(new WorldSink(this), fraction);
         }
     }
 
@@ -193,6 +220,11 @@ public sealed class DrawWalk
         s.corner = WorldToScreen(q.corner.x, q.corner.y);
         s.width = q.width * ppu;
         s.height = q.height * ppu;
+        if (outlining)
+        {
+            s.corner = new Vec2(s.corner.x + outlineX, s.corner.y + outlineY);
+            s.color = outlineColor;
+        }
         list.Add(DrawCommand.ForQuad(layer, source, in s));
     }
 

@@ -12,6 +12,12 @@ using Seasonblade.Platform.Core;
 /// </summary>
 public sealed partial class ParticleSystem : Component
 {
+    /// <summary>
+    /// Drawing only: decoration a reduced particle draw fraction (<see cref="DrawOptions.ParticleDrawFraction"/>)
+    /// may thin; the simulation runs every particle either way.
+    /// </summary>
+    [NotSceneData] public bool thinnable;
+
     /// <summary>Whether emission restarts after <see cref="duration"/>.</summary>
     public bool looping = true;
     /// <summary>Seconds of one emission cycle.</summary>
@@ -351,16 +357,25 @@ public sealed partial class ParticleSystem : Component
     private float SizeAt(float size, float u) => sizeOverLife != null ? size * sizeOverLife.Evaluate(u) : size;
 
     /// <summary>The world-space quads of the live particles, handed to <paramref name="sink"/>; returns how many.</summary>
+    public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink => EmitQuads(sink, 1f);
+
+    /// <summary>
+    /// As <see cref="EmitQuads{TSink}(TSink)"/>, but a <see cref="thinnable"/> system draws only about
+    /// <paramref name="drawFraction"/> of its particles: the same ones every frame of their lives (chosen by their
+    /// birth values, not their place in the arrays, which moves as others die), so that none flickers.
+    /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "drawing only: particles and sprites never feed the state hash")]
-    public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink
+    public int EmitQuads<TSink>(TSink sink, float drawFraction) where TSink : IQuadSink
     {
         if (materialColor.a <= 0f) return 0;
+        bool thin = thinnable && drawFraction < 1f;
         RunQueued();
         CatchUp();
         Vec3 o = Transform.Position;
         int drawn = 0;
         for (int i = 0; i < count; i++)
         {
+            if (thin && KeepShare(phase[i], life[i]) >= drawFraction) continue;
             float u = NormalizedAge(age[i], life[i]);
             var color = ColorAt(u);
             if (color.a <= 0f) continue;
@@ -395,5 +410,15 @@ public sealed partial class ParticleSystem : Component
             drawn++;
         }
         return drawn;
+    }
+
+    // A share in [0, 1) fixed at birth: the bits of two random birth values, mixed.
+    private static float KeepShare(float phase, float life)
+    {
+        uint h = (uint)BitConverter.SingleToInt32Bits(phase) * 0x9E3779B1u ^ (uint)BitConverter.SingleToInt32Bits(life);
+        h ^= h >> 16;
+        h *= 0x85EBCA6Bu;
+        h ^= h >> 13;
+        return (h >> 8) * (1f / 16777216f);
     }
 }

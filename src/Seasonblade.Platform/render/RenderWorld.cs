@@ -22,6 +22,9 @@ public sealed class RenderWorld
 
     internal RenderWorld() { }
 
+    /// <summary>How the draw walk draws this world (the player's drawing options); never read in play.</summary>
+    public DrawOptions Options { get; } = new();
+
     /// <summary>While set, the particle systems add the time they spend simulating to <see cref="ParticleTicks"/> (benchmarks).</summary>
     internal bool MeterParticles { get; set; }
 

@@ -46,8 +46,21 @@ public sealed class SpriteRenderer : Component
     /// <inheritdoc/>
     protected internal override void deactivated() => Runtime.Rendering.Remove(this);
 
+    /// <summary>
+    /// Drawing only, never read in play: the colour to draw instead of a blink the game animates through
+    /// <see cref="color"/>, while the draw walk is asked for steady tints (<see cref="DrawOptions.SteadyTints"/>);
+    /// null: no blink running.
+    /// </summary>
+    [NotSceneData] public Rgba? steadyTint;
+
+    /// <summary>Drawing only: outlined while the draw walk is asked for outlines (<see cref="DrawOptions.Outlines"/>).</summary>
+    [NotSceneData] public bool outlined;
+
     /// <summary>The world-space quads of this renderer, handed to <paramref name="sink"/>; returns how many.</summary>
-    public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink
+    public int EmitQuads<TSink>(TSink sink) where TSink : IQuadSink => EmitQuads(sink, color);
+
+    /// <summary>The world-space quads of this renderer drawn in <paramref name="color"/> rather than its own.</summary>
+    public int EmitQuads<TSink>(TSink sink, Rgba color) where TSink : IQuadSink
     {
         var s = sprite;
         if (s == null || color.a <= 0f) return 0;
@@ -65,7 +78,7 @@ public sealed class SpriteRenderer : Component
                 return 1;
             }
             case SpriteDrawMode.Tiled:
-                return EmitTiles(sink, s, ws, place);
+                return EmitTiles(sink, s, ws, place, color);
             default:
             {
                 float x0 = -s.Pivot.x * ws.x, y0 = -s.Pivot.y * ws.y;
@@ -75,7 +88,7 @@ public sealed class SpriteRenderer : Component
         }
     }
 
-    private int EmitTiles<TSink>(TSink sink, Sprite s, Vec2 ws, in Placement place) where TSink : IQuadSink
+    private int EmitTiles<TSink>(TSink sink, Sprite s, Vec2 ws, in Placement place, Rgba color) where TSink : IQuadSink
     {
         if (!(ws.x > 0f && ws.y > 0f && size.x > 0f && size.y > 0f)) return 0;
         float ax0 = -s.Pivot.x * size.x, ay0 = -s.Pivot.y * size.y;

@@ -173,6 +173,49 @@ public class SettingsScreenTests
     }
 
     [Theory]
+    [InlineData(SettingsOverlay.ReduceMotionRow, "keys")]
+    [InlineData(SettingsOverlay.ReduceFlashingRow, "pad")]
+    [InlineData(SettingsOverlay.HighContrastRow, "mouse")]
+    [InlineData(SettingsOverlay.ReduceMotionRow, "mouse")]
+    [InlineData(SettingsOverlay.HighContrastRow, "keys")]
+    public void Each_drawing_option_turns_on_and_off_from_its_row_and_reaches_the_draw_walk(int row, string device)
+    {
+        using var g = Open();
+        var s = g.Runtime.Settings;
+        var o = Overlay(g);
+        var options = g.Runtime.Rendering.Options;
+        bool On() => row switch
+        {
+            SettingsOverlay.ReduceMotionRow => s.reduceMotion && options.ParticleDrawFraction == GameSettings.ReducedParticleShare,
+            SettingsOverlay.ReduceFlashingRow => s.reduceFlashing && options.SteadyTints,
+            _ => s.highContrast && options.Outlines,
+        };
+        bool Off() => row switch
+        {
+            SettingsOverlay.ReduceMotionRow => !s.reduceMotion && options.ParticleDrawFraction == 1f,
+            SettingsOverlay.ReduceFlashingRow => !s.reduceFlashing && !options.SteadyTints,
+            _ => !s.highContrast && !options.Outlines,
+        };
+        void Toggle(Key key, Key padKey)
+        {
+            if (device == "mouse") g.Tap(o.RowButton(row).Rect.Center);
+            else g.Press(device == "pad" ? padKey : key);
+        }
+        Assert.True(Off());
+        o.Open();
+        g.Frames(1);
+        if (device != "mouse") Focus(g, row);
+        Toggle(Key.Enter, Key.PadConfirm);
+        Assert.True(On());
+        Assert.Equal("On", o.ValueText(row));
+        Toggle(Key.Left, Key.PadLeft);
+        Assert.True(Off());
+        Assert.Equal("Off", o.ValueText(row));
+        // Left on a low row changes its value and leaves the focus there, rather than finding Reset to the left.
+        if (device != "mouse") Assert.Same(o.RowButton(row), g.Runtime.Focus.Focused);
+    }
+
+    [Theory]
     [InlineData("keys")]
     [InlineData("pad")]
     [InlineData("mouse")]
@@ -184,7 +227,7 @@ public class SettingsScreenTests
         s.musicVolume = 0.2f;
         o.Open();
         g.Frames(1);
-        if (device != "mouse") Focus(g, 13);
+        if (device != "mouse") Focus(g, SettingsOverlay.LastRow);
         void Answer(string button, Key key, Key padKey)
         {
             if (device == "mouse") g.Tap(ButtonCentre(g, button));

@@ -7,6 +7,7 @@ using System.Threading.Tasks;
 using Seasonblade.Game;
 using Seasonblade.Game.Replays;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Host;
 using Seasonblade.Tests.Support;
 
 /// <summary>
@@ -53,11 +54,15 @@ internal static class GoldenRound
         private int stage;
         private int wait;
 
-        /// <summary>Makes the game and loads the game scene (made on a worker first with <paramref name="madeAhead"/>).</summary>
-        public Stepper(long seed, bool madeAhead = false)
+        /// <summary>
+        /// Makes the game and loads the game scene (made on a worker first with <paramref name="madeAhead"/>); a
+        /// <paramref name="renderer"/> draws every frame, and <paramref name="before"/> sees the game before the load.
+        /// </summary>
+        public Stepper(long seed, bool madeAhead = false, IRenderBackend? renderer = null, Action<TestGame>? before = null)
         {
-            Game = new TestGame(seed);
+            Game = new TestGame(seed, renderer: renderer);
             Game.UseRepoContent();
+            before?.Invoke(Game);
             // Loading the game scene starts a round, reseeded from a seed drawn from the run's, as the game plays it.
             Game.Session.Round.Scene = GameIdentity.RoundScene;
             if (madeAhead) Task.Run(() => Game.Runtime.Scenes.Prepare(GameScene)).GetAwaiter().GetResult();

@@ -19,6 +19,7 @@ public class SettingsFileTests
         {
             masterVolume = 0.3f, musicVolume = 0.6f, effectsVolume = 0f, mute = true, windowMode = WindowMode.Fullscreen,
             width = 800, height = 450, vsync = true, frameCap = 144, pauseOnFocusLoss = false,
+            reduceMotion = true, reduceFlashing = true, highContrast = true,
             dashUp = Key.I, dashDown = Key.K, dashLeft = Key.J, dashRight = Key.L, pause = Key.Q,
             chordWindow = 0.1f, stickDeadzone = 0.2f, flickThreshold = 0.7f, flickRearm = 0.25f,
             server = "https://scores.example.org/",
@@ -68,6 +69,7 @@ public class SettingsFileTests
         "chordWindow, stickDeadzone, flickThreshold set to defaults")]
     [InlineData("""{ "version": 1, "musicVolume": 0.25, "flickThreshold": 0.5, "flickRearm": 0.6 }""", 0.25f, "flickThreshold, flickRearm set to defaults")]
     [InlineData("""{ "version": 1, "musicVolume": 0.25, "server": 5080 }""", 0.25f, "server set to defaults")]
+    [InlineData("""{ "version": 1, "musicVolume": 0.25, "reduceMotion": "yes", "highContrast": 1 }""", 0.25f, "reduceMotion, highContrast set to defaults")]
     [InlineData("""{ "version": 1, "musicVolume": 0.2""", 1f, "ends too early")]
     [InlineData("""[ 1, 2 ]""", 1f, "is not a JSON object")]
     public void A_damaged_or_older_file_keeps_what_it_can_and_warns_once(string text, float music, string warning)
