@@ -190,7 +190,7 @@ public sealed class GameSession : IDisposable
                 Round.Replays = rounds;
                 Runtime.App.Replays = rounds;
                 // A best kept from earlier goes with its score when it is submitted again.
-                if (Runtime.Games is IReplaySubmission online && rounds.KeptBest is { } best)
+                if (Runtime.Games is IReplaySubmission online && rounds.ReadKeptBest() is { } best)
                     online.AttachReplay(GPGSIds.leaderboard_highscore, rounds.KeptBestScore, best);
             }
             host = new GameHost(Runtime, new HostBackends { Window = backends.Window, Input = backends.Input, Renderer = backends.Renderer, Audio = backends.Audio, Clock = clock });

@@ -65,9 +65,6 @@ public sealed class Round
     /// <summary>The replays of the rounds, when the game keeps them.</summary>
     public RoundReplays? Replays { get; internal set; }
 
-    /// <summary>Called as each round starts, after its seed is set and before its scene's first entity is made.</summary>
-    public Action<Round>? Starting { get; set; }
-
     /// <summary>The player's score counter hands itself over as its round starts.</summary>
     public void Follow(ScoreScript counter) => score = counter;
 
@@ -118,7 +115,6 @@ public sealed class Round
         Seed = seed;
         Count++;
         Replays?.RoundStarting(r);
-        Starting?.Invoke(this);
     }
 
     internal void AfterFrame(Runtime r)

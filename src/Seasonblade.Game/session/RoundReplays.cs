@@ -84,12 +84,12 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     public string BestPath => Path.Combine(folder, BestFile);
 
     /// <summary>
-    /// The best round's replay as it stood when the game started (null when none is kept): what goes with a best
-    /// that is submitted again before a better round is played.
+    /// Reads, on a worker, the best round's replay as it stood when the game started (null when none is kept): what
+    /// goes with a best that is submitted again before a better round is played.
     /// </summary>
-    public Task<byte[]?>? KeptBest => bestScore == int.MinValue ? null : Task.Run(() => ReadBest(folder, bestScore));
+    public Task<byte[]?>? ReadKeptBest() => bestScore == int.MinValue ? null : Task.Run(() => ReadBest(folder, bestScore));
 
-    /// <summary>The score of <see cref="KeptBest"/>.</summary>
+    /// <summary>The score of the best kept when the game started (see <see cref="ReadKeptBest"/>).</summary>
     public int KeptBestScore => bestScore;
 
     /// <summary>Notes the saved values as a round starts, before its scene reads them; the round calls it.</summary>

@@ -39,6 +39,10 @@ internal sealed class GameRules
         }
     }
 
+    /// <summary>Whether the replay records a round of <paramref name="player"/>'s own: bound to them, its seed derived from their id.</summary>
+    public static bool IsOwnRound(ReplayFacts replay, string player) =>
+        replay.StartsAtRound && replay.Owner == player && RoundSeeds.IsOwn(player, replay.Seed, replay.Nonce);
+
     /// <summary>The most a round of <paramref name="seconds"/> can score.</summary>
     public long MostScore(double seconds) => bound.Max(seconds);
 
@@ -63,6 +67,6 @@ internal sealed class GameRules
         long units = replay.DeltaUnits;
         error = null;
         return new ReplayFacts(replay.Score, replay.BuildId, units * 1000 / Replay.DeltaUnitsPerSecond, units / (double)Replay.DeltaUnitsPerSecond,
-            player => replay.StartsAtRound && replay.Owner == player && RoundSeeds.IsOwn(player, replay.Seed, replay.Nonce));
+            replay.StartsAtRound, replay.Owner, replay.Seed, replay.Nonce);
     }
 }

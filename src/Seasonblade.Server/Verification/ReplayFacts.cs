@@ -1,9 +1,8 @@
 namespace Seasonblade.Server.Verification;
 
-using System;
 
 /// <summary>
 /// What a replay file records of its round: the score, the build that recorded it, how long it ran (whole ms, and
-/// seconds), and whether it is a round of the given player's own (its seed derived from their id and its nonce).
+/// seconds), and whose round it is: whether it starts as a round, the player it is bound to, its seed and nonce.
 /// </summary>
-internal sealed record ReplayFacts(long Score, string BuildId, long Milliseconds, double Seconds, Func<string, bool> IsOwnRoundOf);
+internal sealed record ReplayFacts(long Score, string BuildId, long Milliseconds, double Seconds, bool StartsAtRound, string Owner, long Seed, long Nonce);

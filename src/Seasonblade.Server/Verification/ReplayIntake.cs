@@ -60,7 +60,7 @@ internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
         bool here = replay.BuildId == GameRules.BuildId;
         // A round this build would rank must be the submitter's own: a copy of another player's replay, or a round
         // bound to nobody (played signed out, or on another's seed), reproduces its score but is not theirs.
-        if (here && !replay.IsOwnRoundOf(playerId))
+        if (here && !GameRules.IsOwnRound(replay, playerId))
             return (null, new Refusal(403, "replay-not-yours", "replay: it records a round that is not the submitter's own (another player's, or played signed out); only a round played signed in as this player ranks"));
         return (new ReplayClaim(bytes, Convert.ToHexStringLower(SHA256.HashData(bytes)), replay.BuildId, replay.Milliseconds,
             here ? VerificationState.Queued : VerificationState.Held, here ? null : VerificationState.OtherBuild), null);
