@@ -20,6 +20,12 @@ internal sealed partial class BoardNotifications(Db db, BoardChanges changes, IL
 {
     public const string Channel = "seasonblade_boards";
 
+    // One channel per schema: servers of other data sets in the same database (a schema each) write elsewhere.
+    private volatile string? channel;
+
+    private static string ChannelOf(string schema) =>
+        Channel + "_" + Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(schema)))[..16];
+
     public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(20);
 
     // Each instance's own notifications come back to it; it knows them by this.
@@ -36,11 +42,13 @@ internal sealed partial class BoardNotifications(Db db, BoardChanges changes, IL
             try
             {
                 await using var c = await db.OpenListenerAsync(ct);
+                await using (var schema = new NpgsqlCommand("SELECT current_schema()", c))
+                    channel ??= ChannelOf(await schema.ExecuteScalarAsync(ct) as string ?? "");
                 c.Notification += (_, e) =>
                 {
                     if (e.Payload != instance) changes.BumpFromElsewhere();
                 };
-                await using (var cmd = new NpgsqlCommand("LISTEN " + Channel, c)) await cmd.ExecuteNonQueryAsync(ct);
+                await using (var cmd = new NpgsqlCommand("LISTEN " + channel, c)) await cmd.ExecuteNonQueryAsync(ct);
                 // Writes made while the connection was lost are unknown: take everything kept as out of date. (Before the
                 // first connection the pages kept are at most their maximum age, as everywhere else.)
                 if (failed)
@@ -74,10 +82,10 @@ internal sealed partial class BoardNotifications(Db db, BoardChanges changes, IL
             {
                 await Task.Delay(Interval, ct);
                 long now = changes.OwnWrites;
-                if (now == told) continue;
+                if (now == told || channel is not { } to) continue;
                 await using var c = await db.OpenAsync(ct);
                 await using var cmd = new NpgsqlCommand("SELECT pg_notify(@channel, @instance)", (NpgsqlConnection)c);
-                cmd.Parameters.AddWithValue("channel", Channel);
+                cmd.Parameters.AddWithValue("channel", to);
                 cmd.Parameters.AddWithValue("instance", instance);
                 await cmd.ExecuteNonQueryAsync(ct);
                 told = now;
