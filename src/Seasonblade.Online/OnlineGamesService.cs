@@ -313,6 +313,10 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
         Start(ct => ReadReplayAsync(leaderboardId, entryId, ct), completed, new ReplayDownload(LeaderboardOutcome.Failed, null));
     }
 
+    /// <summary>The board's period on the server's public web pages, under the server's address (its path kept).</summary>
+    public string? WebPage(string leaderboardId, LeaderboardPeriod period) =>
+        string.IsNullOrEmpty(leaderboardId) ? null : new Uri(server, PagePath(leaderboardId, period)).AbsoluteUri;
+
     /// <summary>Runs the completions that requests have queued since the last frame, in the order they finished.</summary>
     public void AtFrameBoundary()
     {

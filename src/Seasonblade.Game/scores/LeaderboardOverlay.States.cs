@@ -39,6 +39,9 @@ public sealed partial class LeaderboardOverlay
         if (ui == null || service == null) return;
         signedInShown = service.IsSignedIn;
         int id = ++serial;
+        var boards = ui.Boards;
+        boardId = boards.Count > board ? boards[board].Id : (board == 0 ? GPGSIds.leaderboard_highscore : GPGSIds.leaderboard_kills);
+        ShowWebPage();
         ShowTabs();
         ClearRows();
         SetRank("");
@@ -57,11 +60,8 @@ public sealed partial class LeaderboardOverlay
         }
         ShowStatus(LoadingText, spinning: true);
         string? cursor = page < cursors.Count ? cursors[page] : null;
-        var boards = ui.Boards;
-        string id0 = boards.Count > board ? boards[board].Id : (board == 0 ? GPGSIds.leaderboard_highscore : GPGSIds.leaderboard_kills);
-        boardId = id0;
         int count = scope == LeaderboardScope.Top ? maxEntries : aroundCount;
-        ui.ReadLeaderboard(new LeaderboardQuery(id0, period, scope, Math.Min(count, RowCount), cursor), p => Answered(id, p));
+        ui.ReadLeaderboard(new LeaderboardQuery(boardId, period, scope, Math.Min(count, RowCount), cursor), p => Answered(id, p));
     }
 
     private void Answered(int id, LeaderboardPage p)

@@ -14,7 +14,8 @@ using Seasonblade.Platform.Ui;
 /// around the signed-in player (highlighted, with "#rank of total"), and a state the player understands while
 /// nothing is listed: loading (a spinner), offline or failed (with Retry), empty, signed out (with Sign in), or a
 /// game too old for the server. Buttons work with the mouse and the focus navigation of keyboard and gamepad;
-/// Escape, the gamepad's back button or a click outside the panel closes it. The Account button swaps the list for the
+/// Escape, the gamepad's back button or a click outside the panel closes it. Where the service has public web pages,
+/// Open in browser hands the board and period shown to the desktop's browser (and says where the page is when none opens). The Account button swaps the list for the
 /// account panel: a new name, the recovery code (shown only on request) and a place to enter one. On the best-round
 /// board a row whose entry the service keeps a replay of has a Watch button that fetches that replay and plays it
 /// in place of the game, with a one-line status under the list while it loads or when it cannot. Its entities are built once under
@@ -67,6 +68,7 @@ public sealed partial class LeaderboardOverlay : Component
     private Button? signIn;
     private Button? close;
     private Button? accountButton;
+    private Button? browserButton;
     private bool shown;
     private bool hiddenForDialog;
     private bool signedInShown;
@@ -127,6 +129,8 @@ public sealed partial class LeaderboardOverlay : Component
             return;
         }
         if (loading) TurnSpinner();
+        // A browser that failed after it was started tells so later, from its own thread.
+        if (Runtime.App.LinksNotOpened != linksSeen) ShowLinkNotOpened();
     }
 
     /// <summary>
@@ -168,6 +172,7 @@ public sealed partial class LeaderboardOverlay : Component
         hiddenForDialog = false;
         focusBefore = focus.Focused;
         root!.SetActive(true);
+        MakeBrowserButton();
         Reload();
         focus.SetFocused(tabs[board]);
     }
@@ -230,6 +235,7 @@ public sealed partial class LeaderboardOverlay : Component
         "Retry" => retry,
         "SignIn" => signIn,
         "Account" => accountButton,
+        "OpenInBrowser" => browserButton,
         "Rename" => renameButton,
         "ShowCode" => codeButton,
         "EnterCode" => enterCodeButton,
