@@ -16,7 +16,7 @@ public sealed partial class LeaderboardOverlay
     private void MakeBrowserButton()
     {
         if (browserButton != null || panel == null) return;
-        browserButton = MakeButton(panel, "OpenInBrowser", "Open in browser", 440f, 222f, 220f, 54f, 20f, OpenInBrowser);
+        browserButton = MakeButton(panel, "OpenInBrowser", "Open in browser", 420f, 222f, 190f, 54f, 20f, OpenInBrowser);
         browserButton.Entity.SetActive(false);
     }
 
