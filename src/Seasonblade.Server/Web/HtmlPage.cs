@@ -11,8 +11,6 @@ internal sealed class HtmlPage(int status, byte[] body) : IResult
 {
     public const string Policy = "default-src 'none'; style-src 'self'; img-src 'self'; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
 
-    public int Status => status;
-
     public Task ExecuteAsync(HttpContext httpContext)
     {
         var response = httpContext.Response;
