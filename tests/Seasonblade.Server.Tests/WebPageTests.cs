@@ -157,8 +157,8 @@ public sealed partial class WebPageTests
         string page = await OkAsync(server, "/players/" + checkedOne.Id);
         // Today, this week and all time were all set by that one submission.
         Assert.Equal(3, Regex.Matches(page, Regex.Escape(link)).Count);
-        Assert.Contains("#1<span class=\"wide\"> of 2</span>", page);
-        Assert.Contains("#1<span class=\"wide\"> of 1</span>", page); // the kill total
+        Assert.Contains("#1<span class=\"of\"> of 2</span>", page);
+        Assert.Contains("#1<span class=\"of\"> of 1</span>", page); // the kill total
         Assert.DoesNotContain("download", await OkAsync(server, "/players/" + plain.Id));
         Assert.Equal(replay, await server.Http.GetByteArrayAsync($"/v1/boards/{Best}/entries/{entry}/replay"));
     }
@@ -281,7 +281,7 @@ public sealed partial class WebPageTests
         {
             ("web-board-phone.png", $"/boards/{Best}/daily", 390, 844),
             ("web-board-desktop.png", $"/boards/{Best}/daily", 1280, 800),
-            ("web-player.png", "/players/" + players[1].Id, 390, 844),
+            ("web-player.png", "/players/" + players[0].Id, 390, 844),
         })
         {
             byte[] png = await browser.ScreenshotAsync(root + path, w, h);

@@ -44,6 +44,6 @@ internal static class PageStyle
         form.search button{padding:.5rem 1rem;border:0;border-radius:.45rem;background:var(--title);color:#fff;font:inherit;font-weight:600}
         footer{max-width:56rem;margin:1.6rem auto 1.2rem;padding:0 1rem;color:var(--soft);font-size:.85rem}
         @media (min-width:40rem){ul.boards{grid-template-columns:1fr 1fr}}
-        @media (max-width:30rem){th,td{padding:.4rem .35rem}.wide{display:none}}
+        @media (max-width:30rem){th,td{padding:.4rem .35rem}.wide{display:none}.of{display:block;font-size:.85rem;color:var(--soft)}}
         """;
 }

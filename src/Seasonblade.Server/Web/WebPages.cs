@@ -236,7 +236,7 @@ internal sealed class WebPages(BoardServices services, IPlayerStore players, IPa
                     }
                     else
                     {
-                        h.Raw("<td class=\"num\">#").Number(e.Rank).Raw("<span class=\"wide\"> of ").Number(total).Raw("</span></td><td class=\"num\">").Number(e.Score)
+                        h.Raw("<td class=\"num\">#").Number(e.Rank).Raw("<span class=\"of\"> of ").Number(total).Raw("</span></td><td class=\"num\">").Number(e.Score)
                             .Raw("</td><td class=\"num wide\">").Text(Html.When(e.SubmittedAt)).Raw("</td>");
                         if (b.Replays) ReplayCell(h, b, e, replays[b.Id]);
                     }
