@@ -50,8 +50,9 @@ internal sealed partial class Chromium : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // As root the browser refuses to start inside its sandbox; the pages come from a server of the test's own.
-        foreach (string a in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--disable-extensions", $"--user-data-dir={profile}" }.Concat(args))
+        // As root the browser refuses to start inside its sandbox (the pages come from a server of the test's own);
+        // a container's small /dev/shm would crash its renderer.
+        foreach (string a in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--disable-extensions", "--disable-dev-shm-usage", $"--user-data-dir={profile}" }.Concat(args))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
