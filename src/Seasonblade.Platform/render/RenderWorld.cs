@@ -38,6 +38,16 @@ public sealed class RenderWorld
     public RenderWorld? Above { get; set; }
 
     /// <summary>
+    /// Sprites of another game drawn translucent in this one's world, through this one's camera (a ghost racing the
+    /// player), listed in sorting order: under this world's sprites of their order, each at its own transform, while it
+    /// is active.
+    /// </summary>
+    public List<SpriteRenderer> Ghosts { get; } = new(4);
+
+    /// <summary>How opaque <see cref="Ghosts"/> are drawn (times their own colour's alpha).</summary>
+    public float GhostOpacity { get; set; } = 0.45f;
+
+    /// <summary>
     /// Asks for a sprite's atlas to be made ready off the game thread (decoded and uploaded at a frame boundary),
     /// so that the frame that first draws it does not wait for it. Null is ignored.
     /// </summary>

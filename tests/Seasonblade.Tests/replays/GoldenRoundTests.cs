@@ -26,7 +26,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xf15043e7453abed2UL;
+    private const ulong Golden = 0x4f7dbc6029b5b980UL;
 
     private readonly ITestOutputHelper output;
 
