@@ -109,15 +109,30 @@ public static class Program
             if (options.Headless) return VerifyMode.Run(options, replay, contentDir, StartUp.LogAndSettings(options, dataDir, server).log);
         }
 
+        Replay? race = null;
+        if (options.Race != null)
+        {
+            try
+            {
+                race = GameReplays.Read(options.Race);
+            }
+            catch (ReplayFormatException e)
+            {
+                return Refuse("--race " + e.Message);
+            }
+            if (race.BuildId != BuildId) return Refuse($"--race {options.Race}: {ReplayWatch.OtherBuild(race.BuildId, BuildId)}");
+            if (!race.StartsAtRound) return Refuse($"--race {options.Race}: the replay is of a whole run, not of a round (race a kept round-N.sbrp or best.sbrp)");
+        }
+
         // Opening the window is most of the time to the first frame: meanwhile workers make the game (see StartUp);
         // the game thread touches none of it until the wait below.
-        int firstScene = replay?.Scene ?? options.Scene;
+        int firstScene = replay?.Scene ?? (race != null ? GameIdentity.RoundScene : options.Scene);
         var making = StartUp.Begin(options, dataDir, contentDir, server, replay, firstScene);
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
         var made = making.GetAwaiter().GetResult();
         // Each save checks first that the folder is still this game's (it may be deleted while the game runs).
         made.Game.Runtime.Saves.FolderLock = folderLock;
-        return replay != null ? TheatreMode.Run(options, made, window, otherBuild) : PlayMode.Run(options, made, window, dataDir, firstScene);
+        return replay != null ? TheatreMode.Run(options, made, window, otherBuild) : PlayMode.Run(options, made, window, dataDir, firstScene, race);
     }
 
     /// <summary>

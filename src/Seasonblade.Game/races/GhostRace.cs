@@ -114,7 +114,7 @@ public sealed class GhostRace : IDisposable
         GhostDone = false;
         Version++;
         // Only the fighter is drawn: its back and front sprites, in their sorting order.
-        if (ghost.Instances.player?.GetComponent<PlayerAnimationControllerTEMP>() is { } looks)
+        if (ghost.Runtime.FindWithTag("Player")?.GetComponent<PlayerAnimationControllerTEMP>() is { } looks)
         {
             var ghosts = player.Rendering.Ghosts;
             ghosts.Clear();

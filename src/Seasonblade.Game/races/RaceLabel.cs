@@ -16,6 +16,9 @@ public sealed class RaceLabel : Component
 {
     // The end-of-round screen's title, which a race's result replaces; null for the score in play.
     public TextLabel? title;
+    // The plate behind the ghost's score: clear outside a race (its colour, unlike its active flag, is no part of the state).
+    public Image? plate;
+    public float plateOpacity = 0.6f;
     private TextLabel? label;
     private int seen = -1;
     private bool ended;
@@ -35,6 +38,7 @@ public sealed class RaceLabel : Component
         if (title == null)
         {
             label.text = GhostText(race.GhostScore);
+            if (plate != null) plate.color = plate.color with { a = plateOpacity };
             return;
         }
         if (!ended) return;

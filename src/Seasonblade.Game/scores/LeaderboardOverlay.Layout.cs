@@ -65,10 +65,10 @@ public sealed partial class LeaderboardOverlay
             names[i] = Label(row, "Name", -20f, 0f, 400f, 32f, "", 26f, textColor, TextAlignment.MiddleLeft);
             scores[i] = Label(row, "Score", 200f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
             int which = i;
-            var watch = MakeButton(row, "Watch", "Watch", 326f, 0f, 80f, 30f, 20f, () => Watch(which, race: false));
+            var watch = MakeButton(row, "Watch", "Watch", 412f, 0f, 80f, 30f, 20f, () => Watch(which, race: false));
             watch.Entity.SetActive(false);
             watchButtons[i] = watch;
-            var race = MakeButton(row, "Race", "Race", 412f, 0f, 80f, 30f, 20f, () => Watch(which, race: true));
+            var race = MakeButton(row, "Race", "Race", 326f, 0f, 80f, 30f, 20f, () => Watch(which, race: true));
             race.Entity.SetActive(false);
             raceButtons[i] = race;
         }

@@ -111,7 +111,7 @@ public sealed class Round
         {
             // A signed-in player's round: its seed is theirs, so its replay ranks only as theirs.
             Nonce = NextNonce ?? draw;
-            seed = RoundSeeds.Derive(owner, draw);
+            seed = RoundSeeds.Derive(owner, Nonce);
         }
         else
         {

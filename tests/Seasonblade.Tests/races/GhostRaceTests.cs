@@ -1,11 +1,15 @@
 namespace Seasonblade.Tests.Races;
 
+using System;
 using System.Collections.Generic;
 using Xunit;
 using Seasonblade.Game;
+using Seasonblade.Game.Player;
 using Seasonblade.Game.Replays;
+using Seasonblade.Game.Scores;
 using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
+using Seasonblade.Platform.Render;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Tests.Replays;
 using Seasonblade.Tests.Support;
@@ -43,8 +47,22 @@ public class GhostRaceTests
         var ghostHasher = new GameStateHasher();
         ghost.AfterFrame = r => { if (r.Time.FrameCount % Replay.HashInterval == 0) ghostHashes.Add(ghostHasher.Compute(r)); };
         int frames = 1;
+        int allocating = 0;
+        long largest = 0;
+        Action frame = () => g.Frames(1);
         while (!race.GhostDone && frames < replay.Frames.Count + 2000)
         {
+            if (frames == 30) AssertGhostDrawn(g, ghost);
+            // Frames of the race allocate nothing, the ghost's included, but for the one in which the recorded round
+            // grows a list of its own game for the first time (the verifier's run of it does so too).
+            if (frames is > 600 and <= 900 && frames % 40 != 0)
+            {
+                long bytes = Allocations.Of(frame);
+                if (bytes > 0) allocating++;
+                largest = Math.Max(largest, bytes);
+                frames++;
+                continue;
+            }
             // The player taps about on their own input, which never reaches the ghost.
             if (frames % 40 == 0) g.Drag(new Vec2(400, 300), new Vec2(frames % 80 == 0 ? 600 : 200, 300));
             else g.Frames(1);
@@ -55,6 +73,7 @@ public class GhostRaceTests
         }
 
         Assert.True(race.GhostDone, "the ghost never reached the recording's end");
+        Assert.True(allocating <= 1 && largest < 1024, $"{allocating} frames of the race allocated, the largest {largest} B");
         Assert.Null(ghost.Player!.Divergence);
         Assert.Equal(replay.Frames.Count, ghost.Player.FramesPlayed);
         Assert.Equal(replay.Hashes, ghostHashes);
@@ -76,5 +95,59 @@ public class GhostRaceTests
             else alone.Frames(1);
         }
         Assert.Equal(solo, mine);
+    }
+
+    // The ghost's fighter is drawn in the player's world, translucent, and nothing else of its game is.
+    private static void AssertGhostDrawn(TestGame g, GameSession ghost)
+    {
+        var looks = ghost.Runtime.FindWithTag("Player")!.GetComponent<PlayerAnimationControllerTEMP>()!;
+        int ghostQuads = 0;
+        foreach (ref readonly var c in new DrawWalk().Build(g.Runtime).Commands)
+        {
+            if (c.Source is not SpriteRenderer sr || sr.Runtime == g.Runtime) continue;
+            Assert.True(sr == looks.srFront || sr == looks.srBack, $"{sr.Entity.Name} of the ghost's game was drawn");
+            Assert.Equal(sr.color.a * g.Runtime.Rendering.GhostOpacity, c.Color.a, 4);
+            ghostQuads++;
+        }
+        Assert.True(ghostQuads > 0, "the ghost's fighter was not drawn");
+    }
+
+    private const string Alice = "0123456789abcdef0123456789abcdef";
+    private const string Bob = "fedcba9876543210fedcba9876543210";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_race_on_ones_own_round_is_bound_to_one_again_and_one_on_anothers_never_reaches_the_best_board(bool own)
+    {
+        Replay replay;
+        using (var dir = new TempDir())
+        using (var recorded = new TestGame(31, dataFolder: dir.Path))
+        {
+            recorded.UseRepoContent();
+            recorded.Session.Round.Player = Alice;
+            recorded.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+            recorded.Frames(120);
+            replay = recorded.Session.Round.Replays!.LastRound()!;
+        }
+        var games = new Seasonblade.Tests.Session.RoundTests.Noting();
+        using var g = new TestGame(5, games: games);
+        g.UseRepoContent();
+        var round = g.Session.Round;
+        round.Scene = GameIdentity.RoundScene;
+        round.Player = own ? Alice : Bob;
+        Assert.Null(g.Session.Race.Request(replay));
+        g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+        g.Frames(1);
+
+        Assert.Equal(replay.Seed, round.Seed);
+        Assert.Equal(own, g.Session.Race.OwnRound);
+        Assert.Equal(own ? Alice : "", round.Owner);
+        Assert.Equal(!own, round.SeedGiven);
+        // The round's end as the end-of-round screen records it: in the local table either way, on the best board only when own.
+        ScoreLoadSaveScript.RecordRound(g.Runtime, 3, 5);
+        Assert.Equal(3, ScoreLoadSaveScript.TableBest(g.Runtime));
+        Assert.Equal(own, games.Calls.Contains($"report {GPGSIds.leaderboard_highscore} 3"));
+        Assert.Contains($"report {GPGSIds.leaderboard_kills} 3", games.Calls);
     }
 }

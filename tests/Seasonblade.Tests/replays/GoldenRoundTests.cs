@@ -26,7 +26,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0x4f7dbc6029b5b980UL;
+    private const ulong Golden = 0x45c3f5e5e1f44950UL;
 
     private readonly ITestOutputHelper output;
 
