@@ -119,8 +119,8 @@ public sealed class DrawWalk
             var g = ghosts[i];
             if (!g.Enabled || !g.Entity.ActiveInHierarchy) continue;
             source = g;
-            var c = g.color;
-            g.EmitQuads(new WorldSink(this), new Rgba(c.r, c.g, c.b, c.a * world.GhostOpacity));
+            Rgba c = g.color, t = world.GhostTint;
+            g.EmitQuads(new WorldSink(this), new Rgba(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a));
         }
         return i;
     }

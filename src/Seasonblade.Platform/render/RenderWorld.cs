@@ -2,6 +2,7 @@ namespace Seasonblade.Platform.Render;
 
 using System;
 using System.Collections.Generic;
+using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
@@ -44,8 +45,8 @@ public sealed class RenderWorld
     /// </summary>
     public List<SpriteRenderer> Ghosts { get; } = new(4);
 
-    /// <summary>How opaque <see cref="Ghosts"/> are drawn (times their own colour's alpha).</summary>
-    public float GhostOpacity { get; set; } = 0.45f;
+    /// <summary>What <see cref="Ghosts"/> are tinted with (times their own colour): pale and see-through.</summary>
+    public Rgba GhostTint { get; set; } = new(0.75f, 0.88f, 1f, 0.5f);
 
     /// <summary>
     /// Asks for a sprite's atlas to be made ready off the game thread (decoded and uploaded at a frame boundary),

@@ -106,7 +106,8 @@ public class GhostRaceTests
         {
             if (c.Source is not SpriteRenderer sr || sr.Runtime == g.Runtime) continue;
             Assert.True(sr == looks.srFront || sr == looks.srBack, $"{sr.Entity.Name} of the ghost's game was drawn");
-            Assert.Equal(sr.color.a * g.Runtime.Rendering.GhostOpacity, c.Color.a, 4);
+            Assert.Equal(sr.color.a * g.Runtime.Rendering.GhostTint.a, c.Color.a, 4);
+            Assert.True(c.Color.a < 1f);
             ghostQuads++;
         }
         Assert.True(ghostQuads > 0, "the ghost's fighter was not drawn");
