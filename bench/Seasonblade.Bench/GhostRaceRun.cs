@@ -52,6 +52,7 @@ internal static class GhostRaceRun
         }
         double a = Median(alone), b = Median(raced), g = Median(ghost);
         Console.WriteLine($"medians of {runs} runs of {frames} frames of play, the bot playing; load average at end: {PerfTable.LoadAverage()}");
+        Console.WriteLine(scores);
         Console.WriteLine($"| ms per frame | value |");
         Console.WriteLine($"|---|---|");
         Console.WriteLine($"| the round alone | {Ms(a)} |");
@@ -81,6 +82,8 @@ internal static class GhostRaceRun
         }
     }
 
+    private static string scores = "";
+
     // Milliseconds per frame of the bot's round on the recording's seed, with or without its ghost.
     private static double Play(ContentCatalog content, Replay replay, int botSeed, int frames, bool race)
     {
@@ -101,6 +104,7 @@ internal static class GhostRaceRun
         host.RunFrames(frames);
         double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds / frames;
         if (game.Round.HasEnded || (race && game.Race.GhostDone)) throw new InvalidOperationException("a round ended within the measured frames");
+        if (race) scores = $"scores at the span's end: the player's {game.Round.Score}, the ghost's {game.Race.GhostScore}";
         return ms;
     }
 
