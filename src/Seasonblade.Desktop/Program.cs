@@ -90,16 +90,8 @@ public static class Program
         string? otherBuild = null;
         if (options.Replay != null)
         {
-            try
-            {
-                replay = GameReplays.Read(options.Replay);
-            }
-            catch (ReplayFormatException e)
-            {
-                // The message starts with the file's name.
-                return Refuse("--replay " + e.Message);
-            }
-            if (replay.BuildId != BuildId)
+            if (ReadFlag("--replay", options.Replay, out replay) is { } bad) return Refuse(bad);
+            if (replay!.BuildId != BuildId)
             {
                 otherBuild = ReplayWatch.OtherBuild(replay.BuildId, BuildId);
                 // The window shows it on screen; a headless run has only this line to say it.
@@ -112,15 +104,8 @@ public static class Program
         Replay? race = null;
         if (options.Race != null)
         {
-            try
-            {
-                race = GameReplays.Read(options.Race);
-            }
-            catch (ReplayFormatException e)
-            {
-                return Refuse("--race " + e.Message);
-            }
-            if (race.BuildId != BuildId) return Refuse($"--race {options.Race}: {ReplayWatch.OtherBuild(race.BuildId, BuildId)}");
+            if (ReadFlag("--race", options.Race, out race) is { } bad) return Refuse(bad);
+            if (race!.BuildId != BuildId) return Refuse($"--race {options.Race}: {ReplayWatch.OtherBuild(race.BuildId, BuildId)}");
             if (!race.StartsAtRound) return Refuse($"--race {options.Race}: the replay is of a whole run, not of a round (race a kept round-N.sbrp or best.sbrp)");
         }
 
@@ -154,6 +139,21 @@ public static class Program
             return null;
         }
         return DesktopSession.Create(options, runtime, window, made.Atlases);
+    }
+
+    // The replay file a flag names; why it cannot be read (the message names the flag, then the file), or null.
+    private static string? ReadFlag(string flag, string path, out Replay? replay)
+    {
+        replay = null;
+        try
+        {
+            replay = GameReplays.Read(path);
+            return null;
+        }
+        catch (ReplayFormatException e)
+        {
+            return flag + " " + e.Message;
+        }
     }
 
     private static int Refuse(string problem)
