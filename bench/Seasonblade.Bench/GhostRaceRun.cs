@@ -59,6 +59,7 @@ internal static class GhostRaceRun
         Console.WriteLine($"| the same round raced against the ghost | {Ms(b)} |");
         Console.WriteLine($"| difference: the ghost's share of a frame | {Ms(b - a)} |");
         Console.WriteLine($"| the recording re-simulated by itself (headless, as the verifier) | {Ms(g)} |");
+        Console.WriteLine($"| the round's first frame alone / raced (the ghost's game made and its scene loaded in it) | {Ms(Median(startAlone.ToArray()))} / {Ms(Median(startRaced.ToArray()))} |");
     }
 
     // The bot's first round, kept as a player's game keeps it (the one in play up to its last check, or its whole).
@@ -83,6 +84,7 @@ internal static class GhostRaceRun
     }
 
     private static string scores = "";
+    private static readonly System.Collections.Generic.List<double> startAlone = new(), startRaced = new();
 
     // Milliseconds per frame of the bot's round on the recording's seed, with or without its ghost.
     private static double Play(ContentCatalog content, Replay replay, int botSeed, int frames, bool race)
@@ -98,7 +100,11 @@ internal static class GhostRaceRun
         }
         else game.Round.NextSeed = replay.Seed;
         game.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
-        host.RunFrames(2);
+        // The round's first frame: the one in which the ghost's game is made and its scene loaded.
+        long first = Stopwatch.GetTimestamp();
+        host.RunFrame();
+        (race ? startRaced : startAlone).Add(Stopwatch.GetElapsedTime(first).TotalMilliseconds);
+        host.RunFrame();
         if (race && !game.Race.Racing) throw new InvalidOperationException("the race did not start");
         long t = Stopwatch.GetTimestamp();
         host.RunFrames(frames);
