@@ -30,9 +30,6 @@ public sealed class GhostRace : IDisposable
 
     internal GhostRace(GameSession game) => this.game = game;
 
-    /// <summary>The recording raced in the round in play (or the last race's); null before any race.</summary>
-    public Replay? Raced { get; private set; }
-
     /// <summary>The ghost's game while a race is on (its round in play or at its end); null otherwise.</summary>
     public GameSession? Ghost => ghost;
 
@@ -108,7 +105,6 @@ public sealed class GhostRace : IDisposable
             End(player);
             return;
         }
-        Raced = replay;
         round = game.Round.Count;
         GhostScore = 0;
         GhostDone = false;
