@@ -10,6 +10,7 @@ using Seasonblade.Game.Scores;
 using Seasonblade.Game.Session;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Render;
+using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Replays;
 using Seasonblade.Tests.Replays;
 using Seasonblade.Tests.Support;
@@ -111,6 +112,39 @@ public class GhostRaceTests
             ghostQuads++;
         }
         Assert.True(ghostQuads > 0, "the ghost's fighter was not drawn");
+    }
+
+    [Fact]
+    public void Race_on_a_boards_entry_downloads_its_replay_and_starts_the_round_against_it()
+    {
+        using var dir = new TempDir();
+        byte[] bytes;
+        using (var recorded = new TestGame(31, dataFolder: dir.Path))
+        {
+            recorded.UseRepoContent();
+            recorded.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+            recorded.Frames(120);
+            bytes = recorded.Session.Round.Replays!.LastRound()!.ToBytes();
+        }
+        var s = new Seasonblade.Tests.Scores.LeaderboardScreenTests.HeldService();
+        using var g = new TestGame(5, games: s);
+        g.UseRepoContent();
+        g.Session.Round.Scene = GameIdentity.RoundScene;
+        g.Runtime.Store.SetInt("ShowHowToPlay", 1);
+        g.Runtime.Scenes.LoadNow(1);
+        g.Frames(2);
+        s.ShowLeaderboardUI();
+        g.Frames(2);
+        var o = SceneLookup.Find(g, "Overlays").GetComponent<LeaderboardOverlay>()!;
+        Assert.True(o.IsShown);
+        s.Answer(LeaderboardOutcome.Ok, new LeaderboardEntry[] { new(1, "Ana", 90, EntryId: "e-ana") });
+        g.Tap(o.RaceButton(0)!.Rect.Center);
+        Assert.Equal("e-ana", s.ReplayReads[0].entry);
+        s.ReplayReads[0].answer(new ReplayDownload(LeaderboardOutcome.Ok, bytes));
+        Assert.False(o.IsShown);
+        g.RunUntil(() => g.Session.Race.Racing, "the race against the entry's replay");
+        Assert.Equal(Replay.FromBytes(bytes).Seed, g.Session.Round.Seed);
+        Assert.Null(g.Runtime.App.TakeWatchRequest());
     }
 
     private const string Alice = "0123456789abcdef0123456789abcdef";
