@@ -63,11 +63,14 @@ public sealed partial class LeaderboardOverlay
             highlights[i] = h;
             ranks[i] = Label(row, "Rank", -340f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
             names[i] = Label(row, "Name", -20f, 0f, 400f, 32f, "", 26f, textColor, TextAlignment.MiddleLeft);
-            scores[i] = Label(row, "Score", 260f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
+            scores[i] = Label(row, "Score", 200f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
             int which = i;
-            var watch = MakeButton(row, "Watch", "Watch", 406f, 0f, 84f, 30f, 20f, () => Watch(which));
+            var watch = MakeButton(row, "Watch", "Watch", 412f, 0f, 80f, 30f, 20f, () => Watch(which, race: false));
             watch.Entity.SetActive(false);
             watchButtons[i] = watch;
+            var race = MakeButton(row, "Race", "Race", 326f, 0f, 80f, 30f, 20f, () => Watch(which, race: true));
+            race.Entity.SetActive(false);
+            raceButtons[i] = race;
         }
         replayStatus = Label(panel, "ReplayStatus", 0f, -243f, 900f, 26f, "", 20f, titleColor, TextAlignment.MiddleCenter);
         status = Label(panel, "Status", 0f, -20f, 900f, 80f, "", 28f, textColor, TextAlignment.MiddleCenter);

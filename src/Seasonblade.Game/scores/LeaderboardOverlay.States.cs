@@ -121,7 +121,11 @@ public sealed partial class LeaderboardOverlay
         next?.Entity.SetActive(paging);
         retry?.Entity.SetActive(retryShown);
         signIn?.Entity.SetActive(signInShown);
-        for (int i = 0; i < RowCount; i++) watchButtons[i]?.Entity.SetActive(!accountShown && entryIds[i] != null);
+        for (int i = 0; i < RowCount; i++)
+        {
+            watchButtons[i]?.Entity.SetActive(!accountShown && entryIds[i] != null);
+            raceButtons[i]?.Entity.SetActive(!accountShown && entryIds[i] != null);
+        }
         // A button that went away hands the focus to the board's tab, so keys and pads always have a place.
         var f = focus.Focused;
         if (f != null && !f.Entity.ActiveInHierarchy) focus.SetFocused(accountShown ? AccountFocus() : tabs[board]);

@@ -42,6 +42,8 @@ public sealed partial class LeaderboardOverlay : Component
     public int maxEntries = 10;
     [SceneRange(0, 1000)] public int aroundCount = 4;
     [SceneRange(1, 1000)] public int nameLength = 16;
+    // Loads the round's scene for a race against an entry's replay; null: no races from here.
+    public Seasonblade.Game.Menus.LoadSceneOnKlick? flow;
     public string heading = "Leaderboards";
     public string closeHint = "Esc or Back to close";
     /// <summary>Set in the menu, so a sign-in started here also updates the menu's captions.</summary>

@@ -32,6 +32,18 @@ public sealed class Round
     /// <summary>The seed the next round starts from (a replay sets it); null draws one from the random source.</summary>
     public long? NextSeed { get; set; }
 
+    /// <summary>
+    /// The nonce the next round of a signed-in player is bound with, instead of a drawn one (racing one's own round:
+    /// the same player and nonce give the same seed, and the race ranks as theirs); null draws one.
+    /// </summary>
+    public long? NextNonce { get; set; }
+
+    /// <summary>
+    /// Whether the round in play was given its seed (<see cref="NextSeed"/>: a replay, or a race on another's round):
+    /// it is bound to nobody, and never goes to the online best board.
+    /// </summary>
+    public bool SeedGiven { get; private set; }
+
     /// <summary>The seed of the round in play (or of the last one).</summary>
     public long Seed { get; private set; }
 
@@ -78,7 +90,7 @@ public sealed class Round
         endedCount = Count;
         if (final > bestSeen) bestSeen = final;
         var bytes = Replays?.RoundEnded(final);
-        if (bytes != null && runtime.Games is IReplaySubmission online) online.AttachReplay(GPGSIds.leaderboard_highscore, final, bytes);
+        if (bytes != null && !SeedGiven && runtime.Games is IReplaySubmission online) online.AttachReplay(GPGSIds.leaderboard_highscore, final, bytes);
     }
 
     private void SwappingIn(Runtime r, int buildIndex)
@@ -98,8 +110,8 @@ public sealed class Round
         else if (owner.Length is > 0 and <= MaxOwnerLength)
         {
             // A signed-in player's round: its seed is theirs, so its replay ranks only as theirs.
-            Nonce = draw;
-            seed = RoundSeeds.Derive(owner, draw);
+            Nonce = NextNonce ?? draw;
+            seed = RoundSeeds.Derive(owner, Nonce);
         }
         else
         {
@@ -107,7 +119,9 @@ public sealed class Round
             Nonce = 0;
             seed = draw;
         }
+        SeedGiven = NextSeed != null;
         NextSeed = null;
+        NextNonce = null;
         Owner = owner;
         r.Random.Reseed(seed);
         r.Time.Restart();

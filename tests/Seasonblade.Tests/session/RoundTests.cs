@@ -16,7 +16,7 @@ using Seasonblade.Tests.Support;
 public class RoundTests
 {
     // The game's local service, noting what reaches it and in which order.
-    private sealed class Noting : GamesService, IReplaySubmission
+    internal sealed class Noting : GamesService, IReplaySubmission
     {
         private readonly LocalGamesService inner = GameIdentity.LocalGamesService(null, null);
         public readonly List<string> Calls = new();
