@@ -64,6 +64,7 @@ internal static class ApplicationServices
         services.AddSingleton<IScoreStore>(store);
         services.AddSingleton<IVerificationStore>(store);
         services.AddSingleton<IAdminStore>(store);
+        services.AddSingleton<IDailyStore>(store);
         services.AddSingleton<IMaintenanceStore>(store);
 
         // What the routes share: the request checks, the rate limits, the boards and the replay checks.
@@ -72,6 +73,7 @@ internal static class ApplicationServices
         services.AddSingleton<Requests>();
         services.AddSingleton<StoreFaults>();
         services.AddSingleton<BoardCatalog>();
+        services.AddSingleton<DailySeeds>();
         services.AddSingleton(new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs)));
         services.AddSingleton<ReplayIntake>();
 

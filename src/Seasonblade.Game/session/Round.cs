@@ -32,6 +32,23 @@ public sealed class Round
     /// <summary>The seed the next round starts from (a replay sets it); null draws one from the random source.</summary>
     public long? NextSeed { get; set; }
 
+    // The player and ticket the next round on NextSeed is bound to (BindNext); empty and 0 for none.
+    private string nextOwner = "";
+    private long nextTicket;
+
+    /// <summary>
+    /// Binds the next round to <paramref name="owner"/> with a <paramref name="ticket"/> their server issued for it
+    /// (the daily challenge's attempt): it plays <paramref name="seed"/>, and its replay keeps the id and the ticket
+    /// where a round of the player's own keeps its nonce.
+    /// </summary>
+    public void BindNext(long seed, string owner, long ticket)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        NextSeed = seed;
+        nextOwner = owner.Length <= MaxOwnerLength ? owner : "";
+        nextTicket = nextOwner.Length > 0 ? ticket : 0;
+    }
+
     /// <summary>The seed of the round in play (or of the last one).</summary>
     public long Seed { get; private set; }
 
@@ -90,10 +107,12 @@ public sealed class Round
         long seed;
         if (NextSeed is long given)
         {
-            // A replay's round: its seed as recorded, bound to nobody anew.
+            // A replay's round: its seed as recorded, bound to nobody anew; or a ticket's round, bound to its holder.
             seed = given;
-            owner = "";
-            Nonce = 0;
+            owner = nextOwner;
+            Nonce = nextTicket;
+            nextOwner = "";
+            nextTicket = 0;
         }
         else if (owner.Length is > 0 and <= MaxOwnerLength)
         {
