@@ -220,8 +220,9 @@ public sealed partial class OnlineGamesService
         }
     }
 
+    // The daily challenge's board keeps the day alone.
     private static string BoardPath(string board, LeaderboardPeriod period) =>
-        "v1/boards/" + Uri.EscapeDataString(board) + "/" + period switch
+        "v1/boards/" + Uri.EscapeDataString(board) + "/" + (board == DailyBoardId ? LeaderboardPeriod.Today : period) switch
         {
             LeaderboardPeriod.Today => "daily",
             LeaderboardPeriod.ThisWeek => "weekly",

@@ -36,12 +36,15 @@ public sealed partial class LeaderboardOverlay
         close = MakeButton(panel, "Close", "Close", 440f, 290f, 150f, 54f, 24f, Close);
         accountButton = MakeButton(panel, "Account", "Account", 275f, 290f, 160f, 54f, 24f, () => ShowAccount(!accountShown));
 
-        var boards = ui?.Boards;
-        for (int b = 0; b < 2; b++)
+        var boards = (ui ??= Runtime.Games as IGamesServiceUi)?.Boards;
+        // The game's two boards, and a third (the server's daily challenge) when the service shows one.
+        tabCount = boards != null && boards.Count > 2 ? tabs.Length : 2;
+        for (int b = 0; b < tabCount; b++)
         {
             int which = b;
             string caption = boards != null && b < boards.Count ? boards[b].Title : (b == 0 ? "Best round" : "Enemies struck");
-            tabs[b] = MakeButton(panel, "Tab", caption, b == 0 ? -160f : 160f, 222f, 300f, 60f, 28f, () => Pick(which, period, scope));
+            float x = tabCount == 2 ? (b == 0 ? -160f : 160f) : -330f + b * 330f;
+            tabs[b] = MakeButton(panel, "Tab", caption, x, 222f, 300f, 60f, 28f, () => Pick(which, period, scope));
         }
         for (int p = 0; p < 3; p++)
         {
@@ -112,7 +115,13 @@ public sealed partial class LeaderboardOverlay
     private void ShowTabs()
     {
         for (int b = 0; b < tabs.Length; b++) Tint(tabs[b], b == board);
-        for (int p = 0; p < periods.Length; p++) Tint(periods[p], p == (int)period);
+        bool dayOnly = DayOnly(board);
+        for (int p = 0; p < periods.Length; p++)
+        {
+            Tint(periods[p], p == (int)period);
+            // The daily challenge keeps the day alone.
+            if (p > 0) periods[p]?.Entity.SetActive(!dayOnly);
+        }
         Tint(topButton, scope == LeaderboardScope.Top);
         Tint(aroundButton, scope == LeaderboardScope.AroundMe);
     }

@@ -35,6 +35,7 @@ public sealed class Round
     // The player and ticket the next round on NextSeed is bound to (BindNext); empty and 0 for none.
     private string nextOwner = "";
     private long nextTicket;
+    private bool nextTicketed;
 
     /// <summary>
     /// Binds the next round to <paramref name="owner"/> with a <paramref name="ticket"/> their server issued for it
@@ -47,7 +48,11 @@ public sealed class Round
         NextSeed = seed;
         nextOwner = owner.Length <= MaxOwnerLength ? owner : "";
         nextTicket = nextOwner.Length > 0 ? ticket : 0;
+        nextTicketed = nextTicket != 0;
     }
+
+    /// <summary>Whether the round in play is bound by a ticket (<see cref="BindNext"/>): its replay goes to the ticket's board.</summary>
+    public bool Ticketed { get; private set; }
 
     /// <summary>The seed of the round in play (or of the last one).</summary>
     public long Seed { get; private set; }
@@ -94,8 +99,12 @@ public sealed class Round
         if (HasEnded) return;
         endedCount = Count;
         if (final > bestSeen) bestSeen = final;
-        var bytes = Replays?.RoundEnded(final);
-        if (bytes != null && runtime.Games is IReplaySubmission online) online.AttachReplay(GPGSIds.leaderboard_highscore, final, bytes);
+        bool best = false;
+        var bytes = Replays?.RoundEnded(final, Ticketed, out best);
+        if (bytes == null) return;
+        if (best && runtime.Games is IReplaySubmission online) online.AttachReplay(GPGSIds.leaderboard_highscore, final, bytes);
+        // The day's attempt goes to the daily board whatever its score; a practice round never does.
+        if (Ticketed && runtime.Games is IDailyChallenge daily) daily.SubmitAttempt(final, bytes);
     }
 
     private void SwappingIn(Runtime r, int buildIndex)
@@ -111,11 +120,14 @@ public sealed class Round
             seed = given;
             owner = nextOwner;
             Nonce = nextTicket;
+            Ticketed = nextTicketed;
             nextOwner = "";
             nextTicket = 0;
+            nextTicketed = false;
         }
         else if (owner.Length is > 0 and <= MaxOwnerLength)
         {
+            Ticketed = false;
             // A signed-in player's round: its seed is theirs, so its replay ranks only as theirs.
             Nonce = draw;
             seed = RoundSeeds.Derive(owner, draw);
@@ -125,6 +137,7 @@ public sealed class Round
             owner = "";
             Nonce = 0;
             seed = draw;
+            Ticketed = false;
         }
         NextSeed = null;
         Owner = owner;
