@@ -16,7 +16,6 @@ using Seasonblade.Platform.Ui;
 /// </summary>
 public sealed class DailyChallengeMenu : Component
 {
-    public Button? button;
     public TextLabel? caption;
     public TextLabel? note;
     public ModalPanel? panel;
@@ -65,6 +64,8 @@ public sealed class DailyChallengeMenu : Component
         bool signedIn = Runtime.Games.IsSignedIn;
         long minutes = (daily.SecondsLeft + 59) / 60;
         if (!force && ReferenceEquals(day, shownDay) && minutes == shownMinutes && signedIn == shownSignedIn) return;
+        // Signed in since: whether this player's attempt is used is the server's to say.
+        if (!force && signedIn && !shownSignedIn) daily.RefreshDay();
         shownDay = day;
         shownMinutes = minutes;
         shownSignedIn = signedIn;
@@ -78,15 +79,15 @@ public sealed class DailyChallengeMenu : Component
             Grey(day.Reason.Length > 0 ? day.Reason : "Server unreachable");
             return;
         }
-        if (button != null) button.interactable = true;
         if (caption != null) caption.color = onColor;
         string left = Left(minutes);
         Set(note, (day.AttemptUsed ? "Practice · " : DateOf(day.Date) + " · ") + left);
     }
 
+    // Greyed as the menu greys the leaderboards while signed out: the caption dimmed on a button that stays as it is
+    // (legible, and reachable by the focus), which does nothing but say why.
     private void Grey(string why)
     {
-        if (button != null) button.interactable = false;
         if (caption != null) caption.color = offColor;
         Set(note, why);
     }
