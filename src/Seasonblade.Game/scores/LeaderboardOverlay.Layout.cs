@@ -36,15 +36,12 @@ public sealed partial class LeaderboardOverlay
         close = MakeButton(panel, "Close", "Close", 440f, 290f, 150f, 54f, 24f, Close);
         accountButton = MakeButton(panel, "Account", "Account", 275f, 290f, 160f, 54f, 24f, () => ShowAccount(!accountShown));
 
-        var boards = (ui ??= Runtime.Games as IGamesServiceUi)?.Boards;
-        // The game's two boards, and a third (the server's daily challenge) when the service shows one.
-        tabCount = boards != null && boards.Count > 2 ? tabs.Length : 2;
-        for (int b = 0; b < tabCount; b++)
+        var boards = ui?.Boards;
+        for (int b = 0; b < 2; b++)
         {
             int which = b;
             string caption = boards != null && b < boards.Count ? boards[b].Title : (b == 0 ? "Best round" : "Enemies struck");
-            float x = tabCount == 2 ? (b == 0 ? -160f : 160f) : -330f + b * 330f;
-            tabs[b] = MakeButton(panel, "Tab", caption, x, 222f, 300f, 60f, 28f, () => Pick(which, period, scope));
+            tabs[b] = MakeButton(panel, "Tab", caption, b == 0 ? -160f : 160f, 222f, 300f, 60f, 28f, () => Pick(which, period, scope));
         }
         for (int p = 0; p < 3; p++)
         {
@@ -91,6 +88,18 @@ public sealed partial class LeaderboardOverlay
         pageLabel = Label(panel, "Page", 315f, -280f, 60f, 44f, "", 22f, textColor, TextAlignment.MiddleCenter);
         next = MakeButton(panel, "Next", "Next →", 420f, -280f, 150f, 54f, 22f, () => Page(1));
         BuildAccount(panel);
+    }
+
+    // The third tab (a server's daily challenge) is made at the first opening, not with the scene: what the scene
+    // creates, and so the round's state hashes, stay the same whichever games service the game runs with.
+    private void AddDailyTab()
+    {
+        var boards = ui?.Boards;
+        if (tabs[2] != null || panel == null || boards == null || boards.Count < 3) return;
+        tabs[2] = MakeButton(panel, "Tab", boards[2].Title, 330f, 222f, 300f, 60f, 28f, () => Pick(2, period, scope));
+        tabs[0]!.GetComponent<UiRect>()!.anchoredPosition = new Vec2(-330f, 222f);
+        tabs[1]!.GetComponent<UiRect>()!.anchoredPosition = new Vec2(0f, 222f);
+        tabCount = 3;
     }
 
     // Drawn over the list (it is made last), so the list keeps its state for when the panel closes.

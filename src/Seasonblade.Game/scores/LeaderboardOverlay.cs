@@ -136,6 +136,7 @@ public sealed partial class LeaderboardOverlay : Component
     /// </summary>
     public void Open(int boardIndex, LeaderboardPeriod shownPeriod, LeaderboardScope shownScope)
     {
+        AddDailyTab();
         board = Math.Clamp(boardIndex, 0, tabCount - 1);
         period = DayOnly(board) ? LeaderboardPeriod.Today : shownPeriod;
         scope = shownScope;
@@ -168,6 +169,7 @@ public sealed partial class LeaderboardOverlay : Component
         shown = true;
         hiddenForDialog = false;
         focusBefore = focus.Focused;
+        AddDailyTab();
         root!.SetActive(true);
         Reload();
         focus.SetFocused(tabs[board]);
