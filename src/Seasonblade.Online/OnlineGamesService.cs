@@ -55,7 +55,7 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
         gameThread = o.GameThread ?? Environment.CurrentManagedThreadId;
         this.server = server;
         this.log = log;
-        this.boards = new List<LeaderboardInfo>(boards);
+        this.boards = new List<LeaderboardInfo>(boards) { Daily };
         accounts = new AccountFile(dataFolder, log);
         account = accounts.Get(server);
         Clock = new ServerClock(o.Clock);
@@ -322,6 +322,7 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
     {
         while (completions.TryDequeue(out var done)) done();
         FollowSubmissions();
+        FollowDay();
     }
 
     /// <summary>

@@ -65,6 +65,7 @@ internal static class ApplicationServices
         services.AddSingleton<IScoreStore>(store);
         services.AddSingleton<IVerificationStore>(store);
         services.AddSingleton<IAdminStore>(store);
+        services.AddSingleton<IDailyStore>(store);
         services.AddSingleton<IMaintenanceStore>(store);
         services.AddSingleton<IPageStore>(store);
 
@@ -74,6 +75,7 @@ internal static class ApplicationServices
         services.AddSingleton<Requests>();
         services.AddSingleton<StoreFaults>();
         services.AddSingleton<BoardCatalog>();
+        services.AddSingleton<DailySeeds>();
         services.AddSingleton(new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs)));
         services.AddSingleton<ReplayIntake>();
         // The web pages: a cache of their own, made out of date by the same writes and as young as the top pages'.

@@ -25,6 +25,7 @@ internal static class ServerApp
         app.MapOperationsApi();
         app.MapBoardsApi();
         app.MapScoresApi();
+        app.MapDailyApi();
         app.MapPlayersApi();
         app.MapAdminApi();
         app.MapWebPages();

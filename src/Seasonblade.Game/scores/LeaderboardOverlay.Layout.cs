@@ -93,6 +93,18 @@ public sealed partial class LeaderboardOverlay
         BuildAccount(panel);
     }
 
+    // The third tab (a server's daily challenge) is made at the first opening, not with the scene: what the scene
+    // creates, and so the round's state hashes, stay the same whichever games service the game runs with.
+    private void AddDailyTab()
+    {
+        var boards = ui?.Boards;
+        if (tabs[2] != null || panel == null || boards == null || boards.Count < 3) return;
+        tabs[2] = MakeButton(panel, "Tab", boards[2].Title, 330f, 222f, 300f, 60f, 28f, () => Pick(2, period, scope));
+        tabs[0]!.GetComponent<UiRect>()!.anchoredPosition = new Vec2(-330f, 222f);
+        tabs[1]!.GetComponent<UiRect>()!.anchoredPosition = new Vec2(0f, 222f);
+        tabCount = 3;
+    }
+
     // Drawn over the list (it is made last), so the list keeps its state for when the panel closes.
     private void BuildAccount(Entity parent)
     {
@@ -115,7 +127,13 @@ public sealed partial class LeaderboardOverlay
     private void ShowTabs()
     {
         for (int b = 0; b < tabs.Length; b++) Tint(tabs[b], b == board);
-        for (int p = 0; p < periods.Length; p++) Tint(periods[p], p == (int)period);
+        bool dayOnly = DayOnly(board);
+        for (int p = 0; p < periods.Length; p++)
+        {
+            Tint(periods[p], p == (int)period);
+            // The daily challenge keeps the day alone.
+            if (p > 0) periods[p]?.Entity.SetActive(!dayOnly);
+        }
         Tint(topButton, scope == LeaderboardScope.Top);
         Tint(aroundButton, scope == LeaderboardScope.AroundMe);
     }

@@ -10,7 +10,7 @@ using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The leaderboard screen of a games service without screens of its own, shown while the service has it requested:
-/// tabs for the boards, the periods today, this week and all time, the top entries a page at a time or the entries
+/// tabs for the boards (with a server's daily challenge, a third, which keeps today alone), the periods today, this week and all time, the top entries a page at a time or the entries
 /// around the signed-in player (highlighted, with "#rank of total"), and a state the player understands while
 /// nothing is listed: loading (a spinner), offline or failed (with Retry), empty, signed out (with Sign in), or a
 /// game too old for the server. Buttons work with the mouse and the focus navigation of keyboard and gamepad;
@@ -52,7 +52,8 @@ public sealed partial class LeaderboardOverlay : Component
     private const int RowCount = 10;
 
     private readonly List<string?> cursors = new();
-    private readonly Button?[] tabs = new Button?[2];
+    private readonly Button?[] tabs = new Button?[3];
+    private int tabCount = 2;
     private readonly Button?[] periods = new Button?[3];
     private GamesService? service;
     private IGamesServiceUi? ui;
@@ -141,8 +142,9 @@ public sealed partial class LeaderboardOverlay : Component
     /// </summary>
     public void Open(int boardIndex, LeaderboardPeriod shownPeriod, LeaderboardScope shownScope)
     {
-        board = Math.Clamp(boardIndex, 0, tabs.Length - 1);
-        period = shownPeriod;
+        AddDailyTab();
+        board = Math.Clamp(boardIndex, 0, tabCount - 1);
+        period = DayOnly(board) ? LeaderboardPeriod.Today : shownPeriod;
         scope = shownScope;
         (ui ??= Runtime.Games as IGamesServiceUi)?.RequestLeaderboardUI();
     }
@@ -173,6 +175,7 @@ public sealed partial class LeaderboardOverlay : Component
         shown = true;
         hiddenForDialog = false;
         focusBefore = focus.Focused;
+        AddDailyTab();
         root!.SetActive(true);
         MakeBrowserButton();
         Reload();
@@ -203,7 +206,7 @@ public sealed partial class LeaderboardOverlay : Component
     private void Pick(int newBoard, LeaderboardPeriod newPeriod, LeaderboardScope newScope)
     {
         board = newBoard;
-        period = newPeriod;
+        period = DayOnly(newBoard) ? LeaderboardPeriod.Today : newPeriod;
         scope = newScope;
         if (accountShown) ShowAccount(false);
         else Reload();
@@ -227,6 +230,7 @@ public sealed partial class LeaderboardOverlay : Component
         "Close" => close,
         "Best" => tabs[0],
         "Kills" => tabs[1],
+        "Daily" => tabs[2],
         "Today" => periods[0],
         "Week" => periods[1],
         "AllTime" => periods[2],
@@ -243,6 +247,10 @@ public sealed partial class LeaderboardOverlay : Component
         "EnterCode" => enterCodeButton,
         _ => null,
     };
+
+    // Whether the board at this tab is the daily challenge's, which has no week or all time.
+    private bool DayOnly(int index) =>
+        ui is { } u && Runtime.Games is IDailyChallenge daily && index < u.Boards.Count && u.Boards[index].Id == daily.DailyBoard.Id;
 
     private static void Set(TextLabel? label, string text)
     {

@@ -111,9 +111,19 @@ internal static partial class BoardsApi
     public static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetReplay(
         string board, string id, HttpResponse response, [AsParameters] BoardServices services, CancellationToken ct)
     {
-        if (services.Boards.Find(board, out _) is { } unknown) return unknown;
+        if (services.Boards.Find(board, out var b) is { } unknown) return unknown;
         if (!EntryId().IsMatch(id)) return services.Requests.Problem(404, "unknown-entry", $"no entry \"{Requests.Clip(id)}\" on this board");
-        byte[]? bytes = await services.Store.ReplayAsync(board, id, ct);
+        byte[]? bytes;
+        if (b.Daily)
+        {
+            // A day's attempts are taken on that day only, so one sent before today's start is of a day that ended:
+            // while the day is open nobody may copy the inputs of its leader.
+            long today = DailyDays.Of(services.Time.GetUtcNow()).start.ToUnixTimeMilliseconds();
+            bytes = await services.Store.ReplayBeforeAsync(board, id, today, ct);
+            if (bytes is null && await services.Store.ReplayAsync(board, id, ct) is not null)
+                return services.Requests.Problem(404, "replay-hidden", $"entry {id} is of today's daily challenge: its replay is public once the day ends, at 00:00 UTC");
+        }
+        else bytes = await services.Store.ReplayAsync(board, id, ct);
         if (bytes is null) return services.Requests.Problem(404, "no-replay", $"no verified replay for entry {id} of {board}");
         // A replay never changes once kept under its id, but its player may be hidden: caches keep it for minutes only.
         response.Headers.CacheControl = "public, max-age=300";
