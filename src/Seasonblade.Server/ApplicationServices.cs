@@ -75,7 +75,7 @@ internal static class ApplicationServices
         services.AddSingleton(new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs)));
         services.AddSingleton<ReplayIntake>();
 
-        // Background work, started in this order: the verification workers, pruning, the rank index's rebuilds.
+        // Background work, started in this order: the verification workers, pruning, the rank index's rebuilds and its outbox.
         if (settings.Verification.Enabled)
         {
             services.AddSingleton<VerificationService>();
@@ -93,6 +93,10 @@ internal static class ApplicationServices
             services.AddSingleton(index);
             services.AddSingleton<RankIndexService>();
             services.AddHostedService(sp => sp.GetRequiredService<RankIndexService>());
+            store.WritesRankOutbox = true;
+            services.AddSingleton<IRankOutbox>(store);
+            services.AddSingleton<RankOutbox>();
+            services.AddHostedService(sp => sp.GetRequiredService<RankOutbox>());
         }
     }
 

@@ -17,6 +17,7 @@ internal sealed partial class Store : IScoreStore
     // written only when the score beats it: rewriting unchanged rows would leave dead versions that every top-N
     // scan of a busy board must step over until vacuum. The answer takes unchanged rows as this statement saw
     // them; when one is missing (a first submission racing another of the same player) no answer is kept here.
+    // With the rank index, the entries it changed go into the outbox in the same statement (see RankOutbox).
     private const string PostgresSubmit = """
         WITH p AS (SELECT hidden, banned FROM players WHERE id = @player),
         fresh AS (
@@ -33,7 +34,10 @@ internal sealed partial class Store : IScoreStore
             FROM p, go, (VALUES (@p0, @s0::bigint), (@p1, @s1::bigint), (@p2, @s2::bigint)) AS v (period, start)
             ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET rank_key = excluded.rank_key, submitted_at = excluded.submitted_at, entry_id = excluded.entry_id
             WHERE excluded.rank_key > e.rank_key
-            RETURNING e.period, e.rank_key, e.submitted_at),
+            RETURNING e.period, e.period_start, e.rank_key, e.submitted_at),
+        queued AS (
+            INSERT INTO rank_outbox (board, period, period_start, player_id)
+            SELECT @board, up.period, up.period_start, @player FROM up, p WHERE @outbox AND p.hidden = 0 ORDER BY up.period RETURNING 1),
         after AS (
             SELECT period, rank_key, submitted_at FROM up
             UNION ALL SELECT o.period, o.rank_key, o.submitted_at FROM old o WHERE NOT EXISTS (SELECT 1 FROM up u WHERE u.period = o.period)),
@@ -62,7 +66,7 @@ internal sealed partial class Store : IScoreStore
             {
                 row = Db.Engine == Engine.Postgres
                     ? await PostgresSubmitAsync(board, player, nonce, key, hash, rankKey, now, periods, entryId)
-                    : await Db.WriteAsync((c, tx) => SqliteSubmitAsync(c, tx, board, player, nonce, key, hash, rankKey, now, periods, entryId));
+                    : await Db.WriteAsync((c, tx) => SqliteSubmitAsync(c, tx, board, player, nonce, key, hash, rankKey, now, periods, entryId, WritesRankOutbox));
             }
             finally { Changes.Bump(); }
             if (row.Banned is null) return (SubmitOutcome.UnknownPlayer, row);
@@ -79,7 +83,7 @@ internal sealed partial class Store : IScoreStore
         var row = await c.QuerySingleAsync<SubmitRow>(PostgresSubmit,
             new
             {
-                board, player, nonce, key, hash, rankKey, now, entryId,
+                board, player, nonce, key, hash, rankKey, now, entryId, outbox = WritesRankOutbox,
                 p0 = periods[0].period, s0 = periods[0].start, p1 = periods[1].period, s1 = periods[1].start, p2 = periods[2].period, s2 = periods[2].start,
             });
         if (!row.Fresh || row.Answered || row.PriorHash != null) return row;
@@ -108,14 +112,19 @@ internal sealed partial class Store : IScoreStore
 
     // SQLite writes one at a time in this process, so the same steps in one transaction cannot race.
     private static async Task<SubmitRow> SqliteSubmitAsync(DbConnection c, DbTransaction tx,
-        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods, string entryId)
+        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods, string entryId, bool outbox)
     {
         var p = await c.QuerySingleOrDefaultAsync<PlayerRow?>("SELECT id AS Id, hidden AS Hidden, banned AS Banned FROM players WHERE id = @player", new { player }, tx);
         if (p is null || p.Banned != 0) return new SubmitRow { Banned = p?.Banned };
         if (!await UseNonceAsync(c, tx, player, nonce, now)) return new SubmitRow { Banned = 0, Hidden = p.Hidden };
         if (await IdempotentAsync(c, tx, player, key) is { } prior)
             return new SubmitRow { Banned = 0, Hidden = p.Hidden, Fresh = true, PriorHash = prior.RequestHash, PriorStatus = prior.Status, PriorBody = prior.Body, PriorAt = prior.CreatedAt };
-        string kept = KeptEntries.Write(await KeepBestAsync(c, tx, board, player, rankKey, now, p.Hidden != 0, periods, entryId));
+        var after = await KeepBestAsync(c, tx, board, player, rankKey, now, p.Hidden != 0, periods, entryId);
+        string kept = KeptEntries.Write(after);
+        // An entry at this key and moment is this submission's (or one that made the same, which the index takes twice harmlessly).
+        if (outbox && p.Hidden == 0)
+            await QueueForIndexAsync(c, tx, board, player,
+                after.Where(e => e.RankKey == rankKey && e.SubmittedAt == now).Select(e => periods.First(k => k.period == e.Period)));
         await c.ExecuteAsync(
             "INSERT INTO idempotency (player_id, idem_key, request_hash, status, body, created_at) VALUES (@player, @key, @hash, 200, @kept, @now)",
             new { player, key, hash, kept, now }, tx);

@@ -160,10 +160,13 @@ internal sealed class RankIndex : IDisposable
         }
     }
 
-    /// <summary>Records a committed submission's bests (its rank key in each period); a failure marks those sets for a rebuild.</summary>
-    public async Task AddAsync(string playerId, IReadOnlyList<(RankSet set, long rankKey)> bests, bool onlyIfReady = false)
+    /// <summary>
+    /// Records a committed submission's bests (its rank key in each period); false when Redis did not take them,
+    /// and those sets are marked for a rebuild.
+    /// </summary>
+    public async Task<bool> AddAsync(string playerId, IReadOnlyList<(RankSet set, long rankKey)> bests, bool onlyIfReady = false)
     {
-        if (bests.Count == 0) return;
+        if (bests.Count == 0) return true;
         var keys = new List<RedisKey>(bests.Count * 4);
         var args = new List<RedisValue>(2 + bests.Count * 2) { playerId, onlyIfReady ? "1" : "0" };
         foreach (var (set, rankKey) in bests)
@@ -172,7 +175,7 @@ internal sealed class RankIndex : IDisposable
             args.Add(rankKey);
             args.Add(Keep(set));
         }
-        await RunOrMarkAsync("rank-index-write", AddScript, keys, args, bests.Select(b => b.set));
+        return await RunOrMarkAsync("rank-index-write", AddScript, keys, args, bests.Select(b => b.set));
     }
 
     /// <summary>Takes a player out of sets after an operator hid them or removed their entries.</summary>
@@ -183,7 +186,7 @@ internal sealed class RankIndex : IDisposable
         return RunOrMarkAsync("rank-index-write", RemoveScript, keys, [playerId], sets);
     }
 
-    private async Task RunOrMarkAsync(string op, string script, List<RedisKey> keys, List<RedisValue> args, IEnumerable<RankSet> sets)
+    private async Task<bool> RunOrMarkAsync(string op, string script, List<RedisKey> keys, List<RedisValue> args, IEnumerable<RankSet> sets)
     {
         long t0 = Stopwatch.GetTimestamp();
         bool done = false;
@@ -202,13 +205,14 @@ internal sealed class RankIndex : IDisposable
         {
             metrics.Db(op, Stopwatch.GetElapsedTime(t0));
         }
-        if (done) return;
+        if (done) return true;
         // The database has the change; these sets are behind until they are rebuilt from there.
         foreach (var s in sets)
         {
             suspect[s.Name] = true;
             Wanted?.Invoke(s);
         }
+        return false;
     }
 
     /// <summary>Rebuilds one set from the database and marks it ready.</summary>
