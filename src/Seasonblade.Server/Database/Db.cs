@@ -16,8 +16,8 @@ internal sealed class Db : IDisposable
 {
     private string connectionString;
     private readonly NpgsqlDataSource? postgres;
-    // SQLite takes one writer at a time; queuing writers here is cheaper than letting them spin on the file lock.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    // SQLite takes one writer at a time: this process's writes queue for one writer that commits them in groups.
+    private readonly SqliteWriter? sqliteWriter;
 
     private Db(Engine engine, string connectionString, string description)
     {
@@ -25,6 +25,7 @@ internal sealed class Db : IDisposable
         this.connectionString = connectionString;
         Description = description;
         if (engine == Engine.Postgres) postgres = new NpgsqlDataSourceBuilder(Tuned(connectionString)).Build();
+        else sqliteWriter = new SqliteWriter(OpenAsync);
     }
 
     public Engine Engine { get; }
@@ -117,23 +118,18 @@ internal sealed class Db : IDisposable
         }
     }
 
-    /// <summary>Runs a write transaction; on SQLite writers wait their turn in this process first.</summary>
+    /// <summary>
+    /// Runs a write transaction. On SQLite it joins the writes queued beside it in one commit (see
+    /// <see cref="SqliteWriter"/>), and returns once that commit is done.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
-        bool gated = Engine == Engine.Sqlite;
-        if (gated) await writeGate.WaitAsync(ct);
-        try
-        {
-            await using var c = await OpenAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(ct);
-            T result = await work(c, tx);
-            await tx.CommitAsync(ct);
-            return result;
-        }
-        finally
-        {
-            if (gated) writeGate.Release();
-        }
+        if (sqliteWriter != null) return await sqliteWriter.WriteAsync(work, ct);
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        T result = await work(c, tx);
+        await tx.CommitAsync(ct);
+        return result;
     }
 
     public static string SqliteFile(string dataDir) => Path.Combine(dataDir, "leaderboard.db");
@@ -141,6 +137,6 @@ internal sealed class Db : IDisposable
     public void Dispose()
     {
         postgres?.Dispose();
-        writeGate.Dispose();
+        sqliteWriter?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -1,0 +1,121 @@
+namespace Seasonblade.Server.Database;
+
+using System;
+using System.Collections.Generic;
+using System.Data.Common;
+using System.Threading;
+using System.Threading.Channels;
+using System.Threading.Tasks;
+
+/// <summary>
+/// SQLite's single writer: the writes queued while one commit runs go into the next one together, each under a
+/// savepoint of its own (one that fails is rolled back alone and fails alone), and each is answered only once the
+/// commit that holds it is done. A commit that fails fails every write in it: nothing is answered as written that
+/// was not.
+/// </summary>
+internal sealed class SqliteWriter : IAsyncDisposable
+{
+    private const int MaxBatch = 512;
+
+    private readonly Func<CancellationToken, Task<DbConnection>> open;
+    private readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task loop;
+
+    public SqliteWriter(Func<CancellationToken, Task<DbConnection>> open)
+    {
+        this.open = open;
+        loop = Task.Run(RunAsync);
+    }
+
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        var job = new Job<T>(work, ct);
+        if (!queue.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteWriter));
+        return job.Result;
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<Job>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var job))
+                if (!job.CancelIfAsked()) batch.Add(job);
+            if (batch.Count == 0) continue;
+            await CommitAsync(batch);
+        }
+    }
+
+    private async Task CommitAsync(List<Job> batch)
+    {
+        try
+        {
+            await using var c = await open(CancellationToken.None);
+            await using var tx = await c.BeginTransactionAsync();
+            // A write alone needs no savepoint: if it fails, the transaction is rolled back with it.
+            bool alone = batch.Count == 1;
+            foreach (var job in batch)
+            {
+                if (alone)
+                {
+                    await job.RunAsync(c, tx);
+                    continue;
+                }
+                await tx.SaveAsync("w");
+                try
+                {
+                    await job.RunAsync(c, tx);
+                    await tx.ReleaseAsync("w");
+                }
+                catch (Exception e) when (e is not (OutOfMemoryException or ObjectDisposedException))
+                {
+                    await tx.RollbackAsync("w");
+                    job.Fail(e);
+                }
+            }
+            await tx.CommitAsync();
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch) job.Fail(e);
+            return;
+        }
+        foreach (var job in batch) job.Complete();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await loop;
+    }
+
+    private abstract class Job
+    {
+        /// <summary>Whether the caller gave up before the write ran (then it never runs).</summary>
+        public abstract bool CancelIfAsked();
+
+        public abstract Task RunAsync(DbConnection c, DbTransaction tx);
+
+        /// <summary>Answers the caller after the commit, unless the write failed already.</summary>
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class Job<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) : Job
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? value;
+
+        public Task<T> Result => done.Task;
+
+        public override bool CancelIfAsked() => ct.IsCancellationRequested && done.TrySetCanceled(ct);
+
+        public override async Task RunAsync(DbConnection c, DbTransaction tx) => value = await work(c, tx);
+
+        public override void Complete() => done.TrySetResult(value!);
+
+        public override void Fail(Exception e) => done.TrySetException(e);
+    }
+}
