@@ -11,15 +11,21 @@ using System.Threading.Tasks;
 /// SQLite's single writer: the writes queued while one commit runs go into the next one together, each under a
 /// savepoint of its own (one that fails is rolled back alone and fails alone), and each is answered only once the
 /// commit that holds it is done. A commit that fails fails every write in it: nothing is answered as written that
-/// was not.
+/// was not. The writer keeps its connection (and the statements compiled on it, see <see cref="SqliteStatements"/>)
+/// from one commit to the next, and opens a new one after a failure. The WAL is copied back into the database
+/// (a checkpoint, which syncs the file) on a connection of its own at most once a second, never inside a commit.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MaxBatch = 512;
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
 
     private readonly Func<CancellationToken, Task<DbConnection>> open;
     private readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task loop;
+    private DbConnection? connection;
+    private long lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
+    private Task checkpoint = Task.CompletedTask;
 
     public SqliteWriter(Func<CancellationToken, Task<DbConnection>> open)
     {
@@ -51,7 +57,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         try
         {
-            await using var c = await open(CancellationToken.None);
+            var c = connection ??= await OpenWriterAsync();
             await using var tx = await c.BeginTransactionAsync();
             // A write alone needs no savepoint: if it fails, the transaction is rolled back with it.
             bool alone = batch.Count == 1;
@@ -79,15 +85,49 @@ internal sealed class SqliteWriter : IAsyncDisposable
         catch (Exception e)
         {
             foreach (var job in batch) job.Fail(e);
+            if (connection != null) await connection.DisposeAsync();
+            connection = null;
             return;
         }
         foreach (var job in batch) job.Complete();
+        if (checkpoint.IsCompleted && System.Diagnostics.Stopwatch.GetElapsedTime(lastCheckpoint) >= CheckpointEvery)
+        {
+            lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
+            checkpoint = Task.Run(CheckpointAsync);
+        }
+    }
+
+    private async Task<DbConnection> OpenWriterAsync()
+    {
+        var c = await open(CancellationToken.None);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_autocheckpoint = 0";
+        await cmd.ExecuteNonQueryAsync();
+        return c;
+    }
+
+    // PASSIVE: copies what no reader still needs and waits for nobody; the writer goes on meanwhile.
+    private async Task CheckpointAsync()
+    {
+        try
+        {
+            await using var c = await open(CancellationToken.None);
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        catch (DbException)
+        {
+            // The next one tries again; the WAL keeps everything meanwhile.
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
         await loop;
+        await checkpoint;
+        if (connection != null) await connection.DisposeAsync();
     }
 
     private abstract class Job

@@ -27,13 +27,4 @@ internal sealed partial class Store : IRankOutbox
             ? c.ExecuteAsync("DELETE FROM rank_outbox WHERE seq = ANY(@seqs)", new { seqs }, tx)
             : c.ExecuteAsync("DELETE FROM rank_outbox WHERE seq <= @last", new { last = seqs.Max() }, tx)));
     }
-
-    /// <summary>Queues the entries a submission changed for the rank index, in its own transaction (SQLite).</summary>
-    private static async Task QueueForIndexAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string board, string player,
-        IEnumerable<(string period, long start)> changed)
-    {
-        foreach (var (period, start) in changed)
-            await c.ExecuteAsync("INSERT INTO rank_outbox (board, period, period_start, player_id) VALUES (@board, @period, @start, @player)",
-                new { board, period, start, player }, tx);
-    }
 }
