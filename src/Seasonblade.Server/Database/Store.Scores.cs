@@ -18,7 +18,7 @@ internal sealed partial class Store : IScoreStore
     // scan of a busy board must step over until vacuum. The answer takes unchanged rows as this statement saw
     // them; when one is missing (a first submission racing another of the same player) no answer is kept here.
     // With the rank index, the entries it changed go into the outbox in the same statement (see RankOutbox).
-    private const string PostgresSubmit = """
+    internal const string PostgresSubmit = """
         WITH p AS (SELECT hidden, banned FROM players WHERE id = @player),
         fresh AS (
             INSERT INTO nonces (player_id, nonce, seen_at) SELECT @player, @nonce, @now FROM p WHERE p.banned = 0
