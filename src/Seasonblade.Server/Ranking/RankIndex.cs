@@ -49,11 +49,13 @@ internal sealed class RankIndex : IDisposable
         return 1
         """;
 
-    // Counts of strictly better keys, or nil when the set is not ready. KEYS: live, ready. ARGV: rank keys.
+    // Counts of strictly better keys and, last, the set's size; nil when the set is not ready. KEYS: live, ready.
+    // ARGV: rank keys.
     private const string CountScript = """
         if redis.call('EXISTS', KEYS[2]) == 0 then return false end
         local r = {}
         for i = 1, #ARGV do r[i] = redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[i], '+inf') end
+        r[#ARGV + 1] = redis.call('ZCARD', KEYS[1])
         return r
         """;
 
@@ -135,7 +137,11 @@ internal sealed class RankIndex : IDisposable
     /// For each rank key, how many visible entries of the set are strictly better; null when the set cannot be
     /// trusted now (not built yet, or Redis unreachable), and the caller counts in the database instead.
     /// </summary>
-    public async Task<long[]?> BetterCountsAsync(RankSet set, IReadOnlyList<long> keys)
+    public async Task<long[]?> BetterCountsAsync(RankSet set, IReadOnlyList<long> keys) =>
+        await RankAndTotalAsync(set, keys) is { } r ? r.better : null;
+
+    /// <summary>As <see cref="BetterCountsAsync"/>, with the number of entries in the set.</summary>
+    public async Task<(long[] better, long total)?> RankAndTotalAsync(RankSet set, IReadOnlyList<long> keys)
     {
         if (!redis.IsConnected || suspect.ContainsKey(set.Name)) return null;
         long t0 = Stopwatch.GetTimestamp();
@@ -148,7 +154,8 @@ internal sealed class RankIndex : IDisposable
                 Wanted?.Invoke(set);
                 return null;
             }
-            return [.. ((RedisResult[])result!).Select(r => (long)r)];
+            var counts = (RedisResult[])result!;
+            return ([.. counts.Take(keys.Count).Select(r => (long)r)], (long)counts[^1]);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
