@@ -25,7 +25,7 @@ internal sealed class Db : IDisposable
         this.connectionString = connectionString;
         Description = description;
         if (engine == Engine.Postgres) postgres = new NpgsqlDataSourceBuilder(Tuned(connectionString)).Build();
-        else sqliteWriter = new SqliteWriter(OpenAsync);
+        else sqliteWriter = new SqliteWriter(new SqliteConnectionStringBuilder(connectionString).DataSource, OpenAsync);
     }
 
     public Engine Engine { get; }

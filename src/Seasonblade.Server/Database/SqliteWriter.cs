@@ -21,14 +21,16 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
 
     private readonly Func<CancellationToken, Task<DbConnection>> open;
+    private readonly string file;
     private readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task loop;
     private DbConnection? connection;
     private long lastCheckpoint = System.Diagnostics.Stopwatch.GetTimestamp();
     private Task checkpoint = Task.CompletedTask;
 
-    public SqliteWriter(Func<CancellationToken, Task<DbConnection>> open)
+    public SqliteWriter(string file, Func<CancellationToken, Task<DbConnection>> open)
     {
+        this.file = file;
         this.open = open;
         loop = Task.Run(RunAsync);
     }
@@ -57,6 +59,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         try
         {
+            // A kept connection would go on writing into a file removed under it: the removal must fail the writes.
+            if (connection != null && !System.IO.File.Exists(file))
+            {
+                await connection.DisposeAsync();
+                connection = null;
+            }
             var c = connection ??= await OpenWriterAsync();
             await using var tx = await c.BeginTransactionAsync();
             // A write alone needs no savepoint: if it fails, the transaction is rolled back with it.
