@@ -32,7 +32,8 @@ internal sealed class Db : IDisposable
 
     // Defaults for a server that runs the same few statements all day, unless the connection string sets them:
     // prepared statements skip parsing and planning; the server changes no session state, so a connection
-    // going back to the pool needs no reset.
+    // going back to the pool needs no reset; no parallel workers, which a prepared statement's generic plan picks
+    // for a LIMIT it cannot see (a neighbourhood of 5 read by two workers cost 7 ms instead of 0.2 ms).
     private static string Tuned(string connectionString)
     {
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
@@ -41,6 +42,7 @@ internal sealed class Db : IDisposable
         if (!Has("MaxAutoPrepare")) b.MaxAutoPrepare = 64;
         if (!Has("AutoPrepareMinUsages")) b.AutoPrepareMinUsages = 2;
         if (!Has("NoResetOnClose")) b.NoResetOnClose = true;
+        if (!Has("Options")) b.Options = "-c max_parallel_workers_per_gather=0";
         return b.ToString();
     }
 
