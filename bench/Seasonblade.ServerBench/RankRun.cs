@@ -97,6 +97,6 @@ public static class RankRun
             "WITH RECURSIVE g(x) AS (SELECT 1 UNION ALL SELECT x + 1 FROM g WHERE x < @n) " +
             "INSERT INTO entries (board, period, period_start, player_id, rank_key, submitted_at) " +
             "SELECT @board, 'alltime', 0, printf('%032x', x), abs(random()) % 1000000, x FROM g", new { n, board = Kills }, commandTimeout: 600);
-        await s.ExecuteAsync("ANALYZE", commandTimeout: 600);
+        await s.ExecuteAsync("ANALYZE", commandTimeout: 600, commandType: System.Data.CommandType.Text);
     }
 }
