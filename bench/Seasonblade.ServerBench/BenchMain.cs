@@ -10,6 +10,7 @@ using System.Threading.Tasks;
 /// Load and rank benchmarks of the leaderboard server, on loopback only, bounded in requests and time.
 ///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- load [--engine sqlite|postgres] [--players 200]
 ///       [--submit-rates 1000,2500,5000,10000] [--top-rates 5000,10000,20000,30000] [--health-rates (as top)] [--step-seconds 5]
+///       [--pgbench-clients 64] (PostgreSQL: pgbench runs the server's submission statement right after the submissions)
 ///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- rank [--engine postgres] [--board-size 1000000]
 ///       [--rates 500,1000,2000,4000] [--step-seconds 5]
 /// Each step sends a fixed number of requests (rate x seconds) at a fixed rate, whether or not the server keeps up.
@@ -53,7 +54,8 @@ internal static class BenchMain
         {
             "load" => Report(await LoadRun.RunAsync(host, Int("players", 200), LoadRun.Rates(opts.GetValueOrDefault("submit-rates", "1000,2500,5000,10000")),
                 LoadRun.Rates(opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000")),
-                LoadRun.Rates(opts.GetValueOrDefault("health-rates", opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000"))), Step(), Console.Out)),
+                LoadRun.Rates(opts.GetValueOrDefault("health-rates", opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000"))), Step(), Console.Out,
+                Int("pgbench-clients", 64))),
             "rank" => await RankRun.RunAsync(host, Int("board-size", 1_000_000), LoadRun.Rates(opts.GetValueOrDefault("rates", "500,1000,2000,4000")), Step()),
             _ => Usage(),
         };
@@ -65,7 +67,7 @@ internal static class BenchMain
         static int Usage()
         {
             Console.Error.WriteLine("usage: load|rank|verify [--replays FILE,FILE] [--runs N] [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
-                "[--submit-rates R,R] [--top-rates R,R] [--health-rates R,R] [--top-pages-max-age-ms N] [--rates R,R] [--step-seconds N] [--board-size N]");
+                "[--submit-rates R,R] [--top-rates R,R] [--health-rates R,R] [--pgbench-clients N] [--top-pages-max-age-ms N] [--rates R,R] [--step-seconds N] [--board-size N]");
             return 2;
         }
     }

@@ -18,7 +18,8 @@ public static class LoadRun
     private const string Best = "seasonblade-best01";
     private const string Kills = "seasonblade-kills1";
 
-    private static readonly Dictionary<string, double> Goals = new() { ["submit"] = 20, ["top"] = 5 };
+    // Submissions: p99 10 ms on PostgreSQL, 20 ms on SQLite (the single machine's default).
+    private static Dictionary<string, double> Goals(string engine) => new() { ["submit"] = engine == "postgres" ? 10 : 20, ["top"] = 5 };
 
     /// <summary>The players' side of every submission: the greatest acknowledged value, and every value tried.</summary>
     private sealed class Ledger
@@ -28,7 +29,7 @@ public static class LoadRun
     }
 
     public static async Task<LoadResult> RunAsync(BenchHost host, int players, IReadOnlyList<int> submitRates, IReadOnlyList<int> topRates,
-        IReadOnlyList<int> healthRates, TimeSpan step, System.IO.TextWriter output)
+        IReadOnlyList<int> healthRates, TimeSpan step, System.IO.TextWriter output, int pgbenchClients = 64)
     {
         using var http = host.NewClient(512);
         var client = new BenchClient(http);
@@ -58,6 +59,8 @@ public static class LoadRun
                 else Interlocked.Increment(ref unacknowledged);
                 return ok;
             }));
+        // PostgreSQL alone on the server's own statement, right after the submissions, on the same database.
+        var pgbench = host.Postgres != null ? await PgBench.RunAsync(host, pgbenchClients, step, output) : null;
         foreach (int rate in topRates)
             steps.Add(await MeasureAsync(http, "top", rate, step, async n => await client.TopReadAsync(n % 2 == 0 ? Best : Kills, 100)));
         // The web server's own limit in the same run: what the top pages are measured against.
@@ -81,8 +84,19 @@ public static class LoadRun
         output.WriteLine($"## load, {host.Engine}{(host.Indexed ? " with the rank index" : "")}: {players} players, {steps.Sum(s => s.Sent)} requests, " +
             $"{step.TotalSeconds:F0} s per step, load average {RankRun.Load()}");
         output.WriteLine("");
-        output.WriteLine(StepTable.Render(steps, Goals));
+        var goals = Goals(host.Engine);
+        output.WriteLine(StepTable.Render(steps, goals));
         output.WriteLine(StepTable.Ratio(steps, "top", "healthz"));
+        if (pgbench != null)
+        {
+            var submits = steps.Where(x => x.Route == "submit").ToList();
+            int within = OpenLoop.HighestWithin(submits, goals["submit"]);
+            double withinAnswered = submits.Where(x => x.Rate == within).Select(x => x.PerSecond).DefaultIfEmpty(0).Max();
+            double best = submits.Select(x => x.PerSecond).DefaultIfEmpty(0).Max();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"- pgbench, the server's submission statement, {pgbench.Clients} clients: {pgbench.Tps:F0} /s (mean latency {pgbench.LatencyMs:F2} ms); " +
+                $"submissions within the goal {withinAnswered:F0} /s: {withinAnswered / pgbench.Tps:F2}x; best answered {best:F0} /s: {best / pgbench.Tps:F2}x"));
+        }
         output.WriteLine($"acknowledged submissions: {acknowledged}; unacknowledged: {unacknowledged}; lost or wrong entries: {lost + wrong}");
         return new LoadResult(acknowledged, unacknowledged, lost, wrong);
     }

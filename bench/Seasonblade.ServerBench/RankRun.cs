@@ -19,7 +19,7 @@ public static class RankRun
 {
     private const string Kills = "seasonblade-kills1";
 
-    private static readonly Dictionary<string, double> Goals = new() { ["me"] = 5, ["around"] = 5 };
+    private static readonly Dictionary<string, double> Goals = new() { ["me"] = 2, ["around"] = 2 };
 
     public static async Task<int> RunAsync(BenchHost host, int boardSize, IReadOnlyList<int> rates, TimeSpan step)
     {
@@ -74,13 +74,18 @@ public static class RankRun
         {
             await using var c = new Npgsql.NpgsqlConnection(host.Postgres);
             await c.OpenAsync();
-            await c.ExecuteAsync("INSERT INTO players (id, name, created_at) SELECT lpad(to_hex(g), 32, '0'), 'p' || g, 0 FROM generate_series(1, @n) g", new { n }, commandTimeout: 600);
+            // In id order the primary keys grow at their right edge; the rank index, random in its keys, is built
+            // afterwards by one sort rather than by ten million random insertions.
+            await c.ExecuteAsync("SET synchronous_commit = off; SET maintenance_work_mem = '1GB'; SET max_parallel_maintenance_workers = 4");
+            await c.ExecuteAsync("INSERT INTO players (id, name, created_at) SELECT lpad(to_hex(g), 32, '0'), 'p' || g, 0 FROM generate_series(1, @n) g", new { n }, commandTimeout: 1800);
+            await c.ExecuteAsync("DROP INDEX entries_rank");
             await c.ExecuteAsync(
                 "INSERT INTO entries (board, period, period_start, player_id, rank_key, submitted_at) " +
                 "SELECT @board, 'alltime', 0, lpad(to_hex(g), 32, '0'), (random() * 1000000)::bigint, g FROM generate_series(1, @n) g",
-                new { n, board = Kills }, commandTimeout: 600);
-            await c.ExecuteAsync("VACUUM ANALYZE entries", commandTimeout: 600);
-            await c.ExecuteAsync("VACUUM ANALYZE players", commandTimeout: 600);
+                new { n, board = Kills }, commandTimeout: 1800);
+            await c.ExecuteAsync("CREATE INDEX entries_rank ON entries (board, period, period_start, rank_key DESC, submitted_at, player_id) WHERE hidden = 0", commandTimeout: 1800);
+            await c.ExecuteAsync("VACUUM ANALYZE entries", commandTimeout: 1800);
+            await c.ExecuteAsync("VACUUM ANALYZE players", commandTimeout: 1800);
             return;
         }
         await using var s = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + host.SqliteFile);
@@ -92,6 +97,6 @@ public static class RankRun
             "WITH RECURSIVE g(x) AS (SELECT 1 UNION ALL SELECT x + 1 FROM g WHERE x < @n) " +
             "INSERT INTO entries (board, period, period_start, player_id, rank_key, submitted_at) " +
             "SELECT @board, 'alltime', 0, printf('%032x', x), abs(random()) % 1000000, x FROM g", new { n, board = Kills }, commandTimeout: 600);
-        await s.ExecuteAsync("ANALYZE", commandTimeout: 600);
+        await s.ExecuteAsync("ANALYZE", commandTimeout: 600, commandType: System.Data.CommandType.Text);
     }
 }

@@ -12,7 +12,9 @@ internal sealed record ServerMetrics(double RequestSeconds, long Requests, doubl
     public static async Task<ServerMetrics> ReadAsync(HttpClient http)
     {
         string text = await http.GetStringAsync("/metrics");
-        double Sum(string prefix) => text.Split('\n').Where(l => l.StartsWith(prefix, StringComparison.Ordinal) && !l.Contains("route=\"/metrics\"", StringComparison.Ordinal))
+        // The rank outbox's worker is off the requests' path: its time is no request's.
+        double Sum(string prefix) => text.Split('\n').Where(l => l.StartsWith(prefix, StringComparison.Ordinal) && !l.Contains("route=\"/metrics\"", StringComparison.Ordinal)
+                && !l.Contains("op=\"outbox", StringComparison.Ordinal) && !l.Contains("op=\"rank-index-write\"", StringComparison.Ordinal))
             .Sum(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
         return new ServerMetrics(Sum("seasonblade_request_seconds_sum"), (long)Sum("seasonblade_request_seconds_count"), Sum("seasonblade_db_seconds_sum"));
     }

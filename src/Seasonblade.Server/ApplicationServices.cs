@@ -83,7 +83,7 @@ internal static class ApplicationServices
             new BoardServices(store, sp.GetRequiredService<BoardCatalog>(), sp.GetRequiredService<Requests>(), time, sp.GetService<RankIndex>()),
             store, store, metrics, new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs))));
 
-        // Background work, started in this order: the verification workers, pruning, the rank index's rebuilds.
+        // Background work, started in this order: the verification workers, pruning, the rank index's rebuilds and its outbox.
         if (settings.Verification.Enabled)
         {
             services.AddSingleton<VerificationService>();
@@ -101,6 +101,10 @@ internal static class ApplicationServices
             services.AddSingleton(index);
             services.AddSingleton<RankIndexService>();
             services.AddHostedService(sp => sp.GetRequiredService<RankIndexService>());
+            store.WritesRankOutbox = true;
+            services.AddSingleton<IRankOutbox>(store);
+            services.AddSingleton<RankOutbox>();
+            services.AddHostedService(sp => sp.GetRequiredService<RankOutbox>());
         }
     }
 

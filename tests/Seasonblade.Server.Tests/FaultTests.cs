@@ -29,21 +29,27 @@ public sealed class FaultTests
     private sealed record Ack(string Player, string Key, long Total);
 
     [ClusterTheory]
-    [InlineData("kill the server")]
-    [InlineData("crash the database")]
-    public async Task AcknowledgedSubmissionsSurviveACrashAndRetriesConverge(string fault)
+    [InlineData("postgres", "kill the server")]
+    [InlineData("postgres", "crash the database")]
+    // SQLite commits the writes that queue together in one transaction: none may be answered before it.
+    [InlineData("sqlite", "kill the server")]
+    public async Task AcknowledgedSubmissionsSurviveACrashAndRetriesConverge(string engine, string fault)
     {
-        await using var pg = await PostgresCluster.StartAsync();
+        await using var pg = engine == "postgres" ? await PostgresCluster.StartAsync() : null;
+        string dataDir = System.IO.Directory.CreateTempSubdirectory("sb-fault-").FullName;
         var settings = new Dictionary<string, string?>
         {
-            ["Database:Postgres"] = pg.ConnectionString,
-            ["Server:Key"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
-            ["Server:DataDir"] = System.IO.Directory.CreateTempSubdirectory("sb-fault-").FullName,
+            ["Server:DataDir"] = dataDir,
             ["Server:RequestLog"] = "false",
             ["Limits:PerPlayer"] = "100000",
             ["Limits:PerAddress"] = "100000",
             ["Limits:RegistrationsPerAddress"] = "100000",
         };
+        if (pg != null)
+        {
+            settings["Database:Postgres"] = pg.ConnectionString;
+            settings["Server:Key"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        }
         int port = PostgresCluster.FreePort();
         var server = await ServerProcess.StartAsync(port, settings);
         try
@@ -66,7 +72,7 @@ public sealed class FaultTests
                 }
                 else
                 {
-                    await pg.CrashAsync();
+                    await pg!.CrashAsync();
                     await Task.Delay(300);
                     await pg.StartAgainAsync();
                 }
@@ -90,7 +96,9 @@ public sealed class FaultTests
             Assert.True(retries[0] > 0, "no submission had to be retried");
 
             // In the database: each acknowledged key answered once, each player's entry at its last total.
-            await using var db = new NpgsqlConnection(pg.ConnectionString);
+            await using System.Data.Common.DbConnection db = pg != null
+                ? new NpgsqlConnection(pg.ConnectionString)
+                : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + System.IO.Path.Combine(dataDir, "leaderboard.db"));
             var answered = (await db.QueryAsync<(string, string, long)>("SELECT player_id, idem_key, status FROM idempotency")).ToList();
             Assert.Equal(acks.Count, answered.Count);
             var byKey = answered.ToDictionary(a => (a.Item1, a.Item2), a => a.Item3);

@@ -93,6 +93,8 @@ public sealed class RankIndexTests
     /// <summary>Every page of every listing, and every player's entry and neighbourhood, from both servers.</summary>
     private static async Task AssertSameAnswersAsync(Pair pair, IEnumerable<Client.Player> players)
     {
+        // The index learns of submissions from the outbox, shortly after their commit.
+        Assert.True(await pair.Indexed.App.Services.GetRequiredService<RankOutbox>().DrainAsync());
         foreach (string board in new[] { Best, Fastest })
             foreach (string period in Periods.Names)
             {
@@ -202,8 +204,8 @@ public sealed class RankIndexTests
         await AssertSameAnswersAsync(pair, players);
         Assert.Equal(counted, await pair.Indexed.MetricAsync(Counted));
 
-        // An instance without the index commits a new best, as one that died between its commit and its write to
-        // Redis would leave it: the index is behind until the periodic rebuild.
+        // An instance configured without the index commits a new best, which no outbox carries to Redis: the index
+        // is behind until the periodic rebuild.
         // Players 0 and 5 share the lowest score; when 0 rises, 5 drops a place.
         var low = players[5];
         await pair.Plain.Client().SubmitOkAsync(players[0], Best, 100_000);

@@ -16,8 +16,8 @@ internal sealed class Db : IDisposable
 {
     private string connectionString;
     private readonly NpgsqlDataSource? postgres;
-    // SQLite takes one writer at a time; queuing writers here is cheaper than letting them spin on the file lock.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    // SQLite takes one writer at a time: this process's writes queue for one writer that commits them in groups.
+    private readonly SqliteWriter? sqliteWriter;
 
     private Db(Engine engine, string connectionString, string description)
     {
@@ -25,13 +25,15 @@ internal sealed class Db : IDisposable
         this.connectionString = connectionString;
         Description = description;
         if (engine == Engine.Postgres) postgres = new NpgsqlDataSourceBuilder(Tuned(connectionString)).Build();
+        else sqliteWriter = new SqliteWriter(new SqliteConnectionStringBuilder(connectionString).DataSource, OpenAsync);
     }
 
     public Engine Engine { get; }
 
     // Defaults for a server that runs the same few statements all day, unless the connection string sets them:
     // prepared statements skip parsing and planning; the server changes no session state, so a connection
-    // going back to the pool needs no reset.
+    // going back to the pool needs no reset; no parallel workers, which a prepared statement's generic plan picks
+    // for a LIMIT it cannot see (a neighbourhood of 5 read by two workers cost 7 ms instead of 0.2 ms).
     private static string Tuned(string connectionString)
     {
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
@@ -40,6 +42,7 @@ internal sealed class Db : IDisposable
         if (!Has("MaxAutoPrepare")) b.MaxAutoPrepare = 64;
         if (!Has("AutoPrepareMinUsages")) b.AutoPrepareMinUsages = 2;
         if (!Has("NoResetOnClose")) b.NoResetOnClose = true;
+        if (!Has("Options")) b.Options = "-c max_parallel_workers_per_gather=0";
         return b.ToString();
     }
 
@@ -117,23 +120,18 @@ internal sealed class Db : IDisposable
         }
     }
 
-    /// <summary>Runs a write transaction; on SQLite writers wait their turn in this process first.</summary>
+    /// <summary>
+    /// Runs a write transaction. On SQLite it joins the writes queued beside it in one commit (see
+    /// <see cref="SqliteWriter"/>), and returns once that commit is done.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
-        bool gated = Engine == Engine.Sqlite;
-        if (gated) await writeGate.WaitAsync(ct);
-        try
-        {
-            await using var c = await OpenAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(ct);
-            T result = await work(c, tx);
-            await tx.CommitAsync(ct);
-            return result;
-        }
-        finally
-        {
-            if (gated) writeGate.Release();
-        }
+        if (sqliteWriter != null) return await sqliteWriter.WriteAsync(work, ct);
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        T result = await work(c, tx);
+        await tx.CommitAsync(ct);
+        return result;
     }
 
     public static string SqliteFile(string dataDir) => Path.Combine(dataDir, "leaderboard.db");
@@ -141,6 +139,6 @@ internal sealed class Db : IDisposable
     public void Dispose()
     {
         postgres?.Dispose();
-        writeGate.Dispose();
+        sqliteWriter?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -43,6 +43,40 @@ internal sealed partial class Store : IBoardStore, IRankSource
             Listing.Replace("SELECT ", "SELECT 1 AS Side, ", StringComparison.Ordinal) + Window + After + " " + Order + " LIMIT @limit) AS below",
             new { board, period, start, limit, at.k, at.t, at.id })).ToList(), ct);
 
+    // The player's row first (Side 2, from the players table so that an unknown or banned player shows), then the
+    // neighbours on each side of their entry. The entry's place comes from scalar subqueries, which both engines
+    // evaluate once and use as the bounds of an index range scan, so each side reads at most its limit of rows.
+    private const string Me = "(SELECT {0} FROM entries WHERE board = @board AND period = @period AND period_start = @start AND player_id = @playerId AND hidden = 0)";
+
+    private static readonly string OwnAndNeighbours =
+        "SELECT 2 AS Side, p.banned AS Banned, p.name AS Name, e.player_id AS PlayerId, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt, e.entry_id AS EntryId " +
+        "FROM players p LEFT JOIN entries e ON e.player_id = p.id AND e.board = @board AND e.period = @period AND e.period_start = @start AND e.hidden = 0 WHERE p.id = @playerId " +
+        "UNION ALL SELECT * FROM (" + Side(0) + Window + Bound(Before) + " ORDER BY e.rank_key, e.submitted_at DESC, e.player_id DESC LIMIT @limit) AS above " +
+        "UNION ALL SELECT * FROM (" + Side(1) + Window + Bound(After) + " " + Order + " LIMIT @limit) AS below";
+
+    private static string Side(int side) =>
+        $"SELECT {side} AS Side, 0 AS Banned, p.name AS Name, e.player_id AS PlayerId, e.rank_key AS RankKey, e.submitted_at AS SubmittedAt, e.entry_id AS EntryId " +
+        "FROM entries e JOIN players p ON p.id = e.player_id WHERE ";
+
+    private static string Bound(string place) => place
+        .Replace("@k", string.Format(System.Globalization.CultureInfo.InvariantCulture, Me, "rank_key"), StringComparison.Ordinal)
+        .Replace("@t", string.Format(System.Globalization.CultureInfo.InvariantCulture, Me, "submitted_at"), StringComparison.Ordinal)
+        .Replace("@id", string.Format(System.Globalization.CultureInfo.InvariantCulture, Me, "player_id"), StringComparison.Ordinal);
+
+    public Task<(OwnEntryRow? own, List<EntryRow> near)> OwnAndNeighboursAsync(string board, string period, long start, string playerId, int limit, CancellationToken ct) =>
+        Read("entry-around", async c =>
+        {
+            var rows = (await c.QueryAsync<EntryRow>(OwnAndNeighbours, new { board, period, start, playerId, limit })).ToList();
+            var mine = rows.Find(r => r.Side == 2);
+            if (mine is null) return ((OwnEntryRow?)null, new List<EntryRow>());
+            var own = new OwnEntryRow
+            {
+                Banned = mine.Banned, Name = mine.Name, PlayerId = mine.PlayerId.Length == 0 ? null : mine.PlayerId,
+                RankKey = mine.RankKey, SubmittedAt = mine.SubmittedAt, EntryId = mine.EntryId,
+            };
+            return (own, rows.Where(r => r.Side != 2).ToList());
+        }, ct);
+
     /// <summary>
     /// The signed-in player's standing and visible entry in one read; null when there is no such player.
     /// </summary>

@@ -17,7 +17,8 @@ internal sealed partial class Store : IScoreStore
     // written only when the score beats it: rewriting unchanged rows would leave dead versions that every top-N
     // scan of a busy board must step over until vacuum. The answer takes unchanged rows as this statement saw
     // them; when one is missing (a first submission racing another of the same player) no answer is kept here.
-    private const string PostgresSubmit = """
+    // With the rank index, the entries it changed go into the outbox in the same statement (see RankOutbox).
+    internal const string PostgresSubmit = """
         WITH p AS (SELECT hidden, banned FROM players WHERE id = @player),
         fresh AS (
             INSERT INTO nonces (player_id, nonce, seen_at) SELECT @player, @nonce, @now FROM p WHERE p.banned = 0
@@ -33,7 +34,10 @@ internal sealed partial class Store : IScoreStore
             FROM p, go, (VALUES (@p0, @s0::bigint), (@p1, @s1::bigint), (@p2, @s2::bigint)) AS v (period, start)
             ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET rank_key = excluded.rank_key, submitted_at = excluded.submitted_at, entry_id = excluded.entry_id
             WHERE excluded.rank_key > e.rank_key
-            RETURNING e.period, e.rank_key, e.submitted_at),
+            RETURNING e.period, e.period_start, e.rank_key, e.submitted_at),
+        queued AS (
+            INSERT INTO rank_outbox (board, period, period_start, player_id)
+            SELECT @board, up.period, up.period_start, @player FROM up, p WHERE @outbox AND p.hidden = 0 ORDER BY up.period RETURNING 1),
         after AS (
             SELECT period, rank_key, submitted_at FROM up
             UNION ALL SELECT o.period, o.rank_key, o.submitted_at FROM old o WHERE NOT EXISTS (SELECT 1 FROM up u WHERE u.period = o.period)),
@@ -62,7 +66,7 @@ internal sealed partial class Store : IScoreStore
             {
                 row = Db.Engine == Engine.Postgres
                     ? await PostgresSubmitAsync(board, player, nonce, key, hash, rankKey, now, periods, entryId)
-                    : await Db.WriteAsync((c, tx) => SqliteSubmitAsync(c, tx, board, player, nonce, key, hash, rankKey, now, periods, entryId));
+                    : await Db.WriteAsync((c, tx) => SqliteSubmitAsync(c, tx, board, player, nonce, key, hash, rankKey, now, periods, entryId, WritesRankOutbox));
             }
             finally { Changes.Bump(); }
             if (row.Banned is null) return (SubmitOutcome.UnknownPlayer, row);
@@ -79,7 +83,7 @@ internal sealed partial class Store : IScoreStore
         var row = await c.QuerySingleAsync<SubmitRow>(PostgresSubmit,
             new
             {
-                board, player, nonce, key, hash, rankKey, now, entryId,
+                board, player, nonce, key, hash, rankKey, now, entryId, outbox = WritesRankOutbox,
                 p0 = periods[0].period, s0 = periods[0].start, p1 = periods[1].period, s1 = periods[1].start, p2 = periods[2].period, s2 = periods[2].start,
             });
         if (!row.Fresh || row.Answered || row.PriorHash != null) return row;
@@ -106,21 +110,58 @@ internal sealed partial class Store : IScoreStore
         };
     }
 
-    // SQLite writes one at a time in this process, so the same steps in one transaction cannot race.
-    private static async Task<SubmitRow> SqliteSubmitAsync(DbConnection c, DbTransaction tx,
-        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods, string entryId)
+    // SQLite writes one at a time in this process, so the same steps in one transaction cannot race. The
+    // statements are kept compiled on the writer's connection (see SqliteStatements).
+    private static Task<SubmitRow> SqliteSubmitAsync(DbConnection c, DbTransaction tx,
+        string board, string player, string nonce, string key, string hash, long rankKey, long now, (string period, long start)[] periods, string entryId, bool outbox)
     {
-        var p = await c.QuerySingleOrDefaultAsync<PlayerRow?>("SELECT id AS Id, hidden AS Hidden, banned AS Banned FROM players WHERE id = @player", new { player }, tx);
-        if (p is null || p.Banned != 0) return new SubmitRow { Banned = p?.Banned };
-        if (!await UseNonceAsync(c, tx, player, nonce, now)) return new SubmitRow { Banned = 0, Hidden = p.Hidden };
-        if (await IdempotentAsync(c, tx, player, key) is { } prior)
-            return new SubmitRow { Banned = 0, Hidden = p.Hidden, Fresh = true, PriorHash = prior.RequestHash, PriorStatus = prior.Status, PriorBody = prior.Body, PriorAt = prior.CreatedAt };
-        string kept = KeptEntries.Write(await KeepBestAsync(c, tx, board, player, rankKey, now, p.Hidden != 0, periods, entryId));
-        await c.ExecuteAsync(
+        long hidden;
+        using (var r = SqliteStatements.Command(c, tx, "SELECT hidden, banned FROM players WHERE id = @player", ("@player", player)).ExecuteReader())
+        {
+            if (!r.Read()) return Task.FromResult(new SubmitRow());
+            hidden = r.GetInt64(0);
+            long banned = r.GetInt64(1);
+            if (banned != 0) return Task.FromResult(new SubmitRow { Banned = banned });
+        }
+        if (SqliteStatements.Command(c, tx, "INSERT INTO nonces (player_id, nonce, seen_at) VALUES (@player, @nonce, @now) ON CONFLICT DO NOTHING",
+                ("@player", player), ("@nonce", nonce), ("@now", now)).ExecuteNonQuery() != 1)
+            return Task.FromResult(new SubmitRow { Banned = 0, Hidden = hidden });
+        using (var r = SqliteStatements.Command(c, tx,
+            "SELECT request_hash, status, body, created_at FROM idempotency WHERE player_id = @player AND idem_key = @key", ("@player", player), ("@key", key)).ExecuteReader())
+        {
+            if (r.Read())
+                return Task.FromResult(new SubmitRow
+                {
+                    Banned = 0, Hidden = hidden, Fresh = true,
+                    PriorHash = r.GetString(0), PriorStatus = r.GetInt64(1), PriorBody = r.IsDBNull(2) ? null : r.GetString(2), PriorAt = r.GetInt64(3),
+                });
+        }
+        (string, object?)[] where = [("@board", board), ("@player", player),
+            ("@p0", periods[0].period), ("@s0", periods[0].start), ("@p1", periods[1].period), ("@s1", periods[1].start), ("@p2", periods[2].period), ("@s2", periods[2].start)];
+        SqliteStatements.Command(c, tx, SqliteUpsert, [.. where, ("@key", rankKey), ("@now", now), ("@hidden", hidden), ("@entryId", entryId)]).ExecuteNonQuery();
+        var after = new List<PeriodEntry>(3);
+        using (var r = SqliteStatements.Command(c, tx,
+            "SELECT period, rank_key, submitted_at FROM entries WHERE board = @board AND player_id = @player " +
+            "AND ((period = @p0 AND period_start = @s0) OR (period = @p1 AND period_start = @s1) OR (period = @p2 AND period_start = @s2))", where).ExecuteReader())
+            while (r.Read()) after.Add(new PeriodEntry { Period = r.GetString(0), RankKey = r.GetInt64(1), SubmittedAt = r.GetInt64(2) });
+        string kept = KeptEntries.Write(after);
+        // An entry at this key and moment is this submission's (or one that made the same, which the index takes twice harmlessly).
+        if (outbox && hidden == 0)
+            foreach (var e in after)
+                if (e.RankKey == rankKey && e.SubmittedAt == now)
+                    SqliteStatements.Command(c, tx, "INSERT INTO rank_outbox (board, period, period_start, player_id) VALUES (@board, @period, @start, @player)",
+                        ("@board", board), ("@period", e.Period), ("@start", Array.Find(periods, k => k.period == e.Period).start), ("@player", player)).ExecuteNonQuery();
+        SqliteStatements.Command(c, tx,
             "INSERT INTO idempotency (player_id, idem_key, request_hash, status, body, created_at) VALUES (@player, @key, @hash, 200, @kept, @now)",
-            new { player, key, hash, kept, now }, tx);
-        return new SubmitRow { Banned = 0, Hidden = p.Hidden, Fresh = true, Answered = true, Kept = kept };
+            ("@player", player), ("@key", key), ("@hash", hash), ("@kept", kept), ("@now", now)).ExecuteNonQuery();
+        return Task.FromResult(new SubmitRow { Banned = 0, Hidden = hidden, Fresh = true, Answered = true, Kept = kept });
     }
+
+    private const string SqliteUpsert =
+        "INSERT INTO entries (board, period, period_start, player_id, rank_key, submitted_at, hidden, entry_id) VALUES " +
+        "(@board, @p0, @s0, @player, @key, @now, @hidden, @entryId), (@board, @p1, @s1, @player, @key, @now, @hidden, @entryId), " +
+        "(@board, @p2, @s2, @player, @key, @now, @hidden, @entryId) ON CONFLICT (board, period, period_start, player_id) DO UPDATE SET " +
+        "rank_key = excluded.rank_key, submitted_at = excluded.submitted_at, entry_id = excluded.entry_id WHERE excluded.rank_key > entries.rank_key";
 
     /// <summary>
     /// A submission to a board that ranks verified scores only. The same replay (by its hash) is one verification

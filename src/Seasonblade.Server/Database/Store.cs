@@ -24,6 +24,9 @@ internal sealed partial class Store(Db db, Metrics metrics) : IMaintenanceStore
     /// <summary>Raised after every write, so that cached listings know they may be out of date.</summary>
     public BoardChanges Changes { get; } = new();
 
+    /// <summary>Whether submissions queue the entries they change for the rank index (set when Redis is configured).</summary>
+    public bool WritesRankOutbox { get; set; }
+
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
     private async Task<T> Timed<T>(string op, Func<Task<T>> work)

@@ -69,10 +69,11 @@ internal static partial class BoardsApi
         var (caller, denied) = await services.Requests.SignedAsync(request, [], needsIdempotencyKey: false, lookUp: false);
         if (denied != null) return denied;
         long start = Periods.Cut(period, services.Time.GetUtcNow()).start.ToUnixTimeSeconds();
-        var (me, refused) = await OwnAsync(services, board, period, start, caller.PlayerId, ct);
-        if (refused != null) return refused;
+        // The player's standing, entry and neighbours in one read.
+        var (own, near) = await services.Store.OwnAndNeighboursAsync(board, period, start, caller.PlayerId, size, ct);
+        if (Refused(services, own) is { } refused) return refused;
+        var me = own!.Entry;
         if (me is null) return TypedResults.Ok(new PageResponse(services.Boards.Info(b), PeriodOf(period, start), [], null));
-        var near = await services.Store.NeighboursAsync(board, period, start, size, me.Place, ct);
         var window = new List<EntryRow>(near.Count + 1);
         window.AddRange(near.Where(e => e.Side == 0).Reverse());
         window.Add(me);
@@ -91,8 +92,16 @@ internal static partial class BoardsApi
         var (me, refused) = await OwnAsync(services, board, period, start, caller.PlayerId, ct);
         if (refused != null) return refused;
         EntryView? view = null;
-        if (me != null) view = (await RankedAsync(services, b, period, start, [me], first: false, ct))[0];
-        long total = await services.Store.CountAsync(board, period, start, ct);
+        long? total = null;
+        // With the index, the rank and the total in one call to Redis; the set's size is the period's visible
+        // entries as of the outbox's last write (the player's own is counted even if it has not reached the set yet).
+        if (services.Index is { } index && await index.RankAndTotalAsync(new RankSet(b.Id, period, start), me is null ? [] : [me.RankKey]) is { } ranked)
+        {
+            if (me != null) view = View(b, me, ranked.better[0] + 1);
+            total = Math.Max(ranked.total, view?.Rank ?? 0);
+        }
+        else if (me != null) view = (await RankedAsync(services, b, period, start, [me], first: false, ct))[0];
+        total ??= await services.Store.CountAsync(board, period, start, ct);
         PendingView? pending = null;
         if (services.Boards.Verifies(b))
         {
@@ -105,7 +114,7 @@ internal static partial class BoardsApi
                 break;
             }
         }
-        return TypedResults.Ok(new MeResponse(services.Boards.Info(b), PeriodOf(period, start), view, total, pending));
+        return TypedResults.Ok(new MeResponse(services.Boards.Info(b), PeriodOf(period, start), view, total.Value, pending));
     }
 
     public static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetReplay(
@@ -172,10 +181,11 @@ internal static partial class BoardsApi
         CancellationToken ct)
     {
         var own = await services.Store.OwnEntryAsync(board, period, start, playerId, ct);
-        if (own is null) return (null, services.Requests.UnknownPlayer());
-        if (own.Banned != 0) return (null, services.Requests.Banned());
-        return (own.Entry, null);
+        return Refused(services, own) is { } refused ? (null, refused) : (own!.Entry, null);
     }
+
+    private static ProblemHttpResult? Refused(BoardServices services, OwnEntryRow? own) =>
+        own is null ? services.Requests.UnknownPlayer() : own.Banned != 0 ? services.Requests.Banned() : null;
 
     /// <summary>
     /// Ranks a run of consecutive entries: equal scores share the place of the first of them (1, 2, 2, 4). With

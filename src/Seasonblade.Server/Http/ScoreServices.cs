@@ -6,7 +6,7 @@ using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Storage;
 using Seasonblade.Server.Verification;
 
-/// <summary>What the submission route needs; the rank index only with Redis, the verifier only while verification is on.</summary>
+/// <summary>What the submission route needs; the rank index and its outbox only with Redis, the verifier only while verification is on.</summary>
 internal sealed record ScoreServices(
     IScoreStore Store,
     BoardCatalog Boards,
@@ -16,4 +16,5 @@ internal sealed record ScoreServices(
     DailySeeds DailySeeds,
     IDailyStore Daily,
     [FromServices] RankIndex? Index,
+    [FromServices] RankOutbox? Outbox,
     [FromServices] VerificationService? Verifier);

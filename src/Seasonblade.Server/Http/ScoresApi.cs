@@ -90,10 +90,8 @@ internal static class ScoresApi
         // An answer kept by an older server is its JSON.
         if (kept!.StartsWith('{')) return TypedResults.Text(kept, "application/json", Encoding.UTF8, (int)row.PriorStatus);
         var entries = KeptEntries.Read(kept) ?? throw new InvalidOperationException("a kept answer that cannot be read: " + kept);
-        // After the commit, so that the index never holds a value the database does not. A retry does not write
-        // again: an operator may have removed the entry since.
-        if (applied && services.Index != null && row.Hidden == 0)
-            await services.Index.AddAsync(s.Caller.PlayerId, [.. entries.Select(e => (new RankSet(b.Id, e.Period, s.PeriodStarts.First(k => k.period == e.Period).start), e.RankKey))]);
+        // The entries it changed went into the rank outbox with the commit; the worker takes them to Redis.
+        if (applied) services.Outbox?.Wake();
         long at = applied ? s.Now : row.PriorAt;
         var atTime = DateTimeOffset.FromUnixTimeMilliseconds(at);
         var periods = new List<PeriodResult>(Periods.Names.Length);

@@ -49,11 +49,13 @@ internal sealed class RankIndex : IDisposable
         return 1
         """;
 
-    // Counts of strictly better keys, or nil when the set is not ready. KEYS: live, ready. ARGV: rank keys.
+    // Counts of strictly better keys and, last, the set's size; nil when the set is not ready. KEYS: live, ready.
+    // ARGV: rank keys.
     private const string CountScript = """
         if redis.call('EXISTS', KEYS[2]) == 0 then return false end
         local r = {}
         for i = 1, #ARGV do r[i] = redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[i], '+inf') end
+        r[#ARGV + 1] = redis.call('ZCARD', KEYS[1])
         return r
         """;
 
@@ -135,7 +137,11 @@ internal sealed class RankIndex : IDisposable
     /// For each rank key, how many visible entries of the set are strictly better; null when the set cannot be
     /// trusted now (not built yet, or Redis unreachable), and the caller counts in the database instead.
     /// </summary>
-    public async Task<long[]?> BetterCountsAsync(RankSet set, IReadOnlyList<long> keys)
+    public async Task<long[]?> BetterCountsAsync(RankSet set, IReadOnlyList<long> keys) =>
+        await RankAndTotalAsync(set, keys) is { } r ? r.better : null;
+
+    /// <summary>As <see cref="BetterCountsAsync"/>, with the number of entries in the set.</summary>
+    public async Task<(long[] better, long total)?> RankAndTotalAsync(RankSet set, IReadOnlyList<long> keys)
     {
         if (!redis.IsConnected || suspect.ContainsKey(set.Name)) return null;
         long t0 = Stopwatch.GetTimestamp();
@@ -148,7 +154,8 @@ internal sealed class RankIndex : IDisposable
                 Wanted?.Invoke(set);
                 return null;
             }
-            return [.. ((RedisResult[])result!).Select(r => (long)r)];
+            var counts = (RedisResult[])result!;
+            return ([.. counts.Take(keys.Count).Select(r => (long)r)], (long)counts[^1]);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -160,10 +167,13 @@ internal sealed class RankIndex : IDisposable
         }
     }
 
-    /// <summary>Records a committed submission's bests (its rank key in each period); a failure marks those sets for a rebuild.</summary>
-    public async Task AddAsync(string playerId, IReadOnlyList<(RankSet set, long rankKey)> bests, bool onlyIfReady = false)
+    /// <summary>
+    /// Records a committed submission's bests (its rank key in each period); false when Redis did not take them,
+    /// and those sets are marked for a rebuild.
+    /// </summary>
+    public async Task<bool> AddAsync(string playerId, IReadOnlyList<(RankSet set, long rankKey)> bests, bool onlyIfReady = false)
     {
-        if (bests.Count == 0) return;
+        if (bests.Count == 0) return true;
         var keys = new List<RedisKey>(bests.Count * 4);
         var args = new List<RedisValue>(2 + bests.Count * 2) { playerId, onlyIfReady ? "1" : "0" };
         foreach (var (set, rankKey) in bests)
@@ -172,7 +182,7 @@ internal sealed class RankIndex : IDisposable
             args.Add(rankKey);
             args.Add(Keep(set));
         }
-        await RunOrMarkAsync("rank-index-write", AddScript, keys, args, bests.Select(b => b.set));
+        return await RunOrMarkAsync("rank-index-write", AddScript, keys, args, bests.Select(b => b.set));
     }
 
     /// <summary>Takes a player out of sets after an operator hid them or removed their entries.</summary>
@@ -183,7 +193,7 @@ internal sealed class RankIndex : IDisposable
         return RunOrMarkAsync("rank-index-write", RemoveScript, keys, [playerId], sets);
     }
 
-    private async Task RunOrMarkAsync(string op, string script, List<RedisKey> keys, List<RedisValue> args, IEnumerable<RankSet> sets)
+    private async Task<bool> RunOrMarkAsync(string op, string script, List<RedisKey> keys, List<RedisValue> args, IEnumerable<RankSet> sets)
     {
         long t0 = Stopwatch.GetTimestamp();
         bool done = false;
@@ -202,13 +212,14 @@ internal sealed class RankIndex : IDisposable
         {
             metrics.Db(op, Stopwatch.GetElapsedTime(t0));
         }
-        if (done) return;
+        if (done) return true;
         // The database has the change; these sets are behind until they are rebuilt from there.
         foreach (var s in sets)
         {
             suspect[s.Name] = true;
             Wanted?.Invoke(s);
         }
+        return false;
     }
 
     /// <summary>Rebuilds one set from the database and marks it ready.</summary>

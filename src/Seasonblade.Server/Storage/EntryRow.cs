@@ -9,8 +9,11 @@ internal sealed class EntryRow
     public long SubmittedAt { get; init; }
     public string? EntryId { get; init; }
 
-    /// <summary>In a neighbourhood read: 0 before the player, 1 after.</summary>
+    /// <summary>In a neighbourhood read: 0 before the player, 1 after, 2 the player's own row (entry or not).</summary>
     public long Side { get; init; }
+
+    /// <summary>In a neighbourhood read's own row: the player's ban.</summary>
+    public long Banned { get; init; }
 
     public (long k, long t, string id) Place => (RankKey, SubmittedAt, PlayerId);
 }

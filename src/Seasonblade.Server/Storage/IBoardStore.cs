@@ -18,6 +18,12 @@ internal interface IBoardStore
     /// </summary>
     Task<List<EntryRow>> NeighboursAsync(string board, string period, long start, int limit, (long k, long t, string id) at, CancellationToken ct);
 
+    /// <summary>
+    /// The player's standing and visible entry (null when there is no such player) and up to
+    /// <paramref name="limit"/> entries on each side of it, as <see cref="NeighboursAsync"/> gives them, in one read.
+    /// </summary>
+    Task<(OwnEntryRow? own, List<EntryRow> near)> OwnAndNeighboursAsync(string board, string period, long start, string playerId, int limit, CancellationToken ct);
+
     /// <summary>The player's standing and visible entry in one read; null when there is no such player.</summary>
     Task<OwnEntryRow?> OwnEntryAsync(string board, string period, long start, string playerId, CancellationToken ct);
 
