@@ -37,6 +37,13 @@ internal static class Migrator
                 : name.EndsWith(".postgres.sql", StringComparison.Ordinal) ? Engine.Postgres : null;
             steps.Add((version, name, reader.ReadToEnd(), only));
         }
+        // Applying skips a number already reached, so two steps of one number for the same engine would drop one unseen.
+        for (int i = 1; i < steps.Count; i++)
+        {
+            var (a, b) = (steps[i - 1], steps[i]);
+            if (a.Item1 == b.Item1 && (a.Item4 == null || b.Item4 == null || a.Item4 == b.Item4))
+                throw new InvalidOperationException($"the migrations {a.Item2} and {b.Item2} share the number {b.Item1}: renumber one");
+        }
         return steps;
     }
 
