@@ -69,6 +69,7 @@ internal static class ApplicationServices
         // What the routes share: the request checks, the rate limits, the boards and the replay checks.
         services.AddSingleton(new PlayerSecrets(key));
         services.AddSingleton<RateLimits>();
+        services.AddAddressLimit(settings);
         services.AddSingleton<Requests>();
         services.AddSingleton<StoreFaults>();
         services.AddSingleton<BoardCatalog>();

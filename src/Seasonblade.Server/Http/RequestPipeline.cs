@@ -31,7 +31,6 @@ internal static partial class RequestPipeline
         var metrics = app.Services.GetRequiredService<Metrics>();
         var time = app.Services.GetRequiredService<TimeProvider>();
         var requests = app.Services.GetRequiredService<Requests>();
-        var perAddress = app.Services.GetRequiredService<RateLimits>().PerAddress;
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Seasonblade.Server.Requests");
         var faults = app.Services.GetRequiredService<StoreFaults>();
 
@@ -90,15 +89,7 @@ internal static partial class RequestPipeline
             }
         });
 
-        app.Use(async (ctx, next) =>
-        {
-            if (ctx.Request.Path.StartsWithSegments("/v1") && !perAddress.TryTake(Requests.AddressOf(ctx.Request), out var wait))
-            {
-                await requests.TooMany(ctx.Request, "address-rate", wait).ExecuteAsync(ctx);
-                return;
-            }
-            await next(ctx);
-        });
+        app.UseAddressLimit();
 
         return app;
     }
