@@ -55,7 +55,8 @@ internal static class ApplicationServices
             throw;
         }
         services.AddSingleton(db);
-        services.AddSingleton(metrics);
+        services.AddSingleton(_ => metrics); // made by a factory, so that the host disposes its meter
+        services.AddMetricsExport(metrics);
 
         // Storage: one store, behind one interface per concern.
         services.AddSingleton(store);

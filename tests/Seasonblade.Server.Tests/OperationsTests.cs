@@ -31,10 +31,12 @@ public sealed class OperationsTests
         Assert.Equal("ok\n", await server.Http.GetStringAsync("/healthz"));
         Assert.Equal("ready\n", await server.Http.GetStringAsync("/readyz"));
         string m = await server.Http.GetStringAsync("/metrics");
-        Assert.Contains("seasonblade_requests_total{route=\"/v1/boards/{board}/scores\",method=\"POST\",status=\"200\"} 1", m);
-        Assert.Contains("seasonblade_rejections_total{reason=\"negative-score\"} 1", m);
-        Assert.Contains("seasonblade_db_seconds_count{op=\"submit\"} 1", m);
-        Assert.Contains("seasonblade_request_seconds_bucket{route=\"/v1/players\",le=\"+Inf\"} 1", m);
+        Assert.Equal(1, PromText.Find(m, "seasonblade_requests_total{route=\"/v1/boards/{board}/scores\",method=\"POST\",status=\"200\"}"));
+        Assert.Equal(1, PromText.Find(m, "seasonblade_rejections_total{reason=\"negative-score\"}"));
+        Assert.Equal(1, PromText.Find(m, "seasonblade_db_seconds_count{op=\"submit\"}"));
+        Assert.Equal(1, PromText.Find(m, "seasonblade_request_seconds_bucket{route=\"/v1/players\",le=\"+Inf\"}"));
+        // ASP.NET Core's own request meter beside ours.
+        Assert.Equal(1, PromText.Find(m, "http_server_request_duration_seconds_count{http_route=\"/v1/boards/{board}/scores\",http_request_method=\"POST\",http_response_status_code=\"200\"}"));
     }
 
     [Theory]
