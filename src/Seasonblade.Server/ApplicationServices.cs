@@ -27,7 +27,7 @@ internal static class ApplicationServices
     /// <see cref="SettingsException"/> and leaves nothing open.
     /// </summary>
     public static async Task AddApplicationServicesAsync(this WebApplicationBuilder builder, ServerSettings settings, TimeProvider time,
-        ILoggerProvider? logSink = null)
+        ILoggerProvider? logSink = null, System.IO.Stream? requestLog = null)
     {
         AddHosting(builder, settings, logSink);
         var services = builder.Services;
@@ -77,7 +77,7 @@ internal static class ApplicationServices
         services.AddSingleton(new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs)));
         services.AddSingleton<ReplayIntake>();
 
-        // Background work, started in this order: the verification workers, pruning, the rank index's rebuilds.
+        // Background work, started in this order: the verification workers, the request log, pruning, the rank index's rebuilds.
         if (settings.Verification.Enabled)
         {
             services.AddSingleton<VerificationService>();
@@ -87,6 +87,11 @@ internal static class ApplicationServices
         {
             services.AddSingleton(store.Changes);
             services.AddHostedService<BoardNotifications>();
+        }
+        if (settings.RequestLog)
+        {
+            services.AddSingleton(new RequestLog(requestLog ?? Console.OpenStandardOutput(), metrics));
+            services.AddHostedService(sp => sp.GetRequiredService<RequestLog>());
         }
         services.AddSingleton<Pruner>();
         services.AddHostedService(sp => sp.GetRequiredService<Pruner>());

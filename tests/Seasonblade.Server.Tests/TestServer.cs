@@ -83,12 +83,12 @@ internal sealed class TestServer : IAsyncDisposable
     private bool ownsData;
 
     public static async Task<TestServer> StartAsync(Database db, FakeTimeProvider? clock = null, IReadOnlyDictionary<string, string?>? extra = null,
-        Microsoft.Extensions.Logging.ILoggerProvider? log = null)
+        Microsoft.Extensions.Logging.ILoggerProvider? log = null, Stream? requestLog = null)
     {
         clock ??= new FakeTimeProvider(Start);
         var s = new Dictionary<string, string?>(db.Settings);
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) s[k] = v;
-        var app = await ServerApp.CreateAsync(["--urls", "http://127.0.0.1:0"], s, clock, log);
+        var app = await ServerApp.CreateAsync(["--urls", "http://127.0.0.1:0"], s, clock, log, requestLog);
         await app.StartAsync();
         return new TestServer(app, clock, db.DataDir, db);
     }

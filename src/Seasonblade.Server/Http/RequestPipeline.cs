@@ -33,6 +33,7 @@ internal static partial class RequestPipeline
         var requests = app.Services.GetRequiredService<Requests>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Seasonblade.Server.Requests");
         var faults = app.Services.GetRequiredService<StoreFaults>();
+        var requestLog = settings.RequestLog ? app.Services.GetRequiredService<RequestLog>() : null;
 
         if (settings.TrustedProxies.Count > 0)
         {
@@ -83,9 +84,8 @@ internal static partial class RequestPipeline
                 var elapsed = Stopwatch.GetElapsedTime(t0);
                 string route = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? Metrics.Other;
                 metrics.Request(route, ctx.Request.Method, ctx.Response.StatusCode, elapsed);
-                if (settings.RequestLog)
-                    RequestLog.Write(log, ctx.TraceIdentifier, ctx.Request.Method, route, ctx.Response.StatusCode, elapsed.TotalMilliseconds,
-                        ctx.Connection.RemoteIpAddress?.ToString() ?? "", ctx.Items[Requests.PlayerItem] as string ?? "");
+                requestLog?.Write(new(DateTime.UtcNow, ctx.TraceIdentifier, ctx.Request.Method, route, ctx.Response.StatusCode, elapsed.TotalMilliseconds,
+                    ctx.Connection.RemoteIpAddress, ctx.Items[Requests.PlayerItem] as string ?? ""));
             }
         });
 
