@@ -37,8 +37,13 @@ public sealed class ScaleOutTests(Xunit.Abstractions.ITestOutputHelper output)
     public async Task TheLoadSpreadsAndAnInstanceKilledMidLoadLosesNoAcknowledgedWrite()
     {
         var db = await TestServer.NewDatabaseAsync("postgres", TestServer.WithRedis());
+        // A small pool each: the three share the test database's connections with the tests running beside them.
+        var settings = new Dictionary<string, string?>(db.Settings)
+        {
+            ["Database:Postgres"] = new Npgsql.NpgsqlConnectionStringBuilder(db.Postgres) { MaxPoolSize = 16 }.ToString(),
+        };
         int[] ports = [PostgresCluster.FreePort(), PostgresCluster.FreePort(), PostgresCluster.FreePort()];
-        var servers = await Task.WhenAll(ports.Select(p => ServerProcess.StartAsync(p, db.Settings)));
+        var servers = await Task.WhenAll(ports.Select(p => ServerProcess.StartAsync(p, settings)));
         try
         {
             await using var lb = await LoadBalancer.StartAsync(ports);
