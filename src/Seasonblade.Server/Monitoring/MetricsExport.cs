@@ -14,8 +14,9 @@ using OpenTelemetry.Resources;
 /// </summary>
 internal static class MetricsExport
 {
-    private static readonly string[] AspNetCoreMeters =
-        ["Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.Routing", "Microsoft.AspNetCore.RateLimiting"];
+    // The requests and the connections. Routing's and the rate limiter's meters would each add work to every request
+    // for what the server's own counters already say (its routes, its refusals by reason).
+    private static readonly string[] AspNetCoreMeters = ["Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel"];
 
     public static IServiceCollection AddMetricsExport(this IServiceCollection services, Metrics metrics)
     {
