@@ -93,13 +93,15 @@ public static partial class LogRun
         }
         if (rounds > 0) table.WriteLine($"\nrequest lines written with the log on: {logLines} for {logged} measured requests (warm-ups and set-up add a few more)");
         table.WriteLine();
-        table.WriteLine("What a line costs by itself, in this process's CPU time (queued from 8 threads at once, written to a file):");
+        table.WriteLine("What a line costs by itself, in this process's CPU time (written to a file; the line's request id made for each):");
         table.WriteLine();
-        table.WriteLine("| log | lines | CPU µs/line |");
-        table.WriteLine("|---|---:|---:|");
-        double writer = await WriterCostAsync();
-        table.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| the request log's writer | {Lines} | {writer:F2} |"));
-        table.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| Microsoft.Extensions.Logging's JSON console logger, as before | {Lines} | {ConsoleLoggerCost():F2} |"));
+        table.WriteLine("| log | lines | CPU µs/line, queued from 1 thread | from 8 threads at once |");
+        table.WriteLine("|---|---:|---:|---:|");
+        double one = await WriterCostAsync(1), eight = await WriterCostAsync(8);
+        table.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| the request log's writer | {Lines} | {one:F2} | {eight:F2} |"));
+        one = ConsoleLoggerCost(1);
+        eight = ConsoleLoggerCost(8);
+        table.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| Microsoft.Extensions.Logging's JSON console logger, as before | {Lines} | {one:F2} | {eight:F2} |"));
         return 0;
     }
 
@@ -155,7 +157,7 @@ public static partial class LogRun
         new(DateTime.UtcNow, "0HNRATFJDK85T:" + i.ToString("x8", CultureInfo.InvariantCulture), "GET", "/v1/boards/{board}/{period}/top", 200, 0.123,
             System.Net.IPAddress.Loopback, "");
 
-    private static async Task<double> WriterCostAsync()
+    private static async Task<double> WriterCostAsync(int threads)
     {
         using var metrics = new Seasonblade.Server.Monitoring.Metrics();
         string file = Path.GetTempFileName();
@@ -166,9 +168,9 @@ public static partial class LogRun
         // In chunks the queue holds, so that every line is written and none dropped.
         for (int chunk = 0; chunk < Lines; chunk += 8000)
         {
-            Parallel.For(0, 8, t =>
+            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
             {
-                for (int i = 0; i < 1000; i++) log.Write(Sample(chunk + t * 1000 + i));
+                for (int i = t; i < 8000; i += threads) log.Write(Sample(chunk + i));
             });
             while (log.Pending > 0) await Task.Delay(1);
         }
@@ -183,7 +185,7 @@ public static partial class LogRun
     private static partial void OldLine(ILogger log, string requestId, string method, string route, int status, double elapsedMs, string address, string player);
 
     // The server's earlier request log: a LoggerMessage into the JSON console logger, its queue waiting instead of dropping.
-    private static double ConsoleLoggerCost()
+    private static double ConsoleLoggerCost(int threads)
     {
         // Standard output redirected to a file is a stream writer that flushes every write, as this one.
         string file = Path.GetTempFileName();
@@ -203,11 +205,11 @@ public static partial class LogRun
         {
             var logger = factory.CreateLogger("Seasonblade.Server.Requests");
             cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            Parallel.For(0, 8, t =>
+            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
             {
-                for (int i = 0; i < Lines / 8; i++)
+                for (int i = t; i < Lines; i += threads)
                 {
-                    var l = Sample(t * (Lines / 8) + i);
+                    var l = Sample(i);
                     OldLine(logger, l.RequestId, l.Method, l.Route, l.Status, l.ElapsedMs, l.Address!.ToString(), l.Player);
                 }
             });

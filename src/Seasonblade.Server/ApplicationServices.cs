@@ -90,7 +90,7 @@ internal static class ApplicationServices
         }
         if (settings.RequestLog)
         {
-            services.AddSingleton(new RequestLog(requestLog ?? Console.OpenStandardOutput(), metrics));
+            services.AddSingleton(requestLog is null ? RequestLog.ToStandardOutput(metrics) : new RequestLog(requestLog, metrics));
             services.AddHostedService(sp => sp.GetRequiredService<RequestLog>());
         }
         services.AddSingleton<Pruner>();

@@ -13,18 +13,19 @@ using Microsoft.Extensions.Hosting;
 
 /// <summary>
 /// One JSON line per request on standard output. A request only queues its facts (no text is made on the request
-/// path); one background writer turns them into lines and writes them in batches of whole lines, each batch at most
-/// 4 KB, so that it stays one atomic write on a pipe beside the server's other log lines. When the writer cannot
-/// keep up, lines are dropped and counted rather than requests held. Headers, bodies and query strings are never
-/// logged: they carry signatures.
+/// path); one background writer turns them into lines and writes them in batches of whole lines, up to 64 KB a
+/// write, holding the lock of <see cref="Console.Out"/> (where the server's other log lines go) so that no line of
+/// either is torn. When the writer cannot keep up, lines are dropped and counted rather than requests held.
+/// Headers, bodies and query strings are never logged: they carry signatures.
 /// </summary>
 internal sealed class RequestLog : BackgroundService
 {
     /// <summary>What one line says.</summary>
     public readonly record struct Line(DateTime At, string RequestId, string Method, string Route, int Status, double ElapsedMs, IPAddress? Address, string Player);
 
-    private const int Batch = 4096;
+    private const int Batch = 64 * 1024;
     private const int MaxMethod = 32;
+    private static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(20);
 
     private static readonly JsonEncodedText Timestamp = JsonEncodedText.Encode("Timestamp");
     private static readonly JsonEncodedText CategoryName = JsonEncodedText.Encode("Category");
@@ -39,14 +40,24 @@ internal sealed class RequestLog : BackgroundService
 
     private readonly Channel<Line> queue = Channel.CreateBounded<Line>(new BoundedChannelOptions(10_000) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
     private readonly Stream output;
+    private readonly object writing;
     private long dropped;
 
     public RequestLog(Stream output, Metrics metrics)
+        : this(output, new object(), metrics)
+    {
+    }
+
+    private RequestLog(Stream output, object writing, Metrics metrics)
     {
         this.output = output;
+        this.writing = writing;
         metrics.Meter.CreateObservableCounter("seasonblade_request_log_dropped", () => Dropped,
             description: "Request log lines dropped because standard output could not keep up.");
     }
+
+    /// <summary>The log on standard output, written in turn with whatever else writes there through <see cref="Console.Out"/>.</summary>
+    public static RequestLog ToStandardOutput(Metrics metrics) => new(Console.OpenStandardOutput(), Console.Out, metrics);
 
     /// <summary>Lines dropped because the writer was behind.</summary>
     public long Dropped => Interlocked.Read(ref dropped);
@@ -68,8 +79,13 @@ internal sealed class RequestLog : BackgroundService
         await using var json = new Utf8JsonWriter(line, new JsonWriterOptions { SkipValidation = true });
         try
         {
-            // Until the queue is completed at shutdown and empty.
-            while (await reader.WaitToReadAsync(CancellationToken.None)) WriteQueued(reader, json, line, batch);
+            // Until the queue is completed at shutdown and empty. A pause after each round gathers the lines of a
+            // busy server into large writes instead of waking for every few (the queue holds 10,000, 500,000 a second).
+            while (await reader.WaitToReadAsync(CancellationToken.None))
+            {
+                WriteQueued(reader, json, line, batch);
+                await Task.Delay(Gather, CancellationToken.None);
+            }
         }
         catch (IOException)
         {
@@ -91,14 +107,22 @@ internal sealed class RequestLog : BackgroundService
             var bytes = line.WrittenSpan;
             if (used + bytes.Length > batch.Length)
             {
-                output.Write(batch, 0, used);
+                Put(batch, used);
                 used = 0;
             }
             bytes[..Math.Min(bytes.Length, batch.Length)].CopyTo(batch.AsSpan(used));
             used += Math.Min(bytes.Length, batch.Length);
         }
-        if (used > 0) output.Write(batch, 0, used);
-        output.Flush();
+        if (used > 0) Put(batch, used);
+    }
+
+    private void Put(byte[] batch, int count)
+    {
+        lock (writing)
+        {
+            output.Write(batch, 0, count);
+            output.Flush();
+        }
     }
 
     public override async Task StopAsync(CancellationToken cancellationToken)
