@@ -25,8 +25,9 @@ public static partial class LogRun
 
     private sealed record Round(string Route, bool Logged, double PerSecond, long Requests, double CpuMicros);
 
-    public static async Task<int> RunAsync(IReadOnlyList<string> routes, int connections, TimeSpan duration, int rounds, TextWriter table)
+    public static async Task<int> RunAsync(IReadOnlyList<string> routes, int connections, TimeSpan duration, int rounds, TextWriter table, string? serverDll = null)
     {
+        serverDll ??= typeof(Seasonblade.Server.Program).Assembly.Location;
         var results = new List<Round>();
         long logLines = 0, logged = 0;
         for (int r = 0; r < rounds; r++)
@@ -36,7 +37,7 @@ public static partial class LogRun
                 try
                 {
                     int port = FreePort();
-                    using var server = await StartServerAsync(dir, port, on);
+                    using var server = await StartServerAsync(serverDll, dir, port, on);
                     try
                     {
                         using var http = new System.Net.Http.HttpClient(new System.Net.Http.SocketsHttpHandler { MaxConnectionsPerServer = connections })
@@ -74,7 +75,7 @@ public static partial class LogRun
                 }
             }
 
-        table.WriteLine($"## request log: {connections} connections, closed loop, {duration.TotalSeconds:F0} s per run, {rounds} rounds, load average {RankRun.Load()}");
+        table.WriteLine($"## request log of {serverDll}: {connections} connections, closed loop, {duration.TotalSeconds:F0} s per run, {rounds} rounds, load average {RankRun.Load()}");
         table.WriteLine();
         table.WriteLine("| route | round | log off /s | log on /s | on ÷ off | server CPU µs/req off | on | on ÷ off |");
         table.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
@@ -90,6 +91,10 @@ public static partial class LogRun
             double cpuOff = off.Sum(x => x.CpuMicros * x.Requests) / off.Sum(x => x.Requests), cpuOn = on.Sum(x => x.CpuMicros * x.Requests) / on.Sum(x => x.Requests);
             table.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {route} | all | {sumOff / off.Count:F0} | {sumOn / on.Count:F0} | {sumOn / sumOff:F3} | {cpuOff:F1} | {cpuOn:F1} | {cpuOn / cpuOff:F3} |"));
+            // Each round's pair ran back to back, so the median of their ratios is the least moved by the machine's other load.
+            double Median(IEnumerable<double> v) => v.Order().ElementAt(off.Count / 2);
+            table.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {route} | median of rounds | | | {Median(off.Zip(on, (a, b) => b.PerSecond / a.PerSecond)):F3} | | | {Median(off.Zip(on, (a, b) => b.CpuMicros / a.CpuMicros)):F3} |"));
         }
         if (rounds > 0) table.WriteLine($"\nrequest lines written with the log on: {logLines} for {logged} measured requests (warm-ups and set-up add a few more)");
         table.WriteLine();
@@ -106,10 +111,9 @@ public static partial class LogRun
     }
 
     // The built server beside this benchmark, its standard output into DIR/stdout.
-    private static async Task<Process> StartServerAsync(string dir, int port, bool requestLog)
+    private static async Task<Process> StartServerAsync(string dll, string dir, int port, bool requestLog)
     {
-        string dll = typeof(Seasonblade.Server.Program).Assembly.Location;
-        var psi = new ProcessStartInfo("/bin/sh") { WorkingDirectory = AppContext.BaseDirectory };
+        var psi = new ProcessStartInfo("/bin/sh") { WorkingDirectory = Path.GetDirectoryName(dll)! };
         foreach (string a in new[] { "-c", "exec dotnet \"$0\" --urls \"$1\" > \"$2\" 2>&1", dll, $"http://127.0.0.1:{port}", Path.Combine(dir, "stdout") })
             psi.ArgumentList.Add(a);
         psi.Environment["SEASONBLADE_SERVER__DATADIR"] = dir;
