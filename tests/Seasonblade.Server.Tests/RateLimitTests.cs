@@ -39,11 +39,11 @@ public sealed class RateLimitTests
     [Fact]
     public async Task ABurstRightAfterAFullBurstPassesOnlyWhatRefilledAndTheWaitItNamesIsEnough()
     {
-        // Four per four seconds: one token a second. A fixed window let a second burst through whole when the first
-        // fell at a window's end; a bucket passes at most one token per second since the first burst began.
+        // Four per eight seconds: one token every two. A fixed window let a second burst through whole when the first
+        // fell at a window's end; a bucket passes at most one token per two seconds since the first burst began.
         const int limit = 4;
         await using var server = await TestServer.StartAsync("sqlite", Limits("Limits:PerPlayer", limit.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ("Limits:WindowSeconds", "4")));
+            ("Limits:WindowSeconds", "8")));
         var c = server.Client();
         var p = await c.RegisterAsync("Bursty");
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -52,7 +52,7 @@ public sealed class RateLimitTests
         for (int i = 0; i < limit; i++)
             using (var res = await c.SubmitAsync(p, Best, 10 + i))
                 if (res.IsSuccessStatusCode) passed++;
-        Assert.InRange(passed, 0, (int)clock.Elapsed.TotalSeconds);
+        Assert.InRange(passed, 0, (int)(clock.Elapsed.TotalSeconds / 2));
 
         // Refused until a token is back; the wait it names finds one.
         HttpResponseMessage refused;
@@ -61,7 +61,7 @@ public sealed class RateLimitTests
         await Json.ProblemAsync(refused, 429);
         var wait = refused.Headers.RetryAfter?.Delta ?? TimeSpan.Zero;
         refused.Dispose();
-        Assert.InRange(wait, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2));
+        Assert.InRange(wait, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3));
         await Task.Delay(wait);
         await c.SubmitOkAsync(p, Best, 99);
     }
