@@ -19,6 +19,9 @@ using System.Threading.Tasks;
 /// measures it and, beside it on the same board, a server that counts in the database.
 ///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- verify --replays A.sbrp,B.sbrp [--runs 5]
 /// plays each replay in the server's verifier worker, as the server does, and prints its wall-clock time.
+///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- log [--routes top,healthz] [--connections 64] [--rounds 3] [--server-dll DLL]
+/// the same closed-loop load against the server (SQLite, a process of its own; another build's with --server-dll) with
+/// the request log off and on, in turns.
 /// </summary>
 internal static class BenchMain
 {
@@ -44,6 +47,9 @@ internal static class BenchMain
             if (!opts.TryGetValue("replays", out var files)) return Usage();
             return await VerifyRun.RunAsync(files.Split(','), Math.Max(1, Int("runs", 5)), Console.Out);
         }
+        if (mode == "log")
+            return await LogRun.RunAsync(opts.GetValueOrDefault("routes", "top,healthz").Split(','), Int("connections", 64),
+                TimeSpan.FromSeconds(Int("step-seconds", 5)), Int("rounds", 3), Console.Out, opts.GetValueOrDefault("server-dll"));
         if (mode is not ("load" or "rank")) return Usage();
 
         // --top-pages-max-age-ms 0 reads every top page from the database, as the server did before it kept them.
@@ -66,8 +72,8 @@ internal static class BenchMain
 
         static int Usage()
         {
-            Console.Error.WriteLine("usage: load|rank|verify [--replays FILE,FILE] [--runs N] [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
-                "[--submit-rates R,R] [--top-rates R,R] [--health-rates R,R] [--pgbench-clients N] [--top-pages-max-age-ms N] [--rates R,R] [--step-seconds N] [--board-size N]");
+            Console.Error.WriteLine("usage: load|rank|verify|log [--replays FILE,FILE] [--runs N] [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
+                "[--submit-rates R,R] [--top-rates R,R] [--health-rates R,R] [--pgbench-clients N] [--top-pages-max-age-ms N] [--rates R,R] [--step-seconds N] [--board-size N] [--routes top,healthz] [--connections N] [--rounds N] [--server-dll DLL]");
             return 2;
         }
     }

@@ -28,7 +28,7 @@ internal static class ApplicationServices
     /// <see cref="SettingsException"/> and leaves nothing open.
     /// </summary>
     public static async Task AddApplicationServicesAsync(this WebApplicationBuilder builder, ServerSettings settings, TimeProvider time,
-        ILoggerProvider? logSink = null)
+        ILoggerProvider? logSink = null, System.IO.Stream? requestLog = null)
     {
         AddHosting(builder, settings, logSink);
         var services = builder.Services;
@@ -56,7 +56,8 @@ internal static class ApplicationServices
             throw;
         }
         services.AddSingleton(db);
-        services.AddSingleton(metrics);
+        services.AddSingleton(_ => metrics); // made by a factory, so that the host disposes its meter
+        services.AddMetricsExport(metrics);
 
         // Storage: one store, behind one interface per concern.
         services.AddSingleton(store);
@@ -72,6 +73,7 @@ internal static class ApplicationServices
         // What the routes share: the request checks, the rate limits, the boards and the replay checks.
         services.AddSingleton(new PlayerSecrets(key));
         services.AddSingleton<RateLimits>();
+        services.AddAddressLimit(settings);
         services.AddSingleton<Requests>();
         services.AddSingleton<StoreFaults>();
         services.AddSingleton<BoardCatalog>();
@@ -83,7 +85,7 @@ internal static class ApplicationServices
             new BoardServices(store, sp.GetRequiredService<BoardCatalog>(), sp.GetRequiredService<Requests>(), time, sp.GetService<RankIndex>()),
             store, store, metrics, new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs))));
 
-        // Background work, started in this order: the verification workers, pruning, the rank index's rebuilds and its outbox.
+        // Background work, started in this order: the verification workers, the request log, pruning, the rank index's rebuilds and its outbox.
         if (settings.Verification.Enabled)
         {
             services.AddSingleton<VerificationService>();
@@ -93,6 +95,11 @@ internal static class ApplicationServices
         {
             services.AddSingleton(store.Changes);
             services.AddHostedService<BoardNotifications>();
+        }
+        if (settings.RequestLog)
+        {
+            services.AddSingleton(requestLog is null ? RequestLog.ToStandardOutput(metrics) : new RequestLog(requestLog, metrics));
+            services.AddHostedService(sp => sp.GetRequiredService<RequestLog>());
         }
         services.AddSingleton<Pruner>();
         services.AddHostedService(sp => sp.GetRequiredService<Pruner>());

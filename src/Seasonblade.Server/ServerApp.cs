@@ -12,13 +12,13 @@ using Seasonblade.Server.Web;
 /// <summary>Builds the server from its command line, configuration file and environment.</summary>
 internal static class ServerApp
 {
-    /// <summary>The whole server, ready to start. Tests hand in their own clock and may listen to the log.</summary>
+    /// <summary>The whole server, ready to start. Tests hand in their own clock and may listen to the log and the request log.</summary>
     public static async Task<WebApplication> CreateAsync(string[] args, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null,
-        ILoggerProvider? logSink = null)
+        ILoggerProvider? logSink = null, System.IO.Stream? requestLog = null)
     {
         var (settings, rest) = SettingsReader.Read(args, overrides);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [.. rest], ContentRootPath = AppContext.BaseDirectory });
-        await builder.AddApplicationServicesAsync(settings, clock ?? TimeProvider.System, logSink);
+        await builder.AddApplicationServicesAsync(settings, clock ?? TimeProvider.System, logSink, requestLog);
 
         var app = builder.Build();
         app.UseRequestPipeline();

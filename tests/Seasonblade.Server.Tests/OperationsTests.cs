@@ -31,10 +31,12 @@ public sealed class OperationsTests
         Assert.Equal("ok\n", await server.Http.GetStringAsync("/healthz"));
         Assert.Equal("ready\n", await server.Http.GetStringAsync("/readyz"));
         string m = await server.Http.GetStringAsync("/metrics");
-        Assert.Contains("seasonblade_requests_total{route=\"/v1/boards/{board}/scores\",method=\"POST\",status=\"200\"} 1", m);
-        Assert.Contains("seasonblade_rejections_total{reason=\"negative-score\"} 1", m);
-        Assert.Contains("seasonblade_db_seconds_count{op=\"submit\"} 1", m);
-        Assert.Contains("seasonblade_request_seconds_bucket{route=\"/v1/players\",le=\"+Inf\"} 1", m);
+        Assert.Equal(1, PromText.Find(m, "seasonblade_requests_total{route=\"/v1/boards/{board}/scores\",method=\"POST\",status=\"200\"}"));
+        Assert.Equal(1, PromText.Find(m, "seasonblade_rejections_total{reason=\"negative-score\"}"));
+        Assert.Equal(1, PromText.Find(m, "seasonblade_db_seconds_count{op=\"submit\"}"));
+        Assert.Equal(1, PromText.Find(m, "seasonblade_request_seconds_bucket{route=\"/v1/players\",le=\"+Inf\"}"));
+        // ASP.NET Core's own request meter beside ours.
+        Assert.Equal(1, PromText.Find(m, "http_server_request_duration_seconds_count{http_route=\"/v1/boards/{board}/scores\",http_request_method=\"POST\",http_response_status_code=\"200\"}"));
     }
 
     [Theory]
@@ -140,8 +142,9 @@ public sealed class OperationsTests
     public async Task RequestLogsCarryTheRequestIdAndNoSecretOrSignature(string engine)
     {
         var sink = new LogSink();
+        var requestLog = new MemoryStream();
         var db = await TestServer.NewDatabaseAsync(engine, new Dictionary<string, string?> { ["Server:RequestLog"] = "true" });
-        await using var server = await TestServer.StartAsync(db, log: sink);
+        await using var server = await TestServer.StartAsync(db, log: sink, requestLog: requestLog);
         var c = server.Client();
         using var reg = await server.Http.PostAsync("/v1/players", new StringContent("{\"name\":\"Logged\"}", Encoding.UTF8, "application/json"));
         string secret = System.Text.Json.JsonDocument.Parse(await reg.Content.ReadAsStringAsync()).RootElement.GetProperty("secret").GetString()!;
@@ -155,9 +158,15 @@ public sealed class OperationsTests
         string signature = Assert.Single(sub.RequestMessage!.Headers.GetValues("X-Signature"));
         await server.DisposeAsync();
 
-        var lines = sink.Lines.ToList();
-        Assert.Contains(lines, l => l.Contains("trace-me-42", StringComparison.Ordinal) && l.Contains("/healthz", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("/v1/boards/{board}/scores 200", StringComparison.Ordinal));
+        // Every request a line of JSON, all written by the time the server has stopped.
+        var requests = Encoding.UTF8.GetString(requestLog.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(3, requests.Count);
+        Assert.Contains(requests, r => r.GetProperty("RequestId").GetString() == "trace-me-42" && r.GetProperty("Route").GetString() == "/healthz");
+        var submitted = Assert.Single(requests, r => r.GetProperty("Route").GetString() == "/v1/boards/{board}/scores");
+        Assert.Equal((200, id, "POST"), (submitted.GetProperty("Status").GetInt32(), submitted.GetProperty("Player").GetString(), submitted.GetProperty("Method").GetString()));
+        Assert.Equal("127.0.0.1", submitted.GetProperty("Address").GetString());
+        var lines = sink.Lines.Concat(requests.Select(r => r.GetRawText())).ToList();
         Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal) || l.Contains(signature, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("Password", StringComparison.OrdinalIgnoreCase));
     }

@@ -22,22 +22,48 @@ public sealed class RateLimitTests
     [Theory]
     [Engine("sqlite")]
     [Engine("postgres")]
-    public async Task APlayerOverTheLimitWaitsForTheNextWindowWhileOthersGoOn(string engine)
+    public async Task APlayerOverTheLimitIsToldHowLongToWaitWhileOthersGoOn(string engine)
     {
+        // Three a minute: one token back every 20 s.
         await using var server = await TestServer.StartAsync(engine, Limits("Limits:PerPlayer", "3"));
         var c = server.Client();
         var greedy = await c.RegisterAsync("Greedy");
         var calm = await c.RegisterAsync("Calm");
-        server.Clock.Advance(TimeSpan.FromSeconds(50)); // 10 s before the window ends
         for (int i = 0; i < 3; i++) await c.SubmitOkAsync(greedy, Best, i);
         using var refused = await c.SubmitAsync(greedy, Best, 99);
         await Json.ProblemAsync(refused, 429);
-        Assert.Equal(TimeSpan.FromSeconds(10), refused.Headers.RetryAfter?.Delta);
+        Assert.InRange(refused.Headers.RetryAfter?.Delta ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(21));
         await c.SubmitOkAsync(calm, Best, 5);
+    }
 
-        server.Clock.Advance(TimeSpan.FromSeconds(10));
-        await c.SubmitOkAsync(greedy, Best, 99);
-        Assert.Equal(99, (await c.TopAsync(Best, "daily")).Entries[0].Score);
+    [Fact]
+    public async Task ABurstRightAfterAFullBurstPassesOnlyWhatRefilledAndTheWaitItNamesIsEnough()
+    {
+        // Four per eight seconds: one token every two. A fixed window let a second burst through whole when the first
+        // fell at a window's end; a bucket passes at most one token per two seconds since the first burst began.
+        const int limit = 4;
+        await using var server = await TestServer.StartAsync("sqlite", Limits("Limits:PerPlayer", limit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ("Limits:WindowSeconds", "8")));
+        var c = server.Client();
+        var p = await c.RegisterAsync("Bursty");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < limit; i++) await c.SubmitOkAsync(p, Best, i);
+        int passed = 0;
+        for (int i = 0; i < limit; i++)
+            using (var res = await c.SubmitAsync(p, Best, 10 + i))
+                if (res.IsSuccessStatusCode) passed++;
+        Assert.InRange(passed, 0, (int)(clock.Elapsed.TotalSeconds / 2));
+
+        // Refused until a token is back; the wait it names finds one.
+        HttpResponseMessage refused;
+        int tries = 0;
+        while ((refused = await c.SubmitAsync(p, Best, 50 + tries)).IsSuccessStatusCode && ++tries < 20) refused.Dispose();
+        await Json.ProblemAsync(refused, 429);
+        var wait = refused.Headers.RetryAfter?.Delta ?? TimeSpan.Zero;
+        refused.Dispose();
+        Assert.InRange(wait, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3));
+        await Task.Delay(wait);
+        await c.SubmitOkAsync(p, Best, 99);
     }
 
     [Theory]

@@ -95,7 +95,9 @@ public sealed class RecoveryTests
     {
         await using var server = await TestServer.StartAsync("sqlite", new Dictionary<string, string?>
         {
+            // Three wrong tries per 12 s: one back every 4 s.
             ["Limits:RecoveriesPerAddress"] = "3",
+            ["Limits:RegistrationWindowSeconds"] = "12",
             ["Server:TrustedProxies"] = "127.0.0.1,::1",
         });
         var c = server.Client();
@@ -107,14 +109,16 @@ public sealed class RecoveryTests
             await Json.ProblemAsync(await RecoverAsync(server, Spoiled(code), manyAddresses ? $"203.0.113.{i + 1}" : "203.0.113.1"), 401);
         using (var owner = await RecoverAsync(server, code, "203.0.113.99")) Assert.Equal(200, (int)owner.StatusCode);
         using var limited = await RecoverAsync(server, code, "203.0.113.1");
-        if (manyAddresses) Assert.Equal(200, (int)limited.StatusCode);
-        else
+        if (manyAddresses)
         {
-            await Json.ProblemAsync(limited, 429);
-            Assert.NotNull(limited.Headers.RetryAfter);
+            Assert.Equal(200, (int)limited.StatusCode);
+            return;
         }
+        await Json.ProblemAsync(limited, 429);
+        var wait = limited.Headers.RetryAfter?.Delta ?? TimeSpan.Zero;
+        Assert.InRange(wait, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
 
-        server.Clock.Advance(TimeSpan.FromHours(1));
+        await Task.Delay(wait);
         using var ok = await RecoverAsync(server, code, "203.0.113.1");
         Assert.Equal(200, (int)ok.StatusCode);
     }

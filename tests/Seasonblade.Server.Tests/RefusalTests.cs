@@ -46,22 +46,27 @@ public sealed class RefusalTests
         // Each kind once first, so that its series exist: then only the counts may grow.
         for (int i = 0; i < 4; i++) using (await server.Http.SendAsync(new HttpRequestMessage(new HttpMethod("WARMUP" + i), i % 2 == 0 ? "/v1/boards" : "/x" + i))) { }
         await server.Http.GetStringAsync("/metrics");
-        int before = (await server.Http.GetStringAsync("/metrics")).Length;
+        var before = SeriesOf(await server.Http.GetStringAsync("/metrics"));
         for (int i = 0; i < 300; i++)
             using (await server.Http.SendAsync(new HttpRequestMessage(new HttpMethod("M" + i), i % 2 == 0 ? "/v1/boards" : "/made/up/" + i))) { }
         string after = await server.Http.GetStringAsync("/metrics");
         Assert.DoesNotContain("M299", after);
         Assert.DoesNotContain("/made/up", after);
-        Assert.Contains("method=\"other\"", after);
-        // The counts grow in digits, not in lines.
-        Assert.InRange(after.Length - before, 0, 400);
+        // Half to a route that takes no such method, half to no route; two of each in the warm-up.
+        Assert.Equal(152, PromText.Find(after, "seasonblade_requests_total{route=\"other\",method=\"other\",status=\"404\"}"));
+        Assert.Equal(152, PromText.Find(after, "seasonblade_requests_total{route=\"other\",method=\"other\",status=\"405\"}"));
+        Assert.Equal(152, PromText.Find(after, "http_server_request_duration_seconds_count{http_request_method=\"_OTHER\",http_response_status_code=\"404\"}"));
+        // The counts grow, not the series.
+        Assert.Equal(before, SeriesOf(after));
     }
 
+    private static string[] SeriesOf(string text) =>
+        [.. PromText.Parse(text).Select(s => s.Name + "{" + string.Join(",", s.Labels.OrderBy(l => l.Key, StringComparer.Ordinal).Select(l => l.Key + "=" + l.Value)) + "}").Order(StringComparer.Ordinal)];
+
     [Fact]
-    public async Task TheMetricsPassPromtoolWhereItIsInstalled()
+    public async Task TheMetricsParseAndPassPromtoolWhereItIsInstalled()
     {
         string? promtool = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "promtool")).FirstOrDefault(File.Exists);
-        if (promtool is null) return; // Debian's prometheus package brings it; CI does without
         await using var server = await TestServer.StartAsync("sqlite");
         var c = server.Client();
         var p = await c.RegisterAsync("Measured");
@@ -69,6 +74,10 @@ public sealed class RefusalTests
         using (await server.Http.SendAsync(new HttpRequestMessage(new HttpMethod("FOO"), "/v1/x\"y"))) { }
         using (await server.Http.GetAsync("/no/such")) { }
         string text = await server.Http.GetStringAsync("/metrics");
+        // Every line a comment or a well-formed sample, every sample of a metric its TYPE line names.
+        var typed = text.Split('\n').Where(l => l.StartsWith("# TYPE ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToHashSet();
+        Assert.All(PromText.Parse(text), s => Assert.Contains(typed, t => s.Name == t || s.Name.StartsWith(t + "_", StringComparison.Ordinal)));
+        if (promtool is null) return; // Debian's prometheus package brings it; CI does without
         var info = new System.Diagnostics.ProcessStartInfo(promtool, "check metrics") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         using var run = System.Diagnostics.Process.Start(info)!;
         await run.StandardInput.WriteAsync(text);

@@ -83,12 +83,12 @@ internal sealed class TestServer : IAsyncDisposable
     private bool ownsData;
 
     public static async Task<TestServer> StartAsync(Database db, FakeTimeProvider? clock = null, IReadOnlyDictionary<string, string?>? extra = null,
-        Microsoft.Extensions.Logging.ILoggerProvider? log = null)
+        Microsoft.Extensions.Logging.ILoggerProvider? log = null, Stream? requestLog = null)
     {
         clock ??= new FakeTimeProvider(Start);
         var s = new Dictionary<string, string?>(db.Settings);
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) s[k] = v;
-        var app = await ServerApp.CreateAsync(["--urls", "http://127.0.0.1:0"], s, clock, log);
+        var app = await ServerApp.CreateAsync(["--urls", "http://127.0.0.1:0"], s, clock, log, requestLog);
         await app.StartAsync();
         return new TestServer(app, clock, db.DataDir, db);
     }
@@ -103,14 +103,8 @@ internal sealed class TestServer : IAsyncDisposable
         ["Redis:Prefix"] = prefix ?? "t" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) + ":",
     };
 
-    /// <summary>The count of one series of the server's metrics, 0 when absent.</summary>
-    public async Task<long> MetricAsync(string series)
-    {
-        string text = await Http.GetStringAsync("/metrics");
-        foreach (string line in text.Split('\n'))
-            if (line.StartsWith(series + " ", StringComparison.Ordinal)) return (long)double.Parse(line[(series.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-        return 0;
-    }
+    /// <summary>The value of one series of the server's metrics (<c>name{label="value"}</c>), 0 when absent.</summary>
+    public async Task<long> MetricAsync(string series) => (long)(PromText.Find(await Http.GetStringAsync("/metrics"), series) ?? 0);
 
     public async ValueTask DisposeAsync()
     {

@@ -181,31 +181,31 @@ public sealed class VerificationTests
         await AnswerAsync(await SubmitAsync(c, genuine, own.Score, bytes), 202);
         await AnswerAsync(await SubmitAsync(c, raiser, theirs.Score + 1, GenuineReplay.Altered(theirs, score: theirs.Score + 1)), 202);
         await AnswerAsync(await SubmitAsync(c, await c.RegisterAsync("NoReplay"), own.Score, null), 202);
-        string[] expected =
+        (string series, double value)[] expected =
         [
-            "seasonblade_verification_queue{state=\"queued\"} 0",
-            "seasonblade_verification_queue{state=\"running\"} 0",
-            "seasonblade_verification_queue{state=\"held\"} 1",
-            "seasonblade_verifications_total{outcome=\"verified\"} 1",
-            "seasonblade_verifications_total{outcome=\"rejected\"} 1",
-            "seasonblade_verifications_total{outcome=\"held\"} 0",
-            "seasonblade_verification_seconds_count{outcome=\"verified\"} 1",
-            "seasonblade_verification_seconds_count{outcome=\"rejected\"} 1",
+            ("seasonblade_verification_queue{state=\"queued\"}", 0),
+            ("seasonblade_verification_queue{state=\"running\"}", 0),
+            ("seasonblade_verification_queue{state=\"held\"}", 1),
+            ("seasonblade_verifications_total{outcome=\"verified\"}", 1),
+            ("seasonblade_verifications_total{outcome=\"rejected\"}", 1),
+            ("seasonblade_verifications_total{outcome=\"held\"}", 0),
+            ("seasonblade_verification_seconds_count{outcome=\"verified\"}", 1),
+            ("seasonblade_verification_seconds_count{outcome=\"rejected\"}", 1),
         ];
         // Bounded: the two replays play in a few seconds, and the queue is counted again at the next look.
         var until = DateTime.UtcNow.AddSeconds(60);
-        string[] lines;
+        string text;
         while (true)
         {
-            lines = (await server.Http.GetStringAsync("/metrics")).Split('\n');
-            if (expected.All(lines.Contains)) break;
-            Assert.True(DateTime.UtcNow < until, "the metrics never showed: " + string.Join(", ", expected.Where(e => !lines.Contains(e))) + "\n"
-                + string.Join("\n", lines.Where(l => l.StartsWith("seasonblade_verification", StringComparison.Ordinal) && !l.Contains("_bucket", StringComparison.Ordinal))));
+            text = await server.Http.GetStringAsync("/metrics");
+            var missing = expected.Where(e => PromText.Find(text, e.series) != e.value).ToList();
+            if (missing.Count == 0) break;
+            Assert.True(DateTime.UtcNow < until, "the metrics never showed: " + string.Join(", ", missing.Select(e => $"{e.series} {e.value}")) + "\n"
+                + string.Join("\n", text.Split('\n').Where(l => l.StartsWith("seasonblade_verification", StringComparison.Ordinal) && !l.Contains("_bucket", StringComparison.Ordinal))));
             await Task.Delay(100);
         }
         // The worker's time, not the request's: a real replay takes a noticeable part of a second at least.
-        string sum = lines.Single(l => l.StartsWith("seasonblade_verification_seconds_sum{outcome=\"verified\"}", StringComparison.Ordinal));
-        Assert.InRange(double.Parse(sum[(sum.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture), 0.01, 120);
+        Assert.InRange(PromText.Find(text, "seasonblade_verification_seconds_sum{outcome=\"verified\"}") ?? 0, 0.01, 120);
     }
 
     public static IEnumerable<object?[]> Unplayable =>

@@ -19,7 +19,7 @@ internal static class AdminCommand
         if (args.Length - split < 2) throw new SettingsException("usage: " + AdminActions.Usage + " (after the server's own flags)");
         var (s, _) = SettingsReader.Read(args[..split]);
         using var db = await Db.OpenMigratedAsync(s, TimeProvider.System);
-        var metrics = new Metrics();
+        using var metrics = new Metrics();
         var store = new Store(db, metrics);
         using var index = s.Redis is null ? null : await RankIndex.ConnectAsync(s.Redis, s.RedisPrefix, store, metrics, TimeProvider.System);
         string[] words = args[split..];

@@ -20,7 +20,7 @@ internal static class OperationsApi
         app.MapGet("/readyz", ReadyAsync);
 
         // The Prometheus text exposition.
-        app.MapGet("/metrics", Render);
+        app.MapMetricsExport();
 
         return app;
     }
@@ -42,6 +42,4 @@ internal static class OperationsApi
         response.Headers.RetryAfter = StoreFaults.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return requests.Problem(503, "not-ready", "the database did not take a write");
     }
-
-    public static ContentHttpResult Render(Metrics metrics) => TypedResults.Text(metrics.Render(), "text/plain; version=0.0.4");
 }

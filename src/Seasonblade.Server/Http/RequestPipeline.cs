@@ -31,9 +31,9 @@ internal static partial class RequestPipeline
         var metrics = app.Services.GetRequiredService<Metrics>();
         var time = app.Services.GetRequiredService<TimeProvider>();
         var requests = app.Services.GetRequiredService<Requests>();
-        var perAddress = app.Services.GetRequiredService<RateLimits>().PerAddress;
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Seasonblade.Server.Requests");
         var faults = app.Services.GetRequiredService<StoreFaults>();
+        var requestLog = settings.RequestLog ? app.Services.GetRequiredService<RequestLog>() : null;
 
         if (settings.TrustedProxies.Count > 0)
         {
@@ -84,21 +84,12 @@ internal static partial class RequestPipeline
                 var elapsed = Stopwatch.GetElapsedTime(t0);
                 string route = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? Metrics.Other;
                 metrics.Request(route, ctx.Request.Method, ctx.Response.StatusCode, elapsed);
-                if (settings.RequestLog)
-                    RequestLog.Write(log, ctx.TraceIdentifier, ctx.Request.Method, route, ctx.Response.StatusCode, elapsed.TotalMilliseconds,
-                        ctx.Connection.RemoteIpAddress?.ToString() ?? "", ctx.Items[Requests.PlayerItem] as string ?? "");
+                requestLog?.Write(new(DateTime.UtcNow, ctx.TraceIdentifier, ctx.Request.Method, route, ctx.Response.StatusCode, elapsed.TotalMilliseconds,
+                    ctx.Connection.RemoteIpAddress, ctx.Items[Requests.PlayerItem] as string ?? ""));
             }
         });
 
-        app.Use(async (ctx, next) =>
-        {
-            if (ctx.Request.Path.StartsWithSegments("/v1") && !perAddress.TryTake(Requests.AddressOf(ctx.Request), out var wait))
-            {
-                await requests.TooMany(ctx.Request, "address-rate", wait).ExecuteAsync(ctx);
-                return;
-            }
-            await next(ctx);
-        });
+        app.UseAddressLimit();
 
         return app;
     }

@@ -1,19 +1,19 @@
 namespace Seasonblade.Server.Monitoring;
 
 using System;
-using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Globalization;
-using System.Linq;
-using System.Text;
+using System.Diagnostics.Metrics;
 using System.Threading;
 
 /// <summary>
-/// Request counts and latencies per route, database time per statement group, rejections by reason, and the replay
-/// verifications: how many wait, run and ended how, and how long a worker took.
+/// The server's own instruments: request counts and latencies per route, database time per statement group,
+/// rejections by reason, and the replay verifications (how many wait, run and ended how, and how long a worker
+/// took). They are exported with ASP.NET Core's request meters by <see cref="MetricsExport"/>.
 /// </summary>
-internal sealed class Metrics
+internal sealed class Metrics : IDisposable
 {
+    public const string MeterName = "Seasonblade.Server";
+
     private static readonly double[] Bounds = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5];
     // A worker plays a minute of a round in about a second and is stopped at its time-out (two minutes by default).
     private static readonly double[] VerificationBounds = [0.25, 0.5, 1, 2.5, 5, 10, 30, 60, 120, 300];
@@ -21,44 +21,36 @@ internal sealed class Metrics
     /// <summary>The outcomes a verification is counted under.</summary>
     public static readonly string[] VerificationOutcomes = ["verified", "rejected", "held", "retried"];
 
-    private readonly ConcurrentDictionary<(string route, string method, int status), Count> requests = new();
-    private readonly ConcurrentDictionary<string, Histogram> latency = new();
-    private readonly ConcurrentDictionary<string, Histogram> db = new();
-    private readonly ConcurrentDictionary<string, Count> rejections = new();
-    private readonly ConcurrentDictionary<string, Count> verifications = new(VerificationOutcomes.Select(o => KeyValuePair.Create(o, new Count())));
-    private readonly ConcurrentDictionary<string, Histogram> verificationTime = new();
-    private long verifying, queued, held;
-
-    private sealed class Count
-    {
-        public long Value;
-    }
-
-    private sealed class Histogram(double[] bounds)
-    {
-        public readonly double[] Bounds = bounds;
-        public readonly long[] Buckets = new long[bounds.Length];
-        public long Count;
-        public long SumMicros;
-
-        public Histogram()
-            : this(Metrics.Bounds)
-        {
-        }
-
-        public void Add(TimeSpan t)
-        {
-            double s = t.TotalSeconds;
-            int i = 0;
-            while (i < Bounds.Length && s > Bounds[i]) i++;
-            if (i < Bounds.Length) Interlocked.Increment(ref Buckets[i]);
-            Interlocked.Increment(ref Count);
-            Interlocked.Add(ref SumMicros, (long)(t.Ticks / 10));
-        }
-    }
-
     /// <summary>The one label value of every route the server does not have, and of every method it does not know.</summary>
     public const string Other = "other";
+
+    private readonly Counter<long> requests;
+    private readonly Histogram<double> latency;
+    private readonly Histogram<double> db;
+    private readonly Counter<long> rejections;
+    private readonly Histogram<double> verificationTime;
+    private readonly long[] verifications = new long[VerificationOutcomes.Length];
+    private long verifying, queued, held;
+
+    public Metrics()
+    {
+        // Scoped to this instance, so that servers sharing a process (the tests') each export their own.
+        Meter = new Meter(new MeterOptions(MeterName) { Scope = this });
+        requests = Meter.CreateCounter<long>("seasonblade_requests", description: "HTTP requests by route, method and status.");
+        latency = Seconds("seasonblade_request_seconds", "Time from request to response by route.", Bounds);
+        db = Seconds("seasonblade_db_seconds", "Time spent in the database by statement group.", Bounds);
+        rejections = Meter.CreateCounter<long>("seasonblade_rejections", description: "Requests refused, by reason.");
+        Meter.CreateObservableGauge("seasonblade_verification_queue", Backlog,
+            description: "Best scores whose replay is queued or held (in the database, as last read) or being played (by this instance).");
+        Meter.CreateObservableCounter("seasonblade_verifications", Verifications, description: "Replays played by this instance, by outcome.");
+        verificationTime = Seconds("seasonblade_verification_seconds", "Time a worker took to play a replay, by outcome.", VerificationBounds);
+    }
+
+    /// <summary>The meter of this instance's instruments.</summary>
+    public Meter Meter { get; }
+
+    private Histogram<double> Seconds(string name, string help, double[] bounds) =>
+        Meter.CreateHistogram(name, "s", help, tags: null, new InstrumentAdvice<double> { HistogramBucketBoundaries = bounds });
 
     /// <summary>
     /// One answered request. The route is a route pattern of the server's or <see cref="Other"/>; methods outside the
@@ -66,10 +58,10 @@ internal sealed class Metrics
     /// </summary>
     public void Request(string route, string method, int status, TimeSpan elapsed)
     {
-        method = KnownMethod(method);
         if (status is < 100 or > 599) status = 0;
-        Interlocked.Increment(ref requests.GetOrAdd((route, method, status), _ => new Count()).Value);
-        latency.GetOrAdd(route, _ => new Histogram()).Add(elapsed);
+        var r = new KeyValuePair<string, object?>("route", route);
+        requests.Add(1, r, new("method", KnownMethod(method)), new("status", status));
+        latency.Record(elapsed.TotalSeconds, r);
     }
 
     private static string KnownMethod(string method) => method switch
@@ -84,9 +76,9 @@ internal sealed class Metrics
         _ => Other,
     };
 
-    public void Db(string op, TimeSpan elapsed) => db.GetOrAdd(op, _ => new Histogram()).Add(elapsed);
+    public void Db(string op, TimeSpan elapsed) => db.Record(elapsed.TotalSeconds, new KeyValuePair<string, object?>("op", op));
 
-    public void Rejected(string reason) => Interlocked.Increment(ref rejections.GetOrAdd(reason, _ => new Count()).Value);
+    public void Rejected(string reason) => rejections.Add(1, new KeyValuePair<string, object?>("reason", reason));
 
     /// <summary>A worker of this instance starts playing a replay.</summary>
     public void VerificationStarted() => Interlocked.Increment(ref verifying);
@@ -95,9 +87,10 @@ internal sealed class Metrics
     public void VerificationEnded(string? outcome, TimeSpan elapsed)
     {
         Interlocked.Decrement(ref verifying);
-        if (outcome == null) return;
-        Interlocked.Increment(ref verifications.GetOrAdd(outcome, _ => new Count()).Value);
-        verificationTime.GetOrAdd(outcome, _ => new Histogram(VerificationBounds)).Add(elapsed);
+        int i = outcome is null ? -1 : Array.IndexOf(VerificationOutcomes, outcome);
+        if (i < 0) return;
+        Interlocked.Increment(ref verifications[i]);
+        verificationTime.Record(elapsed.TotalSeconds, new KeyValuePair<string, object?>("outcome", outcome));
     }
 
     /// <summary>The queue as last read from the database (shared by every instance on it).</summary>
@@ -107,46 +100,20 @@ internal sealed class Metrics
         Volatile.Write(ref held, heldNow);
     }
 
-    /// <summary>The Prometheus text exposition of everything counted so far.</summary>
-    public string Render()
+    private IEnumerable<Measurement<long>> Backlog() =>
+    [
+        new(Volatile.Read(ref queued), new KeyValuePair<string, object?>("state", "queued")),
+        new(Volatile.Read(ref verifying), new KeyValuePair<string, object?>("state", "running")),
+        new(Volatile.Read(ref held), new KeyValuePair<string, object?>("state", "held")),
+    ];
+
+    // Every outcome from the start, at 0 until it happens.
+    private IEnumerable<Measurement<long>> Verifications()
     {
-        var sb = new StringBuilder();
-        sb.Append("# HELP seasonblade_requests_total HTTP requests by route, method and status.\n# TYPE seasonblade_requests_total counter\n");
-        foreach (var (k, v) in requests.OrderBy(p => p.Key.route, StringComparer.Ordinal).ThenBy(p => p.Key.method, StringComparer.Ordinal).ThenBy(p => p.Key.status))
-            sb.Append(CultureInfo.InvariantCulture, $"seasonblade_requests_total{{route=\"{Esc(k.route)}\",method=\"{k.method}\",status=\"{k.status}\"}} {Volatile.Read(ref v.Value)}\n");
-        Histograms(sb, "seasonblade_request_seconds", "Time from request to response by route.", "route", latency);
-        Histograms(sb, "seasonblade_db_seconds", "Time spent in the database by statement group.", "op", db);
-        sb.Append("# HELP seasonblade_rejections_total Requests refused, by reason.\n# TYPE seasonblade_rejections_total counter\n");
-        foreach (var (k, v) in rejections.OrderBy(p => p.Key, StringComparer.Ordinal))
-            sb.Append(CultureInfo.InvariantCulture, $"seasonblade_rejections_total{{reason=\"{Esc(k)}\"}} {Volatile.Read(ref v.Value)}\n");
-        sb.Append("# HELP seasonblade_verification_queue Best scores whose replay is queued or held (in the database, as last read) or being played (by this instance).\n# TYPE seasonblade_verification_queue gauge\n");
-        sb.Append(CultureInfo.InvariantCulture, $"seasonblade_verification_queue{{state=\"queued\"}} {Volatile.Read(ref queued)}\n");
-        sb.Append(CultureInfo.InvariantCulture, $"seasonblade_verification_queue{{state=\"running\"}} {Volatile.Read(ref verifying)}\n");
-        sb.Append(CultureInfo.InvariantCulture, $"seasonblade_verification_queue{{state=\"held\"}} {Volatile.Read(ref held)}\n");
-        sb.Append("# HELP seasonblade_verifications_total Replays played by this instance, by outcome.\n# TYPE seasonblade_verifications_total counter\n");
-        foreach (var (k, v) in verifications.OrderBy(p => p.Key, StringComparer.Ordinal))
-            sb.Append(CultureInfo.InvariantCulture, $"seasonblade_verifications_total{{outcome=\"{Esc(k)}\"}} {Volatile.Read(ref v.Value)}\n");
-        Histograms(sb, "seasonblade_verification_seconds", "Time a worker took to play a replay, by outcome.", "outcome", verificationTime);
-        return sb.ToString();
+        var all = new Measurement<long>[VerificationOutcomes.Length];
+        for (int i = 0; i < all.Length; i++) all[i] = new(Volatile.Read(ref verifications[i]), new KeyValuePair<string, object?>("outcome", VerificationOutcomes[i]));
+        return all;
     }
 
-    private static void Histograms(StringBuilder sb, string name, string help, string label, ConcurrentDictionary<string, Histogram> set)
-    {
-        sb.Append(CultureInfo.InvariantCulture, $"# HELP {name} {help}\n# TYPE {name} histogram\n");
-        foreach (var (k, h) in set.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            long cumulative = 0;
-            for (int i = 0; i < h.Bounds.Length; i++)
-            {
-                cumulative += Volatile.Read(ref h.Buckets[i]);
-                sb.Append(CultureInfo.InvariantCulture, $"{name}_bucket{{{label}=\"{Esc(k)}\",le=\"{h.Bounds[i]}\"}} {cumulative}\n");
-            }
-            long count = Volatile.Read(ref h.Count);
-            sb.Append(CultureInfo.InvariantCulture, $"{name}_bucket{{{label}=\"{Esc(k)}\",le=\"+Inf\"}} {count}\n");
-            sb.Append(CultureInfo.InvariantCulture, $"{name}_sum{{{label}=\"{Esc(k)}\"}} {Volatile.Read(ref h.SumMicros) / 1e6}\n");
-            sb.Append(CultureInfo.InvariantCulture, $"{name}_count{{{label}=\"{Esc(k)}\"}} {count}\n");
-        }
-    }
-
-    private static string Esc(string s) => s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
+    public void Dispose() => Meter.Dispose();
 }
