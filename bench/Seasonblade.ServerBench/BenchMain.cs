@@ -18,6 +18,9 @@ using System.Threading.Tasks;
 /// measures it and, beside it on the same board, a server that counts in the database.
 ///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- verify --replays A.sbrp,B.sbrp [--runs 5]
 /// plays each replay in the server's verifier worker, as the server does, and prints its wall-clock time.
+///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- flood [--engine sqlite|postgres] [--attackers 50]
+///       [--health-rate 200] [--step-seconds 10] [--inflate-budget-mb 128]
+/// times /healthz while that many hostile replays at once keep hitting the intake (goal: p99 within 20 ms).
 /// </summary>
 internal static class BenchMain
 {
@@ -43,11 +46,17 @@ internal static class BenchMain
             if (!opts.TryGetValue("replays", out var files)) return Usage();
             return await VerifyRun.RunAsync(files.Split(','), Math.Max(1, Int("runs", 5)), Console.Out);
         }
-        if (mode is not ("load" or "rank")) return Usage();
+        if (mode is not ("load" or "rank" or "flood")) return Usage();
 
         // --top-pages-max-age-ms 0 reads every top page from the database, as the server did before it kept them.
         var extra = new Dictionary<string, string?>();
         if (opts.TryGetValue("top-pages-max-age-ms", out var age)) extra["Server:TopPagesMaxAgeMs"] = age;
+        if (mode == "flood")
+        {
+            // The intake reads replays only where they are verified.
+            extra["Verification:Enabled"] = "true";
+            if (opts.TryGetValue("inflate-budget-mb", out var budget)) extra["Verification:InflateBudgetMegabytes"] = budget;
+        }
         await using var host = await BenchHost.StartAsync(engine, pg, redis, extra);
         return mode switch
         {
@@ -55,6 +64,8 @@ internal static class BenchMain
                 LoadRun.Rates(opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000")),
                 LoadRun.Rates(opts.GetValueOrDefault("health-rates", opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000"))), Step(), Console.Out)),
             "rank" => await RankRun.RunAsync(host, Int("board-size", 1_000_000), LoadRun.Rates(opts.GetValueOrDefault("rates", "500,1000,2000,4000")), Step()),
+            "flood" => await FloodRun.RunAsync(host, Math.Max(1, Int("attackers", 50)), Math.Max(1, Int("health-rate", 200)),
+                TimeSpan.FromSeconds(Int("step-seconds", 10)), Console.Out),
             _ => Usage(),
         };
 
@@ -64,7 +75,7 @@ internal static class BenchMain
 
         static int Usage()
         {
-            Console.Error.WriteLine("usage: load|rank|verify [--replays FILE,FILE] [--runs N] [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
+            Console.Error.WriteLine("usage: load|rank|verify|flood [--replays FILE,FILE] [--runs N] [--attackers N] [--health-rate R] [--inflate-budget-mb N] [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
                 "[--submit-rates R,R] [--top-rates R,R] [--health-rates R,R] [--top-pages-max-age-ms N] [--rates R,R] [--step-seconds N] [--board-size N]");
             return 2;
         }
