@@ -10,7 +10,8 @@
 #   swipes     mouse swipes of every length (a few pixels to across the window), quick and slow
 # Run under Xvfb:  xvfb-run -a -s "-screen 0 1280x720x24" tools/input-cases.sh CASE [ROUNDS] [GAME_DLL]
 # ROUNDS repeats the case's input that many times (default 1; the window session stays one run). GAME_DLL defaults
-# to the Release build. Prints one line per replay checked and "verified OK/ALL"; exits 0 when all verified.
+# to the Release build. Prints one line per replay checked and "verified OK/ALL" (tools/verify-replays.sh, whose
+# VERIFY_KEEP=DIR keeps the files that fail); exits 0 when all verified.
 set -euo pipefail
 case_=${1:?CASE: focus, fullscreen, pause, held-start or swipes}
 rounds=${2:-1}
@@ -169,18 +170,4 @@ wait "$game" || status=$?
 game=""
 [ "$status" -eq 0 ] || { echo "input-cases: the game ended with status $status:" >&2; cat "$work/err" >&2; exit 1; }
 
-ok=0
-all=0
-for f in "$work/run.sbrp" "$work"/data/replays/*.sbrp; do
-  [ -f "$f" ] || continue
-  all=$((all + 1))
-  if out=$("$dotnet" "$dll" --replay "$f" --headless --data-dir "$work/verify" --config-dir "$work/config" 2>&1); then
-    ok=$((ok + 1))
-    echo "$(basename "$f"): $out"
-  else
-    echo "$(basename "$f"): FAILED: $out"
-    mkdir -p "${INPUT_CASES_KEEP:-/dev/null/x}" 2>/dev/null && cp "$f" "$INPUT_CASES_KEEP/$case_-$(basename "$f")" || true
-  fi
-done
-echo "verified $ok/$all"
-[ "$all" -gt 1 ] && [ "$ok" -eq "$all" ]
+"$(dirname "$0")/verify-replays.sh" "$dll" "$work" "$work/run.sbrp" "$work"/data/replays/*.sbrp

@@ -6,15 +6,11 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.IO.Compression;
 using System.Linq;
 using System.Net.Http;
 using System.Security.Cryptography;
 using System.Threading;
 using System.Threading.Tasks;
-using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Replays;
 
 /// <summary>
 /// /healthz while the replay intake is flooded: fifty hostile replays at once (half unpack past the limit, half
@@ -27,36 +23,12 @@ internal static class FloodRun
     private const string Best = "seasonblade-best01";
     private const double Goal = 20;
 
-    // Packs into a few kilobytes and unpacks to 40 MB of zeros, past the 32 MB limit.
-    private static byte[] Bomb()
-    {
-        using var file = new MemoryStream();
-        file.Write("SBRP"u8);
-        file.WriteByte(Replay.FormatVersion);
-        using (var brotli = new BrotliStream(file, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            var zeros = new byte[1 << 20];
-            for (int i = 0; i < 40; i++) brotli.Write(zeros);
-        }
-        return file.ToArray();
-    }
-
-    // Well formed and small packed: 30,000 frames of 256 key transitions each.
-    private static byte[] Crowded()
-    {
-        var events = new InputEvent[InputState.EventCapacity];
-        for (int i = 0; i < events.Length; i++) events[i] = new InputEvent(i % 2 == 0 ? InputEventKind.KeyDown : InputEventKind.KeyUp, Key.A, default, 0);
-        var frames = new ReplayFrame[30_000];
-        Array.Fill(frames, new ReplayFrame { DeltaUnits = 1, ScreenSize = new Vec2(1280, 720), Events = events });
-        return new Replay("another build", 1, 2, new Vec2(1280, 720), [], frames, new ulong[frames.Length / Replay.HashInterval]) { Score = 3 }.ToBytes();
-    }
-
     public static async Task<int> RunAsync(BenchHost host, int attackers, int healthRate, TimeSpan step, TextWriter output)
     {
         using var http = host.NewClient(attackers + 256);
         var client = new BenchClient(http);
         var players = await Task.WhenAll(Enumerable.Range(0, attackers).Select(i => client.RegisterAsync("Flood " + i)));
-        string[] bodies = [Body(Bomb()), Body(Crowded())];
+        string[] bodies = [Body(HostileReplays.Bomb()), Body(HostileReplays.Crowded())];
         // Once of each and a second of health checks, so that neither step pays for compiling the server.
         foreach (var body in bodies) await SubmitAsync(players[0], body);
         await OpenLoop.RunAsync("warm-up", healthRate, TimeSpan.FromSeconds(1), 4096, _ => client.HealthAsync());
