@@ -45,7 +45,9 @@ printf '{ "ShowHowToPlay": 1 }\n' > "$work/data/store.json"
   --data-dir "$work/data" --config-dir "$work/config" --record "$work/run.sbrp" 2>>"$work/err" &
 game=$!
 wid=$(timeout 60 xdotool search --sync --name '^Seasonblade' | head -n 1)
-xdotool windowactivate --sync "$wid" 2>/dev/null || true
+# xdotool's --sync waits for the window manager without end; a slow machine gets a few seconds, then goes on.
+synced() { timeout 5 xdotool "$@" 2>/dev/null || true; }
+synced windowactivate --sync "$wid"
 sleep 1.5
 
 ms() { printf '%d.%03d' $(($1 / 1000)) $(($1 % 1000)); }
@@ -86,18 +88,18 @@ for ((r = 0; r < rounds; r++)); do
       [ -n "$other" ] || { xclock -geometry 120x120+20+20 >/dev/null 2>&1 & other=$!; }
       cid=$(timeout 10 xdotool search --sync --pid "$other" | head -n 1)
       # Away and back with nothing held. The clock takes no focus of its own accord, so it is given it outright.
-      xdotool windowfocus --sync "$cid" 2>/dev/null || true
+      synced windowfocus --sync "$cid"
       dashes 2
       shot away
-      xdotool windowactivate --sync "$wid" 2>/dev/null || true
+      synced windowactivate --sync "$wid"
       sleep 0.3
       tap Escape
       dashes 3
       # Away with Left held: the release goes to the other window.
       xdotool keydown Left sleep 0.05
-      xdotool windowfocus --sync "$cid" 2>/dev/null || true
+      synced windowfocus --sync "$cid"
       xdotool keyup Left sleep 0.3
-      xdotool windowactivate --sync "$wid" 2>/dev/null || true
+      synced windowactivate --sync "$wid"
       sleep 0.3
       tap Escape
       dashes 3
@@ -109,11 +111,11 @@ for ((r = 0; r < rounds; r++)); do
       dashes 3
       tap F11 0.8
       dashes 2
-      xdotool windowsize --sync "$wid" 700 420 2>/dev/null || xdotool windowsize "$wid" 700 420
+      synced windowsize --sync "$wid" 700 420
       sleep 0.5
       shot small
       dashes 3
-      xdotool windowsize --sync "$wid" 1100 650 2>/dev/null || xdotool windowsize "$wid" 1100 650
+      synced windowsize --sync "$wid" 1100 650
       sleep 0.5
       dashes 2
       ;;
@@ -165,6 +167,7 @@ for _ in $(seq 5); do
   wmctrl -c Seasonblade 2>/dev/null || true
   for _ in $(seq 20); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
 done
+if kill -0 "$game" 2>/dev/null; then echo "input-cases: the game did not quit on the window manager's close request" >&2; exit 1; fi
 status=0
 wait "$game" || status=$?
 game=""
