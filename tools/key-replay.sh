@@ -44,17 +44,4 @@ done
 wait "$game" || { echo "key-replay: the game failed:" >&2; cat "$work/err" >&2; exit 1; }
 game=""
 
-ok=0
-all=0
-for f in "$work/run.sbrp" "$work"/data/replays/*.sbrp; do
-  [ -f "$f" ] || continue
-  all=$((all + 1))
-  if out=$("$dotnet" "$dll" --replay "$f" --headless --data-dir "$work/verify" --config-dir "$work/config" 2>&1); then
-    ok=$((ok + 1))
-    echo "$(basename "$f"): $out"
-  else
-    echo "$(basename "$f"): FAILED: $out"
-  fi
-done
-echo "verified $ok/$all"
-[ "$all" -gt 0 ] && [ "$ok" -eq "$all" ]
+"$(dirname "$0")/verify-replays.sh" "$dll" "$work" "$work/run.sbrp" "$work"/data/replays/*.sbrp

@@ -75,6 +75,10 @@ public sealed class BenchHost : IAsyncDisposable
         return new BenchHost(app, engine, dir, key, pgBase, schema, pg, s);
     }
 
+    /// <summary>The replay intake's unpacking budget in force (the server's default unless set).</summary>
+    public int InflateBudgetMegabytes => settings.TryGetValue("Verification:InflateBudgetMegabytes", out var v) && v != null
+        ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : new Seasonblade.Server.Settings.VerificationSettings().InflateBudgetMegabytes;
+
     public bool Indexed => settings.ContainsKey("Redis:Connection");
 
     /// <summary>A second server on the same database without the rank index, to measure counting beside it.</summary>

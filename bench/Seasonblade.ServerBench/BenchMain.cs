@@ -22,6 +22,9 @@ using System.Threading.Tasks;
 ///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- log [--routes top,healthz] [--connections 64] [--rounds 3] [--server-dll DLL]
 /// the same closed-loop load against the server (SQLite, a process of its own; another build's with --server-dll) with
 /// the request log off and on, in turns.
+///   dotnet run -c Release --project bench/Seasonblade.ServerBench -- flood [--engine sqlite|postgres] [--attackers 50]
+///       [--health-rate 200] [--step-seconds 10] [--inflate-budget-mb 128]
+/// times /healthz while that many hostile replays at once keep hitting the intake (goal: p99 within 20 ms).
 /// </summary>
 internal static class BenchMain
 {
@@ -50,11 +53,17 @@ internal static class BenchMain
         if (mode == "log")
             return await LogRun.RunAsync(opts.GetValueOrDefault("routes", "top,healthz").Split(','), Int("connections", 64),
                 TimeSpan.FromSeconds(Int("step-seconds", 5)), Int("rounds", 3), Console.Out, opts.GetValueOrDefault("server-dll"));
-        if (mode is not ("load" or "rank")) return Usage();
+        if (mode is not ("load" or "rank" or "flood")) return Usage();
 
         // --top-pages-max-age-ms 0 reads every top page from the database, as the server did before it kept them.
         var extra = new Dictionary<string, string?>();
         if (opts.TryGetValue("top-pages-max-age-ms", out var age)) extra["Server:TopPagesMaxAgeMs"] = age;
+        if (mode == "flood")
+        {
+            // The intake reads replays only where they are verified.
+            extra["Verification:Enabled"] = "true";
+            if (opts.TryGetValue("inflate-budget-mb", out var budget)) extra["Verification:InflateBudgetMegabytes"] = budget;
+        }
         await using var host = await BenchHost.StartAsync(engine, pg, redis, extra);
         return mode switch
         {
@@ -63,6 +72,8 @@ internal static class BenchMain
                 LoadRun.Rates(opts.GetValueOrDefault("health-rates", opts.GetValueOrDefault("top-rates", "5000,10000,20000,30000"))), Step(), Console.Out,
                 Int("pgbench-clients", 64))),
             "rank" => await RankRun.RunAsync(host, Int("board-size", 1_000_000), LoadRun.Rates(opts.GetValueOrDefault("rates", "500,1000,2000,4000")), Step()),
+            "flood" => await FloodRun.RunAsync(host, Math.Max(1, Int("attackers", 50)), Math.Max(1, Int("health-rate", 200)),
+                TimeSpan.FromSeconds(Int("step-seconds", 10)), Console.Out),
             _ => Usage(),
         };
 
@@ -72,7 +83,7 @@ internal static class BenchMain
 
         static int Usage()
         {
-            Console.Error.WriteLine("usage: load|rank|verify|log [--replays FILE,FILE] [--runs N] [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
+            Console.Error.WriteLine("usage: load|rank|verify|log|flood [--replays FILE,FILE] [--runs N] [--attackers N] [--health-rate R] [--inflate-budget-mb N] [--engine sqlite|postgres] [--postgres CONNSTR] [--redis HOST:PORT] [--index none] [--players N] " +
                 "[--submit-rates R,R] [--top-rates R,R] [--health-rates R,R] [--pgbench-clients N] [--top-pages-max-age-ms N] [--rates R,R] [--step-seconds N] [--board-size N] [--routes top,healthz] [--connections N] [--rounds N] [--server-dll DLL]");
             return 2;
         }

@@ -3,15 +3,12 @@ namespace Seasonblade.Server.Tests;
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.IO.Compression;
 using System.Linq;
 using System.Net.Http;
 using System.Security.Cryptography;
 using System.Threading;
 using System.Threading.Tasks;
-using Seasonblade.Platform.Core;
-using Seasonblade.Platform.Host;
-using Seasonblade.Platform.Replays;
+using Seasonblade.ServerBench;
 using Xunit;
 
 /// <summary>Replays made to take the server's memory: a flood of them costs at most the intake's unpacking budget.</summary>
@@ -20,30 +17,6 @@ public class IntakeAttackTests
 {
     private const string Best = "seasonblade-best01";
     private const int BudgetMegabytes = 64;
-
-    // Packs into a few kilobytes and unpacks past any limit.
-    private static byte[] Bomb()
-    {
-        using var file = new MemoryStream();
-        file.Write("SBRP"u8);
-        file.WriteByte(Replay.FormatVersion);
-        using (var brotli = new BrotliStream(file, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            var zeros = new byte[1 << 20];
-            for (int i = 0; i < 40; i++) brotli.Write(zeros);
-        }
-        return file.ToArray();
-    }
-
-    // Well formed, a few hundred bytes packed: 30,000 frames of 256 key transitions each, some 180 MB as objects.
-    private static byte[] Crowded()
-    {
-        var events = new InputEvent[InputState.EventCapacity];
-        for (int i = 0; i < events.Length; i++) events[i] = new InputEvent(i % 2 == 0 ? InputEventKind.KeyDown : InputEventKind.KeyUp, Key.A, default, 0);
-        var list = new ReplayFrame[30_000];
-        Array.Fill(list, new ReplayFrame { DeltaUnits = 1, ScreenSize = new Vec2(1280, 720), Events = events });
-        return new Replay("another build", 1, 2, new Vec2(1280, 720), [], list, new ulong[list.Length / Replay.HashInterval]) { Score = 3 }.ToBytes();
-    }
 
     [Fact]
     public async Task FiftyHostileReplaysAtOnceAreAnsweredAndCostNoMoreThanTheUnpackingBudget()
@@ -64,7 +37,7 @@ public class IntakeAttackTests
         var client = new Client(http, TimeProvider.System);
         var players = new List<Client.Player>();
         for (int i = 0; i < 50; i++) players.Add(await client.RegisterAsync("Flood " + i));
-        string bomb = Body(Bomb()), crowded = Body(Crowded());
+        string bomb = Body(HostileReplays.Bomb()), crowded = Body(HostileReplays.Crowded());
 
         // Once of each, so that what the server loads for them is in its baseline.
         foreach (var body in new[] { bomb, crowded })

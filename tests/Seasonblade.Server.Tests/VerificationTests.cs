@@ -100,6 +100,30 @@ public sealed class VerificationTests
 
     [Theory]
     [Engine("sqlite")]
+    public async Task AReplayKeptWithSavedValuesItsRoundNeverReadsIsServedWithoutThem(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        var p = await c.RegisterAsync("Older build");
+        var (genuine, genuineBytes) = GenuineReplay.Of(p);
+        // As an older build recorded it: the player's whole store, names and all, beside the values the round reads.
+        var saved = genuine.SavedValues.Concat([new("PlayerEmailHash", 123456), new("zz-another-build", 7)]).ToList();
+        byte[] older = new Replay(genuine.BuildId, genuine.Seed, genuine.Scene, genuine.WindowSize, saved, genuine.Frames, genuine.Hashes)
+        {
+            StartsAtRound = genuine.StartsAtRound, Score = genuine.Score, Input = genuine.Input, Owner = genuine.Owner, Nonce = genuine.Nonce,
+        }.ToBytes();
+        await AnswerAsync(await SubmitAsync(c, p, genuine.Score, older), 202);
+        var me = await UntilAsync(c, p, m => m.Entry != null || m.Pending == null);
+        Assert.NotNull(me.Entry);
+
+        byte[] served = await server.Http.GetByteArrayAsync($"/v1/boards/{Best}/entries/{me.Entry!.Id}/replay");
+        Assert.Equal(genuine.SavedValues, Replay.FromBytes(served).SavedValues);
+        // Byte for byte the round as this build records it, which verifies.
+        Assert.Equal(genuineBytes, served);
+    }
+
+    [Theory]
+    [Engine("sqlite")]
     public async Task ARoundOnReboundKeysIsVerifiedByAWorkerOnDefaultSettings(string engine)
     {
         await using var server = await TestServer.StartAsync(engine, On);

@@ -21,8 +21,9 @@ public static class ScoreLoadSaveScript
 
     /// <summary>
     /// The journal of a round being recorded: its score, saved together with the best-score table and removed in the
-    /// save that adds it to the kill total. Every other file of the round (its replay, the local leaderboards, the
-    /// history) is written between the two, so a process killed anywhere in there is finished at the next start.
+    /// save that adds it to the kill total. The local leaderboards and the history are written between the two, so a
+    /// process killed anywhere in there is finished at the next start; the round's replay, which no start can make
+    /// again, is written before the first.
     /// </summary>
     public const string RoundInProgressKey = "RoundInProgress";
 
@@ -125,7 +126,7 @@ public static class ScoreLoadSaveScript
     }
 
     /// <summary>
-    /// Records a finished round: enters it into the table, keeps its replay, reports the standing, adds it to the
+    /// Records a finished round: keeps its replay, enters it into the table, reports the standing, adds it to the
     /// history and to the kill total. The journal rides in the table's save and leaves in the kill total's, the last
     /// of the round's saves; the saves are written in the order they are asked for, so whatever a kill cuts off
     /// between the two is finished at the next start from the journal.
@@ -134,14 +135,17 @@ public static class ScoreLoadSaveScript
     {
         var store = runtime.Store;
         var history = ScoreHistory.For(runtime);
+        // The round's replay is complete now, and goes with the best's report that follows. It is written before the
+        // table's save: a kill after that save leaves a round the next start finishes from the journal, which cannot
+        // make its replay again.
+        var round = GameSession.Of(runtime)?.Round;
+        round?.Ended(score);
         store.SetInt(RoundInProgressKey, score);
         store.SetInt(RoundHistoryKey, (int)System.Math.Min(int.MaxValue, history.Played + 1));
         EnterHighscore(store, score, length);
         store.Save(runtime.Log);
-        // The round's replay is complete now, and goes with the best's report that follows; a round on a given seed
-        // (a race on another's round) is nobody's, and the best board never hears of it.
-        var round = GameSession.Of(runtime)?.Round;
-        round?.Ended(score);
+        // A round on a given seed (a race on another's round, the day's attempt) is not the player's own: the best
+        // board never hears of it.
         if (round is not { SeedGiven: true }) Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
         history.Record(score, runtime.Log);
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));

@@ -37,10 +37,16 @@ public class StateHasher
     /// <summary>Adds the game's own state held by a component; the platform's part has been added already.</summary>
     protected virtual void AddComponent(Component component, StableHash hash) { }
 
+    /// <summary>
+    /// The active flag hashed for an entity: its own, unless the game shows or hides it from something a replay does
+    /// not hold (a setting of the player's own machine), which no input can have changed.
+    /// </summary>
+    protected virtual bool HashedActive(Entity entity) => entity.ActiveSelf;
+
     private void AddEntity(Entity entity)
     {
         hash.Add(entity.Name);
-        hash.Add(entity.ActiveSelf);
+        hash.Add(HashedActive(entity));
         hash.Add(entity.Layer);
         var t = entity.Transform;
         hash.Add(t.LocalPosition);

@@ -141,12 +141,62 @@ public sealed class Replay
         for (int i = 0; i < hashes.Count; i++) body.Fixed64(hashes[i]);
         body.Fixed64(System.IO.Hashing.XxHash64.HashToUInt64(body.Written));
 
+        if (recorded == null && owner.Length != 0) throw new ArgumentException("a bound round is written with its input settings", nameof(owner));
+        return Pack(recorded == null ? OldestFormatVersion : FormatVersion, body.Written);
+    }
+
+    private static byte[] Pack(byte version, ReadOnlySpan<byte> body)
+    {
         using var file = new MemoryStream();
         file.Write(Magic);
-        file.WriteByte(recorded == null ? OldestFormatVersion : FormatVersion);
-        if (recorded == null && owner.Length != 0) throw new ArgumentException("a bound round is written with its input settings", nameof(owner));
-        using (var brotli = new BrotliStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) brotli.Write(body.Written);
+        file.WriteByte(version);
+        using (var brotli = new BrotliStream(file, CompressionLevel.SmallestSize, leaveOpen: true)) brotli.Write(body);
         return file.ToArray();
+    }
+
+    /// <summary>
+    /// The file with only the saved values that <paramref name="kept"/> takes, all else as it was: its format version,
+    /// header, frames and hashes byte for byte, under a new checksum. The same array when it drops none. A replay
+    /// plays the same without values its simulation never reads.
+    /// </summary>
+    /// <exception cref="ReplayFormatException">The file is not a replay this build reads.</exception>
+    public static byte[] KeepingSavedValues(byte[] bytes, Func<string, bool> kept)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(kept);
+        byte version = Version(bytes);
+        byte[] packed = Decompress(bytes[(Magic.Length + 1)..]);
+        // Every check of a full read first, so that what is copied below is a well-formed replay.
+        Parse(packed, version, keep: false, out _);
+        var body = packed.AsSpan(0, packed.Length - 8);
+        var r = new ReplayCodec(body);
+        r.Text("build id", 200);
+        r.VarInt();
+        r.Count("scene", 1000);
+        r.Float("window width", 16384f);
+        r.Float("window height", 16384f);
+        int savedAt = body.Length - r.Remaining;
+        int count = r.Count("saved value count", MaxSavedValues);
+        var values = new List<KeyValuePair<string, int>>(count);
+        for (int i = 0; i < count; i++)
+        {
+            string key = r.Text("saved key", 200);
+            int value = r.Int("saved value", int.MinValue, int.MaxValue);
+            if (kept(key)) values.Add(new(key, value));
+        }
+        if (values.Count == count) return bytes;
+        int restAt = body.Length - r.Remaining;
+        var w = new ReplayWriter(body.Length + 8);
+        w.Bytes(body[..savedAt]);
+        w.VarUInt((ulong)values.Count);
+        foreach (var (key, value) in values)
+        {
+            w.Text(key);
+            w.VarInt(value);
+        }
+        w.Bytes(body[restAt..]);
+        w.Fixed64(System.IO.Hashing.XxHash64.HashToUInt64(w.Written));
+        return Pack(version, w.Written);
     }
 
     /// <summary>

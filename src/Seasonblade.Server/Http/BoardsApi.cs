@@ -18,6 +18,7 @@ using Seasonblade.Server.Contracts;
 using Seasonblade.Server.Domain;
 using Seasonblade.Server.Settings;
 using Seasonblade.Server.Storage;
+using Seasonblade.Server.Verification;
 
 /// <summary>The /v1/boards reading routes: the boards, a period's listings and the replays of verified entries.</summary>
 internal static partial class BoardsApi
@@ -136,7 +137,7 @@ internal static partial class BoardsApi
         if (bytes is null) return services.Requests.Problem(404, "no-replay", $"no verified replay for entry {id} of {board}");
         // A replay never changes once kept under its id, but its player may be hidden: caches keep it for minutes only.
         response.Headers.CacheControl = "public, max-age=300";
-        return TypedResults.Bytes(bytes, "application/octet-stream", id + ".sbrp");
+        return TypedResults.Bytes(GameRules.Served(bytes), "application/octet-stream", id + ".sbrp");
     }
 
     /// <summary>

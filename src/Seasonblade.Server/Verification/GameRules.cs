@@ -2,6 +2,7 @@ namespace Seasonblade.Server.Verification;
 
 using System.IO;
 using Seasonblade.Game;
+using Seasonblade.Game.Replays;
 using Seasonblade.Game.Session;
 using Seasonblade.Game.Spawning;
 using Seasonblade.Platform.Replays;
@@ -42,6 +43,23 @@ internal sealed class GameRules
     /// <summary>Whether the replay records a round of <paramref name="player"/>'s own: bound to them, its seed derived from their id.</summary>
     public static bool IsOwnRound(ReplayFacts replay, string player) =>
         replay.StartsAtRound && replay.Owner == player && RoundSeeds.IsOwn(player, replay.Seed, replay.Nonce);
+
+    /// <summary>
+    /// A kept replay as the boards serve it: without the saved values the game's simulation never reads, which a
+    /// recording of an older build carries (its player's whole store). Every build has read only these, so it plays
+    /// and verifies as it did. Bytes that are no replay this build reads are served as they were kept.
+    /// </summary>
+    public static byte[] Served(byte[] kept)
+    {
+        try
+        {
+            return Replay.KeepingSavedValues(kept, ReplayedSaves.Recorded);
+        }
+        catch (ReplayFormatException)
+        {
+            return kept;
+        }
+    }
 
     /// <summary>The most a round of <paramref name="seconds"/> can score.</summary>
     public long MostScore(double seconds) => bound.Max(seconds);

@@ -17,6 +17,10 @@ internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
     // One budget for every check on the request path: a flood of hostile replays costs at most this much.
     private readonly ReplayInflateBudget budget = new((long)settings.Verification.InflateBudgetMegabytes << 20);
 
+    // Reading a replay is work for a processor, done on the request's thread: a few at a time leave the others to
+    // the rest of the server (health checks, boards) however many arrive at once.
+    private readonly System.Threading.SemaphoreSlim readers = new(Math.Max(1, Environment.ProcessorCount / 4));
+
     /// <summary>The seconds a client refused for want of unpacking room is asked to wait.</summary>
     public const int BusyRetrySeconds = 2;
 
@@ -42,6 +46,8 @@ internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
             return (null, new Refusal(413, "replay-too-large", $"replay: {length} bytes; at most {MaxReplayBytes} are taken"));
         ReplayFacts? replay;
         string? error;
+        if (!readers.Wait(0))
+            return (null, new Refusal(503, "replay-intake-busy", "replay: the server is reading as many replays as it reads at once; try again shortly"));
         try
         {
             replay = GameRules.Read(bytes, budget, out error);
@@ -49,6 +55,10 @@ internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
         catch (ReplayBusyException e)
         {
             return (null, new Refusal(503, "replay-intake-busy", "replay: " + e.Message));
+        }
+        finally
+        {
+            readers.Release();
         }
         if (replay is null) return (null, new Refusal(400, "bad-replay", "replay: " + error));
         if (replay.Milliseconds > MaxMinutes * 60_000L)

@@ -8,7 +8,9 @@ using Seasonblade.Tests.Support;
 
 /// <summary>
 /// A round played in the real window with real X key events (tools/key-replay.sh, shortened) replays: the run's
-/// recording and every round the game kept verify headless.
+/// recording and every round the game kept verify headless. So do rounds with the other input a window gets
+/// (tools/input-cases.sh under openbox): focus lost and back, F11 and a resize, pause and resume, a key held
+/// across the round's start, and mouse swipes of every length.
 /// </summary>
 [Collection(ClickLoopCollection.Name)]
 public class KeyReplayTests
@@ -29,5 +31,25 @@ public class KeyReplayTests
         // The run's recording and at least the round in play (more if a round ended and the next began).
         var verified = System.Text.RegularExpressions.Regex.Match(stdout, @"verified (\d+)/(\d+)");
         Assert.True(verified.Success && verified.Groups[1].Value == verified.Groups[2].Value && int.Parse(verified.Groups[2].Value) >= 2, stdout);
+    }
+
+    [WindowToolsTheory("xdotool", "wmctrl", "openbox", "xclock")]
+    [InlineData("focus")]
+    [InlineData("fullscreen")]
+    [InlineData("pause")]
+    [InlineData("held-start")]
+    [InlineData("swipes")]
+    public void A_round_with_the_windows_other_input_replays_with_every_hash_matching(string inputCase)
+    {
+        string script = Path.Combine(Repo.Root, "tools", "input-cases.sh");
+        string dll = Path.Combine(AppContext.BaseDirectory, "seasonblade.dll");
+        var (code, stdout, stderr) = ChildProcess.Run(Display.XvfbRun!, new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, inputCase, "1", dll }, TimeSpan.FromMinutes(2));
+        output.WriteLine(stdout);
+        output.WriteLine(stderr);
+        Assert.True(code == 0, stdout + stderr);
+        // The run's recording and the round it played.
+        var verified = System.Text.RegularExpressions.Regex.Match(stdout, @"verified (\d+)/(\d+)");
+        Assert.True(verified.Success && verified.Groups[1].Value == verified.Groups[2].Value && int.Parse(verified.Groups[2].Value) >= 2, stdout);
+        Assert.Contains("round-0.sbrp: replay:", stdout);
     }
 }

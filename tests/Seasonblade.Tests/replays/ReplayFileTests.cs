@@ -161,6 +161,24 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void Dropping_saved_values_keeps_the_files_version_frames_and_hashes_and_a_file_with_none_to_drop_is_the_same()
+    {
+        var r = Short.Value;
+        var saved = new System.Collections.Generic.List<System.Collections.Generic.KeyValuePair<string, int>>(r.SavedValues) { new("Extra", 5) };
+        // A first-format file (no input settings) stays one: an older build reads what it is served.
+        byte[] old = new Replay(r.BuildId, r.Seed, r.Scene, r.WindowSize, saved, r.Frames, r.Hashes).ToBytes();
+        byte[] kept = Replay.KeepingSavedValues(old, k => k != "Extra");
+        Assert.Equal(Replay.OldestFormatVersion, kept[4]);
+        var back = Replay.FromBytes(kept);
+        Assert.Equal(r.SavedValues, back.SavedValues);
+        Assert.Equal(r.Hashes, back.Hashes);
+        Assert.Equal(r.Frames.Count, back.Frames.Count);
+        byte[] current = r.ToBytes();
+        Assert.Same(current, Replay.KeepingSavedValues(current, _ => true));
+        Assert.Throws<ReplayFormatException>(() => Replay.KeepingSavedValues(Flip(current, current.Length - 3), _ => false));
+    }
+
+    [Fact]
     public void The_executable_refuses_a_missing_file_a_damaged_one_and_another_build_in_one_line()
     {
         using var dir = new TempDir();
