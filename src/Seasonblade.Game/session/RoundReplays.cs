@@ -111,9 +111,8 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         if (recorder == null || round != owner.Count) return null;
         var kept = keeping!;
         kept.Always = always;
-        Finish(ended: true, score);
-        // Too short to keep: no replay.
-        if (kept.Bytes.Task.IsCompleted) return null;
+        // Too short to keep: no replay. (Whether its bytes are done says nothing: the writer may already be through.)
+        if (!Finish(ended: true, score)) return null;
         best = score > bestSent;
         if (best) bestSent = score;
         return best || always ? kept.Bytes.Task : null;
@@ -140,7 +139,8 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         }
     }
 
-    private void Finish(bool ended, int points)
+    // False when the round was too short to keep.
+    private bool Finish(bool ended, int points)
     {
         var done = recorder!;
         var kept = keeping!;
@@ -149,13 +149,14 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         if (done.FrameCount < Replay.HashInterval)
         {
             kept.Bytes.TrySetResult(null);
-            return;
+            return false;
         }
         kept.Points = points;
         kept.Ended = ended;
         writer.Run(KeepRound, kept);
         lastDone = done;
         lastDonePoints = kept.Points;
+        return true;
     }
 
     // A finished round on its way to the files; its bytes, once packed, when it became the best.

@@ -16,6 +16,7 @@ using Seasonblade.Tests.Replays;
 using Seasonblade.Tests.Support;
 
 /// <summary>A round raced against a recorded one: the ghost is the recording re-simulated in a second game on the same thread.</summary>
+[Collection(MeasuredCollection.Name)]
 public class GhostRaceTests
 {
     // The golden round, kept as a player's game keeps it.
