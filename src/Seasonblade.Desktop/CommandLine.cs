@@ -62,6 +62,9 @@ public sealed class CommandLine
     public string? Replay { get; private set; }
     /// <summary>Race the round of this replay file: its seed, its fighter as a ghost beside the player's.</summary>
     public string? Race { get; private set; }
+
+    /// <summary>The seed the first round plays on (a day's seed, rehearsed): a round of nobody's, never sent.</summary>
+    public long? RoundSeed { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
     /// <summary>Print the version and quit.</summary>
@@ -141,6 +144,7 @@ public sealed class CommandLine
         "  --replay FILE        play a replay file: in the window at x1, x2 or x4 (keys 1 2 4; P pauses, Esc leaves);\n" +
         "                       with --headless as fast as possible, printing the final score\n" +
         "  --race FILE          race a kept round's replay (round-N.sbrp, best.sbrp, a board's): its seed, its ghost beside you\n" +
+        "  --round-seed N       play the first round on seed N (rehearse a day's challenge): practice, never sent to a board\n" +
         "  --version            print the version and quit\n" +
         "  --help, -h           print this text and quit\n\n" +
         "Exit status: 0 done, 1 internal error, 2 bad flag or bad content.";
@@ -190,6 +194,7 @@ public sealed class CommandLine
                 case "--record": c.Record = Value(); break;
                 case "--replay": c.Replay = Value(); break;
                 case "--race": c.Race = Value(); break;
+                case "--round-seed": c.RoundSeed = Long(a, Value(), long.MinValue); break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case var _ when a.StartsWith("--autoplay=", StringComparison.Ordinal):
@@ -204,8 +209,11 @@ public sealed class CommandLine
         if (c.Tour != null && (c.Autoplay || c.Shots != null || c.Replay != null || c.Record != null || c.Scene != 0))
             throw new FormatException("--tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay");
         if (c.Replay != null && (c.Autoplay || c.Record != null)) throw new FormatException("--replay plays recorded input; it excludes --autoplay and --record");
-        if (c.Race != null && (c.Replay != null || c.Tour != null || c.Scene != 0))
-            throw new FormatException("--race starts a round against the replay's ghost; it excludes --replay, --tour and --scene");
+        // A run's recording draws its first round's seed as the run does; a seed given from outside it would not replay.
+        if (c.Race != null && (c.Replay != null || c.Tour != null || c.Scene != 0 || c.Record != null))
+            throw new FormatException("--race starts a round against the replay's ghost; it excludes --replay, --tour, --scene and --record");
+        if (c.RoundSeed != null && (c.Replay != null || c.Tour != null || c.Race != null || c.Record != null))
+            throw new FormatException("--round-seed gives the first round its seed; it excludes --replay, --tour, --race and --record");
         return c;
     }
 

@@ -59,6 +59,8 @@ internal static class PlayMode
                 Console.Error.WriteLine($"seasonblade: --race {options.Race}: {problem}");
                 return Program.BadInput;
             }
+            // A given seed makes a round of nobody's: it never reaches a board.
+            if (options.RoundSeed is long seed) game.Round.NextSeed = seed;
             runtime.Scenes.LoadNow(firstScene);
             watch.Run(host, options.Frames);
 

@@ -29,7 +29,8 @@ public class ExecutableTests
     [InlineData(new[] { "--autoplay=mouse" }, "seasonblade: --autoplay plays through swipe, keys or pad, not 'mouse'")]
     [InlineData(new[] { "--tour", "pictures" }, "seasonblade: --tour plays and signs in: give it a --data-dir of its own")]
     [InlineData(new[] { "--tour", "pictures", "--data-dir", "d", "--scene", "2" }, "seasonblade: --tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay")]
-    [InlineData(new[] { "--race", "a.sbrp", "--replay", "b.sbrp" }, "seasonblade: --race starts a round against the replay's ghost; it excludes --replay, --tour and --scene")]
+    [InlineData(new[] { "--race", "a.sbrp", "--replay", "b.sbrp" }, "seasonblade: --race starts a round against the replay's ghost; it excludes --replay, --tour, --scene and --record")]
+    [InlineData(new[] { "--round-seed", "7", "--record", "run.sbrp" }, "seasonblade: --round-seed gives the first round its seed; it excludes --replay, --tour, --race and --record")]
     public void Bad_flags_print_one_line_and_usage_and_exit_2(string[] args, string line)
     {
         var (code, err) = Run(args);
@@ -76,6 +77,20 @@ public class ExecutableTests
         (code, err) = Run("--headless", "--race", Path.Combine(raced.Path, "seasonblade.log"), "--data-dir", check.Path);
         Assert.Equal(2, code);
         Assert.StartsWith("seasonblade: --race ", err);
+    }
+
+    [Fact]
+    public void A_round_on_a_given_seed_plays_that_seed_and_its_kept_replay_verifies()
+    {
+        using var played = new TempDir();
+        using var check = new TempDir();
+        var (code, err) = Run("--headless", "--autoplay", "--scene", "2", "--round-seed", "-4242", "--frames", "900", "--mute", "--data-dir", played.Path);
+        Assert.True(code == 0, err);
+        var kept = Seasonblade.Platform.Replays.Replay.FromBytes(File.ReadAllBytes(played.File("replays/round-0.sbrp")));
+        Assert.Equal(-4242, kept.Seed);
+        Assert.Equal("", kept.Owner);
+        (code, err) = Run("--headless", "--replay", played.File("replays/round-0.sbrp"), "--data-dir", check.Path);
+        Assert.True(code == 0, err);
     }
 
     [Fact]
