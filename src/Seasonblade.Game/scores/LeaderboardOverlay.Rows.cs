@@ -97,7 +97,7 @@ public sealed partial class LeaderboardOverlay
         }
         string? problem = Runtime.App.WatchReplay(d.Bytes);
         if (problem != null) Log.Warning($"leaderboard replay: {TextClip.Echo(problem, 200)}");
-        Set(replayStatus, problem != null ? "Can't play this replay: " + problem : "");
+        Set(replayStatus, problem != null ? "Can't play this replay: " + problem : roundNote);
     }
 
     /// <summary>

@@ -138,16 +138,31 @@ public static class ScoreLoadSaveScript
         store.SetInt(RoundHistoryKey, (int)System.Math.Min(int.MaxValue, history.Played + 1));
         EnterHighscore(store, score, length);
         store.Save(runtime.Log);
+        var round = GameSession.Of(runtime)?.Round;
+        int speed = round?.SpeedPercent ?? 100;
+        bool online = runtime.Games is IReplaySubmission;
+        // Online, only a round of the player's own at full speed is sent, and with its own score: a round played
+        // signed out (its seed bound to nobody) or assisted stays in the tables on this computer.
+        bool send = !online || OnlineRound(runtime, round);
         // The round's replay is complete now, and goes with the best's report that follows.
-        GameSession.Of(runtime)?.Round.Ended(score);
-        Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
-        history.Record(score, runtime.Log);
+        round?.Ended(score, send);
+        if (send) Report(runtime, online ? score : store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
+        history.Record(score, runtime.Log, speed);
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));
-        Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
+        if (send) Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
         store.DeleteKey(RoundInProgressKey);
         store.DeleteKey(RoundHistoryKey);
         store.Save(runtime.Log);
     }
+
+    /// <summary>
+    /// Whether a round goes to an online board: played at full speed and bound to the player signed in now (its seed
+    /// theirs from its start; a sign-in after it started does not make it theirs). A round that is not is kept in the
+    /// tables here and never sent, also once they sign in.
+    /// </summary>
+    public static bool OnlineRound(Runtime runtime, Round? round) =>
+        round != null && round.SpeedPercent == 100 && round.Owner.Length != 0
+        && (runtime.Games as IPlayerIdentity)?.PlayerId == round.Owner;
 
     /// <summary>
     /// At start: a round whose table entry was saved but whose kill total was not (the process ended between the two

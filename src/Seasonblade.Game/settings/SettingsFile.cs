@@ -103,6 +103,17 @@ public sealed class SettingsFile
                     "dashLeft" => Binding(e, ref s.dashLeft),
                     "dashRight" => Binding(e, ref s.dashRight),
                     "pause" => Binding(e, ref s.pause),
+                    "altUp" => Alternate(e, ref s.altUp),
+                    "altDown" => Alternate(e, ref s.altDown),
+                    "altLeft" => Alternate(e, ref s.altLeft),
+                    "altRight" => Alternate(e, ref s.altRight),
+                    "altPause" => Alternate(e, ref s.altPause),
+                    "padUp" => PadBinding(e, ref s.padUp),
+                    "padDown" => PadBinding(e, ref s.padDown),
+                    "padLeft" => PadBinding(e, ref s.padLeft),
+                    "padRight" => PadBinding(e, ref s.padRight),
+                    "padDash" => PadBinding(e, ref s.padDash),
+                    "gameSpeed" => Int(e, GameSettings.MinSpeed, 100, ref s.gameSpeed),
                     "chordWindow" => Range(e, 0f, InputSettings.MaxChordWindow, ref s.chordWindow),
                     "stickDeadzone" => Range(e, 0f, InputSettings.MaxStickRadius, ref s.stickDeadzone),
                     "flickThreshold" => Range(e, InputSettings.MinFlickThreshold, 1f, ref s.flickThreshold),
@@ -167,6 +178,22 @@ public sealed class SettingsFile
         return true;
     }
 
+    private static bool Alternate(JsonElement e, ref Key into)
+    {
+        Key k = into;
+        if (!Name(e, ref k) || !GameSettings.CanBindAlternate(k)) return false;
+        into = k;
+        return true;
+    }
+
+    private static bool PadBinding(JsonElement e, ref Key into)
+    {
+        Key k = into;
+        if (!Name(e, ref k) || !GameSettings.CanBindPad(k)) return false;
+        into = k;
+        return true;
+    }
+
     // Only the text is checked here; the game checks the address itself, as it does --server's.
     private static bool Address(JsonElement e, ref string? into)
     {
@@ -210,6 +237,17 @@ public sealed class SettingsFile
             w.WriteString("dashLeft", s.dashLeft.ToString());
             w.WriteString("dashRight", s.dashRight.ToString());
             w.WriteString("pause", s.pause.ToString());
+            w.WriteString("altUp", s.altUp.ToString());
+            w.WriteString("altDown", s.altDown.ToString());
+            w.WriteString("altLeft", s.altLeft.ToString());
+            w.WriteString("altRight", s.altRight.ToString());
+            w.WriteString("altPause", s.altPause.ToString());
+            w.WriteString("padUp", s.padUp.ToString());
+            w.WriteString("padDown", s.padDown.ToString());
+            w.WriteString("padLeft", s.padLeft.ToString());
+            w.WriteString("padRight", s.padRight.ToString());
+            w.WriteString("padDash", s.padDash.ToString());
+            w.WriteNumber("gameSpeed", s.gameSpeed);
             w.WriteNumber("chordWindow", Math.Round(s.chordWindow, 4));
             w.WriteNumber("stickDeadzone", Math.Round(s.stickDeadzone, 3));
             w.WriteNumber("flickThreshold", Math.Round(s.flickThreshold, 3));
