@@ -97,6 +97,12 @@ public sealed class GameSettings
     /// <summary>A dark outline around the fighter and the enemies.</summary>
     public bool highContrast;
 
+    /// <summary>Interface text and captions drawn larger, in percent (100 to <see cref="MaxTextScale"/>); drawing only.</summary>
+    public int textScale = 100;
+
+    /// <summary>The largest text scale, in percent.</summary>
+    public const int MaxTextScale = 200;
+
     /// <summary>Share of the weather particles drawn while <see cref="reduceMotion"/> is on.</summary>
     public const float ReducedParticleShare = 0.25f;
 
@@ -131,6 +137,7 @@ public sealed class GameSettings
         reduceMotion = other.reduceMotion;
         reduceFlashing = other.reduceFlashing;
         highContrast = other.highContrast;
+        textScale = other.textScale;
         server = other.server;
         logLevel = other.logLevel;
     }
@@ -195,6 +202,7 @@ public sealed class GameSettings
         o.ParticleDrawFraction = reduceMotion ? ReducedParticleShare : 1f;
         o.SteadyTints = reduceFlashing;
         o.Outlines = highContrast;
+        o.TextScale = textScale / 100f;
     }
 
     /// <summary>Sends the volumes and mute to the mixer (mute through "MainVolume", as the mute button does).</summary>

@@ -98,6 +98,7 @@ public sealed class SettingsFile
                     "reduceMotion" => Bool(e, ref s.reduceMotion),
                     "reduceFlashing" => Bool(e, ref s.reduceFlashing),
                     "highContrast" => Bool(e, ref s.highContrast),
+                    "textScale" => Int(e, 100, GameSettings.MaxTextScale, ref s.textScale),
                     "dashUp" => Binding(e, ref s.dashUp),
                     "dashDown" => Binding(e, ref s.dashDown),
                     "dashLeft" => Binding(e, ref s.dashLeft),
@@ -232,6 +233,7 @@ public sealed class SettingsFile
             w.WriteBoolean("reduceMotion", s.reduceMotion);
             w.WriteBoolean("reduceFlashing", s.reduceFlashing);
             w.WriteBoolean("highContrast", s.highContrast);
+            w.WriteNumber("textScale", s.textScale);
             w.WriteString("dashUp", s.dashUp.ToString());
             w.WriteString("dashDown", s.dashDown.ToString());
             w.WriteString("dashLeft", s.dashLeft.ToString());

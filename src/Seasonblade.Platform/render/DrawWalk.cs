@@ -25,6 +25,7 @@ public sealed class DrawWalk
     private float camX, camY, ppu, halfWidth, halfHeight;
     private DrawLayer layer;
     private Component? source;
+    private float textScale = 1f;
     // Outline quads of the sprite being walked: its own quads tinted flat and moved by this many pixels.
     private bool outlining;
     private float outlineX, outlineY;
@@ -121,6 +122,7 @@ public sealed class DrawWalk
     private void AddInterface(RenderWorld world)
     {
         layer = DrawLayer.Interface;
+        textScale = Math.Clamp(world.Options.TextScale, 1f, 2f);
         var canvases = world.SortedCanvases();
         for (int c = 0; c < canvases.Length; c++)
         {
@@ -142,7 +144,7 @@ public sealed class DrawWalk
         if (string.IsNullOrEmpty(text)) return;
         var color = label.DrawColor;
         if (color.a <= 0f) return;
-        float size = label.ScreenFontSize;
+        float size = label.ScreenFontSize * textScale;
         if (size < 1f) return;
         list.Add(DrawCommand.ForText(DrawLayer.Interface, label, text, label.Rect, size, label.lineSpacing, label.AlignX, label.AlignY, color));
     }
