@@ -81,5 +81,7 @@ public sealed partial class SettingsOverlay
         for (int i = 0; i < RowCount; i++) rows[i].interactable = on;
         if (reset != null) reset.interactable = on;
         if (back != null) back.interactable = on;
+        if (scrollUp != null) scrollUp.interactable = on;
+        if (scrollDown != null) scrollDown.interactable = on;
     }
 }

@@ -87,14 +87,14 @@ public sealed partial class SettingsOverlay
     private void BuildClash(Entity parent)
     {
         if (clashBox != null) return;
-        clashBox = UiRect.Place(Runtime.CreateEntity("Clash", parent.Transform), 0f, 0f, 680f, 250f);
+        clashBox = UiRect.Place(Runtime.CreateEntity("Clash", parent.Transform), 0f, 0f, 720f, 250f);
         Image.Add(clashBox, panelSprite, Rgba.White, panelSliceBorder);
-        clashLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Question", clashBox.Transform), 0f, 45f, 620f, 90f), "", 26f, textColor, TextAlignment.MiddleCenter);
+        clashLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Question", clashBox.Transform), 0f, 45f, 660f, 90f), "", 24f, textColor, TextAlignment.MiddleCenter);
         clashSwap = MakeButton(clashBox, "Swap", -130f, -60f, 220f);
         clashSwap.onClick.AddListener(SwapClash);
-        clashCancel = MakeButton(clashBox, "Keep both", 130f, -60f, 220f);
+        clashCancel = MakeButton(clashBox, "Keep as is", 130f, -60f, 220f);
         clashCancel.onClick.AddListener(CancelClash);
-        DevicePrompt.Add(clashCancel.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Keep both", "(B) Keep both");
+        DevicePrompt.Add(clashCancel.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Keep as is", "(B) Keep as is");
         clashBox.SetActive(false);
     }
 
@@ -111,7 +111,7 @@ public sealed partial class SettingsOverlay
         bool canSwap = mine != Key.None || IsSecondRow(other);
         string giveBack = mine == Key.None ? "no key" : KeyName(mine);
         clashLabel!.text = canSwap
-            ? $"{KeyName(key)} is already \"{Names[other]}\".\nSwap: \"{Names[other]}\" gets {giveBack}."
+            ? $"{KeyName(key)} is already \"{Names[other]}\".\nSwap: \"{Names[row]}\" gets {KeyName(key)}, \"{Names[other]}\" gets {giveBack}."
             : $"{KeyName(key)} is already \"{Names[other]}\",\nwhich needs a key: give it another first.";
         clashSwap!.Entity.SetActive(canSwap);
         SetRowsInteractable(false);

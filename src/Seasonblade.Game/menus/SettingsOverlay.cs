@@ -67,9 +67,17 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         "Master volume", "Music volume", "Effects volume", "Mute", "Window mode", "Window size", "Vertical sync",
         "Frame-rate cap", "Pause when the window loses focus", "Dash up", "Dash down", "Dash left", "Dash right", "Pause",
         "Reduce motion (fewer weather particles)", "Reduce flashing (steady tints)", "High-contrast outlines",
-        "Game speed (below 100 %: not sent online)", "Text size", "Dash up, second key", "Dash down, second key",
+        "Game speed (assist)", "Text size", "Dash up, second key", "Dash down, second key",
         "Dash left, second key", "Dash right, second key", "Pause, second key", "Gamepad: dash up", "Gamepad: dash down",
         "Gamepad: dash left", "Gamepad: dash right", "Gamepad: dash button",
+    };
+
+    // The width of each row's value, by row; the name takes the rest of RowTextWidth.
+    private const float RowTextWidth = 660f;
+    private static readonly float[] ValueWidths =
+    {
+        170f, 170f, 170f, 120f, 340f, 370f, 320f, 170f, 90f, 300f, 300f, 300f, 300f, 300f, 90f, 90f, 90f,
+        300f, 170f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f,
     };
 
     private readonly int[] positions = new int[RowCount];
@@ -163,9 +171,9 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         if (rows[FirstLateRow] == null && panel != null)
         {
             for (int i = FirstLateRow; i < RowCount; i++) MakeRow(panel, i);
-            scrollUp = MakeButton(panel, "▲", 265f, 306f, 56f);
+            scrollUp = MakeButton(panel, "▲", 244f, 300f, 64f);
             scrollUp.onClick.AddListener(() => Scroll(-visibleRows));
-            scrollDown = MakeButton(panel, "▼", 327f, 306f, 56f);
+            scrollDown = MakeButton(panel, "▼", 312f, 300f, 64f);
             scrollDown.onClick.AddListener(() => Scroll(visibleRows));
         }
         focusBefore = focus.Focused;
@@ -477,7 +485,9 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         for (int row = AltUp; row <= PadDash; row++) Set(row, KeyName(Binding(s, row)));
         // A round keeps the speed it started at: a change waits for the next.
         int playing = GameSession.Of(Runtime)?.Round is { InPlay: true } round ? round.SpeedPercent : s.gameSpeed;
-        Set(Speed, playing == s.gameSpeed ? PercentText(s.gameSpeed) : PercentText(s.gameSpeed) + "  next round");
+        // Below full speed a round is kept here only; the row says so as the end screen does.
+        Set(Speed, playing != s.gameSpeed ? PercentText(s.gameSpeed) + " next round"
+            : s.gameSpeed < 100 ? PercentText(s.gameSpeed) + " not sent online" : PercentText(s.gameSpeed));
         Set(TextSize, PercentText(s.textScale));
         LayOut();
         Set(Motion, s.reduceMotion ? "On" : "Off");
@@ -509,9 +519,12 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         int row = i;
         b.onClick.AddListener(() => Step(row, StepOfClick(row)));
         rows[i] = b;
-        names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 30f), Names[i], 21f, textColor, TextAlignment.MiddleLeft);
-        // Wide enough for a value the command line overrides and the note that says so.
-        values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), 150f, 0f, 360f, 30f), "", 21f, textColor, TextAlignment.MiddleRight);
+        // The name and the value share the row side by side, never overlapping, however large the text is drawn:
+        // each row gives its value room for its longest text (a size the command line overrides and the note that
+        // says so, a key being asked for) and its name the rest.
+        float valueWidth = ValueWidths[i], nameWidth = RowTextWidth - valueWidth - 10f;
+        names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -RowTextWidth / 2f + nameWidth / 2f, 0f, nameWidth, RowHeight), Names[i], 21f, textColor, TextAlignment.MiddleLeft);
+        values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), RowTextWidth / 2f - valueWidth / 2f, 0f, valueWidth, RowHeight), "", 21f, textColor, TextAlignment.MiddleRight);
     }
 
     private Button MakeButton(Entity parent, string caption, float x, float y, float width)

@@ -162,10 +162,10 @@ public class SettingsScreenTests
         g.Press(Key.Enter);
         g.Press(Key.P);
         Assert.True(o.AskingClash);
-        Assert.Equal("P is already \"Pause\".\nSwap: \"Pause\" gets I.", o.ClashText);
+        Assert.Equal("P is already \"Pause\".\nSwap: \"Dash up\" gets P, \"Pause\" gets I.", o.ClashText);
         Assert.Equal((Key.I, Key.P), (s.dashUp, s.pause));
-        // The focus waits on keeping both; Escape keeps them too.
-        Assert.Equal("Keep both", g.Runtime.Focus.FocusedEntity?.Name);
+        // The focus waits on keeping them as they are; Escape keeps them too.
+        Assert.Equal("Keep as is", g.Runtime.Focus.FocusedEntity?.Name);
         g.Press(Key.Escape);
         Assert.False(o.AskingClash);
         Assert.True(o.IsShown);
@@ -267,7 +267,7 @@ public class SettingsScreenTests
         }
         if (device != "mouse") Focus(g, SettingsOverlay.GameSpeedRow, device == "pad" ? Key.PadDown : Key.Down);
         for (int i = 0; i < 6; i++) Step(SettingsOverlay.GameSpeedRow, -1);
-        Assert.Equal((50, "<  50 %  >"), (s.gameSpeed, o.ValueText(SettingsOverlay.GameSpeedRow)));
+        Assert.Equal((50, "<  50 %  > not sent online"), (s.gameSpeed, o.ValueText(SettingsOverlay.GameSpeedRow)));
         Step(SettingsOverlay.GameSpeedRow, 1);
         Assert.Equal(60, s.gameSpeed);
 

@@ -17,7 +17,7 @@ using Xunit.Abstractions;
 using static Seasonblade.Tests.Support.SceneLookup;
 
 /// <summary>
-/// Every screen's text at the largest text size, laid out with the shipped font as the window draws it, at the
+/// Every screen's text at the normal and the largest text size, laid out with the shipped font as the window draws it, at the
 /// smallest window: each label fits its place uncut and above the floor, and no two labels' text overlap.
 /// </summary>
 public class TextScaleFitTests
@@ -28,7 +28,15 @@ public class TextScaleFitTests
     public TextScaleFitTests(ITestOutputHelper output) => this.output = output;
 
     // Each screen: how to bring it up in a game at 800×450, and the entity its text lies under.
-    public static TheoryData<string> Screens => new() { "menu", "settings", "leaderboards", "name dialog", "round", "how-to", "pause", "end of round" };
+    public static TheoryData<string, int> Screens()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string screen in new[] { "menu", "settings", "leaderboards", "name dialog", "round", "how-to", "pause", "end of round" })
+        {
+            foreach (int percent in new[] { 100, 200 }) data.Add(screen, percent);
+        }
+        return data;
+    }
 
     private static string Bring(TestGame g, string screen)
     {
@@ -93,31 +101,44 @@ public class TextScaleFitTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void At_twice_the_text_size_every_label_fits_uncut_and_none_overlaps_at_800x450(string screen)
+    public void At_the_normal_and_twice_the_text_size_every_label_fits_uncut_and_none_overlaps_at_800x450(string screen, int percent)
     {
         var games = LocalGamesService.InMemory();
         foreach (var b in GameIdentity.Leaderboards) games.DeclareLeaderboard(b.Id, b.Title);
         using var g = new TestGame(games: games);
         g.Backend.Size = new Vec2(800, 450);
         g.UseRepoContent();
-        g.Session.Settings.textScale = 200;
+        g.Session.Settings.textScale = percent;
         g.Session.SettingsChanged();
         string rootName = Bring(g, screen);
         float scale = g.Runtime.Rendering.Options.TextScale;
-        Assert.Equal(2f, scale);
+        Assert.Equal(percent / 100f, scale);
 
+        // The settings screen shows a page of its rows at a time: every page is measured.
+        var settings = screen == "settings" ? Find(g, "Overlays").GetComponent<SettingsOverlay>() : null;
+        Measure(screen, Find(g, rootName), scale);
+        while (settings != null && !settings.InView(SettingsOverlay.LastRow))
+        {
+            settings.Scroll(settings.VisibleRows);
+            g.Frames(1);
+            Measure(screen, Find(g, rootName), scale);
+        }
+    }
+
+    private void Measure(string screen, Entity root, float scale)
+    {
         var labels = new List<TextLabel>();
-        Collect(Find(g, rootName), labels);
+        Collect(root, labels);
         Assert.NotEmpty(labels);
         var boxes = new List<(TextLabel label, float x0, float y0, float x1, float y1)>();
         var grown = new List<float>();
         var layout = new TextLayout();
         foreach (var label in labels)
         {
-            var r = label.Rect;
+            var r = Seasonblade.Platform.Render.DrawWalk.TextRect(label, scale);
             // As the draw walk asks and the window lays out: the size times the text scale, shrunk to fit if need be.
             float asked = label.ScreenFontSize * scale;
-            layout.Build(label.text, r.Width, r.Height, asked, label.MinScreenFontSize, label.lineSpacing, label.shrinkToFit, Font);
+            layout.BuildGrown(label.text, r.Width, r.Height, label.ScreenFontSize, asked, label.MinScreenFontSize, label.lineSpacing, label.shrinkToFit, Font);
             string what = $"{screen}: \"{label.text}\" ({label.Entity.Name})";
             Assert.False(layout.Truncated, what + " is cut");
             Assert.True(layout.FontSize >= label.MinScreenFontSize - 0.01f, what + " is below the floor");
@@ -144,6 +165,6 @@ public class TextScaleFitTests
             }
         }
         grown.Sort();
-        output.WriteLine($"{screen}: {labels.Count} labels, text grown x{grown[0]:0.00} to x{grown[^1]:0.00}, median x{grown[grown.Count / 2]:0.00}");
+        output.WriteLine($"{screen} at {scale * 100f:0} %: {labels.Count} labels, text grown x{grown[0]:0.00} to x{grown[^1]:0.00}, median x{grown[grown.Count / 2]:0.00}");
     }
 }
