@@ -72,12 +72,13 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         "Gamepad: dash left", "Gamepad: dash right", "Gamepad: dash button",
     };
 
-    // The width of each row's value, by row; the name takes the rest of RowTextWidth.
+    // The width of each row's value, by row (a percentage or "Monitor rate" on one line at twice the text size);
+    // the name takes the rest of RowTextWidth.
     private const float RowTextWidth = 660f;
     private static readonly float[] ValueWidths =
     {
-        170f, 170f, 170f, 120f, 340f, 370f, 320f, 170f, 90f, 300f, 300f, 300f, 300f, 300f, 90f, 90f, 90f,
-        300f, 170f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f,
+        260f, 260f, 260f, 120f, 340f, 370f, 320f, 280f, 90f, 300f, 300f, 300f, 300f, 300f, 90f, 90f, 90f,
+        300f, 260f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f,
     };
 
     private readonly int[] positions = new int[RowCount];
@@ -243,7 +244,8 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         }
         var f = focus.Focused;
         int row = RowOf(f);
-        MarkFocused(row);
+        // Under the pointer the focused row's band is the faint one, and its text stays dark on it.
+        MarkFocused(row >= 0 && rows[row].VisualState == ButtonState.Focused ? row : -1);
         if (row < 0) return;
         KeepInView(row);
         if (input.WasPressed(Key.Left) || input.WasPressed(Key.PadLeft)) Step(row, -1);
