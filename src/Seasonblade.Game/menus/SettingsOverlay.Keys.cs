@@ -87,15 +87,8 @@ public sealed partial class SettingsOverlay
     private void BuildClash(Entity parent)
     {
         if (clashBox != null) return;
-        clashBox = UiRect.Place(Runtime.CreateEntity("Clash", parent.Transform), 0f, 0f, 720f, 250f);
-        Image.Add(clashBox, panelSprite, Rgba.White, panelSliceBorder);
-        clashLabel = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Question", clashBox.Transform), 0f, 45f, 660f, 90f), "", 24f, textColor, TextAlignment.MiddleCenter);
-        clashSwap = MakeButton(clashBox, "Swap", -130f, -60f, 220f);
-        clashSwap.onClick.AddListener(SwapClash);
-        clashCancel = MakeButton(clashBox, "Keep as is", 130f, -60f, 220f);
-        clashCancel.onClick.AddListener(CancelClash);
-        DevicePrompt.Add(clashCancel.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Keep as is", "(B) Keep as is");
-        clashBox.SetActive(false);
+        // Two lines of question: the box is taller than the reset question's.
+        (clashBox, clashLabel, clashSwap, clashCancel) = BuildQuestion(parent, "Clash", 720f, 250f, "", 24f, 45f, "Swap", SwapClash, "Keep as is", CancelClash, -60f);
     }
 
     private void AskClash(int row, int other, Key key)

@@ -99,21 +99,21 @@ public sealed class SettingsFile
                     "reduceFlashing" => Bool(e, ref s.reduceFlashing),
                     "highContrast" => Bool(e, ref s.highContrast),
                     "textScale" => Int(e, 100, GameSettings.MaxTextScale, ref s.textScale),
-                    "dashUp" => Binding(e, ref s.dashUp),
-                    "dashDown" => Binding(e, ref s.dashDown),
-                    "dashLeft" => Binding(e, ref s.dashLeft),
-                    "dashRight" => Binding(e, ref s.dashRight),
-                    "pause" => Binding(e, ref s.pause),
-                    "altUp" => Alternate(e, ref s.altUp),
-                    "altDown" => Alternate(e, ref s.altDown),
-                    "altLeft" => Alternate(e, ref s.altLeft),
-                    "altRight" => Alternate(e, ref s.altRight),
-                    "altPause" => Alternate(e, ref s.altPause),
-                    "padUp" => PadBinding(e, ref s.padUp),
-                    "padDown" => PadBinding(e, ref s.padDown),
-                    "padLeft" => PadBinding(e, ref s.padLeft),
-                    "padRight" => PadBinding(e, ref s.padRight),
-                    "padDash" => PadBinding(e, ref s.padDash),
+                    "dashUp" => Binding(e, ref s.dashUp, GameSettings.CanBind),
+                    "dashDown" => Binding(e, ref s.dashDown, GameSettings.CanBind),
+                    "dashLeft" => Binding(e, ref s.dashLeft, GameSettings.CanBind),
+                    "dashRight" => Binding(e, ref s.dashRight, GameSettings.CanBind),
+                    "pause" => Binding(e, ref s.pause, GameSettings.CanBind),
+                    "altUp" => Binding(e, ref s.altUp, GameSettings.CanBindAlternate),
+                    "altDown" => Binding(e, ref s.altDown, GameSettings.CanBindAlternate),
+                    "altLeft" => Binding(e, ref s.altLeft, GameSettings.CanBindAlternate),
+                    "altRight" => Binding(e, ref s.altRight, GameSettings.CanBindAlternate),
+                    "altPause" => Binding(e, ref s.altPause, GameSettings.CanBindAlternate),
+                    "padUp" => Binding(e, ref s.padUp, GameSettings.CanBindPad),
+                    "padDown" => Binding(e, ref s.padDown, GameSettings.CanBindPad),
+                    "padLeft" => Binding(e, ref s.padLeft, GameSettings.CanBindPad),
+                    "padRight" => Binding(e, ref s.padRight, GameSettings.CanBindPad),
+                    "padDash" => Binding(e, ref s.padDash, GameSettings.CanBindPad),
                     "gameSpeed" => Int(e, GameSettings.MinSpeed, 100, ref s.gameSpeed),
                     "chordWindow" => Range(e, 0f, InputSettings.MaxChordWindow, ref s.chordWindow),
                     "stickDeadzone" => Range(e, 0f, InputSettings.MaxStickRadius, ref s.stickDeadzone),
@@ -171,26 +171,11 @@ public sealed class SettingsFile
         return true;
     }
 
-    private static bool Binding(JsonElement e, ref Key into)
+    // A key by name, taken only when the binding allows it (a first key, a second key, a gamepad button).
+    private static bool Binding(JsonElement e, ref Key into, Func<Key, bool> allowed)
     {
         Key k = into;
-        if (!Name(e, ref k) || !GameSettings.CanBind(k)) return false;
-        into = k;
-        return true;
-    }
-
-    private static bool Alternate(JsonElement e, ref Key into)
-    {
-        Key k = into;
-        if (!Name(e, ref k) || !GameSettings.CanBindAlternate(k)) return false;
-        into = k;
-        return true;
-    }
-
-    private static bool PadBinding(JsonElement e, ref Key into)
-    {
-        Key k = into;
-        if (!Name(e, ref k) || !GameSettings.CanBindPad(k)) return false;
+        if (!Name(e, ref k) || !allowed(k)) return false;
         into = k;
         return true;
     }
