@@ -136,5 +136,9 @@ public class RoundTests
         Assert.Equal(sent, games.Calls.Contains($"report {GPGSIds.leaderboard_highscore} {round.Score}"));
         if (!sent) Assert.Empty(games.Calls);
         Assert.Equal(speed, round.Replays!.LastRound()!.Input!.Value.SpeedPercent);
+        // The end screen says why a round was kept here.
+        g.Frames(2);
+        string said = SceneLookup.Find(g, "BestCheck").GetComponent<Seasonblade.Platform.Ui.TextLabel>()!.text;
+        Assert.Equal(sent ? "" : speed < 100 ? $"{speed} % speed: not sent online" : BestCheckLabel.SignedOutText, said);
     }
 }
