@@ -141,12 +141,13 @@ public static class ScoreLoadSaveScript
         var round = GameSession.Of(runtime)?.Round;
         int speed = round?.SpeedPercent ?? 100;
         bool online = runtime.Games is IReplaySubmission;
-        // Online, only a round of the player's own at full speed is sent, and with its own score: a round played
-        // signed out (its seed bound to nobody) or assisted stays in the tables on this computer.
+        // Online, a round played signed out (its seed bound to nobody) or assisted stays in the tables on this
+        // computer; a round of the player's own goes with its own score.
         bool send = !online || OnlineRound(runtime, round);
-        // The round's replay is complete now, and goes with the best's report that follows.
+        // The round's replay is complete now, and goes with the best's report that follows; a round on a given seed
+        // (a race on another's round, the day's attempt) is not the best board's.
         round?.Ended(score, send);
-        if (send) Report(runtime, online ? score : store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
+        if (send && round is not { SeedGiven: true }) Report(runtime, online ? score : store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
         history.Record(score, runtime.Log, speed);
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));
         if (send) Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
@@ -156,13 +157,14 @@ public static class ScoreLoadSaveScript
     }
 
     /// <summary>
-    /// Whether a round goes to an online board: played at full speed and bound to the player signed in now (its seed
-    /// theirs from its start; a sign-in after it started does not make it theirs). A round that is not is kept in the
-    /// tables here and never sent, also once they sign in.
+    /// Whether a round goes to an online board: played at full speed, and bound to the player signed in now (its seed
+    /// theirs from its start; a sign-in after it started does not make it theirs) or given its seed (a race, the
+    /// day's attempt, which go as their own rules say). A round that is not is kept in the tables here and never
+    /// sent, also once they sign in.
     /// </summary>
     public static bool OnlineRound(Runtime runtime, Round? round) =>
-        round != null && round.SpeedPercent == 100 && round.Owner.Length != 0
-        && (runtime.Games as IPlayerIdentity)?.PlayerId == round.Owner;
+        round != null && round.SpeedPercent == 100
+        && (round.SeedGiven || (round.Owner.Length != 0 && (runtime.Games as IPlayerIdentity)?.PlayerId == round.Owner));
 
     /// <summary>
     /// At start: a round whose table entry was saved but whose kill total was not (the process ended between the two
