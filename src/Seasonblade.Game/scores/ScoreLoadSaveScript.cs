@@ -33,6 +33,13 @@ public static class ScoreLoadSaveScript
     public const string RoundHistoryKey = "RoundInProgressPlayed";
 
     /// <summary>
+    /// The best score of the rounds sent to an online best board (the player's own, at full speed): what the board is
+    /// sent, so a best waiting for the server goes again with the next round, and a round played signed out, though
+    /// it is the table's best, never does.
+    /// </summary>
+    public const string OwnBestKey = "OnlineBest";
+
+    /// <summary>
     /// Left by a start that finished an interrupted round: the leaderboards may lack its standing, which is sent again
     /// at the next sign-in (<see cref="CatchUpBoards"/>).
     /// </summary>
@@ -142,12 +149,13 @@ public static class ScoreLoadSaveScript
         int speed = round?.SpeedPercent ?? 100;
         bool online = runtime.Games is IReplaySubmission;
         // Online, a round played signed out (its seed bound to nobody) or assisted stays in the tables on this
-        // computer; a round of the player's own goes with its own score.
+        // computer; the best board is sent the best of the player's own rounds.
         bool send = !online || OnlineRound(runtime, round);
         // The round's replay is complete now, and goes with the best's report that follows; a round on a given seed
         // (a race on another's round, the day's attempt) is not the best board's.
         round?.Ended(score, send);
-        if (send && round is not { SeedGiven: true }) Report(runtime, online ? score : store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
+        if (send && online && round is not { SeedGiven: true }) store.SetInt(OwnBestKey, System.Math.Max(store.GetInt(OwnBestKey), score));
+        if (send && round is not { SeedGiven: true }) Report(runtime, store.GetInt(online ? OwnBestKey : SlotKey(0)), GPGSIds.leaderboard_highscore);
         history.Record(score, runtime.Log, speed);
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));
         if (send) Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
@@ -164,7 +172,7 @@ public static class ScoreLoadSaveScript
     /// </summary>
     public static bool OnlineRound(Runtime runtime, Round? round) =>
         round != null && round.SpeedPercent == 100
-        && (round.SeedGiven || (round.Owner.Length != 0 && (runtime.Games as IPlayerIdentity)?.PlayerId == round.Owner));
+        && (round.SeedGiven || (round.Owner.Length != 0 && (round.Player ?? (runtime.Games as IPlayerIdentity)?.PlayerId) == round.Owner));
 
     /// <summary>
     /// At start: a round whose table entry was saved but whose kill total was not (the process ended between the two
