@@ -12,7 +12,8 @@ all=0
 for f in "$@"; do
   [ -f "$f" ] || continue
   all=$((all + 1))
-  if out=$("$dotnet" "$dll" --replay "$f" --headless --data-dir "$work/verify" --config-dir "$work/config" 2>&1); then
+  # On settings of its own, never the player's: what the replay carries is what it plays with.
+  if out=$("$dotnet" "$dll" --replay "$f" --headless --data-dir "$work/verify" --config-dir "$work/verify-config" 2>&1); then
     ok=$((ok + 1))
     echo "$(basename "$f"): $out"
   else

@@ -116,7 +116,7 @@ internal sealed partial class TextRenderer : IDisposable
         string? s = command.Text;
         if (string.IsNullOrEmpty(s)) return;
         Entry entry;
-        float min = command.FontSize;
+        float min = command.FontSize, nominal = command.FontSize;
         bool shrink = false;
         bool lastOnly = false;
         var r = command.Rect;
@@ -130,6 +130,7 @@ internal sealed partial class TextRenderer : IDisposable
             }
             entry = kept;
             min = label.MinScreenFontSize;
+            nominal = label.ScreenFontSize;
             shrink = label.shrinkToFit;
             lastOnly = label.drawLastOnly;
             w = r.Width;
@@ -140,7 +141,7 @@ internal sealed partial class TextRenderer : IDisposable
         if (!ReferenceEquals(entry.text, s) || entry.width != w || entry.height != h || entry.size != command.FontSize
             || entry.min != min || entry.shrink != shrink || entry.generation != generation)
         {
-            Build(entry, s, w, h, command.FontSize, min, shrink, command.LineSpacing);
+            Build(entry, s, w, h, nominal, command.FontSize, min, shrink, command.LineSpacing);
         }
 
         var layout = entry.layout;
@@ -210,7 +211,7 @@ internal sealed partial class TextRenderer : IDisposable
         Raylib.DrawRectangleLinesEx(new Rectangle(x + size * 0.06f, y + size * 0.18f, w, h), MathF.Max(1f, size / 14f), tint);
     }
 
-    private void Build(Entry e, string s, float w, float h, float size, float min, bool shrink, float lineSpacing)
+    private void Build(Entry e, string s, float w, float h, float nominal, float size, float min, bool shrink, float lineSpacing)
     {
         e.text = s;
         e.width = w;
@@ -219,7 +220,7 @@ internal sealed partial class TextRenderer : IDisposable
         e.min = min;
         e.shrink = shrink;
         e.generation = generation;
-        e.layout.Build(s, w, h, size, min, lineSpacing, shrink, metrics);
+        e.layout.BuildGrown(s, w, h, nominal, size, min, lineSpacing, shrink, metrics);
         var cps = e.layout.Codepoints;
         if (e.face.Length < cps.Length)
         {

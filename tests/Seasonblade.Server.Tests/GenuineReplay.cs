@@ -72,13 +72,13 @@ internal static class GenuineReplay
     public static byte[] Altered(int? score = null, string? build = null) => Altered(Replay, score, build);
 
     /// <summary>A round with its header changed: a raised score or another build, packed as the game packs it.</summary>
-    public static byte[] Altered(Replay r, int? score = null, string? build = null)
+    public static byte[] Altered(Replay r, int? score = null, string? build = null, RecordedInput? input = null)
     {
         return new Replay(build ?? r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes)
         {
             StartsAtRound = r.StartsAtRound,
             Score = score ?? r.Score,
-            Input = r.Input,
+            Input = input ?? r.Input,
             Owner = r.Owner,
             Nonce = r.Nonce,
         }.ToBytes();

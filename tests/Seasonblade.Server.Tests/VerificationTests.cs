@@ -349,4 +349,22 @@ public sealed class VerificationTests
         // The owner sending his own again is taken as before.
         await AnswerAsync(await SubmitAsync(c, owner, round.Score, bytes), 200);
     }
+
+    [Theory]
+    [Engine("sqlite")]
+    public async Task AReplayPlayedAtAnAssistedSpeedIsRefusedByNameAndNeverRanked(string engine)
+    {
+        await using var server = await TestServer.StartAsync(engine, On);
+        var c = server.Client();
+        var p = await c.RegisterAsync("Slow");
+        var (round, _) = GenuineReplay.Of(p);
+        foreach (int speed in new[] { 50, 90 })
+        {
+            byte[] slowed = GenuineReplay.Altered(round, input: round.Input!.Value with { SpeedPercent = speed });
+            using var res = await SubmitAsync(c, p, round.Score, slowed);
+            Assert.Contains($"played at {speed} % speed", await Json.ProblemAsync(res, 403));
+        }
+        Assert.Null((await c.MeAsync(p, Best, "alltime")).Pending);
+        Assert.Empty((await c.TopAsync(Best, "alltime")).Entries);
+    }
 }

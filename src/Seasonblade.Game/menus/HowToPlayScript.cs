@@ -2,6 +2,7 @@ namespace Seasonblade.Game.Menus;
 
 using System;
 using System.Collections.Generic;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 using Seasonblade.Platform.Ui;
@@ -91,7 +92,7 @@ public sealed class HowToPlayScript : Component
             if (alpha < 0f)
             {
                 SetAll(0f);
-                Time.Scale = 1f;
+                Time.Scale = Runtime.PlayScale;
                 Runtime.Store.SetInt(StoreKey, 1);
                 Runtime.Store.Save(Log);
                 if (pauseButton is { IsAlive: true }) pauseButton.SetActive(true);

@@ -1,5 +1,6 @@
 namespace Seasonblade.Game.Menus;
 
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 
 /// <summary>Pauses game time and restores the time scale that was in force at the pause.</summary>
@@ -7,7 +8,7 @@ public sealed class PauseController : Component
 {
     private float prev_timeScale;
 
-    protected override void firstFrame() => prev_timeScale = 1f;
+    protected override void firstFrame() => prev_timeScale = Runtime.PlayScale;
 
     public void Pause(bool p)
     {

@@ -32,8 +32,9 @@ public sealed class PauseOnEscape : Component
             if (pauseButton is { IsActiveAndEnabled: true, interactable: true }) pauseButton.Click();
             return;
         }
-        Key bound = Runtime.Settings.pause;
-        bool toggle = input.WasPressed(Key.Escape) || input.WasPressed(Key.PadStart) || (bound != Key.None && input.WasPressed(bound));
+        var bound = Runtime.Settings;
+        bool toggle = input.WasPressed(Key.Escape) || input.WasPressed(Key.PadStart) || (bound.pause != Key.None && input.WasPressed(bound.pause))
+            || (bound.altPause != Key.None && input.WasPressed(bound.altPause));
         // The gamepad's back button leaves the pause panel; in play it is a button of the game, not a pause.
         bool back = input.WasPressed(Key.PadBack);
         if (!toggle && !back) return;

@@ -78,8 +78,12 @@ public sealed partial class SettingsOverlay
 
     private void SetRowsInteractable(bool on)
     {
+        // Under a question no row has its band, so none keeps the light text made for it.
+        if (!on) MarkFocused(-1);
         for (int i = 0; i < RowCount; i++) rows[i].interactable = on;
         if (reset != null) reset.interactable = on;
         if (back != null) back.interactable = on;
+        if (scrollUp != null) scrollUp.interactable = on;
+        if (scrollDown != null) scrollDown.interactable = on;
     }
 }

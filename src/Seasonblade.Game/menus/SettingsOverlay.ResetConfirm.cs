@@ -19,15 +19,24 @@ public sealed partial class SettingsOverlay
     private void BuildResetConfirm(Entity parent)
     {
         if (resetBox != null) return;
-        resetBox = UiRect.Place(Runtime.CreateEntity("Reset Confirm", parent.Transform), 0f, 0f, 640f, 230f);
-        Image.Add(resetBox, panelSprite, Rgba.White, panelSliceBorder);
-        TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Question", resetBox.Transform), 0f, 50f, 580f, 50f), "Put every setting back to its default?", 26f, textColor, TextAlignment.MiddleCenter);
-        resetYes = MakeButton(resetBox, "Reset", -130f, -40f, 220f);
-        resetYes.onClick.AddListener(ConfirmReset);
-        resetNo = MakeButton(resetBox, "Cancel", 130f, -40f, 220f);
-        resetNo.onClick.AddListener(CancelReset);
-        DevicePrompt.Add(resetNo.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] Cancel", "(B) Cancel");
-        resetBox.SetActive(false);
+        (resetBox, _, resetYes, resetNo) = BuildQuestion(parent, "Reset Confirm", 640f, 230f, "Put every setting back to its default?", 26f, 50f,
+            "Reset", ConfirmReset, "Cancel", CancelReset, -40f);
+    }
+
+    // A box over the screen with a question and two answers, the second of which Escape gives; made hidden.
+    private (Entity Box, TextLabel Question, Button Yes, Button No) BuildQuestion(Entity parent, string name, float width, float height,
+        string question, float fontSize, float questionY, string yes, System.Action onYes, string no, System.Action onNo, float buttonsY)
+    {
+        var box = UiRect.Place(Runtime.CreateEntity(name, parent.Transform), 0f, 0f, width, height);
+        Image.Add(box, panelSprite, Rgba.White, panelSliceBorder);
+        var label = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Question", box.Transform), 0f, questionY, width - 60f, height - 140f), question, fontSize, textColor, TextAlignment.MiddleCenter);
+        var yesButton = MakeButton(box, yes, -130f, buttonsY, 220f);
+        yesButton.onClick.AddListener(onYes);
+        var noButton = MakeButton(box, no, 130f, buttonsY, 220f);
+        noButton.onClick.AddListener(onNo);
+        DevicePrompt.Add(noButton.Entity.GetComponentInChildren<TextLabel>()!, "[Esc] " + no, "(B) " + no);
+        box.SetActive(false);
+        return (box, label, yesButton, noButton);
     }
 
     /// <summary>Asks whether to put every setting back to its default (the Reset button).</summary>

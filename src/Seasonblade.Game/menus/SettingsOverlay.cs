@@ -1,6 +1,7 @@
 namespace Seasonblade.Game.Menus;
 
 using Seasonblade.Platform.Services;
+using Seasonblade.Game.Session;
 using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
@@ -9,7 +10,8 @@ using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The settings screen: one column of rows (so left and right change the focused value rather than moving the
-/// focus), then Reset and Back. Enter, the gamepad's confirm button or a click steps a value on; left and right
+/// focus), scrolled to keep the focused row in view (the arrows by the title scroll it for a mouse), then Reset and
+/// Back. Rows grow with the text size, so fewer of them show at once. Enter, the gamepad's confirm button or a click steps a value on; left and right
 /// step it down and up (a click on the left half of a volume row lowers it). Every change applies at once and is
 /// saved; Reset asks first; a display change asks to be kept and reverts by itself after <see cref="revertSeconds"/>.
 /// Escape and the gamepad's back button always go back. Its entities are built once under <see cref="canvas"/>.
@@ -30,18 +32,32 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     [SceneRange(1f, 60f)] public float revertSeconds = 10f;
     [SceneRange(0.01f, 0.5f)] public float volumeStep = 0.1f;
 
+    // Row numbers name the rows; Order is where each stands on the screen.
     private const int Master = 0, Music = 1, Effects = 2, Mute = 3, Mode = 4, Size = 5, Vsync = 6, Cap = 7, FocusPause = 8,
         DashUp = 9, DashDown = 10, DashLeft = 11, DashRight = 12, PauseKey = 13, Motion = 14, Flashing = 15, Contrast = 16,
-        RowCount = 17;
+        Speed = 17, TextSize = 18, AltUp = 19, AltDown = 20, AltLeft = 21, AltRight = 22, AltPause = 23,
+        PadUp = 24, PadDown = 25, PadLeft = 26, PadRight = 27, PadDash = 28, RowCount = 29;
 
     /// <summary>The rows of the drawing options, for tests and the bot.</summary>
     public const int ReduceMotionRow = Motion, ReduceFlashingRow = Flashing, HighContrastRow = Contrast;
 
-    /// <summary>The bottom row, above Reset and Back.</summary>
-    public const int LastRow = RowCount - 1;
+    /// <summary>The rows of the assists and the bindings, for tests.</summary>
+    public const int GameSpeedRow = Speed, TextSizeRow = TextSize, DashUpRow = DashUp, DashUpSecondRow = AltUp, DashLeftRow = DashLeft,
+        DashLeftSecondRow = AltLeft, PauseRow = PauseKey, PadDashUpRow = PadUp, PadDashRow = PadDash;
 
-    // Rows sit this far apart: seventeen of them and the buttons fit the panel.
-    private const float RowPitch = 31f;
+    /// <summary>The bottom row, above Reset and Back.</summary>
+    public const int LastRow = PadDash;
+
+    // On the screen: sound, display, play and what is drawn, then the keys, each with its second key, then the pad.
+    private static readonly int[] Order =
+    {
+        Master, Music, Effects, Mute, Mode, Size, Vsync, Cap, FocusPause, Speed, TextSize, Motion, Flashing, Contrast,
+        DashUp, AltUp, DashDown, AltDown, DashLeft, AltLeft, DashRight, AltRight, PauseKey, AltPause,
+        PadUp, PadDown, PadLeft, PadRight, PadDash,
+    };
+
+    // Rows sit this far apart at the normal text size; seventeen of them and the buttons fit the panel.
+    private const float RowPitch = 31f, RowHeight = 30f, RowsTop = 277f, RowsBottom = -249f;
 
     // The first of the rows made at the first opening.
     private const int FirstLateRow = Motion;
@@ -51,7 +67,26 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         "Master volume", "Music volume", "Effects volume", "Mute", "Window mode", "Window size", "Vertical sync",
         "Frame-rate cap", "Pause when the window loses focus", "Dash up", "Dash down", "Dash left", "Dash right", "Pause",
         "Reduce motion (fewer weather particles)", "Reduce flashing (steady tints)", "High-contrast outlines",
+        "Game speed (assist)", "Text size", "Dash up, second key", "Dash down, second key",
+        "Dash left, second key", "Dash right, second key", "Pause, second key", "Gamepad: dash up", "Gamepad: dash down",
+        "Gamepad: dash left", "Gamepad: dash right", "Gamepad: dash button",
     };
+
+    // The width of each row's value, by row (a percentage or "Monitor rate" on one line at twice the text size);
+    // the name takes the rest of RowTextWidth.
+    private const float RowTextWidth = 660f;
+    private static readonly float[] ValueWidths =
+    {
+        260f, 260f, 260f, 120f, 340f, 370f, 320f, 280f, 90f, 300f, 300f, 300f, 300f, 300f, 90f, 90f, 90f,
+        300f, 260f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f, 300f,
+    };
+
+    private readonly int[] positions = new int[RowCount];
+    private int scrollTop;
+    private int visibleRows = RowCount;
+    private float laidOutScale = -1f;
+    private Button? scrollUp;
+    private Button? scrollDown;
 
     private readonly Button[] rows = new Button[RowCount];
     private readonly TextLabel[] values = new TextLabel[RowCount];
@@ -78,8 +113,17 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     /// <summary>The focused row's value as shown (for tests and the bot).</summary>
     public string ValueText(int row) => values[row]?.text ?? "";
 
-    /// <summary>The row buttons, top to bottom.</summary>
+    /// <summary>A row's button.</summary>
     public Button RowButton(int row) => rows[row];
+
+    /// <summary>Where a row stands on the screen, 0 at the top.</summary>
+    public static int PositionOf(int row) => System.Array.IndexOf(Order, row);
+
+    /// <summary>Whether a row is scrolled into view.</summary>
+    public bool InView(int row) => rows[row] != null && rows[row].Entity.ActiveSelf;
+
+    /// <summary>How many rows show at once at the text size in force.</summary>
+    public int VisibleRows => visibleRows;
 
     // Built while the scene loads rather than in its first frame, which is already play.
     protected override void created()
@@ -102,6 +146,7 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         // The drawing options' rows are made when the screen first opens: made here, they would move the creation
         // order, and with it the particle seeds and state hashes, of everything the scene makes after them.
         this.panel = panel;
+        for (int p = 0; p < Order.Length; p++) positions[Order[p]] = p;
         for (int i = 0; i < FirstLateRow; i++) MakeRow(panel, i);
         reset = MakeButton(panel, "Reset to defaults", -150f, -296f, 290f);
         reset.onClick.AddListener(AskReset);
@@ -124,12 +169,21 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     public void Open()
     {
         if (root == null || IsShown) return;
-        if (rows[FirstLateRow] == null && panel != null) for (int i = FirstLateRow; i < RowCount; i++) MakeRow(panel, i);
+        if (rows[FirstLateRow] == null && panel != null)
+        {
+            for (int i = FirstLateRow; i < RowCount; i++) MakeRow(panel, i);
+            scrollUp = MakeButton(panel, "▲", 244f, 300f, 64f);
+            scrollUp.onClick.AddListener(() => Scroll(-visibleRows));
+            scrollDown = MakeButton(panel, "▼", 312f, 300f, 64f);
+            scrollDown.onClick.AddListener(() => Scroll(visibleRows));
+        }
         focusBefore = focus.Focused;
         kept.CopyFrom(Runtime.Settings);
         KeepOverrides();
         rebinding = -1;
         root.SetActive(true);
+        scrollTop = 0;
+        laidOutScale = -1f;
         ShowAll();
         focus.SetFocused(rows[0]);
     }
@@ -140,6 +194,7 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         if (!IsShown) return;
         if (confirming) RevertDisplay();
         CancelReset();
+        CancelClash();
         rebinding = -1;
         root!.SetActive(false);
         closedInFrame = Time.FrameCount;
@@ -167,6 +222,11 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
             Rebind(input, backPressed);
             return;
         }
+        if (clashing)
+        {
+            if (backPressed) CancelClash();
+            return;
+        }
         if (confirming)
         {
             TickConfirm(backPressed);
@@ -184,8 +244,10 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         }
         var f = focus.Focused;
         int row = RowOf(f);
-        MarkFocused(row);
+        // Under the pointer the focused row's band is the faint one, and its text stays dark on it.
+        MarkFocused(row >= 0 && rows[row].VisualState == ButtonState.Focused ? row : -1);
         if (row < 0) return;
+        KeepInView(row);
         if (input.WasPressed(Key.Left) || input.WasPressed(Key.PadLeft)) Step(row, -1);
         else if (input.WasPressed(Key.Right) || input.WasPressed(Key.PadRight)) Step(row, 1);
     }
@@ -201,13 +263,82 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     /// </summary>
     public void ClaimFocus()
     {
-        if (!IsShown || confirming || askingReset || rebinding >= 0) return;
+        if (!IsShown || confirming || askingReset || clashing || rebinding >= 0) return;
         var input = Runtime.Input;
         var f = focus.Focused;
-        if (f == rows[RowCount - 1] && (input.WasPressed(Key.Down) || input.WasPressed(Key.PadDown))) focus.SetFocused(reset);
-        else if ((f == reset || f == back) && (input.WasPressed(Key.Up) || input.WasPressed(Key.PadUp))) focus.SetFocused(rows[RowCount - 1]);
+        int at = RowOf(f);
+        bool down = input.WasPressed(Key.Down) || input.WasPressed(Key.PadDown);
+        bool up = input.WasPressed(Key.Up) || input.WasPressed(Key.PadUp);
+        // Up and down walk the rows in their order, rows out of view among them (they scroll in).
+        if (at >= 0 && down) Focus(positions[at] + 1 < RowCount ? rows[Order[positions[at] + 1]] : reset);
+        else if (at >= 0 && up) Focus(positions[at] > 0 ? rows[Order[positions[at] - 1]] : f);
+        else if ((f == reset || f == back) && up) Focus(rows[Order[RowCount - 1]]);
         // Left and right change a row's value; on the lower rows the keys' own navigation would find Reset to the left.
         else if (RowOf(f) >= 0 && (input.WasPressed(Key.Left) || input.WasPressed(Key.PadLeft) || input.WasPressed(Key.Right) || input.WasPressed(Key.PadRight))) focus.SetFocused(f);
+    }
+
+    private void Focus(Button? b)
+    {
+        int row = RowOf(b);
+        if (row >= 0) KeepInView(row);
+        focus.SetFocused(b);
+    }
+
+    // Scrolls so that the row is in view, and lays the rows out for the text size in force.
+    private void KeepInView(int row)
+    {
+        int p = positions[row];
+        int top = scrollTop;
+        if (p < top) top = p;
+        else if (p >= top + visibleRows) top = p - visibleRows + 1;
+        if (top != scrollTop) ScrollTo(top);
+    }
+
+    /// <summary>Scrolls the rows by <paramref name="by"/> (the arrows by the title), the focus moving into view with them.</summary>
+    public void Scroll(int by)
+    {
+        ScrollTo(scrollTop + by);
+        int row = RowOf(focus.Focused);
+        if (row >= 0 && !InView(row)) focus.SetFocused(rows[Order[positions[row] < scrollTop ? scrollTop : scrollTop + visibleRows - 1]]);
+    }
+
+    private void ScrollTo(int top)
+    {
+        scrollTop = System.Math.Clamp(top, 0, RowCount - visibleRows);
+        LayOut();
+    }
+
+    // Rows grow with the text, so they keep room for it: at twice the size half as many show.
+    private void LayOut()
+    {
+        if (rows[RowCount - 1] == null) return;
+        float k = System.Math.Clamp(Runtime.Settings.textScale / 100f, 1f, 2f);
+        if (k != laidOutScale)
+        {
+            laidOutScale = k;
+            visibleRows = System.Math.Min(RowCount, (int)((RowsTop - RowsBottom - RowHeight * k) / (RowPitch * k)) + 1);
+            scrollTop = System.Math.Clamp(scrollTop, 0, RowCount - visibleRows);
+        }
+        for (int p = 0; p < RowCount; p++)
+        {
+            var e = rows[Order[p]].Entity;
+            bool shown = p >= scrollTop && p < scrollTop + visibleRows;
+            if (e.ActiveSelf != shown) e.SetActive(shown);
+            if (!shown) continue;
+            var r = e.GetComponent<UiRect>()!;
+            r.anchoredPosition = new Vec2(0f, RowsTop - RowHeight * k * 0.5f - (p - scrollTop) * RowPitch * k);
+            r.size = new Vec2(680f, RowHeight * k);
+            SizeLabel(names[Order[p]], k);
+            SizeLabel(values[Order[p]], k);
+        }
+        scrollUp?.Entity.SetActive(scrollTop > 0);
+        scrollDown?.Entity.SetActive(scrollTop + visibleRows < RowCount);
+    }
+
+    private static void SizeLabel(TextLabel label, float k)
+    {
+        var r = label.Entity.GetComponent<UiRect>()!;
+        r.size = new Vec2(r.size.x, RowHeight * k);
     }
 
     // The pointer's row is banded faintly; the focused row's band is solid, so its text takes the buttons' light
@@ -233,7 +364,7 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
     private int StepOfClick(int row)
     {
         var input = Runtime.Input;
-        if (row > Effects || !input.PointerReleased) return 1;
+        if (row is > Effects and not Speed and not TextSize || !input.PointerReleased) return 1;
         var r = rows[row].Rect;
         return input.PointerPosition.x < r.Center.x ? -1 : 1;
     }
@@ -272,8 +403,10 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
             case Motion: s.reduceMotion = !s.reduceMotion; break;
             case Flashing: s.reduceFlashing = !s.reduceFlashing; break;
             case Contrast: s.highContrast = !s.highContrast; break;
+            case Speed: s.gameSpeed = System.Math.Clamp(s.gameSpeed + direction * SpeedStep, GameSettings.MinSpeed, 100); break;
+            case TextSize: s.textScale = System.Math.Clamp(s.textScale + direction * TextStep, 100, GameSettings.MaxTextScale); break;
             default:
-                if (row is >= DashUp and <= PauseKey) StartRebind(row);
+                if (row is >= DashUp and <= PauseKey or >= AltUp and <= PadDash) StartRebind(row);
                 return;
         }
         bool display = row is >= Mode and <= Cap;
@@ -281,6 +414,8 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         ShowAll();
         if (display) AskToKeep(rows[row]);
     }
+
+    private const int SpeedStep = 10, TextStep = 25;
 
     private float Volume(float v, int direction)
     {
@@ -349,6 +484,14 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         Set(DashLeft, KeyName(s.dashLeft));
         Set(DashRight, KeyName(s.dashRight));
         Set(PauseKey, KeyName(s.pause));
+        for (int row = AltUp; row <= PadDash; row++) Set(row, KeyName(Binding(s, row)));
+        // A round keeps the speed it started at: a change waits for the next.
+        int playing = GameSession.Of(Runtime)?.Round is { InPlay: true } round ? round.SpeedPercent : s.gameSpeed;
+        // Below full speed a round is kept here only; the row says so as the end screen does.
+        Set(Speed, playing != s.gameSpeed ? PercentText(s.gameSpeed) + " next round"
+            : s.gameSpeed < 100 ? PercentText(s.gameSpeed) + " not sent online" : PercentText(s.gameSpeed));
+        Set(TextSize, PercentText(s.textScale));
+        LayOut();
         Set(Motion, s.reduceMotion ? "On" : "Off");
         Set(Flashing, s.reduceFlashing ? "On" : "Off");
         Set(Contrast, s.highContrast ? "On" : "Off");
@@ -359,11 +502,13 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         if (values[row].text != text) values[row].text = text;
     }
 
-    private static string Percent(float v) => $"<  {(int)System.MathF.Round(v * 100f)} %  >";
+    private static string Percent(float v) => PercentText((int)System.MathF.Round(v * 100f));
+
+    private static string PercentText(int percent) => $"<  {percent} %  >";
 
     private void MakeRow(Entity panel, int i)
     {
-        var e = UiRect.Place(Runtime.CreateEntity(Names[i], panel.Transform), 0f, 262f - i * RowPitch, 680f, 30f);
+        var e = UiRect.Place(Runtime.CreateEntity(Names[i], panel.Transform), 0f, RowsTop - RowHeight * 0.5f - positions[i] * RowPitch, 680f, RowHeight);
         var band = e.AddComponent<Image>();
         band.color = focusColor;
         var b = e.AddComponent<Button>();
@@ -376,9 +521,12 @@ public sealed partial class SettingsOverlay : Component, IFocusClaim
         int row = i;
         b.onClick.AddListener(() => Step(row, StepOfClick(row)));
         rows[i] = b;
-        names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -90f, 0f, 480f, 30f), Names[i], 21f, textColor, TextAlignment.MiddleLeft);
-        // Wide enough for a value the command line overrides and the note that says so.
-        values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), 150f, 0f, 360f, 30f), "", 21f, textColor, TextAlignment.MiddleRight);
+        // The name and the value share the row side by side, never overlapping, however large the text is drawn:
+        // each row gives its value room for its longest text (a size the command line overrides and the note that
+        // says so, a key being asked for) and its name the rest.
+        float valueWidth = ValueWidths[i], nameWidth = RowTextWidth - valueWidth - 10f;
+        names[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Name", e.Transform), -RowTextWidth / 2f + nameWidth / 2f, 0f, nameWidth, RowHeight), Names[i], 21f, textColor, TextAlignment.MiddleLeft);
+        values[i] = TextLabel.Add(UiRect.Place(Runtime.CreateEntity("Value", e.Transform), RowTextWidth / 2f - valueWidth / 2f, 0f, valueWidth, RowHeight), "", 21f, textColor, TextAlignment.MiddleRight);
     }
 
     private Button MakeButton(Entity parent, string caption, float x, float y, float width)

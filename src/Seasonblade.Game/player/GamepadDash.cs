@@ -8,8 +8,9 @@ using Seasonblade.Platform.Host;
 /// Dashes from the gamepad: a flick of the left stick past the settings' flick threshold dashes in the stick's
 /// direction, once per flick (re-armed when the stick comes back inside the re-arm radius); the face button
 /// under the thumb dashes towards the direction held (stick beyond the dead zone, else the d-pad). The three
-/// radii are input settings, so a replay carries them. The
-/// d-pad alone chords like the arrow keys in <see cref="KeyboardDash"/>. Same angle convention as the swipe.
+/// radii, the button and the direction buttons are input settings, so a replay carries them (one of an older format
+/// plays with <see cref="dashButton"/> and the d-pad). The direction buttons alone chord like the keys in
+/// <see cref="KeyboardDash"/>. Same angle convention as the swipe.
 /// </summary>
 public sealed class GamepadDash : Component
 {
@@ -37,15 +38,16 @@ public sealed class GamepadDash : Component
             OnAngleEvent!.Invoke(KeyboardDash.AngleOf(stick));
             return;
         }
-        if (input.PressCount(dashButton) == 0) return;
-        Vec2 dir = length >= tuning.stickDeadzone ? stick : PadDirection(input);
+        if (input.PressCount(tuning.fixedKeys ? dashButton : tuning.padDash) == 0) return;
+        Vec2 dir = length >= tuning.stickDeadzone ? stick : PadDirection(input, tuning);
         if (dir != Vec2.Zero) OnAngleEvent!.Invoke(KeyboardDash.AngleOf(dir));
     }
 
-    private static Vec2 PadDirection(InputState input)
+    private static Vec2 PadDirection(InputState input, GameSettings s)
     {
-        float x = (input.IsHeld(Key.PadRight) ? 1f : 0f) - (input.IsHeld(Key.PadLeft) ? 1f : 0f);
-        float y = (input.IsHeld(Key.PadUp) ? 1f : 0f) - (input.IsHeld(Key.PadDown) ? 1f : 0f);
+        bool old = s.fixedKeys;
+        float x = (input.IsHeld(old ? Key.PadRight : s.padRight) ? 1f : 0f) - (input.IsHeld(old ? Key.PadLeft : s.padLeft) ? 1f : 0f);
+        float y = (input.IsHeld(old ? Key.PadUp : s.padUp) ? 1f : 0f) - (input.IsHeld(old ? Key.PadDown : s.padDown) ? 1f : 0f);
         return new Vec2(x, y);
     }
 }

@@ -6,7 +6,8 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Host;
 
 /// <summary>
-/// Eight dash directions from the arrow keys, WASD and the d-pad. The first direction key opens a chord window (an
+/// Eight dash directions from the bound keys, their alternates and the gamepad's direction buttons (by default
+/// WASD, the arrow keys and the d-pad; a replay of an older format plays with the fixed lists below besides its keys). The first direction key opens a chord window (an
 /// input setting, so a replay carries it); when it closes, one dash fires: diagonal if a perpendicular key came
 /// within the window, straight otherwise.
 /// Opposite keys cancel each other and held keys never repeat. The angle follows the swipe's convention (radians,
@@ -47,10 +48,19 @@ public sealed class KeyboardDash : Component
             ref readonly var e = ref events[i];
             if (e.Kind != InputEventKind.KeyDown) continue;
             int dx = 0, dy = 0;
-            if (Contains(upKeys, e.Key) || e.Key == bound.dashUp) dy = 1;
-            else if (Contains(downKeys, e.Key) || e.Key == bound.dashDown) dy = -1;
-            else if (Contains(leftKeys, e.Key) || e.Key == bound.dashLeft) dx = -1;
-            else if (Contains(rightKeys, e.Key) || e.Key == bound.dashRight) dx = 1;
+            if (bound.fixedKeys)
+            {
+                if (Contains(upKeys, e.Key) || e.Key == bound.dashUp) dy = 1;
+                else if (Contains(downKeys, e.Key) || e.Key == bound.dashDown) dy = -1;
+                else if (Contains(leftKeys, e.Key) || e.Key == bound.dashLeft) dx = -1;
+                else if (Contains(rightKeys, e.Key) || e.Key == bound.dashRight) dx = 1;
+                else continue;
+            }
+            else if (e.Key == Key.None) continue;
+            else if (bound.IsUp(e.Key)) dy = 1;
+            else if (bound.IsDown(e.Key)) dy = -1;
+            else if (bound.IsLeft(e.Key)) dx = -1;
+            else if (bound.IsRight(e.Key)) dx = 1;
             else continue;
             if (open && e.Time - openedAt > chordWindow) Fire();
             if (!open)

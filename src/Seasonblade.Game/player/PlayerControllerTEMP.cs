@@ -5,6 +5,7 @@ using Seasonblade.Game.Enemies;
 using Seasonblade.Game.Scores;
 using Seasonblade.Game.World;
 using Seasonblade.Game.Session;
+using Seasonblade.Game.Settings;
 using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Physics;
 
@@ -83,8 +84,8 @@ public sealed class PlayerControllerTEMP : Component
         physics = Runtime.Physics;
         dead = false;
         OnRefused ??= new Signal();
-        // A previous round's death froze game time; a new round runs at normal speed.
-        Time.Scale = 1f;
+        // A previous round's death froze game time; a new round runs at its own speed.
+        Time.Scale = Runtime.PlayScale;
     }
 
     protected override void frameTick() => KeepInBorder();

@@ -51,8 +51,9 @@ public sealed class ReplayBanner : Component
         if (playback == null) return;
         var input = Runtime.Input;
         if (input.WasPressed(Key.Escape) || input.WasPressed(Key.PadBack)) playback.Leave();
-        Key bound = Runtime.Settings.pause;
-        if (input.WasPressed(Key.P) || input.WasPressed(Key.PadStart) || (bound != Key.None && input.WasPressed(bound))) playback.TogglePause();
+        var bound = Runtime.Settings;
+        if (input.WasPressed(Key.P) || input.WasPressed(Key.PadStart) || (bound.pause != Key.None && input.WasPressed(bound.pause))
+            || (bound.altPause != Key.None && input.WasPressed(bound.altPause))) playback.TogglePause();
         if (input.WasPressed(Key.Digit1)) playback.SetSpeed(1);
         if (input.WasPressed(Key.Digit2)) playback.SetSpeed(2);
         if (input.WasPressed(Key.Digit4)) playback.SetSpeed(4);

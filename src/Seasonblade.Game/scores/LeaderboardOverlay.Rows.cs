@@ -100,7 +100,7 @@ public sealed partial class LeaderboardOverlay
         }
         string? problem = race ? Race(d.Bytes) : Runtime.App.WatchReplay(d.Bytes);
         if (problem != null) Log.Warning($"leaderboard replay: {TextClip.Echo(problem, 200)}");
-        Set(replayStatus, problem != null ? "Can't play this replay: " + problem : "");
+        Set(replayStatus, problem != null ? "Can't play this replay: " + problem : roundNote);
     }
 
     // A round raced against the entry's replay, through the scene's flow; why not, or null.

@@ -16,6 +16,23 @@ public sealed partial class LeaderboardOverlay
     private const string OfflineText = "Can't reach the leaderboard server.";
     private const string FailedText = "The leaderboard server had a problem.";
     private const string SignedOutText = "Sign in to see the leaderboards and where you stand.";
+    /// <summary>The words under the list when the round just played was not sent because it was played signed out.</summary>
+    public const string RoundSignedOutText = "Your last round was played signed out, so it is not on the online boards.";
+    private string roundNote = "";
+
+    /// <summary>Why the round just played is not on the online boards (empty when it is, or when none was played).</summary>
+    public string RoundNote => roundNote;
+
+    // Read as the screen opens: a round kept only here says so in place of the replay's status line.
+    private void NoteRound()
+    {
+        var round = Seasonblade.Game.Session.GameSession.Of(Runtime)?.Round;
+        roundNote = round is { InPlay: true, HasEnded: true, Submitted: false } && service is IReplaySubmission
+            ? round.SpeedPercent < 100
+                ? "Your last round was played at " + round.SpeedPercent.ToString(CultureInfo.InvariantCulture) + " % speed, so it is not on the online boards."
+                : RoundSignedOutText
+            : "";
+    }
 
     private readonly Image?[] spinnerDots = new Image?[8];
     private Entity? spinner;
@@ -45,7 +62,7 @@ public sealed partial class LeaderboardOverlay
         ShowTabs();
         ClearRows();
         SetRank("");
-        if (!watchLoading) Set(replayStatus, "");
+        if (!watchLoading) Set(replayStatus, roundNote);
         SetButtons(paging: false, retryShown: false, signInShown: false);
         if (ui.Problem != null)
         {

@@ -103,12 +103,11 @@ public sealed partial class LeaderboardOverlay : Component
         }
         if (!shown) return;
 
-        // The name dialog of a sign-in started here is drawn beneath: step aside while it is up.
+        // The name dialog of a sign-in started here opens over this screen, which waits beneath while it is up.
         bool dialog = ui!.PendingNameRequest != null;
         if (dialog != hiddenForDialog)
         {
             hiddenForDialog = dialog;
-            root.SetActive(!dialog);
             if (!dialog) focus.SetFocused(accountShown ? AccountFocus() : signIn != null && signIn.Entity.ActiveSelf ? signIn : tabs[board]);
         }
         if (dialog) return;
@@ -175,6 +174,7 @@ public sealed partial class LeaderboardOverlay : Component
         shown = true;
         hiddenForDialog = false;
         focusBefore = focus.Focused;
+        NoteRound();
         AddDailyTab();
         root!.SetActive(true);
         MakeBrowserButton();
@@ -197,7 +197,7 @@ public sealed partial class LeaderboardOverlay : Component
         // A replay still loading is not watched once the screen is gone, and the next visit may ask again.
         watchSerial++;
         watchLoading = false;
-        Set(replayStatus, "");
+        Set(replayStatus, roundNote);
         root?.SetActive(false);
         if (focusBefore != null && focusBefore.IsAlive) focus.SetFocused(focusBefore);
         focusBefore = null;

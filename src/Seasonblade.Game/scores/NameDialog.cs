@@ -418,7 +418,9 @@ public sealed class NameDialog : Component
         focusBefore = focusToRestore ?? focus.Focused;
         focusToRestore = null;
         focus.SetFocused((Button?)null);
-        root!.SetActive(true);
+        // Over whichever screen of the canvas asked for it (the leaderboards stay up beneath).
+        root!.Transform.SetAsLastSibling();
+        root.SetActive(true);
         // Laid out afresh each time: the device may have changed while the dialog was away.
         bool pad = Runtime.Input.LastDevice == InputDevice.Gamepad;
         keyboardShown = !pad;

@@ -9,7 +9,8 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
 
 /// <summary>
-/// The rounds played since this history began: how many, their total, and the scores of the most recent ones, in
+/// The rounds played since this history began: how many, their total, and the scores and game speeds of the most
+/// recent ones (an assisted round is kept like any other, with its speed), in
 /// "history.json" beside the score store (in memory for a store without a file). The store's keys are not touched.
 /// A damaged file is moved aside with one warning and the history starts empty.
 /// </summary>
@@ -21,11 +22,13 @@ public sealed class ScoreHistory
     /// <summary>The file name beside the store.</summary>
     public const string FileName = "history.json";
 
-    private const int Version = 1;
+    // Version 1 kept no speeds: its rounds were all played at full speed.
+    private const int Version = 2;
     private static readonly ConditionalWeakTable<KeyValueStore, ScoreHistory> open = new();
 
     // Room for the kept rounds and the one added before the oldest goes: recording a round grows nothing.
     private readonly List<int> recent = new(Kept + 1);
+    private readonly List<int> speeds = new(Kept + 1);
     private readonly Func<string, string> refused;
     private readonly JsonSaveBuffer? file;
     private SaveWriter? writer;
@@ -51,6 +54,9 @@ public sealed class ScoreHistory
 
     /// <summary>The most recent scores, oldest first, at most <see cref="Kept"/>.</summary>
     public IReadOnlyList<int> Recent => recent;
+
+    /// <summary>The game speed of each of <see cref="Recent"/>, in percent.</summary>
+    public IReadOnlyList<int> RecentSpeeds => speeds;
 
     /// <summary>The history that belongs to the game's store, opened once per store.</summary>
     public static ScoreHistory For(Runtime runtime)
@@ -86,16 +92,22 @@ public sealed class ScoreHistory
     private void Forget()
     {
         recent.Clear();
+        speeds.Clear();
         Played = Total = 0;
     }
 
-    /// <summary>Adds a finished round and saves.</summary>
-    public void Record(int score, Log? log)
+    /// <summary>Adds a finished round, played at <paramref name="speed"/> percent, and saves.</summary>
+    public void Record(int score, Log? log, int speed = 100)
     {
         Played++;
         Total += score;
         recent.Add(score);
-        if (recent.Count > Kept) recent.RemoveAt(0);
+        speeds.Add(speed);
+        if (recent.Count > Kept)
+        {
+            recent.RemoveAt(0);
+            speeds.RemoveAt(0);
+        }
         Save(log);
     }
 
@@ -112,8 +124,8 @@ public sealed class ScoreHistory
         using (doc)
         {
             var root = doc.RootElement;
-            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version != Version)
-                return "\"version\" is not " + Version.ToString(CultureInfo.InvariantCulture);
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version is < 1 or > Version)
+                return "\"version\" is not 1 to " + Version.ToString(CultureInfo.InvariantCulture);
             if (!root.TryGetProperty("played", out var p) || p.ValueKind != JsonValueKind.Number || !p.TryGetInt64(out long played) || played < 0) return "\"played\" is not a count";
             if (!root.TryGetProperty("total", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt64(out long total)) return "\"total\" is not a whole number";
             if (!root.TryGetProperty("recent", out var r) || r.ValueKind != JsonValueKind.Array) return "\"recent\" is not a list";
@@ -127,6 +139,18 @@ public sealed class ScoreHistory
                 if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int score)) return "\"recent\" holds something other than a score";
                 if (skip-- <= 0) recent.Add(score);
             }
+            if (version >= 2)
+            {
+                if (!root.TryGetProperty("speeds", out var sp) || sp.ValueKind != JsonValueKind.Array || sp.GetArrayLength() != count)
+                    return "\"speeds\" is not a list as long as \"recent\"";
+                skip = count - Kept;
+                foreach (var item in sp.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int speed) || speed is < 1 or > 100) return "\"speeds\" holds something other than a speed in percent";
+                    if (skip-- <= 0) speeds.Add(speed);
+                }
+            }
+            else for (int i = 0; i < recent.Count; i++) speeds.Add(100);
             Played = played;
             Total = total;
             return null;
@@ -145,6 +169,9 @@ public sealed class ScoreHistory
         w.WriteNumber("total", Total);
         w.WriteStartArray("recent");
         foreach (int s in recent) w.WriteNumberValue(s);
+        w.WriteEndArray();
+        w.WriteStartArray("speeds");
+        foreach (int s in speeds) w.WriteNumberValue(s);
         w.WriteEndArray();
         w.WriteEndObject();
         var bytes = file.End();

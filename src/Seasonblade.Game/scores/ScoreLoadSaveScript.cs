@@ -34,6 +34,13 @@ public static class ScoreLoadSaveScript
     public const string RoundHistoryKey = "RoundInProgressPlayed";
 
     /// <summary>
+    /// The best score of the rounds sent to an online best board (the player's own, at full speed): what the board is
+    /// sent, so a best waiting for the server goes again with the next round, and a round played signed out, though
+    /// it is the table's best, never does.
+    /// </summary>
+    public const string OwnBestKey = "OnlineBest";
+
+    /// <summary>
     /// Left by a start that finished an interrupted round: the leaderboards may lack its standing, which is sent again
     /// at the next sign-in (<see cref="CatchUpBoards"/>).
     /// </summary>
@@ -135,25 +142,40 @@ public static class ScoreLoadSaveScript
     {
         var store = runtime.Store;
         var history = ScoreHistory.For(runtime);
-        // The round's replay is complete now, and goes with the best's report that follows. It is written before the
-        // table's save: a kill after that save leaves a round the next start finishes from the journal, which cannot
-        // make its replay again.
         var round = GameSession.Of(runtime)?.Round;
-        round?.Ended(score);
+        int speed = round?.SpeedPercent ?? 100;
+        bool online = runtime.Games is IReplaySubmission;
+        // Online, a round played signed out (its seed bound to nobody) or assisted stays in the tables on this
+        // computer; the best board is sent the best of the player's own rounds.
+        bool send = !online || OnlineRound(runtime, round);
+        // The round's replay is complete now, and goes with the best's report that follows; a round on a given seed
+        // (a race on another's round, the day's attempt) is not the best board's. It is written before the table's
+        // save: a kill after that save leaves a round the next start finishes from the journal, which cannot make
+        // its replay again.
+        round?.Ended(score, send);
         store.SetInt(RoundInProgressKey, score);
         store.SetInt(RoundHistoryKey, (int)System.Math.Min(int.MaxValue, history.Played + 1));
         EnterHighscore(store, score, length);
         store.Save(runtime.Log);
-        // A round on a given seed (a race on another's round, the day's attempt) is not the player's own: the best
-        // board never hears of it.
-        if (round is not { SeedGiven: true }) Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
-        history.Record(score, runtime.Log);
+        if (send && online && round is not { SeedGiven: true }) store.SetInt(OwnBestKey, System.Math.Max(store.GetInt(OwnBestKey), score));
+        if (send && round is not { SeedGiven: true }) Report(runtime, store.GetInt(online ? OwnBestKey : SlotKey(0)), GPGSIds.leaderboard_highscore);
+        history.Record(score, runtime.Log, speed);
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));
-        Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
+        if (send) Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
         store.DeleteKey(RoundInProgressKey);
         store.DeleteKey(RoundHistoryKey);
         store.Save(runtime.Log);
     }
+
+    /// <summary>
+    /// Whether a round goes to an online board: played at full speed, and bound to the player signed in now (its seed
+    /// theirs from its start; a sign-in after it started does not make it theirs) or given its seed (a race, the
+    /// day's attempt, which go as their own rules say). A round that is not is kept in the tables here and never
+    /// sent, also once they sign in.
+    /// </summary>
+    public static bool OnlineRound(Runtime runtime, Round? round) =>
+        round != null && round.SpeedPercent == 100
+        && (round.SeedGiven || (round.Owner.Length != 0 && (round.Player ?? (runtime.Games as IPlayerIdentity)?.PlayerId) == round.Owner));
 
     /// <summary>
     /// At start: a round whose table entry was saved but whose kill total was not (the process ended between the two

@@ -66,4 +66,8 @@ internal static class ScoreTexts
 
     public static string Of(int value) =>
         numbers != null && (uint)value < (uint)numbers.Length ? numbers[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The words for a round played at <paramref name="percent"/> % speed, which no online board takes.</summary>
+    public static string Assisted(int percent) =>
+        percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " % speed: not sent online";
 }

@@ -81,6 +81,15 @@ public sealed class Round
     /// </summary>
     public string? Player { get; set; }
 
+    /// <summary>
+    /// The time scale of the round in play (its speed setting as it started, so a change in the pause screen counts
+    /// from the next round); 1 outside rounds.
+    /// </summary>
+    public float SpeedScale { get; private set; } = 1f;
+
+    /// <summary>The speed of the round in play, or of the last one, in percent.</summary>
+    public int SpeedPercent { get; private set; } = 100;
+
     /// <summary>Rounds started so far.</summary>
     public int Count { get; private set; }
 
@@ -104,25 +113,33 @@ public sealed class Round
 
     /// <summary>
     /// The round in play ended with <paramref name="final"/> and is being entered in the score table: its replay is
-    /// complete now, and when it is the new best it goes with the best's report.
+    /// complete now, and when it is the new best it goes with the best's report (unless it is not
+    /// <paramref name="submitted"/>: played signed out or assisted, it stays here).
     /// </summary>
-    public void Ended(int final)
+    public void Ended(int final, bool submitted = true)
     {
         if (HasEnded) return;
         endedCount = Count;
+        Submitted = submitted;
         if (final > bestSeen) bestSeen = final;
         bool best = false;
         var bytes = Replays?.RoundEnded(final, Ticketed, out best);
-        if (bytes == null) return;
+        if (bytes == null || !submitted) return;
         // A round on a given seed (a race on another's round, the day's attempt) never goes to the best board.
         if (best && !SeedGiven && runtime.Games is IReplaySubmission online) online.AttachReplay(GPGSIds.leaderboard_highscore, final, bytes);
         // The day's attempt goes to the daily board whatever its score; a practice round never does.
         if (Ticketed && runtime.Games is IDailyChallenge daily) daily.SubmitAttempt(final, bytes);
     }
 
+    /// <summary>Whether the round that ended last went to the games service (a round kept only here did not).</summary>
+    public bool Submitted { get; private set; } = true;
+
     private void SwappingIn(Runtime r, int buildIndex)
     {
+        SpeedScale = 1f;
         if (buildIndex < 0 || buildIndex != Scene) return;
+        SpeedPercent = GameSession.Of(r)?.Settings.gameSpeed ?? 100;
+        SpeedScale = SpeedPercent / 100f;
         // A round plays the same in any process: reseeded, on a clock of its own, from input with nothing held.
         long draw = r.Random.NextUInt() | ((long)r.Random.NextUInt() << 32);
         string owner = Player ?? (r.Games as IPlayerIdentity)?.PlayerId ?? "";
@@ -158,6 +175,7 @@ public sealed class Round
         Owner = owner;
         r.Random.Reseed(seed);
         r.Time.Restart();
+        r.Time.Scale = SpeedScale;
         r.Input.ResetToFresh();
         Seed = seed;
         Count++;

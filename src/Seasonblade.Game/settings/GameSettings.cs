@@ -38,7 +38,7 @@ public sealed class GameSettings
     public int frameCap;
     /// <summary>Pause a round when the window loses focus.</summary>
     public bool pauseOnFocusLoss = true;
-    /// <summary>The keyboard key of the upward dash (the arrow keys and the d-pad work as well).</summary>
+    /// <summary>The keyboard key of the upward dash (its alternate and the gamepad's button work as well).</summary>
     public Key dashUp = Key.W;
     /// <summary>The keyboard key of the downward dash.</summary>
     public Key dashDown = Key.S;
@@ -48,6 +48,39 @@ public sealed class GameSettings
     public Key dashRight = Key.D;
     /// <summary>A key that pauses besides Escape and the gamepad's start button.</summary>
     public Key pause = Key.P;
+    /// <summary>The upward dash's second key; <see cref="Key.None"/> for none.</summary>
+    public Key altUp = Key.Up;
+    /// <summary>The downward dash's second key.</summary>
+    public Key altDown = Key.Down;
+    /// <summary>The leftward dash's second key.</summary>
+    public Key altLeft = Key.Left;
+    /// <summary>The rightward dash's second key.</summary>
+    public Key altRight = Key.Right;
+    /// <summary>Pause's second key (none by default).</summary>
+    public Key altPause;
+    /// <summary>The gamepad button of the upward dash.</summary>
+    public Key padUp = Key.PadUp;
+    /// <summary>The gamepad button of the downward dash.</summary>
+    public Key padDown = Key.PadDown;
+    /// <summary>The gamepad button of the leftward dash.</summary>
+    public Key padLeft = Key.PadLeft;
+    /// <summary>The gamepad button of the rightward dash.</summary>
+    public Key padRight = Key.PadRight;
+    /// <summary>The gamepad button that dashes towards the direction held.</summary>
+    public Key padDash = Key.PadConfirm;
+    /// <summary>
+    /// The speed rounds play at, in percent (an assist, <see cref="MinSpeed"/> to 100). A round takes it as it starts,
+    /// so a change during a round counts from the next; an assisted round is kept here but never sent online.
+    /// </summary>
+    public int gameSpeed = 100;
+    /// <summary>
+    /// Only while a replay of an older format plays: the arrow keys, WASD, the d-pad and the lower face button act
+    /// besides the five keys, as they did when it was recorded. Never saved.
+    /// </summary>
+    public bool fixedKeys;
+
+    /// <summary>The slowest game speed, in percent.</summary>
+    public const int MinSpeed = 50;
     /// <summary>Seconds after the first dash key in which a second one makes a diagonal.</summary>
     public float chordWindow = 0.06f;
     /// <summary>Stick deflection below which it counts as centred for the gamepad's dash button.</summary>
@@ -63,6 +96,12 @@ public sealed class GameSettings
     public bool reduceFlashing;
     /// <summary>A dark outline around the fighter and the enemies.</summary>
     public bool highContrast;
+
+    /// <summary>Interface text and captions drawn larger, in percent (100 to <see cref="MaxTextScale"/>); drawing only.</summary>
+    public int textScale = 100;
+
+    /// <summary>The largest text scale, in percent.</summary>
+    public const int MaxTextScale = 200;
 
     /// <summary>Share of the weather particles drawn while <see cref="reduceMotion"/> is on.</summary>
     public const float ReducedParticleShare = 0.25f;
@@ -98,6 +137,7 @@ public sealed class GameSettings
         reduceMotion = other.reduceMotion;
         reduceFlashing = other.reduceFlashing;
         highContrast = other.highContrast;
+        textScale = other.textScale;
         server = other.server;
         logLevel = other.logLevel;
     }
@@ -130,6 +170,30 @@ public sealed class GameSettings
     /// <summary>Whether a key may be bound: not the back keys, and not a key the menus need to move or confirm.</summary>
     public static bool CanBind(Key key) => key is not (Key.None or Key.Escape or Key.PadBack or Key.Enter or Key.Tab or Key.PadConfirm or Key.PadStart);
 
+    /// <summary>Whether a key may be an alternate: one <see cref="CanBind"/> takes, or none.</summary>
+    public static bool CanBindAlternate(Key key) => key == Key.None || CanBind(key);
+
+    /// <summary>Whether a gamepad button may be bound: any but back and start, which always go back and pause.</summary>
+    public static bool CanBindPad(Key key) => InputState.IsGamepadKey(key) && key is not (Key.PadBack or Key.PadStart);
+
+    /// <summary>Whether <paramref name="key"/> is one of the keys bound to the upward dash (and so on for the others below).</summary>
+    public bool IsUp(Key key) => key == dashUp || key == altUp || key == padUp;
+
+    /// <summary>Whether <paramref name="key"/> dashes down.</summary>
+    public bool IsDown(Key key) => key == dashDown || key == altDown || key == padDown;
+
+    /// <summary>Whether <paramref name="key"/> dashes left.</summary>
+    public bool IsLeft(Key key) => key == dashLeft || key == altLeft || key == padLeft;
+
+    /// <summary>Whether <paramref name="key"/> dashes right.</summary>
+    public bool IsRight(Key key) => key == dashRight || key == altRight || key == padRight;
+
+    /// <summary>Whether <paramref name="key"/> is a bound pause key (Escape and start always pause as well).</summary>
+    public bool IsPause(Key key) => key != Key.None && (key == pause || key == altPause);
+
+    /// <summary>The time scale of a round at <see cref="gameSpeed"/>.</summary>
+    public float SpeedScale => gameSpeed / 100f;
+
     /// <summary>Sends the drawing options to the draw walk's knobs; nothing in play reads them.</summary>
     public void ApplyDrawing(Seasonblade.Platform.Render.RenderWorld world)
     {
@@ -138,6 +202,7 @@ public sealed class GameSettings
         o.ParticleDrawFraction = reduceMotion ? ReducedParticleShare : 1f;
         o.SteadyTints = reduceFlashing;
         o.Outlines = highContrast;
+        o.TextScale = textScale / 100f;
     }
 
     /// <summary>Sends the volumes and mute to the mixer (mute through "MainVolume", as the mute button does).</summary>

@@ -18,6 +18,9 @@ public static class SettingsAccess
             set => GameSession.Of(runtime)!.SettingsFile = value;
         }
 
+        /// <summary>The time scale play runs at: the round's speed in a round, 1 elsewhere.</summary>
+        public float PlayScale => GameSession.Of(runtime)?.Round.SpeedScale ?? 1f;
+
         /// <summary>Records a change of the settings: sends the volumes to the mixer and saves in the background.</summary>
         public void SettingsChanged() => GameSession.Of(runtime)!.SettingsChanged();
     }

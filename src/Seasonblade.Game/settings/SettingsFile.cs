@@ -98,11 +98,23 @@ public sealed class SettingsFile
                     "reduceMotion" => Bool(e, ref s.reduceMotion),
                     "reduceFlashing" => Bool(e, ref s.reduceFlashing),
                     "highContrast" => Bool(e, ref s.highContrast),
-                    "dashUp" => Binding(e, ref s.dashUp),
-                    "dashDown" => Binding(e, ref s.dashDown),
-                    "dashLeft" => Binding(e, ref s.dashLeft),
-                    "dashRight" => Binding(e, ref s.dashRight),
-                    "pause" => Binding(e, ref s.pause),
+                    "textScale" => Int(e, 100, GameSettings.MaxTextScale, ref s.textScale),
+                    "dashUp" => Binding(e, ref s.dashUp, GameSettings.CanBind),
+                    "dashDown" => Binding(e, ref s.dashDown, GameSettings.CanBind),
+                    "dashLeft" => Binding(e, ref s.dashLeft, GameSettings.CanBind),
+                    "dashRight" => Binding(e, ref s.dashRight, GameSettings.CanBind),
+                    "pause" => Binding(e, ref s.pause, GameSettings.CanBind),
+                    "altUp" => Binding(e, ref s.altUp, GameSettings.CanBindAlternate),
+                    "altDown" => Binding(e, ref s.altDown, GameSettings.CanBindAlternate),
+                    "altLeft" => Binding(e, ref s.altLeft, GameSettings.CanBindAlternate),
+                    "altRight" => Binding(e, ref s.altRight, GameSettings.CanBindAlternate),
+                    "altPause" => Binding(e, ref s.altPause, GameSettings.CanBindAlternate),
+                    "padUp" => Binding(e, ref s.padUp, GameSettings.CanBindPad),
+                    "padDown" => Binding(e, ref s.padDown, GameSettings.CanBindPad),
+                    "padLeft" => Binding(e, ref s.padLeft, GameSettings.CanBindPad),
+                    "padRight" => Binding(e, ref s.padRight, GameSettings.CanBindPad),
+                    "padDash" => Binding(e, ref s.padDash, GameSettings.CanBindPad),
+                    "gameSpeed" => Int(e, GameSettings.MinSpeed, 100, ref s.gameSpeed),
                     "chordWindow" => Range(e, 0f, InputSettings.MaxChordWindow, ref s.chordWindow),
                     "stickDeadzone" => Range(e, 0f, InputSettings.MaxStickRadius, ref s.stickDeadzone),
                     "flickThreshold" => Range(e, InputSettings.MinFlickThreshold, 1f, ref s.flickThreshold),
@@ -159,10 +171,11 @@ public sealed class SettingsFile
         return true;
     }
 
-    private static bool Binding(JsonElement e, ref Key into)
+    // A key by name, taken only when the binding allows it (a first key, a second key, a gamepad button).
+    private static bool Binding(JsonElement e, ref Key into, Func<Key, bool> allowed)
     {
         Key k = into;
-        if (!Name(e, ref k) || !GameSettings.CanBind(k)) return false;
+        if (!Name(e, ref k) || !allowed(k)) return false;
         into = k;
         return true;
     }
@@ -205,11 +218,23 @@ public sealed class SettingsFile
             w.WriteBoolean("reduceMotion", s.reduceMotion);
             w.WriteBoolean("reduceFlashing", s.reduceFlashing);
             w.WriteBoolean("highContrast", s.highContrast);
+            w.WriteNumber("textScale", s.textScale);
             w.WriteString("dashUp", s.dashUp.ToString());
             w.WriteString("dashDown", s.dashDown.ToString());
             w.WriteString("dashLeft", s.dashLeft.ToString());
             w.WriteString("dashRight", s.dashRight.ToString());
             w.WriteString("pause", s.pause.ToString());
+            w.WriteString("altUp", s.altUp.ToString());
+            w.WriteString("altDown", s.altDown.ToString());
+            w.WriteString("altLeft", s.altLeft.ToString());
+            w.WriteString("altRight", s.altRight.ToString());
+            w.WriteString("altPause", s.altPause.ToString());
+            w.WriteString("padUp", s.padUp.ToString());
+            w.WriteString("padDown", s.padDown.ToString());
+            w.WriteString("padLeft", s.padLeft.ToString());
+            w.WriteString("padRight", s.padRight.ToString());
+            w.WriteString("padDash", s.padDash.ToString());
+            w.WriteNumber("gameSpeed", s.gameSpeed);
             w.WriteNumber("chordWindow", Math.Round(s.chordWindow, 4));
             w.WriteNumber("stickDeadzone", Math.Round(s.stickDeadzone, 3));
             w.WriteNumber("flickThreshold", Math.Round(s.flickThreshold, 3));

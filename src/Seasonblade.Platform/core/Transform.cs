@@ -112,6 +112,15 @@ public sealed class Transform
 
     private static float Div(float v, float s) => s == 0f ? 0f : v / s;
 
+    /// <summary>Moves this transform to the end of its parent's children, so that it is drawn over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null || Parent.children[^1] == this) return;
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
+        Touch();
+    }
+
     /// <summary>
     /// Moves this transform under another parent (null: to the root). With <paramref name="keepWorld"/> the world
     /// position and rotation stay as they were; otherwise the local values stay.

@@ -25,6 +25,7 @@ public sealed class DrawWalk
     private float camX, camY, ppu, halfWidth, halfHeight;
     private DrawLayer layer;
     private Component? source;
+    private float textScale = 1f;
     // Outline quads of the sprite being walked: its own quads tinted flat and moved by this many pixels.
     private bool outlining;
     private float outlineX, outlineY;
@@ -140,6 +141,7 @@ public sealed class DrawWalk
     private void AddInterface(RenderWorld world)
     {
         layer = DrawLayer.Interface;
+        textScale = Math.Clamp(world.Options.TextScale, 1f, 2f);
         var canvases = world.SortedCanvases();
         for (int c = 0; c < canvases.Length; c++)
         {
@@ -161,9 +163,22 @@ public sealed class DrawWalk
         if (string.IsNullOrEmpty(text)) return;
         var color = label.DrawColor;
         if (color.a <= 0f) return;
-        float size = label.ScreenFontSize;
+        float size = label.ScreenFontSize * textScale;
         if (size < 1f) return;
-        list.Add(DrawCommand.ForText(DrawLayer.Interface, label, text, label.Rect, size, label.lineSpacing, label.AlignX, label.AlignY, color));
+        list.Add(DrawCommand.ForText(DrawLayer.Interface, label, text, TextRect(label, textScale), size, label.lineSpacing, label.AlignX, label.AlignY, color));
+    }
+
+    /// <summary>
+    /// Where a label's text is laid out at a text scale: its rectangle, but a button's caption, which fills the
+    /// button, keeps clear of the edges by as much more as the text grew.
+    /// </summary>
+    public static ScreenRect TextRect(TextLabel label, float textScale)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var rect = label.Rect;
+        if (textScale <= 1f || label.Entity.Transform.Parent?.Entity.GetComponent<Button>() == null) return rect;
+        float inset = Math.Min(rect.Height * 0.3f * (textScale - 1f), rect.Width * 0.1f);
+        return new ScreenRect(rect.X + inset, rect.Y, rect.Width - 2f * inset, rect.Height);
     }
 
     private void AddOverlay(Runtime runtime, bool view)

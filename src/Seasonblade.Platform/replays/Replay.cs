@@ -18,7 +18,9 @@ using Seasonblade.Platform.Services;
 public sealed class Replay
 {
     /// <summary>The format version this build writes; it reads this one and <see cref="OldestFormatVersion"/> onwards.</summary>
-    public const byte FormatVersion = 3;
+    public const byte FormatVersion = 4;
+    /// <summary>The format of input settings with the game's fixed keys (<see cref="RecordedInput.FixedKeys"/>), still written for them.</summary>
+    public const byte FixedKeysFormatVersion = 3;
     /// <summary>The oldest format version read: version 1 carries no input settings, and played with the defaults.</summary>
     public const byte OldestFormatVersion = 1;
     /// <summary>Frame deltas are whole multiples of 1/7680 s, so 1/60 s is exactly 128 units.</summary>
@@ -50,7 +52,7 @@ public sealed class Replay
         Hashes = hashes;
     }
 
-    /// <summary>The build that recorded it: version, operating system and architecture.</summary>
+    /// <summary>The build that recorded it: the game's version and content hash.</summary>
     public string BuildId { get; }
     /// <summary>The seed the random source starts from.</summary>
     public long Seed { get; }
@@ -129,6 +131,21 @@ public sealed class Replay
             body.Float(input.Value2);
             body.Float(input.Value3);
             body.Float(input.Value4);
+            // A replay read from format 2 or 3 is written in format 3, so its fixed keys stay what it played with.
+            if (!input.FixedKeys)
+            {
+                body.VarUInt((ulong)input.Alt1);
+                body.VarUInt((ulong)input.Alt2);
+                body.VarUInt((ulong)input.Alt3);
+                body.VarUInt((ulong)input.Alt4);
+                body.VarUInt((ulong)input.Alt5);
+                body.VarUInt((ulong)input.Pad1);
+                body.VarUInt((ulong)input.Pad2);
+                body.VarUInt((ulong)input.Pad3);
+                body.VarUInt((ulong)input.Pad4);
+                body.VarUInt((ulong)input.Pad5);
+                body.VarUInt((ulong)input.SpeedPercent);
+            }
             body.Text(owner);
             body.VarInt(nonce);
         }
@@ -142,7 +159,7 @@ public sealed class Replay
         body.Fixed64(System.IO.Hashing.XxHash64.HashToUInt64(body.Written));
 
         if (recorded == null && owner.Length != 0) throw new ArgumentException("a bound round is written with its input settings", nameof(owner));
-        return Pack(recorded == null ? OldestFormatVersion : FormatVersion, body.Written);
+        return Pack(recorded is not RecordedInput written ? OldestFormatVersion : written.FixedKeys ? FixedKeysFormatVersion : FormatVersion, body.Written);
     }
 
     private static byte[] Pack(byte version, ReadOnlySpan<byte> body)
@@ -298,7 +315,7 @@ public sealed class Replay
             int value = r.Int("saved value", int.MinValue, int.MaxValue);
             saved?.Add(new(key, value));
         }
-        RecordedInput? input = version >= 2 ? ReadInput(ref r) : null;
+        RecordedInput? input = version >= 2 ? ReadInput(ref r, version) : null;
         string owner = version >= 3 ? r.Text("round's player", 64) : "";
         long nonce = version >= 3 ? r.VarInt() : 0;
         byte kind = r.Byte();
@@ -371,8 +388,9 @@ public sealed class Replay
     }
 
     // The game checks what the values mean (which keys it binds, each tunable's range) before it plays them.
-    private static RecordedInput ReadInput(ref ReplayCodec r) =>
-        new(ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r),
+    private static RecordedInput ReadInput(ref ReplayCodec r, byte version)
+    {
+        var input = new RecordedInput(ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r), ReadKey(ref r),
             r.Byte() switch
             {
                 0 => false,
@@ -380,6 +398,14 @@ public sealed class Replay
                 var b => throw new ReplayFormatException($"the replay's pause-on-focus-loss flag is {b}, not 0 or 1 (damaged)"),
             },
             r.Float("first input tunable", 1f), r.Float("second input tunable", 1f), r.Float("third input tunable", 1f), r.Float("fourth input tunable", 1f));
+        if (version < 4) return input with { FixedKeys = true };
+        return input with
+        {
+            Alt1 = ReadKey(ref r), Alt2 = ReadKey(ref r), Alt3 = ReadKey(ref r), Alt4 = ReadKey(ref r), Alt5 = ReadKey(ref r),
+            Pad1 = ReadKey(ref r), Pad2 = ReadKey(ref r), Pad3 = ReadKey(ref r), Pad4 = ReadKey(ref r), Pad5 = ReadKey(ref r),
+            SpeedPercent = r.Count("game speed", 100),
+        };
+    }
 
     private static Key ReadKey(ref ReplayCodec r) => (Key)r.Count("bound key", (int)Key.Count - 1);
 

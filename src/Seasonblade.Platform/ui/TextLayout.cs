@@ -95,6 +95,22 @@ public sealed class TextLayout
         }
     }
 
+    /// <summary>
+    /// As <see cref="Build"/>, for text asked at <paramref name="fontSize"/>, larger than its <paramref name="nominal"/>
+    /// size (a text scale): where the box has no room for it, it shrinks no lower than it lays out at the nominal
+    /// size, so larger text is never drawn smaller than normal text.
+    /// </summary>
+    public void BuildGrown(string? text, float width, float height, float nominal, float fontSize, float minFontSize, float lineSpacing,
+        bool shrink, IGlyphMetrics metrics)
+    {
+        if (shrink && fontSize > nominal)
+        {
+            Build(text, width, height, nominal, minFontSize, lineSpacing, shrink, metrics);
+            minFontSize = MathF.Max(minFontSize, FontSize);
+        }
+        Build(text, width, height, fontSize, minFontSize, lineSpacing, shrink, metrics);
+    }
+
     /// <summary>Joiners, variation selectors and tags: they shape a sequence and draw nothing themselves.</summary>
     public static bool DrawsNothing(int codepoint) =>
         codepoint is >= 0x200B and <= 0x200F or >= 0x2060 and <= 0x206F or >= 0xFE00 and <= 0xFE0F or 0xFEFF

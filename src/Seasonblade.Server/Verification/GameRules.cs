@@ -61,6 +61,12 @@ internal sealed class GameRules
         }
     }
 
+    /// <summary>
+    /// Whether the replay records a round played slower than normal (the game's speed assist): such a round counts on
+    /// the player's own computer only, and no board here ranks it.
+    /// </summary>
+    public static bool IsAssisted(ReplayFacts replay) => replay.SpeedPercent < 100;
+
     /// <summary>The most a round of <paramref name="seconds"/> can score.</summary>
     public long MostScore(double seconds) => bound.Max(seconds);
 
@@ -85,6 +91,6 @@ internal sealed class GameRules
         long units = replay.DeltaUnits;
         error = null;
         return new ReplayFacts(replay.Score, replay.BuildId, units * 1000 / Replay.DeltaUnitsPerSecond, units / (double)Replay.DeltaUnitsPerSecond,
-            replay.StartsAtRound, replay.Owner, replay.Seed, replay.Nonce);
+            replay.StartsAtRound, replay.Owner, replay.Seed, replay.Nonce, replay.Input?.SpeedPercent ?? 100);
     }
 }

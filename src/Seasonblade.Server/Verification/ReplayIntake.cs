@@ -70,6 +70,9 @@ internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
         if (score > most)
             return (null, new Refusal(400, "implausible-score",
                 string.Create(CultureInfo.InvariantCulture, $"score: {score} is more than a round of {replay.Seconds:0.#} s can score (at most {most})")));
+        if (GameRules.IsAssisted(replay))
+            return (null, new Refusal(403, "replay-assisted",
+                string.Create(CultureInfo.InvariantCulture, $"replay: it records a round played at {replay.SpeedPercent} % speed; only rounds at full speed rank")));
         bool here = replay.BuildId == GameRules.BuildId;
         // A round this build would rank must be the submitter's own: a copy of another player's replay, or a round
         // bound to nobody (played signed out, or on another's seed), reproduces its score but is not theirs.

@@ -19,12 +19,16 @@ public class KeyReplayTests
 
     public KeyReplayTests(ITestOutputHelper output) => this.output = output;
 
-    [XdotoolFact]
-    public void Keys_held_10_to_120_ms_and_chords_in_the_window_replay_with_every_hash_matching()
+    // The default keys (the arrows, second keys now), and keys rebound as first and second keys with the game at 70 %.
+    [WindowToolsTheory("xdotool")]
+    [InlineData("", "Up Down Left Right")]
+    [InlineData("\"dashUp\": \"I\", \"dashLeft\": \"J\", \"altRight\": \"L\", \"altDown\": \"K\", \"gameSpeed\": 70", "i k j l")]
+    public void Keys_held_10_to_120_ms_and_chords_in_the_window_replay_with_every_hash_matching(string settings, string keys)
     {
         string script = Path.Combine(Repo.Root, "tools", "key-replay.sh");
         string dll = Path.Combine(AppContext.BaseDirectory, "seasonblade.dll");
-        var (code, stdout, stderr) = ChildProcess.Run(Display.XvfbRun!, new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, "720", dll }, TimeSpan.FromMinutes(4));
+        var (code, stdout, stderr) = ChildProcess.Run("/usr/bin/env", new[] { "KEY_REPLAY_SETTINGS=" + settings, "KEY_REPLAY_KEYS=" + keys,
+            Display.XvfbRun!, "-a", "-s", "-screen 0 1280x720x24", "bash", script, "720", dll }, TimeSpan.FromMinutes(4));
         output.WriteLine(stdout);
         output.WriteLine(stderr);
         Assert.True(code == 0, stdout + stderr);

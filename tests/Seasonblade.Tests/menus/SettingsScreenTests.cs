@@ -37,12 +37,19 @@ public class SettingsScreenTests
 
     private static SettingsOverlay Overlay(TestGame g) => Find(g, "Overlays").GetComponent<SettingsOverlay>()!;
 
+    private static int RowOf(SettingsOverlay o, Seasonblade.Platform.Ui.Button? b)
+    {
+        for (int row = 0; row <= SettingsOverlay.LastRow; row++) if (o.RowButton(row) == b) return row;
+        return -1;
+    }
+
     private static bool Paused(TestGame g) => Find(g, "PausePanel").ActiveSelf && g.Runtime.Time.Scale == 0f;
 
-    private static void Focus(TestGame g, int row)
+    private static void Focus(TestGame g, int row, Key down = Key.Down)
     {
-        for (int i = 0; i < row; i++) g.Press(Key.Down);
+        for (int i = 0; i < SettingsOverlay.PositionOf(row); i++) g.Press(down);
         Assert.Same(Overlay(g).RowButton(row), g.Runtime.Focus.Focused);
+        Assert.True(Overlay(g).InView(row));
     }
 
     [Theory]
@@ -133,7 +140,7 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void A_dash_key_is_rebound_by_the_next_key_never_to_a_back_key_and_never_shared()
+    public void A_dash_key_is_rebound_by_the_next_key_never_to_a_back_key_and_a_clash_is_asked_about()
     {
         using var g = Open();
         var s = g.Runtime.Settings;
@@ -150,10 +157,132 @@ public class SettingsScreenTests
         g.Press(Key.I);
         Assert.Equal(Key.I, s.dashUp);
         Assert.Equal("I", Overlay(g).ValueText(DashUpRow));
-        // The pause key taken for a dash gives the pause the dash's old key.
+        // The pause key picked for a dash is not taken from the pause: the screen names the clash and asks.
+        var o = Overlay(g);
         g.Press(Key.Enter);
         g.Press(Key.P);
+        Assert.True(o.AskingClash);
+        Assert.Equal("P is already \"Pause\".\nSwap: \"Dash up\" gets P, \"Pause\" gets I.", o.ClashText);
+        Assert.Equal((Key.I, Key.P), (s.dashUp, s.pause));
+        // The focus waits on keeping them as they are; Escape keeps them too.
+        Assert.Equal("Keep as is", g.Runtime.Focus.FocusedEntity?.Name);
+        g.Press(Key.Escape);
+        Assert.False(o.AskingClash);
+        Assert.True(o.IsShown);
+        Assert.Equal((Key.I, Key.P), (s.dashUp, s.pause));
+        g.Press(Key.Enter);
+        g.Press(Key.P);
+        g.Tap(ButtonCentre(g, "Swap"));
         Assert.Equal((Key.P, Key.I), (s.dashUp, s.pause));
+        Assert.Equal(("P", "I"), (o.ValueText(DashUpRow), o.ValueText(SettingsOverlay.PauseRow)));
+    }
+
+    // Each kind of binding row by keys, pad and mouse: the second key (Delete clears it), a gamepad row (which
+    // takes only buttons) and the clash of a first key with another action's second key.
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    [InlineData("mouse")]
+    public void Second_keys_and_gamepad_buttons_rebind_from_their_rows_and_a_first_key_is_never_left_empty(string device)
+    {
+        using var g = Open();
+        var s = g.Runtime.Settings;
+        var o = Overlay(g);
+        o.Open();
+        g.Frames(1);
+        void Pick(int row)
+        {
+            if (device == "mouse")
+            {
+                while (!o.InView(row)) g.Tap(ButtonCentre(g, "▼"));
+                g.Tap(o.RowButton(row).Rect.Center);
+            }
+            else
+            {
+                while (g.Runtime.Focus.Focused != o.RowButton(row))
+                {
+                    bool below = SettingsOverlay.PositionOf(row) > SettingsOverlay.PositionOf(RowOf(o, g.Runtime.Focus.Focused));
+                    g.Press(device == "pad" ? (below ? Key.PadDown : Key.PadUp) : below ? Key.Down : Key.Up);
+                }
+                Assert.True(o.InView(row));
+                g.Press(device == "pad" ? Key.PadConfirm : Key.Enter);
+            }
+        }
+        Assert.Equal("Arrow up", o.ValueText(SettingsOverlay.DashUpSecondRow));
+        Pick(SettingsOverlay.DashUpSecondRow);
+        g.Press(Key.U);
+        Assert.Equal(Key.U, s.altUp);
+        Pick(SettingsOverlay.DashUpSecondRow);
+        g.Press(Key.Delete);
+        Assert.Equal((Key.None, "None"), (s.altUp, o.ValueText(SettingsOverlay.DashUpSecondRow)));
+
+        Pick(SettingsOverlay.PadDashRow);
+        Assert.Equal("press a button...", o.ValueText(SettingsOverlay.PadDashRow));
+        g.Press(Key.J);
+        Assert.Equal(Key.PadConfirm, s.padDash);
+        g.Press(Key.PadNorth);
+        Assert.Equal((Key.PadNorth, "Top face button"), (s.padDash, o.ValueText(SettingsOverlay.PadDashRow)));
+
+        // Arrow left is the left dash's second key: taken as its first key, the swap puts A second.
+        Pick(SettingsOverlay.DashLeftRow);
+        g.Press(Key.Left);
+        Assert.True(o.AskingClash);
+        Assert.Contains("\"Dash left, second key\"", o.ClashText);
+        if (device == "mouse") g.Tap(ButtonCentre(g, "Swap"));
+        else
+        {
+            g.Press(device == "pad" ? Key.PadLeft : Key.Left);
+            g.Press(device == "pad" ? Key.PadConfirm : Key.Enter);
+        }
+        Assert.Equal((Key.Left, Key.A), (s.dashLeft, s.altLeft));
+        // Taking a first key for a second key would leave that action with none: asked, and refused.
+        Pick(SettingsOverlay.DashUpSecondRow);
+        g.Press(Key.W);
+        Assert.True(o.AskingClash);
+        Assert.Contains("needs a key", o.ClashText);
+        Assert.False(Find(g, "Swap").ActiveSelf);
+        g.Press(device == "pad" ? Key.PadBack : Key.Escape);
+        Assert.Equal((Key.W, Key.None), (s.dashUp, s.altUp));
+    }
+
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    [InlineData("mouse")]
+    public void Game_speed_and_text_size_step_from_their_rows_and_the_rows_make_room_for_the_text(string device)
+    {
+        using var g = Open();
+        var s = g.Runtime.Settings;
+        var o = Overlay(g);
+        o.Open();
+        g.Frames(1);
+        void Step(int row, int direction)
+        {
+            if (device == "mouse")
+            {
+                var r = o.RowButton(row).Rect;
+                g.Tap(new Seasonblade.Platform.Core.Vec2(r.Center.x + direction * r.Width * 0.25f, r.Center.y));
+            }
+            else g.Press(direction < 0 ? (device == "pad" ? Key.PadLeft : Key.Left) : (device == "pad" ? Key.PadRight : Key.Right));
+        }
+        if (device != "mouse") Focus(g, SettingsOverlay.GameSpeedRow, device == "pad" ? Key.PadDown : Key.Down);
+        for (int i = 0; i < 6; i++) Step(SettingsOverlay.GameSpeedRow, -1);
+        Assert.Equal((50, "<  50 %  > not sent online"), (s.gameSpeed, o.ValueText(SettingsOverlay.GameSpeedRow)));
+        Step(SettingsOverlay.GameSpeedRow, 1);
+        Assert.Equal(60, s.gameSpeed);
+
+        Assert.Equal(17, o.VisibleRows);
+        float rowHeight = o.RowButton(SettingsOverlay.TextSizeRow).Rect.Height;
+        if (device != "mouse") g.Press(device == "pad" ? Key.PadDown : Key.Down);
+        for (int i = 0; i < 5; i++) Step(SettingsOverlay.TextSizeRow, 1);
+        Assert.Equal((200, "<  200 %  >"), (s.textScale, o.ValueText(SettingsOverlay.TextSizeRow)));
+        Assert.Equal(2f, g.Runtime.Rendering.Options.TextScale);
+        // Twice the text, rows twice as tall: fewer show, and the one in hand stays in view.
+        Assert.Equal(8, o.VisibleRows);
+        Assert.True(o.InView(SettingsOverlay.TextSizeRow));
+        Assert.Equal(2f * rowHeight, o.RowButton(SettingsOverlay.TextSizeRow).Rect.Height, 0.5f);
+        Step(SettingsOverlay.TextSizeRow, -1);
+        Assert.Equal(175, s.textScale);
     }
 
     [Fact]

@@ -137,4 +137,58 @@ public class KeyDashTests
         g.Press(Key.PadConfirm);
         Assert.Equal(new[] { Pi, 3 * Pi / 2 }, angles);
     }
+
+    // Keys rebound as a player might: up on I with J as its second key, the d-pad's up on the left shoulder, the dash
+    // button on the left face button.
+    private static void Rebind(GameSettings s)
+    {
+        s.dashUp = Key.I;
+        s.altUp = Key.J;
+        s.padUp = Key.PadLeftShoulder;
+        s.padDash = Key.PadWest;
+    }
+
+    [Theory]
+    [InlineData(Key.I, false, true)]
+    [InlineData(Key.J, false, true)]
+    [InlineData(Key.PadLeftShoulder, false, true)]
+    [InlineData(Key.W, false, false)]
+    [InlineData(Key.Up, false, false)]
+    [InlineData(Key.PadUp, false, false)]
+    // A replay of an older format plays with the fixed keys of then besides its five, and nothing of the newer bindings.
+    [InlineData(Key.I, true, true)]
+    [InlineData(Key.W, true, true)]
+    [InlineData(Key.Up, true, true)]
+    [InlineData(Key.PadUp, true, true)]
+    [InlineData(Key.J, true, false)]
+    [InlineData(Key.PadLeftShoulder, true, false)]
+    public void Each_dash_key_is_a_binding_of_the_settings_its_primary_alternate_or_pad_button(Key key, bool fixedKeys, bool dashes)
+    {
+        var (g, angles) = Game("KeyboardDash");
+        using var _ = g;
+        var s = g.Runtime.Settings;
+        Rebind(s);
+        if (fixedKeys) (InputSettings.Of(s) with { FixedKeys = true, AltUp = Key.None }).ApplyTo(s);
+        g.Press(key);
+        g.Frames(10);
+        Assert.Equal(dashes ? new[] { 2 * Pi } : Array.Empty<float>(), angles.ToArray());
+    }
+
+    [Theory]
+    [InlineData(false, Key.PadWest)]
+    [InlineData(true, Key.PadConfirm)]
+    public void The_pad_dash_button_and_its_directions_are_bindings_too(bool fixedKeys, Key button)
+    {
+        var (g, angles) = Game("GamepadDash");
+        using var _ = g;
+        var s = g.Runtime.Settings;
+        Rebind(s);
+        s.fixedKeys = fixedKeys;
+        g.Backend.KeyDown(fixedKeys ? Key.PadUp : Key.PadLeftShoulder);
+        g.Frames(1);
+        g.Press(fixedKeys ? Key.PadWest : Key.PadConfirm);
+        Assert.Empty(angles);
+        g.Press(button);
+        Assert.Equal(new[] { 2 * Pi }, angles);
+    }
 }

@@ -134,14 +134,34 @@ public class ReplayFileTests
     [Fact]
     public void A_version_1_file_reads_as_played_on_the_default_input_settings_and_version_2_keeps_its_own()
     {
+        // Both on the fixed keys of then (arrows, WASD and the d-pad besides the five), at full speed.
         var old = Replay.FromBytes(Crafted(0, [], 0));
         Assert.Null(old.Input);
-        Assert.Equal(InputSettings.Defaults, InputSettings.From(old.Input));
+        Assert.Equal(InputSettings.FixedKeyDefaults, InputSettings.From(old.Input));
         var crafted = Replay.FromBytes(Crafted(0, [], 0, Input(dashUp: (int)Key.I, focus: 0, chord: 0.1f)));
-        Assert.Equal(InputSettings.Defaults with { DashUp = Key.I, PauseOnFocusLoss = false, ChordWindow = 0.1f }, InputSettings.From(crafted.Input));
+        Assert.Equal(InputSettings.FixedKeyDefaults with { DashUp = Key.I, PauseOnFocusLoss = false, ChordWindow = 0.1f }, InputSettings.From(crafted.Input));
         var r = Short.Value;
         var rebound = new Replay(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes) { Input = ReplayRound.Rebound };
         Assert.Equal(ReplayRound.Rebound, InputSettings.From(Replay.FromBytes(rebound.ToBytes()).Input));
+    }
+
+    [Fact]
+    public void Version_4_keeps_alternates_pad_buttons_and_speed_and_an_older_replay_is_written_back_in_its_own_format()
+    {
+        var r = Short.Value;
+        var rebound = new Replay(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, r.Frames, r.Hashes) { Input = ReplayRound.Rebound };
+        byte[] bytes = rebound.ToBytes();
+        Assert.Equal(4, bytes[4]);
+        var again = Replay.FromBytes(bytes).Input!.Value;
+        Assert.Equal((Key.U, Key.Q, Key.PadLeftShoulder, Key.PadNorth, 70, false), (again.Alt1, again.Alt5, again.Pad3, again.Pad5, again.SpeedPercent, again.FixedKeys));
+        Assert.Equal(ReplayRound.Rebound, InputSettings.From(again));
+
+        // Read from format 2, it keeps the fixed keys it was played with when it is written again.
+        var old = Replay.FromBytes(Crafted(0, [], 0, Input(dashUp: (int)Key.I)));
+        byte[] rewritten = old.ToBytes();
+        Assert.Equal(3, rewritten[4]);
+        Assert.Equal(InputSettings.From(old.Input), InputSettings.From(Replay.FromBytes(rewritten).Input));
+        Assert.True(InputSettings.From(old.Input).FixedKeys);
     }
 
     [Fact]

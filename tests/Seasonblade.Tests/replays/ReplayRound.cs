@@ -55,10 +55,14 @@ internal static class ReplayRound
     public static Replay WithFrames(Replay r, IReadOnlyList<ReplayFrame> frames) =>
         new(r.BuildId, r.Seed, r.Scene, r.WindowSize, r.SavedValues, frames, r.Hashes) { Input = r.Input };
 
-    /// <summary>Dash keys on I, J, K, L, pause on O, and every dash tunable away from its default.</summary>
+    /// <summary>
+    /// Dash keys on I, J, K, L, pause on O, every dash tunable away from its default, other alternates and pad
+    /// buttons, and the game at 70 % speed.
+    /// </summary>
     public static InputSettings Rebound => InputSettings.Defaults with
     {
         DashUp = Key.I, DashLeft = Key.J, DashDown = Key.K, DashRight = Key.L, Pause = Key.O, PauseOnFocusLoss = false,
         ChordWindow = 0.1f, StickDeadzone = 0.2f, FlickThreshold = 0.7f, FlickRearm = 0.25f,
+        AltUp = Key.U, AltPause = Key.Q, PadLeft = Key.PadLeftShoulder, PadDash = Key.PadNorth, Speed = 70,
     };
 }

@@ -33,13 +33,18 @@ public class SaveBytesTests
 
     private const string History = """
         {
-          "version": 1,
+          "version": 2,
           "played": 3,
           "total": 17,
           "recent": [
             5,
             0,
             12
+          ],
+          "speeds": [
+            100,
+            100,
+            100
           ]
         }
         """;

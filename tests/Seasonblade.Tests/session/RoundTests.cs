@@ -16,8 +16,9 @@ using Seasonblade.Tests.Support;
 public class RoundTests
 {
     // The game's local service, noting what reaches it and in which order.
-    internal sealed class Noting : GamesService, IReplaySubmission, IDailyChallenge
+    internal sealed class Noting : GamesService, IReplaySubmission, IDailyChallenge, IPlayerIdentity
     {
+        public string PlayerId { get; set; } = "p-noting";
         private readonly LocalGamesService inner = GameIdentity.LocalGamesService(null, null);
         public readonly List<string> Calls = new();
         public readonly List<(long score, Task<byte[]?> replay)> Attached = new();
@@ -107,6 +108,46 @@ public class RoundTests
         // Anyone else's id with the same nonce makes another seed: a copy replays to its score only as the first player's.
         Assert.False(Seasonblade.Game.Session.RoundSeeds.IsOwn("fedcba9876543210fedcba9876543210", replay.Seed, replay.Nonce));
         Assert.Equal(replay.Seed, Replay.FromBytes(replay.ToBytes()).Seed);
+    }
+
+    // Online, a round goes to the boards only when it is the signed-in player's own at full speed; on this computer
+    // every round counts, with its speed in the history.
+    [Theory]
+    [InlineData("p-noting", 100, true)]
+    [InlineData("p-noting", 60, false)]
+    [InlineData("", 100, false)]
+    public void A_round_played_signed_out_or_assisted_is_kept_here_and_never_sent(string player, int speed, bool sent)
+    {
+        using var dir = new TempDir();
+        var games = new Noting { PlayerId = player };
+        var bot = new AutoplayBot(31);
+        using var g = new TestGame(31, games: games, dataFolder: dir.Path, input: (r, b) => new AutoplayInput(b, bot, r));
+        g.UseRepoContent();
+        g.Session.Settings.gameSpeed = speed;
+        var round = g.Session.Round;
+        var scales = new HashSet<float>();
+        using (round.Replays)
+        {
+            g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+            for (int i = 0; i < 60_000 && !round.HasEnded; i++)
+            {
+                bot.Passive = g.Runtime.Time.FrameCount > 400;
+                g.Host.RunFrame();
+                if (!round.HasEnded && g.Runtime.Time.Scale > 0f) scales.Add(g.Runtime.Time.Scale);
+            }
+            Assert.True(round.HasEnded, "the round did not end");
+        }
+        Assert.Equal([speed / 100f], scales);
+        Assert.Equal(round.Score, ScoreLoadSaveScript.TableBest(g.Runtime));
+        Assert.Equal([speed], ScoreHistory.For(g.Runtime).RecentSpeeds);
+        Assert.Equal(sent, round.Submitted);
+        Assert.Equal(sent, games.Calls.Contains($"report {GPGSIds.leaderboard_highscore} {round.Score}"));
+        if (!sent) Assert.Empty(games.Calls);
+        Assert.Equal(speed, round.Replays!.LastRound()!.Input!.Value.SpeedPercent);
+        // The end screen says why a round was kept here.
+        g.Frames(2);
+        string said = SceneLookup.Find(g, "BestCheck").GetComponent<Seasonblade.Platform.Ui.TextLabel>()!.text;
+        Assert.Equal(sent ? "" : speed < 100 ? $"{speed} % speed: not sent online" : BestCheckLabel.SignedOutText, said);
     }
 
     [Fact]
