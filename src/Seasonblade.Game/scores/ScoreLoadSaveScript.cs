@@ -152,7 +152,9 @@ public static class ScoreLoadSaveScript
         // (a race on another's round, the day's attempt) is not the best board's. It is written before the table's
         // save: a kill after that save leaves a round the next start finishes from the journal, which cannot make
         // its replay again.
-        round?.Ended(score, send);
+        // The best board is sent the best of the player's own rounds, so that is the one its replay goes with.
+        bool? ownBest = online ? send && round is not { SeedGiven: true } && score > store.GetInt(OwnBestKey) : null;
+        round?.Ended(score, send, ownBest);
         store.SetInt(RoundInProgressKey, score);
         store.SetInt(RoundHistoryKey, (int)System.Math.Min(int.MaxValue, history.Played + 1));
         EnterHighscore(store, score, length);

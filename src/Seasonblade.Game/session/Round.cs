@@ -114,17 +114,20 @@ public sealed class Round
     /// <summary>
     /// The round in play ended with <paramref name="final"/> and is being entered in the score table: its replay is
     /// complete now, and when it is the new best it goes with the best's report (unless it is not
-    /// <paramref name="submitted"/>: played signed out or assisted, it stays here).
+    /// <paramref name="submitted"/>: played signed out or assisted, it stays here). <paramref name="ownBest"/> says
+    /// whether it beats the best of the player's own rounds sent before, when that is not the table's best (a round
+    /// played signed out may hold that one); null takes the table's.
     /// </summary>
-    public void Ended(int final, bool submitted = true)
+    public void Ended(int final, bool submitted = true, bool? ownBest = null)
     {
         if (HasEnded) return;
         endedCount = Count;
         Submitted = submitted;
         if (final > bestSeen) bestSeen = final;
         bool best = false;
-        var bytes = Replays?.RoundEnded(final, Ticketed, out best);
+        var bytes = Replays?.RoundEnded(final, Ticketed || ownBest == true, out best);
         if (bytes == null || !submitted) return;
+        best = ownBest ?? best;
         // A round on a given seed (a race on another's round, the day's attempt) never goes to the best board.
         if (best && !SeedGiven && runtime.Games is IReplaySubmission online) online.AttachReplay(GPGSIds.leaderboard_highscore, final, bytes);
         // The day's attempt goes to the daily board whatever its score; a practice round never does.

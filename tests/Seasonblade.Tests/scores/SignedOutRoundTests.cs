@@ -107,8 +107,9 @@ public class SignedOutRoundTests
         while ((await server.TopAsync(GPGSIds.leaderboard_highscore, "alltime")).Count == 0)
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the signed-in round was not sent");
-            g.Frames(1);
-            await Task.Delay(5);
+            // Not faster than the server's limit for one address lets a reader ask.
+            g.Frames(10);
+            await Task.Delay(250);
         }
         Assert.Equal(7, ScoreLoadSaveScript.TableBest(g.Runtime));
         Assert.Equal([("Ann", 3L)], await server.TopAsync(GPGSIds.leaderboard_highscore, "alltime"));

@@ -90,6 +90,35 @@ public class RoundTests
         Assert.Equal(ScoreLoadSaveScript.TableBest(g.Runtime), round.Best);
     }
 
+    [Fact]
+    public async Task The_players_own_best_goes_with_its_replay_below_a_kept_best_of_a_round_played_signed_out()
+    {
+        using var dir = new TempDir();
+        // The kept best: a round played signed out, which the board never takes.
+        System.IO.Directory.CreateDirectory(System.IO.Path.Combine(dir.Path, "replays"));
+        System.IO.File.WriteAllBytes(System.IO.Path.Combine(dir.Path, "replays", "best.sbrp"),
+            new Replay("older", 1, GameIdentity.RoundScene, new Vec2(1280, 720), [], [], []) { StartsAtRound = true, Score = 100_000 }.ToBytes());
+        var games = new Noting { PlayerId = "p-noting" };
+        var bot = new AutoplayBot(31);
+        using var g = new TestGame(31, games: games, dataFolder: dir.Path, input: (r, b) => new AutoplayInput(b, bot, r));
+        g.UseRepoContent();
+        var round = g.Session.Round;
+        using (round.Replays)
+        {
+            g.Runtime.Store.SetInt("ShowHowToPlay", 1);
+            g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+            for (int i = 0; i < 60_000 && !round.HasEnded; i++)
+            {
+                bot.Passive = g.Runtime.Time.FrameCount > 1200;
+                g.Host.RunFrame();
+            }
+            Assert.True(round.HasEnded && round.Score > 0, "the round did not end with points");
+        }
+        Assert.Contains($"report {GPGSIds.leaderboard_highscore} {round.Score}", games.Calls);
+        var (_, replay) = Assert.Single(games.Attached, a => a.score == round.Score);
+        Assert.Equal(round.Score, Replay.FromBytes((await replay.WaitAsync(TimeSpan.FromSeconds(10)))!).Score);
+    }
+
     [Theory]
     [InlineData("0123456789abcdef0123456789abcdef")]
     [InlineData("")]
