@@ -34,6 +34,8 @@ internal static class PlayMode
         var (input, tour) = Input(options, runtime, session);
         var host = game.Connect(new HostBackends { Window = backends.Window, Input = input, Renderer = backends.Renderer, Audio = backends.Audio, Clock = backends.Clock });
         if (options.Record != null) game.RecordRun(firstScene, backends.Window.Size);
+        // Nobody looking and no round in play: a few frames a second leave the machine alone.
+        if (backends.Clock is FramePacer pacer) pacer.Slow = () => HiddenWindowPace.MaySlow(game, backends.Window);
         var opener = ScreenOpeners.For(options);
         var display = session.Display;
         game.AfterFrame = r =>
