@@ -60,6 +60,8 @@ public sealed class CommandLine
     public string? Record { get; private set; }
     /// <summary>Play this replay file instead of taking input.</summary>
     public string? Replay { get; private set; }
+    /// <summary>With --frames: run uncapped and write the frames' times, draw calls and shares here at the end.</summary>
+    public string? FrameStats { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
     /// <summary>Print the version and quit.</summary>
@@ -71,7 +73,7 @@ public sealed class CommandLine
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
         "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--tour DIR]\n" +
         "                   [--server URL] [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--show help|name|keyboard]\n" +
-        "                   [--record FILE | --replay FILE] [--version] [--help]";
+        "                   [--record FILE | --replay FILE] [--frame-stats FILE] [--version] [--help]";
 
     /// <summary>
     /// What --help prints: the usage, then every flag with a line about it; the scenes --scene starts at are named from
@@ -138,6 +140,8 @@ public sealed class CommandLine
         "  --record FILE        record the run (seed, frame deltas, input, state hashes) to a replay file at the end\n" +
         "  --replay FILE        play a replay file: in the window at x1, x2 or x4 (keys 1 2 4; P pauses, Esc leaves);\n" +
         "                       with --headless as fast as possible, printing the final score\n" +
+        "  --frame-stats FILE   with --frames: no vsync, no frame cap; write frame times, draw calls and where the\n" +
+        "                       frames went to FILE at the end (the bench reads it)\n" +
         "  --version            print the version and quit\n" +
         "  --help, -h           print this text and quit\n\n" +
         "Exit status: 0 done, 1 internal error, 2 bad flag or bad content.";
@@ -186,6 +190,7 @@ public sealed class CommandLine
                     break;
                 case "--record": c.Record = Value(); break;
                 case "--replay": c.Replay = Value(); break;
+                case "--frame-stats": c.FrameStats = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case var _ when a.StartsWith("--autoplay=", StringComparison.Ordinal):
@@ -199,6 +204,7 @@ public sealed class CommandLine
         if (c.Tour != null && c.DataDir == null) throw new FormatException("--tour plays and signs in: give it a --data-dir of its own");
         if (c.Tour != null && (c.Autoplay || c.Shots != null || c.Replay != null || c.Record != null || c.Scene != 0))
             throw new FormatException("--tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay");
+        if (c.FrameStats != null && (c.Frames == null || c.Headless)) throw new FormatException("--frame-stats measures a run of --frames N in the window");
         if (c.Replay != null && (c.Autoplay || c.Record != null)) throw new FormatException("--replay plays recorded input; it excludes --autoplay and --record");
         return c;
     }

@@ -1,6 +1,7 @@
 namespace Seasonblade.Desktop;
 
 using System;
+using System.Diagnostics;
 using System.Numerics;
 using System.Threading.Tasks;
 using Raylib_cs;
@@ -63,8 +64,15 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Called between handing the frame to the driver and presenting it: the frame pacer's wait.</summary>
     public Action? BeforePresent { get; set; }
 
+    /// <summary>Stopwatch ticks spent drawing so far, the pacer's wait left out (the bench's share of the frame).</summary>
+    public long RenderTicks { get; private set; }
+
+    /// <summary>Of <see cref="RenderTicks"/>, the ticks spent laying out and drawing text.</summary>
+    public long TextTicks { get; private set; }
+
     public void Render(Runtime rt)
     {
+        long start = Stopwatch.GetTimestamp();
         var list = walk.Build(rt);
         atlases.Prepare(list);
         Raylib.BeginDrawing();
@@ -86,11 +94,15 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                     DrawQuad(c.Quad);
                     break;
                 case DrawCommandKind.Text:
+                    long t = Stopwatch.GetTimestamp();
                     text.Draw(in c, screenH, this);
+                    TextTicks += Stopwatch.GetTimestamp() - t;
                     break;
             }
         }
+        long end = Stopwatch.GetTimestamp();
         text.EndFrame();
+        TextTicks += Stopwatch.GetTimestamp() - end;
 
         BatchesLastFrame = batches;
         QuadsLastFrame = quads;
@@ -108,10 +120,13 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             // Hand the frame to the driver now, so a software renderer draws it while the pacer reads input.
             Rlgl.DrawRenderBatchActive();
             GlFlush.Call();
+            RenderTicks += Stopwatch.GetTimestamp() - start;
             BeforePresent();
+            start = Stopwatch.GetTimestamp();
         }
         Raylib.EndDrawing();
         atlases.EndFrame(rt.Rendering);
+        RenderTicks += Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Writes the next drawn frame as a PNG (the autoplay bot's moments); a failure is logged, not fatal.</summary>

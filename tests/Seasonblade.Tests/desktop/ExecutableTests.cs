@@ -28,6 +28,7 @@ public class ExecutableTests
     [InlineData(new[] { "--windowed", "--fullscreen" }, "seasonblade: --windowed and --fullscreen exclude each other")]
     [InlineData(new[] { "--autoplay=mouse" }, "seasonblade: --autoplay plays through swipe, keys or pad, not 'mouse'")]
     [InlineData(new[] { "--tour", "pictures" }, "seasonblade: --tour plays and signs in: give it a --data-dir of its own")]
+    [InlineData(new[] { "--frame-stats", "stats.txt", "--headless", "--frames", "200" }, "seasonblade: --frame-stats measures a run of --frames N in the window")]
     [InlineData(new[] { "--tour", "pictures", "--data-dir", "d", "--scene", "2" }, "seasonblade: --tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay")]
     public void Bad_flags_print_one_line_and_usage_and_exit_2(string[] args, string line)
     {
@@ -97,6 +98,7 @@ public class ExecutableTests
             if (m.Groups[1].Value == "--leaderboard") args = new[] { "--leaderboard", "best,today,top" };
             if (m.Groups[1].Value == "--server") args = new[] { "--server", "http://127.0.0.1:5080" };
             if (m.Groups[1].Value == "--show") args = new[] { "--show", "help" };
+            if (m.Groups[1].Value == "--frame-stats") args = new[] { "--frame-stats", "x", "--frames", "200" };
             var ex = Record.Exception(() => CommandLine.Parse(args));
             Assert.True(ex == null, $"{string.Join(" ", args)}: {ex?.Message}");
         }
