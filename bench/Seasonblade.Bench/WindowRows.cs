@@ -10,10 +10,11 @@ using System.Threading;
 
 /// <summary>
 /// The table's rows that need a window, each against a bare Raylib-cs window (one texture, sprites, a line of
-/// text) measured in the same run, in alternating order: whole-process time to the first complete frame, peak
-/// resident memory over 600 frames, and the uncapped render of the real game scene. Windows open on the display
-/// in DISPLAY, else on an Xvfb server of its own, stopped at the end. The game and the bare window are published
-/// for this machine (precompiled, as the game ships) into a temporary folder first; the render bench runs as built.
+/// text) built the same way and measured in the same run, in alternating order: whole-process time to the first
+/// complete frame, peak resident memory over 600 frames, frame times in the real window, CPU at 60 frames a second,
+/// and the render bench's batches. Windows open on the display in DISPLAY, else on an Xvfb server of its own,
+/// stopped at the end. The game and the bare window are published for this machine as the game ships, or built
+/// with a plain dotnet build, into a temporary folder first; the render bench runs as built.
 /// </summary>
 internal sealed class WindowRows : IDisposable
 {
@@ -108,10 +109,11 @@ internal sealed class WindowRows : IDisposable
 
     private static string? Publish(string root, string project, string output, string name, out string problem)
     {
-        Console.WriteLine($"publishing {project} (Release, {RuntimeInformation.RuntimeIdentifier}, ready to run) ...");
+        Console.WriteLine($"publishing {project} (Release, {RuntimeInformation.RuntimeIdentifier}, self-contained, as the game ships) ...");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false",
-            "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "quiet" }) info.ArgumentList.Add(a);
+        // The project files choose how: ahead of time for Linux x64, ReadyToRun elsewhere; the bare window the same way.
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained",
+            "-o", output, "-nologo", "-v", "quiet" }) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         string log = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
         p.WaitForExit();
