@@ -16,8 +16,8 @@ internal static class PlayerTable
     private readonly record struct Measured(
         double Bare, double Loading, double Round,
         double MemBare, double MemLoading, double MemRound,
-        (double gameP50, double gameP99, double bareP50, double bareP99, double draws, double vertices, double simulation, double renderer, double text) Frames,
-        (double game, double bare, int sprites) CpuMenu, (double game, double bare, int sprites) CpuRound);
+        (double gameP50, double gameP99, double bareP50, double bareP99, double draws, double vertices, double pixels, double simulation, double renderer, double text) Frames,
+        (double game, double bare, int sprites, double pixels) CpuMenu, (double game, double bare, int sprites, double pixels) CpuRound);
 
     public static void Run(string[] args)
     {
@@ -88,6 +88,9 @@ internal static class PlayerTable
             Console.WriteLine($"| {r.What} | {r.Goal} | {r.Published} | {Met(r.PublishedRatio, pl)} | {r.Built} | {Met(r.BuiltRatio, bl)} |");
         }
         Console.WriteLine(Report("draw calls / vertices per frame, game scene", $"{p.Frames.draws:0.0} / {p.Frames.vertices:0}", $"{b.Frames.draws:0.0} / {b.Frames.vertices:0}"));
+        // What a software renderer pays for: the bare window's sprites are 48x48.
+        Console.WriteLine(Report("pixels of the screen the sprites cover per frame (overlaps counted each time): game scene / menu / the bare window drawing as many sprites as the game scene",
+            $"{Mpx(p.Frames.pixels)} / {Mpx(p.CpuMenu.pixels)} / {Mpx(p.Frames.vertices / 4 * 48 * 48)}", $"{Mpx(b.Frames.pixels)} / {Mpx(b.CpuMenu.pixels)} / {Mpx(b.Frames.vertices / 4 * 48 * 48)}"));
         Console.WriteLine(Report("share of the frame: renderer (text included) / text renderer / simulation", Shares(p), Shares(b)));
     }
 
@@ -110,6 +113,8 @@ internal static class PlayerTable
     private static string MiB(double bytes) => (bytes / (1024 * 1024)).ToString("0", CultureInfo.InvariantCulture) + " MiB";
 
     private static string Ms(double ms) => ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms";
+
+    private static string Mpx(double pixels) => (pixels / 1e6).ToString("0.00", CultureInfo.InvariantCulture) + " Mpx";
 
     private static string Cpu(double seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s/s";
 }

@@ -199,7 +199,7 @@ internal sealed class WindowRows : IDisposable
     /// Uncapped frames at 1280x720, vsync off: the game scene played by the bot (its own --frame-stats), then the bare
     /// window drawing as many sprites as the game drew quads; medians of alternating runs.
     /// </summary>
-    public (double gameP50, double gameP99, double bareP50, double bareP99, double draws, double vertices, double simulation, double renderer, double text) FrameTimes(int runs)
+    public (double gameP50, double gameP99, double bareP50, double bareP99, double draws, double vertices, double pixels, double simulation, double renderer, double text) FrameTimes(int runs)
     {
         var gp50 = new List<double>();
         var gp99 = new List<double>();
@@ -207,6 +207,7 @@ internal sealed class WindowRows : IDisposable
         var bp99 = new List<double>();
         var draws = new List<double>();
         var vertices = new List<double>();
+        var pixels = new List<double>();
         var sim = new List<double>();
         var ren = new List<double>();
         var txt = new List<double>();
@@ -217,6 +218,7 @@ internal sealed class WindowRows : IDisposable
             gp99.Add(Number(stats, "p99 "));
             draws.Add(Number(stats, "draws "));
             vertices.Add(Number(stats, "vertices "));
+            pixels.Add(Number(stats, "pixels "));
             sim.Add(Number(stats, "simulation "));
             ren.Add(Number(stats, "renderer "));
             txt.Add(Number(stats, "text "));
@@ -224,7 +226,7 @@ internal sealed class WindowRows : IDisposable
             bp50.Add(Number(line, "median "));
             bp99.Add(Number(line, "p99 "));
         }
-        return (Median(gp50), Median(gp99), Median(bp50), Median(bp99), Median(draws), Median(vertices), Median(sim), Median(ren), Median(txt));
+        return (Median(gp50), Median(gp99), Median(bp50), Median(bp99), Median(draws), Median(vertices), Median(pixels), Median(sim), Median(ren), Median(txt));
     }
 
     /// <summary>
@@ -232,9 +234,9 @@ internal sealed class WindowRows : IDisposable
     /// <paramref name="scene"/> (the bot playing in the game scene) and the bare window drawing as many sprites as
     /// that scene's frames draw quads; medians of alternating runs.
     /// </summary>
-    public (double game, double bare, int sprites) Cpu(int scene, int runs)
+    public (double game, double bare, int sprites, double pixels) Cpu(int scene, int runs)
     {
-        Stats(scene, 600, out double quads);
+        double pixels = Number(Stats(scene, 600, out double quads), "pixels ");
         string sprites = Sprites(quads * 4);
         var g = new List<double>();
         var b = new List<double>();
@@ -245,7 +247,7 @@ internal sealed class WindowRows : IDisposable
             g.Add(CpuPerSecond(game, args.ToArray()));
             b.Add(CpuPerSecond(bare, new[] { texture, "--frames", "600", "--sprites", sprites }));
         }
-        return (Median(g), Median(b), int.Parse(sprites, CultureInfo.InvariantCulture));
+        return (Median(g), Median(b), int.Parse(sprites, CultureInfo.InvariantCulture), pixels);
     }
 
     private static string Sprites(double vertices) => Math.Max(1, (int)Math.Round(vertices / 4)).ToString(CultureInfo.InvariantCulture);

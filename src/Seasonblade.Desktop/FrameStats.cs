@@ -10,7 +10,8 @@ using Seasonblade.Platform.Host;
 /// <summary>
 /// --frame-stats: each frame's length, draw calls and quads after a warm-up, kept in arrays made up front, and
 /// at the end one line of percentiles and of the shares of the frames in the simulation, the renderer and its text:
-/// <c>frames F p50 A p99 B draws D vertices V simulation S renderer R text T</c> (milliseconds, per frame, shares of 1).
+/// <c>frames F p50 A p99 B draws D vertices V pixels P simulation S renderer R text T</c> (milliseconds, per frame,
+/// shares of 1; P the pixels of the screen the sprites covered, overlaps counted each time).
 /// It stands at the input: the runtime's frame runs between its poll and the frame's end (<see cref="Frame"/>).
 /// </summary>
 internal sealed class FrameStats : IInputBackend
@@ -21,6 +22,7 @@ internal sealed class FrameStats : IInputBackend
     private readonly RaylibRenderer renderer;
     private int n;
     private long draws, quads, start, polled, simulation, render0, text0;
+    private double pixels;
 
     public FrameStats(long frames, IInputBackend input, RaylibRenderer renderer)
     {
@@ -51,6 +53,7 @@ internal sealed class FrameStats : IInputBackend
         lengths[n++] = runtime.Time.RealDelta * 1000.0;
         draws += renderer.BatchesLastFrame;
         quads += renderer.QuadsLastFrame;
+        pixels += renderer.PixelsLastFrame;
     }
 
     /// <summary>Writes the line; false (after saying why) when the file cannot be written.</summary>
@@ -65,7 +68,7 @@ internal sealed class FrameStats : IInputBackend
         var sorted = lengths.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"frames {n} p50 {sorted[n / 2]:0.000} p99 {sorted[Math.Min(n - 1, n * 99 / 100)]:0.000} draws {(double)draws / n:0.0} vertices {4.0 * quads / n:0} " +
+            $"frames {n} p50 {sorted[n / 2]:0.000} p99 {sorted[Math.Min(n - 1, n * 99 / 100)]:0.000} draws {(double)draws / n:0.0} vertices {4.0 * quads / n:0} pixels {pixels / n:0} " +
             $"simulation {simulation / wall:0.000} renderer {(renderer.RenderTicks - render0) / wall:0.000} text {(renderer.TextTicks - text0) / wall:0.000}");
         try
         {

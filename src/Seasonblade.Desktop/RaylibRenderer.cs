@@ -24,7 +24,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly TextRenderer text;
     private readonly DrawWalk walk = new();
 
-    private float screenH;
+    private float screenH, screenW;
 
     private uint boundTexture;
     private int quadsInBatch;
@@ -59,7 +59,11 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Quads drawn in the last frame.</summary>
     public int QuadsLastFrame { get; private set; }
 
+    /// <summary>Screen pixels the last frame's sprite quads covered on the screen, overlaps counted each time (what a software renderer pays for).</summary>
+    public double PixelsLastFrame { get; private set; }
+
     private int batches, quads;
+    private double pixels;
 
     /// <summary>Called between handing the frame to the driver and presenting it: the frame pacer's wait.</summary>
     public Action? BeforePresent { get; set; }
@@ -78,9 +82,11 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.BeginDrawing();
         batches = 0;
         quads = 0;
+        pixels = 0;
         boundTexture = 0;
         quadsInBatch = 0;
         screenH = list.ScreenSize.y;
+        screenW = list.ScreenSize.x;
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -106,6 +112,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         BatchesLastFrame = batches;
         QuadsLastFrame = quads;
+        PixelsLastFrame = pixels;
         walk.ReportedBatches = batches;
         if (capturePath != null)
         {
@@ -169,8 +176,18 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         else PlainTexture(out tex, out src);
 
         Use(tex.Id, 1);
+        pixels += OnScreen(q);
         // The corner sits at the destination point; rotation turns about it (raylib turns clockwise on a y-down screen).
         Raylib.DrawTexturePro(tex, src, new Rectangle(q.corner.x, screenH - q.corner.y, q.width, q.height), new Vector2(0f, q.height), -q.rotation, ToColor(q.color));
+    }
+
+    // The part of an unturned quad that lies on the screen (a turned one is taken as unturned): the pixels shaded.
+    private double OnScreen(in SpriteQuad q)
+    {
+        float x0 = Math.Min(q.corner.x, q.corner.x + q.width), x1 = Math.Max(q.corner.x, q.corner.x + q.width);
+        float y0 = Math.Min(q.corner.y, q.corner.y + q.height), y1 = Math.Max(q.corner.y, q.corner.y + q.height);
+        double w = Math.Min(x1, screenW) - Math.Max(x0, 0f), h = Math.Min(y1, screenH) - Math.Max(y0, 0f);
+        return w > 0 && h > 0 ? w * h : 0;
     }
 
     /// <summary>A white source for plain shapes: the atlas in use when it has one, so the batch goes on.</summary>
