@@ -242,7 +242,7 @@ internal static class PerfTable
     private static string Frames(int frames, long largest) =>
         $"{frames} {(frames == 1 ? "frame" : "frames")}, largest {largest} B";
 
-    private static string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
+    internal static string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
 
     internal static string LoadAverage()
     {

@@ -4,7 +4,7 @@ using BenchmarkDotNet.Running;
 
 /// <summary>
 /// Runs the benchmarks: <c>dotnet run -c Release --project bench/Seasonblade.Bench -- --filter '*'</c>, or the
-/// performance table with <c>-- table</c>.
+/// performance table with <c>-- table</c>, what a ghost race costs with <c>-- ghost</c>.
 /// </summary>
 public static class Program
 {
@@ -19,6 +19,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "window")
         {
             PlayerTable.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "ghost")
+        {
+            GhostRaceRun.Run(args);
             return;
         }
         if (args.Length > 0 && args[0] == "particles")

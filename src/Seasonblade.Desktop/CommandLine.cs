@@ -60,6 +60,8 @@ public sealed class CommandLine
     public string? Record { get; private set; }
     /// <summary>Play this replay file instead of taking input.</summary>
     public string? Replay { get; private set; }
+    /// <summary>Race the round of this replay file: its seed, its fighter as a ghost beside the player's.</summary>
+    public string? Race { get; private set; }
     /// <summary>With --frames: run uncapped and write the frames' times, draw calls and shares here at the end.</summary>
     public string? FrameStats { get; private set; }
     /// <summary>Print usage and quit.</summary>
@@ -73,7 +75,7 @@ public sealed class CommandLine
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
         "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--tour DIR]\n" +
         "                   [--server URL] [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--show help|name|keyboard]\n" +
-        "                   [--record FILE | --replay FILE] [--frame-stats FILE] [--version] [--help]";
+        "                   [--record FILE | --replay FILE] [--race FILE] [--frame-stats FILE] [--version] [--help]";
 
     /// <summary>
     /// What --help prints: the usage, then every flag with a line about it; the scenes --scene starts at are named from
@@ -140,6 +142,7 @@ public sealed class CommandLine
         "  --record FILE        record the run (seed, frame deltas, input, state hashes) to a replay file at the end\n" +
         "  --replay FILE        play a replay file: in the window at x1, x2 or x4 (keys 1 2 4; P pauses, Esc leaves);\n" +
         "                       with --headless as fast as possible, printing the final score\n" +
+        "  --race FILE          race a kept round's replay (round-N.sbrp, best.sbrp, a board's): its seed, its ghost beside you\n" +
         "  --frame-stats FILE   with --frames: no vsync, no frame cap; write frame times, draw calls and where the\n" +
         "                       frames went to FILE at the end (the bench reads it)\n" +
         "  --version            print the version and quit\n" +
@@ -190,6 +193,7 @@ public sealed class CommandLine
                     break;
                 case "--record": c.Record = Value(); break;
                 case "--replay": c.Replay = Value(); break;
+                case "--race": c.Race = Value(); break;
                 case "--frame-stats": c.FrameStats = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
@@ -206,6 +210,8 @@ public sealed class CommandLine
             throw new FormatException("--tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay");
         if (c.FrameStats != null && (c.Frames == null || c.Headless)) throw new FormatException("--frame-stats measures a run of --frames N in the window");
         if (c.Replay != null && (c.Autoplay || c.Record != null)) throw new FormatException("--replay plays recorded input; it excludes --autoplay and --record");
+        if (c.Race != null && (c.Replay != null || c.Tour != null || c.Scene != 0))
+            throw new FormatException("--race starts a round against the replay's ghost; it excludes --replay, --tour and --scene");
         return c;
     }
 

@@ -14,8 +14,12 @@ using Seasonblade.Platform.Scene;
 /// <summary>The game as a player plays it, in the window or headless: the bot, a screen tour or a recording on request.</summary>
 internal static class PlayMode
 {
-    /// <summary>Runs the game made at start-up from <paramref name="firstScene"/>; returns the exit status.</summary>
-    public static int Run(CommandLine options, StartUp made, DesktopSession.EarlyWindow? window, string dataDir, int firstScene)
+    /// <summary>
+    /// Runs the game made at start-up from <paramref name="firstScene"/>, its first round racing <paramref name="race"/>
+    /// when one is given; returns the exit status.
+    /// </summary>
+    public static int Run(CommandLine options, StartUp made, DesktopSession.EarlyWindow? window, string dataDir, int firstScene,
+        Seasonblade.Platform.Replays.Replay? race = null)
     {
         //--------------------------------------------------------------------------------------
         // Initialisation: the backends, the bot or the tour at the input, the screen openers
@@ -55,6 +59,11 @@ internal static class PlayMode
             //----------------------------------------------------------------------------------
             // Main loop: frames until the player quits (or --frames), watching what is asked
             //----------------------------------------------------------------------------------
+            if (race != null && game.Race.Request(race) is { } problem)
+            {
+                Console.Error.WriteLine($"seasonblade: --race {options.Race}: {problem}");
+                return Program.BadInput;
+            }
             runtime.Scenes.LoadNow(firstScene);
             watch.Run(host, options.Frames);
 

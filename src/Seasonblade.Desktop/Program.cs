@@ -90,16 +90,8 @@ public static class Program
         string? otherBuild = null;
         if (options.Replay != null)
         {
-            try
-            {
-                replay = GameReplays.Read(options.Replay);
-            }
-            catch (ReplayFormatException e)
-            {
-                // The message starts with the file's name.
-                return Refuse("--replay " + e.Message);
-            }
-            if (replay.BuildId != BuildId)
+            if (ReadFlag("--replay", options.Replay, out replay) is { } bad) return Refuse(bad);
+            if (replay!.BuildId != BuildId)
             {
                 otherBuild = ReplayWatch.OtherBuild(replay.BuildId, BuildId);
                 // The window shows it on screen; a headless run has only this line to say it.
@@ -109,15 +101,23 @@ public static class Program
             if (options.Headless) return VerifyMode.Run(options, replay, contentDir, StartUp.LogAndSettings(options, dataDir, server).log);
         }
 
+        Replay? race = null;
+        if (options.Race != null)
+        {
+            if (ReadFlag("--race", options.Race, out race) is { } bad) return Refuse(bad);
+            if (race!.BuildId != BuildId) return Refuse($"--race {options.Race}: {ReplayWatch.OtherBuild(race.BuildId, BuildId)}");
+            if (!race.StartsAtRound) return Refuse($"--race {options.Race}: the replay is of a whole run, not of a round (race a kept round-N.sbrp or best.sbrp)");
+        }
+
         // Opening the window is most of the time to the first frame: meanwhile workers make the game (see StartUp);
         // the game thread touches none of it until the wait below.
-        int firstScene = replay?.Scene ?? options.Scene;
+        int firstScene = replay?.Scene ?? (race != null ? GameIdentity.RoundScene : options.Scene);
         var making = StartUp.Begin(options, dataDir, contentDir, server, replay, firstScene);
         using var window = options.Headless ? null : DesktopSession.OpenWindow(options, contentDir);
         var made = making.GetAwaiter().GetResult();
         // Each save checks first that the folder is still this game's (it may be deleted while the game runs).
         made.Game.Runtime.Saves.FolderLock = folderLock;
-        return replay != null ? TheatreMode.Run(options, made, window, otherBuild) : PlayMode.Run(options, made, window, dataDir, firstScene);
+        return replay != null ? TheatreMode.Run(options, made, window, otherBuild) : PlayMode.Run(options, made, window, dataDir, firstScene, race);
     }
 
     /// <summary>
@@ -139,6 +139,21 @@ public static class Program
             return null;
         }
         return DesktopSession.Create(options, runtime, window, made.Atlases);
+    }
+
+    // The replay file a flag names; why it cannot be read (the message names the flag, then the file), or null.
+    private static string? ReadFlag(string flag, string path, out Replay? replay)
+    {
+        replay = null;
+        try
+        {
+            replay = GameReplays.Read(path);
+            return null;
+        }
+        catch (ReplayFormatException e)
+        {
+            return flag + " " + e.Message;
+        }
     }
 
     private static int Refuse(string problem)

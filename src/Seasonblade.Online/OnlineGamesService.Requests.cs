@@ -220,8 +220,12 @@ public sealed partial class OnlineGamesService
         }
     }
 
-    private static string BoardPath(string board, LeaderboardPeriod period) =>
-        "v1/boards/" + Uri.EscapeDataString(board) + "/" + period switch
+    private static string BoardPath(string board, LeaderboardPeriod period) => "v1/" + PagePath(board, period);
+
+    // The period's listing under the API's /v1, and as the server's public web page without it; the daily
+    // challenge's board keeps the day alone.
+    private static string PagePath(string board, LeaderboardPeriod period) =>
+        "boards/" + Uri.EscapeDataString(board) + "/" + (board == DailyBoardId ? LeaderboardPeriod.Today : period) switch
         {
             LeaderboardPeriod.Today => "daily",
             LeaderboardPeriod.ThisWeek => "weekly",

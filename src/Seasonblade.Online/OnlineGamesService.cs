@@ -55,7 +55,7 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
         gameThread = o.GameThread ?? Environment.CurrentManagedThreadId;
         this.server = server;
         this.log = log;
-        this.boards = new List<LeaderboardInfo>(boards);
+        this.boards = new List<LeaderboardInfo>(boards) { Daily };
         accounts = new AccountFile(dataFolder, log);
         account = accounts.Get(server);
         Clock = new ServerClock(o.Clock);
@@ -313,11 +313,16 @@ public sealed partial class OnlineGamesService : GamesService, IGamesServiceUi, 
         Start(ct => ReadReplayAsync(leaderboardId, entryId, ct), completed, new ReplayDownload(LeaderboardOutcome.Failed, null));
     }
 
+    /// <summary>The board's period on the server's public web pages, under the server's address (its path kept).</summary>
+    public string? WebPage(string leaderboardId, LeaderboardPeriod period) =>
+        string.IsNullOrEmpty(leaderboardId) ? null : new Uri(server, PagePath(leaderboardId, period)).AbsoluteUri;
+
     /// <summary>Runs the completions that requests have queued since the last frame, in the order they finished.</summary>
     public void AtFrameBoundary()
     {
         while (completions.TryDequeue(out var done)) done();
         FollowSubmissions();
+        FollowDay();
     }
 
     /// <summary>

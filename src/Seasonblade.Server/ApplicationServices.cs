@@ -17,6 +17,7 @@ using Seasonblade.Server.Ranking;
 using Seasonblade.Server.Settings;
 using Seasonblade.Server.Storage;
 using Seasonblade.Server.Verification;
+using Seasonblade.Server.Web;
 
 /// <summary>Every service of the server, registered in one place.</summary>
 internal static class ApplicationServices
@@ -64,7 +65,9 @@ internal static class ApplicationServices
         services.AddSingleton<IScoreStore>(store);
         services.AddSingleton<IVerificationStore>(store);
         services.AddSingleton<IAdminStore>(store);
+        services.AddSingleton<IDailyStore>(store);
         services.AddSingleton<IMaintenanceStore>(store);
+        services.AddSingleton<IPageStore>(store);
 
         // What the routes share: the request checks, the rate limits, the boards and the replay checks.
         services.AddSingleton(new PlayerSecrets(key));
@@ -72,8 +75,13 @@ internal static class ApplicationServices
         services.AddSingleton<Requests>();
         services.AddSingleton<StoreFaults>();
         services.AddSingleton<BoardCatalog>();
+        services.AddSingleton<DailySeeds>();
         services.AddSingleton(new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs)));
         services.AddSingleton<ReplayIntake>();
+        // The web pages: a cache of their own, made out of date by the same writes and as young as the top pages'.
+        services.AddSingleton(sp => new WebPages(
+            new BoardServices(store, sp.GetRequiredService<BoardCatalog>(), sp.GetRequiredService<Requests>(), time, sp.GetService<RankIndex>()),
+            store, store, metrics, new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs))));
 
         // Background work, started in this order: the verification workers, pruning, the rank index's rebuilds.
         if (settings.Verification.Enabled)

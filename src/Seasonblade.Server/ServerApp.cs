@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 using Seasonblade.Server.Http;
 using Seasonblade.Server.Settings;
+using Seasonblade.Server.Web;
 
 /// <summary>Builds the server from its command line, configuration file and environment.</summary>
 internal static class ServerApp
@@ -24,8 +25,10 @@ internal static class ServerApp
         app.MapOperationsApi();
         app.MapBoardsApi();
         app.MapScoresApi();
+        app.MapDailyApi();
         app.MapPlayersApi();
         app.MapAdminApi();
+        app.MapWebPages();
         return app;
     }
 }

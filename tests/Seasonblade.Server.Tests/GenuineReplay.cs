@@ -60,6 +60,14 @@ internal static class GenuineReplay
     private static (Replay, byte[]) BoundRound(string player, int frames, AutoplayInputPath path, InputSettings? settings) =>
         Bound.GetOrAdd($"{player}/{frames}/{path}", _ => new(() => RecordBound(player, frames, path, settings), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
+    /// <summary>
+    /// A daily challenge's attempt as the player's game records it: the round on the day's <paramref name="seed"/>,
+    /// bound to <paramref name="player"/> by the <paramref name="ticket"/> the server issued; <paramref name="frames"/>
+    /// of it.
+    /// </summary>
+    public static (Replay replay, byte[] bytes) DailyOf(Client.Player player, long seed, long ticket, int frames = Frames) =>
+        RecordBound(player.Id, frames, AutoplayInputPath.Swipe, null, (seed, ticket));
+
     /// <summary>The same round with its header changed: a raised score or another build, packed as the game packs it.</summary>
     public static byte[] Altered(int? score = null, string? build = null) => Altered(Replay, score, build);
 
@@ -107,7 +115,7 @@ internal static class GenuineReplay
 
     // The round as the player's game keeps it: a game scene loaded with the player signed in, its replay taken from
     // the rounds the game keeps.
-    private static (Replay, byte[]) RecordBound(string player, int frames, AutoplayInputPath path, InputSettings? settings)
+    private static (Replay, byte[]) RecordBound(string player, int frames, AutoplayInputPath path, InputSettings? settings, (long seed, long ticket)? daily = null)
     {
         const long seed = 7;
         var folder = Directory.CreateTempSubdirectory("sb-genuine-");
@@ -126,6 +134,7 @@ internal static class GenuineReplay
             {
                 Window = backend, Input = new AutoplayInput(backend, new AutoplayBot(seed, path), runtime), Renderer = backend, Audio = backend, Clock = backend,
             });
+            if (daily is var (day, ticket)) game.Round.BindNext(day, player, ticket);
             runtime.Scenes.LoadNow(GameIdentity.RoundScene);
             host.RunFrames(frames);
             if (game.Round.Score <= 0) throw new InvalidOperationException("the bot scored nothing: the round shows no verification");

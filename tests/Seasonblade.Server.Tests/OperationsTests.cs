@@ -92,6 +92,7 @@ public sealed class OperationsTests
         { "Redis:Conection", "127.0.0.1:6379", "Redis:Conection: unknown setting" },
         { "Boards:0:Id", "Bad Id", "Boards:0:Id" },
         { "Boards:0:Max", "-5", "Boards:0:Max" },
+        { "Boards:0:Kind", "daily", "Boards:0:Kind: \"daily\" is not keep-best or daily-challenge" },
     };
 
     [Theory]
@@ -100,7 +101,8 @@ public sealed class OperationsTests
     {
         var settings = new Dictionary<string, string?> { [key] = value };
         if (key.StartsWith("Boards", StringComparison.Ordinal)) settings.TryAdd("Boards:0:Title", "T");
-        if (key.StartsWith("Boards:0:Max", StringComparison.Ordinal)) settings["Boards:0:Id"] = "b";
+        if (key.StartsWith("Boards:0:Max", StringComparison.Ordinal) || key == "Boards:0:Kind") settings["Boards:0:Id"] = "b";
+        if (key == "Boards:0:Kind") settings["Boards:0:Max"] = "5";
         if (key == "Database:Postgres") settings["Server:Key"] = Convert.ToBase64String(new byte[32]);
         var db = await TestServer.NewDatabaseAsync("sqlite", settings);
         var e = await Assert.ThrowsAsync<SettingsException>(() => TestServer.StartAsync(db));

@@ -63,11 +63,14 @@ public sealed partial class LeaderboardOverlay
             highlights[i] = h;
             ranks[i] = Label(row, "Rank", -340f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
             names[i] = Label(row, "Name", -20f, 0f, 400f, 32f, "", 26f, textColor, TextAlignment.MiddleLeft);
-            scores[i] = Label(row, "Score", 260f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
+            scores[i] = Label(row, "Score", 200f, 0f, 160f, 32f, "", 26f, textColor, TextAlignment.MiddleRight);
             int which = i;
-            var watch = MakeButton(row, "Watch", "Watch", 406f, 0f, 84f, 30f, 20f, () => Watch(which));
+            var watch = MakeButton(row, "Watch", "Watch", 412f, 0f, 80f, 30f, 20f, () => Watch(which, race: false));
             watch.Entity.SetActive(false);
             watchButtons[i] = watch;
+            var race = MakeButton(row, "Race", "Race", 326f, 0f, 80f, 30f, 20f, () => Watch(which, race: true));
+            race.Entity.SetActive(false);
+            raceButtons[i] = race;
         }
         replayStatus = Label(panel, "ReplayStatus", 0f, -243f, 900f, 26f, "", 20f, titleColor, TextAlignment.MiddleCenter);
         status = Label(panel, "Status", 0f, -20f, 900f, 80f, "", 28f, textColor, TextAlignment.MiddleCenter);
@@ -88,6 +91,18 @@ public sealed partial class LeaderboardOverlay
         pageLabel = Label(panel, "Page", 315f, -280f, 60f, 44f, "", 22f, textColor, TextAlignment.MiddleCenter);
         next = MakeButton(panel, "Next", "Next →", 420f, -280f, 150f, 54f, 22f, () => Page(1));
         BuildAccount(panel);
+    }
+
+    // The third tab (a server's daily challenge) is made at the first opening, not with the scene: what the scene
+    // creates, and so the round's state hashes, stay the same whichever games service the game runs with.
+    private void AddDailyTab()
+    {
+        var boards = ui?.Boards;
+        if (tabs[2] != null || panel == null || boards == null || boards.Count < 3) return;
+        tabs[2] = MakeButton(panel, "Tab", boards[2].Title, 330f, 222f, 300f, 60f, 28f, () => Pick(2, period, scope));
+        tabs[0]!.GetComponent<UiRect>()!.anchoredPosition = new Vec2(-330f, 222f);
+        tabs[1]!.GetComponent<UiRect>()!.anchoredPosition = new Vec2(0f, 222f);
+        tabCount = 3;
     }
 
     // Drawn over the list (it is made last), so the list keeps its state for when the panel closes.
@@ -112,7 +127,13 @@ public sealed partial class LeaderboardOverlay
     private void ShowTabs()
     {
         for (int b = 0; b < tabs.Length; b++) Tint(tabs[b], b == board);
-        for (int p = 0; p < periods.Length; p++) Tint(periods[p], p == (int)period);
+        bool dayOnly = DayOnly(board);
+        for (int p = 0; p < periods.Length; p++)
+        {
+            Tint(periods[p], p == (int)period);
+            // The daily challenge keeps the day alone.
+            if (p > 0) periods[p]?.Entity.SetActive(!dayOnly);
+        }
         Tint(topButton, scope == LeaderboardScope.Top);
         Tint(aroundButton, scope == LeaderboardScope.AroundMe);
     }

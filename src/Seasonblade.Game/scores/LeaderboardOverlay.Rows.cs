@@ -7,7 +7,7 @@ using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Services;
 using Seasonblade.Platform.Ui;
 
-// The listed entries, one row each, and the Watch button that plays a row's replay.
+// The listed entries, one row each, and the Watch and Race buttons that play a row's replay or race it.
 public sealed partial class LeaderboardOverlay
 {
     private const string ReplayLoadingText = "Loading replay…";
@@ -19,6 +19,7 @@ public sealed partial class LeaderboardOverlay
     private readonly TextLabel?[] scores = new TextLabel?[RowCount];
     private readonly Image?[] highlights = new Image?[RowCount];
     private readonly Button?[] watchButtons = new Button?[RowCount];
+    private readonly Button?[] raceButtons = new Button?[RowCount];
     private readonly string?[] entryIds = new string?[RowCount];
     private TextLabel? replayStatus;
     private int watchSerial;
@@ -31,6 +32,8 @@ public sealed partial class LeaderboardOverlay
         (ranks[i]?.text ?? "", names[i]?.text ?? "", scores[i]?.text ?? "", highlights[i]?.Enabled ?? false);
 
     internal Button? WatchButton(int row) => watchButtons[row];
+
+    internal Button? RaceButton(int row) => raceButtons[row];
 
     private void ClearRows()
     {
@@ -74,18 +77,18 @@ public sealed partial class LeaderboardOverlay
         return 1;
     }
 
-    // The Watch button of a row: one replay read at a time, its answer checked like any file from outside.
-    private void Watch(int row)
+    // The Watch or Race button of a row: one replay read at a time, its answer checked like any file from outside.
+    private void Watch(int row, bool race)
     {
         string? entry = entryIds[row];
         if (watchLoading || entry == null || boardId == null || ui == null) return;
         watchLoading = true;
         int id = ++watchSerial;
         Set(replayStatus, ReplayLoadingText);
-        ui.ReadReplay(boardId, entry, d => ReplayAnswered(id, d));
+        ui.ReadReplay(boardId, entry, d => ReplayAnswered(id, d, race));
     }
 
-    private void ReplayAnswered(int id, ReplayDownload d)
+    private void ReplayAnswered(int id, ReplayDownload d, bool race)
     {
         if (id != watchSerial) return;
         watchLoading = false;
@@ -95,9 +98,29 @@ public sealed partial class LeaderboardOverlay
             Set(replayStatus, d.Outcome == LeaderboardOutcome.Offline ? ReplayOfflineText : ReplayFailedText);
             return;
         }
-        string? problem = Runtime.App.WatchReplay(d.Bytes);
+        string? problem = race ? Race(d.Bytes) : Runtime.App.WatchReplay(d.Bytes);
         if (problem != null) Log.Warning($"leaderboard replay: {TextClip.Echo(problem, 200)}");
         Set(replayStatus, problem != null ? "Can't play this replay: " + problem : "");
+    }
+
+    // A round raced against the entry's replay, through the scene's flow; why not, or null.
+    private string? Race(byte[] bytes)
+    {
+        var game = Seasonblade.Game.Session.GameSession.Of(Runtime);
+        if (game == null || flow == null) return "races are not played here";
+        Seasonblade.Platform.Replays.Replay replay;
+        try
+        {
+            replay = Seasonblade.Platform.Replays.Replay.FromBytes(bytes);
+        }
+        catch (Seasonblade.Platform.Replays.ReplayFormatException e)
+        {
+            return e.Message;
+        }
+        if (game.Race.Request(replay) is { } problem) return problem;
+        Close();
+        flow.LoadByIndex(game.Round.Scene);
+        return null;
     }
 
     /// <summary>

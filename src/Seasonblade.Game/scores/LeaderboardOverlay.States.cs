@@ -39,6 +39,9 @@ public sealed partial class LeaderboardOverlay
         if (ui == null || service == null) return;
         signedInShown = service.IsSignedIn;
         int id = ++serial;
+        var boards = ui.Boards;
+        boardId = boards.Count > board ? boards[board].Id : (board == 0 ? GPGSIds.leaderboard_highscore : GPGSIds.leaderboard_kills);
+        ShowWebPage();
         ShowTabs();
         ClearRows();
         SetRank("");
@@ -57,11 +60,8 @@ public sealed partial class LeaderboardOverlay
         }
         ShowStatus(LoadingText, spinning: true);
         string? cursor = page < cursors.Count ? cursors[page] : null;
-        var boards = ui.Boards;
-        string id0 = boards.Count > board ? boards[board].Id : (board == 0 ? GPGSIds.leaderboard_highscore : GPGSIds.leaderboard_kills);
-        boardId = id0;
         int count = scope == LeaderboardScope.Top ? maxEntries : aroundCount;
-        ui.ReadLeaderboard(new LeaderboardQuery(id0, period, scope, Math.Min(count, RowCount), cursor), p => Answered(id, p));
+        ui.ReadLeaderboard(new LeaderboardQuery(boardId, period, scope, Math.Min(count, RowCount), cursor), p => Answered(id, p));
     }
 
     private void Answered(int id, LeaderboardPage p)
@@ -121,7 +121,11 @@ public sealed partial class LeaderboardOverlay
         next?.Entity.SetActive(paging);
         retry?.Entity.SetActive(retryShown);
         signIn?.Entity.SetActive(signInShown);
-        for (int i = 0; i < RowCount; i++) watchButtons[i]?.Entity.SetActive(!accountShown && entryIds[i] != null);
+        for (int i = 0; i < RowCount; i++)
+        {
+            watchButtons[i]?.Entity.SetActive(!accountShown && entryIds[i] != null);
+            raceButtons[i]?.Entity.SetActive(!accountShown && entryIds[i] != null);
+        }
         // A button that went away hands the focus to the board's tab, so keys and pads always have a place.
         var f = focus.Focused;
         if (f != null && !f.Entity.ActiveInHierarchy) focus.SetFocused(accountShown ? AccountFocus() : tabs[board]);

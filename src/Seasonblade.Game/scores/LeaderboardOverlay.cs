@@ -10,11 +10,12 @@ using Seasonblade.Platform.Ui;
 
 /// <summary>
 /// The leaderboard screen of a games service without screens of its own, shown while the service has it requested:
-/// tabs for the boards, the periods today, this week and all time, the top entries a page at a time or the entries
+/// tabs for the boards (with a server's daily challenge, a third, which keeps today alone), the periods today, this week and all time, the top entries a page at a time or the entries
 /// around the signed-in player (highlighted, with "#rank of total"), and a state the player understands while
 /// nothing is listed: loading (a spinner), offline or failed (with Retry), empty, signed out (with Sign in), or a
 /// game too old for the server. Buttons work with the mouse and the focus navigation of keyboard and gamepad;
-/// Escape, the gamepad's back button or a click outside the panel closes it. The Account button swaps the list for the
+/// Escape, the gamepad's back button or a click outside the panel closes it. Where the service has public web pages,
+/// Open in browser hands the board and period shown to the desktop's browser (and says where the page is when none opens). The Account button swaps the list for the
 /// account panel: a new name, the recovery code (shown only on request) and a place to enter one. On the best-round
 /// board a row whose entry the service keeps a replay of has a Watch button that fetches that replay and plays it
 /// in place of the game, with a one-line status under the list while it loads or when it cannot. Its entities are built once under
@@ -41,6 +42,8 @@ public sealed partial class LeaderboardOverlay : Component
     public int maxEntries = 10;
     [SceneRange(0, 1000)] public int aroundCount = 4;
     [SceneRange(1, 1000)] public int nameLength = 16;
+    // Loads the round's scene for a race against an entry's replay; null: no races from here.
+    public Seasonblade.Game.Menus.LoadSceneOnKlick? flow;
     public string heading = "Leaderboards";
     public string closeHint = "Esc or Back to close";
     /// <summary>Set in the menu, so a sign-in started here also updates the menu's captions.</summary>
@@ -49,7 +52,8 @@ public sealed partial class LeaderboardOverlay : Component
     private const int RowCount = 10;
 
     private readonly List<string?> cursors = new();
-    private readonly Button?[] tabs = new Button?[2];
+    private readonly Button?[] tabs = new Button?[3];
+    private int tabCount = 2;
     private readonly Button?[] periods = new Button?[3];
     private GamesService? service;
     private IGamesServiceUi? ui;
@@ -67,6 +71,7 @@ public sealed partial class LeaderboardOverlay : Component
     private Button? signIn;
     private Button? close;
     private Button? accountButton;
+    private Button? browserButton;
     private bool shown;
     private bool hiddenForDialog;
     private bool signedInShown;
@@ -127,6 +132,8 @@ public sealed partial class LeaderboardOverlay : Component
             return;
         }
         if (loading) TurnSpinner();
+        // A browser that failed after it was started tells so later, from its own thread.
+        if (Runtime.App.LinksNotOpened != linksSeen) ShowLinkNotOpened();
     }
 
     /// <summary>
@@ -135,8 +142,9 @@ public sealed partial class LeaderboardOverlay : Component
     /// </summary>
     public void Open(int boardIndex, LeaderboardPeriod shownPeriod, LeaderboardScope shownScope)
     {
-        board = Math.Clamp(boardIndex, 0, tabs.Length - 1);
-        period = shownPeriod;
+        AddDailyTab();
+        board = Math.Clamp(boardIndex, 0, tabCount - 1);
+        period = DayOnly(board) ? LeaderboardPeriod.Today : shownPeriod;
         scope = shownScope;
         (ui ??= Runtime.Games as IGamesServiceUi)?.RequestLeaderboardUI();
     }
@@ -167,7 +175,9 @@ public sealed partial class LeaderboardOverlay : Component
         shown = true;
         hiddenForDialog = false;
         focusBefore = focus.Focused;
+        AddDailyTab();
         root!.SetActive(true);
+        MakeBrowserButton();
         Reload();
         focus.SetFocused(tabs[board]);
     }
@@ -196,7 +206,7 @@ public sealed partial class LeaderboardOverlay : Component
     private void Pick(int newBoard, LeaderboardPeriod newPeriod, LeaderboardScope newScope)
     {
         board = newBoard;
-        period = newPeriod;
+        period = DayOnly(newBoard) ? LeaderboardPeriod.Today : newPeriod;
         scope = newScope;
         if (accountShown) ShowAccount(false);
         else Reload();
@@ -220,6 +230,7 @@ public sealed partial class LeaderboardOverlay : Component
         "Close" => close,
         "Best" => tabs[0],
         "Kills" => tabs[1],
+        "Daily" => tabs[2],
         "Today" => periods[0],
         "Week" => periods[1],
         "AllTime" => periods[2],
@@ -230,11 +241,16 @@ public sealed partial class LeaderboardOverlay : Component
         "Retry" => retry,
         "SignIn" => signIn,
         "Account" => accountButton,
+        "OpenInBrowser" => browserButton,
         "Rename" => renameButton,
         "ShowCode" => codeButton,
         "EnterCode" => enterCodeButton,
         _ => null,
     };
+
+    // Whether the board at this tab is the daily challenge's, which has no week or all time.
+    private bool DayOnly(int index) =>
+        ui is { } u && Runtime.Games is IDailyChallenge daily && index < u.Boards.Count && u.Boards[index].Id == daily.DailyBoard.Id;
 
     private static void Set(TextLabel? label, string text)
     {

@@ -138,9 +138,11 @@ public static class ScoreLoadSaveScript
         store.SetInt(RoundHistoryKey, (int)System.Math.Min(int.MaxValue, history.Played + 1));
         EnterHighscore(store, score, length);
         store.Save(runtime.Log);
-        // The round's replay is complete now, and goes with the best's report that follows.
-        GameSession.Of(runtime)?.Round.Ended(score);
-        Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
+        // The round's replay is complete now, and goes with the best's report that follows; a round on a given seed
+        // (a race on another's round) is nobody's, and the best board never hears of it.
+        var round = GameSession.Of(runtime)?.Round;
+        round?.Ended(score);
+        if (round is not { SeedGiven: true }) Report(runtime, store.GetInt(SlotKey(0)), GPGSIds.leaderboard_highscore);
         history.Record(score, runtime.Log);
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));
         Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);

@@ -2,6 +2,7 @@ namespace Seasonblade.Game.Session;
 
 using System;
 using System.IO;
+using Seasonblade.Game.Races;
 using Seasonblade.Game.Replays;
 using Seasonblade.Game.Scores;
 using Seasonblade.Game.Settings;
@@ -36,6 +37,7 @@ public sealed class GameSession : IDisposable
         recordsRun = parts.RecordsRun;
         runtime.Owner = this;
         Round = new Round(runtime) { Scene = parts.RoundScene };
+        Race = new GhostRace(this);
     }
 
     /// <summary>What the game is for.</summary>
@@ -46,6 +48,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The round in play, or the last one.</summary>
     public Round Round { get; }
+
+    /// <summary>The ghost race of the round in play, when it races a recorded one.</summary>
+    public GhostRace Race { get; }
 
     /// <summary>The player's settings (the defaults unless the parts gave some; a replay's input settings are its own).</summary>
     public GameSettings Settings { get; } = new();
@@ -230,6 +235,7 @@ public sealed class GameSession : IDisposable
         Player?.AfterFrame(r);
         runRecorder?.AfterFrame(r);
         Round.AfterFrame(r);
+        Race.AfterFrame(r);
         AfterFrame?.Invoke(r);
     }
 
@@ -282,6 +288,7 @@ public sealed class GameSession : IDisposable
         if (disposed) return;
         disposed = true;
         Round.Replays?.Dispose();
+        Race.Dispose();
         host?.Shutdown();
         Runtime.Dispose();
     }

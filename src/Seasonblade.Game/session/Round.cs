@@ -32,6 +32,40 @@ public sealed class Round
     /// <summary>The seed the next round starts from (a replay sets it); null draws one from the random source.</summary>
     public long? NextSeed { get; set; }
 
+    /// <summary>
+    /// The nonce the next round of a signed-in player is bound with, instead of a drawn one (racing one's own round:
+    /// the same player and nonce give the same seed, and the race ranks as theirs); null draws one.
+    /// </summary>
+    public long? NextNonce { get; set; }
+
+    /// <summary>
+    /// Whether the round in play was given its seed (<see cref="NextSeed"/>: a replay, or a race on another's round):
+    /// it is bound to nobody, and never goes to the online best board.
+    /// </summary>
+    public bool SeedGiven { get; private set; }
+
+    // The player and ticket the next round on NextSeed is bound to (BindNext); empty and 0 for none.
+    private string nextOwner = "";
+    private long nextTicket;
+    private bool nextTicketed;
+
+    /// <summary>
+    /// Binds the next round to <paramref name="owner"/> with a <paramref name="ticket"/> their server issued for it
+    /// (the daily challenge's attempt): it plays <paramref name="seed"/>, and its replay keeps the id and the ticket
+    /// where a round of the player's own keeps its nonce.
+    /// </summary>
+    public void BindNext(long seed, string owner, long ticket)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        NextSeed = seed;
+        nextOwner = owner.Length <= MaxOwnerLength ? owner : "";
+        nextTicket = nextOwner.Length > 0 ? ticket : 0;
+        nextTicketed = nextTicket != 0;
+    }
+
+    /// <summary>Whether the round in play is bound by a ticket (<see cref="BindNext"/>): its replay goes to the ticket's board.</summary>
+    public bool Ticketed { get; private set; }
+
     /// <summary>The seed of the round in play (or of the last one).</summary>
     public long Seed { get; private set; }
 
@@ -77,8 +111,13 @@ public sealed class Round
         if (HasEnded) return;
         endedCount = Count;
         if (final > bestSeen) bestSeen = final;
-        var bytes = Replays?.RoundEnded(final);
-        if (bytes != null && runtime.Games is IReplaySubmission online) online.AttachReplay(GPGSIds.leaderboard_highscore, final, bytes);
+        bool best = false;
+        var bytes = Replays?.RoundEnded(final, Ticketed, out best);
+        if (bytes == null) return;
+        // A round on a given seed (a race on another's round, the day's attempt) never goes to the best board.
+        if (best && !SeedGiven && runtime.Games is IReplaySubmission online) online.AttachReplay(GPGSIds.leaderboard_highscore, final, bytes);
+        // The day's attempt goes to the daily board whatever its score; a practice round never does.
+        if (Ticketed && runtime.Games is IDailyChallenge daily) daily.SubmitAttempt(final, bytes);
     }
 
     private void SwappingIn(Runtime r, int buildIndex)
@@ -90,24 +129,32 @@ public sealed class Round
         long seed;
         if (NextSeed is long given)
         {
-            // A replay's round: its seed as recorded, bound to nobody anew.
+            // A replay's round: its seed as recorded, bound to nobody anew; or a ticket's round, bound to its holder.
             seed = given;
-            owner = "";
-            Nonce = 0;
+            owner = nextOwner;
+            Nonce = nextTicket;
+            Ticketed = nextTicketed;
+            nextOwner = "";
+            nextTicket = 0;
+            nextTicketed = false;
         }
         else if (owner.Length is > 0 and <= MaxOwnerLength)
         {
+            Ticketed = false;
             // A signed-in player's round: its seed is theirs, so its replay ranks only as theirs.
-            Nonce = draw;
-            seed = RoundSeeds.Derive(owner, draw);
+            Nonce = NextNonce ?? draw;
+            seed = RoundSeeds.Derive(owner, Nonce);
         }
         else
         {
             owner = "";
             Nonce = 0;
             seed = draw;
+            Ticketed = false;
         }
+        SeedGiven = NextSeed != null;
         NextSeed = null;
+        NextNonce = null;
         Owner = owner;
         r.Random.Reseed(seed);
         r.Time.Restart();

@@ -99,14 +99,24 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     /// The round in play ended with <paramref name="score"/> and entered the table: its replay is complete now. Returns
     /// the replay's bytes, once packed, when it is the new best (the one that goes with the best's submission), else null.
     /// </summary>
-    public Task<byte[]?>? RoundEnded(int score)
+    public Task<byte[]?>? RoundEnded(int score) => RoundEnded(score, always: false, out _);
+
+    /// <summary>
+    /// The same, with the replay's bytes also when the round is not the best, if <paramref name="always"/> (a daily
+    /// attempt goes with its replay whatever its score); <paramref name="best"/> says whether it is the new best.
+    /// </summary>
+    public Task<byte[]?>? RoundEnded(int score, bool always, out bool best)
     {
+        best = false;
         if (recorder == null || round != owner.Count) return null;
         var kept = keeping!;
+        kept.Always = always;
         Finish(ended: true, score);
-        if (score <= bestSent || kept.Bytes.Task.IsCompleted) return null;
-        bestSent = score;
-        return kept.Bytes.Task;
+        // Too short to keep: no replay.
+        if (kept.Bytes.Task.IsCompleted) return null;
+        best = score > bestSent;
+        if (best) bestSent = score;
+        return best || always ? kept.Bytes.Task : null;
     }
 
     /// <summary>Follows the rounds; the session calls it after each frame.</summary>
@@ -153,6 +163,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
     {
         public int Points;
         public bool Ended;
+        public bool Always;
         public readonly TaskCompletionSource<byte[]?> Bytes = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public string? Keep()
@@ -160,7 +171,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
             byte[]? best = null;
             try
             {
-                return owner.Keep(recorder, Points, Ended, out best);
+                return owner.Keep(recorder, Points, Ended, Always, out best);
             }
             finally
             {
@@ -169,8 +180,8 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         }
     }
 
-    // On the writer's thread: null, or what could not be kept; the bytes when they became the best.
-    private string? Keep(ReplayRecorder done, int points, bool ended, out byte[]? best)
+    // On the writer's thread: null, or what could not be kept; the bytes when they became the best, or always when asked.
+    private string? Keep(ReplayRecorder done, int points, bool ended, bool always, out byte[]? best)
     {
         best = null;
         // The data folder went to another game: its replays are that game's now.
@@ -179,6 +190,7 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
         {
             Directory.CreateDirectory(folder);
             byte[] bytes = done.ToBytes(points);
+            if (always) best = bytes;
             ring ??= RingFiles();
             for (int i = ring.Length - 1; i > 0; i--)
             {

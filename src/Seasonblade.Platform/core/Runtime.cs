@@ -59,7 +59,11 @@ public sealed class Runtime : IDisposable
     /// <summary>Whether ending the game closes its log; false when the log is another game's (a replay watched in its place).</summary>
     public bool OwnsLog { get; init; } = true;
 
-    internal void MakeCurrent() => current = this;
+    /// <summary>
+    /// Makes this the game the thread runs (<see cref="Current"/>): a game that stepped another in turn on its thread
+    /// (a ghost racing its player) hands the thread back before its own frame goes on.
+    /// </summary>
+    public void MakeCurrent() => current = this;
 
     /// <summary>The game clock.</summary>
     public GameTime Time { get; } = new();

@@ -82,9 +82,11 @@ public sealed class DrawWalk
         layer = DrawLayer.Sprites;
         var options = world.Options;
         var sprites = world.SortedSprites();
+        int ghostsFrom = 0;
         for (int i = 0; i < sprites.Length; i++)
         {
             var sr = sprites[i];
+            ghostsFrom = AddGhosts(world, ghostsFrom, sr.sortingOrder);
             source = sr;
             var color = options.SteadyTints && sr.steadyTint is { } tint ? tint : sr.color;
             if (options.Outlines && sr.outlined && color.a > 0f)
@@ -104,6 +106,23 @@ public sealed class DrawWalk
             }
             sr.EmitQuads(new WorldSink(this), color);
         }
+        AddGhosts(world, ghostsFrom, int.MaxValue);
+    }
+
+    // The ghosts from the index given whose sorting order comes before a sprite's of this order; returns the next.
+    private int AddGhosts(RenderWorld world, int from, int beforeOrder)
+    {
+        var ghosts = world.Ghosts;
+        int i = from;
+        for (; i < ghosts.Count && ghosts[i].sortingOrder <= beforeOrder; i++)
+        {
+            var g = ghosts[i];
+            if (!g.Enabled || !g.Entity.ActiveInHierarchy) continue;
+            source = g;
+            Rgba c = g.color, t = world.GhostTint;
+            g.EmitQuads(new WorldSink(this), new Rgba(c.r * t.r, c.g * t.g, c.b * t.b, c.a * t.a));
+        }
+        return i;
     }
 
     private void AddParticles(RenderWorld world)

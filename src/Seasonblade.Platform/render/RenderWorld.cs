@@ -2,6 +2,7 @@ namespace Seasonblade.Platform.Render;
 
 using System;
 using System.Collections.Generic;
+using Seasonblade.Platform.Core;
 using Seasonblade.Platform.Ui;
 
 /// <summary>
@@ -36,6 +37,16 @@ public sealed class RenderWorld
     /// part of the replayed game); null: none.
     /// </summary>
     public RenderWorld? Above { get; set; }
+
+    /// <summary>
+    /// Sprites of another game drawn translucent in this one's world, through this one's camera (a ghost racing the
+    /// player), listed in sorting order: under this world's sprites of their order, each at its own transform, while it
+    /// is active.
+    /// </summary>
+    public List<SpriteRenderer> Ghosts { get; } = new(4);
+
+    /// <summary>What <see cref="Ghosts"/> are tinted with (times their own colour): pale and see-through.</summary>
+    public Rgba GhostTint { get; set; } = new(0.75f, 0.88f, 1f, 0.5f);
 
     /// <summary>
     /// Asks for a sprite's atlas to be made ready off the game thread (decoded and uploaded at a frame boundary),

@@ -41,4 +41,10 @@ public interface IGamesServiceUi
     /// </summary>
     void ReadReplay(string leaderboardId, string entryId, Action<ReplayDownload> completed) =>
         completed(new ReplayDownload(LeaderboardOutcome.Failed, null));
+
+    /// <summary>
+    /// The address of a leaderboard's period on the service's public web pages, for the screen's "Open in browser";
+    /// null where the service has none (boards kept on this computer).
+    /// </summary>
+    string? WebPage(string leaderboardId, LeaderboardPeriod period) => null;
 }

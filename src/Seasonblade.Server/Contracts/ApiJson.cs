@@ -18,6 +18,8 @@ using System.Text.Json.Serialization;
 [JsonSerializable(typeof(BoardsResponse))]
 [JsonSerializable(typeof(PageResponse))]
 [JsonSerializable(typeof(MeResponse))]
+[JsonSerializable(typeof(DailyResponse))]
+[JsonSerializable(typeof(TicketResponse))]
 [JsonSerializable(typeof(AdminRequest))]
 [JsonSerializable(typeof(AdminResponse))]
 internal sealed partial class ApiJson : JsonSerializerContext;

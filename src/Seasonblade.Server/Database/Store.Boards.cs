@@ -83,6 +83,12 @@ internal sealed partial class Store : IBoardStore, IRankSource
             "WHERE v.id = @id AND v.board = @board AND v.state = @verified AND v.replay IS NOT NULL AND p.hidden = 0 AND p.banned = 0",
             new { id, board, verified = VerificationState.Verified }), ct);
 
+    public Task<byte[]?> ReplayBeforeAsync(string board, string id, long before, CancellationToken ct) =>
+        Read("replay", c => c.QuerySingleOrDefaultAsync<byte[]?>(
+            "SELECT v.replay FROM verifications v JOIN players p ON p.id = v.player_id " +
+            "WHERE v.id = @id AND v.board = @board AND v.state = @verified AND v.replay IS NOT NULL AND p.hidden = 0 AND p.banned = 0 AND v.submitted_at < @before",
+            new { id, board, verified = VerificationState.Verified, before }), ct);
+
     public async IAsyncEnumerable<(string player, long key)> RankedEntriesAsync(RankSet set, [EnumeratorCancellation] CancellationToken ct)
     {
         await using var c = await Db.OpenAsync(ct);

@@ -44,6 +44,7 @@ internal sealed partial class Store : IPlayerStore
         await c.ExecuteAsync("DELETE FROM verifications WHERE player_id = @id", new { id }, tx);
         await c.ExecuteAsync("DELETE FROM idempotency WHERE player_id = @id", new { id }, tx);
         await c.ExecuteAsync("DELETE FROM nonces WHERE player_id = @id", new { id }, tx);
+        await c.ExecuteAsync("DELETE FROM daily_tickets WHERE player_id = @id", new { id }, tx);
         return await c.ExecuteAsync("DELETE FROM players WHERE id = @id", new { id }, tx) == 1;
     }
 }

@@ -157,6 +157,12 @@ internal sealed partial class Store : IScoreStore
                     "INSERT INTO verifications (id, board, player_id, rank_key, submitted_at, replay, replay_hash, build_id, round_ms, state, note) " +
                     "VALUES (@id, @board, @player, @rankKey, @now, @replay, @h, @build, @roundMs, @state, @note)",
                     new { id, board, player, rankKey, now, replay = claim.Replay, h = claim.ReplayHash, build = claim.BuildId, roundMs = claim.RoundMs, state, note = claim.Note }, tx);
+                // Taken as verified (a board that trusts its checks while verification is off): ranked now.
+                if (state == VerificationState.Verified)
+                {
+                    await KeepBestAsync(c, tx, board, player, rankKey, now, p.Hidden != 0, periods, id);
+                    ranked = true;
+                }
             }
             else
             {

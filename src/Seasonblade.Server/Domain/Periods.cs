@@ -10,10 +10,13 @@ internal static class Periods
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
 
     /// <summary>Each period with the start (Unix seconds) of the one that holds <paramref name="at"/>: where a score made then is kept.</summary>
-    public static (string period, long start)[] StartsAt(DateTimeOffset at)
+    public static (string period, long start)[] StartsAt(DateTimeOffset at) => StartsAt(at, Names);
+
+    /// <summary>The same for the periods <paramref name="names"/> alone.</summary>
+    public static (string period, long start)[] StartsAt(DateTimeOffset at, string[] names)
     {
-        var keys = new (string period, long start)[Names.Length];
-        for (int i = 0; i < keys.Length; i++) keys[i] = (Names[i], Cut(Names[i], at).start.ToUnixTimeSeconds());
+        var keys = new (string period, long start)[names.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = (names[i], Cut(names[i], at).start.ToUnixTimeSeconds());
         return keys;
     }
 

@@ -15,6 +15,9 @@ internal sealed class BoardCatalog(ServerSettings settings, Requests requests)
 
     public IReadOnlyList<BoardSettings> All => settings.Boards;
 
+    /// <summary>The daily challenge's board, or null when the server has none.</summary>
+    public BoardSettings? Daily { get; } = settings.Boards.FirstOrDefault(b => b.Daily);
+
     /// <summary>Boards that take replays rank only verified best scores while verification is on.</summary>
     public bool Verifies(BoardSettings b) => b.Replays && settings.Verification.Enabled;
 
@@ -31,7 +34,8 @@ internal sealed class BoardCatalog(ServerSettings settings, Requests requests)
     public ProblemHttpResult? Find(string board, string period, out BoardSettings b)
     {
         if (Find(board, out b) is { } unknown) return unknown;
-        if (!Periods.IsKnown(period)) return requests.Problem(404, "unknown-period", $"no period \"{Requests.Clip(period)}\"; known: {string.Join(", ", Periods.Names)}");
+        if (Array.IndexOf(b.PeriodNames, period) < 0)
+            return requests.Problem(404, "unknown-period", $"no period \"{Requests.Clip(period)}\" on this board; known: {string.Join(", ", b.PeriodNames)}");
         return null;
     }
 }

@@ -52,25 +52,11 @@ internal static partial class BoardsApi
     {
         if (services.Boards.Find(board, period, out var b) is { } missing) return missing;
         if (services.Requests.QueryNumber("limit", limit, DefaultPage, MaxPage, out int size) is { } badLimit) return badLimit;
-        long start = Periods.Cut(period, services.Time.GetUtcNow()).start.ToUnixTimeSeconds();
-        (long, long, string)? after = null;
-        if (cursor is { Length: > 0 })
-        {
-            if (!Cursor.TryRead(cursor, period, out start, out var place))
-                return services.Requests.Problem(400, "bad-cursor", "cursor: not one that this board's listing gave out");
-            after = place;
-        }
-        else cursor = null;
+        if (!TryPlace(services, ref cursor, period, out long start, out var after))
+            return services.Requests.Problem(400, "bad-cursor", "cursor: not one that this board's listing gave out");
         // The same page for every reader: read once, kept as its bytes (see TopPageCache for how stale it may be).
         byte[] body = await cache.GetAsync(board, period, size, cursor, start, async () =>
-        {
-            // The readers share this read: one reader leaving must not cancel it for the others.
-            var rows = await services.Store.TopAsync(board, period, start, size, after, CancellationToken.None);
-            var entries = await RankedAsync(services, b, period, start, rows, first: after is null, CancellationToken.None);
-            string? next = rows.Count == size ? Cursor.Write(period, start, rows[^1].Place) : null;
-            var page = new PageResponse(services.Boards.Info(b), PeriodOf(period, start), entries, next);
-            return JsonSerializer.SerializeToUtf8Bytes(page, json.Value.SerializerOptions.GetTypeInfo(typeof(PageResponse)));
-        });
+            JsonSerializer.SerializeToUtf8Bytes(await ReadTopAsync(services, b, period, start, size, after), json.Value.SerializerOptions.GetTypeInfo(typeof(PageResponse))));
         ct.ThrowIfCancellationRequested();
         return new JsonBytes(body);
     }
@@ -125,19 +111,57 @@ internal static partial class BoardsApi
     public static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetReplay(
         string board, string id, HttpResponse response, [AsParameters] BoardServices services, CancellationToken ct)
     {
-        if (services.Boards.Find(board, out _) is { } unknown) return unknown;
+        if (services.Boards.Find(board, out var b) is { } unknown) return unknown;
         if (!EntryId().IsMatch(id)) return services.Requests.Problem(404, "unknown-entry", $"no entry \"{Requests.Clip(id)}\" on this board");
-        byte[]? bytes = await services.Store.ReplayAsync(board, id, ct);
+        byte[]? bytes;
+        if (b.Daily)
+        {
+            // A day's attempts are taken on that day only, so one sent before today's start is of a day that ended:
+            // while the day is open nobody may copy the inputs of its leader.
+            long today = DailyDays.Of(services.Time.GetUtcNow()).start.ToUnixTimeMilliseconds();
+            bytes = await services.Store.ReplayBeforeAsync(board, id, today, ct);
+            if (bytes is null && await services.Store.ReplayAsync(board, id, ct) is not null)
+                return services.Requests.Problem(404, "replay-hidden", $"entry {id} is of today's daily challenge: its replay is public once the day ends, at 00:00 UTC");
+        }
+        else bytes = await services.Store.ReplayAsync(board, id, ct);
         if (bytes is null) return services.Requests.Problem(404, "no-replay", $"no verified replay for entry {id} of {board}");
         // A replay never changes once kept under its id, but its player may be hidden: caches keep it for minutes only.
         response.Headers.CacheControl = "public, max-age=300";
         return TypedResults.Bytes(bytes, "application/octet-stream", id + ".sbrp");
     }
 
+    /// <summary>
+    /// The period start and the place after which a listing's page begins: the current period's from its start
+    /// without a cursor (an empty one counts as none, and becomes null), the cursor's own period otherwise; false
+    /// for a cursor this listing never gave out.
+    /// </summary>
+    internal static bool TryPlace(BoardServices services, ref string? cursor, string period, out long start, out (long, long, string)? after)
+    {
+        start = Periods.Cut(period, services.Time.GetUtcNow()).start.ToUnixTimeSeconds();
+        after = null;
+        if (cursor is not { Length: > 0 })
+        {
+            cursor = null;
+            return true;
+        }
+        if (!Cursor.TryRead(cursor, period, out start, out var place)) return false;
+        after = place;
+        return true;
+    }
+
+    /// <summary>A page from the top, ranked, with the next page's cursor; read for every reader who shares it, so no reader's leaving cancels it.</summary>
+    internal static async Task<PageResponse> ReadTopAsync(BoardServices services, BoardSettings b, string period, long start, int size, (long, long, string)? after)
+    {
+        var rows = await services.Store.TopAsync(b.Id, period, start, size, after, CancellationToken.None);
+        var entries = await RankedAsync(services, b, period, start, rows, first: after is null, CancellationToken.None);
+        string? next = rows.Count == size ? Cursor.Write(period, start, rows[^1].Place) : null;
+        return new PageResponse(services.Boards.Info(b), PeriodOf(period, start), entries, next);
+    }
+
     [GeneratedRegex("^[0-9a-f]{16,48}$")]
     private static partial Regex EntryId();
 
-    private static PeriodInfo PeriodOf(string period, long start)
+    internal static PeriodInfo PeriodOf(string period, long start)
     {
         var at = DateTimeOffset.FromUnixTimeSeconds(start);
         return new(period, at, Periods.Cut(period, at).end);
@@ -158,7 +182,7 @@ internal static partial class BoardsApi
     /// the rank index, each distinct score's rank is one plus the count of better ones there; without it, two
     /// counts in the database place the run's first entry and the rest follow from their position in the run.
     /// </summary>
-    private static async Task<List<EntryView>> RankedAsync(BoardServices services, BoardSettings b, string period, long start, List<EntryRow> run, bool first,
+    internal static async Task<List<EntryView>> RankedAsync(BoardServices services, BoardSettings b, string period, long start, List<EntryRow> run, bool first,
         CancellationToken ct)
     {
         var views = new List<EntryView>(run.Count);

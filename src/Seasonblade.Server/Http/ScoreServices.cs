@@ -13,5 +13,7 @@ internal sealed record ScoreServices(
     Requests Requests,
     ReplayIntake Intake,
     TimeProvider Time,
+    DailySeeds DailySeeds,
+    IDailyStore Daily,
     [FromServices] RankIndex? Index,
     [FromServices] VerificationService? Verifier);

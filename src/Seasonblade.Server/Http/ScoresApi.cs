@@ -6,6 +6,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Text;
 using System.Text.Json;
+using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -47,16 +48,23 @@ internal static class ScoresApi
         if (req.Score < 0) return requests.Problem(400, "negative-score", $"score: {req.Score} is negative");
         if (req.Score > b.Max) return requests.Problem(400, "implausible-score", $"score: {req.Score} is above this board's limit of {b.Max}");
         if (req.Replay != null && !b.Replays) return requests.Problem(400, "replay-not-taken", $"replay: the board \"{b.Id}\" takes no replays");
+        if (b.Daily && req.Replay is null) return requests.Problem(400, "replay-required", "replay: a daily-challenge attempt is ranked by its replay, which must come with it");
         ReplayClaim? claim = null;
         if (b.Replays)
         {
-            var (c, refusal) = services.Intake.Check(req.Score, req.Replay, caller.PlayerId);
+            var (c, refusal) = services.Intake.Check(req.Score, req.Replay, caller.PlayerId, b.Daily);
             if (refusal is { Status: 503 }) response.Headers.RetryAfter = ReplayIntake.BusyRetrySeconds.ToString(CultureInfo.InvariantCulture);
             if (refusal != null) return requests.Problem(refusal);
             claim = c;
         }
+        if (b.Daily)
+        {
+            if (await DailyAttemptAsync(claim!, caller.PlayerId, services) is { } refused) return requests.Problem(refused);
+            // Without verification the day's board trusts the attempt that passed its checks, as the others do.
+            if (!services.Boards.Verifies(b)) claim = claim! with { State = VerificationState.Verified };
+        }
         var submission = new Submission(b, caller, req.Score, Requests.RequestHash(board, body), services.Time.GetUtcNow());
-        if (services.Boards.Verifies(b) && claim != null) return await HoldAsync(submission, claim, response, services);
+        if ((services.Boards.Verifies(b) || b.Daily) && claim != null) return await HoldAsync(submission, claim, response, services);
         return await RankAsync(submission, response, services);
     }
 
@@ -137,6 +145,24 @@ internal static class ScoresApi
         return TypedResults.Text(held.Body!, "application/json", Encoding.UTF8, held.Status);
     }
 
+    // The day's attempt: a round on today's seed, bound to the ticket the submitter was issued today, and the one
+    // round that ticket ranks (sending the same one again is taken as before).
+    private static async Task<Refusal?> DailyAttemptAsync(ReplayClaim claim, string player, ScoreServices services)
+    {
+        var facts = claim.Facts!;
+        var (day, seed) = await services.DailySeeds.TodayAsync(CancellationToken.None);
+        string name = DailyDays.Name(day);
+        if (!facts.StartsAtRound || facts.Seed != seed)
+            return new Refusal(409, "daily-wrong-day", $"replay: its round is not on the seed of today's challenge ({name}); a day's attempts are taken on that day only");
+        var notYours = new Refusal(403, "daily-ticket-invalid",
+            $"replay: it does not carry the submitter's ticket of {name}; only the day's first attempt, started with its ticket, ranks");
+        if (facts.Owner != player || facts.Nonce == 0) return notYours;
+        var (bound, row) = await services.Daily.UseTicketAsync(day, player, facts.Nonce, claim.ReplayHash!);
+        if (bound) return null;
+        if (row is null || row.Ticket != facts.Nonce) return notYours;
+        return new Refusal(409, "daily-ticket-used", $"replay: the ticket of {name} was already used by another round; later attempts of the day are practice");
+    }
+
     private static ProblemHttpResult KeyReused(Requests requests) =>
         requests.Problem(409, "idempotency-key-reused", $"{Requests.IdempotencyHeader} was first used for a different submission");
 
@@ -149,6 +175,6 @@ internal static class ScoresApi
     {
         public long Now { get; } = At.ToUnixTimeMilliseconds();
         public long RankKey { get; } = Board.RankKey(Score);
-        public (string period, long start)[] PeriodStarts { get; } = Periods.StartsAt(At);
+        public (string period, long start)[] PeriodStarts { get; } = Board.StartsAt(At);
     }
 }

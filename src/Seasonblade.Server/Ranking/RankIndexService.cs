@@ -44,7 +44,7 @@ internal sealed partial class RankIndexService : BackgroundService
     {
         var now = time.GetUtcNow();
         foreach (var b in settings.Boards)
-            foreach (string p in Periods.Names)
+            foreach (string p in b.PeriodNames)
                 Want(new RankSet(b.Id, p, Periods.Cut(p, now).start.ToUnixTimeSeconds()));
     }
 

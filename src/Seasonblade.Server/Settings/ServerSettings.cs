@@ -39,11 +39,12 @@ internal sealed partial record ServerSettings
 
     public const int DefaultPort = 5080;
 
-    /// <summary>The game's two leaderboards, used when the configuration declares none.</summary>
+    /// <summary>The game's two leaderboards and the daily challenge's, used when the configuration declares none.</summary>
     public static IReadOnlyList<BoardSettings> DefaultBoards { get; } =
     [
         new("seasonblade-best01", "Best round", false, 100_000, Replays: true),
         new("seasonblade-kills1", "Enemies struck", false, int.MaxValue),
+        new("seasonblade-daily", "Daily challenge", false, 100_000, Replays: true, Daily: true),
     ];
 
     private static readonly Dictionary<string, string[]> Known = new(StringComparer.OrdinalIgnoreCase)
@@ -208,7 +209,13 @@ internal sealed partial record ServerSettings
                 "ascending" => true,
                 var o => throw new SettingsException($"{at}:Order: \"{o}\" is not descending or ascending"),
             };
-            if ((b["Kind"] ?? "keep-best") != "keep-best") throw new SettingsException($"{at}:Kind: \"{b["Kind"]}\" is not keep-best");
+            bool daily = (b["Kind"] ?? "keep-best") switch
+            {
+                "keep-best" => false,
+                "daily-challenge" => true,
+                var k => throw new SettingsException($"{at}:Kind: \"{k}\" is not keep-best or daily-challenge"),
+            };
+            if (daily && boards.Exists(x => x.Daily)) throw new SettingsException($"{at}:Kind: only one board can be the daily challenge");
             string maxText = b["Max"] ?? "";
             // Scores travel as JSON numbers; beyond 2^53 some clients lose digits.
             if (!long.TryParse(maxText, NumberStyles.None, CultureInfo.InvariantCulture, out long max) || max < 1 || max > (1L << 53))
@@ -219,7 +226,9 @@ internal sealed partial record ServerSettings
                 "true" => true,
                 var r => throw new SettingsException($"{at}:Replays: \"{r}\" is not true or false"),
             };
-            boards.Add(new BoardSettings(id, title.Trim(), asc, max, replays));
+            // The day's attempts are ranked by their replays, so a daily board always takes them.
+            if (daily && b["Replays"] != null && !replays) throw new SettingsException($"{at}:Replays: a daily-challenge board takes replays; leave it out or set true");
+            boards.Add(new BoardSettings(id, title.Trim(), asc, max, replays || daily, daily));
         }
         return boards.Count > 0 ? boards : [.. DefaultBoards];
     }

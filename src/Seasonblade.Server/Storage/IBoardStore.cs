@@ -35,4 +35,7 @@ internal interface IBoardStore
 
     /// <summary>A verified replay by its entry id on a board; null when there is none.</summary>
     Task<byte[]?> ReplayAsync(string board, string id, CancellationToken ct);
+
+    /// <summary>The same for a replay submitted before <paramref name="before"/> (Unix ms); null for one submitted since.</summary>
+    Task<byte[]?> ReplayBeforeAsync(string board, string id, long before, CancellationToken ct);
 }

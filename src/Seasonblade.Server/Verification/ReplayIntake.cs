@@ -25,8 +25,11 @@ internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
     // Base64 of the largest replay, and room for the rest of the JSON.
     public const int MaxBodyBytes = (MaxReplayBytes + 2) / 3 * 4 + 1024;
 
-    /// <summary>The claim to keep, or why the replay or the score is refused.</summary>
-    public (ReplayClaim? claim, Refusal? refusal) Check(long score, string? base64, string playerId)
+    /// <summary>
+    /// The claim to keep, or why the replay or the score is refused. A daily attempt's round is on the day's seed,
+    /// not one of the player's own: whose it is, the ticket says, which the caller checks.
+    /// </summary>
+    public (ReplayClaim? claim, Refusal? refusal) Check(long score, string? base64, string playerId, bool daily = false)
     {
         if (base64 is null) return (new ReplayClaim(null, null, null, 0, VerificationState.Held, VerificationState.NoReplay), null);
         if (base64.Length > (MaxReplayBytes + 2) / 3 * 4)
@@ -60,9 +63,9 @@ internal sealed class ReplayIntake(GameRules rules, ServerSettings settings)
         bool here = replay.BuildId == GameRules.BuildId;
         // A round this build would rank must be the submitter's own: a copy of another player's replay, or a round
         // bound to nobody (played signed out, or on another's seed), reproduces its score but is not theirs.
-        if (here && !GameRules.IsOwnRound(replay, playerId))
+        if (here && !daily && !GameRules.IsOwnRound(replay, playerId))
             return (null, new Refusal(403, "replay-not-yours", "replay: it records a round that is not the submitter's own (another player's, or played signed out); only a round played signed in as this player ranks"));
         return (new ReplayClaim(bytes, Convert.ToHexStringLower(SHA256.HashData(bytes)), replay.BuildId, replay.Milliseconds,
-            here ? VerificationState.Queued : VerificationState.Held, here ? null : VerificationState.OtherBuild), null);
+            here ? VerificationState.Queued : VerificationState.Held, here ? null : VerificationState.OtherBuild, replay), null);
     }
 }

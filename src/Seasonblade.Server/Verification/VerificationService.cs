@@ -129,7 +129,8 @@ internal sealed partial class VerificationService(IVerificationStore store, Serv
             };
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
             // Ranked in the periods it was played in, however long it waited.
-            var ranked = await store.FinishAsync(row.Id, state, note, now, at => Periods.StartsAt(DateTimeOffset.FromUnixTimeMilliseconds(at)));
+            var ranked = await store.FinishAsync(row.Id, state, note, now,
+                at => board is { } known ? known.StartsAt(DateTimeOffset.FromUnixTimeMilliseconds(at)) : Periods.StartsAt(DateTimeOffset.FromUnixTimeMilliseconds(at)));
             counted = state switch
             {
                 VerificationState.Verified => "verified",

@@ -30,6 +30,7 @@ public class ExecutableTests
     [InlineData(new[] { "--tour", "pictures" }, "seasonblade: --tour plays and signs in: give it a --data-dir of its own")]
     [InlineData(new[] { "--frame-stats", "stats.txt", "--headless", "--frames", "200" }, "seasonblade: --frame-stats measures a run of --frames N in the window")]
     [InlineData(new[] { "--tour", "pictures", "--data-dir", "d", "--scene", "2" }, "seasonblade: --tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay")]
+    [InlineData(new[] { "--race", "a.sbrp", "--replay", "b.sbrp" }, "seasonblade: --race starts a round against the replay's ghost; it excludes --replay, --tour and --scene")]
     public void Bad_flags_print_one_line_and_usage_and_exit_2(string[] args, string line)
     {
         var (code, err) = Run(args);
@@ -56,6 +57,26 @@ public class ExecutableTests
         Assert.DoesNotContain('\u001b', first);
         Assert.Contains("…", first);
         Assert.StartsWith("usage: seasonblade", err.Split('\n')[1]);
+    }
+
+    [Fact]
+    public void A_headless_race_against_a_kept_round_leaves_a_round_of_its_own_that_verifies()
+    {
+        using var recorded = new TempDir();
+        using var raced = new TempDir();
+        using var check = new TempDir();
+        var (code, err) = Run("--headless", "--autoplay", "--scene", "2", "--seed", "5", "--frames", "900", "--mute", "--data-dir", recorded.Path);
+        Assert.True(code == 0, err);
+        string kept = recorded.File("replays/round-0.sbrp");
+        (code, err) = Run("--headless", "--autoplay", "--seed", "9", "--frames", "900", "--mute", "--race", kept, "--data-dir", raced.Path);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("ghost race", File.ReadAllText(raced.File("seasonblade.log")));
+        // The race's own round, played beside the ghost, replays exactly without it.
+        (code, err) = Run("--headless", "--replay", raced.File("replays/round-0.sbrp"), "--data-dir", check.Path);
+        Assert.True(code == 0, err);
+        (code, err) = Run("--headless", "--race", Path.Combine(raced.Path, "seasonblade.log"), "--data-dir", check.Path);
+        Assert.Equal(2, code);
+        Assert.StartsWith("seasonblade: --race ", err);
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public class KeysAndPadScreenTests
         g.Press(Key.Down);
         Assert.Equal("PlayButton", Ring(g).Around?.Entity.Name);
         g.Press(Key.Down);
+        Assert.Equal("DailyButton", Ring(g).Around?.Entity.Name);
+        g.Press(Key.Down);
         Assert.Equal("SignInButton", Ring(g).Around?.Entity.Name);
         // Drawn as part of the button, above its caption.
         Assert.Same(Find(g, "SignInButton").Transform, Find(g, "Focus Ring").Transform.Parent);
@@ -136,6 +138,7 @@ public class KeysAndPadScreenTests
     {
         using var g = Menu(out var games);
         var dialog = Find(g, "Overlays").GetComponent<NameDialog>()!;
+        g.Press(Key.PadDown);
         g.Press(Key.PadDown);
         g.Press(Key.PadDown);
         Assert.Equal("SignInButton", g.Runtime.Focus.Focused?.Entity.Name);

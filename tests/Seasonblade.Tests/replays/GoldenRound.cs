@@ -56,18 +56,20 @@ internal static class GoldenRound
 
         /// <summary>
         /// Makes the game and loads the game scene (made on a worker first with <paramref name="madeAhead"/>); a
-        /// <paramref name="renderer"/> draws every frame, and <paramref name="before"/> sees the game before the load.
+        /// <paramref name="renderer"/> draws every frame, and <paramref name="before"/> sees the game before the load;
+        /// with a <paramref name="dataFolder"/> the round's replay is kept there, as a player's game keeps it.
         /// </summary>
-        public Stepper(long seed, bool madeAhead = false, IRenderBackend? renderer = null, Action<TestGame>? before = null)
+        public Stepper(long seed, bool madeAhead = false, IRenderBackend? renderer = null, Action<TestGame>? before = null, string? dataFolder = null)
         {
-            Game = new TestGame(seed, renderer: renderer);
+            Game = new TestGame(seed, renderer: renderer, dataFolder: dataFolder);
             Game.UseRepoContent();
             before?.Invoke(Game);
             // Loading the game scene starts a round, reseeded from a seed drawn from the run's, as the game plays it.
             Game.Session.Round.Scene = GameIdentity.RoundScene;
             if (madeAhead) Task.Run(() => Game.Runtime.Scenes.Prepare(GameScene)).GetAwaiter().GetResult();
             Game.Runtime.Scenes.LoadNow(GameScene);
-            Game.Host.AfterFrame = rt =>
+            // After the game's own work on the frame (its kept round, when it keeps one).
+            Game.Session.AfterFrame = rt =>
             {
                 if (rt.Time.FrameCount % HashInterval == 0) Hashes.Add(hasher.Compute(rt));
             };

@@ -26,7 +26,7 @@ public sealed class GoldenRoundTests
     private const string RegenerateVariable = "SEASONBLADE_REGENERATE_GOLDEN";
 
     // The state hash of the golden round at its last frame.
-    private const ulong Golden = 0xf15043e7453abed2UL;
+    private const ulong Golden = 0x45c3f5e5e1f44950UL;
 
     private readonly ITestOutputHelper output;
 

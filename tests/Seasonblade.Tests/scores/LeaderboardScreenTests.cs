@@ -18,7 +18,7 @@ using static Seasonblade.Tests.Support.SceneLookup;
 public class LeaderboardScreenTests
 {
     /// <summary>A games service whose leaderboard reads wait until the test answers them.</summary>
-    private sealed class HeldService : GamesService, IGamesServiceUi
+    internal sealed class HeldService : GamesService, IGamesServiceUi
     {
         public bool SignedIn = true;
         public readonly List<(LeaderboardQuery query, Action<LeaderboardPage> answer)> Reads = new();

@@ -16,7 +16,7 @@ using Seasonblade.Tests.Support;
 public class RoundTests
 {
     // The game's local service, noting what reaches it and in which order.
-    private sealed class Noting : GamesService, IReplaySubmission
+    internal sealed class Noting : GamesService, IReplaySubmission, IDailyChallenge
     {
         private readonly LocalGamesService inner = GameIdentity.LocalGamesService(null, null);
         public readonly List<string> Calls = new();
@@ -42,6 +42,14 @@ public class RoundTests
             Calls.Add($"attach {leaderboardId} {score}");
             Attached.Add((score, replay));
         }
+
+        public readonly List<(long score, Task<byte[]?> replay)> Attempts = new();
+        public LeaderboardInfo DailyBoard => new("daily", "Daily challenge");
+        public DailyChallengeDay Today => DailyChallengeDay.Unknown;
+        public long SecondsLeft => 0;
+        public void RefreshDay() { }
+        public void StartAttempt(Action<DailyAttempt> completed) { }
+        public void SubmitAttempt(long score, Task<byte[]?> replay) => Attempts.Add((score, replay));
     }
 
     [Fact]
@@ -99,5 +107,31 @@ public class RoundTests
         // Anyone else's id with the same nonce makes another seed: a copy replays to its score only as the first player's.
         Assert.False(Seasonblade.Game.Session.RoundSeeds.IsOwn("fedcba9876543210fedcba9876543210", replay.Seed, replay.Nonce));
         Assert.Equal(replay.Seed, Replay.FromBytes(replay.ToBytes()).Seed);
+    }
+
+    [Fact]
+    public async Task A_ticketed_round_goes_to_the_daily_board_with_its_replay_whatever_its_score_and_the_next_round_does_not()
+    {
+        using var dir = new TempDir();
+        var games = new Noting();
+        var bot = new AutoplayBot(31) { Passive = true };
+        using var g = new TestGame(31, games: games, dataFolder: dir.Path, input: (r, b) => new AutoplayInput(b, bot, r));
+        g.UseRepoContent();
+        var round = g.Session.Round;
+        const string Player = "0123456789abcdef0123456789abcdef";
+        using (round.Replays)
+        {
+            round.BindNext(424242, Player, 77);
+            g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+            Assert.True(round.Ticketed && round.Seed == 424242 && round.Owner == Player && round.Nonce == 77);
+            for (int i = 0; i < 60_000 && round.Count < 2; i++) g.Host.RunFrame();
+            Assert.True(round.Count >= 2, "the ticketed round did not end");
+            Assert.False(round.Ticketed);
+            for (int i = 0; i < 60_000 && !round.HasEnded; i++) g.Host.RunFrame();
+        }
+        // Sent once, for the ticketed round only (a passive bot's round scores 0, never a best), with its binding.
+        var (score, replay) = Assert.Single(games.Attempts);
+        var kept = Replay.FromBytes((await replay.WaitAsync(TimeSpan.FromSeconds(10)))!);
+        Assert.Equal((424242L, Player, 77L, (int)score), (kept.Seed, kept.Owner, kept.Nonce, kept.Score));
     }
 }
