@@ -7,9 +7,9 @@ using System.Numerics;
 using Raylib_cs;
 
 /// <summary>
-/// A bare Raylib-cs window: one texture decoded from a PNG, sprites drawn from it, one line of text. The
+/// A bare Raylib-cs window: one texture decoded from a file (the game's QOI atlas), sprites drawn from it, one line of text. The
 /// baseline of the performance table's window rows.
-/// <c>Seasonblade.BareWindow TEXTURE.png [--frames N] [--sprites K] [--uncapped]</c>: with <c>--uncapped</c> it
+/// <c>Seasonblade.BareWindow TEXTURE [--frames N] [--sprites K] [--uncapped]</c>: with <c>--uncapped</c> it
 /// runs without vertical sync or a frame-rate target and prints the median frame time; otherwise at 60 frames
 /// per second, like the game.
 /// </summary>
@@ -19,7 +19,7 @@ public static class BareWindow
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: Seasonblade.BareWindow TEXTURE.png [--frames N] [--sprites K] [--uncapped]");
+            Console.Error.WriteLine("usage: Seasonblade.BareWindow TEXTURE [--frames N] [--sprites K] [--uncapped]");
             return 2;
         }
         string texturePath = args[0];
@@ -77,8 +77,12 @@ public static class BareWindow
         }
         if (uncapped && frames > 1)
         {
-            Array.Sort(times);
-            Console.WriteLine(FormattableString.Invariant($"frame ms median {times[frames / 2]:0.000} p95 {times[(int)(frames * 0.95)]:0.000}"));
+            // After the warm-up the game's own frame statistics also leave out.
+            int skip = frames > 240 ? 120 : 0;
+            var kept = times.AsSpan(skip).ToArray();
+            Array.Sort(kept);
+            int n = kept.Length;
+            Console.WriteLine(FormattableString.Invariant($"frame ms median {kept[n / 2]:0.000} p95 {kept[(int)(n * 0.95)]:0.000} p99 {kept[Math.Min(n - 1, n * 99 / 100)]:0.000}"));
         }
         Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();

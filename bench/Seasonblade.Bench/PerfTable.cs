@@ -68,8 +68,12 @@ internal static class PerfTable
 
         AddScaling(rows, scaling);
 
-        if (window) WindowTable(rows, runs);
-        else rows.Add(("first frame, peak memory, draw batches, uncapped render (window rows)", "", "skipped (--no-window)", null));
+        if (window)
+        {
+            WindowTable(rows, runs);
+            return;
+        }
+        rows.Add(("first frame, peak memory, frame times, CPU, draw batches (window rows)", "", "skipped (--no-window)", null));
         Print(rows);
     }
 
@@ -81,7 +85,7 @@ internal static class PerfTable
             $"{Us(scaling.T90 / inPlay[90])} / {Us(scaling.T300 / inPlay[300])} / {Us(scaling.T900 / inPlay[900])}", null));
     }
 
-    private static void Print(System.Collections.Generic.List<(string what, string goal, string measured, bool? met)> rows)
+    internal static void Print(System.Collections.Generic.List<(string what, string goal, string measured, bool? met)> rows)
     {
         Console.WriteLine();
         Console.WriteLine("| What | Goal | Measured | Met |");
@@ -140,34 +144,25 @@ internal static class PerfTable
 
     private static readonly System.Collections.Generic.Dictionary<int, int> inPlay = new();
 
-    // Each window row beside its bare-window baseline from the same run.
+    // The render bench's rows (draw batches through four seasons, frames that waited for an atlas), then the
+    // player's rows for both builds.
     private static void WindowTable(System.Collections.Generic.List<(string what, string goal, string measured, bool? met)> rows, int runs)
     {
-        using var w = WindowRows.Open(out string problem);
-        if (w == null)
+        using (var w = WindowRows.Open(WindowRows.Build.Published, out string problem))
         {
-            rows.Add(("first frame, peak memory, draw batches, uncapped render (window rows)", "", "not measured: " + problem, null));
-            return;
+            if (w == null)
+            {
+                rows.Add(("draw batches, uncapped render (window rows)", "", "not measured: " + problem, null));
+                return;
+            }
+            var r = w.Render();
+            rows.Add(("draw batches per frame, game scene through four seasons and their cross-fades", "<= 10",
+                $"max {r.batchesMax}, mean {r.batchesMean:0.0}", r.batchesMax <= 10));
+            rows.Add(("frames that waited for an atlas in that run", "0", $"{r.waited}", r.waited == 0));
         }
-        Console.WriteLine($"window rows: {runs} alternating runs of each program for the first frame, {Math.Max(1, runs / 2)} of 600 frames for memory");
-        var ff = w.FirstFrame(runs);
-        double l = ff.loading / ff.bare, g = ff.round / ff.bare;
-        rows.Add(("whole-process time to the first complete frame vs a bare Raylib-cs window (one texture, 300 sprites, a line of text): loading scene", "<= 1.5x",
-            $"{l:0.00}x ({Sec(ff.loading)} vs {Sec(ff.bare)})", l <= 1.5));
-        rows.Add(("... straight into the game scene", "<= 1.5x", $"{g:0.00}x ({Sec(ff.round)} vs {Sec(ff.bare)})", g <= 1.5));
-
-        var mem = w.PeakMemory(Math.Max(1, runs / 2));
-        double ml = mem.loading / mem.bare, mg = mem.round / mem.bare;
-        rows.Add(("peak resident memory over 600 frames vs the bare window over 600 frames: loading scene (then the menu)", "<= 1.5x",
-            $"{ml:0.00}x ({MiB(mem.loading)} vs {MiB(mem.bare)})", ml <= 1.5));
-        rows.Add(("... the game scene", "<= 1.5x", $"{mg:0.00}x ({MiB(mem.round)} vs {MiB(mem.bare)})", mg <= 1.5));
-
-        var r = w.Render();
-        rows.Add(("draw batches per frame, game scene through four seasons and their cross-fades", "<= 10",
-            $"max {r.batchesMax}, mean {r.batchesMean:0.0}", r.batchesMax <= 10));
-        rows.Add(("frames that waited for an atlas in that run", "0", $"{r.waited}", r.waited == 0));
-        rows.Add(($"uncapped render at 1280x720: the game scene (four seasons) vs a bare window drawing {r.quads} sprites from one texture (median frame)", "report",
-            $"{Ms(r.gameMs)} vs {Ms(r.bareMs)} ({r.gameMs / r.bareMs:0.00}x)", null));
+        Print(rows);
+        rows.Clear();
+        PlayerTable.Run(runs);
     }
 
     private static string Sec(double s) => s.ToString("0.000", CultureInfo.InvariantCulture) + " s";

@@ -16,6 +16,11 @@ public static class Program
             PerfTable.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "window")
+        {
+            PlayerTable.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "ghost")
         {
             GhostRaceRun.Run(args);

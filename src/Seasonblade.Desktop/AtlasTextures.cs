@@ -117,7 +117,7 @@ internal sealed class AtlasTextures : IDisposable
             if (!slots[a].Decode!.IsCompleted)
             {
                 waited = true;
-                log.Debug($"a frame waits for sprites/{TextClip.Echo(slots[a].Info.Name)}.png: nothing asked for it ahead");
+                log.Debug($"a frame waits for sprites/{TextClip.Echo(Path.GetFileName(slots[a].Info.TexturePath))}: nothing asked for it ahead");
             }
             Upload(slots[a]);
         }
@@ -178,7 +178,8 @@ internal sealed class AtlasTextures : IDisposable
         {
             return default(Raylib_cs.Image);
         }
-        return Raylib.LoadImageFromMemory(".png", bytes);
+        // raylib picks the decoder by the extension: the generator writes QOI, which decodes several times faster than PNG.
+        return Raylib.LoadImageFromMemory(Path.GetExtension(info.TexturePath).ToLowerInvariant(), bytes);
     });
 
     private void Upload(Slot s)
@@ -188,7 +189,7 @@ internal sealed class AtlasTextures : IDisposable
         if (!Raylib.IsImageValid(image) || image.Width != s.Info.Width || image.Height != s.Info.Height)
         {
             Raylib.UnloadImage(image);
-            throw new SceneDataException(file, "$", $"a PNG image of {s.Info.Width}x{s.Info.Height} pixels that can be decoded (as its index says)");
+            throw new SceneDataException(file, "$", $"a QOI or PNG image of {s.Info.Width}x{s.Info.Height} pixels that can be decoded (as its index says)");
         }
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         FindWhite(s, image, file);
@@ -211,7 +212,7 @@ internal sealed class AtlasTextures : IDisposable
             if (!WhiteBlock(px, w, x, y))
             {
                 // A stale index: the shapes would take a colour from the picture.
-                throw new SceneDataException(file.Replace(".png", ".atlas.json", StringComparison.Ordinal), "$.white", "a texel that is opaque white with its eight neighbours in the picture");
+                throw new SceneDataException("sprites/" + s.Info.Name + ".atlas.json", "$.white", "a texel that is opaque white with its eight neighbours in the picture");
             }
             Place(s, x, y);
             return;

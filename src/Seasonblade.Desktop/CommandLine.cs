@@ -65,6 +65,8 @@ public sealed class CommandLine
 
     /// <summary>The seed the first round plays on (a day's seed, rehearsed): a round of nobody's, never sent.</summary>
     public long? RoundSeed { get; private set; }
+    /// <summary>With --frames: run uncapped and write the frames' times, draw calls and shares here at the end.</summary>
+    public string? FrameStats { get; private set; }
     /// <summary>Print usage and quit.</summary>
     public bool Help { get; private set; }
     /// <summary>Print the version and quit.</summary>
@@ -76,7 +78,7 @@ public sealed class CommandLine
         "                   [--frames N] [--screenshot PATH] [--seed N] [--autoplay[=swipe|keys|pad]] [--data-dir DIR]\n" +
         "                   [--config-dir DIR] [--mute] [--dev] [--content DIR] [--shots DIR] [--tour DIR]\n" +
         "                   [--server URL] [--leaderboard BOARD,PERIOD,SLICE] [--settings] [--show help|name|keyboard]\n" +
-        "                   [--record FILE | --replay FILE] [--race FILE] [--version] [--help]";
+        "                   [--record FILE | --replay FILE] [--race FILE] [--frame-stats FILE] [--version] [--help]";
 
     /// <summary>
     /// What --help prints: the usage, then every flag with a line about it; the scenes --scene starts at are named from
@@ -145,6 +147,8 @@ public sealed class CommandLine
         "                       with --headless as fast as possible, printing the final score\n" +
         "  --race FILE          race a kept round's replay (round-N.sbrp, best.sbrp, a board's): its seed, its ghost beside you\n" +
         "  --round-seed N       play the first round on seed N (rehearse a day's challenge): practice, never sent to a board\n" +
+        "  --frame-stats FILE   with --frames: no vsync, no frame cap; write frame times, draw calls and where the\n" +
+        "                       frames went to FILE at the end (the bench reads it)\n" +
         "  --version            print the version and quit\n" +
         "  --help, -h           print this text and quit\n\n" +
         "Exit status: 0 done, 1 internal error, 2 bad flag or bad content.";
@@ -195,6 +199,7 @@ public sealed class CommandLine
                 case "--replay": c.Replay = Value(); break;
                 case "--race": c.Race = Value(); break;
                 case "--round-seed": c.RoundSeed = Long(a, Value(), long.MinValue); break;
+                case "--frame-stats": c.FrameStats = Value(); break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case var _ when a.StartsWith("--autoplay=", StringComparison.Ordinal):
@@ -208,6 +213,7 @@ public sealed class CommandLine
         if (c.Tour != null && c.DataDir == null) throw new FormatException("--tour plays and signs in: give it a --data-dir of its own");
         if (c.Tour != null && (c.Autoplay || c.Shots != null || c.Replay != null || c.Record != null || c.Scene != 0))
             throw new FormatException("--tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay");
+        if (c.FrameStats != null && (c.Frames == null || c.Headless)) throw new FormatException("--frame-stats measures a run of --frames N in the window");
         if (c.Replay != null && (c.Autoplay || c.Record != null)) throw new FormatException("--replay plays recorded input; it excludes --autoplay and --record");
         // A run's recording draws its first round's seed as the run does; a seed given from outside it would not replay.
         if (c.Race != null && (c.Replay != null || c.Tour != null || c.Scene != 0 || c.Record != null))

@@ -24,11 +24,14 @@ internal sealed class DisplaySettings
     private (int width, int height) toldCut;
     private bool vsync;
     private int cap = -1;
+    // Measuring frames: no cap and no vsync, whatever the settings say.
+    private readonly bool uncapped;
 
     public DisplaySettings(Runtime runtime, FramePacer pacer, CommandLine options)
     {
         this.runtime = runtime;
         this.pacer = pacer;
+        uncapped = options.FrameStats != null;
         // What the window opened as; flags given for this run win over the saved values until the player changes them.
         mode = options.Fullscreen ? WindowMode.Borderless : WindowMode.Windowed;
         width = options.Width;
@@ -43,13 +46,18 @@ internal sealed class DisplaySettings
         var s = runtime.Settings;
         if (s.Revision == appliedRevision) return;
         appliedRevision = s.Revision;
-        if (s.vsync != vsync)
+        if (uncapped)
+        {
+            pacer.FrameCap = 0;
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        else if (s.vsync != vsync)
         {
             vsync = s.vsync;
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (s.frameCap != cap)
+        if (!uncapped && s.frameCap != cap)
         {
             cap = s.frameCap;
             pacer.FrameCap = cap == 0 ? RaylibWindow.RefreshRate() : cap;

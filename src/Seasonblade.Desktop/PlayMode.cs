@@ -36,12 +36,17 @@ internal static class PlayMode
         }
         var backends = session.Backends;
         var (input, tour) = Input(options, runtime, session);
+        var stats = options.FrameStats != null && backends.Renderer is RaylibRenderer drawn ? new FrameStats(options.Frames ?? 0, input, drawn) : null;
+        if (stats != null) input = stats;
         var host = game.Connect(new HostBackends { Window = backends.Window, Input = input, Renderer = backends.Renderer, Audio = backends.Audio, Clock = backends.Clock });
         if (options.Record != null) game.RecordRun(firstScene, backends.Window.Size);
+        // Nobody looking and no round in play: a few frames a second leave the machine alone.
+        if (backends.Clock is FramePacer pacer) pacer.Slow = () => HiddenWindowPace.MaySlow(game, backends.Window);
         var opener = ScreenOpeners.For(options);
         var display = session.Display;
         game.AfterFrame = r =>
         {
+            stats?.Frame(r);
             display?.Update();
             opener?.Invoke(r);
             tour?.AfterFrame(r);
@@ -73,6 +78,7 @@ internal static class PlayMode
                 return 1;
             }
             bool finished = session.Finish(options);
+            if (stats != null && !stats.Write(options.FrameStats!)) finished = false;
             if (options.Record != null && !Program.WriteReplay(game.RunReplayBytes(), options.Record)) finished = false;
             return finished ? 0 : 1;
         }

@@ -1,6 +1,7 @@
 namespace Seasonblade.Desktop;
 
 using System;
+using System.Diagnostics;
 using System.Numerics;
 using System.Threading.Tasks;
 using Raylib_cs;
@@ -23,7 +24,7 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly TextRenderer text;
     private readonly DrawWalk walk = new();
 
-    private float screenH;
+    private float screenH, screenW;
 
     private uint boundTexture;
     private int quadsInBatch;
@@ -58,21 +59,34 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Quads drawn in the last frame.</summary>
     public int QuadsLastFrame { get; private set; }
 
+    /// <summary>Screen pixels the last frame's sprite quads covered on the screen, overlaps counted each time (what a software renderer pays for).</summary>
+    public double PixelsLastFrame { get; private set; }
+
     private int batches, quads;
+    private double pixels;
 
     /// <summary>Called between handing the frame to the driver and presenting it: the frame pacer's wait.</summary>
     public Action? BeforePresent { get; set; }
 
+    /// <summary>Stopwatch ticks spent drawing so far, the pacer's wait left out (the bench's share of the frame).</summary>
+    public long RenderTicks { get; private set; }
+
+    /// <summary>Of <see cref="RenderTicks"/>, the ticks spent laying out and drawing text.</summary>
+    public long TextTicks { get; private set; }
+
     public void Render(Runtime rt)
     {
+        long start = Stopwatch.GetTimestamp();
         var list = walk.Build(rt);
         atlases.Prepare(list);
         Raylib.BeginDrawing();
         batches = 0;
         quads = 0;
+        pixels = 0;
         boundTexture = 0;
         quadsInBatch = 0;
         screenH = list.ScreenSize.y;
+        screenW = list.ScreenSize.x;
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -86,14 +100,19 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
                     DrawQuad(c.Quad);
                     break;
                 case DrawCommandKind.Text:
+                    long t = Stopwatch.GetTimestamp();
                     text.Draw(in c, screenH, this);
+                    TextTicks += Stopwatch.GetTimestamp() - t;
                     break;
             }
         }
+        long end = Stopwatch.GetTimestamp();
         text.EndFrame();
+        TextTicks += Stopwatch.GetTimestamp() - end;
 
         BatchesLastFrame = batches;
         QuadsLastFrame = quads;
+        PixelsLastFrame = pixels;
         walk.ReportedBatches = batches;
         if (capturePath != null)
         {
@@ -108,10 +127,13 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
             // Hand the frame to the driver now, so a software renderer draws it while the pacer reads input.
             Rlgl.DrawRenderBatchActive();
             GlFlush.Call();
+            RenderTicks += Stopwatch.GetTimestamp() - start;
             BeforePresent();
+            start = Stopwatch.GetTimestamp();
         }
         Raylib.EndDrawing();
         atlases.EndFrame(rt.Rendering);
+        RenderTicks += Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Writes the next drawn frame as a PNG (the autoplay bot's moments); a failure is logged, not fatal.</summary>
@@ -154,8 +176,18 @@ internal sealed class RaylibRenderer : IRenderBackend, IDisposable
         else PlainTexture(out tex, out src);
 
         Use(tex.Id, 1);
+        pixels += OnScreen(q);
         // The corner sits at the destination point; rotation turns about it (raylib turns clockwise on a y-down screen).
         Raylib.DrawTexturePro(tex, src, new Rectangle(q.corner.x, screenH - q.corner.y, q.width, q.height), new Vector2(0f, q.height), -q.rotation, ToColor(q.color));
+    }
+
+    // The part of an unturned quad that lies on the screen (a turned one is taken as unturned): the pixels shaded.
+    private double OnScreen(in SpriteQuad q)
+    {
+        float x0 = Math.Min(q.corner.x, q.corner.x + q.width), x1 = Math.Max(q.corner.x, q.corner.x + q.width);
+        float y0 = Math.Min(q.corner.y, q.corner.y + q.height), y1 = Math.Max(q.corner.y, q.corner.y + q.height);
+        double w = Math.Min(x1, screenW) - Math.Max(x0, 0f), h = Math.Min(y1, screenH) - Math.Max(y0, 0f);
+        return w > 0 && h > 0 ? w * h : 0;
     }
 
     /// <summary>A white source for plain shapes: the atlas in use when it has one, so the batch goes on.</summary>

@@ -29,7 +29,9 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
         }
         // Hidden until it has its size: the monitor can be read only once the window library is up, and a window made
         // beyond it would cost its pixels (16384x16384 is gigabytes) before it could be cut.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
+        // Always running: raylib would otherwise block a minimised window in its event wait, a round in play with
+        // it; the pacer slows what may be slowed.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Min(options.Width, FirstWidth), Math.Min(options.Height, FirstHeight), GameIdentity.Name);
@@ -129,6 +131,9 @@ internal sealed class RaylibWindow : IWindowBackend, IDisposable
 
     /// <inheritdoc/>
     public Vec2 Size => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <inheritdoc/>
+    public bool Hidden => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
 
     /// <summary>Switches between a window and borderless fullscreen on the current monitor.</summary>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();

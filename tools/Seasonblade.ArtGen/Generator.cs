@@ -59,7 +59,7 @@ public static class Generator
             atlas.Pack();
             atlas.Write(spriteDir);
             atlases.Add(atlas);
-            written.Add(Info(outDir, Path.Combine(spriteDir, name + ".png"), $"{atlas.Width}x{atlas.Height}, {defs.Count} sprites"));
+            written.Add(Info(outDir, Path.Combine(spriteDir, name + ".qoi"), $"{atlas.Width}x{atlas.Height}, {defs.Count} sprites"));
             written.Add(Info(outDir, Path.Combine(spriteDir, name + ".atlas.json"), ""));
         }
 

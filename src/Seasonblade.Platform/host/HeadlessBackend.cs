@@ -30,6 +30,9 @@ public sealed class HeadlessBackend : IWindowBackend, IInputBackend, IRenderBack
     /// <inheritdoc/>
     public Vec2 Size { get; set; }
 
+    /// <summary>Whether the window is taken as minimised (tests of what a hidden window does).</summary>
+    public bool Hidden { get; set; }
+
     /// <inheritdoc/>
     public bool HasDevice => false;
 

@@ -10,4 +10,7 @@ public interface IWindowBackend
 
     /// <summary>The drawable size in pixels.</summary>
     Vec2 Size { get; }
+
+    /// <summary>Whether nobody can see the window (minimised or hidden); the frame pacer may slow down then.</summary>
+    bool Hidden => false;
 }

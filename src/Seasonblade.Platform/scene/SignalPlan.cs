@@ -45,7 +45,14 @@ internal sealed class ListenerPlan
         if (Argument != null)
         {
             var pt = Method.GetParameters()[0].ParameterType;
-            return (Action)constantFactory.MakeGenericMethod(pt).Invoke(null, new[] { target, Method, Argument.Build(ctx) })!;
+            object? value = Argument.Build(ctx);
+            // The value types the scenes pass made here by name: an ahead-of-time compiled build has no code for an
+            // instantiation over a value type it never saw; other reference types share the string's code.
+            if (pt == typeof(bool)) return MakeConstant(target, Method, (bool)value!);
+            if (pt == typeof(int)) return MakeConstant(target, Method, (int)value!);
+            if (pt == typeof(float)) return MakeConstant(target, Method, (float)value!);
+            if (pt == typeof(string)) return MakeConstant(target, Method, (string?)value);
+            return (Action)constantFactory.MakeGenericMethod(pt).Invoke(null, new[] { target, Method, value })!;
         }
         return (Action)Method.CreateDelegate(typeof(Action), target);
     }

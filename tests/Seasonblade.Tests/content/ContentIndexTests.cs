@@ -13,7 +13,7 @@ public sealed class ContentIndexTests
     private static readonly string ContentDir = Repo.ContentFolder;
 
     [Fact]
-    public void AtlasRectsLieInsideTheirPngsAndNamesAreUnique()
+    public void AtlasRectsLieInsideTheirPicturesAndNamesAreUnique()
     {
         var problems = new List<string>();
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -25,9 +25,9 @@ public sealed class ContentIndexTests
             var root = doc.RootElement;
             string texture = Path.Combine(Path.GetDirectoryName(file)!, root.GetProperty("texture").GetString()!);
             if (!File.Exists(texture)) { problems.Add($"{Path.GetFileName(file)}: texture {texture} missing"); continue; }
-            var (pw, ph) = PngSize(texture);
+            var (pw, ph) = PictureSize(texture);
             if (pw != root.GetProperty("width").GetInt32() || ph != root.GetProperty("height").GetInt32())
-                problems.Add($"{Path.GetFileName(file)}: size {root.GetProperty("width")}x{root.GetProperty("height")} but the PNG is {pw}x{ph}");
+                problems.Add($"{Path.GetFileName(file)}: size {root.GetProperty("width")}x{root.GetProperty("height")} but the picture is {pw}x{ph}");
             foreach (var s in root.GetProperty("sprites").EnumerateArray())
             {
                 string name = s.GetProperty("name").GetString()!;
@@ -35,7 +35,7 @@ public sealed class ContentIndexTests
                 int w = s.GetProperty("w").GetInt32(), h = s.GetProperty("h").GetInt32();
                 if (!names.Add(name)) problems.Add($"sprite {name} is defined twice");
                 if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > pw || y + h > ph)
-                    problems.Add($"{Path.GetFileName(file)}: {name} rect {x},{y} {w}x{h} leaves the {pw}x{ph} PNG");
+                    problems.Add($"{Path.GetFileName(file)}: {name} rect {x},{y} {w}x{h} leaves the {pw}x{ph} picture");
                 if (s.GetProperty("ppu").GetDouble() <= 0) problems.Add($"{name}: ppu must be positive");
                 foreach (var pivot in new[] { "pivotX", "pivotY" })
                 {
@@ -133,12 +133,15 @@ public sealed class ContentIndexTests
     }
 
     /// <summary>Width and height from the IHDR chunk, which always follows the 8-byte signature.</summary>
-    private static (int W, int H) PngSize(string path)
+    // The size in a QOI header (what the generator writes) or a PNG's IHDR.
+    private static (int W, int H) PictureSize(string path)
     {
         var b = new byte[24];
         using (var f = File.OpenRead(path)) f.ReadExactly(b);
+        static int Big(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
+        if (b[0] == 'q' && b[1] == 'o' && b[2] == 'i' && b[3] == 'f') return (Big(b, 4), Big(b, 8));
         if (b[0] != 0x89 || b[1] != 'P' || b[12] != 'I' || b[13] != 'H' || b[14] != 'D' || b[15] != 'R')
-            throw new InvalidDataException($"{path}: not a PNG with IHDR first");
-        return ((b[16] << 24) | (b[17] << 16) | (b[18] << 8) | b[19], (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23]);
+            throw new InvalidDataException($"{path}: neither a QOI file nor a PNG with IHDR first");
+        return (Big(b, 16), Big(b, 20));
     }
 }

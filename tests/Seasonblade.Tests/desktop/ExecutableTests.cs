@@ -28,6 +28,7 @@ public class ExecutableTests
     [InlineData(new[] { "--windowed", "--fullscreen" }, "seasonblade: --windowed and --fullscreen exclude each other")]
     [InlineData(new[] { "--autoplay=mouse" }, "seasonblade: --autoplay plays through swipe, keys or pad, not 'mouse'")]
     [InlineData(new[] { "--tour", "pictures" }, "seasonblade: --tour plays and signs in: give it a --data-dir of its own")]
+    [InlineData(new[] { "--frame-stats", "stats.txt", "--headless", "--frames", "200" }, "seasonblade: --frame-stats measures a run of --frames N in the window")]
     [InlineData(new[] { "--tour", "pictures", "--data-dir", "d", "--scene", "2" }, "seasonblade: --tour walks from the loading screen by itself; it excludes --scene, --autoplay, --shots, --record and --replay")]
     [InlineData(new[] { "--race", "a.sbrp", "--replay", "b.sbrp" }, "seasonblade: --race starts a round against the replay's ghost; it excludes --replay, --tour, --scene and --record")]
     [InlineData(new[] { "--round-seed", "7", "--record", "run.sbrp" }, "seasonblade: --round-seed gives the first round its seed; it excludes --replay, --tour, --race and --record")]
@@ -133,6 +134,7 @@ public class ExecutableTests
             if (m.Groups[1].Value == "--leaderboard") args = new[] { "--leaderboard", "best,today,top" };
             if (m.Groups[1].Value == "--server") args = new[] { "--server", "http://127.0.0.1:5080" };
             if (m.Groups[1].Value == "--show") args = new[] { "--show", "help" };
+            if (m.Groups[1].Value == "--frame-stats") args = new[] { "--frame-stats", "x", "--frames", "200" };
             var ex = Record.Exception(() => CommandLine.Parse(args));
             Assert.True(ex == null, $"{string.Join(" ", args)}: {ex?.Message}");
         }

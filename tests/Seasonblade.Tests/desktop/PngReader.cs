@@ -6,7 +6,10 @@ using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
 
-/// <summary>Decodes 8-bit RGB and RGBA PNG files (what raylib writes) into RGBA pixels; enough for checking screenshots.</summary>
+/// <summary>
+/// Decodes 8-bit RGB and RGBA PNG files (what raylib writes) into RGBA pixels; enough for checking screenshots. The
+/// atlases, which are QOI files, are read too.
+/// </summary>
 public sealed class PngReader
 {
     public int Width { get; private init; }
@@ -17,6 +20,7 @@ public sealed class PngReader
     public static PngReader Read(string path)
     {
         var data = File.ReadAllBytes(path);
+        if (data.AsSpan().StartsWith("qoif"u8)) return ReadQoi(data, path);
         ReadOnlySpan<byte> signature = new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 };
         if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(signature)) throw new InvalidDataException($"{path}: not a PNG file");
         int width = 0, height = 0, colorType = 0;
@@ -74,6 +78,45 @@ public sealed class PngReader
                 pixels[o + 3] = bpp == 4 ? row[px * bpp + 3] : (byte)255;
             }
             (prev, row) = (row, prev);
+        }
+        return new PngReader { Width = width, Height = height, Pixels = pixels };
+    }
+
+    private static PngReader ReadQoi(byte[] data, string path)
+    {
+        int width = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(4)), height = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(8));
+        var pixels = new byte[width * height * 4];
+        var seen = new byte[64 * 4];
+        byte r = 0, g = 0, b = 0, a = 255;
+        int pos = 14, run = 0;
+        for (int o = 0; o < pixels.Length; o += 4)
+        {
+            if (run > 0) run--;
+            else
+            {
+                if (pos >= data.Length - 8) throw new InvalidDataException($"{path}: the QOI data ends early");
+                byte op = data[pos++];
+                if (op == 0xfe) (r, g, b) = (data[pos++], data[pos++], data[pos++]);
+                else if (op == 0xff) (r, g, b, a) = (data[pos++], data[pos++], data[pos++], data[pos++]);
+                else if ((op & 0xc0) == 0x00) (r, g, b, a) = (seen[op * 4], seen[op * 4 + 1], seen[op * 4 + 2], seen[op * 4 + 3]);
+                else if ((op & 0xc0) == 0x40)
+                {
+                    r += (byte)(((op >> 4) & 3) - 2);
+                    g += (byte)(((op >> 2) & 3) - 2);
+                    b += (byte)((op & 3) - 2);
+                }
+                else if ((op & 0xc0) == 0x80)
+                {
+                    int dg = (op & 0x3f) - 32, next = data[pos++];
+                    r += (byte)(dg - 8 + ((next >> 4) & 0x0f));
+                    g += (byte)dg;
+                    b += (byte)(dg - 8 + (next & 0x0f));
+                }
+                else run = op & 0x3f;
+                int slot = (r * 3 + g * 5 + b * 7 + a * 11) % 64 * 4;
+                (seen[slot], seen[slot + 1], seen[slot + 2], seen[slot + 3]) = (r, g, b, a);
+            }
+            (pixels[o], pixels[o + 1], pixels[o + 2], pixels[o + 3]) = (r, g, b, a);
         }
         return new PngReader { Width = width, Height = height, Pixels = pixels };
     }

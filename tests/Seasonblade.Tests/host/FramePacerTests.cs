@@ -12,7 +12,7 @@ public class FramePacerTests
         public int Sleeps, Reads, Polls, ClockReads;
         public double SleepLength = 0.00108; // what Sleep(1) takes on Linux
 
-        public FramePacer Pacer(int cap) => new(() => { ClockReads++; return Now; }, _ => { Sleeps++; Now += SleepLength; }, () => Reads++, () => Polls++)
+        public FramePacer Pacer(int cap) => new(() => { ClockReads++; return Now; }, ms => { Sleeps++; Now += SleepLength * ms; }, () => Reads++, () => Polls++)
         {
             FrameCap = cap,
         };
@@ -75,5 +75,38 @@ public class FramePacerTests
         t.Now += 0.003;
         Assert.Equal(0.003, pacer.NextDelta(), 5);
         Assert.Equal((0, 0, 2), (t.Sleeps, t.Polls, t.Reads));
+    }
+
+    [Theory]
+    [InlineData(60, 5)]
+    [InlineData(0, 5)]
+    [InlineData(144, 10)]
+    public void While_slowed_frames_keep_to_the_slow_cap_polling_less_often_and_come_back_when_it_ends(int cap, int slowCap)
+    {
+        var t = new FakeTime();
+        var pacer = t.Pacer(cap);
+        bool slow = true;
+        pacer.Slow = () => slow;
+        pacer.SlowCap = slowCap;
+        pacer.NextDelta();
+        for (int i = 0; i < 5; i++)
+        {
+            t.Now += 0.002;
+            Assert.InRange(pacer.NextDelta(), 1.0 / slowCap - 0.0025, 1.0 / slowCap + 0.011);
+            Assert.True(pacer.Slowed);
+        }
+        // About one poll each SlowPollMilliseconds of a slowed frame, not one a millisecond.
+        Assert.InRange(t.Polls, 1, 5 * (1000 / slowCap / pacer.SlowPollMilliseconds + 2));
+        slow = false;
+        t.Now += 0.002;
+        pacer.NextDelta();
+        for (int i = 0; i < 5; i++)
+        {
+            t.Now += 0.002;
+            float dt = pacer.NextDelta();
+            if (cap > 0) Assert.InRange(dt, 1.0 / cap - 0.0025, 1.0 / cap + 0.0025);
+            else Assert.Equal(0.002, dt, 5);
+            Assert.False(pacer.Slowed);
+        }
     }
 }

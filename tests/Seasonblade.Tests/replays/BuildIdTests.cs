@@ -54,7 +54,7 @@ public sealed class BuildIdTests
             case "a template": File.AppendAllText(Path.Combine(root, "templates", "EnemyDog.template.json"), " "); break;
             case "build.json": File.AppendAllText(Path.Combine(root, "build.json"), " "); break;
             case "a new template": File.WriteAllText(Path.Combine(root, "templates", "Extra.template.json"), "{}"); break;
-            case "a picture": File.AppendAllText(Path.Combine(root, "sprites", "actors.png"), " "); break;
+            case "a picture": File.AppendAllText(Path.Combine(root, "sprites", "actors.qoi"), " "); break;
             case "a sound": File.WriteAllBytes(Directory.GetFiles(Path.Combine(root, "sounds"))[0], new byte[] { 1, 2, 3 }); break;
             default:
                 foreach (var f in Directory.GetFiles(root, "*.json", SearchOption.AllDirectories))

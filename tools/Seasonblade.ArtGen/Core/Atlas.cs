@@ -110,12 +110,12 @@ public sealed class Atlas
 
     public void Write(string spriteDir)
     {
-        File.WriteAllBytes(Path.Combine(spriteDir, Name + ".png"), Png.Encode(Pixels, Width, Height));
+        File.WriteAllBytes(Path.Combine(spriteDir, Name + ".qoi"), Qoi.Encode(Pixels, Width, Height));
         using var ms = new MemoryStream();
         using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             j.WriteStartObject();
-            j.WriteString("texture", Name + ".png");
+            j.WriteString("texture", Name + ".qoi");
             j.WriteNumber("width", Width);
             j.WriteNumber("height", Height);
             // null says the atlas has none; an index without the field predates it.
