@@ -145,6 +145,12 @@ public sealed class DailyChallengeTests
         // While the day is open its replays are hidden, the leader's first of all.
         string path = $"/v1/boards/{Daily}/entries/{top[0].Id}/replay";
         await Refused(await server.Http.GetAsync(path), 404, "replay-hidden");
+        // The web page lists the day's entries, verified as they are, without their replays; the board keeps the day alone.
+        string page = await server.Http.GetStringAsync($"/boards/{Daily}/daily");
+        Assert.Contains("<bdi>Ada</bdi>", page);
+        Assert.DoesNotContain("download>Replay", page);
+        Assert.DoesNotContain("download>Replay", await server.Http.GetStringAsync("/players/" + ada.Id));
+        Assert.Equal(404, (int)(await server.Http.GetAsync($"/boards/{Daily}/weekly")).StatusCode);
 
         // The cut: a new day with a seed of its own, where yesterday's rounds are refused and yesterday's replays public.
         server.Clock.Advance(TimeSpan.FromHours(12));

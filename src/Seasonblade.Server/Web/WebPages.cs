@@ -44,7 +44,8 @@ internal sealed class WebPages(BoardServices services, IPlayerStore players, IPa
     /// entry is listed without its replay until then. Pages are rebuilt at least once per cache age, so a replay
     /// shows at most that long after its cut.
     /// </summary>
-    internal static bool ReplayShown(BoardSettings board, DateTimeOffset submittedAt, DateTimeOffset now) => board.Replays;
+    internal static bool ReplayShown(BoardSettings board, DateTimeOffset submittedAt, DateTimeOffset now) =>
+        board.Replays && (!board.Daily || submittedAt < Periods.Cut("daily", now).start);
 
     /// <summary>The front page: every board with its periods, and the search.</summary>
     public HtmlPage Index() => new(200, Html.Document("Boards", h =>
@@ -53,7 +54,7 @@ internal sealed class WebPages(BoardServices services, IPlayerStore players, IPa
         foreach (var b in Boards)
         {
             h.Raw("<li><h2>").Text(b.Title).Raw("</h2><nav class=\"tabs\" aria-label=\"").Text(b.Title).Raw("\">");
-            foreach (string p in Periods.Names) h.Link(BoardPath(b.Id, p), Captions[p]);
+            foreach (string p in b.PeriodNames) h.Link(BoardPath(b.Id, p), Captions[p]);
             h.Raw("</nav></li>");
         }
         h.Raw("</ul>");
@@ -65,7 +66,8 @@ internal sealed class WebPages(BoardServices services, IPlayerStore players, IPa
     {
         var b = Find(board);
         if (b is null) return Problem(404, "unknown-board", $"There is no board \"{Requests.Clip(board)}\". Known boards: {string.Join(", ", Boards.Select(x => x.Id))}.");
-        if (!Periods.IsKnown(period)) return Problem(404, "unknown-period", $"There is no period \"{Requests.Clip(period)}\". Known periods: {string.Join(", ", Periods.Names)}.");
+        if (!Periods.IsKnown(period) || Array.IndexOf(b.PeriodNames, period) < 0)
+            return Problem(404, "unknown-period", $"There is no period \"{Requests.Clip(period)}\" on this board. Its periods: {string.Join(", ", b.PeriodNames)}.");
         int size = PageSize;
         if (limit != null && (!int.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out size) || size < 1 || size > MaxPageSize))
             return Problem(400, "bad-query", $"limit: \"{Requests.Clip(limit)}\" is not a whole number from 1 to {MaxPageSize}.");
@@ -99,7 +101,7 @@ internal sealed class WebPages(BoardServices services, IPlayerStore players, IPa
             var replays = new Dictionary<string, HashSet<string>>();
             foreach (var b in Boards)
             {
-                foreach (string period in Periods.Names)
+                foreach (string period in b.PeriodNames)
                 {
                     long start = Periods.Cut(period, now).start.ToUnixTimeSeconds();
                     var own = await services.Store.OwnEntryAsync(b.Id, period, start, id, CancellationToken.None);
@@ -273,9 +275,11 @@ internal sealed class WebPages(BoardServices services, IPlayerStore players, IPa
     private void Tabs(Html h, string board, string period)
     {
         h.Raw("<nav class=\"tabs\" aria-label=\"Boards\">");
-        foreach (var b in Boards) h.Link(BoardPath(b.Id, period), b.Title, b.Id == board ? "aria-current=\"page\"" : null);
+        // A board that keeps fewer periods (the daily challenge keeps the day) is linked at its first.
+        foreach (var b in Boards)
+            h.Link(BoardPath(b.Id, Array.IndexOf(b.PeriodNames, period) >= 0 ? period : b.PeriodNames[0]), b.Title, b.Id == board ? "aria-current=\"page\"" : null);
         h.Raw("</nav><nav class=\"tabs\" aria-label=\"Periods\">");
-        foreach (string p in Periods.Names) h.Link(BoardPath(board, p), Captions[p], p == period ? "aria-current=\"page\"" : null);
+        foreach (string p in (Find(board)?.PeriodNames ?? Periods.Names)) h.Link(BoardPath(board, p), Captions[p], p == period ? "aria-current=\"page\"" : null);
         h.Raw("</nav>");
     }
 
