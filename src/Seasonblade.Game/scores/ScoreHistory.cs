@@ -111,6 +111,24 @@ public sealed class ScoreHistory
         Save(log);
     }
 
+    /// <summary>
+    /// Takes the statistics a replay recorded (in memory; nothing is saved): rounds played, their total and the
+    /// recent scores, oldest first, each at full speed.
+    /// </summary>
+    public void Restore(long played, long total, IReadOnlyList<int> recentScores)
+    {
+        ArgumentNullException.ThrowIfNull(recentScores);
+        Forget();
+        int skip = Math.Max(0, recentScores.Count - Kept);
+        for (int i = skip; i < recentScores.Count; i++)
+        {
+            recent.Add(recentScores[i]);
+            speeds.Add(100);
+        }
+        Played = Math.Max(played, recent.Count);
+        Total = total;
+    }
+
     /// <summary>Forgets every round and saves.</summary>
     public void Clear(Log? log)
     {

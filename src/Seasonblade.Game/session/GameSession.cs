@@ -215,7 +215,7 @@ public sealed class GameSession : IDisposable
     {
         if (Clock == null || !recordsRun) throw new InvalidOperationException("only a game made to record its run, on backends, records it");
         runRecorder = new ReplayRecorder(Runtime, Clock, new GameStateHasher(), buildId ?? GameIdentity.BuildId, firstScene, windowSize,
-            InputSettings.Of(Settings).ToRecorded(), savedValues: ReplayedSaves.Of(Runtime));
+            InputSettings.Of(Settings).ToRecorded(), savedValues: ReplayedSaves.OfRun(Runtime));
     }
 
     /// <summary>The replay of the run recorded since <see cref="RecordRun"/>, declaring <paramref name="score"/>.</summary>
@@ -260,9 +260,7 @@ public sealed class GameSession : IDisposable
     private static KeyValueStore SavedStore(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        var store = KeyValueStore.InMemory();
-        foreach (var (key, value) in replay.SavedValues) store.SetInt(key, value);
-        return store;
+        return ReplayedSaves.Store(replay.SavedValues);
     }
 
     /// <summary>The name saved play's leaderboards are kept under.</summary>

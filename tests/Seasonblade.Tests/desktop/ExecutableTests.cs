@@ -95,6 +95,21 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void A_run_recorded_on_the_menu_of_a_player_with_statistics_replays_on_a_machine_without_them()
+    {
+        using var played = new TempDir();
+        using var check = new TempDir();
+        // The menu shows the rounds played, their average and the recent scores, from a file of its own.
+        var history = Seasonblade.Game.Scores.ScoreHistory.Open(played.File("history.json"), null);
+        foreach (int score in new[] { 12, 30, 7 }) history.Record(score, null);
+        string run = played.File("run.sbrp");
+        var (code, err) = Run("--headless", "--scene", "1", "--frames", "200", "--mute", "--data-dir", played.Path, "--record", run);
+        Assert.True(code == 0, err);
+        (code, err) = Run("--headless", "--replay", run, "--data-dir", check.Path);
+        Assert.True(code == 0, err);
+    }
+
+    [Fact]
     public void Bad_content_prints_one_line_naming_the_file_and_exits_2()
     {
         using var content = new TempDir();
