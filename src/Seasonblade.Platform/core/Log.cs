@@ -314,11 +314,6 @@ public sealed class Log : IDisposable
     /// <summary>Forgets the captured lines.</summary>
     public void ClearCaptured() => captured.Clear();
 
-    /// <summary>Nothing waits to be written: every line goes to the file as it is logged. Kept for the frame's end.</summary>
-    public void Flush()
-    {
-    }
-
     /// <inheritdoc/>
     public void Dispose()
     {

@@ -106,6 +106,5 @@ public sealed class GameHost
     {
         if (Runtime.Store.Dirty) Runtime.Store.Save(Runtime.Log);
         Runtime.Saves.Flush(Runtime.SaveFlushLimit);
-        Runtime.Log.Flush();
     }
 }
