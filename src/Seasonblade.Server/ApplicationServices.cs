@@ -83,7 +83,9 @@ internal static class ApplicationServices
         // The web pages: a cache of their own, made out of date by the same writes and as young as the top pages'.
         services.AddSingleton(sp => new WebPages(
             new BoardServices(store, sp.GetRequiredService<BoardCatalog>(), sp.GetRequiredService<Requests>(), time, sp.GetService<RankIndex>()),
-            store, store, metrics, new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs))));
+            store, store, metrics, new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs)),
+            // Player pages and searches apart: a run of made-up ids or searches must not push the boards' pages out.
+            new TopPageCache(store.Changes, TimeSpan.FromMilliseconds(settings.TopPagesMaxAgeMs))));
 
         // Background work, started in this order: the verification workers, the request log, pruning, the rank index's rebuilds and its outbox.
         if (settings.Verification.Enabled)

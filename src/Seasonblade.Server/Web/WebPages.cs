@@ -16,10 +16,10 @@ using Seasonblade.Server.Storage;
 /// <summary>
 /// The public web pages of the boards, written on the server as plain HTML: the boards' listings by period with
 /// paging, a player's page, a search by name. They show what the unsigned API shows and nothing more (no pending
-/// score, nothing of a hidden or banned player). Pages are kept as their bytes in a cache of their own, which is
-/// made out of date by the same writes as the API's top pages and is never older than they may be.
+/// score, nothing of a hidden or banned player). Pages are kept as their bytes in caches of their own (the boards' pages; player pages and searches), which are
+/// made out of date by the same writes as the API's top pages and are never older than they may be.
 /// </summary>
-internal sealed class WebPages(BoardServices services, IPlayerStore players, IPageStore pages, Metrics metrics, TopPageCache cache)
+internal sealed class WebPages(BoardServices services, IPlayerStore players, IPageStore pages, Metrics metrics, TopPageCache cache, TopPageCache lookups)
 {
     public const string StylePath = "/web.css";
     public const int PageSize = 50;
@@ -93,7 +93,7 @@ internal sealed class WebPages(BoardServices services, IPlayerStore players, IPa
         var now = Now;
         long day = Periods.Cut("daily", now).start.ToUnixTimeSeconds();
         // Kept like a page past a cursor (the player's id as the cursor): bounded in number, read again each day.
-        byte[] body = await cache.GetAsync("players", "", 0, id, day, async () =>
+        byte[] body = await lookups.GetAsync("players", "", 0, id, day, async () =>
         {
             var p = await players.PlayerAsync(id, CancellationToken.None);
             if (p is null || p.Hidden != 0 || p.Banned != 0) return [];
@@ -139,7 +139,7 @@ internal sealed class WebPages(BoardServices services, IPlayerStore players, IPa
             h.Raw("<h1>Find a player</h1><p class=\"meta\">Type part of a name.</p>");
             SearchForm(h, "");
         }));
-        byte[] body = await cache.GetAsync("search", "", 0, text, 0, async () =>
+        byte[] body = await lookups.GetAsync("search", "", 0, text, 0, async () =>
             SearchPage(text, await pages.FindPlayersAsync(text, Found, CancellationToken.None)));
         return new HtmlPage(200, body);
     }
