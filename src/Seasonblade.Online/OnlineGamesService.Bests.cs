@@ -60,7 +60,6 @@ public sealed partial class OnlineGamesService : IBestChecks
         switch (r.Check)
         {
             case BestCheck.NotSent:
-                s.Wait = resendDelay;
                 s.Due = Later(resendDelay);
                 break;
             case BestCheck.Verifying:

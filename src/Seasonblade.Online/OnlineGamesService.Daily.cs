@@ -61,7 +61,7 @@ public sealed partial class OnlineGamesService : IDailyChallenge
             dayInFlight = false;
             today = d.day;
             dayEnds = d.day.State == DailyChallengeState.Open
-                ? Clock.Local.GetTimestamp() + d.secondsLeft * Clock.Local.TimestampFrequency
+                ? Later(TimeSpan.FromSeconds(d.secondsLeft))
                 : 0;
         }, (day: Unavailable("Server unreachable"), secondsLeft: 0L));
     }

@@ -36,9 +36,6 @@ public sealed class DataFolderLock : IDisposable
         heldAs = OpenName(stream);
     }
 
-    /// <summary>The locked folder.</summary>
-    public string Folder => folder;
-
     /// <summary>Takes the lock, or returns null with <paramref name="problem"/> saying why it cannot be had.</summary>
     public static DataFolderLock? TryAcquire(string folder, out string problem)
     {

@@ -73,7 +73,7 @@ public static class RegularFile
     }
 
     /// <summary>What a save larger than its bound is called.</summary>
-    public static string TooLarge(long size, long maxBytes) =>
+    private static string TooLarge(long size, long maxBytes) =>
         "is damaged: too large (" + size.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + maxBytes.ToString(CultureInfo.InvariantCulture) + " allowed)";
 
     /// <summary>
