@@ -60,10 +60,9 @@ public sealed class GhostRace : IDisposable
         if (GameReplays.Problem(replay) != null) return "This replay's input settings cannot be played";
         pending = replay;
         requestedAt = game.Round.Count;
-        string me = game.Round.Player ?? (game.Runtime.Games as Seasonblade.Platform.Services.IPlayerIdentity)?.PlayerId ?? "";
+        string me = game.Round.PlayerNow;
         OwnRound = replay.Owner.Length > 0 && replay.Owner == me && RoundSeeds.IsOwn(me, replay.Seed, replay.Nonce);
-        if (OwnRound) game.Round.NextNonce = replay.Nonce;
-        else game.Round.NextSeed = replay.Seed;
+        game.Round.RaceNext(replay.Seed, OwnRound ? replay.Nonce : null);
         return null;
     }
 

@@ -24,14 +24,19 @@ public sealed class RaceLabel : Component
     private bool ended;
     // "Ghost 0" onwards, made as a race starts so that showing the ghost's score allocates nothing.
     private static string[] ghostTexts = [];
+    private GameSession? session;
 
-    protected override void firstFrame() => label = GetComponent<TextLabel>();
+    protected override void firstFrame()
+    {
+        label = GetComponent<TextLabel>();
+        session = GameSession.Of(Runtime);
+    }
 
     protected override void lateTick()
     {
-        var race = GameSession.Of(Runtime)?.Race;
+        var race = session?.Race;
         if (label == null || race == null || !race.Racing) return;
-        var round = GameSession.Of(Runtime)!.Round;
+        var round = session!.Round;
         if (race.Version == seen && round.HasEnded == ended) return;
         seen = race.Version;
         ended = round.HasEnded;

@@ -152,15 +152,16 @@ public static class ScoreLoadSaveScript
         // (a race on another's round, the day's attempt) is not the best board's. It is written before the table's
         // save: a kill after that save leaves a round the next start finishes from the journal, which cannot make
         // its replay again.
+        bool toBestBoard = send && round is not { SeedGiven: true };
         // The best board is sent the best of the player's own rounds, so that is the one its replay goes with.
-        bool? ownBest = online ? send && round is not { SeedGiven: true } && score > store.GetInt(OwnBestKey) : null;
+        bool? ownBest = online ? toBestBoard && score > store.GetInt(OwnBestKey) : null;
         round?.Ended(score, send, ownBest);
         store.SetInt(RoundInProgressKey, score);
         store.SetInt(RoundHistoryKey, (int)System.Math.Min(int.MaxValue, history.Played + 1));
         EnterHighscore(store, score, length);
         store.Save(runtime.Log);
-        if (send && online && round is not { SeedGiven: true }) store.SetInt(OwnBestKey, System.Math.Max(store.GetInt(OwnBestKey), score));
-        if (send && round is not { SeedGiven: true }) Report(runtime, store.GetInt(online ? OwnBestKey : SlotKey(0)), GPGSIds.leaderboard_highscore);
+        if (toBestBoard && online) store.SetInt(OwnBestKey, System.Math.Max(store.GetInt(OwnBestKey), score));
+        if (toBestBoard) Report(runtime, store.GetInt(online ? OwnBestKey : SlotKey(0)), GPGSIds.leaderboard_highscore);
         history.Record(score, runtime.Log, speed);
         store.SetInt(OverallKillsKey, unchecked(store.GetInt(OverallKillsKey) + score));
         if (send) Report(runtime, store.GetInt(OverallKillsKey), GPGSIds.leaderboard_kills);
@@ -177,7 +178,7 @@ public static class ScoreLoadSaveScript
     /// </summary>
     public static bool OnlineRound(Runtime runtime, Round? round) =>
         round != null && round.SpeedPercent == 100
-        && (round.SeedGiven || (round.Owner.Length != 0 && (round.Player ?? (runtime.Games as IPlayerIdentity)?.PlayerId) == round.Owner));
+        && (round.SeedGiven || (round.Owner.Length != 0 && round.PlayerNow == round.Owner));
 
     /// <summary>
     /// At start: a round whose table entry was saved but whose kill total was not (the process ended between the two

@@ -81,6 +81,23 @@ public sealed class Round
     /// </summary>
     public string? Player { get; set; }
 
+    /// <summary>The player a round started now is bound to: <see cref="Player"/>, else the games service's signed-in one; empty for none.</summary>
+    public string PlayerNow => Player ?? (runtime.Games as IPlayerIdentity)?.PlayerId ?? "";
+
+    /// <summary>
+    /// Plays the next round against a recorded round: as the player's own again when <paramref name="ownNonce"/> is
+    /// given (the same nonce makes the same seed), else on <paramref name="seed"/>, bound to nobody. Whatever else
+    /// the next round was to be (another given seed, a ticket) is forgotten.
+    /// </summary>
+    public void RaceNext(long seed, long? ownNonce)
+    {
+        NextSeed = ownNonce == null ? seed : null;
+        NextNonce = ownNonce;
+        nextOwner = "";
+        nextTicket = 0;
+        nextTicketed = false;
+    }
+
     /// <summary>
     /// The time scale of the round in play (its speed setting as it started, so a change in the pause screen counts
     /// from the next round); 1 outside rounds.
@@ -145,7 +162,7 @@ public sealed class Round
         SpeedScale = SpeedPercent / 100f;
         // A round plays the same in any process: reseeded, on a clock of its own, from input with nothing held.
         long draw = r.Random.NextUInt() | ((long)r.Random.NextUInt() << 32);
-        string owner = Player ?? (r.Games as IPlayerIdentity)?.PlayerId ?? "";
+        string owner = PlayerNow;
         long seed;
         if (NextSeed is long given)
         {

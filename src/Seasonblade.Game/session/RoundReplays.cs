@@ -97,13 +97,9 @@ public sealed class RoundReplays : IReplayLibrary, IDisposable
 
     /// <summary>
     /// The round in play ended with <paramref name="score"/> and entered the table: its replay is complete now. Returns
-    /// the replay's bytes, once packed, when it is the new best (the one that goes with the best's submission), else null.
-    /// </summary>
-    public Task<byte[]?>? RoundEnded(int score) => RoundEnded(score, always: false, out _);
-
-    /// <summary>
-    /// The same, with the replay's bytes also when the round is not the best, if <paramref name="always"/> (a daily
-    /// attempt goes with its replay whatever its score); <paramref name="best"/> says whether it is the new best.
+    /// the replay's bytes, once packed, when it is the new best (the one that goes with the best's submission), or
+    /// whatever its score if <paramref name="always"/> (a daily attempt, a best of the player's own below the kept
+    /// one), else null; <paramref name="best"/> says whether it is the new best.
     /// </summary>
     public Task<byte[]?>? RoundEnded(int score, bool always, out bool best)
     {

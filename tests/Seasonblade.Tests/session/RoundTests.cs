@@ -119,6 +119,22 @@ public class RoundTests
         Assert.Equal(round.Score, Replay.FromBytes((await replay.WaitAsync(TimeSpan.FromSeconds(10)))!).Score);
     }
 
+    [Fact]
+    public void A_race_on_ones_own_round_forgets_a_seed_or_ticket_asked_for_before_it()
+    {
+        using var dir = new TempDir();
+        using var g = new TestGame(31, dataFolder: dir.Path);
+        g.UseRepoContent();
+        const string Player = "0123456789abcdef0123456789abcdef";
+        var round = g.Session.Round;
+        round.Player = Player;
+        round.BindNext(424242, Player, 77);
+        round.RaceNext(seed: 5, ownNonce: 99);
+        g.Runtime.Scenes.LoadNow(GameIdentity.RoundScene);
+        Assert.Equal((Player, 99L, false), (round.Owner, round.Nonce, round.Ticketed));
+        Assert.Equal(Seasonblade.Game.Session.RoundSeeds.Derive(Player, 99), round.Seed);
+    }
+
     [Theory]
     [InlineData("0123456789abcdef0123456789abcdef")]
     [InlineData("")]
