@@ -88,7 +88,8 @@ public sealed class FaultTests
                     string key = Client.NewToken();
                     await SubmitUntilAcknowledgedAsync(client, p, total, key, retries, bound.Token);
                     acks.Add(new Ack(p.Id, key, total));
-                    if (acks.Count == Players * PerPlayer / 3) strike.TrySetResult();
+                    // At or past: players acknowledged together (one commit) may step over the exact count.
+                    if (acks.Count >= Players * PerPlayer / 3) strike.TrySetResult();
                 }
             })));
             await faulted;
