@@ -117,7 +117,18 @@ internal static class GenuineReplay
     // the rounds the game keeps.
     private static (Replay, byte[]) RecordBound(string player, int frames, AutoplayInputPath path, InputSettings? settings, (long seed, long ticket)? daily = null)
     {
-        const long seed = 7;
+        // The round's seed comes from the player's id, which each test run draws anew: on a few the bot strikes
+        // nothing in the time given, so another nonce (from another seed of the game) is played.
+        for (long seed = 7; ; seed++)
+        {
+            var played = TryRecordBound(seed, player, frames, path, settings, daily);
+            if (played != null) return played.Value;
+            if (seed == 7 + 8) throw new InvalidOperationException("the bot scored nothing: the round shows no verification");
+        }
+    }
+
+    private static (Replay, byte[])? TryRecordBound(long seed, string player, int frames, AutoplayInputPath path, InputSettings? settings, (long seed, long ticket)? daily)
+    {
         var folder = Directory.CreateTempSubdirectory("sb-genuine-");
         try
         {
@@ -137,7 +148,7 @@ internal static class GenuineReplay
             if (daily is var (day, ticket)) game.Round.BindNext(day, player, ticket);
             runtime.Scenes.LoadNow(GameIdentity.RoundScene);
             host.RunFrames(frames);
-            if (game.Round.Score <= 0) throw new InvalidOperationException("the bot scored nothing: the round shows no verification");
+            if (game.Round.Score <= 0) return null;
             var replay = game.Round.Replays!.LastRound()!;
             byte[] bytes = replay.ToBytes();
             return (Replay.FromBytes(bytes), bytes);
